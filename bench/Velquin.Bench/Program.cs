@@ -1,0 +1,2 @@
+Console.WriteLine("usage: Velquin.Bench SUITE");
+return 2;

@@ -1,0 +1,1 @@
+Console.WriteLine("Velquin asset builder: nothing to build yet.");

@@ -1,0 +1,1 @@
+Console.WriteLine("Velquin: the game's scenes are not built yet.");
