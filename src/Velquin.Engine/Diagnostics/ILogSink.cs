@@ -1,0 +1,7 @@
+namespace Velquin.Engine;
+
+/// <summary>Receives every log line of the process. Set with <see cref="Log.sink"/>.</summary>
+public interface ILogSink
+{
+    void Write(LogLevel level, string message);
+}

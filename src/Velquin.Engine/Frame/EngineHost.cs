@@ -1,0 +1,122 @@
+namespace Velquin.Engine;
+
+/// <summary>
+/// Runs the engine without a window: each <see cref="Step(float)"/> is one frame, in this order:
+/// fixed steps (accumulated game time, 0.02 s each) → Update → LateUpdate → draw → deferred destroys.
+/// One host runs at a time in a process; the static facades (<see cref="Time"/>, <see cref="SceneManager"/> …)
+/// act on it. Dispose it to shut down: every object is destroyed.
+/// </summary>
+public sealed class EngineHost : IDisposable
+{
+    private static EngineHost? s_current;
+
+    private readonly Func<double>? _realClock;
+    private readonly double _realClockOrigin;
+    private bool _disposed;
+
+    public EngineHost(EngineHostOptions? options = null)
+    {
+        if (s_current is not null)
+        {
+            throw new InvalidOperationException("An engine host is already running in this process; dispose it first");
+        }
+        options ??= new EngineHostOptions();
+        _realClock = options.realClock;
+        _realClockOrigin = _realClock?.Invoke() ?? 0;
+        s_current = this;
+        World = new World();
+        Scenes = new SceneSystem(this);
+    }
+
+    /// <summary>The running host, or null.</summary>
+    public static EngineHost? Current => s_current;
+
+    /// <summary>Called once per frame after the late update, where a backend draws.</summary>
+    public Action? drawHook { get; set; }
+
+    /// <summary>True once game code asked the application to quit; the backend ends its loop.</summary>
+    public bool quitRequested { get; private set; }
+
+    internal World World { get; }
+
+    internal SceneSystem Scenes { get; }
+
+    internal TimeState TimeState { get; } = new();
+
+    /// <summary>Asks the application to quit after the current frame.</summary>
+    public void RequestQuit() => quitRequested = true;
+
+    /// <summary>Runs one frame of <paramref name="deltaTime"/> seconds; real time advances by the same amount unless a clock is set.</summary>
+    public void Step(float deltaTime) => Step(deltaTime, deltaTime);
+
+    /// <summary>Runs one frame, with the real time that passed given apart (ignored when a clock is set).</summary>
+    public void Step(float deltaTime, float realDeltaTime)
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        if (deltaTime < 0 || realDeltaTime < 0)
+        {
+            throw new ArgumentOutOfRangeException(nameof(deltaTime), "Frame times cannot be negative");
+        }
+        AdvanceClocks(deltaTime, realDeltaTime);
+        var runner = World.Runner;
+        runner.RunPendingStarts();
+        RunFixedSteps(runner);
+        runner.RunPendingStarts();
+        runner.Updates.Run();
+        runner.LateUpdates.Run();
+        drawHook?.Invoke();
+        World.ProcessDestroyQueue();
+    }
+
+    public void Dispose()
+    {
+        if (_disposed)
+        {
+            return;
+        }
+        _disposed = true;
+        try
+        {
+            Scenes.DestroyAll();
+        }
+        finally
+        {
+            s_current = null;
+        }
+    }
+
+    internal static EngineHost Require() => s_current ?? throw new InvalidOperationException("No engine host is running");
+
+    private void AdvanceClocks(float deltaTime, float realDeltaTime)
+    {
+        var t = TimeState;
+        t.frameCount++;
+        t.unscaledDeltaTime = deltaTime;
+        t.unscaledTime += deltaTime;
+        t.deltaTime = deltaTime * t.timeScale;
+        t.time += t.deltaTime;
+        t.realTime = _realClock is null ? t.realTime + realDeltaTime : _realClock() - _realClockOrigin;
+    }
+
+    private void RunFixedSteps(BehaviourRunner runner)
+    {
+        var t = TimeState;
+        t.fixedAccumulator += t.deltaTime;
+        double step = t.fixedDeltaTime;
+        // A small tolerance keeps 0.1 s from being 4.999… steps in floating point.
+        while (t.fixedAccumulator >= step - 1e-7)
+        {
+            t.fixedAccumulator -= step;
+            t.inFixedStep = true;
+            try
+            {
+                runner.FixedUpdates.Run();
+            }
+            finally
+            {
+                t.inFixedStep = false;
+            }
+            runner.RunPendingStarts();
+        }
+    }
+}

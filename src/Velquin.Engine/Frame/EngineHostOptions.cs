@@ -1,0 +1,11 @@
+namespace Velquin.Engine;
+
+/// <summary>How a host is set up.</summary>
+public sealed class EngineHostOptions
+{
+    /// <summary>
+    /// Source of real time in seconds (any origin). Null in the headless host: real time then advances by
+    /// the real delta given to <see cref="EngineHost.Step(float, float)"/>, or by the frame's delta.
+    /// </summary>
+    public Func<double>? realClock { get; init; }
+}

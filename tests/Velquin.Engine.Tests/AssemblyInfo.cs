@@ -1,0 +1,2 @@
+// The host, the log sink and the random generator are process-wide, so tests run one at a time.
+[assembly: CollectionBehavior(DisableTestParallelization = true)]
