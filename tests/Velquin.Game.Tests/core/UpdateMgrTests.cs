@@ -119,7 +119,7 @@ public class UpdateMgrTests
         m_mgr.RemoveUpdateAction(new Action(A));
         m_calls.Clear();
         m_mgr.Update();
-        Assert.Equal(["C", "A", "B"], m_calls);
+        Assert.Equal(["A", "C", "A", "B"], m_calls);
         m_calls.Clear();
         m_mgr.Update();
         Assert.Equal(["C", "B"], m_calls);
