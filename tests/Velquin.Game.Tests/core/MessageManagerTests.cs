@@ -2,7 +2,6 @@ using Velquin.Game;
 
 namespace Velquin.Game.Tests.core;
 
-[Collection(LogCollection.Name)]
 public class MessageManagerTests
 {
     private readonly MessageManager m_bus = new();

@@ -2,7 +2,6 @@ using Velquin.Game;
 
 namespace Velquin.Game.Tests.core;
 
-[Collection(LogCollection.Name)]
 public class UpdateMgrTests
 {
     private readonly UpdateMgr m_mgr = new();

@@ -16,10 +16,3 @@ public sealed class LogRecorder : IDisposable
 
     public void Dispose() => m_scope.Dispose();
 }
-
-/// <summary>Tests that capture the process-wide log run one at a time.</summary>
-[CollectionDefinition(Name, DisableParallelization = true)]
-public sealed class LogCollection
-{
-    public const string Name = "log";
-}
