@@ -2,7 +2,8 @@ namespace Velquin.Engine;
 
 /// <summary>
 /// Runs the engine without a window: each <see cref="Step(float)"/> is one frame, in this order:
-/// fixed steps (accumulated game time, 0.02 s each) → Update → LateUpdate → draw → deferred destroys.
+/// fixed steps (accumulated game time, 0.02 s each) → Update → invokes → coroutines → LateUpdate →
+/// draw → end-of-frame waits → deferred destroys.
 /// One host runs at a time in a process; the static facades (<see cref="Time"/>, <see cref="SceneManager"/> …)
 /// act on it. Dispose it to shut down: every object is destroyed.
 /// </summary>
@@ -26,6 +27,8 @@ public sealed class EngineHost : IDisposable
         s_current = this;
         World = new World();
         Scenes = new SceneSystem(this);
+        Coroutines = new CoroutineScheduler(TimeState);
+        Invokes = new InvokeScheduler(TimeState);
     }
 
     /// <summary>The running host, or null.</summary>
@@ -42,6 +45,10 @@ public sealed class EngineHost : IDisposable
     internal SceneSystem Scenes { get; }
 
     internal TimeState TimeState { get; } = new();
+
+    internal CoroutineScheduler Coroutines { get; }
+
+    internal InvokeScheduler Invokes { get; }
 
     /// <summary>Asks the application to quit after the current frame.</summary>
     public void RequestQuit() => quitRequested = true;
@@ -63,8 +70,11 @@ public sealed class EngineHost : IDisposable
         RunFixedSteps(runner);
         runner.RunPendingStarts();
         runner.Updates.Run();
+        Invokes.RunDue();
+        Coroutines.ResumeDue();
         runner.LateUpdates.Run();
         drawHook?.Invoke();
+        Coroutines.ResumeEndOfFrame();
         World.ProcessDestroyQueue();
     }
 
