@@ -3,7 +3,7 @@ namespace Velquin.Engine;
 /// <summary>
 /// Runs the engine without a window: each <see cref="Step(float)"/> is one frame, in this order:
 /// fixed steps (accumulated game time, 0.02 s each) → Update → invokes → coroutines → LateUpdate →
-/// draw → end-of-frame waits → deferred destroys.
+/// draw → end-of-frame waits → deferred destroys → stored settings written if changed.
 /// One host runs at a time in a process; the static facades (<see cref="Time"/>, <see cref="SceneManager"/> …)
 /// act on it. Dispose it to shut down: every object is destroyed.
 /// </summary>
@@ -29,6 +29,7 @@ public sealed class EngineHost : IDisposable
         Scenes = new SceneSystem(this);
         Coroutines = new CoroutineScheduler(TimeState);
         Invokes = new InvokeScheduler(TimeState);
+        Prefs = new PrefsStore(options.dataDirectory ?? DataPaths.DefaultDataDirectory());
     }
 
     /// <summary>The running host, or null.</summary>
@@ -49,6 +50,8 @@ public sealed class EngineHost : IDisposable
     internal CoroutineScheduler Coroutines { get; }
 
     internal InvokeScheduler Invokes { get; }
+
+    internal PrefsStore Prefs { get; }
 
     /// <summary>Asks the application to quit after the current frame.</summary>
     public void RequestQuit() => quitRequested = true;
@@ -76,6 +79,7 @@ public sealed class EngineHost : IDisposable
         drawHook?.Invoke();
         Coroutines.ResumeEndOfFrame();
         World.ProcessDestroyQueue();
+        Prefs.SaveIfDirty();
     }
 
     public void Dispose()
@@ -91,6 +95,7 @@ public sealed class EngineHost : IDisposable
         }
         finally
         {
+            Prefs.SaveIfDirty();
             s_current = null;
         }
     }
