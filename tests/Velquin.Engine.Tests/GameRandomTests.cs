@@ -51,7 +51,7 @@ public class GameRandomTests
         Assert.NotEqual(first, other);
         // Pinned so a change of algorithm (which would change every seeded level) is noticed.
         GameRandom.Seed(0);
-        Assert.Equal(new uint[] { 1900725526u, 1900725046u, 559298752u }, new[] { GameRandom.NextUInt(), GameRandom.NextUInt(), GameRandom.NextUInt() });
+        Assert.Equal(new uint[] { 3886631615u, 2371159419u, 1203505827u }, new[] { GameRandom.NextUInt(), GameRandom.NextUInt(), GameRandom.NextUInt() });
     }
 
     [Fact]

@@ -14,11 +14,12 @@ public static class GameRandom
     /// <summary>Restarts the sequence from a seed; the same seed always gives the same draws.</summary>
     public static void Seed(int seed)
     {
-        // Spread the seed over the four words (Knuth's multiplicative step), as xorshift needs a non-zero state.
-        s_x = (uint)seed;
-        s_y = s_x * 1812433253u + 1u;
-        s_z = s_y * 1812433253u + 1u;
-        s_w = s_z * 1812433253u + 1u;
+        // SplitMix64 spreads the seed over the four words, so near seeds (clock seconds) start far apart.
+        ulong state = (ulong)(uint)seed;
+        s_x = (uint)SplitMix(ref state);
+        s_y = (uint)SplitMix(ref state);
+        s_z = (uint)SplitMix(ref state);
+        s_w = (uint)SplitMix(ref state);
         if ((s_x | s_y | s_z | s_w) == 0)
         {
             s_w = 1;
@@ -55,6 +56,14 @@ public static class GameRandom
         s_z = s_w;
         s_w = s_w ^ (s_w >> 19) ^ t ^ (t >> 8);
         return s_w;
+    }
+
+    private static ulong SplitMix(ref ulong state)
+    {
+        ulong z = state += 0x9E3779B97F4A7C15UL;
+        z = (z ^ (z >> 30)) * 0xBF58476D1CE4E5B9UL;
+        z = (z ^ (z >> 27)) * 0x94D049BB133111EBUL;
+        return z ^ (z >> 31);
     }
 
     private static double Unit() => NextUInt() / (double)uint.MaxValue;
