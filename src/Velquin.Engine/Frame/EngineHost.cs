@@ -2,7 +2,7 @@ namespace Velquin.Engine;
 
 /// <summary>
 /// Runs the engine without a window: each <see cref="Step(float)"/> is one frame, in this order:
-/// fixed steps (accumulated game time, 0.02 s each) → Update → invokes → coroutines → LateUpdate →
+/// operations asked for in earlier frames (scene loads, asset unloads, finished HTTP posts) → fixed steps (accumulated game time, 0.02 s each) → Update → invokes → coroutines → LateUpdate →
 /// draw → end-of-frame waits → deferred destroys → stored settings written if changed.
 /// One host runs at a time in a process; the static facades (<see cref="Time"/>, <see cref="SceneManager"/> …)
 /// act on it. Dispose it to shut down: every object is destroyed.
@@ -29,6 +29,8 @@ public sealed class EngineHost : IDisposable
         Scenes = new SceneSystem(this);
         Coroutines = new CoroutineScheduler(TimeState);
         Invokes = new InvokeScheduler(TimeState);
+        Deferred = new DeferredOperations(TimeState);
+        Assets = new AssetRegistry();
         Prefs = new PrefsStore(options.dataDirectory ?? DataPaths.DefaultDataDirectory());
     }
 
@@ -53,6 +55,10 @@ public sealed class EngineHost : IDisposable
 
     internal PrefsStore Prefs { get; }
 
+    internal DeferredOperations Deferred { get; }
+
+    internal AssetRegistry Assets { get; }
+
     /// <summary>Asks the application to quit after the current frame.</summary>
     public void RequestQuit() => quitRequested = true;
 
@@ -68,6 +74,7 @@ public sealed class EngineHost : IDisposable
             throw new ArgumentOutOfRangeException(nameof(deltaTime), "Frame times cannot be negative");
         }
         AdvanceClocks(deltaTime, realDeltaTime);
+        Deferred.RunDue();
         var runner = World.Runner;
         runner.RunPendingStarts();
         RunFixedSteps(runner);
