@@ -2,7 +2,8 @@ namespace Velquin.Engine;
 
 /// <summary>
 /// Runs the engine without a window: each <see cref="Step(float)"/> is one frame, in this order:
-/// fixed steps (accumulated game time, 0.02 s each) → Update → LateUpdate → draw → deferred destroys.
+/// operations asked for in earlier frames (scene loads, asset unloads, finished HTTP posts) → fixed steps (accumulated game time, 0.02 s each) → Update → invokes → coroutines → LateUpdate →
+/// draw → end-of-frame waits → deferred destroys → stored settings written if changed.
 /// One host runs at a time in a process; the static facades (<see cref="Time"/>, <see cref="SceneManager"/> …)
 /// act on it. Dispose it to shut down: every object is destroyed.
 /// </summary>
@@ -26,6 +27,11 @@ public sealed class EngineHost : IDisposable
         s_current = this;
         World = new World();
         Scenes = new SceneSystem(this);
+        Coroutines = new CoroutineScheduler(TimeState);
+        Invokes = new InvokeScheduler(TimeState);
+        Deferred = new DeferredOperations(TimeState);
+        Assets = new AssetRegistry();
+        Prefs = new PrefsStore(options.dataDirectory ?? DataPaths.DefaultDataDirectory());
     }
 
     /// <summary>The running host, or null.</summary>
@@ -43,6 +49,16 @@ public sealed class EngineHost : IDisposable
 
     internal TimeState TimeState { get; } = new();
 
+    internal CoroutineScheduler Coroutines { get; }
+
+    internal InvokeScheduler Invokes { get; }
+
+    internal PrefsStore Prefs { get; }
+
+    internal DeferredOperations Deferred { get; }
+
+    internal AssetRegistry Assets { get; }
+
     /// <summary>Asks the application to quit after the current frame.</summary>
     public void RequestQuit() => quitRequested = true;
 
@@ -58,14 +74,19 @@ public sealed class EngineHost : IDisposable
             throw new ArgumentOutOfRangeException(nameof(deltaTime), "Frame times cannot be negative");
         }
         AdvanceClocks(deltaTime, realDeltaTime);
+        Deferred.RunDue();
         var runner = World.Runner;
         runner.RunPendingStarts();
         RunFixedSteps(runner);
         runner.RunPendingStarts();
         runner.Updates.Run();
+        Invokes.RunDue();
+        Coroutines.ResumeDue();
         runner.LateUpdates.Run();
         drawHook?.Invoke();
+        Coroutines.ResumeEndOfFrame();
         World.ProcessDestroyQueue();
+        Prefs.SaveIfDirty();
     }
 
     public void Dispose()
@@ -81,6 +102,7 @@ public sealed class EngineHost : IDisposable
         }
         finally
         {
+            Prefs.SaveIfDirty();
             s_current = null;
         }
     }
