@@ -33,7 +33,7 @@ public sealed class SdkCallback : Behaviour
         bool success = fields[0] == MSG_SUCCESS;
         // The native layer always sends both fields; a lone result code is taken as no open id.
         string openId = fields.Length > 1 ? fields[1] : "";
-        MessageManager.Dispatch(MsgType.GlobalMsg.kSdkLoginCallBackMsg, [success, openId]);
+        MessageManager.Dispatch(Velquin.Game.MsgType.GlobalMsg.kSdkLoginCallBackMsg, [success, openId]);
     }
 
     public void OnLogoutSdkCallBack(string result) => Log.Info("【OnLogoutSdkCallBack】【{0}】", result);
