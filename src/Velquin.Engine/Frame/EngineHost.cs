@@ -3,7 +3,7 @@ namespace Velquin.Engine;
 /// <summary>
 /// Runs the engine without a window: each <see cref="Step(float)"/> is one frame, in this order:
 /// operations asked for in earlier frames (scene loads, asset unloads, finished HTTP posts) → fixed steps (accumulated game time, 0.02 s each) → Update → invokes → coroutines → LateUpdate →
-/// draw → end-of-frame waits → deferred destroys → stored settings written if changed.
+/// tweens → draw → end-of-frame waits → deferred destroys → stored settings written if changed.
 /// One host runs at a time in a process; the static facades (<see cref="Time"/>, <see cref="SceneManager"/> …)
 /// act on it. Dispose it to shut down: every object is destroyed.
 /// </summary>
@@ -31,6 +31,7 @@ public sealed class EngineHost : IDisposable
         Invokes = new InvokeScheduler(TimeState);
         Deferred = new DeferredOperations(TimeState);
         Assets = new AssetRegistry();
+        Tweens = new TweenRunner();
         Prefs = new PrefsStore(options.dataDirectory ?? DataPaths.DefaultDataDirectory());
     }
 
@@ -59,6 +60,8 @@ public sealed class EngineHost : IDisposable
 
     internal AssetRegistry Assets { get; }
 
+    internal TweenRunner Tweens { get; }
+
     /// <summary>Asks the application to quit after the current frame.</summary>
     public void RequestQuit() => quitRequested = true;
 
@@ -83,6 +86,7 @@ public sealed class EngineHost : IDisposable
         Invokes.RunDue();
         Coroutines.ResumeDue();
         runner.LateUpdates.Run();
+        Tweens.Advance(TimeState.deltaTime, TimeState.unscaledDeltaTime);
         drawHook?.Invoke();
         Coroutines.ResumeEndOfFrame();
         World.ProcessDestroyQueue();
