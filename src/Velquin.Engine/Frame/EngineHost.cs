@@ -13,6 +13,7 @@ public sealed class EngineHost : IDisposable
 
     private readonly Func<double>? _realClock;
     private readonly double _realClockOrigin;
+    private readonly HashSet<HttpFormPost> _postsInFlight = new();
     private bool _disposed;
 
     public EngineHost(EngineHostOptions? options = null)
@@ -32,6 +33,7 @@ public sealed class EngineHost : IDisposable
         Deferred = new DeferredOperations(TimeState);
         Assets = new AssetRegistry();
         Tweens = new TweenRunner();
+        MainThread = new MainThreadQueue();
         Prefs = new PrefsStore(options.dataDirectory ?? DataPaths.DefaultDataDirectory());
     }
 
@@ -62,6 +64,8 @@ public sealed class EngineHost : IDisposable
 
     internal TweenRunner Tweens { get; }
 
+    internal MainThreadQueue MainThread { get; }
+
     /// <summary>Asks the application to quit after the current frame.</summary>
     public void RequestQuit() => quitRequested = true;
 
@@ -77,6 +81,7 @@ public sealed class EngineHost : IDisposable
             throw new ArgumentOutOfRangeException(nameof(deltaTime), "Frame times cannot be negative");
         }
         AdvanceClocks(deltaTime, realDeltaTime);
+        MainThread.RunPending();
         Deferred.RunDue();
         var runner = World.Runner;
         runner.RunPendingStarts();
@@ -102,6 +107,10 @@ public sealed class EngineHost : IDisposable
         _disposed = true;
         try
         {
+            foreach (var post in _postsInFlight.ToArray())
+            {
+                post.Abort();
+            }
             Scenes.DestroyAll();
         }
         finally
@@ -110,6 +119,10 @@ public sealed class EngineHost : IDisposable
             s_current = null;
         }
     }
+
+    internal void TrackPost(HttpFormPost post) => _postsInFlight.Add(post);
+
+    internal void ForgetPost(HttpFormPost post) => _postsInFlight.Remove(post);
 
     internal static EngineHost Require() => s_current ?? throw new InvalidOperationException("No engine host is running");
 
