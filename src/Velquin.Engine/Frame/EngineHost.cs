@@ -3,7 +3,7 @@ namespace Velquin.Engine;
 /// <summary>
 /// Runs the engine without a window: each <see cref="Step(float)"/> is one frame, in this order:
 /// operations asked for in earlier frames (scene loads, asset unloads, finished HTTP posts) → fixed steps (accumulated game time, 0.02 s each) → Update → invokes → coroutines → LateUpdate →
-/// draw → end-of-frame waits → deferred destroys → stored settings written if changed.
+/// tweens → draw → end-of-frame waits → deferred destroys → stored settings written if changed.
 /// One host runs at a time in a process; the static facades (<see cref="Time"/>, <see cref="SceneManager"/> …)
 /// act on it. Dispose it to shut down: every object is destroyed.
 /// </summary>
@@ -13,6 +13,7 @@ public sealed class EngineHost : IDisposable
 
     private readonly Func<double>? _realClock;
     private readonly double _realClockOrigin;
+    private readonly HashSet<HttpFormPost> _postsInFlight = new();
     private bool _disposed;
 
     public EngineHost(EngineHostOptions? options = null)
@@ -31,6 +32,8 @@ public sealed class EngineHost : IDisposable
         Invokes = new InvokeScheduler(TimeState);
         Deferred = new DeferredOperations(TimeState);
         Assets = new AssetRegistry();
+        Tweens = new TweenRunner();
+        MainThread = new MainThreadQueue();
         Prefs = new PrefsStore(options.dataDirectory ?? DataPaths.DefaultDataDirectory());
     }
 
@@ -59,6 +62,10 @@ public sealed class EngineHost : IDisposable
 
     internal AssetRegistry Assets { get; }
 
+    internal TweenRunner Tweens { get; }
+
+    internal MainThreadQueue MainThread { get; }
+
     /// <summary>Asks the application to quit after the current frame.</summary>
     public void RequestQuit() => quitRequested = true;
 
@@ -74,6 +81,7 @@ public sealed class EngineHost : IDisposable
             throw new ArgumentOutOfRangeException(nameof(deltaTime), "Frame times cannot be negative");
         }
         AdvanceClocks(deltaTime, realDeltaTime);
+        MainThread.RunPending();
         Deferred.RunDue();
         var runner = World.Runner;
         runner.RunPendingStarts();
@@ -83,6 +91,7 @@ public sealed class EngineHost : IDisposable
         Invokes.RunDue();
         Coroutines.ResumeDue();
         runner.LateUpdates.Run();
+        Tweens.Advance(TimeState.deltaTime, TimeState.unscaledDeltaTime);
         drawHook?.Invoke();
         Coroutines.ResumeEndOfFrame();
         World.ProcessDestroyQueue();
@@ -98,6 +107,10 @@ public sealed class EngineHost : IDisposable
         _disposed = true;
         try
         {
+            foreach (var post in _postsInFlight.ToArray())
+            {
+                post.Abort();
+            }
             Scenes.DestroyAll();
         }
         finally
@@ -106,6 +119,10 @@ public sealed class EngineHost : IDisposable
             s_current = null;
         }
     }
+
+    internal void TrackPost(HttpFormPost post) => _postsInFlight.Add(post);
+
+    internal void ForgetPost(HttpFormPost post) => _postsInFlight.Remove(post);
 
     internal static EngineHost Require() => s_current ?? throw new InvalidOperationException("No engine host is running");
 

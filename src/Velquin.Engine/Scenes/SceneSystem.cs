@@ -74,6 +74,12 @@ internal sealed class SceneSystem
                 {
                     known = source.TryBuild(sceneName, candidate);
                 }
+                catch (Exception e)
+                {
+                    // A broken source builds nothing; the loaded scene stays.
+                    Log.Exception(e);
+                    known = false;
+                }
                 finally
                 {
                     _building = null;
