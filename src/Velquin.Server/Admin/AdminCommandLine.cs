@@ -29,8 +29,10 @@ public static class AdminCommandLine
         var firstOption = Array.FindIndex(args, a => a.StartsWith("--", StringComparison.Ordinal));
         var words = firstOption < 0 ? args : args[..firstOption];
         var options = firstOption < 0 ? [] : args[firstOption..];
-        var quiet = new Dictionary<string, string?> { ["Logging:LogLevel:Default"] = "Warning" };
-        await using var app = await GameServerApp.CreateAsync(options, quiet.Concat(overrides ?? []));
+        var settings = new Dictionary<string, string?> { ["Logging:LogLevel:Default"] = "Warning" };
+        foreach (var (key, value) in overrides ?? [])
+            settings[key] = value;
+        await using var app = await GameServerApp.CreateAsync(options, settings);
         var store = app.Services.GetRequiredService<IGameStore>();
         var clock = app.Services.GetRequiredService<GameClock>();
         var ct = CancellationToken.None;

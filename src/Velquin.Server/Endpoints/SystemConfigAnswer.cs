@@ -1,7 +1,6 @@
 using System.Text.Encodings.Web;
 using System.Text.Json;
 using System.Text.Json.Nodes;
-using System.Text.Unicode;
 using Microsoft.Extensions.Options;
 using Velquin.Server.Options;
 using Velquin.Server.Protocol;
@@ -11,7 +10,7 @@ namespace Velquin.Server.Endpoints;
 /// <summary>The configuration answer; "clientParam" travels as DES text under the key it hands out.</summary>
 public sealed class SystemConfigAnswer(IOptions<SystemConfigOptions> system, IOptions<CashOptions> cash, DesCipher cipher)
 {
-    private static readonly JsonSerializerOptions s_JsonOptions = new() { Encoder = JavaScriptEncoder.Create(UnicodeRanges.All) };
+    private static readonly JsonSerializerOptions s_JsonOptions = new() { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
 
     public JsonObject Build()
     {

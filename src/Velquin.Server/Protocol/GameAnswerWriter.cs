@@ -1,7 +1,6 @@
 using System.Text.Encodings.Web;
 using System.Text.Json;
 using System.Text.Json.Nodes;
-using System.Text.Unicode;
 
 namespace Velquin.Server.Protocol;
 
@@ -10,7 +9,7 @@ public sealed class GameAnswerWriter(DesCipher cipher)
 {
     private static readonly JsonSerializerOptions s_JsonOptions = new()
     {
-        Encoder = JavaScriptEncoder.Create(UnicodeRanges.All),
+        Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
     };
 
     public static JsonObject Success() => new() { ["code"] = (int)ResultCode.Ok, ["errorMsg"] = "" };
