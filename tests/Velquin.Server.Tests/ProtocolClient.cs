@@ -22,6 +22,9 @@ internal sealed class ProtocolClient(Uri baseUrl) : IDisposable
 
     public string? Token { get; set; }
 
+    /// <summary>The account number of the last guest login.</summary>
+    public int UserId { get; private set; }
+
     public static string ParamJson(IEnumerable<KeyValuePair<string, object?>> fields)
     {
         using var stream = new MemoryStream();
@@ -58,6 +61,7 @@ internal sealed class ProtocolClient(Uri baseUrl) : IDisposable
             await ConfigureAsync();
         var answer = await CallAsync("/kymb/login/wxLogin", ("code", "abc"), ("imei", ""), ("oaid", ""), ("androidid", null));
         Token = answer.GetProperty("token").GetString();
+        UserId = answer.GetProperty("userId").GetInt32();
         return answer;
     }
 
