@@ -13,5 +13,5 @@ public sealed class AccountOptions
 
     /// <summary>"{userId}" is replaced by the account number.</summary>
     public string ShareUrlTemplate { get; set; } = "";
-    public int TokenLifetimeHours { get; set; } = 720;
+    public double TokenLifetimeHours { get; set; } = 720;
 }
