@@ -25,6 +25,9 @@ internal sealed class ProtocolClient(Uri baseUrl) : IDisposable
     /// <summary>The account number of the last guest login.</summary>
     public int UserId { get; private set; }
 
+    /// <summary>The device account id of the last guest login.</summary>
+    public string? Uuid { get; private set; }
+
     public static string ParamJson(IEnumerable<KeyValuePair<string, object?>> fields)
     {
         using var stream = new MemoryStream();
@@ -62,6 +65,7 @@ internal sealed class ProtocolClient(Uri baseUrl) : IDisposable
         var answer = await CallAsync("/kymb/login/wxLogin", ("code", "abc"), ("imei", ""), ("oaid", ""), ("androidid", null));
         Token = answer.GetProperty("token").GetString();
         UserId = answer.GetProperty("userId").GetInt32();
+        Uuid = answer.GetProperty("uuid").GetString();
         return answer;
     }
 

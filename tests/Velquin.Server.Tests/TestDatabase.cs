@@ -45,6 +45,14 @@ internal abstract class TestDatabase : IAsyncDisposable
         return Convert.ToInt64(await command.ExecuteScalarAsync());
     }
 
+    public async Task<string?> ScalarTextAsync(string sql)
+    {
+        await using var connection = await OpenAsync();
+        await using var command = connection.CreateCommand();
+        command.CommandText = sql;
+        return await command.ExecuteScalarAsync() as string;
+    }
+
     /// <summary>Accounts whose balance or pot differs from the sum of their ledger rows.</summary>
     public Task<long> LedgerMismatchesAsync() => ScalarAsync(
         """
