@@ -26,8 +26,18 @@ public abstract class SqlGameStore : IGameStore
 
     public abstract ValueTask DisposeAsync();
 
-    /// <summary>Lets a dialect admit only one writer at a time in this process.</summary>
-    protected virtual ValueTask<IDisposable?> EnterWriteGateAsync(CancellationToken ct) => ValueTask.FromResult<IDisposable?>(null);
+    /// <summary>A connection for one write transaction; disposing the lease gives it back.</summary>
+    protected sealed record WriteLease(DbConnection Connection, IAsyncDisposable Release) : IAsyncDisposable
+    {
+        public ValueTask DisposeAsync() => Release.DisposeAsync();
+    }
+
+    /// <summary>By default a pooled connection per write; a dialect may hand out one shared writer instead.</summary>
+    protected virtual async Task<WriteLease> AcquireWriterAsync(CancellationToken ct)
+    {
+        var connection = await OpenAsync(ct);
+        return new WriteLease(connection, connection);
+    }
 
     public async Task InitializeAsync(CancellationToken ct)
     {
@@ -422,10 +432,9 @@ public abstract class SqlGameStore : IGameStore
 
     protected async Task<T> WriteAsync<T>(Func<DbConnection, DbTransaction, Task<T>> work, CancellationToken ct)
     {
-        using var gate = await EnterWriteGateAsync(ct);
-        await using var connection = await OpenAsync(ct);
-        await using var transaction = await BeginWriteAsync(connection, ct);
-        var result = await work(connection, transaction);
+        await using var lease = await AcquireWriterAsync(ct);
+        await using var transaction = await BeginWriteAsync(lease.Connection, ct);
+        var result = await work(lease.Connection, transaction);
         await transaction.CommitAsync(ct);
         return result;
     }

@@ -6,11 +6,12 @@ namespace Velquin.Server.Storage;
 /// <summary>
 /// The embedded store: one SQLite file in WAL mode. Writers start with BEGIN IMMEDIATE, so a balance is read
 /// only under the database's write lock; inside this process they also queue on a gate instead of spinning
-/// on the busy handler.
+/// on the busy handler, and share one writer connection that stays open.
 /// </summary>
 public sealed class SqliteGameStore : SqlGameStore
 {
     private const string ConnectionPragmas = "PRAGMA synchronous = NORMAL; PRAGMA busy_timeout = 5000; PRAGMA foreign_keys = ON;";
+    private SqliteConnection? m_Writer;
 
     private readonly string m_ConnectionString;
     private readonly SemaphoreSlim m_WriteGate = new(1, 1);
@@ -71,21 +72,35 @@ public sealed class SqliteGameStore : SqlGameStore
     protected override bool IsUniqueViolation(DbException failure) =>
         failure is SqliteException { SqliteErrorCode: 19 };
 
-    protected override async ValueTask<IDisposable?> EnterWriteGateAsync(CancellationToken ct)
+    protected override async Task<WriteLease> AcquireWriterAsync(CancellationToken ct)
     {
         await m_WriteGate.WaitAsync(ct);
-        return new GateRelease(m_WriteGate);
+        try
+        {
+            m_Writer ??= (SqliteConnection)await OpenAsync(ct);
+            return new WriteLease(m_Writer, new GateRelease(m_WriteGate));
+        }
+        catch
+        {
+            m_WriteGate.Release();
+            throw;
+        }
     }
 
-    public override ValueTask DisposeAsync()
+    public override async ValueTask DisposeAsync()
     {
+        if (m_Writer is not null)
+            await m_Writer.DisposeAsync();
         SqliteConnection.ClearAllPools();
         m_WriteGate.Dispose();
-        return ValueTask.CompletedTask;
     }
 
-    private sealed class GateRelease(SemaphoreSlim gate) : IDisposable
+    private sealed class GateRelease(SemaphoreSlim gate) : IAsyncDisposable
     {
-        public void Dispose() => gate.Release();
+        public ValueTask DisposeAsync()
+        {
+            gate.Release();
+            return ValueTask.CompletedTask;
+        }
     }
 }
