@@ -66,6 +66,39 @@ public static class AssetReaders
         }
     }
 
+    /// <summary>Reads a loose file as an asset, with the files of the same name its kind takes as companions.</summary>
+    public static Asset ReadFile(string path)
+    {
+        var (name, kind) = Split(Path.GetFileName(path));
+        var folder = Path.GetDirectoryName(path) ?? ".";
+        var companions = new Dictionary<string, byte[]>(StringComparer.OrdinalIgnoreCase);
+        foreach (var companionKind in CompanionsOf(kind))
+        {
+            var companion = Path.Combine(folder, name + companionKind);
+            if (File.Exists(companion))
+            {
+                companions[companionKind] = File.ReadAllBytes(companion);
+            }
+        }
+        return Read(new AssetSource(name, kind, File.ReadAllBytes(path), companions));
+    }
+
+    /// <summary>True when a file of this name and kind belongs to another file's asset in its folder (an atlas's page).</summary>
+    public static bool IsCompanionFile(string path)
+    {
+        var (name, kind) = Split(Path.GetFileName(path));
+        var folder = Path.GetDirectoryName(path) ?? ".";
+        foreach (var sibling in Directory.EnumerateFiles(folder))
+        {
+            var (siblingName, siblingKind) = Split(Path.GetFileName(sibling));
+            if (siblingName == name && siblingKind != kind && CompanionsOf(siblingKind).Contains(kind, StringComparer.OrdinalIgnoreCase))
+            {
+                return true;
+            }
+        }
+        return false;
+    }
+
     internal static IReadOnlyList<string> CompanionsOf(string kind)
     {
         lock (s_gate)

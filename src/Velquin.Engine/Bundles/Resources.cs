@@ -26,11 +26,10 @@ public static class Resources
     {
         foreach (var file in Candidates(path))
         {
-            var (name, kind) = AssetReaders.Split(Path.GetFileName(file));
             try
             {
                 // Several kinds may share a name: the first that reads as the wanted type wins.
-                var asset = AssetReaders.Read(new AssetSource(name, kind, File.ReadAllBytes(file), Companions(file, kind)));
+                var asset = AssetReaders.ReadFile(file);
                 if (type is null || type.IsInstanceOfType(asset))
                 {
                     return asset;
@@ -64,8 +63,8 @@ public static class Resources
         }
         foreach (var file in Directory.EnumerateFiles(folder).Order(StringComparer.Ordinal))
         {
-            var (name, kind) = AssetReaders.Split(Path.GetFileName(file));
-            if (name.Equals(wanted, StringComparison.OrdinalIgnoreCase) && !IsCompanionFile(file, kind))
+            var (name, _) = AssetReaders.Split(Path.GetFileName(file));
+            if (name.Equals(wanted, StringComparison.OrdinalIgnoreCase) && !AssetReaders.IsCompanionFile(file))
             {
                 found.Add(file);
             }
@@ -87,36 +86,5 @@ public static class Resources
             }
         }
         return true;
-    }
-
-    private static bool IsCompanionFile(string file, string kind)
-    {
-        var (name, _) = AssetReaders.Split(Path.GetFileName(file));
-        var folder = Path.GetDirectoryName(file)!;
-        foreach (var sibling in Directory.EnumerateFiles(folder, name + ".*"))
-        {
-            var (siblingName, siblingKind) = AssetReaders.Split(Path.GetFileName(sibling));
-            if (siblingName == name && siblingKind != kind && AssetReaders.CompanionsOf(siblingKind).Contains(kind, StringComparer.OrdinalIgnoreCase))
-            {
-                return true;
-            }
-        }
-        return false;
-    }
-
-    private static Dictionary<string, byte[]> Companions(string file, string kind)
-    {
-        var companions = new Dictionary<string, byte[]>(StringComparer.OrdinalIgnoreCase);
-        var (name, _) = AssetReaders.Split(Path.GetFileName(file));
-        var folder = Path.GetDirectoryName(file)!;
-        foreach (var companionKind in AssetReaders.CompanionsOf(kind))
-        {
-            var companion = Path.Combine(folder, name + companionKind);
-            if (File.Exists(companion))
-            {
-                companions[companionKind] = File.ReadAllBytes(companion);
-            }
-        }
-        return companions;
     }
 }
