@@ -34,9 +34,8 @@ public static partial class UResources
     /// <summary>How many bundles are open.</summary>
     public static int openBundleCount => s_assetBundleDic.Count;
 
-    /// <summary>The use count of an open bundle, or null when it is not open.</summary>
-    public static int? GetUseCount(string bundlePath) =>
-        s_assetBundleDic.TryGetValue(bundlePath.ToLowerInvariant(), out var info) ? info.GetUseCount() : null;
+    /// <summary>The record of an open bundle (any letter case), or null when it is not open.</summary>
+    public static AssetBundleInfo? GetAssetBundleInfo(string bundlePath) => s_assetBundleDic.GetValueOrDefault(bundlePath.ToLowerInvariant());
 
     /// <summary>The open bundle paths in the table's order.</summary>
     public static IReadOnlyList<string> GetOpenBundlePaths() => s_assetBundleDic.Keys.ToList();
@@ -134,6 +133,8 @@ public static partial class UResources
         {
             UnLoadAssetByPath(path, false);
         }
+        // The emptied table starts over, so bundles opened next are visited in opening order again.
+        s_assetBundleDic.Clear();
     }
 
     /// <summary>
