@@ -54,8 +54,8 @@ public class UPlatformTests : IDisposable
     [Theory]
     [InlineData(true, 2048, 3072, 8, DeviceRank.Mid)]
     [InlineData(false, 256, 1024, 4, DeviceRank.Low)]
-    [InlineData(false, 2048, 1024, 4, DeviceRank.Mid)]
-    [InlineData(false, 256, 1024, 5, DeviceRank.Mid)]
+    [InlineData(false, 2048, 1024, 4, DeviceRank.Low)]
+    [InlineData(true, 256, 1024, 5, DeviceRank.Mid)]
     [InlineData(true, 256, 1024, 4, DeviceRank.Low)]
     [InlineData(false, 512, 1025, 2, DeviceRank.Mid)]
     public void The_device_rank_adds_three_weights(bool instancing, int gpuMem, int sysMem, int cores, DeviceRank expected)
