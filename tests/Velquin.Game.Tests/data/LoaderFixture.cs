@@ -39,16 +39,19 @@ public sealed class LoaderFixture : IDisposable
     /// <summary>Writes a bundle file under <paramref name="folder"/> (the packaged folder by default).</summary>
     public string Bundle(string bundlePath, params (string entry, string text)[] entries) => BundleIn(streaming, bundlePath, entries);
 
-    public string BundleIn(string folder, string bundlePath, params (string entry, string text)[] entries)
+    public string BundleIn(string folder, string bundlePath, params (string entry, string text)[] entries) =>
+        BundleIn(folder, bundlePath, entries.Select(e => (e.entry, Encoding.UTF8.GetBytes(e.text))).ToArray());
+
+    public string BundleIn(string folder, string bundlePath, params (string entry, byte[] bytes)[] entries)
     {
         var path = Path.Combine(folder, bundlePath);
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);
         File.Delete(path);
         using var zip = ZipFile.Open(path, ZipArchiveMode.Create);
-        foreach (var (entry, text) in entries)
+        foreach (var (entry, bytes) in entries)
         {
             using var stream = zip.CreateEntry(entry).Open();
-            stream.Write(Encoding.UTF8.GetBytes(text));
+            stream.Write(bytes);
         }
         return path;
     }
