@@ -1,3 +1,4 @@
+using Orlix;
 using Velquin.Engine;
 
 namespace Velquin.Game;
@@ -9,7 +10,10 @@ namespace Velquin.Game;
 /// </summary>
 public class Client : Behaviour
 {
+    public const string kLoadingViewPath = "UI/View/LoadingView/LoadingUIRoot";
+
     private static Client? s_instance;
+    private InitApp? m_InitApp;
 
     public static Client instance => s_instance ?? throw new InvalidOperationException("the root object Client does not exist");
 
@@ -35,13 +39,30 @@ public class Client : Behaviour
         WriteDefault(LocalPrefsConfig.kUuid, "");
     }
 
-    public virtual void Init() => InitManager();
+    public virtual void Init()
+    {
+        m_InitApp ??= new InitApp();
+        InitManager();
+    }
 
     public void InitManager()
     {
+        UResources.Init();
         ProtocolManager.instance.Init();
         TimeManager.instance.Init();
+        CreateLink<PangleAdManager>();
     }
+
+    protected override void Start()
+    {
+        var loading = UResources.InstantiateFromAB<GameObject>(kLoadingViewPath);
+        if (loading is not null)
+            loading.transform.position = new System.Numerics.Vector3(-10000, 0, 0);
+        m_InitApp!.Play();
+    }
+
+    /// <summary>Runs the start-up sequence again from its first step.</summary>
+    public void StartApp() => m_InitApp!.Play();
 
     /// <summary>The component T on the root or one of its children; made on a new child named after T when absent.</summary>
     public T CreateLink<T>() where T : Component, new()

@@ -1,4 +1,5 @@
 using System.Collections;
+using Orlix;
 using Velquin.Engine;
 
 namespace Velquin.Game;
@@ -64,9 +65,7 @@ public sealed class SceneLoadManager : Singleton<SceneLoadManager>
         Client.instance.StartCoroutine(StartLoadScene());
     }
 
-    private static void ClearResources()
-    {
-    }
+    private static void ClearResources() => UResources.ClearUnUsedAsset();
 
     private IEnumerator StartLoadScene()
     {

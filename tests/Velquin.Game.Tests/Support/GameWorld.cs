@@ -13,6 +13,14 @@ public sealed class GameWorld : IDisposable
 
     private readonly EngineHost m_host;
 
+    /// <summary>The root object without its start-up sequence, so a test drives the requests itself.</summary>
+    public sealed class QuietClient : Client
+    {
+        protected override void Start()
+        {
+        }
+    }
+
     public GameWorld(bool withClient = true)
     {
         ResetSingletons();
@@ -21,7 +29,7 @@ public sealed class GameWorld : IDisposable
         SceneManager.AddSource(scenes);
         SceneManager.LoadScene(Config.kStartSceneName);
         if (withClient)
-            client = new GameObject("Client").AddComponent<Client>();
+            client = new GameObject("Client").AddComponent<QuietClient>();
     }
 
     public string dataDirectory { get; }

@@ -26,10 +26,12 @@ public sealed class RecordingSdk : NativeObject, INativePlatform, IDisposable
 
     public IEnumerable<string> methods => calls.Select(c => c.method);
 
-    public object? CallStatic(string className, string method, object?[] args) =>
-        className == U3dSdkInterface.SDK_MANAGER_CLASS_NAME && method == "instance"
-            ? this
-            : throw new NativeBridgeException($"no class {className}");
+    public object? CallStatic(string className, string method, object?[] args) => (className, method) switch
+    {
+        (U3dSdkInterface.SDK_MANAGER_CLASS_NAME, "instance") => this,
+        (U3dSdkInterface.AD_UNION_APPLICATION_CLASS_NAME, "getAdApplication") => this,
+        _ => throw new NativeBridgeException($"no class {className}"),
+    };
 
     public NativeObject NewObject(string className, object?[] args) => throw new NativeBridgeException($"no class {className}");
 

@@ -145,6 +145,7 @@ public class RewardVideoExchangeTests : IDisposable
     public void Gate_play_resets_the_counter_and_carries_on_whatever_the_outcome()
     {
         m_world = new GameWorld();
+        m_world.Step();
         var user = UserInfoManager.instance;
         user.fullVideoIntervals = [120];
         user.fullVideoCounter = 130;
