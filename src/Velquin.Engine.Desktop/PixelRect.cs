@@ -8,5 +8,5 @@ public readonly record struct PixelRect(int X, int Y, int Width, int Height)
     public bool IsEmpty => Width <= 0 || Height <= 0;
 
     public bool Overlaps(PixelRect other) =>
-        X < other.Right && other.X < Right && Y < other.Bottom && other.Y < Bottom;
+        !IsEmpty && !other.IsEmpty && X < other.Right && other.X < Right && Y < other.Bottom && other.Y < Bottom;
 }
