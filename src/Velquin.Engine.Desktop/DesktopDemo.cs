@@ -14,13 +14,18 @@ public static class DesktopDemo
 
     public static string FontPath(string fileName) => Path.Combine(AppContext.BaseDirectory, "Fonts", fileName);
 
-    /// <summary>Opens the window, draws <paramref name="frames"/> frames and screenshots the last one.</summary>
+    /// <summary>
+    /// Opens the window, draws <paramref name="frames"/> frames and screenshots the last one; with a
+    /// <paramref name="resizeTo"/> size the window is resized after opening, as a user would drag it.
+    /// </summary>
     /// <exception cref="DisplayUnavailableException">There is no display to open the window on.</exception>
-    public static DemoResult Run(string screenshotPath, int frames = 3)
+    public static DemoResult Run(string screenshotPath, int frames = 3, (int Width, int Height)? resizeTo = null)
     {
         ArgumentOutOfRangeException.ThrowIfLessThan(frames, 1);
         var settings = DesktopSettings.Load();
         using var window = DesktopWindow.Open(settings);
+        if (resizeTo is { } size)
+            Raylib.SetWindowSize(size.Width, size.Height);
         using var regular = DesktopFont.Load(FontPath("NotoSansHans-Regular.otf"), settings);
         using var bold = DesktopFont.Load(FontPath("NotoSansHans-Bold.otf"), settings);
         using var batch = new QuadBatch();
@@ -30,7 +35,7 @@ public static class DesktopDemo
             List<PixelRect> textAreas = [];
             for (int frame = 0; frame < frames; frame++)
             {
-                window.BeginFrame(new Color(24, 28, 40, 255));
+                window.BeginFrame(Clear);
                 var viewport = window.Viewport;
                 batch.Begin(viewport);
                 textAreas = DrawScene(batch, viewport, sprite, regular, bold);
@@ -39,8 +44,7 @@ public static class DesktopDemo
                     window.SaveScreenshot(screenshotPath);
                 window.EndFrame();
             }
-            var background = BackgroundPatch(window);
-            return new DemoResult(Path.GetFullPath(screenshotPath), window.Width, window.Height, textAreas, background);
+            return new DemoResult(Path.GetFullPath(screenshotPath), window.Width, window.Height, textAreas, BackgroundPatch(window), Probes(window.Viewport));
         }
         finally
         {
@@ -55,21 +59,58 @@ public static class DesktopDemo
         return new PixelRect((int)(content.X + content.Width * 0.1f), (int)(content.Y + content.Height * 0.9f), (int)(content.Width * 0.8f), (int)(content.Height * 0.05f));
     }
 
+    private static readonly Color Paper = new(250, 244, 228, 255);
+    private static readonly Color Header = new(196, 60, 48, 255);
+    private static readonly Color[] Tints = [new(230, 180, 60, 255), new(80, 160, 220, 255), new(120, 190, 110, 255), new(200, 110, 180, 255)];
+    private static readonly Color ClippedRow = new(90, 90, 200, 255);
+
+    private static List<DemoProbe> Probes(LetterboxViewport viewport)
+    {
+        DemoProbe At(string name, float x, float y, Color color, int tolerance)
+        {
+            var p = viewport.LayoutToWindow(new Vector2(x, y));
+            return new DemoProbe(name, (int)p.X, (int)p.Y, color.R, color.G, color.B, tolerance);
+        }
+        return
+        [
+            At("header", 600, 10, Header, 2),
+            At("first sprite", 120, 480, Tints[0], 2),
+            At("last sprite", 600, 480, Tints[3], 2),
+            At("between sprites", 200, 480, Paper, 2),
+            At("clipped row inside both clips", 210, 680, ClippedRow, 2),
+            At("clipped row cut by the inner clip's right edge", 600, 680, Paper, 2),
+            At("clipped row cut by the inner clip's top edge", 210, 608, Paper, 2),
+            At("gradient top left", 64, 804, new Color(255, 0, 0, 255), 24),
+            At("gradient bottom right", 656, 896, new Color(0, 0, 255, 255), 24),
+            .. Bars(viewport),
+        ];
+    }
+
+    private static readonly Color Clear = new(24, 28, 40, 255);
+
+    private static IEnumerable<DemoProbe> Bars(LetterboxViewport viewport)
+    {
+        var centre = viewport.WindowSize / 2;
+        if (viewport.Offset.X >= 2)
+            yield return new DemoProbe("left bar", (int)(viewport.Offset.X / 2), (int)centre.Y, Clear.R, Clear.G, Clear.B, 2);
+        if (viewport.Offset.Y >= 2)
+            yield return new DemoProbe("bottom bar", (int)centre.X, (int)(viewport.WindowSize.Y - viewport.Offset.Y / 2), Clear.R, Clear.G, Clear.B, 2);
+    }
+
     private static List<PixelRect> DrawScene(QuadBatch batch, LetterboxViewport viewport, Texture2D sprite, DesktopFont regular, DesktopFont bold)
     {
         var whole = new RectangleF(0, 0, 1, 1);
-        batch.DrawRectangle(new RectangleF(0, 0, 720, 1280), new Color(250, 244, 228, 255));
-        batch.DrawRectangle(new RectangleF(0, 0, 720, 160), new Color(196, 60, 48, 255));
+        batch.DrawRectangle(new RectangleF(0, 0, 720, 1280), Paper);
+        batch.DrawRectangle(new RectangleF(0, 0, 720, 160), Header);
 
-        Color[] tints = [new(230, 180, 60, 255), new(80, 160, 220, 255), new(120, 190, 110, 255), new(200, 110, 180, 255)];
         for (int i = 0; i < 4; i++)
-            batch.DrawSprite(sprite, new RectangleF(60 + i * 160, 420, 120, 120), whole, tints[i]);
+            batch.DrawSprite(sprite, new RectangleF(60 + i * 160, 420, 120, 120), whole, Tints[i]);
 
         // A row wider than its clip, inside a second clip: only the overlap of both shows.
         batch.PushScissor(new RectangleF(60, 600, 600, 140));
         batch.PushScissor(new RectangleF(0, 620, 500, 200));
         for (int i = 0; i < 6; i++)
-            batch.DrawSprite(sprite, new RectangleF(20 + i * 130, 600, 120, 120), whole, new Color(90, 90, 200, 255));
+            batch.DrawSprite(sprite, new RectangleF(20 + i * 130, 600, 120, 120), whole, ClippedRow);
         batch.PopScissor();
         batch.PopScissor();
 

@@ -194,8 +194,8 @@ public sealed class QuadBatch : IDisposable
         if (clip.IsEmpty)
             right = left = bottom = top = 0;
         Rlgl.EnableScissorTest();
-        // GL counts scissor rows from the bottom of the framebuffer.
-        Rlgl.Scissor(left, Rlgl.GetFramebufferHeight() - bottom, right - left, bottom - top);
+        // GL counts scissor rows from the bottom; rlgl's own framebuffer height goes stale when the window is resized.
+        Rlgl.Scissor(left, Raylib.GetRenderHeight() - bottom, right - left, bottom - top);
     }
 
     private void EnsureActive()
