@@ -22,11 +22,16 @@ public sealed class DesktopWindow : IDisposable
         reason = "";
         if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD())
             return true;
-        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) ||
-            !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
-            return true;
-        reason = "No display: neither DISPLAY nor WAYLAND_DISPLAY is set. Run under a desktop session or xvfb-run.";
-        return false;
+        string? display = Environment.GetEnvironmentVariable("DISPLAY");
+        if (string.IsNullOrEmpty(display))
+        {
+            reason = string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"))
+                ? "No display: neither DISPLAY nor WAYLAND_DISPLAY is set. Run under a desktop session or xvfb-run."
+                : "No X display: WAYLAND_DISPLAY is set but DISPLAY is not, and raylib's window layer here speaks X11 only (start XWayland).";
+            return false;
+        }
+        // raylib ends the process when it cannot open the display it is given, so try it first.
+        return X11Display.CanOpen(display, out reason);
     }
 
     /// <summary>Opens the window. Checks for a display first, since raylib's window layer would end the process without one.</summary>
