@@ -33,10 +33,12 @@ public static class DesktopDemo
         try
         {
             List<PixelRect> textAreas = [];
+            var viewport = window.Viewport;
             for (int frame = 0; frame < frames; frame++)
             {
                 window.BeginFrame(Clear);
-                var viewport = window.Viewport;
+                // Input polling at the end of a frame may resize the window; describe the frame that was shot.
+                viewport = window.Viewport;
                 batch.Begin(viewport);
                 textAreas = DrawScene(batch, viewport, sprite, regular, bold);
                 batch.End();
@@ -44,7 +46,7 @@ public static class DesktopDemo
                     window.SaveScreenshot(screenshotPath);
                 window.EndFrame();
             }
-            return new DemoResult(Path.GetFullPath(screenshotPath), window.Width, window.Height, textAreas, BackgroundPatch(window), Probes(window.Viewport));
+            return new DemoResult(Path.GetFullPath(screenshotPath), (int)viewport.WindowSize.X, (int)viewport.WindowSize.Y, textAreas, BackgroundPatch(viewport), Probes(viewport));
         }
         finally
         {
@@ -53,9 +55,9 @@ public static class DesktopDemo
     }
 
     // A patch of plain background below the drawn content, for telling ink from clear colour.
-    private static PixelRect BackgroundPatch(DesktopWindow window)
+    private static PixelRect BackgroundPatch(LetterboxViewport viewport)
     {
-        var content = window.Viewport.ContentRect;
+        var content = viewport.ContentRect;
         return new PixelRect((int)(content.X + content.Width * 0.1f), (int)(content.Y + content.Height * 0.9f), (int)(content.Width * 0.8f), (int)(content.Height * 0.05f));
     }
 
