@@ -6,6 +6,8 @@ using Velquin.Engine.Desktop;
 
 namespace Velquin.Bench;
 
+using Color = Raylib_cs.Color;
+
 /// <summary>
 /// Drawing costs of the desktop backend in a real window: the first draw of never-seen CJK text (rasterise,
 /// pack, upload, submit) and the CPU time to submit a frame of cached glyphs and sprites.

@@ -3,6 +3,8 @@ using Raylib_cs;
 
 namespace Velquin.Engine.Desktop;
 
+using Color = Raylib_cs.Color;
+
 /// <summary>
 /// A look at the backend on its own: rounded sprites from a generated texture, a clipped row, and
 /// Chinese with Latin text through the glyph cache, then a screenshot.

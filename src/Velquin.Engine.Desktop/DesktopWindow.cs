@@ -3,6 +3,8 @@ using Raylib_cs;
 
 namespace Velquin.Engine.Desktop;
 
+using Color = Raylib_cs.Color;
+
 /// <summary>
 /// The game's one raylib window: resizable, portrait by default, frame-rate capped. Coordinates are window
 /// pixels, origin top left, y down. raylib has a single window per process.

@@ -3,6 +3,8 @@ using Raylib_cs;
 
 namespace Velquin.Engine.Desktop;
 
+using Color = Raylib_cs.Color;
+
 /// <summary>
 /// Draws textured quads with a colour per corner through rlgl, in layout units mapped to the window by a
 /// letterbox viewport. Consecutive quads with the same texture share one draw call, so callers keep draw

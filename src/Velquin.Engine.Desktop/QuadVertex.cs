@@ -3,6 +3,8 @@ using Raylib_cs;
 
 namespace Velquin.Engine.Desktop;
 
+using Color = Raylib_cs.Color;
+
 /// <summary>
 /// A corner of a textured quad: position in layout units (origin top left, y down), texture coordinates
 /// (0,0 is the texture's top left, 1,1 its bottom right) and a colour that multiplies the texel.

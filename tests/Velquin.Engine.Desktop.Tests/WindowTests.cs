@@ -2,6 +2,8 @@ using Raylib_cs;
 
 namespace Velquin.Engine.Desktop.Tests;
 
+using Color = Raylib_cs.Color;
+
 // One window per process: raylib keeps its window in globals.
 [Collection(WindowCollection.Name)]
 public class WindowTests
