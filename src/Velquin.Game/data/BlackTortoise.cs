@@ -1,4 +1,5 @@
 using System.Buffers.Binary;
+using System.Runtime.CompilerServices;
 using System.Text;
 
 namespace Velquin.Game;
@@ -23,6 +24,7 @@ public static class BlackTortoise
     private static byte[]? s_strDecryptByte;
 
     /// <summary>TEA encipherment of one block (two words, in place) with four key words.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static void Encrypt(uint[] v, uint[] k)
     {
         uint l = v[0], r = v[1], sum = 0;
@@ -37,6 +39,8 @@ public static class BlackTortoise
     }
 
     /// <summary>TEA decipherment of one block (two words, in place) with four key words.</summary>
+    // Tables are deciphered once, on the first lookup: compile optimised at once rather than tier up.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static void Decrypt(uint[] v, uint[] k)
     {
         uint l = v[0], r = v[1], sum = kDecryptSum;
@@ -59,6 +63,7 @@ public static class BlackTortoise
     }
 
     /// <summary>Deciphers the 8 bytes at <paramref name="index"/> in place with the table key.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static void ByteDecrypt(byte[] buff, int index)
     {
         Pack(buff, index);
@@ -71,6 +76,8 @@ public static class BlackTortoise
         Buffer.BlockCopy(src, srcIndex, tar, tarIndex, kBlockSize);
 
     /// <summary>Deciphers a whole table file into its text.</summary>
+    // Tables are deciphered once, on the first lookup: compile optimised at once rather than tier up.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static string ByteDecrypt(byte[] srcBytes)
     {
         var n = srcBytes.Length;
