@@ -20,7 +20,8 @@ public static class BlackTortoise
     private static readonly uint[] TEA_KEY = KeyWords(BuildSettings.Current.TableCipherKeyBytes());
     private static readonly uint[] s_block = new uint[2];
     private static readonly Encoding s_encoding8 = new UTF8Encoding(false);
-    private static byte s_xor_key = 0x5A;
+    // No scrambler key is built in: it is 0 (no change) until a caller sets one.
+    private static byte s_xor_key;
     private static byte[]? s_strDecryptByte;
 
     /// <summary>TEA encipherment of one block (two words, in place) with four key words.</summary>
