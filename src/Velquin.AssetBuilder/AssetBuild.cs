@@ -1,3 +1,4 @@
+using System.Runtime.ExceptionServices;
 using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
@@ -37,8 +38,17 @@ public sealed class AssetBuild(string assetsRoot, string outputDir)
                         !File.Exists(BundleFile(outputFull, f.BundlePath)))
             .ToList();
 
-        Parallel.ForEach(stale, folder =>
-            BundleWriter.Write(BundleFile(outputFull, folder.BundlePath), Entries(folder)));
+        try
+        {
+            Parallel.ForEach(stale, folder =>
+                BundleWriter.Write(BundleFile(outputFull, folder.BundlePath), Entries(folder)));
+        }
+        catch (AggregateException e)
+        {
+            // Report the fault in the sources, not the parallel loop that met it.
+            var first = e.Flatten().InnerExceptions;
+            ExceptionDispatchInfo.Throw(first.FirstOrDefault(x => x is AssetBuildException) ?? first[0]);
+        }
         foreach (var folder in stale)
         {
             state.Bundles[folder.BundlePath] = digests[folder.BundlePath];

@@ -94,11 +94,11 @@ internal static partial class SpritePainter
     private static void WheelPointer(SKCanvas canvas, SpriteRecipe s)
     {
         var c = new SKPoint(s.Width / 2f, s.Height / 2f);
-        var hub = Math.Min(s.Width, s.Height) * 0.2f;
+        var hub = Math.Min(s.Width, s.Height) * 0.16f;
         using var arrow = new SKPath();
         arrow.MoveTo(c.X, 6);
-        arrow.LineTo(c.X + hub * 0.62f, c.Y - hub * 0.4f);
-        arrow.LineTo(c.X - hub * 0.62f, c.Y - hub * 0.4f);
+        arrow.LineTo(c.X + hub * 0.72f, c.Y - hub * 0.3f);
+        arrow.LineTo(c.X - hub * 0.72f, c.Y - hub * 0.3f);
         arrow.Close();
         Shadow(canvas, arrow, 4, 4, 100);
         using (var shape = Circle(c.X, c.Y, hub))

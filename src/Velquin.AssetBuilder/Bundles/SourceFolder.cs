@@ -16,7 +16,7 @@ internal sealed record SourceFolder(string Folder, string BundlePath, IReadOnlyL
         foreach (var dir in Directory.EnumerateDirectories(assetsRoot, "*", SearchOption.AllDirectories).Prepend(assetsRoot))
         {
             var relative = Path.GetRelativePath(assetsRoot, dir).Replace('\\', '/');
-            if (relative.Split('/').Any(part => part.StartsWith('.')))
+            if (relative != "." && relative.Split('/').Any(part => part.StartsWith('.')))
                 continue;
             var files = Directory.EnumerateFiles(dir)
                 .Where(f => !Path.GetFileName(f).StartsWith('.'))

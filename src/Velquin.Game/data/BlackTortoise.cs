@@ -1,4 +1,5 @@
 using System.Buffers.Binary;
+using System.Runtime.CompilerServices;
 using System.Text;
 
 namespace Velquin.Game;
@@ -19,10 +20,12 @@ public static class BlackTortoise
     private static readonly uint[] TEA_KEY = KeyWords(BuildSettings.Current.TableCipherKeyBytes());
     private static readonly uint[] s_block = new uint[2];
     private static readonly Encoding s_encoding8 = new UTF8Encoding(false);
-    private static byte s_xor_key = 0x5A;
+    // No scrambler key is built in: it is 0 (no change) until a caller sets one.
+    private static byte s_xor_key;
     private static byte[]? s_strDecryptByte;
 
     /// <summary>TEA encipherment of one block (two words, in place) with four key words.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static void Encrypt(uint[] v, uint[] k)
     {
         uint l = v[0], r = v[1], sum = 0;
@@ -37,6 +40,8 @@ public static class BlackTortoise
     }
 
     /// <summary>TEA decipherment of one block (two words, in place) with four key words.</summary>
+    // Tables are deciphered once, on the first lookup: compile optimised at once rather than tier up.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static void Decrypt(uint[] v, uint[] k)
     {
         uint l = v[0], r = v[1], sum = kDecryptSum;
@@ -59,6 +64,7 @@ public static class BlackTortoise
     }
 
     /// <summary>Deciphers the 8 bytes at <paramref name="index"/> in place with the table key.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static void ByteDecrypt(byte[] buff, int index)
     {
         Pack(buff, index);
@@ -71,6 +77,8 @@ public static class BlackTortoise
         Buffer.BlockCopy(src, srcIndex, tar, tarIndex, kBlockSize);
 
     /// <summary>Deciphers a whole table file into its text.</summary>
+    // Tables are deciphered once, on the first lookup: compile optimised at once rather than tier up.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static string ByteDecrypt(byte[] srcBytes)
     {
         var n = srcBytes.Length;
