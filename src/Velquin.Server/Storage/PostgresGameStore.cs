@@ -28,6 +28,8 @@ public sealed class PostgresGameStore : SqlGameStore
 
     protected override string LockAccountSql => "SELECT balance, pot_balance FROM accounts WHERE id = @a FOR UPDATE";
 
+    protected override string LockAccountRowClause => "FOR UPDATE OF a";
+
     protected override async Task<DbConnection> OpenAsync(CancellationToken ct) => await m_DataSource.OpenConnectionAsync(ct);
 
     protected override async Task<DbTransaction> BeginWriteAsync(DbConnection connection, CancellationToken ct) =>

@@ -12,6 +12,7 @@ public sealed class SqliteGameStore : SqlGameStore
 {
     private const string ConnectionPragmas = "PRAGMA synchronous = NORMAL; PRAGMA busy_timeout = 5000; PRAGMA foreign_keys = ON;";
     private SqliteConnection? m_Writer;
+    private readonly Dictionary<string, SqliteCommand> m_WriterCommands = new(StringComparer.Ordinal);
 
     private readonly string m_ConnectionString;
     private readonly SemaphoreSlim m_WriteGate = new(1, 1);
@@ -28,6 +29,9 @@ public sealed class SqliteGameStore : SqlGameStore
     protected override string IdColumn => "INTEGER PRIMARY KEY AUTOINCREMENT";
 
     protected override string LockAccountSql => "SELECT balance, pot_balance FROM accounts WHERE id = @a";
+
+    // BEGIN IMMEDIATE already holds the database's write lock.
+    protected override string LockAccountRowClause => "";
 
     protected override async Task<DbConnection> OpenAsync(CancellationToken ct)
     {
@@ -87,8 +91,25 @@ public sealed class SqliteGameStore : SqlGameStore
         }
     }
 
+    /// <summary>The writer runs the same few statements all day; it keeps them prepared. Used only under the write gate.</summary>
+    protected override DbCommand? ReusableCommand(DbConnection connection, string sql)
+    {
+        if (!ReferenceEquals(connection, m_Writer))
+            return null;
+        if (!m_WriterCommands.TryGetValue(sql, out var command))
+        {
+            command = m_Writer.CreateCommand();
+            command.CommandText = sql;
+            m_WriterCommands.Add(sql, command);
+        }
+        return command;
+    }
+
     public override async ValueTask DisposeAsync()
     {
+        foreach (var command in m_WriterCommands.Values)
+            await command.DisposeAsync();
+        m_WriterCommands.Clear();
         if (m_Writer is not null)
             await m_Writer.DisposeAsync();
         SqliteConnection.ClearAllPools();
