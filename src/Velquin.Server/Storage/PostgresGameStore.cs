@@ -32,8 +32,14 @@ public sealed class PostgresGameStore : SqlGameStore
 
     protected override async Task<DbConnection> OpenAsync(CancellationToken ct) => await m_DataSource.OpenConnectionAsync(ct);
 
-    protected override async Task<DbTransaction> BeginWriteAsync(DbConnection connection, CancellationToken ct) =>
-        await ((NpgsqlConnection)connection).BeginTransactionAsync(ct);
+    protected override async Task<T> WriteAsync<T>(Func<DbConnection, DbTransaction, Task<T>> work, CancellationToken ct)
+    {
+        await using var connection = await m_DataSource.OpenConnectionAsync(ct);
+        await using var transaction = await connection.BeginTransactionAsync(ct);
+        var result = await work(connection, transaction);
+        await transaction.CommitAsync(ct);
+        return result;
+    }
 
     protected override async Task LockSchemaAsync(DbConnection connection, DbTransaction transaction, CancellationToken ct)
     {

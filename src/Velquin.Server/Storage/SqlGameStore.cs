@@ -19,28 +19,12 @@ public abstract class SqlGameStore : IGameStore
 
     protected abstract Task<DbConnection> OpenAsync(CancellationToken ct);
 
-    /// <summary>Starts a transaction that will write; callers read balances only after this.</summary>
-    protected abstract Task<DbTransaction> BeginWriteAsync(DbConnection connection, CancellationToken ct);
-
     /// <summary>Keeps migrations of several starting servers from running at once.</summary>
     protected abstract Task LockSchemaAsync(DbConnection connection, DbTransaction transaction, CancellationToken ct);
 
     protected abstract bool IsUniqueViolation(DbException failure);
 
     public abstract ValueTask DisposeAsync();
-
-    /// <summary>A connection for one write transaction; disposing the lease gives it back.</summary>
-    protected sealed record WriteLease(DbConnection Connection, IAsyncDisposable Release) : IAsyncDisposable
-    {
-        public ValueTask DisposeAsync() => Release.DisposeAsync();
-    }
-
-    /// <summary>By default a pooled connection per write; a dialect may hand out one shared writer instead.</summary>
-    protected virtual async Task<WriteLease> AcquireWriterAsync(CancellationToken ct)
-    {
-        var connection = await OpenAsync(ct);
-        return new WriteLease(connection, connection);
-    }
 
     public async Task InitializeAsync(CancellationToken ct)
     {
@@ -469,14 +453,11 @@ public abstract class SqlGameStore : IGameStore
         return new AccountState(account, today);
     }
 
-    protected async Task<T> WriteAsync<T>(Func<DbConnection, DbTransaction, Task<T>> work, CancellationToken ct)
-    {
-        await using var lease = await AcquireWriterAsync(ct);
-        await using var transaction = await BeginWriteAsync(lease.Connection, ct);
-        var result = await work(lease.Connection, transaction);
-        await transaction.CommitAsync(ct);
-        return result;
-    }
+    /// <summary>
+    /// Runs <paramref name="work"/> in a write transaction and answers once it is committed; the transaction
+    /// holds the right to write before <paramref name="work"/> reads anything it will change.
+    /// </summary>
+    protected abstract Task<T> WriteAsync<T>(Func<DbConnection, DbTransaction, Task<T>> work, CancellationToken ct);
 
     protected async Task<T> ReadAsync<T>(Func<DbConnection, Task<T>> work, CancellationToken ct)
     {
