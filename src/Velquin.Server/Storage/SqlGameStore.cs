@@ -24,6 +24,9 @@ public abstract class SqlGameStore : IGameStore
 
     protected abstract bool IsUniqueViolation(DbException failure);
 
+    /// <summary>Statements that (re)create the dialect's stored routines, run at every start after the migrations.</summary>
+    protected virtual IReadOnlyList<string> Routines => [];
+
     public abstract ValueTask DisposeAsync();
 
     public async Task InitializeAsync(CancellationToken ct)
@@ -41,6 +44,8 @@ public abstract class SqlGameStore : IGameStore
                     await ExecuteAsync(connection, transaction, statement.Replace("{id}", IdColumn), ct);
                 await ExecuteAsync(connection, transaction, "INSERT INTO schema_version (version) VALUES (@v)", ct, ("@v", next + 1));
             }
+            foreach (var statement in Routines)
+                await ExecuteAsync(connection, transaction, statement, ct);
             return 0;
         }, ct);
     }
@@ -99,7 +104,7 @@ public abstract class SqlGameStore : IGameStore
             return 0;
         }, ct);
 
-    public async Task<CompletionResult> CompleteExchangeAsync(CompletionRequest request, CancellationToken ct)
+    public virtual async Task<CompletionResult> CompleteExchangeAsync(CompletionRequest request, CancellationToken ct)
     {
         try
         {
