@@ -18,7 +18,7 @@ public static class GameStoreFactory
                 var connectionString = database.ConnectionString.Length > 0
                     ? database.ConnectionString
                     : SqliteGameStore.ConnectionStringForFile(Path.Combine(dataDirectory.Path, SqliteFileName));
-                return new SqliteGameStore(connectionString);
+                return new SqliteGameStore(connectionString, database.MaxWritesPerCommit);
             case DatabaseOptions.PostgresProvider:
                 if (database.ConnectionString.Length == 0)
                     throw new InvalidOperationException("Database:ConnectionString is required when Database:Provider is postgres.");

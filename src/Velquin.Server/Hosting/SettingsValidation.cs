@@ -10,7 +10,8 @@ public static class SettingsValidation
 {
     public static void AddValidatedOptions(this IServiceCollection services, IConfiguration configuration)
     {
-        services.AddOptions<DatabaseOptions>().Bind(configuration.GetSection(DatabaseOptions.Section));
+        services.AddOptions<DatabaseOptions>().Bind(configuration.GetSection(DatabaseOptions.Section))
+            .Validate(o => o.MaxWritesPerCommit >= 1, "Database:MaxWritesPerCommit must be at least 1.").ValidateOnStart();
         services.AddOptions<ProtocolOptions>().Bind(configuration.GetSection(ProtocolOptions.Section))
             .Validate(o => o.MaxBodyBytes > 0, "Protocol:MaxBodyBytes must be positive.").ValidateOnStart();
         services.AddOptions<SystemConfigOptions>().Bind(configuration.GetSection(SystemConfigOptions.Section))

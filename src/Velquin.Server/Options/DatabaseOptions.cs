@@ -11,4 +11,7 @@ public sealed class DatabaseOptions
 
     /// <summary>Empty means a SQLite file in the data directory; required for PostgreSQL.</summary>
     public string ConnectionString { get; set; } = "";
+
+    /// <summary>SQLite: at most this many queued writes share one commit, each under its own savepoint.</summary>
+    public int MaxWritesPerCommit { get; set; } = 64;
 }

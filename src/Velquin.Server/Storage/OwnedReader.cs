@@ -2,8 +2,8 @@ using System.Data.Common;
 
 namespace Velquin.Server.Storage;
 
-/// <summary>A data reader together with the command that made it, disposed as one.</summary>
-internal sealed class OwnedReader(DbCommand command, DbDataReader reader) : IAsyncDisposable
+/// <summary>A data reader together with the command that made it, disposed as one unless the command is kept for reuse.</summary>
+internal sealed class OwnedReader(DbCommand? command, DbDataReader reader) : IAsyncDisposable
 {
     public Task<bool> ReadAsync(CancellationToken ct) => reader.ReadAsync(ct);
 
@@ -13,9 +13,12 @@ internal sealed class OwnedReader(DbCommand command, DbDataReader reader) : IAsy
 
     public object GetValue(int ordinal) => reader.GetValue(ordinal);
 
+    public bool IsDBNull(int ordinal) => reader.IsDBNull(ordinal);
+
     public async ValueTask DisposeAsync()
     {
         await reader.DisposeAsync();
-        await command.DisposeAsync();
+        if (command is not null)
+            await command.DisposeAsync();
     }
 }

@@ -28,10 +28,18 @@ public sealed class PostgresGameStore : SqlGameStore
 
     protected override string LockAccountSql => "SELECT balance, pot_balance FROM accounts WHERE id = @a FOR UPDATE";
 
+    protected override string LockAccountRowClause => "FOR UPDATE OF a";
+
     protected override async Task<DbConnection> OpenAsync(CancellationToken ct) => await m_DataSource.OpenConnectionAsync(ct);
 
-    protected override async Task<DbTransaction> BeginWriteAsync(DbConnection connection, CancellationToken ct) =>
-        await ((NpgsqlConnection)connection).BeginTransactionAsync(ct);
+    protected override async Task<T> WriteAsync<T>(Func<DbConnection, DbTransaction, Task<T>> work, CancellationToken ct)
+    {
+        await using var connection = await m_DataSource.OpenConnectionAsync(ct);
+        await using var transaction = await connection.BeginTransactionAsync(ct);
+        var result = await work(connection, transaction);
+        await transaction.CommitAsync(ct);
+        return result;
+    }
 
     protected override async Task LockSchemaAsync(DbConnection connection, DbTransaction transaction, CancellationToken ct)
     {
@@ -43,6 +51,51 @@ public sealed class PostgresGameStore : SqlGameStore
 
     protected override bool IsUniqueViolation(DbException failure) =>
         failure is PostgresException { SqlState: PostgresErrorCodes.UniqueViolation };
+
+    protected override IReadOnlyList<string> Routines => PostgresRoutines.All;
+
+    /// <summary>One call of the stored function: a completion costs one round trip and commits on its own.</summary>
+    public override async Task<CompletionResult> CompleteExchangeAsync(CompletionRequest request, CancellationToken ct)
+    {
+        await using var command = m_DataSource.CreateCommand(
+            "SELECT * FROM complete_exchange($1, $2, $3, $4, $5, $6, $7, $8, $9, $10, $11, $12, $13, $14, $15, $16, $17, $18)");
+        var parameters = command.Parameters;
+        parameters.Add(new NpgsqlParameter<long> { TypedValue = request.AccountId });
+        parameters.Add(new NpgsqlParameter<string> { TypedValue = request.ExchangeKey });
+        parameters.Add(new NpgsqlParameter<long> { TypedValue = request.NowMs });
+        parameters.Add(new NpgsqlParameter<int> { TypedValue = request.Day });
+        parameters.Add(new NpgsqlParameter<long> { TypedValue = request.MinAgeMs });
+        parameters.Add(new NpgsqlParameter<bool> { TypedValue = request.VerificationRequired });
+        parameters.Add(new NpgsqlParameter<int> { TypedValue = request.DailyVideoCap });
+        parameters.Add(new NpgsqlParameter<int> { TypedValue = request.DailyTurntableDraws });
+        parameters.Add(new NpgsqlParameter<long> { TypedValue = request.VideoCoins });
+        parameters.Add(new NpgsqlParameter<long> { TypedValue = request.SavingPotDrop });
+        parameters.Add(new NpgsqlParameter<long> { TypedValue = request.TurntablePrize });
+        parameters.Add(new NpgsqlParameter<int> { TypedValue = (int)ExchangeKind.Video });
+        parameters.Add(new NpgsqlParameter<int> { TypedValue = (int)ExchangeKind.Turntable });
+        parameters.Add(new NpgsqlParameter<string> { TypedValue = LedgerReasons.CoinsPurse });
+        parameters.Add(new NpgsqlParameter<string> { TypedValue = LedgerReasons.PotPurse });
+        parameters.Add(new NpgsqlParameter<string> { TypedValue = LedgerReasons.Video });
+        parameters.Add(new NpgsqlParameter<string> { TypedValue = LedgerReasons.Turntable });
+        parameters.Add(new NpgsqlParameter<string> { TypedValue = LedgerReasons.PotDrop });
+        try
+        {
+            await using var reader = await command.ExecuteReaderAsync(ct);
+            if (!await reader.ReadAsync(ct))
+                throw new InvalidOperationException("complete_exchange answered no row.");
+            var outcome = Enum.Parse<CompletionOutcome>(reader.GetString(0));
+            if (outcome != CompletionOutcome.Credited)
+                return new CompletionResult(outcome, 0, 0, null);
+            var account = new AccountRecord(request.AccountId, reader.GetString(3), reader.GetString(4), reader.GetString(5),
+                reader.GetInt64(6), reader.GetInt64(7));
+            var today = new DailyCounts(reader.GetInt32(8), reader.GetInt32(9), reader.GetInt32(10), reader.GetInt64(11));
+            return new CompletionResult(outcome, reader.GetInt64(1), reader.GetInt64(2), new AccountState(account, today));
+        }
+        catch (PostgresException failure) when (IsUniqueViolation(failure))
+        {
+            return new CompletionResult(CompletionOutcome.AlreadyCredited, 0, 0, null);
+        }
+    }
 
     public override ValueTask DisposeAsync() => m_DataSource.DisposeAsync();
 }

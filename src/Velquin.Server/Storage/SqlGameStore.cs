@@ -14,30 +14,20 @@ public abstract class SqlGameStore : IGameStore
     /// <summary>Reads an account's balances inside a write transaction and holds it until commit.</summary>
     protected abstract string LockAccountSql { get; }
 
-    protected abstract Task<DbConnection> OpenAsync(CancellationToken ct);
+    /// <summary>Ends a query over "accounts a" so that the account row stays locked until commit.</summary>
+    protected abstract string LockAccountRowClause { get; }
 
-    /// <summary>Starts a transaction that will write; callers read balances only after this.</summary>
-    protected abstract Task<DbTransaction> BeginWriteAsync(DbConnection connection, CancellationToken ct);
+    protected abstract Task<DbConnection> OpenAsync(CancellationToken ct);
 
     /// <summary>Keeps migrations of several starting servers from running at once.</summary>
     protected abstract Task LockSchemaAsync(DbConnection connection, DbTransaction transaction, CancellationToken ct);
 
     protected abstract bool IsUniqueViolation(DbException failure);
 
+    /// <summary>Statements that (re)create the dialect's stored routines, run at every start after the migrations.</summary>
+    protected virtual IReadOnlyList<string> Routines => [];
+
     public abstract ValueTask DisposeAsync();
-
-    /// <summary>A connection for one write transaction; disposing the lease gives it back.</summary>
-    protected sealed record WriteLease(DbConnection Connection, IAsyncDisposable Release) : IAsyncDisposable
-    {
-        public ValueTask DisposeAsync() => Release.DisposeAsync();
-    }
-
-    /// <summary>By default a pooled connection per write; a dialect may hand out one shared writer instead.</summary>
-    protected virtual async Task<WriteLease> AcquireWriterAsync(CancellationToken ct)
-    {
-        var connection = await OpenAsync(ct);
-        return new WriteLease(connection, connection);
-    }
 
     public async Task InitializeAsync(CancellationToken ct)
     {
@@ -54,6 +44,8 @@ public abstract class SqlGameStore : IGameStore
                     await ExecuteAsync(connection, transaction, statement.Replace("{id}", IdColumn), ct);
                 await ExecuteAsync(connection, transaction, "INSERT INTO schema_version (version) VALUES (@v)", ct, ("@v", next + 1));
             }
+            foreach (var statement in Routines)
+                await ExecuteAsync(connection, transaction, statement, ct);
             return 0;
         }, ct);
     }
@@ -112,7 +104,7 @@ public abstract class SqlGameStore : IGameStore
             return 0;
         }, ct);
 
-    public async Task<CompletionResult> CompleteExchangeAsync(CompletionRequest request, CancellationToken ct)
+    public virtual async Task<CompletionResult> CompleteExchangeAsync(CompletionRequest request, CancellationToken ct)
     {
         try
         {
@@ -127,26 +119,32 @@ public abstract class SqlGameStore : IGameStore
     private async Task<CompletionResult> CompleteAsync(
         DbConnection connection, DbTransaction transaction, CompletionRequest request, CancellationToken ct)
     {
-        await LockAccountAsync(connection, transaction, request.AccountId, ct);
+        // One read under the write lock gives the account, today's counters and the exchange; the state after
+        // the credit follows from it, so nothing is read back.
+        AccountState before;
         long owner, openedAt, expiresAt;
         ExchangeKind kind;
         bool credited, verified;
         await using (var reader = await ReaderAsync(connection, transaction,
-                         """
-                         SELECT e.account_id, e.kind, e.opened_at, e.expires_at,
-                                EXISTS (SELECT 1 FROM credits c WHERE c.exchange_key = e.exchange_key),
-                                EXISTS (SELECT 1 FROM verifications v WHERE v.exchange_key = e.exchange_key)
-                         FROM exchanges e WHERE e.exchange_key = @k
-                         """, ct, ("@k", request.ExchangeKey)))
+                         CompletionReadSql, ct,
+                         ("@a", request.AccountId), ("@k", request.ExchangeKey), ("@d", request.Day),
+                         ("@video", (int)ExchangeKind.Video), ("@turntable", (int)ExchangeKind.Turntable)))
         {
             if (!await reader.ReadAsync(ct))
+                throw new InvalidOperationException($"Account {request.AccountId} does not exist.");
+            before = new AccountState(
+                new AccountRecord(request.AccountId, reader.GetString(0), reader.GetString(1), reader.GetString(2),
+                    reader.GetInt64(3), reader.GetInt64(4)),
+                new DailyCounts(Convert.ToInt32(reader.GetValue(5)), Convert.ToInt32(reader.GetValue(6)),
+                    Convert.ToInt32(reader.GetValue(7)), reader.GetInt64(8)));
+            if (reader.IsDBNull(9))
                 return new CompletionResult(CompletionOutcome.UnknownExchange, 0, 0, null);
-            owner = reader.GetInt64(0);
-            kind = (ExchangeKind)Convert.ToInt32(reader.GetValue(1));
-            openedAt = reader.GetInt64(2);
-            expiresAt = reader.GetInt64(3);
-            credited = ReadBool(reader, 4);
-            verified = ReadBool(reader, 5);
+            owner = reader.GetInt64(9);
+            kind = (ExchangeKind)Convert.ToInt32(reader.GetValue(10));
+            openedAt = reader.GetInt64(11);
+            expiresAt = reader.GetInt64(12);
+            credited = ReadBool(reader, 13);
+            verified = ReadBool(reader, 14);
         }
 
         var refusal =
@@ -159,15 +157,14 @@ public abstract class SqlGameStore : IGameStore
         if (refusal is { } outcome)
             return new CompletionResult(outcome, 0, 0, null);
 
-        var creditedToday = Convert.ToInt32(await ScalarAsync(connection, transaction,
-            "SELECT COUNT(*) FROM credits WHERE account_id = @a AND day = @d AND kind = @kind", ct,
-            ("@a", request.AccountId), ("@d", request.Day), ("@kind", (int)kind)));
-        var cap = kind == ExchangeKind.Video ? request.DailyVideoCap : request.DailyTurntableDraws;
+        var isVideo = kind == ExchangeKind.Video;
+        var creditedToday = isVideo ? before.Today.VideoCredits : before.Today.TurntableCredits;
+        var cap = isVideo ? request.DailyVideoCap : request.DailyTurntableDraws;
         if (creditedToday >= cap)
             return new CompletionResult(CompletionOutcome.DailyCapReached, 0, 0, null);
 
-        long coins = kind == ExchangeKind.Video ? request.VideoCoins : request.TurntablePrize;
-        long potCoins = kind == ExchangeKind.Video ? request.SavingPotDrop : 0;
+        long coins = isVideo ? request.VideoCoins : request.TurntablePrize;
+        long potCoins = isVideo ? request.SavingPotDrop : 0;
         await ExecuteAsync(connection, transaction,
             """
             INSERT INTO credits (exchange_key, account_id, kind, day, coins, pot_coins, credited_at)
@@ -175,16 +172,47 @@ public abstract class SqlGameStore : IGameStore
             """, ct,
             ("@k", request.ExchangeKey), ("@a", request.AccountId), ("@kind", (int)kind), ("@d", request.Day),
             ("@c", coins), ("@p", potCoins), ("@t", request.NowMs));
-        var (balance, potBalance) = await ChangeBalancesAsync(connection, transaction, request.AccountId, coins, potCoins, ct);
-        var reason = kind == ExchangeKind.Video ? LedgerReasons.Video : LedgerReasons.Turntable;
-        await LedgerAsync(connection, transaction, request.AccountId, LedgerReasons.CoinsPurse, coins, balance, reason,
-            request.ExchangeKey, request.NowMs, ct);
+        await ExecuteAsync(connection, transaction,
+            "UPDATE accounts SET balance = balance + @c, pot_balance = pot_balance + @p WHERE id = @a", ct,
+            ("@a", request.AccountId), ("@c", coins), ("@p", potCoins));
+        var balance = before.Account.Balance + coins;
+        var potBalance = before.Account.PotBalance + potCoins;
+        var reason = isVideo ? LedgerReasons.Video : LedgerReasons.Turntable;
         if (potCoins != 0)
-            await LedgerAsync(connection, transaction, request.AccountId, LedgerReasons.PotPurse, potCoins, potBalance,
-                LedgerReasons.PotDrop, request.ExchangeKey, request.NowMs, ct);
-        var state = await ReadStateAsync(connection, transaction, request.AccountId, request.Day, ct);
-        return new CompletionResult(CompletionOutcome.Credited, coins, potCoins, state);
+            await ExecuteAsync(connection, transaction,
+                """
+                INSERT INTO ledger (account_id, purse, amount, balance_after, reason, reference, created_at)
+                VALUES (@a, @p, @m, @b, @r, @x, @t), (@a, @p2, @m2, @b2, @r2, @x, @t)
+                """, ct,
+                ("@a", request.AccountId), ("@p", LedgerReasons.CoinsPurse), ("@m", coins), ("@b", balance), ("@r", reason),
+                ("@p2", LedgerReasons.PotPurse), ("@m2", potCoins), ("@b2", potBalance), ("@r2", LedgerReasons.PotDrop),
+                ("@x", request.ExchangeKey), ("@t", request.NowMs));
+        else
+            await LedgerAsync(connection, transaction, request.AccountId, LedgerReasons.CoinsPurse, coins, balance, reason,
+                request.ExchangeKey, request.NowMs, ct);
+        var after = new AccountState(
+            before.Account with { Balance = balance, PotBalance = potBalance },
+            before.Today with
+            {
+                VideoCredits = before.Today.VideoCredits + (isVideo ? 1 : 0),
+                TurntableCredits = before.Today.TurntableCredits + (isVideo ? 0 : 1),
+            });
+        return new CompletionResult(CompletionOutcome.Credited, coins, potCoins, after);
     }
+
+    private string CompletionReadSql => field ??=
+        $"""
+         SELECT a.uuid, a.nickname, a.head_image_url, a.balance, a.pot_balance,
+                (SELECT COUNT(*) FROM credits c WHERE c.account_id = a.id AND c.day = @d AND c.kind = @video),
+                (SELECT COUNT(*) FROM credits c WHERE c.account_id = a.id AND c.day = @d AND c.kind = @turntable),
+                (SELECT COUNT(*) FROM pot_collections p WHERE p.account_id = a.id AND p.day = @d),
+                (SELECT COALESCE(SUM(p.coins), 0) FROM pot_collections p WHERE p.account_id = a.id AND p.day = @d),
+                e.account_id, e.kind, e.opened_at, e.expires_at,
+                EXISTS (SELECT 1 FROM credits c WHERE c.exchange_key = e.exchange_key),
+                EXISTS (SELECT 1 FROM verifications v WHERE v.exchange_key = e.exchange_key)
+         FROM accounts a LEFT JOIN exchanges e ON e.exchange_key = @k
+         WHERE a.id = @a {LockAccountRowClause}
+         """;
 
     public async Task<VerificationOutcome> VerifyExchangeAsync(
         string transactionId, string exchangeKey, long accountId, long nowMs, CancellationToken ct)
@@ -377,7 +405,7 @@ public abstract class SqlGameStore : IGameStore
         return (reader.GetInt64(0), reader.GetInt64(1));
     }
 
-    private static async Task<(long Balance, long PotBalance)> ChangeBalancesAsync(
+    private async Task<(long Balance, long PotBalance)> ChangeBalancesAsync(
         DbConnection connection, DbTransaction transaction, long accountId, long coins, long potCoins, CancellationToken ct)
     {
         await using var reader = await ReaderAsync(connection, transaction,
@@ -387,7 +415,7 @@ public abstract class SqlGameStore : IGameStore
         return (reader.GetInt64(0), reader.GetInt64(1));
     }
 
-    private static Task LedgerAsync(
+    private Task LedgerAsync(
         DbConnection connection, DbTransaction transaction, long accountId, string purse, long amount, long balanceAfter,
         string reason, string? reference, long nowMs, CancellationToken ct) =>
         ExecuteAsync(connection, transaction,
@@ -397,7 +425,7 @@ public abstract class SqlGameStore : IGameStore
             """, ct,
             ("@a", accountId), ("@p", purse), ("@m", amount), ("@b", balanceAfter), ("@r", reason), ("@x", reference), ("@t", nowMs));
 
-    private static async Task<AccountRecord?> FindAccountAsync(
+    private async Task<AccountRecord?> FindAccountAsync(
         DbConnection connection, DbTransaction? transaction, string column, string value, CancellationToken ct)
     {
         await using var reader = await ReaderAsync(connection, transaction,
@@ -408,7 +436,7 @@ public abstract class SqlGameStore : IGameStore
             reader.GetInt64(4), reader.GetInt64(5));
     }
 
-    private static async Task<AccountState> ReadStateAsync(
+    private async Task<AccountState> ReadStateAsync(
         DbConnection connection, DbTransaction? transaction, long accountId, int day, CancellationToken ct)
     {
         await using var reader = await ReaderAsync(connection, transaction,
@@ -430,14 +458,11 @@ public abstract class SqlGameStore : IGameStore
         return new AccountState(account, today);
     }
 
-    protected async Task<T> WriteAsync<T>(Func<DbConnection, DbTransaction, Task<T>> work, CancellationToken ct)
-    {
-        await using var lease = await AcquireWriterAsync(ct);
-        await using var transaction = await BeginWriteAsync(lease.Connection, ct);
-        var result = await work(lease.Connection, transaction);
-        await transaction.CommitAsync(ct);
-        return result;
-    }
+    /// <summary>
+    /// Runs <paramref name="work"/> in a write transaction and answers once it is committed; the transaction
+    /// holds the right to write before <paramref name="work"/> reads anything it will change.
+    /// </summary>
+    protected abstract Task<T> WriteAsync<T>(Func<DbConnection, DbTransaction, Task<T>> work, CancellationToken ct);
 
     protected async Task<T> ReadAsync<T>(Func<DbConnection, Task<T>> work, CancellationToken ct)
     {
@@ -445,39 +470,69 @@ public abstract class SqlGameStore : IGameStore
         return await work(connection);
     }
 
-    protected static async Task ExecuteAsync(
-        DbConnection connection, DbTransaction? transaction, string sql, CancellationToken ct, params (string Name, object? Value)[] parameters)
-    {
-        await using var command = Command(connection, transaction, sql, parameters);
-        await command.ExecuteNonQueryAsync(ct);
-    }
+    /// <summary>A prepared command this connection keeps for reuse, or null when each use builds its own.</summary>
+    protected virtual DbCommand? ReusableCommand(DbConnection connection, string sql) => null;
 
-    private static async Task<object?> ScalarAsync(
+    protected async Task ExecuteAsync(
         DbConnection connection, DbTransaction? transaction, string sql, CancellationToken ct, params (string Name, object? Value)[] parameters)
     {
-        await using var command = Command(connection, transaction, sql, parameters);
-        return await command.ExecuteScalarAsync(ct);
-    }
-
-    private static async Task<OwnedReader> ReaderAsync(
-        DbConnection connection, DbTransaction? transaction, string sql, CancellationToken ct, params (string Name, object? Value)[] parameters)
-    {
-        var command = Command(connection, transaction, sql, parameters);
+        var (command, owned) = Command(connection, transaction, sql, parameters);
         try
         {
-            return new OwnedReader(command, await command.ExecuteReaderAsync(ct));
+            await command.ExecuteNonQueryAsync(ct);
+        }
+        finally
+        {
+            if (owned)
+                await command.DisposeAsync();
+        }
+    }
+
+    private async Task<object?> ScalarAsync(
+        DbConnection connection, DbTransaction? transaction, string sql, CancellationToken ct, params (string Name, object? Value)[] parameters)
+    {
+        var (command, owned) = Command(connection, transaction, sql, parameters);
+        try
+        {
+            return await command.ExecuteScalarAsync(ct);
+        }
+        finally
+        {
+            if (owned)
+                await command.DisposeAsync();
+        }
+    }
+
+    private async Task<OwnedReader> ReaderAsync(
+        DbConnection connection, DbTransaction? transaction, string sql, CancellationToken ct, params (string Name, object? Value)[] parameters)
+    {
+        var (command, owned) = Command(connection, transaction, sql, parameters);
+        try
+        {
+            return new OwnedReader(owned ? command : null, await command.ExecuteReaderAsync(ct));
         }
         catch
         {
-            await command.DisposeAsync();
+            if (owned)
+                await command.DisposeAsync();
             throw;
         }
     }
 
-    private static DbCommand Command(DbConnection connection, DbTransaction? transaction, string sql, (string Name, object? Value)[] parameters)
+    private (DbCommand Command, bool Owned) Command(
+        DbConnection connection, DbTransaction? transaction, string sql, (string Name, object? Value)[] parameters)
     {
-        var command = connection.CreateCommand();
-        command.CommandText = sql;
+        var command = ReusableCommand(connection, sql);
+        var owned = command is null;
+        if (command is null)
+        {
+            command = connection.CreateCommand();
+            command.CommandText = sql;
+        }
+        else
+        {
+            command.Parameters.Clear();
+        }
         command.Transaction = transaction;
         foreach (var (name, value) in parameters)
         {
@@ -486,7 +541,7 @@ public abstract class SqlGameStore : IGameStore
             parameter.Value = value ?? DBNull.Value;
             command.Parameters.Add(parameter);
         }
-        return command;
+        return (command, owned);
     }
 
     private static bool ReadBool(OwnedReader reader, int ordinal) => reader.GetValue(ordinal) switch

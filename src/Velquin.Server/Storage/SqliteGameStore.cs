@@ -5,21 +5,20 @@ namespace Velquin.Server.Storage;
 
 /// <summary>
 /// The embedded store: one SQLite file in WAL mode. Writers start with BEGIN IMMEDIATE, so a balance is read
-/// only under the database's write lock; inside this process they also queue on a gate instead of spinning
-/// on the busy handler, and share one writer connection that stays open.
+/// only under the database's write lock; inside this process they queue for one writer connection that
+/// stays open, keeps its statements prepared and commits the writes waiting at the time together.
 /// </summary>
 public sealed class SqliteGameStore : SqlGameStore
 {
     private const string ConnectionPragmas = "PRAGMA synchronous = NORMAL; PRAGMA busy_timeout = 5000; PRAGMA foreign_keys = ON;";
-    private SqliteConnection? m_Writer;
-
     private readonly string m_ConnectionString;
-    private readonly SemaphoreSlim m_WriteGate = new(1, 1);
+    private readonly GroupCommitWriter m_Writer;
 
-    public SqliteGameStore(string connectionString)
+    public SqliteGameStore(string connectionString, int maxWritesPerCommit)
     {
         var builder = new SqliteConnectionStringBuilder(connectionString) { Pooling = true };
         m_ConnectionString = builder.ToString();
+        m_Writer = new GroupCommitWriter(async ct => (SqliteConnection)await OpenAsync(ct), maxWritesPerCommit);
     }
 
     public static string ConnectionStringForFile(string path) =>
@@ -28,6 +27,9 @@ public sealed class SqliteGameStore : SqlGameStore
     protected override string IdColumn => "INTEGER PRIMARY KEY AUTOINCREMENT";
 
     protected override string LockAccountSql => "SELECT balance, pot_balance FROM accounts WHERE id = @a";
+
+    // BEGIN IMMEDIATE already holds the database's write lock.
+    protected override string LockAccountRowClause => "";
 
     protected override async Task<DbConnection> OpenAsync(CancellationToken ct)
     {
@@ -46,9 +48,6 @@ public sealed class SqliteGameStore : SqlGameStore
             throw;
         }
     }
-
-    protected override Task<DbTransaction> BeginWriteAsync(DbConnection connection, CancellationToken ct) =>
-        Task.FromResult<DbTransaction>(((SqliteConnection)connection).BeginTransaction(deferred: false));
 
     protected override async Task LockSchemaAsync(DbConnection connection, DbTransaction transaction, CancellationToken ct)
     {
@@ -72,35 +71,14 @@ public sealed class SqliteGameStore : SqlGameStore
     protected override bool IsUniqueViolation(DbException failure) =>
         failure is SqliteException { SqliteErrorCode: 19 };
 
-    protected override async Task<WriteLease> AcquireWriterAsync(CancellationToken ct)
-    {
-        await m_WriteGate.WaitAsync(ct);
-        try
-        {
-            m_Writer ??= (SqliteConnection)await OpenAsync(ct);
-            return new WriteLease(m_Writer, new GateRelease(m_WriteGate));
-        }
-        catch
-        {
-            m_WriteGate.Release();
-            throw;
-        }
-    }
+    protected override Task<T> WriteAsync<T>(Func<DbConnection, DbTransaction, Task<T>> work, CancellationToken ct) =>
+        m_Writer.WriteAsync(work, ct);
+
+    protected override DbCommand? ReusableCommand(DbConnection connection, string sql) => m_Writer.ReusableCommand(connection, sql);
 
     public override async ValueTask DisposeAsync()
     {
-        if (m_Writer is not null)
-            await m_Writer.DisposeAsync();
+        await m_Writer.DisposeAsync();
         SqliteConnection.ClearAllPools();
-        m_WriteGate.Dispose();
-    }
-
-    private sealed class GateRelease(SemaphoreSlim gate) : IAsyncDisposable
-    {
-        public ValueTask DisposeAsync()
-        {
-            gate.Release();
-            return ValueTask.CompletedTask;
-        }
     }
 }
