@@ -12,14 +12,21 @@ namespace Velquin.Bench;
 /// </summary>
 public sealed class ServerSuite : IBenchSuite
 {
-    private const int Clients = 64;
+    private const int DefaultClients = 64;
     private const int CompletionsPerClient = 200;
     private const int HealthPerClient = 500;
 
     public string Name => "server";
 
+    /// <summary>Concurrent clients of the load run; "--clients N" sets it.</summary>
+    private static int s_clients = DefaultClients;
+
     public async Task RunAsync(string[] args)
     {
+        var at = Array.IndexOf(args, "--clients");
+        if (at >= 0 && at + 1 < args.Length)
+            s_clients = int.Parse(args[at + 1], System.Globalization.CultureInfo.InvariantCulture);
+        Report.Figure("server.clients", s_clients, "count");
         var dataDirectory = Directory.CreateTempSubdirectory("velquin-bench-").FullName;
         try
         {
@@ -70,11 +77,11 @@ public sealed class ServerSuite : IBenchSuite
             DataDirectory = Path.Combine(dataDirectory, label),
             Configuration = settings,
         });
-        using var http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = Clients * 2 }) { BaseAddress = server.BaseUrl };
+        using var http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = s_clients * 2 }) { BaseAddress = server.BaseUrl };
         var client = new ServerBenchClient(http, await ServerBenchClient.FetchKeyAsync(http));
 
         // Accounts and their exchanges, opened and verified before the clock starts.
-        var queues = await Task.WhenAll(Enumerable.Range(0, Clients).Select(async _ =>
+        var queues = await Task.WhenAll(Enumerable.Range(0, s_clients).Select(async _ =>
         {
             var login = await client.CallAsync("kymb/login/wxLogin", new { code = "abc", imei = "", oaid = "", androidid = "" });
             var token = login.GetProperty("token").GetString()!;
@@ -92,7 +99,7 @@ public sealed class ServerSuite : IBenchSuite
         var completions = await MeasureAsync(queues.Select(q => (Func<int, Task>)(i =>
             client.CallAsync("kymb/ad/videoComplete", new { token = q.token, videoKey = q.keys[i], videoKey2 = "", clientAdId = "", clientTime = "" }))),
             CompletionsPerClient);
-        var health = await MeasureAsync(Enumerable.Range(0, Clients).Select(_ => (Func<int, Task>)(async _ =>
+        var health = await MeasureAsync(Enumerable.Range(0, s_clients).Select(_ => (Func<int, Task>)(async _ =>
         {
             using var response = await http.GetAsync("health");
             response.EnsureSuccessStatusCode();
