@@ -1,0 +1,67 @@
+using System.Collections.Concurrent;
+using System.Reflection;
+
+namespace Velquin.Engine.Layouts;
+
+/// <summary>Finds component types by the name a layout gives ("Image", or a full name when short names clash).</summary>
+public static class ComponentTypes
+{
+    private static readonly ConcurrentDictionary<string, Type> s_byName = new();
+
+    /// <summary>The concrete component type of that short or full name in the loaded assemblies, or null.</summary>
+    public static Type? Resolve(string name)
+    {
+        if (s_byName.TryGetValue(name, out var known))
+        {
+            return known;
+        }
+        // Only hits are kept: an assembly loaded later may still bring the type.
+        var found = Search(name);
+        if (found is not null)
+        {
+            s_byName[name] = found;
+        }
+        return found;
+    }
+
+    /// <summary>The name a layout writes for a type: the short name unless another loaded type shares it.</summary>
+    public static string NameOf(Type type) => Resolve(type.Name) == type ? type.Name : type.FullName!;
+
+    private static Type? Search(string name)
+    {
+        Type? found = null;
+        foreach (var assembly in AppDomain.CurrentDomain.GetAssemblies())
+        {
+            if (assembly.IsDynamic)
+            {
+                continue;
+            }
+            Type[] types;
+            try
+            {
+                types = assembly.GetTypes();
+            }
+            catch (ReflectionTypeLoadException e)
+            {
+                types = e.Types.Where(t => t is not null).ToArray()!;
+            }
+            foreach (var type in types)
+            {
+                if (!type.IsAbstract && typeof(Component).IsAssignableFrom(type) && (type.FullName == name || type.Name == name))
+                {
+                    if (type.FullName == name)
+                    {
+                        return type;
+                    }
+                    if (found is not null && found != type)
+                    {
+                        Log.Error("Layout component type \"{0}\" is ambiguous ({1}, {2}); use the full name", name, found.FullName, type.FullName);
+                        return null;
+                    }
+                    found = type;
+                }
+            }
+        }
+        return found;
+    }
+}
