@@ -81,11 +81,11 @@ public sealed class EventSystem
         }
         var over = hit.isValid ? hit.gameObject : null;
 
+        UpdateHover(over);
         if (sample.isDown && !_isDown)
         {
             Press(over);
         }
-        UpdateHover(over);
         if (sample.isDown && _isDown)
         {
             Move();

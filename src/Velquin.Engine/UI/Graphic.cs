@@ -12,7 +12,10 @@ public abstract class Graphic : Behaviour
     [ThreadStatic]
     private static List<IMeshModifier>? s_modifiers;
 
+    private static int s_generation;
+
     private readonly UiMesh _mesh = new();
+    private int _builtGeneration = -1;
     private Color32 _color = Color32.white;
     private UiMaterial _material;
     private bool _dirty = true;
@@ -43,6 +46,9 @@ public abstract class Graphic : Behaviour
     public RectTransform rectTransform =>
         transform as RectTransform ?? throw new InvalidOperationException("\"" + name + "\" has a graphic but no rect transform");
 
+    /// <summary>Marks every graphic's mesh for rebuilding (the window's pixel size changed, so glyphs do).</summary>
+    public static void InvalidateAllMeshes() => Interlocked.Increment(ref s_generation);
+
     /// <summary>Marks the mesh for rebuilding before the next draw.</summary>
     public void SetVerticesDirty() => _dirty = true;
 
@@ -50,9 +56,10 @@ public abstract class Graphic : Behaviour
     public UiMesh GetMesh()
     {
         var r = rectTransform.rect;
-        if (_dirty || r != _builtRect)
+        if (_dirty || r != _builtRect || _builtGeneration != s_generation)
         {
             _dirty = false;
+            _builtGeneration = s_generation;
             _builtRect = r;
             _mesh.Clear();
             OnPopulateMesh(_mesh, r);
