@@ -99,7 +99,8 @@ public class ScrollRect : Behaviour, IBeginDragHandler, IDragHandler, IEndDragHa
         }
         _dragging = true;
         velocity = Vector2.Zero;
-        _pointerStart = UiGeometry.LayoutToLocal(View, eventData.position);
+        // From the press point, so the content keeps up with the finger over the drag threshold.
+        _pointerStart = UiGeometry.LayoutToLocal(View, eventData.pressPosition);
         _contentStart = content.anchoredPosition;
     }
 
