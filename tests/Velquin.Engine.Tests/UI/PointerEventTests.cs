@@ -143,3 +143,46 @@ public class PointerEventTests : UiFixture
         Assert.Equal(new[] { "list:enter", "list:scroll" }, _log);
     }
 }
+
+public class PointerScriptTests : UiFixture
+{
+    [Fact]
+    public void A_script_replays_clicks_and_drags_at_their_times()
+    {
+        var canvas = NewCanvas();
+        var log = new List<string>();
+        var piece = ImageBox(canvas, "piece", 100, 900, 100, 100).gameObject.AddComponent<EventRecorder>();
+        piece.log = log;
+        var script = Input.PointerScript.Parse("""
+            # a comment line
+            0.5 click 100 900
+            1.0 drag 100 900 400 300 0.5   # to the slot
+            """);
+        script.Feed(0.4, ui.pointer);
+        Frame();
+        Assert.Empty(log);
+        script.Feed(0.5, ui.pointer);
+        Frame();
+        Assert.Equal(new[] { "piece:enter", "piece:down", "piece:up", "piece:click" }, log);
+        log.Clear();
+        script.Feed(1.25, ui.pointer);
+        Frame();
+        Assert.Contains("piece:beginDrag", log);
+        Assert.DoesNotContain("piece:endDrag", log);
+        script.Feed(2, ui.pointer);
+        Frame();
+        Assert.Equal("piece:endDrag", log[^1]);
+        Assert.True(script.finished);
+        Assert.Equal(1.5, script.endTime, 6);
+    }
+
+    [Theory]
+    [InlineData("1 click 10")]
+    [InlineData("x click 10 20")]
+    [InlineData("1 tap 10 20")]
+    public void A_bad_line_is_refused_with_its_number(string line)
+    {
+        var e = Assert.Throws<FormatException>(() => Input.PointerScript.Parse("0 click 1 1\n" + line));
+        Assert.StartsWith("Pointer script line 2", e.Message);
+    }
+}
