@@ -17,6 +17,10 @@ public static class ComponentTypes
         }
         // Only hits are kept: an assembly loaded later may still bring the type.
         var found = Search(name);
+        if (found is null && LoadReferencedAssemblies())
+        {
+            found = Search(name);
+        }
         if (found is not null)
         {
             s_byName[name] = found;
@@ -26,6 +30,34 @@ public static class ComponentTypes
 
     /// <summary>The name a layout writes for a type: the short name unless another loaded type shares it.</summary>
     public static string NameOf(Type type) => Resolve(type.Name) == type ? type.Name : type.FullName!;
+
+    /// <summary>Loads the assemblies the loaded ones refer to (a layout may name a type no code has touched yet).</summary>
+    private static bool LoadReferencedAssemblies()
+    {
+        var known = AppDomain.CurrentDomain.GetAssemblies().Select(a => a.GetName().Name).ToHashSet();
+        bool loaded = false;
+        var queue = new Queue<Assembly>(AppDomain.CurrentDomain.GetAssemblies());
+        while (queue.TryDequeue(out var assembly))
+        {
+            foreach (var reference in assembly.GetReferencedAssemblies())
+            {
+                if (!known.Add(reference.Name))
+                {
+                    continue;
+                }
+                try
+                {
+                    queue.Enqueue(Assembly.Load(reference));
+                    loaded = true;
+                }
+                catch (Exception e) when (e is FileNotFoundException or FileLoadException or BadImageFormatException)
+                {
+                    // An optional reference that is not shipped cannot hold layout types.
+                }
+            }
+        }
+        return loaded;
+    }
 
     private static Type? Search(string name)
     {

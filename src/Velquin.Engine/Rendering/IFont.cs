@@ -13,6 +13,11 @@ public interface IFont
 
     /// <summary>The glyph of one character; false when the font has no glyph for it.</summary>
     bool TryGetGlyph(int codepoint, int size, out Glyph glyph);
+
+    /// <summary>Makes the glyphs of a whole text ready at once (cheaper than one by one); nothing to do by default.</summary>
+    void Prepare(string text, int size)
+    {
+    }
 }
 
 public readonly record struct FontMetrics(float ascent, float descent, float lineHeight);

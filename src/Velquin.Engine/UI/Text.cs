@@ -169,6 +169,7 @@ public sealed class Text : Graphic
     private void BreakLines(IFont? f, int n, float maxWidth, List<float> widths)
     {
         bool wrap = _horizontalOverflow == HorizontalWrapMode.Wrap;
+        f?.Prepare(_text, _fontSize);
         int line = 0, lineStart = 0, lastSpace = -1;
         float x = 0;
         for (int i = 0; i < n; i++)
