@@ -1,4 +1,9 @@
-var builder = WebApplication.CreateBuilder(args);
-var app = builder.Build();
-app.MapGet("/health", () => Results.Ok());
-app.Run();
+using Velquin.Server.Admin;
+using Velquin.Server.Hosting;
+
+if (args.Length > 0 && args[0] == AdminCommandLine.Verb)
+    return await AdminCommandLine.RunAsync(args[1..], Console.Out, Console.Error);
+
+await using var app = await GameServerApp.CreateAsync(args);
+await app.RunAsync();
+return 0;

@@ -59,6 +59,26 @@ public class SceneTests : IDisposable
     }
 
     [Fact]
+    public void A_source_that_throws_leaves_the_loaded_scene_and_nothing_half_built()
+    {
+        SceneManager.LoadScene("Start");
+        SceneManager.AddSource(new CodeScenes().Add("Broken", _ =>
+        {
+            new GameObject("half").AddRecorder(_journal, "half");
+            throw new InvalidOperationException("bad layout");
+        }));
+        using var capture = Log.Capture();
+        _journal.Clear();
+
+        Assert.False(SceneManager.LoadScene("Broken"));
+
+        Assert.Equal("Start", SceneManager.activeSceneName);
+        Assert.Empty(_journal);
+        Assert.Equal(2, SceneManager.GetActiveScene().rootCount);
+        Assert.Contains(capture.sink.MessagesAt(LogLevel.Error), m => m.Contains("bad layout"));
+    }
+
+    [Fact]
     public void Find_by_type_skips_inactive_objects()
     {
         SceneManager.LoadScene("Game");

@@ -2,7 +2,8 @@ namespace Velquin.Engine;
 
 /// <summary>
 /// Runs the engine without a window: each <see cref="Step(float)"/> is one frame, in this order:
-/// fixed steps (accumulated game time, 0.02 s each) → Update → LateUpdate → draw → deferred destroys.
+/// operations asked for in earlier frames (scene loads, asset unloads, finished HTTP posts) → fixed steps (accumulated game time, 0.02 s each) → Update → invokes → coroutines → LateUpdate →
+/// tweens → draw → end-of-frame waits → deferred destroys → stored settings written if changed.
 /// One host runs at a time in a process; the static facades (<see cref="Time"/>, <see cref="SceneManager"/> …)
 /// act on it. Dispose it to shut down: every object is destroyed.
 /// </summary>
@@ -12,6 +13,7 @@ public sealed class EngineHost : IDisposable
 
     private readonly Func<double>? _realClock;
     private readonly double _realClockOrigin;
+    private readonly HashSet<HttpFormPost> _postsInFlight = new();
     private bool _disposed;
 
     public EngineHost(EngineHostOptions? options = null)
@@ -26,6 +28,13 @@ public sealed class EngineHost : IDisposable
         s_current = this;
         World = new World();
         Scenes = new SceneSystem(this);
+        Coroutines = new CoroutineScheduler(TimeState);
+        Invokes = new InvokeScheduler(TimeState);
+        Deferred = new DeferredOperations(TimeState);
+        Assets = new AssetRegistry();
+        Tweens = new TweenRunner();
+        MainThread = new MainThreadQueue();
+        Prefs = new PrefsStore(options.dataDirectory ?? DataPaths.DefaultDataDirectory());
     }
 
     /// <summary>The running host, or null.</summary>
@@ -43,6 +52,20 @@ public sealed class EngineHost : IDisposable
 
     internal TimeState TimeState { get; } = new();
 
+    internal CoroutineScheduler Coroutines { get; }
+
+    internal InvokeScheduler Invokes { get; }
+
+    internal PrefsStore Prefs { get; }
+
+    internal DeferredOperations Deferred { get; }
+
+    internal AssetRegistry Assets { get; }
+
+    internal TweenRunner Tweens { get; }
+
+    internal MainThreadQueue MainThread { get; }
+
     /// <summary>Asks the application to quit after the current frame.</summary>
     public void RequestQuit() => quitRequested = true;
 
@@ -58,14 +81,21 @@ public sealed class EngineHost : IDisposable
             throw new ArgumentOutOfRangeException(nameof(deltaTime), "Frame times cannot be negative");
         }
         AdvanceClocks(deltaTime, realDeltaTime);
+        MainThread.RunPending();
+        Deferred.RunDue();
         var runner = World.Runner;
         runner.RunPendingStarts();
         RunFixedSteps(runner);
         runner.RunPendingStarts();
         runner.Updates.Run();
+        Invokes.RunDue();
+        Coroutines.ResumeDue();
         runner.LateUpdates.Run();
+        Tweens.Advance(TimeState.deltaTime, TimeState.unscaledDeltaTime);
         drawHook?.Invoke();
+        Coroutines.ResumeEndOfFrame();
         World.ProcessDestroyQueue();
+        Prefs.SaveIfDirty();
     }
 
     public void Dispose()
@@ -77,13 +107,22 @@ public sealed class EngineHost : IDisposable
         _disposed = true;
         try
         {
+            foreach (var post in _postsInFlight.ToArray())
+            {
+                post.Abort();
+            }
             Scenes.DestroyAll();
         }
         finally
         {
+            Prefs.SaveIfDirty();
             s_current = null;
         }
     }
+
+    internal void TrackPost(HttpFormPost post) => _postsInFlight.Add(post);
+
+    internal void ForgetPost(HttpFormPost post) => _postsInFlight.Remove(post);
 
     internal static EngineHost Require() => s_current ?? throw new InvalidOperationException("No engine host is running");
 

@@ -8,4 +8,7 @@ public sealed class EngineHostOptions
     /// the real delta given to <see cref="EngineHost.Step(float, float)"/>, or by the frame's delta.
     /// </summary>
     public Func<double>? realClock { get; init; }
+
+    /// <summary>Folder of the stored settings (the program's --data-dir); the per-user data folder when null.</summary>
+    public string? dataDirectory { get; init; }
 }

@@ -107,13 +107,53 @@ public abstract partial class Behaviour : Component
         }
     }
 
-    internal void RunStart() => Guard(Start);
+    internal void RunStart()
+    {
+        try
+        {
+            Start();
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e);
+        }
+    }
 
-    internal void RunUpdate() => Guard(Update);
+    internal void RunUpdate()
+    {
+        try
+        {
+            Update();
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e);
+        }
+    }
 
-    internal void RunLateUpdate() => Guard(LateUpdate);
+    internal void RunLateUpdate()
+    {
+        try
+        {
+            LateUpdate();
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e);
+        }
+    }
 
-    internal void RunFixedUpdate() => Guard(FixedUpdate);
+    internal void RunFixedUpdate()
+    {
+        try
+        {
+            FixedUpdate();
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e);
+        }
+    }
 
     internal override void BeginDestroy()
     {
@@ -133,6 +173,7 @@ public abstract partial class Behaviour : Component
     /// <summary>Called when the object leaves the active hierarchy: its coroutines and pending invokes stop.</summary>
     internal void OnDeactivated() => StopTimedSteps();
 
+    /// <summary>Runs a lifecycle callback; an exception is logged and the frame goes on.</summary>
     private static void Guard(Action callback)
     {
         try

@@ -17,6 +17,28 @@ public static class SceneManager
     /// </summary>
     public static bool LoadScene(string sceneName) => EngineHost.Require().Scenes.LoadNow(sceneName);
 
+    /// <summary>
+    /// Loads a scene on a later frame (never the frame it is asked in), as <see cref="LoadScene"/> does.
+    /// The operation is done once the new scene is built and woken; for a scene no source knows, an error
+    /// is logged and the operation never completes.
+    /// </summary>
+    public static AsyncOperation LoadSceneAsync(string sceneName) => EngineHost.Require().Scenes.LoadLater(sceneName);
+
+    /// <summary>
+    /// On a later frame, unloads every registered asset that nothing refers to (see <see cref="Assets"/>).
+    /// </summary>
+    public static AsyncOperation UnloadUnusedAssets() => EngineHost.Require().Scenes.UnloadUnusedAssetsLater();
+
+    /// <summary>
+    /// Stored hint for background loading. The headless host carries out waiting operations at the start
+    /// of the next frame whatever it says; a backend with real background loading may honour it.
+    /// </summary>
+    public static LoadingPriority backgroundLoadingPriority
+    {
+        get => EngineHost.Require().Scenes.backgroundLoadingPriority;
+        set => EngineHost.Require().Scenes.backgroundLoadingPriority = value;
+    }
+
     /// <summary>The loaded scene (new objects go there).</summary>
     public static Scene GetActiveScene() => EngineHost.Require().Scenes.activeScene;
 

@@ -25,6 +25,28 @@ internal sealed class SceneSystem
 
     public event Action<Scene>? sceneLoaded;
 
+    public LoadingPriority backgroundLoadingPriority { get; set; } = LoadingPriority.Normal;
+
+    /// <summary>Loads the scene at the start of a later frame. An unknown scene logs an error and never completes.</summary>
+    public AsyncOperation LoadLater(string sceneName)
+    {
+        var operation = new AsyncOperation();
+        _host.Deferred.Add(operation, () => LoadNow(sceneName));
+        return operation;
+    }
+
+    /// <summary>Unloads the assets nothing refers to at the start of a later frame.</summary>
+    public AsyncOperation UnloadUnusedAssetsLater()
+    {
+        var operation = new AsyncOperation();
+        _host.Deferred.Add(operation, () =>
+        {
+            _host.Assets.UnloadUnused(this);
+            return true;
+        });
+        return operation;
+    }
+
     public void AddSource(ISceneSource source)
     {
         if (!_sources.Contains(source))
@@ -51,6 +73,12 @@ internal sealed class SceneSystem
                 try
                 {
                     known = source.TryBuild(sceneName, candidate);
+                }
+                catch (Exception e)
+                {
+                    // A broken source builds nothing; the loaded scene stays.
+                    Log.Exception(e);
+                    known = false;
                 }
                 finally
                 {

@@ -7,7 +7,7 @@ namespace Velquin.Game;
 /// The settings of a build (settings/build.json): server address, WeChat application id, advert unit lists,
 /// table cipher key and the login placeholder code. Shipped beside the program and read once.
 /// </summary>
-public sealed class BuildSettings
+public sealed record BuildSettings
 {
     public const string kFileName = "settings/build.json";
 

@@ -1,0 +1,143 @@
+using System.Collections.Concurrent;
+using System.Diagnostics;
+using Npgsql;
+using Velquin.Server.Hosting;
+
+namespace Velquin.Bench;
+
+/// <summary>
+/// A bounded load run on loopback against an in-process server: reward completions of exchanges that were
+/// opened and verified beforehand, and the health endpoint as the framework's own ceiling, on SQLite and
+/// (when VELQUIN_TEST_POSTGRES is set) on PostgreSQL.
+/// </summary>
+public sealed class ServerSuite : IBenchSuite
+{
+    private const int Clients = 64;
+    private const int CompletionsPerClient = 200;
+    private const int HealthPerClient = 500;
+
+    public string Name => "server";
+
+    public async Task RunAsync(string[] args)
+    {
+        var dataDirectory = Directory.CreateTempSubdirectory("velquin-bench-").FullName;
+        try
+        {
+            await RunOnAsync("sqlite", dataDirectory, new Dictionary<string, string?>());
+            var postgres = Environment.GetEnvironmentVariable("VELQUIN_TEST_POSTGRES");
+            if (string.IsNullOrEmpty(postgres))
+                Console.WriteLine("server.postgres: skipped (VELQUIN_TEST_POSTGRES is not set)");
+            else
+                await RunOnPostgresAsync(postgres, dataDirectory);
+        }
+        finally
+        {
+            Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+            Directory.Delete(dataDirectory, recursive: true);
+        }
+    }
+
+    private static async Task RunOnPostgresAsync(string admin, string dataDirectory)
+    {
+        var name = "velquin_bench_" + Guid.NewGuid().ToString("N");
+        await ExecuteAsync(admin, $"CREATE DATABASE {name}");
+        try
+        {
+            await RunOnAsync("postgres", dataDirectory, new Dictionary<string, string?>
+            {
+                ["Database:Provider"] = "postgres",
+                ["Database:ConnectionString"] = new NpgsqlConnectionStringBuilder(admin) { Database = name, MaxPoolSize = 128 }.ConnectionString,
+            });
+        }
+        finally
+        {
+            await ExecuteAsync(admin, $"DROP DATABASE IF EXISTS {name} WITH (FORCE)");
+        }
+    }
+
+    private static async Task RunOnAsync(string label, string dataDirectory, Dictionary<string, string?> database)
+    {
+        var settings = new Dictionary<string, string?>(database)
+        {
+            ["Logging:LogLevel:Default"] = "Warning",
+            ["Reward:MinSecondsToComplete"] = "0",
+            ["Reward:DailyVideoCap"] = "1000000",
+            ["RateLimits:PerAddressPermitsPerMinute"] = "0",
+            ["RateLimits:PerAccountPermitsPerMinute"] = "0",
+        };
+        await using var server = await EmbeddedGameServer.StartAsync(new EmbeddedServerOptions
+        {
+            DataDirectory = Path.Combine(dataDirectory, label),
+            Configuration = settings,
+        });
+        using var http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = Clients * 2 }) { BaseAddress = server.BaseUrl };
+        var client = new ServerBenchClient(http, await ServerBenchClient.FetchKeyAsync(http));
+
+        // Accounts and their exchanges, opened and verified before the clock starts.
+        var queues = await Task.WhenAll(Enumerable.Range(0, Clients).Select(async _ =>
+        {
+            var login = await client.CallAsync("kymb/login/wxLogin", new { code = "abc", imei = "", oaid = "", androidid = "" });
+            var token = login.GetProperty("token").GetString()!;
+            var userId = login.GetProperty("userId").GetInt32();
+            var keys = new List<string>(CompletionsPerClient);
+            for (var i = 0; i < CompletionsPerClient; i++)
+            {
+                var key = (await client.CallAsync("kymb/ad/startVideo", new { token })).GetProperty("videoKey").GetString()!;
+                await client.VerifyAsync(server.AdVerificationSecret, userId, key);
+                keys.Add(key);
+            }
+            return (token, keys);
+        }));
+
+        var completions = await MeasureAsync(queues.Select(q => (Func<int, Task>)(i =>
+            client.CallAsync("kymb/ad/videoComplete", new { token = q.token, videoKey = q.keys[i], videoKey2 = "", clientAdId = "", clientTime = "" }))),
+            CompletionsPerClient);
+        var health = await MeasureAsync(Enumerable.Range(0, Clients).Select(_ => (Func<int, Task>)(async _ =>
+        {
+            using var response = await http.GetAsync("health");
+            response.EnsureSuccessStatusCode();
+        })), HealthPerClient);
+
+        Print($"server.{label}.videoComplete", completions);
+        Print($"server.{label}.health", health);
+        Report.Compare($"server.{label}.videoComplete_vs_health", completions.PerSecond, health.PerSecond, "req/s");
+    }
+
+    private sealed record Figures(double PerSecond, double P50Ms, double P99Ms);
+
+    private static async Task<Figures> MeasureAsync(IEnumerable<Func<int, Task>> workers, int perWorker)
+    {
+        var latencies = new ConcurrentBag<double>();
+        var wall = Stopwatch.StartNew();
+        await Task.WhenAll(workers.Select(work => Task.Run(async () =>
+        {
+            for (var i = 0; i < perWorker; i++)
+            {
+                var started = Stopwatch.GetTimestamp();
+                await work(i);
+                latencies.Add(Stopwatch.GetElapsedTime(started).TotalMilliseconds);
+            }
+        })));
+        wall.Stop();
+        var sorted = latencies.Order().ToArray();
+        return new Figures(sorted.Length / wall.Elapsed.TotalSeconds, Percentile(sorted, 0.50), Percentile(sorted, 0.99));
+    }
+
+    private static double Percentile(double[] sorted, double fraction) =>
+        sorted[Math.Min(sorted.Length - 1, (int)Math.Ceiling(fraction * sorted.Length) - 1)];
+
+    private static void Print(string name, Figures figures)
+    {
+        Report.Figure(name + ".throughput", figures.PerSecond, "req/s");
+        Report.Figure(name + ".p50", figures.P50Ms, "ms");
+        Report.Figure(name + ".p99", figures.P99Ms, "ms");
+    }
+
+    private static async Task ExecuteAsync(string connectionString, string sql)
+    {
+        await using var connection = new NpgsqlConnection(connectionString);
+        await connection.OpenAsync();
+        await using var command = new NpgsqlCommand(sql, connection);
+        await command.ExecuteNonQueryAsync();
+    }
+}

@@ -1,0 +1,170 @@
+namespace Velquin.AssetBuilder.Phrases;
+
+/// <summary>
+/// Makes level templates from the idiom list, deterministically for a seed. Each template is a connected set of
+/// idioms laid across or down the 4 x 5 board, every crossing on a shared character. Blanks rise from the minimum to
+/// the maximum in equal bands through the table, and later bands use more phrases, so harder levels have more cells.
+/// </summary>
+public sealed class PhraseTemplateGenerator
+{
+    private const int kAttemptsPerTemplate = 5000;
+    private const int kLength = IdiomList.kLength;
+
+    private readonly PhraseGeneratorConfig m_config;
+    private readonly IReadOnlyList<string> m_idioms;
+    private readonly Dictionary<(int Position, char Character), List<string>> m_byCharacter = new();
+    private readonly Dictionary<string, int> m_uses = new(StringComparer.Ordinal);
+    private readonly Random m_random;
+
+    private sealed record Placement(bool Horizontal, int Row, int Column)
+    {
+        public (int Row, int Column) CellOf(int j) => Horizontal ? (Row, Column + j) : (Row + j, Column);
+    }
+
+    // Every place a four-character phrase fits: across from column 1 or 2 of any row, down from the top of any column.
+    private static readonly Placement[] s_placements =
+    [
+        .. from row in Enumerable.Range(1, PhraseTemplate.kRows)
+           from column in Enumerable.Range(1, PhraseTemplate.kColumns - kLength + 1)
+           select new Placement(true, row, column),
+        .. from column in Enumerable.Range(1, PhraseTemplate.kColumns)
+           select new Placement(false, 1, column),
+    ];
+
+    public PhraseTemplateGenerator(PhraseGeneratorConfig config, IReadOnlyList<string> idioms)
+    {
+        m_config = config;
+        m_idioms = idioms;
+        m_random = new Random(config.Seed);
+        foreach (var idiom in idioms)
+        {
+            m_uses[idiom] = 0;
+            for (var j = 0; j < kLength; j++)
+            {
+                if (!m_byCharacter.TryGetValue((j, idiom[j]), out var list))
+                    m_byCharacter[(j, idiom[j])] = list = [];
+                list.Add(idiom);
+            }
+        }
+    }
+
+    /// <summary>The number of blanks of the row at <paramref name="index"/> (0-based) of a table of <paramref name="count"/> rows.</summary>
+    public static int BlanksAt(int index, int count, int minBlanks, int maxBlanks) =>
+        minBlanks + (int)((long)index * (maxBlanks - minBlanks + 1) / count);
+
+    public IReadOnlyList<PhraseRow> Generate()
+    {
+        var rows = new List<PhraseRow>();
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        for (var i = 0; i < m_config.Count; i++)
+        {
+            var blanks = BlanksAt(i, m_config.Count, m_config.MinBlanks, m_config.MaxBlanks);
+            var template = Make(blanks, seen) ?? throw new AssetBuildException(
+                $"could not make template {i + 1} with {blanks} blanks from {m_idioms.Count} idioms; add idioms or allow more uses");
+            foreach (var entry in template.Entries)
+                m_uses[entry.Characters]++;
+            rows.Add(new PhraseRow(i + 1, template.Content, blanks));
+        }
+        return rows;
+    }
+
+    private int PhrasesFor(int blanks) => blanks switch
+    {
+        <= 2 => 2,
+        3 => 2 + m_random.Next(2),
+        4 => 3,
+        5 => 3 + m_random.Next(2),
+        _ => 4,
+    };
+
+    private PhraseTemplate? Make(int blanks, HashSet<string> seen)
+    {
+        for (var attempt = 0; attempt < kAttemptsPerTemplate; attempt++)
+        {
+            var phrases = PhrasesFor(blanks);
+            var placed = TryPlace(phrases);
+            if (placed is null)
+                continue;
+            var template = PhraseTemplate.Of(placed);
+            if (template.Cells.Count <= blanks)
+                continue;
+            var key = string.Join("/", placed.Select(e => e.Characters).Order(StringComparer.Ordinal));
+            if (seen.Add(key))
+                return template;
+        }
+        return null;
+    }
+
+    private List<PhraseTemplate.Entry>? TryPlace(int phrases)
+    {
+        var grid = new Dictionary<(int, int), char>();
+        var placed = new List<(Placement Where, string Idiom)>();
+        var first = s_placements[m_random.Next(s_placements.Length)];
+        var start = PickLeastUsed(m_idioms.Where(Available).ToList());
+        if (start is null)
+            return null;
+        Put(first, start);
+        while (placed.Count < phrases)
+        {
+            var options = new List<(Placement, string)>();
+            foreach (var where in s_placements)
+            {
+                if (placed.Any(p => p.Where.Horizontal == where.Horizontal && (where.Horizontal ? p.Where.Row == where.Row : p.Where.Column == where.Column)))
+                    continue;
+                var fixedCharacters = new List<(int J, char C)>();
+                for (var j = 0; j < kLength; j++)
+                {
+                    if (grid.TryGetValue(where.CellOf(j), out var c))
+                        fixedCharacters.Add((j, c));
+                }
+                if (fixedCharacters.Count == 0)
+                    continue;
+                foreach (var idiom in Matching(fixedCharacters))
+                {
+                    if (Available(idiom) && placed.All(p => p.Idiom != idiom))
+                        options.Add((where, idiom));
+                }
+            }
+            if (options.Count == 0)
+                return null;
+            var least = options.Min(o => m_uses[o.Item2]);
+            var pool = options.Where(o => m_uses[o.Item2] == least).ToList();
+            var (next, nextIdiom) = pool[m_random.Next(pool.Count)];
+            Put(next, nextIdiom);
+        }
+        return placed
+            .Select(p => new PhraseTemplate.Entry(p.Where.Horizontal, PhraseTemplate.CellNumber(p.Where.Row, p.Where.Column), p.Idiom))
+            .ToList();
+
+        void Put(Placement where, string idiom)
+        {
+            placed.Add((where, idiom));
+            for (var j = 0; j < kLength; j++)
+                grid[where.CellOf(j)] = idiom[j];
+        }
+    }
+
+    private bool Available(string idiom) => m_uses[idiom] < m_config.MaxUsesPerIdiom;
+
+    private IEnumerable<string> Matching(List<(int J, char C)> fixedCharacters)
+    {
+        var lists = new List<List<string>>();
+        foreach (var (j, c) in fixedCharacters)
+        {
+            if (!m_byCharacter.TryGetValue((j, c), out var list))
+                return [];
+            lists.Add(list);
+        }
+        lists.Sort((a, b) => a.Count.CompareTo(b.Count));
+        return lists[0].Where(idiom => fixedCharacters.All(f => idiom[f.J] == f.C));
+    }
+
+    private string? PickLeastUsed(List<string> candidates)
+    {
+        if (candidates.Count == 0)
+            return null;
+        var least = candidates.Min(c => m_uses[c]);
+        var pool = candidates.Where(c => m_uses[c] == least).ToList();
+        return pool[m_random.Next(pool.Count)];
+    }
+}

@@ -1,0 +1,105 @@
+using Raylib_cs;
+
+namespace Velquin.Engine.Desktop;
+
+/// <summary>
+/// Audio through raylib. Where no sound device opens (CI, Xvfb, a server) it runs silent: clips still load
+/// and know their length, voices keep their state and nothing fails.
+/// </summary>
+public sealed class DesktopAudio : IDisposable
+{
+    private static bool _deviceOpen;
+    private readonly List<AudioVoice> _voices = [];
+    private readonly List<AudioVoice> _oneShots = [];
+    private readonly List<AudioClip> _clips = [];
+
+    public bool IsDeviceReady { get; }
+
+    private DesktopAudio(bool deviceReady) => IsDeviceReady = deviceReady;
+
+    /// <summary>Opens the default sound device, or runs silent when there is none.</summary>
+    public static DesktopAudio Open()
+    {
+        if (_deviceOpen)
+            throw new InvalidOperationException("The audio device is already open; raylib has one per process.");
+        Raylib.InitAudioDevice();
+        bool ready = Raylib.IsAudioDeviceReady();
+        _deviceOpen = ready;
+        return new DesktopAudio(ready);
+    }
+
+    /// <summary>Audio that never touches a device, for tests and headless runs.</summary>
+    public static DesktopAudio Silent() => new(false);
+
+    /// <exception cref="InvalidDataException">The bytes are not a WAV file with a fmt and a data chunk.</exception>
+    public AudioClip LoadClip(ReadOnlySpan<byte> wav)
+    {
+        var clip = new AudioClip(wav, keepNativeCopy: IsDeviceReady);
+        _clips.Add(clip);
+        return clip;
+    }
+
+    /// <summary>Releases a clip and every voice playing it.</summary>
+    public void UnloadClip(AudioClip clip)
+    {
+        foreach (var voice in _voices.Where(v => v.Clip == clip).ToArray())
+            voice.Dispose();
+        if (_clips.Remove(clip))
+            clip.Free();
+    }
+
+    public AudioVoice CreateVoice(AudioClip clip)
+    {
+        ArgumentNullException.ThrowIfNull(clip);
+        if (!_clips.Contains(clip))
+            throw new InvalidOperationException("The clip was not loaded by this audio or has been unloaded.");
+        var voice = new AudioVoice(this, clip);
+        _voices.Add(voice);
+        return voice;
+    }
+
+    /// <summary>Plays a clip once at a volume on a voice of its own, released when it ends.</summary>
+    public void PlayOneShot(AudioClip clip, float volume)
+    {
+        var voice = CreateVoice(clip);
+        voice.Volume = volume;
+        voice.Play();
+        _oneShots.Add(voice);
+    }
+
+    /// <summary>Feeds the streams and advances silent voices; call once a frame.</summary>
+    public void Update(double deltaSeconds)
+    {
+        for (int i = 0; i < _voices.Count; i++)
+            _voices[i].Update(deltaSeconds);
+        for (int i = _oneShots.Count - 1; i >= 0; i--)
+        {
+            if (!_oneShots[i].IsPlaying)
+                _oneShots[i].Dispose();
+        }
+    }
+
+    /// <summary>Voices playing now, one-shots included.</summary>
+    public int PlayingCount => _voices.Count(v => v.IsPlaying);
+
+    // True when the voice was still registered (so its stream is still loaded).
+    internal bool Release(AudioVoice voice)
+    {
+        _oneShots.Remove(voice);
+        return _voices.Remove(voice);
+    }
+
+    public void Dispose()
+    {
+        foreach (var voice in _voices.ToArray())
+            voice.Dispose();
+        foreach (var clip in _clips)
+            clip.Free();
+        _clips.Clear();
+        if (IsDeviceReady)
+        {
+            Raylib.CloseAudioDevice();
+            _deviceOpen = false;
+        }
+    }
+}

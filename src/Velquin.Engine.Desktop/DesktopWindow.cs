@@ -1,0 +1,131 @@
+using System.Numerics;
+using Raylib_cs;
+
+namespace Velquin.Engine.Desktop;
+
+using Color = Raylib_cs.Color;
+
+/// <summary>
+/// The game's one raylib window: resizable, portrait by default, frame-rate capped. Coordinates are window
+/// pixels, origin top left, y down. raylib has a single window per process.
+/// </summary>
+public sealed class DesktopWindow : IDisposable
+{
+    private static bool _open;
+    private bool _inFrame;
+
+    public DesktopSettings Settings { get; }
+
+    private DesktopWindow(DesktopSettings settings) => Settings = settings;
+
+    /// <summary>Whether a window can be opened here; when not, <paramref name="reason"/> says why.</summary>
+    public static bool HasDisplay(out string reason)
+    {
+        reason = "";
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD())
+            return true;
+        string? display = Environment.GetEnvironmentVariable("DISPLAY");
+        if (string.IsNullOrEmpty(display))
+        {
+            reason = string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"))
+                ? "No display: neither DISPLAY nor WAYLAND_DISPLAY is set. Run under a desktop session or xvfb-run."
+                : "No X display: WAYLAND_DISPLAY is set but DISPLAY is not, and raylib's window layer here speaks X11 only (start XWayland).";
+            return false;
+        }
+        // raylib ends the process when it cannot open the display it is given, so try it first.
+        return X11Display.CanOpen(display, out reason);
+    }
+
+    /// <summary>Opens the window. Checks for a display first, since raylib's window layer would end the process without one.</summary>
+    /// <exception cref="DisplayUnavailableException">There is no display, or the window could not be created on it.</exception>
+    public static DesktopWindow Open(DesktopSettings settings)
+    {
+        ArgumentNullException.ThrowIfNull(settings);
+        if (_open)
+            throw new InvalidOperationException("A window is already open; raylib supports one per process.");
+        if (!HasDisplay(out string reason))
+            throw new DisplayUnavailableException(reason);
+
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        var flags = ConfigFlags.ResizableWindow;
+        if (settings.Msaa)
+            flags |= ConfigFlags.Msaa4xHint;
+        Raylib.SetConfigFlags(flags);
+        Raylib.InitWindow(settings.WindowWidth, settings.WindowHeight, settings.WindowTitle);
+        if (!Raylib.IsWindowReady())
+            throw new DisplayUnavailableException($"The window could not be created on display '{Environment.GetEnvironmentVariable("DISPLAY")}' (is an X server running there?).");
+        _open = true;
+        // Only the close button quits; Escape belongs to the game.
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetTargetFPS(settings.TargetFps);
+        return new DesktopWindow(settings);
+    }
+
+    public int Width => Raylib.GetScreenWidth();
+    public int Height => Raylib.GetScreenHeight();
+    public Vector2 Size => new(Width, Height);
+
+    /// <summary>The layout-to-window mapping for the window's size right now.</summary>
+    public LetterboxViewport Viewport => LetterboxViewport.Fit(Settings.ReferenceSize, Size);
+
+    /// <summary>True once the user closed the window; the program should then quit.</summary>
+    public bool CloseRequested => Raylib.WindowShouldClose();
+
+    /// <summary>Seconds the last frame took.</summary>
+    public float DeltaSeconds => Raylib.GetFrameTime();
+
+    public void BeginFrame(Color clear)
+    {
+        if (_inFrame)
+            throw new InvalidOperationException("BeginFrame called twice without EndFrame.");
+        _inFrame = true;
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(clear);
+    }
+
+    /// <summary>Presents the frame and polls input for the next one.</summary>
+    public void EndFrame()
+    {
+        if (!_inFrame)
+            throw new InvalidOperationException("EndFrame called without BeginFrame.");
+        _inFrame = false;
+        Raylib.EndDrawing();
+    }
+
+    /// <summary>
+    /// Writes what has been drawn so far this frame to a PNG. Call before <see cref="EndFrame"/>: after the
+    /// buffers swap, the back buffer holds nothing reliable.
+    /// </summary>
+    /// <exception cref="IOException">The file could not be written.</exception>
+    public void SaveScreenshot(string path)
+    {
+        if (!_inFrame)
+            throw new InvalidOperationException("SaveScreenshot must be called between BeginFrame and EndFrame.");
+        string full = Path.GetFullPath(path);
+        if (!full.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
+            throw new ArgumentException("Screenshots are written as PNG; the path must end in .png.", nameof(path));
+        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+        File.Delete(full);
+        Rlgl.DrawRenderBatchActive();
+        var image = Raylib.LoadImageFromScreen();
+        try
+        {
+            if (!Raylib.ExportImage(image, full) || !File.Exists(full) || new FileInfo(full).Length == 0)
+                throw new IOException($"The screenshot could not be written to {full}.");
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+
+    public void Dispose()
+    {
+        if (!_open)
+            return;
+        if (_inFrame)
+            EndFrame();
+        Raylib.CloseWindow();
+        _open = false;
+    }
+}

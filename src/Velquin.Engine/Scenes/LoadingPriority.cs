@@ -1,0 +1,10 @@
+namespace Velquin.Engine;
+
+/// <summary>Hint for how hard background loading may work against the frame rate.</summary>
+public enum LoadingPriority
+{
+    Low,
+    BelowNormal,
+    Normal,
+    High,
+}

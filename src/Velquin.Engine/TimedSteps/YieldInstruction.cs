@@ -1,0 +1,6 @@
+namespace Velquin.Engine;
+
+/// <summary>Base of the values a coroutine can yield to wait for something.</summary>
+public abstract class YieldInstruction
+{
+}

@@ -1,0 +1,149 @@
+using System.Text.Json.Nodes;
+using Orlix.SdkBridge;
+using Velquin.Engine;
+
+namespace Velquin.Game;
+
+/// <summary>
+/// The start-up sequence: system configuration from the server, then the device-id login or the WeChat login
+/// scene, then the game scene.
+/// </summary>
+public sealed class InitApp
+{
+    public void Play()
+    {
+        ProtocolManager.instance.Restart();
+        GetSystemConfigList();
+    }
+
+    public void GetSystemConfigList()
+    {
+        var protocol = new ProtocolBase { Url = Config.kGameUrl + "login/getSystemConfigList", encryptDES = false };
+        protocol.AddField("gameKey", Utility.GenerateMD5(Config.kVerison + Config.kGameName));
+        protocol.ResultHander += GetSystemConfigListResultHander;
+        protocol.Send();
+    }
+
+    public void GetSystemConfigListResultHander(string error, string result, ProtocolBase protocol)
+    {
+        if (!AnswerReader.TryAccept(error, result, "system configuration", out var answer))
+            return;
+        try
+        {
+            ApplySystemConfig(answer);
+        }
+        catch (Exception e) when (e is InvalidDataException or FormatException or System.Security.Cryptography.CryptographicException or System.Text.Json.JsonException)
+        {
+            Log.Error("system configuration answer unusable: {0}", e.Message);
+            return;
+        }
+        var uuid = UserInfoManager.instance.uuid;
+        if (string.IsNullOrEmpty(uuid))
+            EnterLogin();
+        else
+            UuidLogin(uuid);
+    }
+
+    public void UuidLogin(string uuid)
+    {
+        var protocol = new ProtocolBase { Url = Config.kGameUrl + "login/loginByUuid" };
+        protocol.AddField("uuid", uuid);
+        protocol.ResultHander += UuidLoginResultHander;
+        protocol.Send();
+    }
+
+    public void UuidLoginResultHander(string error, string result, ProtocolBase protocol)
+    {
+        if (!AnswerReader.TryAccept(error, result, "device login", out var answer))
+            return;
+        try
+        {
+            StoreLoginRecord(answer, withUuid: false);
+        }
+        catch (InvalidDataException e)
+        {
+            Log.Error("device login answer unusable: {0}", e.Message);
+            return;
+        }
+        EnterGame();
+    }
+
+    /// <summary>Stores the account record of a login answer; the WeChat login also carries "uuid".</summary>
+    public static void StoreLoginRecord(JsonObject answer, bool withUuid)
+    {
+        var user = UserInfoManager.instance;
+        user.money = AnswerReader.Int(answer, "money");
+        user.nickName = AnswerReader.Text(answer, "nickname");
+        user.wechatAvatar = AnswerReader.Text(answer, "headimgurl");
+        user.token = AnswerReader.Text(answer, "token");
+        if (withUuid)
+            user.uuid = AnswerReader.Text(answer, "uuid");
+        user.turntableNum = AnswerReader.Int(answer, "luckTime");
+        user.userId = AnswerReader.Int(answer, "userId");
+        user.todayCollect = AnswerReader.Int(answer, "todayCollect");
+        user.usableNum = AnswerReader.Int(answer, "usableNum");
+        user.collectStatus = AnswerReader.Int(answer, "collectStatus");
+        user.shareUrl = AnswerReader.Text(answer, "shareUrl");
+    }
+
+    public void EnterLogin()
+    {
+        MessageManager.Dispatch(MsgType.LoadingMsg.StarLoading, []);
+        GotoLoginScene();
+    }
+
+    public void GotoLoginScene() => SceneLoadManager.instance.Load(Config.kLoginSceneName, LoadLoginSceneCallBack);
+
+    public void EnterGame()
+    {
+        MessageManager.Dispatch(MsgType.LoadingMsg.StarLoading, []);
+        GotoGameScene();
+    }
+
+    public void GotoGameScene() => SceneLoadManager.instance.Load(Config.kGameSceneName, LoadGameSceneCallBack);
+
+    public void LoadLoginSceneCallBack() => SceneLoadManager.instance.AddLoadProcess(1);
+
+    public void LoadGameSceneCallBack() => SceneLoadManager.instance.AddLoadProcess(1);
+
+    private static void ApplySystemConfig(JsonObject answer)
+    {
+        var user = UserInfoManager.instance;
+        var cashConfigList = AnswerReader.Array(answer, "cashConfigList");
+        var secret = AnswerReader.Text(answer, "localMsgSecret");
+        if (secret.Length < 9)
+            throw new InvalidDataException("\"localMsgSecret\" is shorter than 9 characters");
+        user.encryptKey = secret.Substring(1, 8);
+        var clientParam = JsonNode.Parse(DesProtect.ToDESDecrypt(AnswerReader.Text(answer, "clientParam"), user.encryptKey)) as JsonObject
+                          ?? throw new InvalidDataException("\"clientParam\" is not a JSON object");
+        user.clientVersion = AnswerReader.Int(clientParam, "clientVersion");
+        user.privacyAgreementUrl = AnswerReader.Text(clientParam, "private_url");
+        user.userAgreementUrl = AnswerReader.Text(clientParam, "user_service_url");
+        user.fullVideoIntervals = AnswerReader.IntList(AnswerReader.Text(clientParam, "autoFullVideoTime"));
+        user.isPlayAd = false;
+        user.fullvideoId = AnswerReader.Text(clientParam, "m_fullVideoId");
+        user.fullAdTypes = AnswerReader.IntList(AnswerReader.Text(clientParam, "FullVideoType"));
+        var appId = AnswerReader.Text(clientParam, "m_appId");
+        Log.Info("AppId: " + appId);
+        U3dSdkInterface.InitPangleSDKData(appId, Config.kGameAppName + "_android");
+        user.redPacketSysList.Clear();
+        if (AnswerReader.Has(clientParam, "weixinId"))
+            user.wxAppId = AnswerReader.Text(clientParam, "weixinId");
+        foreach (var element in cashConfigList)
+        {
+            var option = element as JsonObject ?? throw new InvalidDataException("a withdrawal option is not an object");
+            user.redPacketSysList.Add(new RedPacketSys
+            {
+                id = AnswerReader.Int(option, "id"),
+                cashName = AnswerReader.Text(option, "cashName"),
+                allCount = AnswerReader.Int(option, "allCount"),
+                dailyCount = AnswerReader.Int(option, "dailyCount"),
+                needMoney = AnswerReader.Int(option, "needMoney"),
+                isCheck = AnswerReader.Bool(option, "isCheck"),
+            });
+            user.redPacketSysList.Sort(RedPacketSysSort);
+        }
+    }
+
+    private static int RedPacketSysSort(RedPacketSys a, RedPacketSys b) => a.needMoney.CompareTo(b.needMoney);
+}

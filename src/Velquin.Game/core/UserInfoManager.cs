@@ -1,0 +1,68 @@
+using Orlix.SdkBridge;
+using Velquin.Engine;
+
+namespace Velquin.Game;
+
+/// <summary>
+/// What the client knows of the player's account and of the server's configuration for this run. Only the device
+/// account id and the WeChat open id are stored settings; everything else is rebuilt from the server at each start.
+/// </summary>
+public sealed class UserInfoManager : Singleton<UserInfoManager>
+{
+    private readonly List<RedPacketSys> m_RedPacketSysList = [];
+    private readonly List<RedPacketNum> m_RedPacketDailyNums = [];
+    private readonly List<RedPacketNum> m_RedPacketTotalNums = [];
+    private string m_wxAppId = "";
+
+    public int clientVersion { get; set; }
+    public string encryptKey { get; set; } = "";
+    public int money { get; set; }
+    public string nickName { get; set; } = "";
+    public string wechatAvatar { get; set; } = "";
+    public string token { get; set; } = "";
+
+    public string wechatOpenId
+    {
+        get => Prefs.GetString(LocalPrefsConfig.kWechatOpenId, "");
+        set => Prefs.SetString(LocalPrefsConfig.kWechatOpenId, value);
+    }
+
+    public int userId { get; set; }
+
+    public string uuid
+    {
+        get => Prefs.GetString(LocalPrefsConfig.kUuid, "");
+        set => Prefs.SetString(LocalPrefsConfig.kUuid, value);
+    }
+
+    public string videoKey { get; set; } = "";
+    public string videoMid { get; set; } = "";
+    public List<RedPacketSys> redPacketSysList => m_RedPacketSysList;
+    public List<RedPacketNum> redPacketDailyNums => m_RedPacketDailyNums;
+    public List<RedPacketNum> redPacketTotalNums => m_RedPacketTotalNums;
+    public bool hasBankReward { get; set; }
+    public int turntableNum { get; set; }
+    public List<int>? fullVideoIntervals { get; set; }
+    public bool isPlayAd { get; set; }
+    public string fullvideoId { get; set; } = "";
+    public List<int>? fullAdTypes { get; set; }
+    public int fullVideoCounter { get; set; }
+
+    /// <summary>Setting the WeChat application id also registers it with the native SDK.</summary>
+    public string wxAppId
+    {
+        get => m_wxAppId;
+        set
+        {
+            m_wxAppId = value;
+            U3dSdkInterface.ReigsterWxAppId(value);
+        }
+    }
+
+    public int todayCollect { get; set; }
+    public int usableNum { get; set; }
+    public int collectStatus { get; set; }
+    public string shareUrl { get; set; } = "";
+    public string userAgreementUrl { get; set; } = "";
+    public string privacyAgreementUrl { get; set; } = "";
+}

@@ -1,0 +1,40 @@
+using System.Text.Json;
+using System.Text.Json.Nodes;
+
+namespace Velquin.Game;
+
+/// <summary>One server request: its address, fields and answer handler. Built, filled, sent once.</summary>
+public sealed class ProtocolBase
+{
+    private static readonly JsonSerializerOptions s_indented = new()
+    {
+        WriteIndented = true,
+        // The body is read by the server as JSON, never embedded in a page: keep it readable.
+        Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
+    };
+
+    public string Url = "";
+    public ProtocolResultHandler? ResultHander;
+    public float SendTime;
+    public readonly List<KeyValuePair<string, string>> wwwForm = [];
+    public readonly JsonObject requestJson = new();
+    public bool encryptDES = true;
+
+    /// <summary>Adds a text member; a key may be added once.</summary>
+    public void AddField(string key, string? value) => requestJson.Add(key, value is null ? null : JsonValue.Create(value));
+
+    /// <summary>Adds an integer member; a key may be added once.</summary>
+    public void AddField(string key, int value) => requestJson.Add(key, JsonValue.Create(value));
+
+    /// <summary>Builds the single form field "param" and queues the request.</summary>
+    public void Send()
+    {
+        string text = requestJson.ToJsonString(s_indented);
+        if (encryptDES)
+            text = DesProtect.ToDESEncrypt(text, UserInfoManager.instance.encryptKey);
+        wwwForm.Add(new KeyValuePair<string, string>("param", text));
+        ProtocolManager.instance.Send(this);
+    }
+
+    public void PlayResult(string error, string result, ProtocolBase protocol) => ResultHander?.Invoke(error, result, protocol);
+}

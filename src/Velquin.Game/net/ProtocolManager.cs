@@ -1,0 +1,279 @@
+using System.Collections;
+using System.Globalization;
+using System.Text.Json.Nodes;
+using Velquin.Engine;
+
+namespace Velquin.Game;
+
+/// <summary>
+/// The one gateway to the game server: a first-in-first-out queue sent strictly one request at a time, a 30-second
+/// clock on the request in flight, resends after transport failures, and the screen locked from queueing to answer.
+/// </summary>
+public sealed class ProtocolManager : Singleton<ProtocolManager>
+{
+    public enum State
+    {
+        Invalid = -1,
+        Start = 0,
+        Runing = 1,
+        Error = 2,
+        Pause = 3,
+        Wait = 4,
+        End = 5,
+    }
+
+    public const float kRequestTimeoutSeconds = 30.0f;
+    public const int kTimeOutTimes = 3;
+
+    private State m_State = State.Invalid;
+    private readonly Queue<ProtocolBase> m_ProtocolQueue = new();
+    private float m_RespondTime;
+    private Coroutine? m_SendHttpReqCoroutine;
+    private ProtocolBase? m_CurProtocol;
+    private int m_TimeOutTimes;
+    private int m_NetworkErrorTimes;
+    private HttpFormPost? m_Transfer;
+
+    /// <summary>Raised when sending has stopped in the error state and only a resend can move it on.</summary>
+    public event Action? stalled;
+
+    public State state => m_State;
+
+    public int queueCount => m_ProtocolQueue.Count;
+
+    public void Init() => UpdateMgr.instance.RegisterUpdateAction(Update, false);
+
+    public void Dispose() => UpdateMgr.instance.RemoveUpdateAction(Update);
+
+    public void Send(ProtocolBase? protocol)
+    {
+        if (m_State == State.Pause)
+            return;
+        if (protocol is null)
+        {
+            Log.Error("rotocol can not be null");
+            return;
+        }
+        if (m_State == State.Error || m_ProtocolQueue.Contains(protocol))
+            return;
+        m_ProtocolQueue.Enqueue(protocol);
+        LockScreen();
+    }
+
+    public void Restart() => SetState(State.Start);
+
+    public void Pause() => SetState(State.Pause);
+
+    public void StopSendProtocol()
+    {
+        m_ProtocolQueue.Clear();
+        CancelHttpRequest();
+        UnLockScreen();
+        SetState(State.Pause);
+    }
+
+    public void SendProtocolAgain() => SetState(State.Start);
+
+    public void OnTimeOut() => SetState(State.Error);
+
+    public void OnNetError()
+    {
+        UnLockScreen();
+        SetState(State.Error);
+    }
+
+    /// <summary>True for code 0; otherwise logs the code, shows the server's text and returns to login for -6 and 2.</summary>
+    public bool ProcessResultCode(JsonObject resultJson, bool showTip)
+    {
+        int code = resultJson["code"]!.GetValue<int>();
+        if (code == 0)
+            return true;
+        Log.Error("Server ErrorCode : " + code.ToString(CultureInfo.InvariantCulture));
+        if (showTip)
+            ScreenManager.instance.ShowTip(TextOf(resultJson["errorMsg"]), false, true);
+        if (code is -6 or 2)
+            BackToLogin();
+        return false;
+    }
+
+    public void BackToLogin()
+    {
+        MessageManager.Dispatch(MsgType.NoticeMsg.CleanPool, []);
+        StopSendProtocol();
+        EnterLogin();
+    }
+
+    public void EnterLogin()
+    {
+        MessageManager.Dispatch(MsgType.LoadingMsg.StarLoading, []);
+        GotoLoginScene();
+    }
+
+    public void GotoLoginScene() => SceneLoadManager.instance.Load(Config.kLoginSceneName, LoadLoginSceneCallBack);
+
+    public void LoadLoginSceneCallBack()
+    {
+        SceneLoadManager.instance.AddLoadProcess(1);
+        SetState(State.Start);
+    }
+
+    private void Update()
+    {
+        if (m_State == State.Runing)
+            CheckSendState();
+        else if (m_State == State.Start)
+            StartSend();
+    }
+
+    private void CheckSendState()
+    {
+        m_RespondTime += Time.deltaTime;
+        if (m_RespondTime > kRequestTimeoutSeconds)
+            TimeOut();
+    }
+
+    private void StartSend()
+    {
+        if (m_ProtocolQueue.Count == 0)
+            return;
+        SetState(State.Runing);
+        m_RespondTime = 0;
+        m_SendHttpReqCoroutine = Client.instance.StartCoroutine(SendHttpRequest(m_ProtocolQueue.Peek()));
+    }
+
+    private void SetState(State state)
+    {
+        if (state == m_State)
+            return;
+        m_State = state;
+        if (state == State.Error)
+        {
+            CancelHttpRequest();
+        }
+        else if (state == State.End)
+        {
+            PlaySendRet();
+        }
+    }
+
+    private IEnumerator SendHttpRequest(ProtocolBase pb)
+    {
+        m_CurProtocol = pb;
+        pb.SendTime = Time.realtimeSinceStartup;
+        var transfer = HttpFormPost.Post(pb.Url, pb.wwwForm);
+        m_Transfer = transfer;
+        yield return transfer;
+        m_Transfer = null;
+        m_SendHttpReqCoroutine = null;
+        OnHttpRequestResult(transfer);
+        m_TimeOutTimes = 0;
+    }
+
+    private void OnHttpRequestResult(HttpFormPost request)
+    {
+        if (m_State == State.Pause)
+            return;
+        if (string.IsNullOrEmpty(request.error) && request.responseCode == 200)
+        {
+            OnProcessNetContent(request);
+            return;
+        }
+        Log.Info("protocol:" + request.url + " error:" + request.error + " code:" + request.responseCode.ToString(CultureInfo.InvariantCulture));
+        ReSendData();
+    }
+
+    private void ReSendData()
+    {
+        SetState(State.Error);
+        m_NetworkErrorTimes++;
+        if (m_NetworkErrorTimes >= 3)
+        {
+            CancelHttpRequest();
+            stalled?.Invoke();
+            return;
+        }
+        SetState(State.Start);
+    }
+
+    private void OnProcessNetContent(HttpFormPost request)
+    {
+        SetState(State.Wait);
+        string text = request.text;
+        if (string.IsNullOrEmpty(text))
+        {
+            ReSendData();
+            return;
+        }
+        // Cleared only for an answer with a body: an empty one counts as a failed send, three in a row stop.
+        m_NetworkErrorTimes = 0;
+        SetState(State.End);
+        var protocol = m_CurProtocol!;
+        if (protocol.encryptDES)
+        {
+            try
+            {
+                text = DesProtect.ToDESDecrypt(text, UserInfoManager.instance.encryptKey);
+            }
+            catch (Exception e) when (e is FormatException or System.Security.Cryptography.CryptographicException or ArgumentException)
+            {
+                Log.Error("answer of " + protocol.Url + " could not be deciphered: " + e.Message);
+                return;
+            }
+        }
+        try
+        {
+            protocol.PlayResult("", text, protocol);
+        }
+        catch (Exception e)
+        {
+            // A handler that meets a malformed answer stops; the queue goes on with the next request.
+            Log.Error("answer of " + protocol.Url + " could not be handled: " + e.Message);
+        }
+    }
+
+    private void TimeOut()
+    {
+        StopTransfer();
+        m_TimeOutTimes++;
+        if (m_TimeOutTimes == kTimeOutTimes)
+        {
+            m_TimeOutTimes = 0;
+            OnNetError();
+        }
+        else
+        {
+            SetState(State.Error);
+        }
+        stalled?.Invoke();
+    }
+
+    private void PlaySendRet()
+    {
+        UnLockScreen();
+        if (m_ProtocolQueue.Count > 0)
+            m_ProtocolQueue.Dequeue();
+        m_State = State.Start;
+    }
+
+    private void CancelHttpRequest()
+    {
+        UnLockScreen();
+        StopTransfer();
+    }
+
+    private void StopTransfer()
+    {
+        if (m_SendHttpReqCoroutine is not null && Client.instance is { } client)
+            client.StopCoroutine(m_SendHttpReqCoroutine);
+        m_SendHttpReqCoroutine = null;
+        m_Transfer?.Abort();
+        m_Transfer = null;
+    }
+
+    private static void LockScreen() => ScreenManager.instance.Lock(true);
+
+    private static void UnLockScreen() => ScreenManager.instance.UnLock();
+
+    private static string TextOf(JsonNode? node) =>
+        node is JsonValue value && value.TryGetValue(out string? text) ? text : node?.ToJsonString() ?? "";
+}

@@ -1,0 +1,133 @@
+using System.Globalization;
+using System.Text.Json.Nodes;
+using Velquin.Engine;
+
+namespace Velquin.Game;
+
+/// <summary>
+/// One rewarded video exchange with the server: open it, play the advert, report its end, apply the answer.
+/// The server grants every reward; the screen that runs the exchange supplies its own step for the answer.
+/// </summary>
+public sealed class RewardVideoExchange
+{
+    public const string kStartVideoPath = "ad/startVideo";
+    public const string kLuckyDrawPath = "ad/luckyDraw";
+    public const string kVideoCompletePath = "ad/videoComplete";
+    public const string kSavingPotTip = "获得储钱罐金币: ";
+
+    private readonly string m_startPath;
+    private readonly bool m_tipTransportError;
+    private readonly bool m_showSavingPotTip;
+    private readonly Action<JsonObject>? m_onStartAnswer;
+    private readonly Action<JsonObject> m_onCompleted;
+
+    /// <param name="startPath">The endpoint that opens the exchange.</param>
+    /// <param name="tipTransportError">Whether a transport error text on the start answer is shown as a tip.</param>
+    /// <param name="showSavingPotTip">Whether coins dropped into the savings pot are announced.</param>
+    /// <param name="onStartAnswer">The screen's extra reading of the start answer, if any.</param>
+    /// <param name="onCompleted">The screen's own step once the balance is updated.</param>
+    public RewardVideoExchange(string startPath, bool tipTransportError, bool showSavingPotTip,
+        Action<JsonObject>? onStartAnswer, Action<JsonObject> onCompleted)
+    {
+        m_startPath = startPath;
+        m_tipTransportError = tipTransportError;
+        m_showSavingPotTip = showSavingPotTip;
+        m_onStartAnswer = onStartAnswer;
+        m_onCompleted = onCompleted;
+    }
+
+    public void RequestPlayAd()
+    {
+        var protocol = new ProtocolBase { Url = Config.kGameUrl + m_startPath };
+        protocol.AddField("token", UserInfoManager.instance.token);
+        protocol.ResultHander += RequestPlayAdResultHander;
+        protocol.Send();
+    }
+
+    public void RequestPlayAdResultHander(string error, string result, ProtocolBase protocol)
+    {
+        if (!string.IsNullOrEmpty(error) && m_tipTransportError)
+            ScreenManager.instance.ShowTip(error, false, true);
+        if (!AnswerReader.TryAccept(error, result, "video start", out var answer))
+            return;
+        var user = UserInfoManager.instance;
+        try
+        {
+            user.videoKey = AnswerReader.Text(answer, "videoKey");
+            user.videoMid = AnswerReader.Has(answer, "videoKey2")
+                ? AnswerReader.Text(answer, "videoKey2")
+                : PangleAdManager.instance?.rewardCodeId ?? "";
+            m_onStartAnswer?.Invoke(answer);
+        }
+        catch (InvalidDataException e)
+        {
+            Log.Error("video start answer unusable: {0}", e.Message);
+            return;
+        }
+        Log.Info("RequestPlayAdResultHander ---- " + user.videoMid);
+        ScreenManager.instance.Lock(true);
+        user.isPlayAd = true;
+        var ads = PangleAdManager.instance;
+        if (ads is null)
+        {
+            Log.Error("no advertising manager to play the advert");
+            OnAdShowCallBack(AdCompleteType.ACT_FAILED, "");
+            return;
+        }
+        ads.PlayAdByType(PangleAdType.PAT_REWARDAD, OnAdShowCallBack, user.videoMid, null);
+    }
+
+    public void OnAdShowCallBack(AdCompleteType curType, string message)
+    {
+        ScreenManager.instance.UnLock();
+        UserInfoManager.instance.isPlayAd = false;
+        if (curType == AdCompleteType.ACT_FAILED)
+            return;
+        RequestCloseAd(message, "");
+    }
+
+    public void RequestCloseAd(string clientAdId, string clientTime)
+    {
+        var user = UserInfoManager.instance;
+        var protocol = new ProtocolBase { Url = Config.kGameUrl + kVideoCompletePath };
+        protocol.AddField("token", user.token);
+        protocol.AddField("videoKey", user.videoKey);
+        protocol.AddField("videoKey2", user.videoMid);
+        protocol.AddField("clientAdId", clientAdId);
+        protocol.AddField("clientTime", clientTime);
+        protocol.ResultHander += RequestCloseAdResultHander;
+        protocol.Send();
+    }
+
+    public void RequestCloseAdResultHander(string error, string result, ProtocolBase protocol)
+    {
+        if (!AnswerReader.TryAccept(error, result, "video completion", out var answer))
+            return;
+        var user = UserInfoManager.instance;
+        try
+        {
+            user.money = AnswerReader.Int(answer, "money");
+            MessageManager.Dispatch(MsgType.GlobalMsg.kUpdateMoneyMsg, []);
+            m_onCompleted(answer);
+            if (AnswerReader.Has(answer, "todayCollect"))
+                user.todayCollect = AnswerReader.Int(answer, "todayCollect");
+            if (AnswerReader.Has(answer, "usableNum"))
+                user.usableNum = AnswerReader.Int(answer, "usableNum");
+            if (AnswerReader.Has(answer, "collectStatus"))
+                user.collectStatus = AnswerReader.Int(answer, "collectStatus");
+            if (m_showSavingPotTip && AnswerReader.Has(answer, "addSavingPotMoney"))
+                ShowSavingPotMoneyTips(AnswerReader.Int(answer, "addSavingPotMoney"));
+        }
+        catch (InvalidDataException e)
+        {
+            Log.Error("video completion answer unusable: {0}", e.Message);
+        }
+    }
+
+    public void ShowSavingPotMoneyTips(int addSavingMoney)
+    {
+        if (addSavingMoney <= 0)
+            return;
+        ScreenManager.instance.ShowTip(kSavingPotTip + addSavingMoney.ToString(CultureInfo.InvariantCulture), false, true);
+    }
+}

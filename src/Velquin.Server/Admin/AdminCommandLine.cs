@@ -1,0 +1,95 @@
+using System.Globalization;
+using Velquin.Server.Economy;
+using Velquin.Server.Hosting;
+using Velquin.Server.Storage;
+
+namespace Velquin.Server.Admin;
+
+/// <summary>
+/// Operator commands on the configured database: review withdrawals, list accounts, adjust a balance
+/// through the ledger. Options such as "--data-dir DIR" or "--Database:Provider postgres" follow the command.
+/// </summary>
+public static class AdminCommandLine
+{
+    public const string Verb = "admin";
+    private const int ListLimit = 1000;
+
+    private const string Usage = """
+        usage: admin withdrawals list
+               admin withdrawals approve ID
+               admin withdrawals reject ID
+               admin accounts list
+               admin accounts adjust USERID AMOUNT REASON
+        options after the command, e.g. --data-dir DIR, --Database:Provider postgres --Database:ConnectionString "…"
+        """;
+
+    public static async Task<int> RunAsync(
+        string[] args, TextWriter output, TextWriter error, IEnumerable<KeyValuePair<string, string?>>? overrides = null)
+    {
+        var firstOption = Array.FindIndex(args, a => a.StartsWith("--", StringComparison.Ordinal));
+        var words = firstOption < 0 ? args : args[..firstOption];
+        var options = firstOption < 0 ? [] : args[firstOption..];
+        var settings = new Dictionary<string, string?> { ["Logging:LogLevel:Default"] = "Warning" };
+        foreach (var (key, value) in overrides ?? [])
+            settings[key] = value;
+        await using var app = await GameServerApp.CreateAsync(options, settings);
+        var store = app.Services.GetRequiredService<IGameStore>();
+        var clock = app.Services.GetRequiredService<GameClock>();
+        var ct = CancellationToken.None;
+
+        switch (words)
+        {
+            case ["withdrawals", "list"]:
+                output.WriteLine("id\tuser\toption\tcoins\tstatus\tcreated");
+                foreach (var w in await store.ListWithdrawalsAsync(null, ListLimit, ct))
+                    output.WriteLine(string.Join('\t', w.Id, w.AccountId, w.CashName, w.Coins, StatusName(w.Status), clock.FormatLocal(w.CreatedAtMs)));
+                return 0;
+            case ["withdrawals", var verb and ("approve" or "reject"), var idText] when long.TryParse(idText, CultureInfo.InvariantCulture, out var id):
+                var approve = verb == "approve";
+                switch (await store.DecideWithdrawalAsync(id, approve, clock.NowMs, ct))
+                {
+                    case DecisionOutcome.Done:
+                        output.WriteLine(approve ? $"withdrawal {id} approved: paid" : $"withdrawal {id} rejected: coins returned");
+                        return 0;
+                    case DecisionOutcome.NotFound:
+                        error.WriteLine($"withdrawal {id} does not exist");
+                        return 1;
+                    default:
+                        error.WriteLine($"withdrawal {id} is not in review");
+                        return 1;
+                }
+            case ["accounts", "list"]:
+                output.WriteLine("id\tnickname\tlogin\tbalance\tpot\tcreated");
+                foreach (var a in await store.ListAccountsAsync(ct))
+                    output.WriteLine(string.Join('\t', a.Id, a.Nickname, a.WeChat ? "wechat" : "guest", a.Balance, a.PotBalance, clock.FormatLocal(a.CreatedAtMs)));
+                return 0;
+            case ["accounts", "adjust", var userText, var amountText, .. var reasonWords]
+                when long.TryParse(userText, CultureInfo.InvariantCulture, out var userId) &&
+                     long.TryParse(amountText, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var amount) &&
+                     amount != 0 && reasonWords.Length > 0:
+                var result = await store.AdjustBalanceAsync(userId, amount, string.Join(' ', reasonWords), clock.NowMs, ct);
+                switch (result.Outcome)
+                {
+                    case AdjustmentOutcome.Done:
+                        output.WriteLine($"account {userId} balance now {result.Balance}");
+                        return 0;
+                    case AdjustmentOutcome.NotFound:
+                        error.WriteLine($"account {userId} does not exist");
+                        return 1;
+                    default:
+                        error.WriteLine($"account {userId} has only {result.Balance} coins; the balance cannot go below zero");
+                        return 1;
+                }
+            default:
+                error.WriteLine(Usage);
+                return 2;
+        }
+    }
+
+    private static string StatusName(WithdrawalStatus status) => status switch
+    {
+        WithdrawalStatus.Paid => "paid",
+        WithdrawalStatus.Rejected => "rejected",
+        _ => "review",
+    };
+}

@@ -1,0 +1,95 @@
+using System.Globalization;
+using System.Security.Cryptography;
+using System.Text;
+using Microsoft.AspNetCore.Http.Features;
+using Microsoft.Extensions.Options;
+using Velquin.Server.Economy;
+using Velquin.Server.Hosting;
+using Velquin.Server.Options;
+using Velquin.Server.Storage;
+
+namespace Velquin.Server.Endpoints;
+
+/// <summary>
+/// Called by the advertising network when a rewarded view was really watched. The signature is
+/// lower-case hex HMAC-SHA256 of "custom_data=…&amp;timestamp=…&amp;transaction_id=…&amp;user_id=…" (values as sent).
+/// </summary>
+public static class AdVerifyEndpoint
+{
+    public const string Path = "/ad/verify";
+    private const int MaxBodyBytes = 4096;
+    private const int MaxFieldLength = 256;
+
+    public static void MapAdVerifyEndpoint(this IEndpointRouteBuilder routes)
+    {
+        routes.MapPost(Path, async (HttpContext context) =>
+        {
+            var sizeFeature = context.Features.Get<IHttpMaxRequestBodySizeFeature>();
+            if (sizeFeature is { IsReadOnly: false })
+                sizeFeature.MaxRequestBodySize = MaxBodyBytes;
+            if (!context.Request.HasFormContentType || context.Request.ContentLength > MaxBodyBytes)
+                return Answer(StatusCodes.Status400BadRequest, "not a form");
+            IFormCollection form;
+            try
+            {
+                form = await context.Request.ReadFormAsync(context.RequestAborted);
+            }
+            catch (Exception failure) when (failure is InvalidDataException or BadHttpRequestException or IOException)
+            {
+                return Answer(StatusCodes.Status400BadRequest, "not a form");
+            }
+
+            var userId = Field(form, "user_id");
+            var customData = Field(form, "custom_data");
+            var transactionId = Field(form, "transaction_id");
+            var timestamp = Field(form, "timestamp");
+            var signature = Field(form, "signature");
+            if (userId is null || customData is null || transactionId is null || timestamp is null || signature is null ||
+                !long.TryParse(userId, NumberStyles.None, CultureInfo.InvariantCulture, out var accountId) ||
+                !long.TryParse(timestamp, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var seconds))
+                return Answer(StatusCodes.Status400BadRequest, "missing or malformed field");
+
+            var services = context.RequestServices;
+            var secret = services.GetRequiredService<AdVerificationSecret>().Value;
+            if (!SignatureMatches(secret, $"custom_data={customData}&timestamp={timestamp}&transaction_id={transactionId}&user_id={userId}", signature))
+                return Answer(StatusCodes.Status401Unauthorized, "bad signature");
+            var clock = services.GetRequiredService<GameClock>();
+            var skew = services.GetRequiredService<IOptions<AdVerificationOptions>>().Value.MaxClockSkewSeconds;
+            if (Math.Abs(clock.NowMs / 1000 - seconds) > skew)
+                return Answer(StatusCodes.Status401Unauthorized, "timestamp out of range");
+
+            var outcome = await services.GetRequiredService<IGameStore>().VerifyExchangeAsync(
+                transactionId, customData, accountId, clock.NowMs, context.RequestAborted);
+            return outcome switch
+            {
+                VerificationOutcome.Verified or VerificationOutcome.AlreadyVerified => Answer(StatusCodes.Status200OK, null),
+                VerificationOutcome.OtherAccount => Answer(StatusCodes.Status403Forbidden, "exchange of another account"),
+                VerificationOutcome.UnknownExchange => Answer(StatusCodes.Status404NotFound, "unknown or expired exchange"),
+                _ => Answer(StatusCodes.Status409Conflict, "exchange already verified by another transaction"),
+            };
+        }).DisableAntiforgery();
+    }
+
+    private static string? Field(IFormCollection form, string name) =>
+        form.TryGetValue(name, out var values) && values.Count == 1 && !string.IsNullOrEmpty(values[0]) && values[0]!.Length <= MaxFieldLength
+            ? values[0]
+            : null;
+
+    private static bool SignatureMatches(string secret, string text, string signature)
+    {
+        byte[] given;
+        try
+        {
+            given = Convert.FromHexString(signature);
+        }
+        catch (FormatException)
+        {
+            return false;
+        }
+        var expected = HMACSHA256.HashData(Encoding.UTF8.GetBytes(secret), Encoding.UTF8.GetBytes(text));
+        return CryptographicOperations.FixedTimeEquals(expected, given);
+    }
+
+    private static IResult Answer(int status, string? error) =>
+        Results.Json(error is null ? new { isValid = true } : (object)new { isValid = false, error }, statusCode: status);
+}

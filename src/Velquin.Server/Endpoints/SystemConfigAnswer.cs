@@ -1,0 +1,49 @@
+using System.Text.Encodings.Web;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using Microsoft.Extensions.Options;
+using Velquin.Server.Options;
+using Velquin.Server.Protocol;
+
+namespace Velquin.Server.Endpoints;
+
+/// <summary>The configuration answer; "clientParam" travels as DES text under the key it hands out.</summary>
+public sealed class SystemConfigAnswer(IOptions<SystemConfigOptions> system, IOptions<CashOptions> cash, DesCipher cipher)
+{
+    private static readonly JsonSerializerOptions s_JsonOptions = new() { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
+
+    public JsonObject Build()
+    {
+        var config = system.Value;
+        var clientParam = new JsonObject
+        {
+            ["clientVersion"] = config.ClientVersion,
+            ["private_url"] = config.PrivateUrl,
+            ["user_service_url"] = config.UserServiceUrl,
+            ["autoFullVideoTime"] = config.AutoFullVideoTime,
+            ["m_fullVideoId"] = config.FullVideoId,
+            ["FullVideoType"] = config.FullVideoType,
+            ["m_appId"] = config.AppId,
+        };
+        if (config.WeixinId.Length > 0)
+            clientParam["weixinId"] = config.WeixinId;
+
+        var options = new JsonArray();
+        foreach (var option in cash.Value.Options)
+            options.Add(new JsonObject
+            {
+                ["id"] = option.Id,
+                ["cashName"] = option.CashName,
+                ["allCount"] = option.AllCount,
+                ["dailyCount"] = option.DailyCount,
+                ["needMoney"] = option.NeedMoney,
+                ["isCheck"] = option.IsCheck,
+            });
+
+        var answer = GameAnswerWriter.Success();
+        answer["cashConfigList"] = options;
+        answer["localMsgSecret"] = config.LocalMsgSecret;
+        answer["clientParam"] = cipher.Encrypt(clientParam.ToJsonString(s_JsonOptions));
+        return answer;
+    }
+}

@@ -1,0 +1,76 @@
+using Microsoft.Extensions.Configuration.Json;
+using Microsoft.Extensions.Options;
+using Velquin.Server.Economy;
+using Velquin.Server.Endpoints;
+using Velquin.Server.Options;
+using Velquin.Server.Protocol;
+using Velquin.Server.Storage;
+
+namespace Velquin.Server.Hosting;
+
+/// <summary>Builds the server, the same way for the command line, the in-process host and the admin tool.</summary>
+public static class GameServerApp
+{
+    public const string HealthPath = "/health";
+    private const string DefaultsResource = "Velquin.Server.appsettings.json";
+    private const int KestrelBodyLimit = 64 * 1024;
+
+    /// <summary>
+    /// Configuration, lowest first: the built-in defaults, appsettings.json beside the program, environment
+    /// variables, the command line (with "--data-dir"), then <paramref name="overrides"/>. The schema is ready on return.
+    /// </summary>
+    public static async Task<WebApplication> CreateAsync(
+        string[] args, IEnumerable<KeyValuePair<string, string?>>? overrides = null, CancellationToken ct = default)
+    {
+        var builder = WebApplication.CreateBuilder(new WebApplicationOptions { Args = args, ContentRootPath = AppContext.BaseDirectory });
+        var defaults = typeof(GameServerApp).Assembly.GetManifestResourceStream(DefaultsResource)
+            ?? throw new InvalidOperationException("The built-in server settings are missing from the assembly.");
+        builder.Configuration.Sources.Insert(0, new JsonStreamConfigurationSource { Stream = defaults });
+        builder.Configuration.AddCommandLine(args, new Dictionary<string, string> { ["--data-dir"] = DataDirectory.ConfigurationKey });
+        if (overrides is not null)
+            builder.Configuration.AddInMemoryCollection(overrides);
+
+        builder.WebHost.ConfigureKestrel(kestrel =>
+        {
+            kestrel.AddServerHeader = false;
+            kestrel.Limits.MaxRequestBodySize = KestrelBodyLimit;
+        });
+        var services = builder.Services;
+        services.AddValidatedOptions(builder.Configuration);
+        services.AddSingleton(TimeProvider.System);
+        services.AddSingleton<DataDirectory>();
+        services.AddSingleton<GameClock>();
+        services.AddSingleton(provider => GameStoreFactory.Create(
+            provider.GetRequiredService<IOptions<DatabaseOptions>>(), provider.GetRequiredService<DataDirectory>()));
+        services.AddSingleton(provider => new DesCipher(provider.GetRequiredService<IOptions<SystemConfigOptions>>().Value.DesKey));
+        services.AddSingleton<GameEnvelope>();
+        services.AddSingleton<GameAnswerWriter>();
+        services.AddSingleton<SystemConfigAnswer>();
+        services.AddSingleton<AnswerFields>();
+        services.AddSingleton<PlayerSessions>();
+        services.AddSingleton<RewardDraws>();
+        services.AddSingleton<AdVerificationSecret>();
+        services.Configure<Microsoft.AspNetCore.Http.Features.FormOptions>(form =>
+        {
+            form.ValueCountLimit = 16;
+            form.KeyLengthLimit = 64;
+        });
+        services.AddGameRateLimits(builder.Configuration);
+
+        var app = builder.Build();
+        await GameStoreFactory.PrepareAsync(app.Services.GetRequiredService<IGameStore>(), ct);
+        // Made now, so the generated secret exists before the first advert is shown.
+        app.Services.GetRequiredService<AdVerificationSecret>();
+
+        app.UseRouting();
+        app.UseMiddleware<GameProtocolMiddleware>();
+        app.UseRateLimiter();
+        app.MapGet(HealthPath, () => Results.Text("ok")).DisableRateLimiting();
+        app.MapLoginEndpoints();
+        app.MapCashEndpoints();
+        app.MapAdEndpoints();
+        app.MapSavingPotEndpoints();
+        app.MapAdVerifyEndpoint();
+        return app;
+    }
+}

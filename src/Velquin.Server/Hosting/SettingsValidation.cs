@@ -1,0 +1,61 @@
+using System.Text;
+using Microsoft.Extensions.Options;
+using Velquin.Server.Options;
+using Velquin.Server.Protocol;
+
+namespace Velquin.Server.Hosting;
+
+/// <summary>Refuses to start on settings that would make the economy or the cipher misbehave.</summary>
+public static class SettingsValidation
+{
+    public static void AddValidatedOptions(this IServiceCollection services, IConfiguration configuration)
+    {
+        services.AddOptions<DatabaseOptions>().Bind(configuration.GetSection(DatabaseOptions.Section));
+        services.AddOptions<ProtocolOptions>().Bind(configuration.GetSection(ProtocolOptions.Section))
+            .Validate(o => o.MaxBodyBytes > 0, "Protocol:MaxBodyBytes must be positive.").ValidateOnStart();
+        services.AddOptions<SystemConfigOptions>().Bind(configuration.GetSection(SystemConfigOptions.Section))
+            .Validate(HasUsableSecret, "SystemConfig:LocalMsgSecret must have at least 10 characters whose characters 2 to 9 are 8 bytes of UTF-8 and no weak DES key.")
+            .ValidateOnStart();
+        services.AddOptions<AccountOptions>().Bind(configuration.GetSection(AccountOptions.Section))
+            .Validate(o => o.PlaceholderCode.Length > 0, "Accounts:PlaceholderCode must be set.")
+            .Validate(o => o.TokenLifetimeHours > 0, "Accounts:TokenLifetimeHours must be positive.").ValidateOnStart();
+        services.AddOptions<EconomyOptions>().Bind(configuration.GetSection(EconomyOptions.Section))
+            .Validate(o => Math.Abs(o.DayStartUtcOffsetHours) <= 14, "Economy:DayStartUtcOffsetHours must lie within ±14.").ValidateOnStart();
+        services.AddOptions<RewardOptions>().Bind(configuration.GetSection(RewardOptions.Section))
+            .Validate(o => o.VideoCoinsMin >= 0 && o.VideoCoinsMin <= o.VideoCoinsMax, "Reward:VideoCoinsMin must be between 0 and VideoCoinsMax.")
+            .Validate(o => o.SavingPotDropMin >= 0 && o.SavingPotDropMin <= o.SavingPotDropMax, "Reward:SavingPotDropMin must be between 0 and SavingPotDropMax.")
+            .Validate(o => o.DailyVideoCap >= 0 && o.MinSecondsToComplete >= 0 && o.ExchangeLifetimeMinutes > 0,
+                "Reward:DailyVideoCap and MinSecondsToComplete must not be negative, ExchangeLifetimeMinutes must be positive.")
+            .ValidateOnStart();
+        services.AddOptions<TurntableOptions>().Bind(configuration.GetSection(TurntableOptions.Section))
+            .Validate(o => o.DrawsPerDay >= 0 && o.Prizes.Count > 0 && o.Prizes.All(p => p.Coins > 0 && p.Weight > 0),
+                "Turntable:Prizes needs at least one prize, each with positive Coins and Weight.")
+            .ValidateOnStart();
+        services.AddOptions<SavingPotOptions>().Bind(configuration.GetSection(SavingPotOptions.Section))
+            .Validate(o => o.CollectionsPerDay >= 0, "SavingPot:CollectionsPerDay must not be negative.").ValidateOnStart();
+        services.AddOptions<CashOptions>().Bind(configuration.GetSection(CashOptions.Section))
+            .Validate(o => o.ReviewHours >= 0, "Cash:ReviewHours must not be negative.")
+            .Validate(o => o.Options.Select(x => x.Id).Distinct().Count() == o.Options.Count, "Cash:Options ids must be unique.")
+            .Validate(o => o.Options.All(x => x.NeedMoney > 0 && x.DailyCount >= 0 && x.AllCount >= 0 && x.CashName.Length > 0),
+                "Cash:Options need a name, a positive NeedMoney and non-negative counts.")
+            .ValidateOnStart();
+        services.AddOptions<AdVerificationOptions>().Bind(configuration.GetSection(AdVerificationOptions.Section))
+            .Validate(o => o.MaxClockSkewSeconds > 0, "AdVerification:MaxClockSkewSeconds must be positive.").ValidateOnStart();
+        services.AddOptions<RateLimitOptions>().Bind(configuration.GetSection(RateLimitOptions.Section));
+    }
+
+    private static bool HasUsableSecret(SystemConfigOptions options)
+    {
+        if (options.LocalMsgSecret.Length < 10 || Encoding.UTF8.GetByteCount(options.DesKey) != 8)
+            return false;
+        try
+        {
+            _ = new DesCipher(options.DesKey);
+            return true;
+        }
+        catch (ArgumentException)
+        {
+            return false;
+        }
+    }
+}

@@ -1,0 +1,17 @@
+namespace Velquin.Server.Options;
+
+/// <summary>Logins and what a new account looks like, bound from "Accounts".</summary>
+public sealed class AccountOptions
+{
+    public const string Section = "Accounts";
+
+    /// <summary>The code the client sends when no WeChat application is configured; each use makes a fresh guest.</summary>
+    public string PlaceholderCode { get; set; } = "";
+    public string GuestNickname { get; set; } = "";
+    public string WeChatNickname { get; set; } = "";
+    public string HeadImageUrl { get; set; } = "";
+
+    /// <summary>"{userId}" is replaced by the account number.</summary>
+    public string ShareUrlTemplate { get; set; } = "";
+    public double TokenLifetimeHours { get; set; } = 720;
+}

@@ -1,0 +1,49 @@
+namespace Velquin.Server.Storage;
+
+/// <summary>
+/// Every read and change of the game's state. Each balance change is one transaction together with its
+/// ledger rows; the checks that guard it run inside the same transaction.
+/// </summary>
+public interface IGameStore : IAsyncDisposable
+{
+    /// <summary>Creates the schema or brings it up to date.</summary>
+    Task InitializeAsync(CancellationToken ct);
+
+    Task<AccountRecord> CreateAccountAsync(string uuid, string nickname, string headImageUrl, long nowMs, CancellationToken ct);
+
+    /// <summary>The account of a WeChat open id, created with the given values on its first login.</summary>
+    Task<AccountRecord> FindOrCreateWeChatAccountAsync(
+        string openId, string uuid, string nickname, string headImageUrl, long nowMs, CancellationToken ct);
+
+    Task<AccountRecord?> FindAccountByUuidAsync(string uuid, CancellationToken ct);
+
+    Task AddTokenAsync(string tokenHash, long accountId, long expiresAtMs, CancellationToken ct);
+
+    Task<long?> FindAccountIdByTokenAsync(string tokenHash, long nowMs, CancellationToken ct);
+
+    Task<AccountState> GetAccountStateAsync(long accountId, int day, CancellationToken ct);
+
+    Task OpenExchangeAsync(string exchangeKey, long accountId, ExchangeKind kind, long openedAtMs, long expiresAtMs, CancellationToken ct);
+
+    Task<CompletionResult> CompleteExchangeAsync(CompletionRequest request, CancellationToken ct);
+
+    Task<VerificationOutcome> VerifyExchangeAsync(string transactionId, string exchangeKey, long accountId, long nowMs, CancellationToken ct);
+
+    Task<WithdrawalResult> ApplyWithdrawalAsync(
+        long accountId, int optionId, string cashName, long coins, int dailyCount, int allCount, int day, long nowMs, long reviewUntilMs,
+        CancellationToken ct);
+
+    Task<WithdrawalCounts> GetWithdrawalCountsAsync(long accountId, int day, CancellationToken ct);
+
+    /// <summary>Newest first; all accounts when <paramref name="accountId"/> is null.</summary>
+    Task<IReadOnlyList<WithdrawalRecord>> ListWithdrawalsAsync(long? accountId, int limit, CancellationToken ct);
+
+    Task<PotCollectionResult> CollectSavingPotAsync(long accountId, int day, int collectionsPerDay, long nowMs, CancellationToken ct);
+
+    /// <summary>Pays out (approve) or refuses a withdrawal in review; a refusal returns its coins through the ledger.</summary>
+    Task<DecisionOutcome> DecideWithdrawalAsync(long withdrawalId, bool approve, long nowMs, CancellationToken ct);
+
+    Task<IReadOnlyList<AccountSummary>> ListAccountsAsync(CancellationToken ct);
+
+    Task<AdjustmentResult> AdjustBalanceAsync(long accountId, long amount, string reason, long nowMs, CancellationToken ct);
+}

@@ -1,0 +1,89 @@
+namespace Velquin.Server.Storage;
+
+/// <summary>The schema, as numbered migrations. "{id}" stands for the dialect's auto-numbered key column.</summary>
+internal static class Schema
+{
+    public static readonly IReadOnlyList<string[]> Migrations =
+    [
+        [
+            """
+            CREATE TABLE accounts (
+                id {id},
+                uuid TEXT NOT NULL UNIQUE,
+                open_id TEXT UNIQUE,
+                nickname TEXT NOT NULL,
+                head_image_url TEXT NOT NULL,
+                balance BIGINT NOT NULL DEFAULT 0 CHECK (balance >= 0),
+                pot_balance BIGINT NOT NULL DEFAULT 0 CHECK (pot_balance >= 0),
+                created_at BIGINT NOT NULL)
+            """,
+            """
+            CREATE TABLE tokens (
+                token_hash TEXT PRIMARY KEY,
+                account_id BIGINT NOT NULL REFERENCES accounts (id),
+                expires_at BIGINT NOT NULL)
+            """,
+            "CREATE INDEX tokens_account ON tokens (account_id)",
+            """
+            CREATE TABLE exchanges (
+                exchange_key TEXT PRIMARY KEY,
+                account_id BIGINT NOT NULL REFERENCES accounts (id),
+                kind INTEGER NOT NULL,
+                opened_at BIGINT NOT NULL,
+                expires_at BIGINT NOT NULL)
+            """,
+            """
+            CREATE TABLE verifications (
+                transaction_id TEXT PRIMARY KEY,
+                exchange_key TEXT NOT NULL UNIQUE REFERENCES exchanges (exchange_key),
+                verified_at BIGINT NOT NULL)
+            """,
+            """
+            CREATE TABLE credits (
+                exchange_key TEXT PRIMARY KEY REFERENCES exchanges (exchange_key),
+                account_id BIGINT NOT NULL REFERENCES accounts (id),
+                kind INTEGER NOT NULL,
+                day INTEGER NOT NULL,
+                coins BIGINT NOT NULL,
+                pot_coins BIGINT NOT NULL,
+                credited_at BIGINT NOT NULL)
+            """,
+            "CREATE INDEX credits_account_day ON credits (account_id, day, kind)",
+            """
+            CREATE TABLE withdrawals (
+                id {id},
+                account_id BIGINT NOT NULL REFERENCES accounts (id),
+                option_id INTEGER NOT NULL,
+                cash_name TEXT NOT NULL,
+                coins BIGINT NOT NULL,
+                day INTEGER NOT NULL,
+                status INTEGER NOT NULL,
+                created_at BIGINT NOT NULL,
+                review_until BIGINT NOT NULL,
+                decided_at BIGINT)
+            """,
+            "CREATE INDEX withdrawals_account ON withdrawals (account_id, option_id, day)",
+            """
+            CREATE TABLE pot_collections (
+                id {id},
+                account_id BIGINT NOT NULL REFERENCES accounts (id),
+                day INTEGER NOT NULL,
+                coins BIGINT NOT NULL,
+                collected_at BIGINT NOT NULL)
+            """,
+            "CREATE INDEX pot_collections_account_day ON pot_collections (account_id, day)",
+            """
+            CREATE TABLE ledger (
+                id {id},
+                account_id BIGINT NOT NULL REFERENCES accounts (id),
+                purse TEXT NOT NULL,
+                amount BIGINT NOT NULL,
+                balance_after BIGINT NOT NULL,
+                reason TEXT NOT NULL,
+                reference TEXT,
+                created_at BIGINT NOT NULL)
+            """,
+            "CREATE INDEX ledger_account ON ledger (account_id)",
+        ],
+    ];
+}

@@ -1,0 +1,497 @@
+using System.Data.Common;
+
+namespace Velquin.Server.Storage;
+
+/// <summary>
+/// The store's logic in SQL that SQLite and PostgreSQL both speak; the dialects supply connections,
+/// write transactions that serialise on the account, key columns and unique-violation detection.
+/// </summary>
+public abstract class SqlGameStore : IGameStore
+{
+    /// <summary>The column definition of an auto-numbered primary key.</summary>
+    protected abstract string IdColumn { get; }
+
+    /// <summary>Reads an account's balances inside a write transaction and holds it until commit.</summary>
+    protected abstract string LockAccountSql { get; }
+
+    protected abstract Task<DbConnection> OpenAsync(CancellationToken ct);
+
+    /// <summary>Starts a transaction that will write; callers read balances only after this.</summary>
+    protected abstract Task<DbTransaction> BeginWriteAsync(DbConnection connection, CancellationToken ct);
+
+    /// <summary>Keeps migrations of several starting servers from running at once.</summary>
+    protected abstract Task LockSchemaAsync(DbConnection connection, DbTransaction transaction, CancellationToken ct);
+
+    protected abstract bool IsUniqueViolation(DbException failure);
+
+    public abstract ValueTask DisposeAsync();
+
+    /// <summary>A connection for one write transaction; disposing the lease gives it back.</summary>
+    protected sealed record WriteLease(DbConnection Connection, IAsyncDisposable Release) : IAsyncDisposable
+    {
+        public ValueTask DisposeAsync() => Release.DisposeAsync();
+    }
+
+    /// <summary>By default a pooled connection per write; a dialect may hand out one shared writer instead.</summary>
+    protected virtual async Task<WriteLease> AcquireWriterAsync(CancellationToken ct)
+    {
+        var connection = await OpenAsync(ct);
+        return new WriteLease(connection, connection);
+    }
+
+    public async Task InitializeAsync(CancellationToken ct)
+    {
+        await WriteAsync(async (connection, transaction) =>
+        {
+            await LockSchemaAsync(connection, transaction, ct);
+            await ExecuteAsync(connection, transaction,
+                "CREATE TABLE IF NOT EXISTS schema_version (version INTEGER NOT NULL)", ct);
+            var current = await ScalarAsync(connection, transaction, "SELECT MAX(version) FROM schema_version", ct);
+            var version = current is null or DBNull ? 0 : Convert.ToInt32(current);
+            for (var next = version; next < Schema.Migrations.Count; next++)
+            {
+                foreach (var statement in Schema.Migrations[next])
+                    await ExecuteAsync(connection, transaction, statement.Replace("{id}", IdColumn), ct);
+                await ExecuteAsync(connection, transaction, "INSERT INTO schema_version (version) VALUES (@v)", ct, ("@v", next + 1));
+            }
+            return 0;
+        }, ct);
+    }
+
+    public Task<AccountRecord> CreateAccountAsync(string uuid, string nickname, string headImageUrl, long nowMs, CancellationToken ct) =>
+        WriteAsync(async (connection, transaction) =>
+        {
+            var id = await ScalarAsync(connection, transaction,
+                "INSERT INTO accounts (uuid, nickname, head_image_url, created_at) VALUES (@u, @n, @h, @t) RETURNING id", ct,
+                ("@u", uuid), ("@n", nickname), ("@h", headImageUrl), ("@t", nowMs));
+            return new AccountRecord(Convert.ToInt64(id), uuid, nickname, headImageUrl, 0, 0);
+        }, ct);
+
+    public Task<AccountRecord> FindOrCreateWeChatAccountAsync(
+        string openId, string uuid, string nickname, string headImageUrl, long nowMs, CancellationToken ct) =>
+        WriteAsync(async (connection, transaction) =>
+        {
+            await ExecuteAsync(connection, transaction,
+                """
+                INSERT INTO accounts (uuid, open_id, nickname, head_image_url, created_at) VALUES (@u, @o, @n, @h, @t)
+                ON CONFLICT (open_id) DO NOTHING
+                """, ct, ("@u", uuid), ("@o", openId), ("@n", nickname), ("@h", headImageUrl), ("@t", nowMs));
+            return await FindAccountAsync(connection, transaction, "open_id", openId, ct)
+                ?? throw new InvalidOperationException("The WeChat account vanished while it was logging in.");
+        }, ct);
+
+    public Task<AccountRecord?> FindAccountByUuidAsync(string uuid, CancellationToken ct) =>
+        ReadAsync(connection => FindAccountAsync(connection, null, "uuid", uuid, ct), ct);
+
+    public Task AddTokenAsync(string tokenHash, long accountId, long expiresAtMs, CancellationToken ct) =>
+        WriteAsync(async (connection, transaction) =>
+        {
+            await ExecuteAsync(connection, transaction,
+                "INSERT INTO tokens (token_hash, account_id, expires_at) VALUES (@h, @a, @e)", ct,
+                ("@h", tokenHash), ("@a", accountId), ("@e", expiresAtMs));
+            return 0;
+        }, ct);
+
+    public Task<long?> FindAccountIdByTokenAsync(string tokenHash, long nowMs, CancellationToken ct) =>
+        ReadAsync(async connection =>
+        {
+            var id = await ScalarAsync(connection, null,
+                "SELECT account_id FROM tokens WHERE token_hash = @h AND expires_at > @n", ct, ("@h", tokenHash), ("@n", nowMs));
+            return id is null or DBNull ? (long?)null : Convert.ToInt64(id);
+        }, ct);
+
+    public Task<AccountState> GetAccountStateAsync(long accountId, int day, CancellationToken ct) =>
+        ReadAsync(connection => ReadStateAsync(connection, null, accountId, day, ct), ct);
+
+    public Task OpenExchangeAsync(string exchangeKey, long accountId, ExchangeKind kind, long openedAtMs, long expiresAtMs, CancellationToken ct) =>
+        WriteAsync(async (connection, transaction) =>
+        {
+            await ExecuteAsync(connection, transaction,
+                "INSERT INTO exchanges (exchange_key, account_id, kind, opened_at, expires_at) VALUES (@k, @a, @kind, @o, @e)", ct,
+                ("@k", exchangeKey), ("@a", accountId), ("@kind", (int)kind), ("@o", openedAtMs), ("@e", expiresAtMs));
+            return 0;
+        }, ct);
+
+    public async Task<CompletionResult> CompleteExchangeAsync(CompletionRequest request, CancellationToken ct)
+    {
+        try
+        {
+            return await WriteAsync((connection, transaction) => CompleteAsync(connection, transaction, request, ct), ct);
+        }
+        catch (DbException failure) when (IsUniqueViolation(failure))
+        {
+            return new CompletionResult(CompletionOutcome.AlreadyCredited, 0, 0, null);
+        }
+    }
+
+    private async Task<CompletionResult> CompleteAsync(
+        DbConnection connection, DbTransaction transaction, CompletionRequest request, CancellationToken ct)
+    {
+        await LockAccountAsync(connection, transaction, request.AccountId, ct);
+        long owner, openedAt, expiresAt;
+        ExchangeKind kind;
+        bool credited, verified;
+        await using (var reader = await ReaderAsync(connection, transaction,
+                         """
+                         SELECT e.account_id, e.kind, e.opened_at, e.expires_at,
+                                EXISTS (SELECT 1 FROM credits c WHERE c.exchange_key = e.exchange_key),
+                                EXISTS (SELECT 1 FROM verifications v WHERE v.exchange_key = e.exchange_key)
+                         FROM exchanges e WHERE e.exchange_key = @k
+                         """, ct, ("@k", request.ExchangeKey)))
+        {
+            if (!await reader.ReadAsync(ct))
+                return new CompletionResult(CompletionOutcome.UnknownExchange, 0, 0, null);
+            owner = reader.GetInt64(0);
+            kind = (ExchangeKind)Convert.ToInt32(reader.GetValue(1));
+            openedAt = reader.GetInt64(2);
+            expiresAt = reader.GetInt64(3);
+            credited = ReadBool(reader, 4);
+            verified = ReadBool(reader, 5);
+        }
+
+        var refusal =
+            owner != request.AccountId ? CompletionOutcome.OtherAccount :
+            credited ? CompletionOutcome.AlreadyCredited :
+            request.NowMs > expiresAt ? CompletionOutcome.UnknownExchange :
+            request.NowMs - openedAt < request.MinAgeMs ? CompletionOutcome.TooEarly :
+            request.VerificationRequired && !verified ? CompletionOutcome.NotVerified :
+            (CompletionOutcome?)null;
+        if (refusal is { } outcome)
+            return new CompletionResult(outcome, 0, 0, null);
+
+        var creditedToday = Convert.ToInt32(await ScalarAsync(connection, transaction,
+            "SELECT COUNT(*) FROM credits WHERE account_id = @a AND day = @d AND kind = @kind", ct,
+            ("@a", request.AccountId), ("@d", request.Day), ("@kind", (int)kind)));
+        var cap = kind == ExchangeKind.Video ? request.DailyVideoCap : request.DailyTurntableDraws;
+        if (creditedToday >= cap)
+            return new CompletionResult(CompletionOutcome.DailyCapReached, 0, 0, null);
+
+        long coins = kind == ExchangeKind.Video ? request.VideoCoins : request.TurntablePrize;
+        long potCoins = kind == ExchangeKind.Video ? request.SavingPotDrop : 0;
+        await ExecuteAsync(connection, transaction,
+            """
+            INSERT INTO credits (exchange_key, account_id, kind, day, coins, pot_coins, credited_at)
+            VALUES (@k, @a, @kind, @d, @c, @p, @t)
+            """, ct,
+            ("@k", request.ExchangeKey), ("@a", request.AccountId), ("@kind", (int)kind), ("@d", request.Day),
+            ("@c", coins), ("@p", potCoins), ("@t", request.NowMs));
+        var (balance, potBalance) = await ChangeBalancesAsync(connection, transaction, request.AccountId, coins, potCoins, ct);
+        var reason = kind == ExchangeKind.Video ? LedgerReasons.Video : LedgerReasons.Turntable;
+        await LedgerAsync(connection, transaction, request.AccountId, LedgerReasons.CoinsPurse, coins, balance, reason,
+            request.ExchangeKey, request.NowMs, ct);
+        if (potCoins != 0)
+            await LedgerAsync(connection, transaction, request.AccountId, LedgerReasons.PotPurse, potCoins, potBalance,
+                LedgerReasons.PotDrop, request.ExchangeKey, request.NowMs, ct);
+        var state = await ReadStateAsync(connection, transaction, request.AccountId, request.Day, ct);
+        return new CompletionResult(CompletionOutcome.Credited, coins, potCoins, state);
+    }
+
+    public async Task<VerificationOutcome> VerifyExchangeAsync(
+        string transactionId, string exchangeKey, long accountId, long nowMs, CancellationToken ct)
+    {
+        try
+        {
+            return await WriteAsync(async (connection, transaction) =>
+            {
+                var earlier = await ScalarAsync(connection, transaction,
+                    "SELECT exchange_key FROM verifications WHERE transaction_id = @x", ct, ("@x", transactionId));
+                if (earlier is string earlierKey)
+                    return earlierKey == exchangeKey ? VerificationOutcome.AlreadyVerified : VerificationOutcome.Conflict;
+                var owner = await ScalarAsync(connection, transaction,
+                    "SELECT account_id FROM exchanges WHERE exchange_key = @k AND expires_at >= @n", ct,
+                    ("@k", exchangeKey), ("@n", nowMs));
+                if (owner is null or DBNull)
+                    return VerificationOutcome.UnknownExchange;
+                if (Convert.ToInt64(owner) != accountId)
+                    return VerificationOutcome.OtherAccount;
+                await ExecuteAsync(connection, transaction,
+                    "INSERT INTO verifications (transaction_id, exchange_key, verified_at) VALUES (@x, @k, @n)", ct,
+                    ("@x", transactionId), ("@k", exchangeKey), ("@n", nowMs));
+                return VerificationOutcome.Verified;
+            }, ct);
+        }
+        catch (DbException failure) when (IsUniqueViolation(failure))
+        {
+            // Either this transaction raced its own replay, or the exchange was verified under another transaction.
+            var earlier = await ReadAsync(connection => ScalarAsync(connection, null,
+                "SELECT exchange_key FROM verifications WHERE transaction_id = @x", ct, ("@x", transactionId)), ct);
+            return earlier is string earlierKey && earlierKey == exchangeKey ? VerificationOutcome.AlreadyVerified : VerificationOutcome.Conflict;
+        }
+    }
+
+    public Task<WithdrawalResult> ApplyWithdrawalAsync(
+        long accountId, int optionId, string cashName, long coins, int dailyCount, int allCount, int day, long nowMs, long reviewUntilMs,
+        CancellationToken ct) =>
+        WriteAsync(async (connection, transaction) =>
+        {
+            var (balance, _) = await LockAccountAsync(connection, transaction, accountId, ct);
+            long made, madeToday;
+            await using (var reader = await ReaderAsync(connection, transaction,
+                             """
+                             SELECT COUNT(*), COALESCE(SUM(CASE WHEN day = @d THEN 1 ELSE 0 END), 0)
+                             FROM withdrawals WHERE account_id = @a AND option_id = @o AND status <> @rejected
+                             """, ct, ("@a", accountId), ("@o", optionId), ("@d", day), ("@rejected", (int)WithdrawalStatus.Rejected)))
+            {
+                await reader.ReadAsync(ct);
+                made = Convert.ToInt64(reader.GetValue(0));
+                madeToday = Convert.ToInt64(reader.GetValue(1));
+            }
+            if (made >= allCount)
+                return new WithdrawalResult(WithdrawalOutcome.TotalLimit, balance);
+            if (madeToday >= dailyCount)
+                return new WithdrawalResult(WithdrawalOutcome.DailyLimit, balance);
+            var after = await ScalarAsync(connection, transaction,
+                "UPDATE accounts SET balance = balance - @c WHERE id = @a AND balance >= @c RETURNING balance", ct,
+                ("@a", accountId), ("@c", coins));
+            if (after is null or DBNull)
+                return new WithdrawalResult(WithdrawalOutcome.NotEnoughMoney, balance);
+            var id = await ScalarAsync(connection, transaction,
+                """
+                INSERT INTO withdrawals (account_id, option_id, cash_name, coins, day, status, created_at, review_until)
+                VALUES (@a, @o, @n, @c, @d, @s, @t, @r) RETURNING id
+                """, ct,
+                ("@a", accountId), ("@o", optionId), ("@n", cashName), ("@c", coins), ("@d", day),
+                ("@s", (int)WithdrawalStatus.InReview), ("@t", nowMs), ("@r", reviewUntilMs));
+            var newBalance = Convert.ToInt64(after);
+            await LedgerAsync(connection, transaction, accountId, LedgerReasons.CoinsPurse, -coins, newBalance,
+                LedgerReasons.Withdrawal, "withdrawal:" + Convert.ToInt64(id), nowMs, ct);
+            return new WithdrawalResult(WithdrawalOutcome.Applied, newBalance);
+        }, ct);
+
+    public Task<WithdrawalCounts> GetWithdrawalCountsAsync(long accountId, int day, CancellationToken ct) =>
+        ReadAsync(async connection =>
+        {
+            var daily = new Dictionary<int, int>();
+            var total = new Dictionary<int, int>();
+            await using var reader = await ReaderAsync(connection, null,
+                """
+                SELECT option_id, COUNT(*), COALESCE(SUM(CASE WHEN day = @d THEN 1 ELSE 0 END), 0)
+                FROM withdrawals WHERE account_id = @a AND status <> @rejected GROUP BY option_id
+                """, ct, ("@a", accountId), ("@d", day), ("@rejected", (int)WithdrawalStatus.Rejected));
+            while (await reader.ReadAsync(ct))
+            {
+                var option = Convert.ToInt32(reader.GetValue(0));
+                total[option] = Convert.ToInt32(reader.GetValue(1));
+                daily[option] = Convert.ToInt32(reader.GetValue(2));
+            }
+            return new WithdrawalCounts(daily, total);
+        }, ct);
+
+    public Task<IReadOnlyList<WithdrawalRecord>> ListWithdrawalsAsync(long? accountId, int limit, CancellationToken ct) =>
+        ReadAsync<IReadOnlyList<WithdrawalRecord>>(async connection =>
+        {
+            var list = new List<WithdrawalRecord>();
+            var filter = accountId is null ? "" : "WHERE account_id = @a";
+            await using var reader = await ReaderAsync(connection, null,
+                $"""
+                 SELECT id, account_id, option_id, cash_name, coins, status, created_at, review_until
+                 FROM withdrawals {filter} ORDER BY id DESC LIMIT @limit
+                 """, ct, ("@a", accountId ?? 0), ("@limit", limit));
+            while (await reader.ReadAsync(ct))
+                list.Add(new WithdrawalRecord(reader.GetInt64(0), reader.GetInt64(1), Convert.ToInt32(reader.GetValue(2)),
+                    reader.GetString(3), reader.GetInt64(4), (WithdrawalStatus)Convert.ToInt32(reader.GetValue(5)),
+                    reader.GetInt64(6), reader.GetInt64(7)));
+            return list;
+        }, ct);
+
+    public Task<PotCollectionResult> CollectSavingPotAsync(long accountId, int day, int collectionsPerDay, long nowMs, CancellationToken ct) =>
+        WriteAsync(async (connection, transaction) =>
+        {
+            var (_, pot) = await LockAccountAsync(connection, transaction, accountId, ct);
+            var state = await ReadStateAsync(connection, transaction, accountId, day, ct);
+            if (state.Today.PotCollections >= collectionsPerDay)
+                return new PotCollectionResult(PotCollectionOutcome.AlreadyCollected, 0, state);
+            if (pot <= 0)
+                return new PotCollectionResult(PotCollectionOutcome.Empty, 0, state);
+            var id = await ScalarAsync(connection, transaction,
+                "INSERT INTO pot_collections (account_id, day, coins, collected_at) VALUES (@a, @d, @c, @t) RETURNING id", ct,
+                ("@a", accountId), ("@d", day), ("@c", pot), ("@t", nowMs));
+            var reference = "pot:" + Convert.ToInt64(id);
+            var (balance, potBalance) = await ChangeBalancesAsync(connection, transaction, accountId, pot, -pot, ct);
+            await LedgerAsync(connection, transaction, accountId, LedgerReasons.PotPurse, -pot, potBalance,
+                LedgerReasons.PotCollect, reference, nowMs, ct);
+            await LedgerAsync(connection, transaction, accountId, LedgerReasons.CoinsPurse, pot, balance,
+                LedgerReasons.PotCollect, reference, nowMs, ct);
+            return new PotCollectionResult(PotCollectionOutcome.Collected, pot,
+                await ReadStateAsync(connection, transaction, accountId, day, ct));
+        }, ct);
+
+    public Task<DecisionOutcome> DecideWithdrawalAsync(long withdrawalId, bool approve, long nowMs, CancellationToken ct) =>
+        WriteAsync(async (connection, transaction) =>
+        {
+            var owner = await ScalarAsync(connection, transaction,
+                "SELECT account_id FROM withdrawals WHERE id = @w", ct, ("@w", withdrawalId));
+            if (owner is null or DBNull)
+                return DecisionOutcome.NotFound;
+            var accountId = Convert.ToInt64(owner);
+            await LockAccountAsync(connection, transaction, accountId, ct);
+            var coins = await ScalarAsync(connection, transaction,
+                "UPDATE withdrawals SET status = @s, decided_at = @t WHERE id = @w AND status = @review RETURNING coins", ct,
+                ("@s", (int)(approve ? WithdrawalStatus.Paid : WithdrawalStatus.Rejected)), ("@t", nowMs),
+                ("@w", withdrawalId), ("@review", (int)WithdrawalStatus.InReview));
+            if (coins is null or DBNull)
+                return DecisionOutcome.NotInReview;
+            if (!approve)
+            {
+                var refund = Convert.ToInt64(coins);
+                var (balance, _) = await ChangeBalancesAsync(connection, transaction, accountId, refund, 0, ct);
+                await LedgerAsync(connection, transaction, accountId, LedgerReasons.CoinsPurse, refund, balance,
+                    LedgerReasons.WithdrawalRejected, "withdrawal:" + withdrawalId, nowMs, ct);
+            }
+            return DecisionOutcome.Done;
+        }, ct);
+
+    public Task<IReadOnlyList<AccountSummary>> ListAccountsAsync(CancellationToken ct) =>
+        ReadAsync<IReadOnlyList<AccountSummary>>(async connection =>
+        {
+            var list = new List<AccountSummary>();
+            await using var reader = await ReaderAsync(connection, null,
+                "SELECT id, nickname, open_id IS NOT NULL, balance, pot_balance, created_at FROM accounts ORDER BY id", ct);
+            while (await reader.ReadAsync(ct))
+                list.Add(new AccountSummary(reader.GetInt64(0), reader.GetString(1), ReadBool(reader, 2),
+                    reader.GetInt64(3), reader.GetInt64(4), reader.GetInt64(5)));
+            return list;
+        }, ct);
+
+    public Task<AdjustmentResult> AdjustBalanceAsync(long accountId, long amount, string reason, long nowMs, CancellationToken ct) =>
+        WriteAsync(async (connection, transaction) =>
+        {
+            var exists = await ScalarAsync(connection, transaction, "SELECT id FROM accounts WHERE id = @a", ct, ("@a", accountId));
+            if (exists is null or DBNull)
+                return new AdjustmentResult(AdjustmentOutcome.NotFound, 0);
+            var (balance, _) = await LockAccountAsync(connection, transaction, accountId, ct);
+            if (balance + amount < 0)
+                return new AdjustmentResult(AdjustmentOutcome.WouldGoNegative, balance);
+            var (after, _) = await ChangeBalancesAsync(connection, transaction, accountId, amount, 0, ct);
+            await LedgerAsync(connection, transaction, accountId, LedgerReasons.CoinsPurse, amount, after,
+                LedgerReasons.AdminPrefix + reason, null, nowMs, ct);
+            return new AdjustmentResult(AdjustmentOutcome.Done, after);
+        }, ct);
+
+    private async Task<(long Balance, long PotBalance)> LockAccountAsync(
+        DbConnection connection, DbTransaction transaction, long accountId, CancellationToken ct)
+    {
+        await using var reader = await ReaderAsync(connection, transaction, LockAccountSql, ct, ("@a", accountId));
+        if (!await reader.ReadAsync(ct))
+            throw new InvalidOperationException($"Account {accountId} does not exist.");
+        return (reader.GetInt64(0), reader.GetInt64(1));
+    }
+
+    private static async Task<(long Balance, long PotBalance)> ChangeBalancesAsync(
+        DbConnection connection, DbTransaction transaction, long accountId, long coins, long potCoins, CancellationToken ct)
+    {
+        await using var reader = await ReaderAsync(connection, transaction,
+            "UPDATE accounts SET balance = balance + @c, pot_balance = pot_balance + @p WHERE id = @a RETURNING balance, pot_balance", ct,
+            ("@a", accountId), ("@c", coins), ("@p", potCoins));
+        await reader.ReadAsync(ct);
+        return (reader.GetInt64(0), reader.GetInt64(1));
+    }
+
+    private static Task LedgerAsync(
+        DbConnection connection, DbTransaction transaction, long accountId, string purse, long amount, long balanceAfter,
+        string reason, string? reference, long nowMs, CancellationToken ct) =>
+        ExecuteAsync(connection, transaction,
+            """
+            INSERT INTO ledger (account_id, purse, amount, balance_after, reason, reference, created_at)
+            VALUES (@a, @p, @m, @b, @r, @x, @t)
+            """, ct,
+            ("@a", accountId), ("@p", purse), ("@m", amount), ("@b", balanceAfter), ("@r", reason), ("@x", reference), ("@t", nowMs));
+
+    private static async Task<AccountRecord?> FindAccountAsync(
+        DbConnection connection, DbTransaction? transaction, string column, string value, CancellationToken ct)
+    {
+        await using var reader = await ReaderAsync(connection, transaction,
+            $"SELECT id, uuid, nickname, head_image_url, balance, pot_balance FROM accounts WHERE {column} = @v", ct, ("@v", value));
+        if (!await reader.ReadAsync(ct))
+            return null;
+        return new AccountRecord(reader.GetInt64(0), reader.GetString(1), reader.GetString(2), reader.GetString(3),
+            reader.GetInt64(4), reader.GetInt64(5));
+    }
+
+    private static async Task<AccountState> ReadStateAsync(
+        DbConnection connection, DbTransaction? transaction, long accountId, int day, CancellationToken ct)
+    {
+        await using var reader = await ReaderAsync(connection, transaction,
+            """
+            SELECT a.id, a.uuid, a.nickname, a.head_image_url, a.balance, a.pot_balance,
+                   (SELECT COUNT(*) FROM credits c WHERE c.account_id = a.id AND c.day = @d AND c.kind = @video),
+                   (SELECT COUNT(*) FROM credits c WHERE c.account_id = a.id AND c.day = @d AND c.kind = @turntable),
+                   (SELECT COUNT(*) FROM pot_collections p WHERE p.account_id = a.id AND p.day = @d),
+                   (SELECT COALESCE(SUM(p.coins), 0) FROM pot_collections p WHERE p.account_id = a.id AND p.day = @d)
+            FROM accounts a WHERE a.id = @a
+            """, ct,
+            ("@a", accountId), ("@d", day), ("@video", (int)ExchangeKind.Video), ("@turntable", (int)ExchangeKind.Turntable));
+        if (!await reader.ReadAsync(ct))
+            throw new InvalidOperationException($"Account {accountId} does not exist.");
+        var account = new AccountRecord(reader.GetInt64(0), reader.GetString(1), reader.GetString(2), reader.GetString(3),
+            reader.GetInt64(4), reader.GetInt64(5));
+        var today = new DailyCounts(Convert.ToInt32(reader.GetValue(6)), Convert.ToInt32(reader.GetValue(7)),
+            Convert.ToInt32(reader.GetValue(8)), Convert.ToInt64(reader.GetValue(9)));
+        return new AccountState(account, today);
+    }
+
+    protected async Task<T> WriteAsync<T>(Func<DbConnection, DbTransaction, Task<T>> work, CancellationToken ct)
+    {
+        await using var lease = await AcquireWriterAsync(ct);
+        await using var transaction = await BeginWriteAsync(lease.Connection, ct);
+        var result = await work(lease.Connection, transaction);
+        await transaction.CommitAsync(ct);
+        return result;
+    }
+
+    protected async Task<T> ReadAsync<T>(Func<DbConnection, Task<T>> work, CancellationToken ct)
+    {
+        await using var connection = await OpenAsync(ct);
+        return await work(connection);
+    }
+
+    protected static async Task ExecuteAsync(
+        DbConnection connection, DbTransaction? transaction, string sql, CancellationToken ct, params (string Name, object? Value)[] parameters)
+    {
+        await using var command = Command(connection, transaction, sql, parameters);
+        await command.ExecuteNonQueryAsync(ct);
+    }
+
+    private static async Task<object?> ScalarAsync(
+        DbConnection connection, DbTransaction? transaction, string sql, CancellationToken ct, params (string Name, object? Value)[] parameters)
+    {
+        await using var command = Command(connection, transaction, sql, parameters);
+        return await command.ExecuteScalarAsync(ct);
+    }
+
+    private static async Task<OwnedReader> ReaderAsync(
+        DbConnection connection, DbTransaction? transaction, string sql, CancellationToken ct, params (string Name, object? Value)[] parameters)
+    {
+        var command = Command(connection, transaction, sql, parameters);
+        try
+        {
+            return new OwnedReader(command, await command.ExecuteReaderAsync(ct));
+        }
+        catch
+        {
+            await command.DisposeAsync();
+            throw;
+        }
+    }
+
+    private static DbCommand Command(DbConnection connection, DbTransaction? transaction, string sql, (string Name, object? Value)[] parameters)
+    {
+        var command = connection.CreateCommand();
+        command.CommandText = sql;
+        command.Transaction = transaction;
+        foreach (var (name, value) in parameters)
+        {
+            var parameter = command.CreateParameter();
+            parameter.ParameterName = name;
+            parameter.Value = value ?? DBNull.Value;
+            command.Parameters.Add(parameter);
+        }
+        return command;
+    }
+
+    private static bool ReadBool(OwnedReader reader, int ordinal) => reader.GetValue(ordinal) switch
+    {
+        bool flag => flag,
+        var number => Convert.ToInt64(number) != 0,
+    };
+}

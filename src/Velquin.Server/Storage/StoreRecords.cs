@@ -1,0 +1,103 @@
+namespace Velquin.Server.Storage;
+
+/// <summary>One account as the answers need it.</summary>
+public sealed record AccountRecord(long Id, string Uuid, string Nickname, string HeadImageUrl, long Balance, long PotBalance);
+
+/// <summary>Today's counters of one account.</summary>
+public sealed record DailyCounts(int VideoCredits, int TurntableCredits, int PotCollections, long PotCollectedToday);
+
+/// <summary>An account with today's counters, read in one go after a change.</summary>
+public sealed record AccountState(AccountRecord Account, DailyCounts Today);
+
+/// <summary>Kinds of rewarded video exchange.</summary>
+public enum ExchangeKind
+{
+    Video = 1,
+    Turntable = 2,
+}
+
+/// <summary>Everything a completion needs decided up front, so the store only checks and writes.</summary>
+public sealed record CompletionRequest(
+    long AccountId,
+    string ExchangeKey,
+    long NowMs,
+    int Day,
+    long MinAgeMs,
+    bool VerificationRequired,
+    int DailyVideoCap,
+    int DailyTurntableDraws,
+    int VideoCoins,
+    int SavingPotDrop,
+    int TurntablePrize);
+
+public enum CompletionOutcome
+{
+    Credited,
+    UnknownExchange,
+    OtherAccount,
+    AlreadyCredited,
+    TooEarly,
+    NotVerified,
+    DailyCapReached,
+}
+
+public sealed record CompletionResult(CompletionOutcome Outcome, long Coins, long PotCoins, AccountState? State);
+
+public enum VerificationOutcome
+{
+    Verified,
+    AlreadyVerified,
+    UnknownExchange,
+    OtherAccount,
+    Conflict,
+}
+
+public enum WithdrawalOutcome
+{
+    Applied,
+    NotEnoughMoney,
+    DailyLimit,
+    TotalLimit,
+}
+
+/// <summary>Withdrawals made per option id, today and in total (rejected ones do not count).</summary>
+public sealed record WithdrawalCounts(IReadOnlyDictionary<int, int> Daily, IReadOnlyDictionary<int, int> Total);
+
+public sealed record WithdrawalResult(WithdrawalOutcome Outcome, long Balance);
+
+public enum WithdrawalStatus
+{
+    InReview = 0,
+    Paid = 2,
+    Rejected = 3,
+}
+
+public sealed record WithdrawalRecord(
+    long Id, long AccountId, int OptionId, string CashName, long Coins, WithdrawalStatus Status, long CreatedAtMs, long ReviewUntilMs);
+
+public enum PotCollectionOutcome
+{
+    Collected,
+    Empty,
+    AlreadyCollected,
+}
+
+public sealed record PotCollectionResult(PotCollectionOutcome Outcome, long Collected, AccountState State);
+
+public enum DecisionOutcome
+{
+    Done,
+    NotFound,
+    NotInReview,
+}
+
+public enum AdjustmentOutcome
+{
+    Done,
+    NotFound,
+    WouldGoNegative,
+}
+
+public sealed record AdjustmentResult(AdjustmentOutcome Outcome, long Balance);
+
+public sealed record AccountSummary(long Id, string Nickname, bool WeChat, long Balance, long PotBalance, long CreatedAtMs);

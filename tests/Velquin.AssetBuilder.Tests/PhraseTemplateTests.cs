@@ -1,0 +1,69 @@
+using Velquin.AssetBuilder.Phrases;
+
+namespace Velquin.AssetBuilder.Tests;
+
+public class PhraseTemplateTests
+{
+    [Theory]
+    [InlineData(5, 1, 5)]
+    [InlineData(20, 4, 5)]
+    [InlineData(6, 2, 1)]
+    [InlineData(1, 1, 1)]
+    [InlineData(13, 3, 3)]
+    public void Start_cells_count_row_by_row(int cell, int row, int column)
+    {
+        var entry = new PhraseTemplate.Entry(false, cell, "一");
+        Assert.Equal((row, column), (entry.StartRow, entry.StartColumn));
+    }
+
+    [Fact]
+    public void A_crossing_cell_belongs_to_the_first_phrase_that_reaches_it()
+    {
+        var template = PhraseTemplate.Parse("1,6,一心一意|2,2,三心二意");
+
+        Assert.Equal(7, template.Cells.Count);
+        Assert.Equal(new PhraseTemplate.Cell(2, 2, '心'), template.Cells[1]);
+        Assert.Equal(new PhraseTemplate.Cell(4, 2, '意'), template.Cells[^1]);
+        Assert.Equal("1,6,一心一意|2,2,三心二意", template.Content);
+    }
+
+    [Theory]
+    [InlineData("1,5,一心一意", "leaves")]
+    [InlineData("2,6,一心一意", "leaves")]
+    [InlineData("1,21,一心", "outside")]
+    [InlineData("1,6,一心一意|2,2,三头六臂", "crosses cell (2,2)")]
+    [InlineData("1,6", "not 'direction")]
+    [InlineData("x,6,一心一意", "not 'direction")]
+    [InlineData("1,6,", "no characters")]
+    public void Layouts_the_board_cannot_show_are_refused(string content, string message)
+    {
+        var error = Assert.Throws<FormatException>(() => PhraseTemplate.Parse(content));
+        Assert.Contains(message, error.Message, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void Blanks_rise_in_equal_bands_from_the_minimum_to_the_maximum()
+    {
+        var blanks = Enumerable.Range(0, 10).Select(i => PhraseTemplateGenerator.BlanksAt(i, 10, 2, 6)).ToList();
+        Assert.Equal([2, 2, 3, 3, 4, 4, 5, 5, 6, 6], blanks);
+    }
+
+    [Fact]
+    public void The_idiom_list_refuses_lines_that_are_not_one_new_idiom()
+    {
+        var path = Path.GetTempFileName();
+        try
+        {
+            File.WriteAllText(path, "一心一意\n画蛇添足\n一心一意\nabcd\n守株待兔兔\n\n");
+            var error = Assert.Throws<AssetBuildException>(() => IdiomList.Load(path));
+            Assert.Contains("line 3: '一心一意' repeats line 1", error.Message, StringComparison.Ordinal);
+            Assert.Contains("line 4", error.Message, StringComparison.Ordinal);
+            Assert.Contains("line 5", error.Message, StringComparison.Ordinal);
+            Assert.Contains("line 6", error.Message, StringComparison.Ordinal);
+        }
+        finally
+        {
+            File.Delete(path);
+        }
+    }
+}

@@ -1,0 +1,87 @@
+using System.Diagnostics;
+using System.Reflection;
+using Velquin.Engine;
+
+namespace Velquin.Game.Tests;
+
+/// <summary>
+/// A headless engine with the four scenes, a fresh data folder, the root object and fresh game singletons.
+/// </summary>
+public sealed class GameWorld : IDisposable
+{
+    public const float kFrame = 1f / 60f;
+
+    private readonly EngineHost m_host;
+
+    /// <summary>The root object without its start-up sequence, so a test drives the requests itself.</summary>
+    public sealed class QuietClient : Client
+    {
+        protected override void Start()
+        {
+        }
+    }
+
+    public GameWorld(bool withClient = true)
+    {
+        ResetSingletons();
+        dataDirectory = Directory.CreateTempSubdirectory("velquin-game").FullName;
+        m_host = new EngineHost(new EngineHostOptions { dataDirectory = dataDirectory });
+        SceneManager.AddSource(scenes);
+        SceneManager.LoadScene(Config.kStartSceneName);
+        if (withClient)
+            client = new GameObject("Client").AddComponent<QuietClient>();
+    }
+
+    public string dataDirectory { get; }
+
+    public Client? client { get; }
+
+    public CodeScenes scenes { get; } = new CodeScenes()
+        .Add(Config.kStartSceneName, _ => { })
+        .Add(Config.kBridgeSceneName, _ => { })
+        .Add(Config.kLoginSceneName, _ => { })
+        .Add(Config.kGameSceneName, _ => { });
+
+    /// <summary>Steps <paramref name="frames"/> frames of <paramref name="dt"/> seconds each.</summary>
+    public void Step(int frames = 1, float dt = kFrame)
+    {
+        for (int i = 0; i < frames; i++)
+            m_host.Step(dt);
+    }
+
+    /// <summary>Steps frames until the condition holds, giving transfers real time to finish.</summary>
+    public void StepUntil(Func<bool> condition, float dt = kFrame, double timeoutSeconds = 10)
+    {
+        var clock = Stopwatch.StartNew();
+        while (!condition())
+        {
+            if (clock.Elapsed.TotalSeconds > timeoutSeconds)
+                throw new TimeoutException("the condition did not come true in time");
+            m_host.Step(dt);
+            Thread.Sleep(1);
+        }
+    }
+
+    public void Dispose()
+    {
+        m_host.Dispose();
+        ResetSingletons();
+        Directory.Delete(dataDirectory, true);
+    }
+
+    /// <summary>The game's plain singletons live for the process; each test starts from new ones.</summary>
+    private static void ResetSingletons()
+    {
+        foreach (var type in typeof(Singleton<>).Assembly.GetTypes())
+        {
+            for (var t = type.BaseType; t is not null; t = t.BaseType)
+            {
+                if (t.IsGenericType && t.GetGenericTypeDefinition() == typeof(Singleton<>))
+                {
+                    t.GetField("s_instance", BindingFlags.Static | BindingFlags.NonPublic)!.SetValue(null, null);
+                    break;
+                }
+            }
+        }
+    }
+}

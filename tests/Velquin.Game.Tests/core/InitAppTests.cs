@@ -1,0 +1,112 @@
+using System.Text.Json.Nodes;
+using Velquin.Engine;
+
+namespace Velquin.Game.Tests.core;
+
+public class InitAppTests : IDisposable
+{
+    private const string kSecret = "4QkMY3MwgQN4";
+    private const string kKey = "QkMY3Mwg";
+    private readonly BuildSettings m_settings = BuildSettings.Current;
+    private readonly RecordingSdk m_sdk = RecordingSdk.Install();
+    private GameWorld? m_world;
+    private FakeGameServer? m_server;
+
+    public void Dispose()
+    {
+        m_server?.Dispose();
+        m_world?.Dispose();
+        m_sdk.Dispose();
+        BuildSettings.Override(m_settings);
+    }
+
+    private static string ConfigAnswer(string secret = kSecret, string intervals = "60,90,,120", bool weixin = false)
+    {
+        var clientParam = new JsonObject
+        {
+            ["clientVersion"] = 1,
+            ["private_url"] = "https://velquin.example/privacy",
+            ["user_service_url"] = "https://velquin.example/terms",
+            ["autoFullVideoTime"] = intervals,
+            ["m_fullVideoId"] = "945202101",
+            ["FullVideoType"] = "1,2,3",
+            ["m_appId"] = "5120001",
+        };
+        if (weixin)
+            clientParam["weixinId"] = "wx5c3f8e21a9b04d67";
+        var options = new[] { 1000, 300, 5000 }.Select((need, i) =>
+            $"{{\"id\":{i + 1},\"cashName\":\"{need / 1000.0}元\",\"allCount\":3,\"dailyCount\":1,\"needMoney\":{need},\"isCheck\":true}}");
+        return new JsonObject
+        {
+            ["code"] = 0,
+            ["errorMsg"] = "",
+            ["cashConfigList"] = "[" + string.Join(",", options) + "]",
+            ["localMsgSecret"] = secret,
+            ["clientParam"] = DesProtect.ToDESEncrypt(clientParam.ToJsonString(), kKey),
+        }.ToJsonString();
+    }
+
+    private const string kLoginAnswer = """
+        {"code":0,"money":3500,"nickname":"游客","headimgurl":"","token":"tok-1","luckTime":5,"userId":42,
+         "todayCollect":0,"usableNum":30,"collectStatus":0,"shareUrl":"https://velquin.example/invite/42"}
+        """;
+
+    private void Run(string configAnswer, string? uuid)
+    {
+        m_server = new FakeGameServer(r => new FakeGameServer.Answer(200,
+            r.path.EndsWith("getSystemConfigList") ? configAnswer : DesProtect.ToDESEncrypt(kLoginAnswer, kKey)));
+        BuildSettings.Override(m_settings with { ServerBaseUrl = m_server.baseUrl });
+        m_world = new GameWorld();
+        if (uuid is not null)
+            UserInfoManager.instance.uuid = uuid;
+        new InitApp().Play();
+    }
+
+    [Fact]
+    public void Configuration_sets_the_key_lists_and_options_then_a_new_device_goes_to_login()
+    {
+        Run(ConfigAnswer(), uuid: null);
+        m_world!.StepUntil(() => SceneManager.activeSceneName == Config.kLoginSceneName);
+
+        var user = UserInfoManager.instance;
+        Assert.Equal(kKey, user.encryptKey);
+        Assert.Equal([60, 90, 120], user.fullVideoIntervals);
+        Assert.Equal([1, 2, 3], user.fullAdTypes);
+        Assert.Equal([300, 1000, 5000], user.redPacketSysList.Select(o => o.needMoney));
+        Assert.Equal((1, "945202101", "https://velquin.example/privacy"), (user.clientVersion, user.fullvideoId, user.privacyAgreementUrl));
+        Assert.Equal("", user.wxAppId);
+        Assert.DoesNotContain("registerWxData", m_sdk.methods);
+        Assert.Contains(("initSDKConfig", "5120001"), m_sdk.calls.Select(c => (c.method, c.args.FirstOrDefault() as string)));
+        var sent = JsonNode.Parse(m_server!.received.Single().param)!;
+        Assert.Equal(Utility.GenerateMD5("10000kymb"), sent["gameKey"]!.GetValue<string>());
+    }
+
+    [Fact]
+    public void A_stored_device_id_logs_in_and_goes_straight_to_the_game_scene()
+    {
+        Run(ConfigAnswer(weixin: true), uuid: "dev-7");
+        m_world!.StepUntil(() => SceneManager.activeSceneName == Config.kGameSceneName);
+
+        var user = UserInfoManager.instance;
+        Assert.Equal((3500, "tok-1", 42, 5, 30), (user.money, user.token, user.userId, user.turntableNum, user.usableNum));
+        Assert.Equal("wx5c3f8e21a9b04d67", user.wxAppId);
+        Assert.Contains("registerWxData", m_sdk.methods);
+        var login = m_server!.received.ToArray()[1];
+        Assert.Equal("/kymb/login/loginByUuid", login.path);
+        Assert.Equal("dev-7", JsonNode.Parse(DesProtect.ToDESDecrypt(login.param, kKey))!["uuid"]!.GetValue<string>());
+    }
+
+    [Theory]
+    [InlineData("4QkMY3Mw")]
+    [InlineData("")]
+    public void A_short_secret_makes_the_configuration_unusable(string secret)
+    {
+        using var log = LogRecorder.Start();
+        Run(ConfigAnswer(secret: secret), uuid: "dev-7");
+        m_world!.StepUntil(() => log.Lines.Any(l => l.Contains("unusable")));
+        m_world.Step(30);
+
+        Assert.Single(m_server!.received);
+        Assert.Equal(Config.kStartSceneName, SceneManager.activeSceneName);
+    }
+}

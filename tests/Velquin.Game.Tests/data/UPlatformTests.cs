@@ -1,0 +1,95 @@
+using Orlix;
+using Velquin.Engine;
+
+namespace Velquin.Game.Tests.data;
+
+public class UPlatformTests : IDisposable
+{
+    private readonly LoaderFixture m_fx = new();
+    private readonly IGraphicsDevice m_previousGraphics = SystemInfo.graphics;
+    private readonly IMachineInfo m_previousMachine = SystemInfo.machine;
+
+    public void Dispose()
+    {
+        SystemInfo.graphics = m_previousGraphics;
+        SystemInfo.machine = m_previousMachine;
+        m_fx.Dispose();
+    }
+
+    [Theory]
+    [InlineData("packages gameres packaged", "packages")]
+    [InlineData("gameres packaged", "gameres")]
+    [InlineData("packaged", "packaged")]
+    [InlineData("", "packaged")]
+    public void A_bundle_in_packages_overrides_gameres_which_overrides_the_packaged_one(string present, string expected)
+    {
+        var folders = new Dictionary<string, string> { ["packages"] = m_fx.packages, ["gameres"] = m_fx.gameres, ["packaged"] = m_fx.streaming };
+        foreach (var where in present.Split(' ', StringSplitOptions.RemoveEmptyEntries))
+        {
+            m_fx.BundleIn(folders[where], "ui/view/mainview.asset", ("Tip.bytes", where));
+        }
+
+        Assert.Equal(Path.Combine(folders[expected], "ui/view/mainview.asset"), UPlatform.instance.GetDownloadingURL("UI/View/MainView.asset", true));
+        if (present.Length > 0)
+        {
+            Assert.Equal(expected, UResources.LoadFromAB<TextAsset>("UI/View/MainView/Tip")!.text);
+        }
+    }
+
+    [Fact]
+    public void Without_lower_casing_the_name_keeps_its_case_in_every_candidate()
+    {
+        m_fx.BundleIn(m_fx.packages, "ui/view/mainview.asset", ("Tip.bytes", "lower"));
+        var platform = UPlatform.instance;
+
+        Assert.Equal(platform.GetAssetBundleBaseUrl() + "UI/View/MainView.asset", platform.GetDownloadingURL("UI/View/MainView.asset", false));
+        Assert.Equal(m_fx.writeable + "/packages/", platform.GetAssetPackPath());
+        Assert.Equal(m_fx.writeable + "/gameres/", platform.GetGameResPackPath());
+        Assert.Equal(m_fx.writeable + "/patch/", platform.GetZipPackPath());
+        Assert.Equal(m_fx.streaming + "/", platform.GetAssetBundleBaseUrl());
+        Assert.Equal("android-", platform.GetCurPackPlatformStr());
+        Assert.True(Directory.Exists(platform.WriteablePath));
+    }
+
+    [Theory]
+    [InlineData(true, 2048, 3072, 8, DeviceRank.Mid)]
+    [InlineData(false, 256, 1024, 4, DeviceRank.Low)]
+    [InlineData(false, 2048, 1024, 4, DeviceRank.Low)]
+    [InlineData(true, 256, 1024, 5, DeviceRank.Mid)]
+    [InlineData(true, 256, 1024, 4, DeviceRank.Low)]
+    [InlineData(false, 512, 1025, 2, DeviceRank.Mid)]
+    public void The_device_rank_adds_three_weights(bool instancing, int gpuMem, int sysMem, int cores, DeviceRank expected)
+    {
+        SystemInfo.graphics = new Graphics("gpu", GraphicsDeviceType.Vulkan, "1.3", gpuMem, instancing);
+        SystemInfo.machine = new Machine("", "cpu", 3000, cores, sysMem);
+
+        Assert.Equal(expected, UPlatform.GetDeviceRank());
+    }
+
+    [Fact]
+    public void The_summary_has_ten_lines_and_an_empty_model_stays_empty()
+    {
+        SystemInfo.graphics = new Graphics("llvmpipe", GraphicsDeviceType.OpenGLCore, "4.5 Mesa", 1024, true);
+        SystemInfo.machine = new Machine("", "Ryzen", 3600, 8, 16000);
+
+        Assert.Equal("gpuName:llvmpipe\ngpuMem:1024\ngpuSupportIntancing:True\ngpuApi:OpenGLCore\ngpuDeviceVersion:4.5 Mesa\n"
+                     + "deviceModel:\nprocessorType:Ryzen\ncpuMem:16000\ncpuFrequency:3600\ncpuCoreCount:8\n", UPlatform.GetDeviceBasicInfo());
+        Assert.True(UPlatform.IsSupportDevice());
+    }
+
+    [Fact]
+    public void Without_a_window_the_graphics_are_unknown_and_the_machine_is_real()
+    {
+        SystemInfo.graphics = new NoGraphicsDevice();
+        var lines = UPlatform.GetDeviceBasicInfo().Split('\n');
+
+        Assert.False(UPlatform.IsSupportDevice());
+        Assert.Equal("gpuName:unknown", lines[0]);
+        Assert.Equal("cpuCoreCount:" + Environment.ProcessorCount, lines[9]);
+        Assert.True(SystemInfo.machine.systemMemorySizeMB > 0);
+    }
+
+    private sealed record Graphics(string deviceName, GraphicsDeviceType deviceType, string deviceVersion, int memorySizeMB, bool supportsInstancing) : IGraphicsDevice;
+
+    private sealed record Machine(string deviceModel, string processorType, int processorFrequencyMHz, int processorCount, int systemMemorySizeMB) : IMachineInfo;
+}

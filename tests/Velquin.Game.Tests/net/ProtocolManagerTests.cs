@@ -1,0 +1,234 @@
+using System.Text.Json.Nodes;
+using Velquin.Engine;
+
+namespace Velquin.Game.Tests.net;
+
+public class ProtocolManagerTests : IDisposable
+{
+    private const string kKey = "QkMY3Mwg";
+    private readonly BuildSettings m_settings = BuildSettings.Current;
+    private readonly List<string> m_notices = [];
+    private readonly List<string> m_answers = [];
+    private GameWorld? m_world;
+    private FakeGameServer? m_server;
+
+    public void Dispose()
+    {
+        m_server?.Dispose();
+        m_world?.Dispose();
+        BuildSettings.Override(m_settings);
+    }
+
+    private GameWorld Start(Func<FakeGameServer.Received, FakeGameServer.Answer> script)
+    {
+        m_server = new FakeGameServer(script);
+        BuildSettings.Override(m_settings with { ServerBaseUrl = m_server.baseUrl });
+        m_world = new GameWorld();
+        UserInfoManager.instance.encryptKey = kKey;
+        foreach (var name in new[] { MsgType.NoticeMsg.ShowLockScreen, MsgType.NoticeMsg.HideLockScreen, MsgType.NoticeMsg.ShowWindowDialog,
+                     MsgType.NoticeMsg.CleanPool, MsgType.LoadingMsg.StarLoading })
+        {
+            MessageManager.instance.RegisterActionByMsgType(name, objs => m_notices.Add(name + (objs.Length > 0 && objs[0] is ConfirmStruct c ? ":" + c.content : "")));
+        }
+        ProtocolManager.instance.Restart();
+        return m_world;
+    }
+
+    private static FakeGameServer.Answer Ok(string json) => new(200, DesProtect.ToDESEncrypt(json, kKey));
+
+    private ProtocolBase Request(string path, string tag, ProtocolResultHandler? then = null)
+    {
+        var request = new ProtocolBase { Url = Config.kGameUrl + path };
+        request.AddField("tag", tag);
+        request.ResultHander += (error, result, _) => m_answers.Add(JsonNode.Parse(result)!["tag"]!.GetValue<string>());
+        if (then is not null)
+            request.ResultHander += then;
+        return request;
+    }
+
+    private static string TagOf(FakeGameServer.Received r) =>
+        JsonNode.Parse(DesProtect.ToDESDecrypt(r.param, kKey))!["tag"]!.GetValue<string>();
+
+    [Fact]
+    public void Requests_go_one_at_a_time_in_queue_order_and_answers_reach_their_handlers()
+    {
+        var world = Start(r => Ok($"{{\"code\":0,\"tag\":\"{TagOf(r)}\"}}"));
+        var first = Request("ad/startVideo", "first");
+        first.Send();
+        ProtocolManager.instance.Send(first);
+        Request("ad/luckyDraw", "second").Send();
+        Assert.Equal(2, ScreenManager.instance.lockCount);
+
+        world.StepUntil(() => m_answers.Count == 2);
+        world.Step(3);
+
+        Assert.Equal(["first", "second"], m_answers);
+        Assert.Equal(["first", "second"], m_server!.received.Select(TagOf));
+        Assert.Equal(["/kymb/ad/startVideo", "/kymb/ad/luckyDraw"], m_server.received.Select(r => r.path));
+        Assert.Equal(0, ScreenManager.instance.lockCount);
+        Assert.Equal(ProtocolManager.State.Start, ProtocolManager.instance.state);
+    }
+
+    [Fact]
+    public void A_handler_may_queue_a_follow_up_which_goes_out_next()
+    {
+        var world = Start(r => Ok($"{{\"code\":0,\"tag\":\"{TagOf(r)}\"}}"));
+        Request("login/loginByUuid", "login", (_, _, _) => Request("cash/getUserCashInfo", "cash").Send()).Send();
+
+        world.StepUntil(() => m_answers.Count == 2);
+
+        Assert.Equal(["login", "cash"], m_answers);
+    }
+
+    [Fact]
+    public void Requests_queued_before_restart_wait_and_then_go_in_order()
+    {
+        m_server = new FakeGameServer(r => Ok($"{{\"code\":0,\"tag\":\"{TagOf(r)}\"}}"));
+        BuildSettings.Override(m_settings with { ServerBaseUrl = m_server.baseUrl });
+        m_world = new GameWorld();
+        UserInfoManager.instance.encryptKey = kKey;
+        Request("a", "1").Send();
+        Request("b", "2").Send();
+        m_world.Step(20);
+        Assert.Empty(m_server.received);
+
+        ProtocolManager.instance.Restart();
+        m_world.StepUntil(() => m_answers.Count == 2);
+
+        Assert.Equal(["1", "2"], m_answers);
+    }
+
+    [Fact]
+    public void Time_out_fires_only_past_thirty_seconds_and_a_request_queued_then_is_lost()
+    {
+        var world = Start(_ => new FakeGameServer.Answer(200, "", m_server!.never));
+        Request("ad/startVideo", "slow").Send();
+        world.StepUntil(() => m_server!.received.Count == 1, dt: 0f);
+
+        world.Step(60, 0.5f);
+        Assert.Equal(ProtocolManager.State.Runing, ProtocolManager.instance.state);
+
+        world.Step(1, 0.5f);
+        Assert.Equal(ProtocolManager.State.Error, ProtocolManager.instance.state);
+        Assert.Equal(0, ScreenManager.instance.lockCount);
+
+        Request("ad/luckyDraw", "lost").Send();
+        Assert.Equal(0, ScreenManager.instance.lockCount);
+        Assert.Equal(1, ProtocolManager.instance.queueCount);
+    }
+
+    [Theory]
+    [InlineData(500, "oops")]
+    [InlineData(200, "")]
+    public void Three_failed_sends_in_a_row_stop_in_error_without_a_lock(int status, string body)
+    {
+        var world = Start(_ => new FakeGameServer.Answer(status, body));
+        bool stalled = false;
+        ProtocolManager.instance.stalled += () => stalled = true;
+        Request("ad/startVideo", "x").Send();
+
+        world.StepUntil(() => stalled);
+        world.Step(30);
+
+        Assert.Equal(3, m_server!.received.Count);
+        Assert.Equal(ProtocolManager.State.Error, ProtocolManager.instance.state);
+        Assert.Equal(0, ScreenManager.instance.lockCount);
+        Assert.Empty(m_answers);
+
+        ProtocolManager.instance.SendProtocolAgain();
+        world.StepUntil(() => m_server.received.Count == 4);
+    }
+
+    [Theory]
+    [InlineData(2)]
+    [InlineData(-6)]
+    public void Login_codes_show_the_text_empty_the_queue_and_return_to_login(int code)
+    {
+        var world = Start(_ => Ok($"{{\"code\":{code},\"errorMsg\":\"登录已过期\"}}"));
+        bool handled = false;
+        var request = new ProtocolBase { Url = Config.kGameUrl + "cash/getUserCashInfo" };
+        request.AddField("token", "t");
+        request.ResultHander += (_, result, _) =>
+        {
+            handled = true;
+            Assert.False(ProtocolManager.instance.ProcessResultCode(JsonNode.Parse(result)!.AsObject(), true));
+        };
+        request.Send();
+        Request("ad/luckyDraw", "queued").Send();
+
+        world.StepUntil(() => handled);
+        Assert.Equal(ProtocolManager.State.Pause, ProtocolManager.instance.state);
+        Assert.Equal(0, ProtocolManager.instance.queueCount);
+        world.StepUntil(() => SceneManager.activeSceneName == Config.kLoginSceneName && ProtocolManager.instance.state == ProtocolManager.State.Start);
+
+        Assert.Contains(MsgType.NoticeMsg.ShowWindowDialog + ":登录已过期", m_notices);
+        Assert.Contains(MsgType.NoticeMsg.CleanPool, m_notices);
+        Assert.Contains(MsgType.LoadingMsg.StarLoading, m_notices);
+        Assert.Single(m_server!.received);
+    }
+
+    [Fact]
+    public void Other_codes_only_show_the_tip()
+    {
+        using var log = LogRecorder.Start();
+        m_world = new GameWorld();
+        m_notices.Clear();
+        MessageManager.instance.RegisterActionByMsgType(MsgType.NoticeMsg.ShowWindowDialog, objs => m_notices.Add(((ConfirmStruct)objs[0]).content));
+
+        Assert.True(ProtocolManager.instance.ProcessResultCode(JsonNode.Parse("{\"code\":0}")!.AsObject(), true));
+        Assert.False(ProtocolManager.instance.ProcessResultCode(JsonNode.Parse("{\"code\":3,\"errorMsg\":\"金币不足\"}")!.AsObject(), true));
+        Assert.False(ProtocolManager.instance.ProcessResultCode(JsonNode.Parse("{\"code\":7,\"errorMsg\":\"x\"}")!.AsObject(), false));
+
+        Assert.Equal(["金币不足"], m_notices);
+        Assert.Equal(["error: Server ErrorCode : 3", "error: Server ErrorCode : 7"], log.Lines);
+    }
+
+    [Fact]
+    public void An_answer_that_does_not_decipher_is_dropped_and_the_queue_goes_on()
+    {
+        var world = Start(r => TagOf(r) == "bad" ? new FakeGameServer.Answer(200, "not-cipher") : Ok("{\"code\":0,\"tag\":\"good\"}"));
+        Request("a", "bad").Send();
+        Request("b", "good").Send();
+
+        world.StepUntil(() => m_answers.Count == 1);
+
+        Assert.Equal(["good"], m_answers);
+        Assert.Equal(0, ScreenManager.instance.lockCount);
+    }
+
+    [Fact]
+    public void Plain_requests_post_their_json_and_a_bad_key_sends_plain_text()
+    {
+        var world = Start(_ => new FakeGameServer.Answer(200, "{\"code\":0,\"tag\":\"cfg\"}"));
+        UserInfoManager.instance.encryptKey = "short";
+        var config = new ProtocolBase { Url = Config.kGameUrl + "login/getSystemConfigList", encryptDES = false };
+        config.AddField("gameKey", "k+/=");
+        config.ResultHander += (_, result, _) => m_answers.Add(result);
+        config.Send();
+        var badKey = new ProtocolBase { Url = Config.kGameUrl + "login/loginByUuid" };
+        badKey.AddField("uuid", "u-1");
+        badKey.Send();
+
+        world.StepUntil(() => m_server!.received.Count == 2);
+
+        var sent = m_server!.received.ToArray();
+        Assert.Equal("k+/=", JsonNode.Parse(sent[0].param)!["gameKey"]!.GetValue<string>());
+        Assert.Equal("{\n  \"gameKey\": \"k+/=\"\n}", sent[0].param.Replace("\r\n", "\n"));
+        Assert.Equal("u-1", JsonNode.Parse(sent[1].param)!["uuid"]!.GetValue<string>());
+        Assert.Throws<ArgumentException>(() => badKey.AddField("uuid", "again"));
+    }
+
+    [Fact]
+    public void Null_request_is_logged_and_pause_ignores_new_requests()
+    {
+        using var log = LogRecorder.Start();
+        m_world = new GameWorld();
+        ProtocolManager.instance.Send(null);
+        ProtocolManager.instance.Pause();
+        new ProtocolBase { Url = "http://127.0.0.1:9/" }.Send();
+
+        Assert.Equal(0, ProtocolManager.instance.queueCount);
+        Assert.Equal(0, ScreenManager.instance.lockCount);
+        Assert.Equal(["error: rotocol can not be null"], log.Lines);
+    }
+}

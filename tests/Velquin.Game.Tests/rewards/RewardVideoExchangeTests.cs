@@ -1,0 +1,162 @@
+using System.Text.Json.Nodes;
+
+namespace Velquin.Game.Tests.rewards;
+
+public class RewardVideoExchangeTests : IDisposable
+{
+    private const string kKey = "QkMY3Mwg";
+
+    /// <summary>An SDK that plays every advert at once with a chosen ending.</summary>
+    private sealed class InstantSdk(AdvertEvent ending) : IAdvertisingSdk
+    {
+        public readonly List<string> units = [];
+        private Action<AdvertKind, AdvertEvent, string>? m_listener;
+
+        public void Load(AdvertRequest request, Action<AdvertKind, AdvertEvent, string> listener)
+        {
+            units.Add(request.codeId);
+            m_listener = listener;
+            listener(request.kind, AdvertEvent.Cached, "");
+        }
+
+        public void Show(AdvertKind kind, int sceneType)
+        {
+            m_listener!(kind, AdvertEvent.Shown, "");
+            m_listener(kind, ending, "");
+            m_listener(kind, AdvertEvent.Closed, "");
+        }
+    }
+
+    private readonly BuildSettings m_settings = BuildSettings.Current;
+    private readonly List<string> m_tips = [];
+    private readonly List<JsonObject> m_completions = [];
+    private GameWorld? m_world;
+    private FakeGameServer? m_server;
+    private InstantSdk? m_sdk;
+
+    public void Dispose()
+    {
+        PangleAdGlue.sdk = null;
+        PangleAdGlue.Reset();
+        m_server?.Dispose();
+        m_world?.Dispose();
+        BuildSettings.Override(m_settings);
+    }
+
+    private RewardVideoExchange Start(AdvertEvent ending, string startAnswer, string completeAnswer)
+    {
+        m_server = new FakeGameServer(r => new FakeGameServer.Answer(200,
+            DesProtect.ToDESEncrypt(r.path.EndsWith("startVideo") ? startAnswer : completeAnswer, kKey)));
+        BuildSettings.Override(m_settings with { ServerBaseUrl = m_server.baseUrl });
+        m_world = new GameWorld();
+        PangleAdManager.ResetRotation();
+        m_world.client!.CreateLink<PangleAdManager>();
+        m_sdk = new InstantSdk(ending);
+        PangleAdGlue.Reset();
+        PangleAdGlue.sdk = m_sdk;
+        var user = UserInfoManager.instance;
+        user.encryptKey = kKey;
+        user.token = "tok";
+        user.todayCollect = 5;
+        MessageManager.instance.RegisterActionByMsgType(MsgType.NoticeMsg.ShowWindowDialog, objs => m_tips.Add(((ConfirmStruct)objs[0]).content));
+        ProtocolManager.instance.Restart();
+        m_world.Step();
+        return new RewardVideoExchange(RewardVideoExchange.kStartVideoPath, true, true, null, m_completions.Add);
+    }
+
+    private JsonObject Sent(int index) =>
+        JsonNode.Parse(DesProtect.ToDESDecrypt(m_server!.received.ToArray()[index].param, kKey))!.AsObject();
+
+    [Theory]
+    [InlineData(AdvertEvent.VideoComplete)]
+    [InlineData(AdvertEvent.Skipped)]
+    [InlineData(AdvertEvent.Closed)]
+    public void Any_ending_but_failure_is_reported_with_the_played_unit(AdvertEvent ending)
+    {
+        var exchange = Start(ending, "{\"code\":0,\"videoKey\":\"vk-1\"}", "{\"code\":0,\"money\":3620,\"addMoney\":120}");
+        int moneyUpdates = 0;
+        MessageManager.instance.RegisterActionByMsgType(MsgType.GlobalMsg.kUpdateMoneyMsg, _ => moneyUpdates++);
+
+        exchange.RequestPlayAd();
+        m_world!.StepUntil(() => m_completions.Count == 1);
+
+        var first = BuildSettings.Current.RewardAdUnits[0];
+        Assert.Equal([first], m_sdk!.units);
+        var report = Sent(1);
+        Assert.Equal(["token", "videoKey", "videoKey2", "clientAdId", "clientTime"], report.Select(p => p.Key));
+        Assert.Equal(("vk-1", first, "", ""), (report["videoKey"]!.GetValue<string>(), report["videoKey2"]!.GetValue<string>(),
+            report["clientAdId"]!.GetValue<string>(), report["clientTime"]!.GetValue<string>()));
+        Assert.Equal(3620, UserInfoManager.instance.money);
+        Assert.Equal(5, UserInfoManager.instance.todayCollect);
+        Assert.Equal(1, moneyUpdates);
+        Assert.False(UserInfoManager.instance.isPlayAd);
+        Assert.Equal(0, ScreenManager.instance.lockCount);
+    }
+
+    [Fact]
+    public void A_failed_advert_ends_the_exchange_without_a_report()
+    {
+        var exchange = Start(AdvertEvent.ShowFailed, "{\"code\":0,\"videoKey\":\"vk-1\",\"videoKey2\":\"945209999\"}", "{}");
+
+        exchange.RequestPlayAd();
+        m_world!.StepUntil(() => m_tips.Count == 1);
+        m_world.Step(10);
+
+        Assert.Equal(["945209999"], m_sdk!.units);
+        Assert.Single(m_server!.received);
+        Assert.Empty(m_completions);
+        Assert.Equal([PangleAdGlue.kBusyTip], m_tips);
+        Assert.Equal(0, ScreenManager.instance.lockCount);
+    }
+
+    [Theory]
+    [InlineData(0, null)]
+    [InlineData(-3, null)]
+    [InlineData(15, "获得储钱罐金币: 15")]
+    public void Savings_pot_drop_is_announced_only_when_positive(int drop, string? tip)
+    {
+        var exchange = Start(AdvertEvent.VideoComplete, "{\"code\":0,\"videoKey\":\"vk\"}",
+            $"{{\"code\":0,\"money\":10,\"addMoney\":1,\"todayCollect\":9,\"usableNum\":2,\"collectStatus\":1,\"addSavingPotMoney\":{drop}}}");
+
+        exchange.RequestPlayAd();
+        m_world!.StepUntil(() => m_completions.Count == 1);
+
+        Assert.Equal(tip is null ? [] : [tip], m_tips);
+        Assert.Equal((9, 2, 1), (UserInfoManager.instance.todayCollect, UserInfoManager.instance.usableNum, UserInfoManager.instance.collectStatus));
+    }
+
+    [Theory]
+    [InlineData(29, true, false)]
+    [InlineData(30, true, true)]
+    [InlineData(500, false, false)]
+    public void Gate_opens_at_the_interval_when_the_type_is_listed(int counter, bool listed, bool open)
+    {
+        m_world = new GameWorld();
+        var user = UserInfoManager.instance;
+        user.fullVideoIntervals = [120, 60, 30];
+        user.fullAdTypes = listed ? [1, 2, 3] : [1, 2];
+        user.fullVideoCounter = counter;
+
+        Assert.Equal(open, FullScreenAdGate.IsOpen(FullScreenAdGate.kCashIndex, FullScreenAdGate.kCashType));
+        Assert.Equal(listed, FullScreenAdGate.IsTypeListed(FullScreenAdGate.kCashType));
+    }
+
+    [Fact]
+    public void Gate_play_resets_the_counter_and_carries_on_whatever_the_outcome()
+    {
+        m_world = new GameWorld();
+        m_world.Step();
+        var user = UserInfoManager.instance;
+        user.fullVideoIntervals = [120];
+        user.fullVideoCounter = 130;
+        user.fullvideoId = "945202101";
+        Assert.False(FullScreenAdGate.IsOpen(FullScreenAdGate.kCashIndex, FullScreenAdGate.kCashType));
+        var outcomes = new List<AdCompleteType>();
+
+        FullScreenAdGate.Play(outcomes.Add);
+
+        Assert.Equal([AdCompleteType.ACT_FAILED], outcomes);
+        Assert.Equal(0, user.fullVideoCounter);
+        Assert.False(user.isPlayAd);
+    }
+}

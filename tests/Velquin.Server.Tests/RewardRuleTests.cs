@@ -1,0 +1,121 @@
+using System.Net;
+
+namespace Velquin.Server.Tests;
+
+/// <summary>Reward verification and the configured rules around a rewarded video exchange.</summary>
+public sealed class RewardRuleTests
+{
+    public static TheoryData<string, HttpStatusCode> VerificationFaults() => new()
+    {
+        { "bad signature", HttpStatusCode.Unauthorized },
+        { "timestamp too old", HttpStatusCode.Unauthorized },
+        { "timestamp too far ahead", HttpStatusCode.Unauthorized },
+        { "unknown key", HttpStatusCode.NotFound },
+        { "missing field", HttpStatusCode.BadRequest },
+    };
+
+    [Theory]
+    [MemberData(nameof(VerificationFaults))]
+    public async Task ABadVerificationIsRefusedAndVerifiesNothing(string fault, HttpStatusCode status)
+    {
+        await using var server = await TestServer.StartAsync();
+        using var client = await server.NewGuestAsync();
+        var key = AnswerAssert.Text(await client.CallWithTokenAsync("/kymb/ad/startVideo"), "videoKey");
+        var now = DateTimeOffset.UtcNow.ToUnixTimeSeconds();
+
+        using var response = fault switch
+        {
+            "bad signature" => await server.VerifyAsync(client.UserId, key, "tx", secret: "not-the-secret"),
+            "timestamp too old" => await server.VerifyAsync(client.UserId, key, "tx", now - 301),
+            "timestamp too far ahead" => await server.VerifyAsync(client.UserId, key, "tx", now + 301),
+            "unknown key" => await server.VerifyAsync(client.UserId, "0123456789abcdef0123456789abcdef", "tx"),
+            _ => await client.PostFormAsync("/ad/verify", [new("user_id", client.UserId.ToString()), new("custom_data", key)]),
+        };
+
+        Assert.Equal(status, response.StatusCode);
+        Assert.Equal(0, await server.Database.ScalarAsync("SELECT COUNT(*) FROM verifications"));
+        AnswerAssert.Refused(await TestServer.Complete(client, key), 3);
+    }
+
+    [Fact]
+    public async Task AnExchangeCannotBeCompletedBeforeTheMinimumTime()
+    {
+        await using var server = await TestServer.StartAsync(("Reward:MinSecondsToComplete", "3600"));
+        using var client = await server.NewGuestAsync();
+        var answer = await server.WatchVideoAsync(client, client.UserId);
+        AnswerAssert.Refused(answer, 3);
+        Assert.Contains("稍后", answer.GetProperty("errorMsg").GetString());
+        Assert.Equal(0, await server.Database.ScalarAsync("SELECT COUNT(*) FROM credits"));
+    }
+
+    [Fact]
+    public async Task WithoutRequiredVerificationAReportedExchangeCreditsTheConfiguredAmount()
+    {
+        await using var server = await TestServer.StartAsync(
+            ("AdVerification:Required", "false"), ("Reward:VideoCoinsMin", "250"), ("Reward:VideoCoinsMax", "250"),
+            ("Reward:SavingPotDropMin", "0"), ("Reward:SavingPotDropMax", "0"));
+        using var client = await server.NewGuestAsync();
+        var key = AnswerAssert.Text(await client.CallWithTokenAsync("/kymb/ad/startVideo"), "videoKey");
+        var answer = await TestServer.Complete(client, key);
+        AnswerAssert.Success(answer);
+        Assert.Equal(250, AnswerAssert.Int(answer, "addMoney"));
+        Assert.Equal(0, AnswerAssert.Int(answer, "addSavingPotMoney"));
+        Assert.Equal(1, await server.Database.ScalarAsync("SELECT COUNT(*) FROM ledger"));
+    }
+
+    [Fact]
+    public async Task DailyCapsStopVideosAndTurntableDraws()
+    {
+        await using var server = await TestServer.StartAsync(("Reward:DailyVideoCap", "1"), ("Turntable:DrawsPerDay", "1"));
+        using var client = await server.NewGuestAsync();
+        var pending = AnswerAssert.Text(await client.CallWithTokenAsync("/kymb/ad/startVideo"), "videoKey");
+        AnswerAssert.Success(await server.WatchVideoAsync(client, client.UserId));
+        AnswerAssert.Refused(await client.CallWithTokenAsync("/kymb/ad/startVideo"), 3);
+        // An exchange opened before the cap was reached cannot pass it either.
+        using (await server.VerifyAsync(client.UserId, pending, "tx-pending")) { }
+        AnswerAssert.Refused(await TestServer.Complete(client, pending), 3);
+
+        var draw = await client.CallWithTokenAsync("/kymb/ad/luckyDraw");
+        Assert.Equal(0, AnswerAssert.Int(draw, "luckTime"));
+        AnswerAssert.Success(await server.WatchVideoAsync(client, client.UserId, "/kymb/ad/luckyDraw"));
+        AnswerAssert.Refused(await client.CallWithTokenAsync("/kymb/ad/luckyDraw"), 3);
+        Assert.Equal(0, AnswerAssert.Int(await client.CallAsync("/kymb/login/loginByUuid", ("uuid", client.Uuid)), "luckTime"));
+    }
+
+    [Fact]
+    public async Task TurntablePrizesComeFromTheConfiguredTable()
+    {
+        await using var server = await TestServer.StartAsync(
+            ("Turntable:Prizes:0:Coins", "1999"), ("Turntable:Prizes:0:Weight", "1"),
+            ("Turntable:Prizes:1:Coins", "1999"), ("Turntable:Prizes:2:Coins", "1999"), ("Turntable:Prizes:3:Coins", "1999"),
+            ("Turntable:Prizes:4:Coins", "1999"), ("Turntable:Prizes:5:Coins", "1999"), ("Turntable:Prizes:6:Coins", "1999"));
+        using var client = await server.NewGuestAsync();
+        var answer = await server.WatchVideoAsync(client, client.UserId, "/kymb/ad/luckyDraw");
+        Assert.Equal(1999, AnswerAssert.Int(answer, "addMoney"));
+        Assert.False(answer.TryGetProperty("addSavingPotMoney", out var drop) && drop.GetInt32() != 0);
+    }
+
+    [Fact]
+    public async Task RateLimitRefusalsAnswerInTheProtocolsForm()
+    {
+        await using var server = await TestServer.StartAsync(("RateLimits:PerAccountPermitsPerMinute", "3"));
+        using var client = await server.NewGuestAsync();
+        for (var i = 0; i < 3; i++)
+            AnswerAssert.Success(await client.CallWithTokenAsync("/kymb/cash/getUserCashInfo"));
+        AnswerAssert.Refused(await client.CallWithTokenAsync("/kymb/cash/getUserCashInfo"), 4);
+
+        using var other = await server.NewGuestAsync();
+        AnswerAssert.Success(await other.CallWithTokenAsync("/kymb/cash/getUserCashInfo"));
+    }
+
+    [Fact]
+    public async Task AddressLimitsCoverThePlainEndpointToo()
+    {
+        await using var server = await TestServer.StartAsync(("RateLimits:PerAddressPermitsPerMinute", "2"));
+        using var client = server.NewClient();
+        var json = ProtocolClient.ParamJson([new("gameKey", ProtocolClient.GameKey)]);
+        AnswerAssert.Success(await client.PostPlainAsync(ProtocolClient.ConfigPath, json));
+        AnswerAssert.Success(await client.PostPlainAsync(ProtocolClient.ConfigPath, json));
+        AnswerAssert.Refused(await client.PostPlainAsync(ProtocolClient.ConfigPath, json), 4);
+    }
+}
