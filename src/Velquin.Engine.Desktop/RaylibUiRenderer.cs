@@ -82,5 +82,5 @@ public sealed class RaylibUiRenderer : IUiRenderer, IDisposable
     public void Dispose() => Raylib.UnloadShader(_grey);
 
     private static QuadVertex Convert(UIVertex v) =>
-        new(new Vector2(v.position.X, v.position.Y), v.uv, new Color(v.color.r, v.color.g, v.color.b, v.color.a));
+        new(new Vector2(v.position.X, v.position.Y), v.uv, new Raylib_cs.Color(v.color.r, v.color.g, v.color.b, v.color.a));
 }

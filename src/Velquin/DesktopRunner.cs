@@ -3,7 +3,7 @@ using Raylib_cs;
 using Velquin.Engine;
 using Velquin.Engine.Desktop;
 using Velquin.Engine.Input;
-using Velquin.Engine.Layouts;
+using Velquin.Engine.LayoutJson;
 using Velquin.Engine.Rendering;
 using Velquin.Engine.UI;
 
@@ -41,7 +41,7 @@ public static class DesktopRunner
         StartFirstScene(settings, ui.assets!);
 
         Color32.TryParseHex(settings.letterboxColor, out var border);
-        var clear = new Color(border.r, border.g, border.b, border.a);
+        var clear = new Raylib_cs.Color(border.r, border.g, border.b, border.a);
         int frame = 0, settled = 0;
         (int w, int h) size = (0, 0);
         while (!window.CloseRequested && !host.quitRequested)

@@ -1,6 +1,6 @@
 using System.Globalization;
 using Velquin.Engine;
-using Velquin.Engine.Layouts;
+using Velquin.Engine.LayoutJson;
 using Velquin.Engine.UI;
 using Velquin.Game;
 

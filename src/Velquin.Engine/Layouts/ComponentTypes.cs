@@ -1,7 +1,7 @@
 using System.Collections.Concurrent;
 using System.Reflection;
 
-namespace Velquin.Engine.Layouts;
+namespace Velquin.Engine.LayoutJson;
 
 /// <summary>Finds component types by the name a layout gives ("Image", or a full name when short names clash).</summary>
 public static class ComponentTypes

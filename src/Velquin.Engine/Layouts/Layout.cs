@@ -2,7 +2,7 @@ using System.Text.Json;
 using System.Text.Json.Nodes;
 using Velquin.Engine.UI;
 
-namespace Velquin.Engine.Layouts;
+namespace Velquin.Engine.LayoutJson;
 
 /// <summary>
 /// Layouts: object trees written as JSON. Each object has "name", "active", "rect" (anchorMin, anchorMax,
@@ -13,7 +13,7 @@ namespace Velquin.Engine.Layouts;
 public static class Layout
 {
     /// <summary>Reads layout text; throws <see cref="LayoutException"/> when it is not a layout.</summary>
-    public static LayoutAsset Parse(string json, string name = "")
+    public static ParsedLayout Parse(string json, string name = "")
     {
         JsonNode? node;
         try
@@ -24,7 +24,7 @@ public static class Layout
         {
             throw new LayoutException("Layout \"" + name + "\" is not valid JSON: " + e.Message, e);
         }
-        return node is JsonObject root ? new LayoutAsset(name, root) : throw new LayoutException("Layout \"" + name + "\" is not a JSON object");
+        return node is JsonObject root ? new ParsedLayout(name, root) : throw new LayoutException("Layout \"" + name + "\" is not a JSON object");
     }
 
     /// <summary>Builds a layout under <paramref name="parent"/> (or at the scene root); sprites and fonts from <paramref name="assets"/>.</summary>

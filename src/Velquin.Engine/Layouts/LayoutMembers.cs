@@ -1,7 +1,7 @@
 using System.Collections.Concurrent;
 using System.Reflection;
 
-namespace Velquin.Engine.Layouts;
+namespace Velquin.Engine.LayoutJson;
 
 /// <summary>One field or property a layout can set, with its type.</summary>
 internal sealed class LayoutMember

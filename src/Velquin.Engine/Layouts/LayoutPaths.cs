@@ -1,4 +1,4 @@
-namespace Velquin.Engine.Layouts;
+namespace Velquin.Engine.LayoutJson;
 
 /// <summary>
 /// Paths of objects relative to a layout's root: "" is the root, "Panel/Title" a descendant by names; a step

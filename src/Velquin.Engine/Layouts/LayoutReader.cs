@@ -6,7 +6,7 @@ using System.Text.Json.Nodes;
 using Velquin.Engine.Rendering;
 using Velquin.Engine.UI;
 
-namespace Velquin.Engine.Layouts;
+namespace Velquin.Engine.LayoutJson;
 
 /// <summary>
 /// Builds an object tree from a layout node. Objects and components are made first, then every field is

@@ -1,6 +1,6 @@
 using Velquin.Engine.UI;
 
-namespace Velquin.Engine.Layouts;
+namespace Velquin.Engine.LayoutJson;
 
 /// <summary>Scenes as layout files: scene "Start" is "Start.json" in a folder of built-in resources.</summary>
 public sealed class LayoutSceneSource : ISceneSource

@@ -4,7 +4,7 @@ using System.Text.Json.Nodes;
 using Velquin.Engine.Rendering;
 using Velquin.Engine.UI;
 
-namespace Velquin.Engine.Layouts;
+namespace Velquin.Engine.LayoutJson;
 
 /// <summary>
 /// Writes a live subtree as a layout node. Objects and components inside the subtree become paths. For a

@@ -1,15 +1,18 @@
 using Velquin.Engine.Input;
+using Velquin.Engine.LayoutJson;
 using Velquin.Engine.Rendering;
 
 namespace Velquin.Engine.UI;
 
 /// <summary>
 /// The UI of one host: each frame, after the late update, it reads the input, delivers pointer events,
-/// feeds the focused input field and draws every canvas. Dispose it to detach from the host.
+/// feeds the focused input field and draws every canvas. It installs the JSON layout factory for the asset
+/// loader unless one is set. Dispose it to detach from the host.
 /// </summary>
 public sealed class UiContext : IDisposable
 {
     private readonly Action? _previousDrawHook;
+    private readonly ILayoutFactory? _installedFactory;
     private readonly List<int> _typed = new();
     private readonly List<UiKey> _keys = new();
 
@@ -32,6 +35,10 @@ public sealed class UiContext : IDisposable
             RunFrame();
         };
         UiSystem.Set(this);
+        if (Layouts.factory is null)
+        {
+            _installedFactory = Layouts.factory = new JsonLayoutFactory();
+        }
     }
 
     public EngineHost host { get; }
@@ -99,6 +106,10 @@ public sealed class UiContext : IDisposable
         }
         isDisposed = true;
         host.drawHook = _previousDrawHook;
+        if (_installedFactory is not null && Layouts.factory == _installedFactory)
+        {
+            Layouts.factory = null;
+        }
     }
 
     internal void ClearFocusUnlessUnder(GameObject? pressed)

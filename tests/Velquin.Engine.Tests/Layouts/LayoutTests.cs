@@ -1,5 +1,5 @@
 using System.Numerics;
-using Velquin.Engine.Layouts;
+using Velquin.Engine.LayoutJson;
 using Velquin.Engine.Rendering;
 using Velquin.Engine.Tests.UI;
 using Velquin.Engine.UI;

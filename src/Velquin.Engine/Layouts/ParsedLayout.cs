@@ -1,14 +1,14 @@
 using System.Text.Json.Nodes;
 using Velquin.Engine.UI;
 
-namespace Velquin.Engine.Layouts;
+namespace Velquin.Engine.LayoutJson;
 
 /// <summary>A parsed layout, ready to be built any number of times (a view, a row template, a scene).</summary>
-public sealed class LayoutAsset
+public sealed class ParsedLayout
 {
     private readonly JsonObject _root;
 
-    internal LayoutAsset(string name, JsonObject root)
+    internal ParsedLayout(string name, JsonObject root)
     {
         this.name = name;
         _root = root;
