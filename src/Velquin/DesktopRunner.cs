@@ -29,7 +29,7 @@ public static class DesktopRunner
         var input = new RaylibInputSource();
         var clock = Stopwatch.StartNew();
 
-        using var host = new EngineHost(new EngineHostOptions { realClock = () => clock.Elapsed.TotalSeconds });
+        using var host = new EngineHost(new EngineHostOptions { realClock = () => clock.Elapsed.TotalSeconds, dataDirectory = options.dataDir });
         using var ui = new UiContext(host, new UiContextOptions
         {
             renderer = renderer,
