@@ -152,3 +152,25 @@ public class WidgetTests : UiFixture
         Assert.Equal(0, scroll.normalizedPosition.Y, 3);
     }
 }
+
+public class SpriteAtlasTests
+{
+    [Fact]
+    public void An_atlas_gives_its_sprites_by_name_with_their_rectangles_and_borders()
+    {
+        var page = new Rendering.PixelTexture(64, 32, new Rendering.Color32[64 * 32]);
+        var atlas = Rendering.SpriteAtlas.Read("Common/Atlas/Common", """
+            { "texture": "Common", "width": 64, "height": 32, "sprites": {
+                "btn_yellow": { "x": 0, "y": 0, "w": 32, "h": 32, "border": { "left": 4, "top": 5, "right": 6, "bottom": 7 } },
+                "dot": { "x": 32, "y": 16, "w": 16, "h": 16 } } }
+            """, page);
+        var button = atlas.GetSprite("btn_yellow")!;
+        Assert.Equal(new System.Numerics.Vector4(4, 7, 6, 5), button.border);
+        Assert.Equal("Common/Atlas/Common", button.atlas);
+        var dot = atlas.GetSprite("dot")!;
+        Assert.Equal(new System.Numerics.Vector2(0.5f, 0.5f), dot.uvMin);
+        Assert.Equal(new System.Numerics.Vector2(0.75f, 1f), dot.uvMax);
+        Assert.Null(atlas.GetSprite("missing"));
+        Assert.Throws<InvalidDataException>(() => Rendering.SpriteAtlas.Read("bad", "{ \"sprites\": { \"x\": {} } }", page));
+    }
+}
