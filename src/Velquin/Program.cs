@@ -1,1 +1,30 @@
-Console.WriteLine("Velquin: the game's scenes are not built yet.");
+using Velquin;
+using Velquin.Engine.Desktop;
+
+CommandLine options;
+try
+{
+    options = CommandLine.Parse(args);
+}
+catch (ArgumentException e)
+{
+    Console.Error.WriteLine(e.Message);
+    Console.Error.WriteLine("Usage: Velquin [--screenshot FILE] [--frames N] [--input FILE] [--data-dir DIR] [--server URL]");
+    return 2;
+}
+
+if (!DesktopWindow.HasDisplay(out string reason))
+{
+    Console.Error.WriteLine("Velquin cannot open its window. " + reason);
+    return 3;
+}
+
+try
+{
+    return DesktopRunner.Run(options, ProgramSettings.Load());
+}
+catch (Exception e) when (e is InvalidDataException or FormatException or IOException or DisplayUnavailableException)
+{
+    Console.Error.WriteLine(e.Message);
+    return 1;
+}

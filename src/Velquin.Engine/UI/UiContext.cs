@@ -1,0 +1,154 @@
+using Velquin.Engine.Input;
+using Velquin.Engine.LayoutJson;
+using Velquin.Engine.Rendering;
+
+namespace Velquin.Engine.UI;
+
+/// <summary>
+/// The UI of one host: each frame, after the late update, it reads the input, delivers pointer events,
+/// feeds the focused input field and draws every canvas. It installs the JSON layout factory for the asset
+/// loader unless one is set. Dispose it to detach from the host.
+/// </summary>
+public sealed class UiContext : IDisposable
+{
+    private readonly Action? _previousDrawHook;
+    private readonly ILayoutFactory? _installedFactory;
+    private readonly List<int> _typed = new();
+    private readonly List<UiKey> _keys = new();
+
+    public UiContext(EngineHost host, UiContextOptions? options = null)
+    {
+        options ??= new UiContextOptions();
+        this.host = host;
+        settings = options.settings;
+        renderer = options.renderer ?? new CountingRenderer();
+        assets = options.assets;
+        defaultFont = options.defaultFont;
+        inputSource = options.inputSource;
+        var size = options.windowSize ?? ((int)settings.referenceWidth, (int)settings.referenceHeight);
+        SetWindowSize(size.width, size.height);
+        events = new EventSystem(this);
+        _previousDrawHook = host.drawHook;
+        host.drawHook = () =>
+        {
+            _previousDrawHook?.Invoke();
+            RunFrame();
+        };
+        UiSystem.Set(this);
+        if (Layouts.factory is null)
+        {
+            _installedFactory = Layouts.factory = new JsonLayoutFactory();
+        }
+    }
+
+    public EngineHost host { get; }
+
+    public UiSettings settings { get; }
+
+    public IUiRenderer renderer { get; set; }
+
+    public IUiAssets? assets { get; set; }
+
+    public IFont? defaultFont { get; set; }
+
+    public IInputSource? inputSource { get; set; }
+
+    public ScreenMapping screen { get; private set; }
+
+    public PointerInput pointer { get; } = new();
+
+    public KeyboardInput keyboard { get; } = new();
+
+    public EventSystem events { get; }
+
+    /// <summary>The input field receiving the keyboard, if any.</summary>
+    public InputField? focused { get; private set; }
+
+    /// <summary>When set, the input source's pointer is ignored (a replay drives the pointer).</summary>
+    public bool pointerOverridden { get; set; }
+
+    internal bool isDisposed { get; private set; }
+
+    internal GraphicCollector collector { get; } = new();
+
+    private BatchBuilder batches { get; } = new();
+
+    public void SetWindowSize(int width, int height) =>
+        screen = new ScreenMapping(Math.Max(1, width), Math.Max(1, height), settings.referenceWidth, settings.referenceHeight);
+
+    public void Focus(InputField? field)
+    {
+        if (focused == field)
+        {
+            return;
+        }
+        var previous = focused;
+        focused = field;
+        previous?.OnFocusLost();
+    }
+
+    /// <summary>Runs the UI's part of a frame; the host calls it through its draw hook.</summary>
+    public void RunFrame()
+    {
+        collector.Collect(host, screen, settings);
+        ReadInputSource();
+        events.Process(pointer);
+        DeliverKeyboard();
+        collector.Collect(host, screen, settings);
+        batches.Draw(renderer, collector.entries, screen);
+    }
+
+    public void Dispose()
+    {
+        if (isDisposed)
+        {
+            return;
+        }
+        isDisposed = true;
+        host.drawHook = _previousDrawHook;
+        if (_installedFactory is not null && Layouts.factory == _installedFactory)
+        {
+            Layouts.factory = null;
+        }
+    }
+
+    internal void ClearFocusUnlessUnder(GameObject? pressed)
+    {
+        if (focused is not null && (pressed is null || !pressed.transform.IsChildOf(focused.transform)))
+        {
+            Focus(null);
+        }
+    }
+
+    private void ReadInputSource()
+    {
+        if (inputSource is null)
+        {
+            return;
+        }
+        var (pixel, isDown, scroll) = inputSource.ReadPointer();
+        if (!pointerOverridden)
+        {
+            pointer.Push(new PointerSample(screen.WindowToLayout(pixel), isDown, scroll));
+        }
+        _typed.Clear();
+        _keys.Clear();
+        inputSource.ReadTypedText(_typed);
+        inputSource.ReadKeys(_keys);
+        keyboard.typed.AddRange(_typed);
+        keyboard.keys.AddRange(_keys);
+    }
+
+    private void DeliverKeyboard()
+    {
+        if (focused is { isDestroyed: false, isActiveAndEnabled: true } field)
+        {
+            field.ProcessKeyboard(keyboard.typed, keyboard.keys);
+        }
+        else if (focused is not null)
+        {
+            Focus(null);
+        }
+        keyboard.Clear();
+    }
+}

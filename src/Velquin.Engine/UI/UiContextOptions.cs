@@ -1,0 +1,25 @@
+using Velquin.Engine.Input;
+using Velquin.Engine.Rendering;
+
+namespace Velquin.Engine.UI;
+
+/// <summary>What a UI is built with; every part has a headless default.</summary>
+public sealed class UiContextOptions
+{
+    public UiSettings settings { get; init; } = new();
+
+    /// <summary>Receives the batches of every frame; a counting renderer when not given.</summary>
+    public IUiRenderer? renderer { get; init; }
+
+    /// <summary>Sprites, textures and fonts by name for layouts.</summary>
+    public IUiAssets? assets { get; init; }
+
+    /// <summary>The font of texts that have none of their own.</summary>
+    public IFont? defaultFont { get; init; }
+
+    /// <summary>Mouse and keyboard of a backend; none when the pointer is fed in code.</summary>
+    public IInputSource? inputSource { get; init; }
+
+    /// <summary>Window size in pixels; the reference screen's size when not given.</summary>
+    public (int width, int height)? windowSize { get; init; }
+}

@@ -1,0 +1,37 @@
+using System.Globalization;
+
+namespace Velquin;
+
+/// <summary>The program's options: --screenshot FILE, --frames N, --input FILE, --data-dir DIR, --server URL.</summary>
+public sealed record CommandLine
+{
+    public string? screenshot { get; init; }
+
+    public int? frames { get; init; }
+
+    public string? input { get; init; }
+
+    public string? dataDir { get; init; }
+
+    public string? server { get; init; }
+
+    /// <exception cref="ArgumentException">An unknown option, or an option without its value.</exception>
+    public static CommandLine Parse(string[] args)
+    {
+        var options = new CommandLine();
+        for (int i = 0; i < args.Length; i++)
+        {
+            string Value() => i + 1 < args.Length ? args[++i] : throw new ArgumentException(args[i] + " needs a value");
+            options = args[i] switch
+            {
+                "--screenshot" => options with { screenshot = Value() },
+                "--frames" => options with { frames = int.TryParse(Value(), NumberStyles.None, CultureInfo.InvariantCulture, out int n) && n > 0 ? n : throw new ArgumentException("--frames needs a positive whole number") },
+                "--input" => options with { input = Value() },
+                "--data-dir" => options with { dataDir = Value() },
+                "--server" => options with { server = Value() },
+                _ => throw new ArgumentException("Unknown option " + args[i]),
+            };
+        }
+        return options;
+    }
+}

@@ -1,0 +1,38 @@
+using System.Text.Json;
+
+namespace Velquin;
+
+/// <summary>Settings of the desktop program, read from Resources/program.json beside it.</summary>
+public sealed record ProgramSettings
+{
+    public const string FileName = "Resources/program.json";
+
+    /// <summary>The scene shown first.</summary>
+    public string firstScene { get; init; } = "";
+
+    /// <summary>Frames drawn before a screenshot is taken (after any pointer script has finished).</summary>
+    public int screenshotSettleFrames { get; init; }
+
+    /// <summary>Longest frame time handed to the engine, so a stall does not jump animations.</summary>
+    public float maxFrameSeconds { get; init; }
+
+    public string letterboxColor { get; init; } = "#000000FF";
+
+    public string regularFont { get; init; } = "";
+
+    public string boldFont { get; init; } = "";
+
+    /// <exception cref="InvalidDataException">The file is missing or not valid.</exception>
+    public static ProgramSettings Load()
+    {
+        var path = Path.Combine(AppContext.BaseDirectory, FileName);
+        try
+        {
+            return JsonSerializer.Deserialize<ProgramSettings>(File.ReadAllText(path)) ?? throw new InvalidDataException(path + " is empty");
+        }
+        catch (Exception e) when (e is IOException or JsonException)
+        {
+            throw new InvalidDataException("Cannot read " + path + ": " + e.Message, e);
+        }
+    }
+}
