@@ -18,7 +18,9 @@ public class WindowTests
         string path = Path.Combine(Path.GetTempPath(), $"velquin-demo-{Guid.NewGuid():N}.png");
         try
         {
-            var result = DesktopDemo.Run(path, frames: 4, resizeTo: width == 0 ? null : (width, height));
+            DemoResult result;
+            using (Velquin.Testing.DisplayLock.Acquire())
+                result = DesktopDemo.Run(path, frames: 4, resizeTo: width == 0 ? null : (width, height));
             if (width != 0)
                 Assert.Equal((width, height), (result.WindowWidth, result.WindowHeight));
             Assert.Equal(width == 0 ? 9 : 10, result.Probes.Count);

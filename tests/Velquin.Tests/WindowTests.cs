@@ -19,6 +19,7 @@ public class WindowTests : IDisposable
         {
             start.ArgumentList.Add(arg);
         }
+        using var display = Velquin.Testing.DisplayLock.Acquire();
         using var process = Process.Start(start)!;
         var stdout = process.StandardOutput.ReadToEndAsync();
         var stderr = process.StandardError.ReadToEndAsync();

@@ -1,0 +1,31 @@
+namespace Velquin.Testing;
+
+/// <summary>
+/// One window at a time on the test display, across test processes: Xvfb refuses a new client now and then while
+/// another process is busy opening its GL window.
+/// </summary>
+public sealed class DisplayLock : IDisposable
+{
+    private static readonly string s_path = Path.Combine(Path.GetTempPath(), "velquin-display.lock");
+    private readonly FileStream m_file;
+
+    private DisplayLock(FileStream file) => m_file = file;
+
+    public static DisplayLock Acquire(TimeSpan? limit = null)
+    {
+        var deadline = DateTime.UtcNow + (limit ?? TimeSpan.FromMinutes(3));
+        while (true)
+        {
+            try
+            {
+                return new DisplayLock(new FileStream(s_path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None));
+            }
+            catch (IOException) when (DateTime.UtcNow < deadline)
+            {
+                Thread.Sleep(50);
+            }
+        }
+    }
+
+    public void Dispose() => m_file.Dispose();
+}
