@@ -31,6 +31,8 @@ public sealed class LoaderSuite : IBenchSuite
                 platform.streamingAssetsPath = WriteSyntheticBundle(scratch);
             }
             UResources.Init();
+            // The game reads its build settings (which hold the table key) at start-up, before any table lookup.
+            _ = BuildSettings.Current.TableCipherKeyBytes();
 
             var cold = Stopwatch.StartNew();
             int rows = LoadPhraseTable();

@@ -1,4 +1,5 @@
 using System.Text;
+using Velquin.Engine.Audio;
 
 namespace Velquin.Engine;
 
@@ -24,6 +25,7 @@ public static class AssetReaders
         }
         Register(".manifest", static s => AssetBundleManifest.Parse(s.name, Encoding.UTF8.GetString(s.bytes)));
         Register(".atlas", ReadAtlas, ".png");
+        Register(".wav", AudioDevices.ReadWav);
     }
 
     /// <summary>

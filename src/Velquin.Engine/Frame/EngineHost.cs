@@ -1,9 +1,11 @@
+using Velquin.Engine.Audio;
+
 namespace Velquin.Engine;
 
 /// <summary>
 /// Runs the engine without a window: each <see cref="Step(float)"/> is one frame, in this order:
 /// operations asked for in earlier frames (scene loads, asset unloads, finished HTTP posts) → fixed steps (accumulated game time, 0.02 s each) → Update → invokes → coroutines → LateUpdate →
-/// tweens → draw → end-of-frame waits → deferred destroys → stored settings written if changed.
+/// tweens → sound backend → draw → end-of-frame waits → deferred destroys → stored settings written if changed.
 /// One host runs at a time in a process; the static facades (<see cref="Time"/>, <see cref="SceneManager"/> …)
 /// act on it. Dispose it to shut down: every object is destroyed.
 /// </summary>
@@ -35,6 +37,7 @@ public sealed class EngineHost : IDisposable
         Tweens = new TweenRunner();
         MainThread = new MainThreadQueue();
         Prefs = new PrefsStore(options.dataDirectory ?? DataPaths.DefaultDataDirectory());
+        audioDevice = options.audioDevice ?? new SilentAudioDevice();
     }
 
     /// <summary>The running host, or null.</summary>
@@ -42,6 +45,9 @@ public sealed class EngineHost : IDisposable
 
     /// <summary>Called once per frame after the late update, where a backend draws.</summary>
     public Action? drawHook { get; set; }
+
+    /// <summary>The sound backend; ticked every frame with the unscaled frame time.</summary>
+    public IAudioDevice audioDevice { get; }
 
     /// <summary>True once game code asked the application to quit; the backend ends its loop.</summary>
     public bool quitRequested { get; private set; }
@@ -92,6 +98,7 @@ public sealed class EngineHost : IDisposable
         Coroutines.ResumeDue();
         runner.LateUpdates.Run();
         Tweens.Advance(TimeState.deltaTime, TimeState.unscaledDeltaTime);
+        audioDevice.Update(TimeState.unscaledDeltaTime);
         drawHook?.Invoke();
         Coroutines.ResumeEndOfFrame();
         World.ProcessDestroyQueue();

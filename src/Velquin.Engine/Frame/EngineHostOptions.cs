@@ -1,3 +1,5 @@
+using Velquin.Engine.Audio;
+
 namespace Velquin.Engine;
 
 /// <summary>How a host is set up.</summary>
@@ -11,4 +13,7 @@ public sealed class EngineHostOptions
 
     /// <summary>Folder of the stored settings (the program's --data-dir); the per-user data folder when null.</summary>
     public string? dataDirectory { get; init; }
+
+    /// <summary>The sound backend (the desktop program's sound device); a silent one when null.</summary>
+    public IAudioDevice? audioDevice { get; init; }
 }

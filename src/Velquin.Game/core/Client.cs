@@ -50,6 +50,7 @@ public class Client : Behaviour
         UResources.Init();
         ProtocolManager.instance.Init();
         TimeManager.instance.Init();
+        CreateLink<AudioMgr>();
         CreateLink<PangleAdManager>();
     }
 

@@ -30,6 +30,7 @@ public sealed class SceneLoadManager : Singleton<SceneLoadManager>
             return;
         }
         m_isLoadingScene = true;
+        AudioMgr.instance?.StopGameMusic();
         m_loadSceneCallback = callBack;
         m_curLoadProcess = 0;
         m_curSceneName = sceneName;
@@ -65,7 +66,11 @@ public sealed class SceneLoadManager : Singleton<SceneLoadManager>
         Client.instance.StartCoroutine(StartLoadScene());
     }
 
-    private static void ClearResources() => UResources.ClearUnUsedAsset();
+    private static void ClearResources()
+    {
+        AudioMgr.instance?.ClearAuidoClip();
+        UResources.ClearUnUsedAsset();
+    }
 
     private IEnumerator StartLoadScene()
     {

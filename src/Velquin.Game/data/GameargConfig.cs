@@ -8,7 +8,22 @@ public sealed class GameargConfig : ConfigBase
 
     public override void InitConfigDic(string str, out Dictionary<int, ConfigDataBase> dic)
     {
-        dataList = JsonSerializer.Deserialize(str, TableJsonContext.Default.GameargConfig)?.dataList;
+        dataList = TableReader.ReadRows(str, "gameArg", static () => new GameargData(), ReadField);
         dic = Index(dataList, "gameArg");
+    }
+
+    private static bool ReadField(GameargData row, ref Utf8JsonReader reader)
+    {
+        if (reader.ValueTextEquals("name"u8))
+        {
+            row.name = TableReader.Text(ref reader);
+            return true;
+        }
+        if (reader.ValueTextEquals("arg"u8))
+        {
+            row.arg = TableReader.Text(ref reader);
+            return true;
+        }
+        return false;
     }
 }

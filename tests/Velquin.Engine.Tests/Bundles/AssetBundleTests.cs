@@ -6,7 +6,7 @@ namespace Velquin.Engine.Tests.Bundles;
 public class AssetBundleTests : IDisposable
 {
     private static readonly byte[] s_png = [0x89, (byte)'P', (byte)'N', (byte)'G', 1, 2, 3];
-    private static readonly byte[] s_wav = Encoding.ASCII.GetBytes("RIFF....WAVE");
+    private static readonly byte[] s_wav = Velquin.Engine.Tests.Audio.Wav.Silence(0.25);
 
     private readonly TempFolder _temp = new();
     private readonly EngineHost _host;
@@ -39,9 +39,8 @@ public class AssetBundleTests : IDisposable
         var atlas = bundle.LoadAsset<AtlasAsset>("Frame")!;
         Assert.Equal("{\"sprites\":[]}", atlas.atlasJson);
         Assert.Equal(s_png, atlas.pngBytes);
-        var sound = bundle.LoadAsset<RawAsset>("ui_Sound_Win")!;
-        Assert.Equal(".wav", sound.kind);
-        Assert.Equal(s_wav, sound.bytes);
+        var sound = bundle.LoadAsset<Velquin.Engine.Audio.AudioClip>("ui_Sound_Win")!;
+        Assert.Equal(0.25f, sound.length, 4);
         Assert.Equal(".png", bundle.LoadAsset<RawAsset>("Icon")!.kind);
         // The atlas page belongs to the atlas: it is no asset of its own and no type narrows to it.
         Assert.Null(bundle.LoadAsset<RawAsset>("Frame"));

@@ -1,0 +1,7 @@
+namespace Velquin.Engine.Audio;
+
+/// <summary>A clip as the sound backend holds it.</summary>
+public interface IAudioClipHandle
+{
+    double lengthSeconds { get; }
+}

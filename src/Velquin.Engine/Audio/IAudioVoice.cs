@@ -1,0 +1,26 @@
+namespace Velquin.Engine.Audio;
+
+/// <summary>One playback of a clip on the sound backend. Once disposed (or its clip unloaded) it is stopped for good.</summary>
+public interface IAudioVoice : IDisposable
+{
+    /// <summary>0 to 1; values outside are clamped.</summary>
+    float volume { get; set; }
+
+    bool loop { get; set; }
+
+    bool isPlaying { get; }
+
+    bool isPaused { get; }
+
+    /// <summary>Seconds into the clip (wraps when looping).</summary>
+    double positionSeconds { get; }
+
+    /// <summary>Starts from the beginning, also when already playing.</summary>
+    void Play();
+
+    void Stop();
+
+    void Pause();
+
+    void Resume();
+}
