@@ -21,19 +21,32 @@ public sealed class DesktopWindow : IDisposable
     /// <summary>Whether a window can be opened here; when not, <paramref name="reason"/> says why.</summary>
     public static bool HasDisplay(out string reason)
     {
+        using var probe = ProbeDisplay(out reason, out bool usable);
+        return usable;
+    }
+
+    /// <summary>
+    /// Checks the display; on X11 returns the open connection, which the caller keeps while raylib opens its own.
+    /// </summary>
+    private static IDisposable? ProbeDisplay(out string reason, out bool usable)
+    {
         reason = "";
+        usable = true;
         if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD())
-            return true;
+            return null;
         string? display = Environment.GetEnvironmentVariable("DISPLAY");
         if (string.IsNullOrEmpty(display))
         {
             reason = string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"))
                 ? "No display: neither DISPLAY nor WAYLAND_DISPLAY is set. Run under a desktop session or xvfb-run."
                 : "No X display: WAYLAND_DISPLAY is set but DISPLAY is not, and raylib's window layer here speaks X11 only (start XWayland).";
-            return false;
+            usable = false;
+            return null;
         }
         // raylib ends the process when it cannot open the display it is given, so try it first.
-        return X11Display.CanOpen(display, out reason);
+        var connection = X11Display.TryOpen(display, out reason);
+        usable = connection is not null;
+        return connection;
     }
 
     /// <summary>Opens the window. Checks for a display first, since raylib's window layer would end the process without one.</summary>
@@ -43,7 +56,8 @@ public sealed class DesktopWindow : IDisposable
         ArgumentNullException.ThrowIfNull(settings);
         if (_open)
             throw new InvalidOperationException("A window is already open; raylib supports one per process.");
-        if (!HasDisplay(out string reason))
+        using var probe = ProbeDisplay(out string reason, out bool usable);
+        if (!usable)
             throw new DisplayUnavailableException(reason);
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);

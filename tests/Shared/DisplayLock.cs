@@ -1,8 +1,8 @@
 namespace Velquin.Testing;
 
 /// <summary>
-/// One window at a time on the test display, across test processes: Xvfb refuses a new client now and then while
-/// another process is busy opening its GL window.
+/// One window at a time on the test display, across test processes: Xvfb now and then refuses a connection that
+/// follows the close of another at once, and raylib cannot recover when its own connection is the one refused.
 /// </summary>
 public sealed class DisplayLock : IDisposable
 {
