@@ -32,11 +32,11 @@ public sealed class AdvertWorld : IDisposable
     private readonly string m_data = Directory.CreateTempSubdirectory("velquin-adverts").FullName;
     private readonly EngineHost m_host;
 
-    public AdvertWorld(AdvertSettings settings, RewardVerifier? verifier, Random? random = null)
+    public AdvertWorld(AdvertSettings settings, RewardVerifier? verifier, Random? random = null, UiContextOptions? uiOptions = null)
     {
         ResetSingletons();
         m_host = new EngineHost(new EngineHostOptions { dataDirectory = m_data });
-        ui = new UiContext(m_host);
+        ui = new UiContext(m_host, uiOptions);
         SceneManager.AddSource(new EmptyScenes());
         SceneManager.LoadScene(Config.kStartSceneName);
         UResources.looseAssetsFolder = UResources.FindLooseAssetsFolder();
