@@ -5,6 +5,7 @@ using Velquin.Game;
 
 namespace Velquin.Tests.Adverts;
 
+[Collection(EngineHostCollection.Name)]
 public class DesktopAdvertisingSdkTests : IDisposable
 {
     private const string kSecret = "shared-secret-of-the-network";

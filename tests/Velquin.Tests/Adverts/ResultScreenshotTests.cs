@@ -12,6 +12,7 @@ namespace Velquin.Tests.Adverts;
 /// Real frames of the advert and the three result screens under a display, drawn from the shipped bundles.
 /// Set VELQUIN_SCREENSHOT_DIR to keep the pictures.
 /// </summary>
+[Collection(EngineHostCollection.Name)]
 public class ResultScreenshotTests
 {
     [SkippableFact]

@@ -12,6 +12,7 @@ namespace Velquin.Tests.Adverts;
 /// The success screen's rewarded video against the real game server: the stand-in plays the advert and, as the
 /// network, verifies the watched view; the server credits it, and the reward screen shows what it credited.
 /// </summary>
+[Collection(EngineHostCollection.Name)]
 public class RewardedAdvertEndToEndTests : IAsyncLifetime
 {
     private static readonly AdvertSettings s_settings = new()
