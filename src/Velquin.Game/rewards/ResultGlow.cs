@@ -1,0 +1,24 @@
+using System.Numerics;
+using Velquin.Engine;
+
+namespace Velquin.Game;
+
+/// <summary>A celebratory touch for result screens: turns its object steadily and lets it breathe in scale.</summary>
+public sealed class ResultGlow : Behaviour
+{
+    public float m_DegreesPerSecond = 30f;
+    public float m_PulseAmount = 0.06f;
+    public float m_PulseSeconds = 1.6f;
+
+    private float m_Elapsed;
+
+    protected override void OnEnable() => m_Elapsed = 0;
+
+    protected override void Update()
+    {
+        m_Elapsed += Time.deltaTime;
+        transform.localRotation = m_Elapsed * m_DegreesPerSecond % 360f;
+        float pulse = m_PulseSeconds > 0 ? 1f + m_PulseAmount * MathF.Sin(m_Elapsed * MathF.Tau / m_PulseSeconds) : 1f;
+        transform.localScale = new Vector3(pulse, pulse, 1f);
+    }
+}

@@ -1,0 +1,79 @@
+using System.Text.Json.Nodes;
+using Velquin.Engine;
+using Velquin.Engine.UI;
+
+namespace Velquin.Game;
+
+/// <summary>
+/// Closes a solved level: celebrates, tells how many coins are still missing for the next withdrawal, and in the
+/// advert edition offers a rewarded video whose coins the server grants.
+/// </summary>
+public sealed class SuccessView : ViewBase
+{
+    public GameObject? m_PurePanel;
+    public GameObject? m_AdPanel;
+    public GameObject? m_ShowAdBtn;
+    public GameObject? m_NextBtn;
+    public GameObject? m_BackBtn;
+    public Text? m_Tip;
+
+    private RewardVideoExchange? m_Exchange;
+
+    public override ViewType viewType => ViewType.SuccessView;
+
+    protected override void Awake()
+    {
+        m_Exchange = new RewardVideoExchange(RewardVideoExchange.kStartVideoPath, tipTransportError: true, showSavingPotTip: true,
+            onStartAnswer: null, onCompleted: OnVideoCompleted);
+        ResultScreen.OnClick(m_BackBtn, OnClickBackBtn, nameof(SuccessView));
+        ResultScreen.OnClick(m_NextBtn, OnClickNextBtn, nameof(SuccessView));
+        ResultScreen.OnClick(m_ShowAdBtn, OnClickShowAdBtn, nameof(SuccessView));
+    }
+
+    public override void BeginShow(object[] args)
+    {
+        ResultScreen.ShowForEdition(m_PurePanel, Config.kPureVerison);
+        ResultScreen.ShowForEdition(m_AdPanel, Config.kAdVerison);
+        ShowMissingMoneyTip();
+        ResultScreen.PlaySound(ResultScreen.kSuccessSoundPath);
+    }
+
+    public void OnClickNextBtn() => HideView();
+
+    public void OnClickBackBtn() => HideView();
+
+    public void OnClickShowAdBtn() => RequestPlayAd();
+
+    public void RequestPlayAd() => m_Exchange!.RequestPlayAd();
+
+    public void RequestPlayAdResultHander(string error, string result, ProtocolBase protocol) =>
+        m_Exchange!.RequestPlayAdResultHander(error, result, protocol);
+
+    public void OnAdShowCallBack(AdCompleteType curType, string message) => m_Exchange!.OnAdShowCallBack(curType, message);
+
+    public void RequestCloseAd(string clientAdId, string clientTime) => m_Exchange!.RequestCloseAd(clientAdId, clientTime);
+
+    public void RequestCloseAdResultHander(string error, string result, ProtocolBase protocol) =>
+        m_Exchange!.RequestCloseAdResultHander(error, result, protocol);
+
+    public void ShowSavingPotMoneyTips(int addSavingMoney) => m_Exchange!.ShowSavingPotMoneyTips(addSavingMoney);
+
+    private void ShowMissingMoneyTip()
+    {
+        if (m_Tip is null)
+            return;
+        var user = UserInfoManager.instance;
+        var next = user.redPacketSysList.FirstOrDefault(option => option.needMoney > user.money);
+        string? text = next is null ? null : ResultScreen.FormatTip(ResultScreen.kMissingMoneyTipRow, next.needMoney - user.money, next.cashName);
+        m_Tip.gameObject.SetActive(text is not null);
+        if (text is not null)
+            m_Tip.text = text;
+    }
+
+    private void OnVideoCompleted(JsonObject answer)
+    {
+        int addMoney = AnswerReader.Int(answer, "addMoney");
+        HideView();
+        ViewManager.instance?.ShowView(ViewType.RewardView, [addMoney]);
+    }
+}

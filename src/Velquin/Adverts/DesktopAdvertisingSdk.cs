@@ -1,0 +1,240 @@
+using System.Collections;
+using Orlix;
+using Velquin.Engine;
+using Velquin.Game;
+
+namespace Velquin.Adverts;
+
+/// <summary>
+/// The advertising SDK on the desktop: loads after a short simulated delay (or fails, by setting), shows a
+/// full-window advert with a countdown, and reports the SDK's events. Playing the advertising network's part, it
+/// has a rewarded video watched to the end verified by the game server before it reports "video complete";
+/// a video closed or skipped early is never verified.
+/// </summary>
+public sealed class DesktopAdvertisingSdk : Behaviour, IAdvertisingSdk
+{
+    private const string kRewardLabel = "激励视频 · 广告";
+    private const string kFullScreenLabel = "全屏视频 · 广告";
+    private const string kRewardDone = "视频已看完，奖励已发放，可关闭";
+    private const string kFullScreenDone = "视频已看完，可关闭";
+
+    private sealed record LoadedAdvert(AdvertRequest request, Action<AdvertKind, AdvertEvent, string> listener, bool fails);
+
+    private enum Stage
+    {
+        Playing,
+        Verifying,
+        Finished,
+    }
+
+    /// <summary>The advert on screen and how far it has got.</summary>
+    private sealed class Playback(LoadedAdvert advert, AdvertTiming timing)
+    {
+        public readonly LoadedAdvert advert = advert;
+        public readonly AdvertTiming timing = timing;
+        public float played;
+        public Stage stage = Stage.Playing;
+        public HttpFormPost? verification;
+        public bool closeRequested;
+
+        public AdvertKind kind => advert.request.kind;
+
+        public void Raise(AdvertEvent advertEvent, string message = "") => advert.listener(kind, advertEvent, message);
+    }
+
+    private readonly Dictionary<AdvertKind, LoadedAdvert> m_loaded = new();
+    private AdvertSettings m_settings = new();
+    private RewardVerifier? m_verifier;
+    private Random m_random = new();
+    private AdvertScreen? m_screen;
+    private Playback? m_playback;
+
+    /// <summary>Whether an advert is on screen (or its verification is still under way).</summary>
+    public bool isPlaying => m_playback is not null;
+
+    /// <summary>The advert's view, once one has been shown.</summary>
+    public AdvertScreen? screen => m_screen;
+
+    public void Configure(AdvertSettings settings, RewardVerifier? verifier, Random? random = null)
+    {
+        m_settings = settings;
+        m_verifier = verifier;
+        m_random = random ?? new Random();
+    }
+
+    public void Load(AdvertRequest request, Action<AdvertKind, AdvertEvent, string> listener)
+    {
+        bool fails = m_settings.failureMode switch
+        {
+            AdvertFailureMode.Always => true,
+            AdvertFailureMode.Rate => m_random.NextDouble() < m_settings.failureRate,
+            _ => false,
+        };
+        StartCoroutine(LoadLater(new LoadedAdvert(request, listener, fails)));
+    }
+
+    public void Show(AdvertKind kind, int sceneType)
+    {
+        if (!m_loaded.Remove(kind, out var advert))
+        {
+            Log.Warning("advert stand-in: show asked for a {0} advert that is not loaded", kind);
+            return;
+        }
+        var failure = advert.fails ? ShowFailure(kind) : (AdvertEvent?)null;
+        if (failure is AdvertEvent.RenderFailed or AdvertEvent.ShowFailed)
+        {
+            advert.listener(kind, failure.Value, "the advert could not be shown");
+            return;
+        }
+        if (m_playback is not null)
+        {
+            advert.listener(kind, AdvertEvent.ShowFailed, "another advert is showing");
+            return;
+        }
+        var view = m_screen ??= BuildScreen();
+        if (view is null)
+        {
+            advert.listener(kind, AdvertEvent.ShowFailed, "no advert layout");
+            return;
+        }
+        var playback = new Playback(advert, m_settings.TimingOf(kind));
+        playback.Raise(AdvertEvent.Shown);
+        if (failure == AdvertEvent.VideoError)
+        {
+            playback.Raise(AdvertEvent.VideoError, "the video could not be played");
+            return;
+        }
+        m_playback = playback;
+        view.Present(kind == AdvertKind.RewardVideo ? kRewardLabel : kFullScreenLabel);
+        view.ShowProgress(playback.timing.countdownSeconds, 0, false);
+    }
+
+    protected override void Update()
+    {
+        var playback = m_playback;
+        if (playback is null)
+            return;
+        switch (playback.stage)
+        {
+            case Stage.Playing:
+                playback.played += Time.unscaledDeltaTime;
+                var timing = playback.timing;
+                if (playback.played >= timing.countdownSeconds)
+                    PlayedToTheEnd(playback);
+                else
+                    m_screen?.ShowProgress(timing.countdownSeconds - playback.played, playback.played / timing.countdownSeconds,
+                        timing.skipAfterSeconds is { } skip && playback.played >= skip);
+                break;
+            case Stage.Verifying when playback.verification is { isDone: true } post:
+                bool verified = post.error is null && post.responseCode == 200;
+                if (verified)
+                    Log.Info("advert stand-in: reward verified by the game server");
+                else
+                    Log.Warning("advert stand-in: reward verification failed ({0}) {1}", post.responseCode, post.error ?? "");
+                playback.Raise(verified ? AdvertEvent.RewardVerified : AdvertEvent.RewardVerifyFailed);
+                Complete(playback);
+                break;
+        }
+    }
+
+    /// <summary>The close button: the advert leaves the screen at once; a pending verification still ends first.</summary>
+    public void OnClickClose()
+    {
+        var playback = m_playback;
+        if (playback is null)
+            return;
+        m_screen?.Hide();
+        if (playback.stage == Stage.Verifying)
+        {
+            playback.closeRequested = true;
+            return;
+        }
+        End(playback);
+    }
+
+    public void OnClickSkip()
+    {
+        var playback = m_playback;
+        if (playback is not { stage: Stage.Playing } || playback.timing.skipAfterSeconds is not { } skip || playback.played < skip)
+            return;
+        m_screen?.Hide();
+        playback.Raise(AdvertEvent.Skipped);
+        End(playback);
+    }
+
+    public void OnClickCallToAction() =>
+        m_playback?.Raise(m_playback.kind == AdvertKind.RewardVideo ? AdvertEvent.BarClicked : AdvertEvent.Clicked);
+
+    private IEnumerator LoadLater(LoadedAdvert advert)
+    {
+        yield return new WaitForSecondsRealtime(m_settings.loadDelaySeconds);
+        var kind = advert.request.kind;
+        if (advert.fails && m_settings.failureEvent is AdvertEvent.LoadFailed or AdvertEvent.NoFill)
+        {
+            advert.listener(kind, m_settings.failureEvent, "no advert available");
+            yield break;
+        }
+        m_loaded[kind] = advert;
+        advert.listener(kind, AdvertEvent.Loaded, "");
+        advert.listener(kind, AdvertEvent.Cached, "");
+    }
+
+    private AdvertEvent? ShowFailure(AdvertKind kind) => m_settings.failureEvent switch
+    {
+        // Only rewarded videos report rendering failures; other kinds fail to show.
+        AdvertEvent.RenderFailed => kind == AdvertKind.RewardVideo ? AdvertEvent.RenderFailed : AdvertEvent.ShowFailed,
+        AdvertEvent.ShowFailed or AdvertEvent.VideoError => m_settings.failureEvent,
+        _ => null,
+    };
+
+    private void PlayedToTheEnd(Playback playback)
+    {
+        if (playback.kind != AdvertKind.RewardVideo)
+        {
+            Complete(playback);
+            return;
+        }
+        var request = playback.advert.request;
+        if (m_verifier is null || string.IsNullOrEmpty(request.mediaExtra))
+        {
+            Log.Warning("advert stand-in: no reward verification for this view (verifier or exchange key missing)");
+            playback.Raise(AdvertEvent.RewardVerifyFailed);
+            Complete(playback);
+            return;
+        }
+        playback.stage = Stage.Verifying;
+        playback.verification = m_verifier.Send(request.userId, request.mediaExtra);
+        m_screen?.ShowFinished("正在发放奖励…");
+    }
+
+    private void Complete(Playback playback)
+    {
+        playback.stage = Stage.Finished;
+        m_screen?.ShowFinished(playback.kind == AdvertKind.RewardVideo ? kRewardDone : kFullScreenDone);
+        playback.Raise(AdvertEvent.VideoComplete);
+        if (playback.closeRequested)
+            End(playback);
+    }
+
+    private void End(Playback playback)
+    {
+        m_playback = null;
+        playback.Raise(AdvertEvent.Closed);
+    }
+
+    private AdvertScreen? BuildScreen()
+    {
+        var root = UResources.InstantiateFromAB<GameObject>(m_settings.layout);
+        var view = root?.GetComponent<AdvertScreen>();
+        if (view is null)
+        {
+            Log.Error("advert stand-in: the layout {0} has no advert screen", m_settings.layout);
+            return null;
+        }
+        root!.SurviveSceneChanges();
+        view.onClose = OnClickClose;
+        view.onSkip = OnClickSkip;
+        view.onCallToAction = OnClickCallToAction;
+        return view;
+    }
+}

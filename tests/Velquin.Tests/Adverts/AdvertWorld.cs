@@ -1,0 +1,120 @@
+using System.Diagnostics;
+using System.Numerics;
+using System.Reflection;
+using Orlix;
+using Velquin.Adverts;
+using Velquin.Engine;
+using Velquin.Engine.UI;
+using Velquin.Game;
+
+namespace Velquin.Tests.Adverts;
+
+/// <summary>
+/// A headless game with a UI, the repository's assets loaded loose, fresh game singletons, the root object without
+/// its start-up sequence, and the advertising stand-in installed with the given settings.
+/// </summary>
+public sealed class AdvertWorld : IDisposable
+{
+    private sealed class QuietClient : Client
+    {
+        protected override void Start()
+        {
+        }
+    }
+
+    private sealed class EmptyScenes : ISceneSource
+    {
+        public bool TryBuild(string sceneName, Scene scene) => true;
+    }
+
+    public const float kFrame = 1f / 60f;
+
+    private readonly string m_data = Directory.CreateTempSubdirectory("velquin-adverts").FullName;
+    private readonly EngineHost m_host;
+
+    public AdvertWorld(AdvertSettings settings, RewardVerifier? verifier, Random? random = null, UiContextOptions? uiOptions = null)
+    {
+        ResetSingletons();
+        m_host = new EngineHost(new EngineHostOptions { dataDirectory = m_data });
+        ui = new UiContext(m_host, uiOptions);
+        SceneManager.AddSource(new EmptyScenes());
+        SceneManager.LoadScene(Config.kStartSceneName);
+        UResources.looseAssetsFolder = UResources.FindLooseAssetsFolder();
+        ConfigManager.instance.Clear();
+        LanguageManager.InitDefaultLanguage();
+        PangleAdGlue.Reset();
+        PangleAdManager.ResetRotation();
+        new GameObject("Client").AddComponent<QuietClient>();
+        sdk = DesktopAdverts.Install(settings, verifier, random);
+        MessageManager.instance.RegisterActionByMsgType(MsgType.NoticeMsg.ShowWindowDialog, objs => tips.Add(((ConfirmStruct)objs[0]).content));
+        Step();
+    }
+
+    public UiContext ui { get; }
+
+    public DesktopAdvertisingSdk sdk { get; }
+
+    public List<string> tips { get; } = [];
+
+    public void Step(int frames = 1, float dt = kFrame)
+    {
+        for (int i = 0; i < frames; i++)
+            m_host.Step(dt);
+    }
+
+    /// <summary>Steps frames of game time for about <paramref name="seconds"/>.</summary>
+    public void Wait(float seconds) => Step((int)MathF.Ceiling(seconds / kFrame));
+
+    /// <summary>Steps frames until the condition holds, giving transfers real time to finish.</summary>
+    public void StepUntil(Func<bool> condition, double timeoutSeconds = 20)
+    {
+        var clock = Stopwatch.StartNew();
+        while (!condition())
+        {
+            if (clock.Elapsed.TotalSeconds > timeoutSeconds)
+                throw new TimeoutException("the condition did not come true in time");
+            m_host.Step(kFrame);
+            Thread.Sleep(1);
+        }
+    }
+
+    /// <summary>Clicks the middle of an object through the event system, as a player would.</summary>
+    public void Click(GameObject target)
+    {
+        var rect = (RectTransform)target.transform;
+        var root = target.transform.root;
+        var centre = new Vector3(rect.rect.x + rect.rect.width / 2, rect.rect.y + rect.rect.height / 2, 0);
+        var inRoot = Vector3.Transform(Vector3.Transform(centre, rect.localToWorldMatrix), root.worldToLocalMatrix);
+        ui.pointer.Click(inRoot.X + ui.settings.referenceWidth / 2, inRoot.Y + ui.settings.referenceHeight / 2);
+        Step();
+    }
+
+    public void Dispose()
+    {
+        PangleAdGlue.sdk = null;
+        PangleAdGlue.Reset();
+        ConfigManager.instance.Clear();
+        UResources.looseAssetsFolder = null;
+        UResources.ClearAllAsset();
+        ui.Dispose();
+        m_host.Dispose();
+        ResetSingletons();
+        Directory.Delete(m_data, true);
+    }
+
+    /// <summary>The game's plain singletons live for the process; each test starts from new ones.</summary>
+    private static void ResetSingletons()
+    {
+        foreach (var type in typeof(Singleton<>).Assembly.GetTypes())
+        {
+            for (var t = type.BaseType; t is not null; t = t.BaseType)
+            {
+                if (t.IsGenericType && t.GetGenericTypeDefinition() == typeof(Singleton<>))
+                {
+                    t.GetField("s_instance", BindingFlags.Static | BindingFlags.NonPublic)!.SetValue(null, null);
+                    break;
+                }
+            }
+        }
+    }
+}
