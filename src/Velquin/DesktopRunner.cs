@@ -57,7 +57,7 @@ public static class DesktopRunner
         Color32.TryParseHex(settings.letterboxColor, out var border);
         var clear = new Raylib_cs.Color(border.r, border.g, border.b, border.a);
         int frame = 0, settled = 0;
-        bool interactive = false;
+        bool takesInput = false, interactive = false;
         (int w, int h) size = (0, 0);
         while (!window.CloseRequested && !host.quitRequested)
         {
@@ -80,11 +80,15 @@ public static class DesktopRunner
             window.BeginFrame(clear);
             host.Step(MathF.Min(window.DeltaSeconds, settings.maxFrameSeconds));
             frame++;
-            if (!interactive && GameIsInteractive())
+            if (!takesInput && GameViewShown())
+            {
+                takesInput = true;
+                Console.WriteLine("Game scene takes input after " + MillisecondsSinceProcessStart() + " ms");
+            }
+            if (takesInput && !interactive && !LoadingPanelShown())
             {
                 interactive = true;
-                var sinceStart = DateTime.Now - Process.GetCurrentProcess().StartTime;
-                Console.WriteLine("Game scene interactive after " + (int)sinceStart.TotalMilliseconds + " ms");
+                Console.WriteLine("Game scene interactive after " + MillisecondsSinceProcessStart() + " ms");
             }
             if (script is null || script.finished)
             {
@@ -106,9 +110,13 @@ public static class DesktopRunner
         return 0;
     }
 
-    /// <summary>The game scene shows its play view and no loading panel covers it.</summary>
-    private static bool GameIsInteractive() =>
+    private static int MillisecondsSinceProcessStart() => (int)(DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
+
+    /// <summary>The game scene shows its play view; the loading panel lets touches through while its bar runs to full.</summary>
+    private static bool GameViewShown() =>
         SceneManager.activeSceneName == Config.kGameSceneName
-        && ViewManager.instance?.GetView(ViewType.MainView) is { gameObject.activeInHierarchy: true }
-        && EngineObject.FindObjectsOfType<LoadingUIRoot>().All(l => l.m_InfoObj is not { activeInHierarchy: true });
+        && ViewManager.instance?.GetView(ViewType.MainView) is { gameObject.activeInHierarchy: true };
+
+    private static bool LoadingPanelShown() =>
+        EngineObject.FindObjectsOfType<LoadingUIRoot>().Any(l => l.m_InfoObj is { activeInHierarchy: true });
 }
