@@ -3,22 +3,22 @@ using Raylib_cs;
 using Velquin.Engine;
 using Velquin.Engine.Desktop;
 using Velquin.Engine.Input;
-using Velquin.Engine.LayoutJson;
 using Velquin.Engine.Rendering;
 using Velquin.Engine.UI;
+using Velquin.Game;
 
 namespace Velquin;
 
-/// <summary>Runs the engine in the desktop window until it is closed, the frame limit is reached or the screenshot is taken.</summary>
+/// <summary>Runs the game in the desktop window until it is closed, the frame limit is reached or the screenshot is taken.</summary>
 public static class DesktopRunner
 {
     public static int Run(CommandLine options, ProgramSettings settings)
     {
         var script = options.input is null ? null : PointerScript.Parse(File.ReadAllText(options.input));
-        if (options.dataDir is not null)
-        {
-            Directory.CreateDirectory(options.dataDir);
-        }
+        var dataDirectory = options.dataDir ?? DataPaths.DefaultDataDirectory();
+        Directory.CreateDirectory(dataDirectory);
+        // The server starts while the window opens.
+        var serverStart = GameServerConnection.StartAsync(options.server, dataDirectory, settings.embeddedServer);
         var desktopSettings = DesktopSettings.Load();
         using var window = DesktopWindow.Open(desktopSettings);
         using var batch = new QuadBatch();
@@ -29,20 +29,35 @@ public static class DesktopRunner
         var input = new RaylibInputSource();
         var clock = Stopwatch.StartNew();
 
-        using var host = new EngineHost(new EngineHostOptions { realClock = () => clock.Elapsed.TotalSeconds, dataDirectory = options.dataDir });
+        using var host = new EngineHost(new EngineHostOptions { realClock = () => clock.Elapsed.TotalSeconds, dataDirectory = dataDirectory });
+        var assets = new GameUiAssets(fonts);
         using var ui = new UiContext(host, new UiContextOptions
         {
             renderer = renderer,
-            assets = SampleAssets.Create(new RaylibTextureFactory(), fonts),
+            assets = assets,
             defaultFont = fonts[0],
             inputSource = input,
             windowSize = (window.Width, window.Height),
         });
-        StartFirstScene(settings, ui.assets!);
+        var server = serverStart.GetAwaiter().GetResult();
+        try
+        {
+            GameStart.Start(settings.firstScene, dataDirectory, server, assets, new RaylibTextureFactory(), text => Raylib.SetClipboardText(text));
+            return Loop(options, settings, window, host, ui, fonts, input, script, clock);
+        }
+        finally
+        {
+            server.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        }
+    }
 
+    private static int Loop(CommandLine options, ProgramSettings settings, DesktopWindow window, EngineHost host, UiContext ui,
+        GlyphCacheFont[] fonts, RaylibInputSource input, PointerScript? script, Stopwatch clock)
+    {
         Color32.TryParseHex(settings.letterboxColor, out var border);
         var clear = new Raylib_cs.Color(border.r, border.g, border.b, border.a);
         int frame = 0, settled = 0;
+        bool takesInput = false, interactive = false;
         (int w, int h) size = (0, 0);
         while (!window.CloseRequested && !host.quitRequested)
         {
@@ -65,6 +80,16 @@ public static class DesktopRunner
             window.BeginFrame(clear);
             host.Step(MathF.Min(window.DeltaSeconds, settings.maxFrameSeconds));
             frame++;
+            if (!takesInput && GameViewShown())
+            {
+                takesInput = true;
+                Console.WriteLine("Game scene takes input after " + MillisecondsSinceProcessStart() + " ms");
+            }
+            if (takesInput && !interactive && !LoadingPanelShown())
+            {
+                interactive = true;
+                Console.WriteLine("Game scene interactive after " + MillisecondsSinceProcessStart() + " ms");
+            }
             if (script is null || script.finished)
             {
                 settled++;
@@ -85,16 +110,13 @@ public static class DesktopRunner
         return 0;
     }
 
-    /// <summary>
-    /// The seam where the game plugs in: it will register its scene sources and load its first scene here.
-    /// Until then the built-in sample layout from Resources/Scenes is shown.
-    /// </summary>
-    private static void StartFirstScene(ProgramSettings settings, IUiAssets assets)
-    {
-        SceneManager.AddSource(new LayoutSceneSource(Path.Combine(AppContext.BaseDirectory, "Resources", "Scenes"), assets));
-        if (!SceneManager.LoadScene(settings.firstScene))
-        {
-            throw new InvalidDataException("The first scene \"" + settings.firstScene + "\" could not be loaded");
-        }
-    }
+    private static int MillisecondsSinceProcessStart() => (int)(DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
+
+    /// <summary>The game scene shows its play view; the loading panel lets touches through while its bar runs to full.</summary>
+    private static bool GameViewShown() =>
+        SceneManager.activeSceneName == Config.kGameSceneName
+        && ViewManager.instance?.GetView(ViewType.MainView) is { gameObject.activeInHierarchy: true };
+
+    private static bool LoadingPanelShown() =>
+        EngineObject.FindObjectsOfType<LoadingUIRoot>().Any(l => l.m_InfoObj is { activeInHierarchy: true });
 }

@@ -23,6 +23,11 @@ try
 {
     return DesktopRunner.Run(options, ProgramSettings.Load());
 }
+catch (ArgumentException e)
+{
+    Console.Error.WriteLine(e.Message);
+    return 2;
+}
 catch (Exception e) when (e is InvalidDataException or FormatException or IOException or DisplayUnavailableException)
 {
     Console.Error.WriteLine(e.Message);

@@ -22,6 +22,9 @@ public sealed record ProgramSettings
 
     public string boldFont { get; init; } = "";
 
+    /// <summary>Settings of the game server started in the program when no --server is given.</summary>
+    public Dictionary<string, string?> embeddedServer { get; init; } = new();
+
     /// <exception cref="InvalidDataException">The file is missing or not valid.</exception>
     public static ProgramSettings Load()
     {

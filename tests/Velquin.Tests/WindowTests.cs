@@ -31,30 +31,46 @@ public class WindowTests : IDisposable
         return (process.ExitCode, stdout.Result + stderr.Result);
     }
 
-    [SkippableFact]
-    public void The_screenshot_of_the_sample_screen_is_a_real_frame()
+    // Layout coordinates, origin bottom-left, y up: the agreement tick, the login button, the WeChat page's allow button.
+    private const string TickThenLogin = "2.5 click 60 140\n3.0 click 360 310\n";
+    private const string Allow = "3.6 click 360 230\n";
+
+    public static TheoryData<string, string, string> Screens => new()
+    {
+        { "loading", "", "" },
+        { "login", "2.5 move 5 5\n", "" },
+        { "tip", "2.5 click 360 310\n2.6 move 5 5\n", "PlayButtonSound: Common/Music/Ui/ui_Sound_ClickYes" },
+        { "wechat", TickThenLogin + "3.6 move 5 5\n", "" },
+        { "game", TickThenLogin + Allow + "7.0 move 5 5\n", "Game scene interactive after" },
+    };
+
+    [SkippableTheory]
+    [MemberData(nameof(Screens))]
+    public void Each_screen_of_the_start_up_is_a_drawn_frame(string screen, string script, string expectedOutput)
     {
         Skip.IfNot(DesktopWindow.HasDisplay(out string reason), reason);
-        var shot = Path.Combine(_dir, "shot.png");
-        var script = Path.Combine(_dir, "input.txt");
-        // Click the start button twice: the counter label changes, so the replay reached the screen.
-        File.WriteAllText(script, "0.5 click 200 1050\n0.7 click 200 1050\n");
+        var shot = Path.Combine(_dir, screen + ".png");
+        var args = new List<string> { "--screenshot", shot, "--data-dir", Path.Combine(_dir, "data") };
+        if (script.Length > 0)
+        {
+            var input = Path.Combine(_dir, "input.txt");
+            File.WriteAllText(input, script);
+            args.AddRange(["--input", input]);
+        }
 
-        var (exitCode, output) = RunProgram("--screenshot", shot, "--data-dir", Path.Combine(_dir, "data"), "--input", script);
+        var (exitCode, output) = RunProgram([.. args]);
 
         Assert.True(exitCode == 0, output);
-        Assert.True(File.Exists(shot), output);
-        Assert.True(Directory.Exists(Path.Combine(_dir, "data")));
-        Assert.Contains("PlayButtonSound: Common/Music/Ui/ui_Sound_ClickYes", output);
+        Assert.Contains(expectedOutput, output);
         var image = Raylib.LoadImage(shot);
         try
         {
             Assert.Equal((450, 800), (image.Width, image.Height));
             var pixels = ReadPixels(image);
             Assert.True(pixels.Distinct().Count() > 300, "too few colours for a drawn screen");
-            // The title's dark ink on the light background, in the top band.
-            int ink = pixels.Take(450 * 90).Count(c => c.R + c.G + c.B < 360);
-            Assert.True(ink > 500, "no text in the title band: " + ink);
+            // Dark ink of text somewhere on the warm background.
+            int ink = pixels.Count(c => c.R + c.G + c.B < 360);
+            Assert.True(ink > 500, "no text on the screen: " + ink);
         }
         finally
         {

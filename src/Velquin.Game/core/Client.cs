@@ -1,5 +1,6 @@
 using Orlix;
 using Velquin.Engine;
+using Velquin.Engine.Rendering;
 
 namespace Velquin.Game;
 
@@ -27,6 +28,13 @@ public class Client : Behaviour
         InitGameSetting();
         Init();
     }
+
+    protected override void OnEnable() => GameUiAssets.atlasRequested += RequestAtlas;
+
+    protected override void OnDisable() => GameUiAssets.atlasRequested -= RequestAtlas;
+
+    /// <summary>Answers a layout's request for the atlas of a tag; a missing atlas is passed on as null.</summary>
+    public void RequestAtlas(string tag, Action<SpriteAtlas?> callback) => callback(UGUIUtility.LoadAtlas(tag));
 
     public void InitGameSetting()
     {

@@ -1,0 +1,36 @@
+using System.Text.Json.Nodes;
+using Velquin.Engine;
+using Velquin.Engine.LayoutJson;
+using Velquin.Engine.UI;
+
+namespace Velquin.Game;
+
+/// <summary>
+/// The game's scenes from the built-in resources: scene "Start" is "Start.json", an array of root layouts built in
+/// order (so the persistent objects of the first scene can each be a root that survives scene changes).
+/// </summary>
+public sealed class SceneFileSource : ISceneSource
+{
+    private readonly string m_folder;
+    private readonly IUiAssets? m_assets;
+
+    public SceneFileSource(string folder, IUiAssets? assets)
+    {
+        m_folder = folder;
+        m_assets = assets;
+    }
+
+    public bool TryBuild(string sceneName, Scene scene)
+    {
+        if (sceneName.Length == 0 || sceneName.IndexOfAny(Path.GetInvalidFileNameChars()) >= 0 || sceneName.Contains(".."))
+            return false;
+        var file = Path.Combine(m_folder, sceneName + ".json");
+        if (!File.Exists(file))
+            return false;
+        var roots = JsonNode.Parse(File.ReadAllText(file)) as JsonArray
+                    ?? throw new InvalidDataException(file + " is not an array of layouts");
+        foreach (var root in roots)
+            Layout.Parse(root!.ToJsonString(), sceneName).Instantiate(null, m_assets);
+        return true;
+    }
+}

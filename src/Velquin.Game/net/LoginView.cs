@@ -1,0 +1,142 @@
+using Orlix.SdkBridge;
+using Velquin.Engine;
+using Velquin.Engine.Native;
+
+namespace Velquin.Game;
+
+/// <summary>
+/// The login scene's screen: the agreement tick, the two agreement links and the WeChat login through the native
+/// SDK. The server's answer is the account record plus the device account id to remember; then the game scene loads.
+/// </summary>
+public sealed class LoginView : Behaviour
+{
+    private const string kLoginFailedTip = "Login failed!!";
+    private const int kAgreementTipId = 1;
+
+    public GameObject? m_WechatLoginBtn;
+    public GameObject? m_ReadAgreementBtn;
+    public GameObject? m_CheckIcon;
+    public GameObject? m_AgreementOneBtn;
+    public GameObject? m_AgreementTwoBtn;
+
+    protected override void Awake()
+    {
+        MessageManager.instance.RegisterActionByMsgType(MsgType.GlobalMsg.kSdkLoginCallBackMsg, OnSdkCallBackMsg);
+        Wire(m_WechatLoginBtn, OnClickWechatLoginBtn);
+        Wire(m_ReadAgreementBtn, OnClickReadAgreementBtn);
+        Wire(m_AgreementOneBtn, OnClickAgreementOneBtn);
+        Wire(m_AgreementTwoBtn, OnClickAgreementTwoBtn);
+    }
+
+    protected override void OnDestroy() =>
+        MessageManager.instance.RemoveActionByMsgType(MsgType.GlobalMsg.kSdkLoginCallBackMsg, OnSdkCallBackMsg);
+
+    public void OnClickReadAgreementBtn() => m_CheckIcon?.SetActive(!m_CheckIcon.activeSelf);
+
+    public void OnClickAgreementOneBtn() => UrlOpener.Open(UserInfoManager.instance.privacyAgreementUrl);
+
+    public void OnClickAgreementTwoBtn() => UrlOpener.Open(UserInfoManager.instance.userAgreementUrl);
+
+    public void OnClickWechatLoginBtn()
+    {
+        if (m_CheckIcon is not { activeSelf: true })
+        {
+            ScreenManager.instance.ShowTip(ConfigUtility.GetTiplangData(kAgreementTipId)?.glValue ?? "", false, true);
+            return;
+        }
+        if (string.IsNullOrEmpty(UserInfoManager.instance.wxAppId))
+        {
+            WechatOpenIdLogin(BuildSettings.Current.LoginPlaceholderCode);
+            return;
+        }
+        U3dSdkInterface.ShowSdkLoginView();
+    }
+
+    public void OnSdkCallBackMsg(object[] objs)
+    {
+        if (objs[0] is true)
+        {
+            var openId = (string)objs[1];
+            UserInfoManager.instance.wechatOpenId = openId;
+            WechatOpenIdLogin(openId);
+        }
+        else
+        {
+            ScreenManager.instance.ShowTip(kLoginFailedTip, false, true);
+        }
+    }
+
+    public void WechatOpenIdLogin(string openId)
+    {
+        var protocol = new ProtocolBase { Url = Config.kGameUrl + "login/wxLogin" };
+        protocol.AddField("code", openId);
+        protocol.AddField("imei", GetImei());
+        protocol.AddField("oaid", GetOaid());
+        protocol.AddField("androidid", GetAndroidId());
+        protocol.ResultHander += WechatOpenIdLoginResultHander;
+        protocol.Send();
+    }
+
+    public void WechatOpenIdLoginResultHander(string error, string result, ProtocolBase protocol)
+    {
+        if (!AnswerReader.TryAccept(error, result, "WeChat login", out var answer))
+            return;
+        try
+        {
+            InitApp.StoreLoginRecord(answer, withUuid: true);
+        }
+        catch (InvalidDataException e)
+        {
+            Log.Error("WeChat login answer unusable: {0}", e.Message);
+            return;
+        }
+        EnterGame();
+    }
+
+    public string? GetImei()
+    {
+        var imei = AskAdvertisingSdk("getImei");
+        Log.Info("GetImei: " + imei);
+        return imei;
+    }
+
+    public string? GetOaid()
+    {
+        var oaid = AskAdvertisingSdk("getOaid");
+        Log.Info("GetOaid: " + oaid);
+        return oaid;
+    }
+
+    public string? GetAndroidId() => U3dSdkInterface.gameId;
+
+    public void EnterGame()
+    {
+        MessageManager.Dispatch(MsgType.LoadingMsg.StarLoading, []);
+        GotoGameScene();
+    }
+
+    public void GotoGameScene() => SceneLoadManager.instance.Load(Config.kGameSceneName, LoadGameSceneCallBack);
+
+    public void LoadGameSceneCallBack() => SceneLoadManager.instance.AddLoadProcess(1);
+
+    private static void Wire(GameObject? button, Action onClick)
+    {
+        if (button is not null)
+            UGUIPointClickEventListener.Get(button).onClick = (_, _) => onClick();
+    }
+
+    /// <summary>A device identifier from the advertising SDK; null when the SDK gives none.</summary>
+    private static string? AskAdvertisingSdk(string method)
+    {
+        try
+        {
+            var application = NativeBridge.CallStatic<NativeObject?>(U3dSdkInterface.AD_UNION_APPLICATION_CLASS_NAME, "getAdApplication");
+            return application?.Call<string?>(method);
+        }
+        catch (NativeBridgeException e)
+        {
+            Log.Warning("{0} is not answered: {1}", method, e.Message);
+            return null;
+        }
+    }
+}

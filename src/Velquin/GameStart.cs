@@ -1,0 +1,33 @@
+using Orlix.SdkBridge;
+using Velquin.Engine;
+using Velquin.Engine.Native;
+using Velquin.Engine.Rendering;
+using Velquin.Engine.UI;
+using Velquin.Game;
+using Velquin.Platform;
+
+namespace Velquin;
+
+/// <summary>Puts the game on a running engine: its server, the SDK stand-in, its scenes, and the first scene.</summary>
+public static class GameStart
+{
+    public static string ScenesFolder => Path.Combine(AppContext.BaseDirectory, "Resources", "Scenes");
+
+    /// <param name="askAuthorisation">How the stand-in asks the player to allow the WeChat login; the window when null.</param>
+    public static DesktopSdk Start(string firstScene, string dataDirectory, GameServerConnection server, IUiAssets assets, ITextureFactory textures,
+        Action<string> copyToClipboard, Func<Action<bool>, object?>? askAuthorisation = null)
+    {
+        server.Apply();
+        UGUIUtility.textureFactory = textures;
+        UGUIUtility.ForgetAtlases();
+        var sdk = new DesktopSdk(SdkIdentity.LoadOrCreate(dataDirectory), copyToClipboard, askAuthorisation ?? (answer => WechatAuthoriseWindow.Open(assets, answer)));
+        NativeBridge.platform = sdk;
+        U3dSdkInterface.ResetNativeObjects();
+        SceneManager.AddSource(new SceneFileSource(ScenesFolder, assets));
+        if (!SceneManager.LoadScene(firstScene))
+        {
+            throw new InvalidDataException("The first scene \"" + firstScene + "\" could not be loaded");
+        }
+        return sdk;
+    }
+}

@@ -1,0 +1,141 @@
+using System.Text.Json;
+using Orlix.SdkBridge;
+using Velquin.Engine;
+using Velquin.Engine.Native;
+using Velquin.Game;
+
+namespace Velquin.Platform;
+
+/// <summary>
+/// The maker's native SDK on the desktop: the class "com.orlix.comsdk.SdkManager" and the advertising application
+/// object, answering the bridge's method names. WeChat login asks the player in a simulated authorisation window
+/// (or an injected chooser) and calls back on the SdkCallback object like the native layer does.
+/// </summary>
+public sealed class DesktopSdk : NativeObject, INativePlatform
+{
+    public const string CallbackObjectName = "SdkCallback";
+    public const string LinkCopiedTip = "链接已复制，快去分享给好友吧";
+
+    private readonly SdkIdentity m_identity;
+    private readonly AdApplication m_adApplication;
+    private bool m_loggedIn;
+
+    public DesktopSdk(SdkIdentity identity, Action<string> copyToClipboard, Func<Action<bool>, object?> askAuthorisation)
+    {
+        m_identity = identity;
+        m_adApplication = new AdApplication(identity);
+        this.copyToClipboard = copyToClipboard;
+        this.askAuthorisation = askAuthorisation;
+    }
+
+    public override string className => U3dSdkInterface.SDK_MANAGER_CLASS_NAME;
+
+    /// <summary>Shows the authorisation question; the answer comes later through the callback.</summary>
+    public Func<Action<bool>, object?> askAuthorisation { get; set; }
+
+    public Action<string> copyToClipboard { get; }
+
+    /// <summary>The WeChat application id the game registered.</summary>
+    public string? registeredWxAppId { get; private set; }
+
+    public object? CallStatic(string className, string method, object?[] args) => (className, method) switch
+    {
+        (U3dSdkInterface.SDK_MANAGER_CLASS_NAME, "instance") => this,
+        (U3dSdkInterface.AD_UNION_APPLICATION_CLASS_NAME, "getAdApplication") => m_adApplication,
+        _ => throw new NativeBridgeException("The desktop has no static " + className + "." + method),
+    };
+
+    public NativeObject NewObject(string className, object?[] args) =>
+        throw new NativeBridgeException("The desktop cannot make a " + className);
+
+    protected override object? Invoke(string method, object?[] args)
+    {
+        switch (method)
+        {
+            case U3dSdkInterface.sdkMethod_LoginSdk:
+                askAuthorisation(OnAuthorised);
+                return null;
+            case U3dSdkInterface.sdkMethod_LogoutSdk:
+                m_loggedIn = false;
+                Callback("OnLogoutSdkCallBack", SdkCallback.MSG_SUCCESS);
+                return null;
+            case U3dSdkInterface.sdkMethod_IsSdkLogined:
+                return m_loggedIn;
+            case U3dSdkInterface.sdkMethod_GetSdk_GetSrcID:
+                return m_identity.gameId;
+            case U3dSdkInterface.sdkMethod_SendMsg when args is [int type, string argv]:
+                SendMsg(type, argv);
+                return null;
+            case U3dSdkInterface.sdkMethod_Track when args is [string eventName, ..]:
+                Log.Info("SDK track: " + eventName);
+                return null;
+            case U3dSdkInterface.sdkMethod_RegisterWxData when args is [string appId]:
+                registeredWxAppId = appId;
+                return null;
+            case U3dSdkInterface.sdkMethod_AsynBuy:
+                // No payments on the desktop.
+                Callback("OnPayResultCallBack", SdkCallback.MSG_FAILED);
+                return null;
+            case U3dSdkInterface.sdkMethod_QuitGame:
+                EngineHost.Current?.RequestQuit();
+                return null;
+            case U3dSdkInterface.sdkMethod_HasAccSdk or U3dSdkInterface.sdkMethod_HasPaySdk:
+                return false;
+            case U3dSdkInterface.sdkMethod_GetLogicChannelID or U3dSdkInterface.sdkMethod_GetChannelID or U3dSdkInterface.sdkMethod_GetCurrencyCode:
+                return 0;
+            case U3dSdkInterface.sdkMethod_GetSdk_GetGameCode or U3dSdkInterface.sdkMethod_GetToken or U3dSdkInterface.sdkMethod_GetUserID
+                or U3dSdkInterface.sdkMethod_GetStrFromMetaData:
+                return "";
+            case U3dSdkInterface.sdkMethod_GetLoginType:
+                return "wechat";
+            case U3dSdkInterface.sdkMethod_GetDisplayFrameRate:
+                return "60";
+            case U3dSdkInterface.sdkMethod_SetUserInfo or U3dSdkInterface.sdkMethod_SetLanguage or U3dSdkInterface.sdkMethod_ShowMenu
+                or U3dSdkInterface.sdkMethod_SwitchUser or U3dSdkInterface.sdkMethod_ContactCustomService:
+                return null;
+            default:
+                throw NoSuchMethod(method, args);
+        }
+    }
+
+    private void OnAuthorised(bool allowed)
+    {
+        m_loggedIn = allowed;
+        Callback("OnSdkLoginCallBack", allowed ? SdkCallback.MSG_SUCCESS + "|" + m_identity.openId : SdkCallback.MSG_FAILED + "|");
+    }
+
+    private void SendMsg(int type, string argv)
+    {
+        if (type == Orlix.SdkBridge.MsgType.SendUrlWxMsg)
+        {
+            var link = argv[(argv.LastIndexOf('|') + 1)..].Trim();
+            copyToClipboard(link);
+            ScreenManager.instance.ShowTip(LinkCopiedTip, false, true);
+        }
+        Callback("OnSdkSendMsgCallBack", JsonSerializer.Serialize(new { id = type, ret = SdkCallback.MSG_SUCCESS, adId = "" }));
+    }
+
+    private static void Callback(string method, string argument) => NativeBridge.SendMessage(CallbackObjectName, method, argument);
+
+    /// <summary>The advertising SDK's application object: takes its configuration and answers the device queries.</summary>
+    private sealed class AdApplication(SdkIdentity identity) : NativeObject
+    {
+        public override string className => U3dSdkInterface.AD_UNION_APPLICATION_CLASS_NAME;
+
+        protected override object? Invoke(string method, object?[] args)
+        {
+            switch (method)
+            {
+                case "initSDKConfig" when args is [string appId, string appName]:
+                    Log.Info("Advertising SDK configured for " + appName + " (" + appId + ")");
+                    return null;
+                case "getImei":
+                    return identity.imei;
+                case "getOaid":
+                    return identity.oaid;
+                default:
+                    throw NoSuchMethod(method, args);
+            }
+        }
+    }
+}

@@ -1,0 +1,50 @@
+using Velquin.Engine;
+using Velquin.Engine.LayoutJson;
+using Velquin.Engine.UI;
+using Velquin.Game;
+
+namespace Velquin.Platform;
+
+/// <summary>
+/// The simulated WeChat authorisation page: asks whether the game may use the player's WeChat identity and reports
+/// allow or deny once, then closes.
+/// </summary>
+public sealed class WechatAuthoriseWindow : Behaviour
+{
+    public const string LayoutFile = "Resources/Platform/WechatAuthorise.json";
+
+    public GameObject? m_AllowBtn;
+    public GameObject? m_DenyBtn;
+
+    private Action<bool>? m_answer;
+
+    /// <summary>Opens the window over everything; <paramref name="answer"/> gets true for allow, false for deny.</summary>
+    public static WechatAuthoriseWindow Open(IUiAssets? assets, Action<bool> answer)
+    {
+        var json = File.ReadAllText(Path.Combine(AppContext.BaseDirectory, LayoutFile));
+        var root = Layout.Parse(json, "WechatAuthorise").Instantiate(null, assets);
+        var window = root.GetComponent<WechatAuthoriseWindow>() ?? throw new InvalidDataException(LayoutFile + " has no WechatAuthoriseWindow");
+        window.m_answer = answer;
+        return window;
+    }
+
+    protected override void Awake()
+    {
+        if (m_AllowBtn is not null)
+        {
+            UGUIPointClickEventListener.Get(m_AllowBtn).onClick = (_, _) => Answer(true);
+        }
+        if (m_DenyBtn is not null)
+        {
+            UGUIPointClickEventListener.Get(m_DenyBtn).onClick = (_, _) => Answer(false);
+        }
+    }
+
+    private void Answer(bool allowed)
+    {
+        var answer = m_answer;
+        m_answer = null;
+        Destroy(gameObject);
+        answer?.Invoke(allowed);
+    }
+}

@@ -1,0 +1,108 @@
+using System.Diagnostics;
+using System.Reflection;
+using Velquin.Engine;
+using Velquin.Engine.Rendering;
+using Velquin.Engine.UI;
+using Velquin.Game;
+using Velquin.Platform;
+
+namespace Velquin.EndToEnd.Tests;
+
+/// <summary>
+/// The game without a window: real bundles, the program's scenes and SDK stand-in, a real game server on loopback,
+/// the pointer driven in layout coordinates.
+/// </summary>
+public sealed class HeadlessGame : IDisposable
+{
+    private const float kFrame = 1f / 60f;
+
+    private readonly EngineHost m_host;
+    private readonly UiContext m_ui;
+
+    public HeadlessGame(string dataDirectory, GameServerConnection server, Func<Action<bool>, object?>? askAuthorisation = null)
+    {
+        ResetGameSingletons();
+        m_host = new EngineHost(new EngineHostOptions { dataDirectory = dataDirectory });
+        var fonts = new IFont[] { new FixedMetricsFont("Common/Font/NotoSansHans-Regular"), new FixedMetricsFont("Common/Font/NotoSansHans-Bold") };
+        var assets = new GameUiAssets(fonts);
+        m_ui = new UiContext(m_host, new UiContextOptions { assets = assets, defaultFont = fonts[0] });
+        SceneManager.sceneLoaded += scene => scenesLoaded.Add(scene.name);
+        sdk = GameStart.Start(Config.kStartSceneName, dataDirectory, server, assets, new HeadlessTextureFactory(), copied.Add, askAuthorisation);
+    }
+
+    public DesktopSdk sdk { get; }
+
+    public List<string> scenesLoaded { get; } = [];
+
+    public List<string> copied { get; } = [];
+
+    public string activeScene => SceneManager.activeSceneName;
+
+    /// <summary>Steps frames until the condition holds, giving the server real time to answer.</summary>
+    public void StepUntil(Func<bool> condition, double timeoutSeconds = 20)
+    {
+        var clock = Stopwatch.StartNew();
+        while (!condition())
+        {
+            if (clock.Elapsed.TotalSeconds > timeoutSeconds)
+                throw new TimeoutException("The game did not get there in time; scenes: " + string.Join(", ", scenesLoaded));
+            m_host.Step(kFrame);
+            Thread.Sleep(1);
+        }
+    }
+
+    public void Step(int frames)
+    {
+        for (int i = 0; i < frames; i++)
+            m_host.Step(kFrame);
+    }
+
+    /// <summary>Clicks the centre of the named object, as the player would (layout coordinates, y up).</summary>
+    public void Click(GameObject target)
+    {
+        var rect = (RectTransform)target.transform;
+        Span<System.Numerics.Vector3> corners = stackalloc System.Numerics.Vector3[4];
+        rect.GetWorldCorners(corners);
+        var canvas = target.GetComponentInParent<Canvas>()!.rootCanvas.transform;
+        var centre = (corners[0] + corners[2]) / 2;
+        var local = System.Numerics.Vector3.Transform(centre, canvas.worldToLocalMatrix);
+        m_ui.pointer.Click(local.X + m_ui.settings.referenceWidth / 2, local.Y + m_ui.settings.referenceHeight / 2);
+        Step(2);
+    }
+
+    /// <summary>The active object at that path under an active root of that name, or null.</summary>
+    public static GameObject? Find(string rootName, string path)
+    {
+        foreach (var root in EngineObject.FindObjectsOfType<Behaviour>().Select(b => b.transform.root).Distinct())
+        {
+            if (root.gameObject.name == rootName && root.Find(path) is { } found)
+                return found.gameObject;
+        }
+        return null;
+    }
+
+    public static T? FindComponent<T>() where T : Behaviour => EngineObject.FindObjectsOfType<T>().FirstOrDefault();
+
+    public void Dispose()
+    {
+        m_ui.Dispose();
+        m_host.Dispose();
+        Velquin.Engine.Native.NativeBridge.platform = null;
+        ResetGameSingletons();
+    }
+
+    private static void ResetGameSingletons()
+    {
+        foreach (var type in typeof(Singleton<>).Assembly.GetTypes())
+        {
+            for (var t = type.BaseType; t is not null; t = t.BaseType)
+            {
+                if (t.IsGenericType && t.GetGenericTypeDefinition() == typeof(Singleton<>))
+                {
+                    t.GetField("s_instance", BindingFlags.Static | BindingFlags.NonPublic)!.SetValue(null, null);
+                    break;
+                }
+            }
+        }
+    }
+}

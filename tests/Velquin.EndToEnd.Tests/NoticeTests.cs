@@ -1,0 +1,86 @@
+using Velquin.Game;
+
+namespace Velquin.EndToEnd.Tests;
+
+/// <summary>The notice windows from the shipped layouts, on a game that has reached its login screen.</summary>
+public sealed class NoticeTests : IAsyncLifetime
+{
+    private readonly string m_dataDirectory = Directory.CreateTempSubdirectory("velquin-notice-").FullName;
+    private GameServerConnection? m_server;
+    private HeadlessGame? m_game;
+
+    private HeadlessGame game => m_game!;
+
+    private static NoticeMessage notices => HeadlessGame.FindComponent<NoticeMessage>()!;
+
+    public async Task InitializeAsync()
+    {
+        m_server = await GameServerConnection.StartAsync(null, Path.Combine(m_dataDirectory, "server"),
+            new Dictionary<string, string?> { ["Logging:LogLevel:Default"] = "Warning" });
+        m_game = new HeadlessGame(Path.Combine(m_dataDirectory, "client"), m_server);
+        game.StepUntil(() => HeadlessGame.FindComponent<LoginView>() is not null);
+        game.Step(70);
+    }
+
+    public async Task DisposeAsync()
+    {
+        m_game?.Dispose();
+        await m_server!.DisposeAsync();
+        Directory.Delete(m_dataDirectory, recursive: true);
+    }
+
+    [Fact]
+    public void Tips_replace_each_other_unless_kept_and_go_back_to_the_pool_for_reuse()
+    {
+        ScreenManager.instance.ShowTip("一", false, true);
+        game.Step(30);
+        ScreenManager.instance.ShowTip("二", false, true);
+        var only = Assert.Single(notices.showingTips);
+        Assert.Equal("二", only.content);
+
+        ScreenManager.instance.ShowTip("三", false, true);
+        MessageManager.Dispatch(MsgType.NoticeMsg.ShowWindowDialog, [ScreenManager.instance.GetConfirmStruct("四"), WindowDialog.WindowTips, true]);
+        Assert.Equal(2, notices.showingTips.Count);
+        game.Step(60 * 5);
+        Assert.Empty(notices.showingTips);
+        Assert.Equal(2, notices.pooledTips.Count);
+
+        var first = notices.pooledTips[0];
+        ScreenManager.instance.ShowTip("五", false, true);
+        Assert.Same(first, notices.showingTips[0].gameObject);
+    }
+
+    [Fact]
+    public void The_lock_circle_shows_only_after_half_a_second_and_never_when_unlocked_sooner()
+    {
+        var circle = notices.lockScreen!.transform.Find("Circle")!.gameObject;
+        ScreenManager.instance.Lock(true);
+        game.Step(20);
+        Assert.True(notices.lockScreen.activeSelf);
+        Assert.False(circle.activeSelf);
+        ScreenManager.instance.UnLock();
+        game.Step(30);
+        Assert.False(notices.lockScreen.activeSelf);
+        Assert.False(circle.activeSelf);
+
+        ScreenManager.instance.Lock(true);
+        game.Step(40);
+        Assert.True(circle.activeSelf);
+        ScreenManager.instance.UnLock();
+    }
+
+    [Fact]
+    public void A_box_with_the_same_text_is_reused_and_only_the_latest_actions_run()
+    {
+        var ran = new List<string>();
+        ScreenManager.instance.ShowDialog("确定吗？", () => ran.Add("first"), null);
+        ScreenManager.instance.ShowDialog("确定吗？", () => ran.Add("second"), null);
+        var box = Assert.Single(notices.showingBoxes);
+        game.Step(2);
+        game.Click(box.m_mask!);
+        Assert.Single(notices.showingBoxes);
+        game.Click(box.m_SureBtn!);
+        Assert.Equal(["second"], ran);
+        Assert.Empty(notices.showingBoxes);
+    }
+}

@@ -1,0 +1,129 @@
+using Velquin.Engine;
+using Velquin.Engine.UI;
+using Velquin.Game;
+
+namespace Velquin.EndToEnd.Tests;
+
+public sealed class StartUpTests : IAsyncLifetime
+{
+    private readonly string m_dataDirectory = Directory.CreateTempSubdirectory("velquin-e2e-").FullName;
+    private GameServerConnection? m_server;
+
+    private GameServerConnection server => m_server!;
+
+    public async Task InitializeAsync() => m_server = await StartServer(new Dictionary<string, string?>());
+
+    public async Task DisposeAsync()
+    {
+        await server.DisposeAsync();
+        Directory.Delete(m_dataDirectory, recursive: true);
+    }
+
+    private async Task<GameServerConnection> StartServer(Dictionary<string, string?> configuration)
+    {
+        configuration["Logging:LogLevel:Default"] = "Warning";
+        return await GameServerConnection.StartAsync(null, Path.Combine(m_dataDirectory, "server"), configuration);
+    }
+
+    private string Client(string name) => Path.Combine(m_dataDirectory, name);
+
+    private static GameObject Required(string root, string path) =>
+        HeadlessGame.Find(root, path) ?? throw new InvalidOperationException("no " + root + "/" + path);
+
+    private static MainView ShownMainView(HeadlessGame game)
+    {
+        game.StepUntil(() => game.activeScene == Config.kGameSceneName && ViewManager.instance?.GetView(ViewType.MainView) is { gameObject.activeInHierarchy: true });
+        return (MainView)ViewManager.instance!.GetView(ViewType.MainView)!;
+    }
+
+    [Fact]
+    public void A_fresh_install_logs_in_through_WeChat_and_a_second_start_goes_straight_to_the_game()
+    {
+        using (var game = new HeadlessGame(Client("phone"), server))
+        {
+            game.StepUntil(() => game.activeScene == Config.kLoginSceneName && HeadlessGame.FindComponent<LoginView>() is not null);
+            game.Step(70);
+            game.Click(Required("LoginCanvas", "Bottom/Agreement/Tick"));
+            game.Click(Required("LoginCanvas", "Bottom/WechatLoginBtn"));
+            // The simulated WeChat page asks; the player allows.
+            game.Click(Required("WechatAuthorise", "Sheet/Allow"));
+
+            var view = ShownMainView(game);
+            Assert.False(string.IsNullOrEmpty(UserInfoManager.instance.uuid));
+            Assert.False(string.IsNullOrEmpty(UserInfoManager.instance.token));
+            Assert.StartsWith("o", UserInfoManager.instance.wechatOpenId);
+            Assert.Equal(UserInfoManager.instance.money.ToString(), view.m_MoneyText!.text);
+            Assert.Equal(BuildSettings.Current.WeixinAppId, game.sdk.registeredWxAppId);
+        }
+
+        using (var again = new HeadlessGame(Client("phone"), server))
+        {
+            var view = ShownMainView(again);
+            Assert.DoesNotContain(Config.kLoginSceneName, again.scenesLoaded);
+            Assert.Equal([Config.kStartSceneName, Config.kBridgeSceneName, Config.kGameSceneName], again.scenesLoaded);
+            Assert.Equal(UserInfoManager.instance.money.ToString(), view.m_MoneyText!.text);
+        }
+    }
+
+    [Fact]
+    public void Denying_the_WeChat_page_keeps_the_player_on_the_login_screen_with_a_tip()
+    {
+        using var game = new HeadlessGame(Client("denied"), server);
+        game.StepUntil(() => HeadlessGame.FindComponent<LoginView>() is not null);
+        game.Step(70);
+        game.Click(Required("LoginCanvas", "Bottom/Agreement/Tick"));
+        game.Click(Required("LoginCanvas", "Bottom/WechatLoginBtn"));
+        game.Click(Required("WechatAuthorise", "Sheet/Deny"));
+        game.Step(10);
+
+        Assert.Equal(Config.kLoginSceneName, game.activeScene);
+        Assert.Equal("", UserInfoManager.instance.uuid);
+        var tip = Assert.Single(HeadlessGame.FindComponent<NoticeMessage>()!.showingTips);
+        Assert.Equal("Login failed!!", tip.content);
+    }
+
+    [Fact]
+    public async Task Without_a_WeChat_application_the_login_button_uses_the_placeholder_code_and_gets_a_guest_account()
+    {
+        await using var plain = await StartServer(new Dictionary<string, string?> { ["SystemConfig:WeixinId"] = "" });
+        bool asked = false;
+        using var game = new HeadlessGame(Client("guest"), plain, _ => asked = true);
+        game.StepUntil(() => HeadlessGame.FindComponent<LoginView>() is not null);
+        game.Step(70);
+        game.Click(Required("LoginCanvas", "Bottom/WechatLoginBtn"));
+        Assert.Equal(Config.kLoginSceneName, game.activeScene);
+
+        game.Click(Required("LoginCanvas", "Bottom/Agreement/Tick"));
+        game.Click(Required("LoginCanvas", "Bottom/WechatLoginBtn"));
+        ShownMainView(game);
+        Assert.False(asked);
+        Assert.Equal("", UserInfoManager.instance.wxAppId);
+        Assert.False(string.IsNullOrEmpty(UserInfoManager.instance.uuid));
+    }
+
+    [Fact]
+    public void An_unknown_device_account_is_sent_back_to_the_login_scene()
+    {
+        var folder = Client("stale");
+        Directory.CreateDirectory(folder);
+        File.WriteAllText(Path.Combine(folder, "prefs.json"), """{"int": {}, "float": {}, "string": {"Uuid": "no-such-device"}}""");
+        using var game = new HeadlessGame(folder, server);
+        game.StepUntil(() => game.activeScene == Config.kLoginSceneName && HeadlessGame.FindComponent<LoginView>() is not null);
+        Assert.DoesNotContain(Config.kGameSceneName, game.scenesLoaded);
+    }
+
+    [Fact]
+    public void The_loading_screen_hears_start_twice_then_the_progress_then_the_end()
+    {
+        var heard = new List<string>();
+        using var game = new HeadlessGame(Client("loading"), server);
+        foreach (var name in new[] { MsgType.LoadingMsg.StarLoading, MsgType.LoadingMsg.UpdateProcess, MsgType.LoadingMsg.EndLoading })
+            MessageManager.instance.RegisterActionByMsgType(name, objs => heard.Add(objs.Length > 0 ? name + " " + objs[0] : name));
+        game.StepUntil(() => heard.Contains(MsgType.LoadingMsg.EndLoading));
+
+        Assert.Equal([MsgType.LoadingMsg.StarLoading, MsgType.LoadingMsg.StarLoading, MsgType.LoadingMsg.UpdateProcess + " 0.2", MsgType.LoadingMsg.EndLoading], heard);
+        var loading = HeadlessGame.FindComponent<LoadingUIRoot>()!;
+        game.StepUntil(() => loading.m_InfoObj is { activeSelf: false });
+        Assert.Equal(LoadingUIRoot.kDefaultValue, loading.m_LoadingProcesser!.value);
+    }
+}
