@@ -29,7 +29,14 @@ public static class DesktopRunner
         var input = new RaylibInputSource();
         var clock = Stopwatch.StartNew();
 
-        using var host = new EngineHost(new EngineHostOptions { realClock = () => clock.Elapsed.TotalSeconds, dataDirectory = dataDirectory });
+        // The sound device outlives the host, whose clips and voices it holds; without a device it runs silent.
+        using var audio = DesktopAudio.Open();
+        using var host = new EngineHost(new EngineHostOptions
+        {
+            realClock = () => clock.Elapsed.TotalSeconds,
+            dataDirectory = dataDirectory,
+            audioDevice = new RaylibAudioDevice(audio),
+        });
         var assets = new GameUiAssets(fonts);
         using var ui = new UiContext(host, new UiContextOptions
         {

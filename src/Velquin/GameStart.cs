@@ -2,6 +2,7 @@ using Orlix.SdkBridge;
 using Velquin.Engine;
 using Velquin.Engine.Native;
 using Velquin.Engine.Rendering;
+using Velquin.Adverts;
 using Velquin.Engine.UI;
 using Velquin.Game;
 using Velquin.Platform;
@@ -23,11 +24,26 @@ public static class GameStart
         var sdk = new DesktopSdk(SdkIdentity.LoadOrCreate(dataDirectory), copyToClipboard, askAuthorisation ?? (answer => WechatAuthoriseWindow.Open(assets, answer)));
         NativeBridge.platform = sdk;
         U3dSdkInterface.ResetNativeObjects();
+        InstallAdverts(server);
         SceneManager.AddSource(new SceneFileSource(ScenesFolder, assets));
         if (!SceneManager.LoadScene(firstScene))
         {
             throw new InvalidDataException("The first scene \"" + firstScene + "\" could not be loaded");
         }
         return sdk;
+    }
+
+    /// <summary>
+    /// The advertising stand-in, playing the network's part: it verifies watched rewarded videos with the server,
+    /// under the embedded server's secret or, for a server of its own, the secret in the stand-in's settings.
+    /// </summary>
+    private static void InstallAdverts(GameServerConnection server)
+    {
+        var settings = DesktopAdverts.LoadSettings();
+        string secret = server.embedded?.AdVerificationSecret ?? settings.verificationSecret;
+        var verifier = string.IsNullOrEmpty(secret) ? null : new RewardVerifier(new Uri(server.baseUrl), secret);
+        if (verifier is null)
+            Log.Warning("no reward verification secret is set for the advertising stand-in: rewarded videos will not be credited");
+        DesktopAdverts.Install(settings, verifier);
     }
 }

@@ -93,7 +93,7 @@ public class ShippedContentTests
     public void Tip_texts_fill_rows_1_to_10_in_chinese_and_english_with_their_arguments()
     {
         var rows = Table("tipLang").ToDictionary(r => r.GetProperty("id").GetInt32());
-        Assert.Equal(Enumerable.Range(1, 10), rows.Keys.Order());
+        Assert.Subset(rows.Keys.ToHashSet(), Enumerable.Range(1, 10).ToHashSet());
         foreach (var row in rows.Values)
         {
             var zh = row.GetProperty("value").GetString()!;

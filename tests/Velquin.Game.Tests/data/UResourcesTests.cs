@@ -203,18 +203,18 @@ public class UResourcesTests : IDisposable
     public void Loose_files_serve_development_runs_and_a_miss_is_logged()
     {
         var loose = Path.Combine(m_fx.root, "assets");
-        Directory.CreateDirectory(Path.Combine(loose, "UI/View/MainView"));
-        File.WriteAllText(Path.Combine(loose, "UI/View/MainView/MainView.layout.json"), "{\"name\":\"MainView\"}");
-        File.WriteAllText(Path.Combine(loose, "UI/View/MainView/MainView.layout.json.meta"), "ignored");
+        Directory.CreateDirectory(Path.Combine(loose, "UI/View/LooseView"));
+        File.WriteAllText(Path.Combine(loose, "UI/View/LooseView/LooseView.layout.json"), "{\"name\":\"LooseView\"}");
+        File.WriteAllText(Path.Combine(loose, "UI/View/LooseView/LooseView.layout.json.meta"), "ignored");
         UResources.looseAssetsFolder = loose;
         using var log = LogRecorder.Start();
 
-        var layout = UResources.LoadFromAB<LayoutAsset>("UI/View/MainView/MainView");
-        Assert.Same(layout, UResources.LoadAssetBundleInEditor("UI/View/MainView/MainView", null));
-        Assert.Null(UResources.LoadAssetBundleInEditor("UI/View/MainView/Missing", null));
+        var layout = UResources.LoadFromAB<LayoutAsset>("UI/View/LooseView/LooseView");
+        Assert.Same(layout, UResources.LoadAssetBundleInEditor("UI/View/LooseView/LooseView", null));
+        Assert.Null(UResources.LoadAssetBundleInEditor("UI/View/LooseView/Missing", null));
 
-        Assert.Equal("{\"name\":\"MainView\"}", layout!.text);
-        Assert.Equal(["error: load asset in LTResources failed:/LTResources/UI/View/MainView/Missing"], log.Lines);
+        Assert.Equal("{\"name\":\"LooseView\"}", layout!.text);
+        Assert.Equal(["error: load asset in LTResources failed:/LTResources/UI/View/LooseView/Missing"], log.Lines);
         Assert.Equal(0, UResources.openBundleCount);
     }
 

@@ -7,6 +7,7 @@ namespace Velquin.Game.Tests.ui;
 
 public class ListenerTests : IDisposable
 {
+    private readonly Action<string, bool, float, int, bool> m_previousSound = PlayButtonSound.playSound;
     private readonly EngineHost _host = new();
     private readonly UiContext _ui;
     private readonly GameObject _canvas;
@@ -20,7 +21,7 @@ public class ListenerTests : IDisposable
 
     public void Dispose()
     {
-        PlayButtonSound.playSound = (path, loop, volume, owner, sync) => Log.Info("PlayButtonSound: " + path);
+        PlayButtonSound.playSound = m_previousSound;
         _ui.Dispose();
         _host.Dispose();
     }
