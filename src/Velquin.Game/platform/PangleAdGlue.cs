@@ -66,63 +66,22 @@ public static class PangleAdGlue
 
     private static void OnAdvertEvent(AdvertKind kind, AdvertEvent advertEvent, string message)
     {
-        switch (kind)
+        if (kind == AdvertKind.Interstitial)
         {
-            case AdvertKind.RewardVideo:
-                OnRewardEvent(advertEvent, message);
-                break;
-            case AdvertKind.FullScreenVideo:
-                OnFullScreenEvent(advertEvent, message);
-                break;
-            default:
-                OnInterstitialEvent(advertEvent, message);
-                break;
+            OnInterstitialEvent(advertEvent, message);
+            return;
         }
-    }
-
-    private static void OnRewardEvent(AdvertEvent advertEvent, string message)
-    {
-        const AdvertKind kind = AdvertKind.RewardVideo;
-        switch (advertEvent)
-        {
-            case AdvertEvent.LoadFailed or AdvertEvent.RenderFailed or AdvertEvent.ShowFailed or AdvertEvent.NoFill:
-                Fail(kind, advertEvent, message);
-                break;
-            case AdvertEvent.VideoError:
-                Log.Error("reward video error {0}", message);
-                Fail(kind, advertEvent, message);
-                break;
-            case AdvertEvent.Cached:
-                s_ready.Add(kind);
-                ShowAd(kind);
-                break;
-            case AdvertEvent.Shown:
-                Log.Info("reward video shown");
-                s_ready.Remove(kind);
-                break;
-            case AdvertEvent.VideoComplete:
-                Send(kind, AdCompleteType.ACT_COMPLETE);
-                break;
-            case AdvertEvent.Closed:
-                s_ready.Remove(kind);
-                Send(kind, AdCompleteType.ACT_CLOSE);
-                break;
-            default:
-                Log.Info("reward video {0} {1}", advertEvent, message);
-                break;
-        }
-    }
-
-    private static void OnFullScreenEvent(AdvertEvent advertEvent, string message)
-    {
-        const AdvertKind kind = AdvertKind.FullScreenVideo;
+        // Rewarded and full-screen videos differ in two events only: a rendering failure counts for rewarded videos,
+        // a skip for full-screen ones.
+        bool rewarded = kind == AdvertKind.RewardVideo;
         switch (advertEvent)
         {
             case AdvertEvent.LoadFailed or AdvertEvent.ShowFailed or AdvertEvent.NoFill:
+            case AdvertEvent.RenderFailed when rewarded:
                 Fail(kind, advertEvent, message);
                 break;
             case AdvertEvent.VideoError:
-                Log.Error("full-screen video error {0}", message);
+                Log.Error("{0} video error {1}", kind, message);
                 Fail(kind, advertEvent, message);
                 break;
             case AdvertEvent.Cached:
@@ -130,13 +89,13 @@ public static class PangleAdGlue
                 ShowAd(kind);
                 break;
             case AdvertEvent.Shown:
-                Log.Info("full-screen video shown");
+                Log.Info("{0} video shown", kind);
                 s_ready.Remove(kind);
                 break;
             case AdvertEvent.VideoComplete:
                 Send(kind, AdCompleteType.ACT_COMPLETE);
                 break;
-            case AdvertEvent.Skipped:
+            case AdvertEvent.Skipped when !rewarded:
                 Send(kind, AdCompleteType.ACT_SKIP);
                 break;
             case AdvertEvent.Closed:
@@ -144,7 +103,7 @@ public static class PangleAdGlue
                 Send(kind, AdCompleteType.ACT_CLOSE);
                 break;
             default:
-                Log.Info("full-screen video {0} {1}", advertEvent, message);
+                Log.Info("{0} video {1} {2}", kind, advertEvent, message);
                 break;
         }
     }
