@@ -1,3 +1,4 @@
+using Velquin.Engine.Audio;
 using System.Runtime.InteropServices;
 
 namespace Velquin.Engine.Desktop;

@@ -1,3 +1,4 @@
+using Velquin.Engine.Audio;
 namespace Velquin.Engine.Desktop.Tests;
 
 public class WavInfoTests

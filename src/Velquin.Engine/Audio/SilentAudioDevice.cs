@@ -29,7 +29,7 @@ public sealed class SilentAudioDevice : IAudioDevice
     /// <summary>Voices made and not yet disposed.</summary>
     public int voiceCount => _voices.Count;
 
-    public IAudioClipHandle LoadClip(ReadOnlySpan<byte> wav) => new SilentClip(WavHeader.ReadLengthSeconds(wav));
+    public IAudioClipHandle LoadClip(ReadOnlySpan<byte> wav) => new SilentClip(WavInfo.Parse(wav).LengthSeconds);
 
     public void UnloadClip(IAudioClipHandle clip)
     {

@@ -162,14 +162,14 @@ public class AudioSourceTests : IDisposable
     public void Bad_wav_headers_are_refused_with_a_reason(string header, string reason)
     {
         var bytes = header.Select(c => (byte)c).ToArray();
-        var error = Assert.Throws<InvalidDataException>(() => WavHeader.ReadLengthSeconds(bytes));
+        var error = Assert.Throws<InvalidDataException>(() => WavInfo.Parse(bytes));
         Assert.Contains(reason, error.Message);
     }
 
     [Fact]
     public void A_streamed_wav_without_a_data_size_takes_the_rest_of_the_file()
     {
-        Assert.Equal(0.75, WavHeader.ReadLengthSeconds(Wav.Silence(0.75, dataSizeField: 0)), 6);
+        Assert.Equal(0.75, WavInfo.Parse(Wav.Silence(0.75, dataSizeField: 0)).LengthSeconds, 6);
     }
 
     private sealed class RecordingDevice : IAudioDevice

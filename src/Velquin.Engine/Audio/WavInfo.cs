@@ -1,6 +1,6 @@
 using System.Buffers.Binary;
 
-namespace Velquin.Engine.Desktop;
+namespace Velquin.Engine.Audio;
 
 /// <summary>The format and length of a RIFF WAVE file, read from its header without decoding samples.</summary>
 public sealed record WavInfo(int FormatTag, int Channels, int SampleRate, int BitsPerSample, int BlockAlign, long DataBytes)
