@@ -21,6 +21,8 @@ public static class DesktopRunner
         var serverStart = GameServerConnection.StartAsync(options.server, dataDirectory, settings.embeddedServer);
         var desktopSettings = DesktopSettings.Load();
         using var window = DesktopWindow.Open(desktopSettings);
+        SystemInfo.graphics = RaylibGraphicsDevice.FromCurrentContext();
+        ScreenCapture.provider = new RaylibScreenCapture();
         using var batch = new QuadBatch();
         using var renderer = new RaylibUiRenderer(batch);
         using var regular = DesktopFont.Load(DesktopDemo.FontPath("NotoSansHans-Regular.otf"), desktopSettings);
