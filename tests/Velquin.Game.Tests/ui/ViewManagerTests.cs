@@ -1,0 +1,91 @@
+using Velquin.Engine;
+using Velquin.Game.Tests.data;
+
+namespace Velquin.Game.Tests.ui;
+
+public class ViewManagerTests : IDisposable
+{
+    /// <summary>A view whose type comes from the layout it was built from; it counts its showings.</summary>
+    public sealed class CountingView : ViewBase
+    {
+        public ViewType type;
+        public int shown;
+
+        public override ViewType viewType => type;
+
+        public override void BeginShow(object[] args) => shown++;
+    }
+
+    /// <summary>Builds layouts with the fake factory and puts a counting view on roots named after a view type.</summary>
+    private sealed class ViewFactory(FakeLayoutFactory inner) : ILayoutFactory
+    {
+        public GameObject Instantiate(string layoutJson, string assetName)
+        {
+            var root = inner.Instantiate(layoutJson, assetName);
+            if (Enum.TryParse<ViewType>(root.name, out var type))
+                root.AddComponent<CountingView>().type = type;
+            return root;
+        }
+
+        public GameObject Clone(GameObject original) => inner.Clone(original);
+    }
+
+    private readonly LoaderFixture m_fx = new();
+    private readonly ViewManager m_views;
+
+    public ViewManagerTests()
+    {
+        Layouts.factory = new ViewFactory(m_fx.layouts);
+        foreach (var (folder, name) in new[] { ("mainview", "MainView"), ("helpview", "HelpView"), ("sharepopview", "SharePopView") })
+            m_fx.Bundle($"ui/view/{folder}.asset", ($"{name}.layout", $"{{\"name\":\"{name}\"}}"));
+        m_fx.Bundle("ui/view/bankview.asset", ("BankView.layout", "{\"name\":\"NotAView\"}"));
+        m_views = new GameObject("Views").AddComponent<ViewManager>();
+        m_fx.host.Step(0.016f);
+    }
+
+    public void Dispose() => m_fx.Dispose();
+
+    private CountingView View(ViewType type) => (CountingView)m_views.GetView(type)!;
+
+    [Fact]
+    public void The_puzzle_view_opens_at_start_and_each_layout_is_built_once()
+    {
+        Assert.Equal(1, View(ViewType.MainView).shown);
+
+        m_views.ShowView(ViewType.HelpView, []);
+        m_views.ShowView(ViewType.HelpView, []);
+
+        Assert.Equal(2, View(ViewType.HelpView).shown);
+        Assert.Equal(["MainView", "HelpView"], m_fx.layouts.built);
+        Assert.Same(m_views.transform, View(ViewType.HelpView).transform.parent);
+    }
+
+    [Fact]
+    public void The_latest_shown_view_draws_on_top_and_a_hidden_one_is_still_found()
+    {
+        m_views.ShowView(ViewType.HelpView, []);
+        m_views.ShowView(ViewType.SharePopView, []);
+        m_views.ShowView(ViewType.HelpView, []);
+
+        var help = View(ViewType.HelpView);
+        var share = View(ViewType.SharePopView);
+        Assert.True(help.transform.GetSiblingIndex() > share.transform.GetSiblingIndex());
+        Assert.Equal(2, help.shown);
+
+        m_views.HideView(ViewType.HelpView);
+        Assert.False(help.gameObject.activeSelf);
+        Assert.Same(help, m_views.GetView(ViewType.HelpView));
+    }
+
+    [Fact]
+    public void Unknown_views_are_logged_and_hiding_a_view_never_shown_does_nothing()
+    {
+        using var log = LogRecorder.Start();
+        m_views.ShowView(ViewType.None, []);
+        m_views.ShowView(ViewType.BankView, []);
+        m_views.HideView(ViewType.CashView);
+
+        Assert.Equal(["error: Don't have view None", "error: Don't have view BankView"], log.Lines);
+        Assert.Null(m_views.GetView(ViewType.BankView));
+    }
+}
