@@ -139,6 +139,28 @@ public class ProtocolManagerTests : IDisposable
         world.StepUntil(() => m_server.received.Count == 4);
     }
 
+    [Fact]
+    public void When_the_queue_gives_up_the_retry_box_resends_the_waiting_request()
+    {
+        int answers = 0;
+        var world = Start(_ => ++answers <= 3 ? new FakeGameServer.Answer(503, "") : Ok("{\"code\":0,\"tag\":\"late\"}"));
+        m_world!.client!.gameObject.AddComponent<ProtocolRetryDialog>();
+        var boxes = new List<object[]>();
+        MessageManager.instance.RegisterActionByMsgType(MsgType.NoticeMsg.ShowWindowDialog, boxes.Add);
+        world.Step();
+        Request("ad/startVideo", "late").Send();
+
+        world.StepUntil(() => boxes.Count == 1);
+        var box = boxes[0];
+        Assert.Equal(WindowDialog.WindowOnlySureBox, box[1]);
+        Assert.Equal(ConfigUtility.GetTiplangData(ProtocolRetryDialog.kRetryTipId)!.glValue, ((ConfirmStruct)box[0]).content);
+        Assert.True((bool)box[3]);
+
+        ((Action)box[2])();
+        world.StepUntil(() => m_answers.Count == 1);
+        Assert.Equal(["late"], m_answers);
+    }
+
     [Theory]
     [InlineData(2)]
     [InlineData(-6)]
