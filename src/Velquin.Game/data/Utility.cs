@@ -4,6 +4,8 @@ using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
 using Velquin.Engine;
+using Velquin.Engine.Rendering;
+using Velquin.Engine.UI;
 
 namespace Velquin.Game;
 
@@ -14,6 +16,26 @@ public static class Utility
     private static readonly JsonSerializerOptions s_copyOptions = new() { IncludeFields = true };
 
     /// <summary>Depth-first, pre-order search by object name; inactive children are skipped unless <paramref name="withDisable"/>.</summary>
+    /// <summary>
+    /// Greys every UI graphic in <paramref name="go"/> and below, inactive ones included, except objects whose name is
+    /// listed. The grey material is the UI layer's own.
+    /// </summary>
+    public static void SetGrayChilds(GameObject go, IReadOnlyCollection<string>? excludeNameList)
+    {
+        foreach (var graphic in go.GetComponentsInChildren<Graphic>(true))
+        {
+            if (excludeNameList is null || !excludeNameList.Contains(graphic.gameObject.name))
+                graphic.material = UiMaterial.Grey;
+        }
+    }
+
+    /// <summary>Puts every UI graphic in <paramref name="go"/> and below back on the default material.</summary>
+    public static void ResetGrayChilds(GameObject go)
+    {
+        foreach (var graphic in go.GetComponentsInChildren<Graphic>(true))
+            graphic.material = UiMaterial.Default;
+    }
+
     public static Transform? FindTransform(Transform? root, string name, bool withDisable, bool isIgnoreCase)
     {
         if (root is null)

@@ -194,4 +194,27 @@ public class UtilityTests : IDisposable
 
         public byte[] CapturePng() => png;
     }
+
+    [Fact]
+    public void Grey_reaches_every_graphic_below_but_the_excluded_and_reset_brings_them_back()
+    {
+        var root = new GameObject("Panel", new Velquin.Engine.UI.RectTransform());
+        Velquin.Engine.UI.Graphic Child(string name, bool active)
+        {
+            var child = new GameObject(name, new Velquin.Engine.UI.RectTransform());
+            child.transform.SetParent(root.transform, false);
+            child.SetActive(active);
+            return child.AddComponent<Velquin.Engine.UI.Image>();
+        }
+        var icon = Child("Icon", true);
+        var hidden = Child("Hidden", false);
+        var price = Child("Price", true);
+
+        Utility.SetGrayChilds(root, ["Price"]);
+        Assert.Equal((Velquin.Engine.Rendering.UiMaterial.Grey, Velquin.Engine.Rendering.UiMaterial.Grey, Velquin.Engine.Rendering.UiMaterial.Default),
+            (icon.material, hidden.material, price.material));
+
+        Utility.ResetGrayChilds(root);
+        Assert.All(new[] { icon, hidden, price }, g => Assert.Equal(Velquin.Engine.Rendering.UiMaterial.Default, g.material));
+    }
 }
