@@ -1,3 +1,4 @@
+using Velquin.Testing;
 using Velquin.Engine.Audio;
 using Velquin.Engine.Tests.Bundles;
 using Velquin.Engine.Tests.Support;

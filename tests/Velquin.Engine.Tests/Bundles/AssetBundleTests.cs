@@ -1,3 +1,4 @@
+using Velquin.Testing;
 using System.Text;
 using Velquin.Engine.Tests.Support;
 
@@ -6,7 +7,7 @@ namespace Velquin.Engine.Tests.Bundles;
 public class AssetBundleTests : IDisposable
 {
     private static readonly byte[] s_png = [0x89, (byte)'P', (byte)'N', (byte)'G', 1, 2, 3];
-    private static readonly byte[] s_wav = Velquin.Engine.Tests.Audio.Wav.Silence(0.25);
+    private static readonly byte[] s_wav = Velquin.Testing.Wav.Silence(0.25);
 
     private readonly TempFolder _temp = new();
     private readonly EngineHost _host;

@@ -71,30 +71,7 @@ public sealed class AudioFixture : IDisposable
         foreach (var (entry, seconds) in clips)
         {
             using var stream = zip.CreateEntry(entry).Open();
-            stream.Write(SilentWav(seconds));
+            stream.Write(Velquin.Testing.Wav.Silence(seconds));
         }
-    }
-
-    private static byte[] SilentWav(double seconds)
-    {
-        const int rate = 8000;
-        int frames = (int)Math.Round(seconds * rate);
-        using var stream = new MemoryStream();
-        using var w = new BinaryWriter(stream);
-        w.Write(Encoding.ASCII.GetBytes("RIFF"));
-        w.Write(36 + frames * 2);
-        w.Write(Encoding.ASCII.GetBytes("WAVEfmt "));
-        w.Write(16);
-        w.Write((short)1);
-        w.Write((short)1);
-        w.Write(rate);
-        w.Write(rate * 2);
-        w.Write((short)2);
-        w.Write((short)16);
-        w.Write(Encoding.ASCII.GetBytes("data"));
-        w.Write(frames * 2);
-        w.Write(new byte[frames * 2]);
-        w.Flush();
-        return stream.ToArray();
     }
 }

@@ -1,9 +1,9 @@
 using System.Text;
 
-namespace Velquin.Engine.Tests.Audio;
+namespace Velquin.Testing;
 
 /// <summary>Silent 16-bit mono PCM WAV files of a given length.</summary>
-internal static class Wav
+public static class Wav
 {
     public const int kRate = 8000;
 
