@@ -1,5 +1,4 @@
 using System.IO.Compression;
-using System.Text;
 using Orlix;
 using Velquin.Engine;
 using Velquin.Engine.Audio;
