@@ -94,6 +94,19 @@ public class RewardVideoExchangeTests : IDisposable
     }
 
     [Fact]
+    public void The_unit_named_by_the_server_is_played_and_reported()
+    {
+        var exchange = Start(AdvertEvent.VideoComplete, "{\"code\":0,\"videoKey\":\"vk-2\",\"videoKey2\":\"945209999\"}",
+            "{\"code\":0,\"money\":300,\"addMoney\":100}");
+
+        exchange.RequestPlayAd();
+        m_world!.StepUntil(() => m_completions.Count == 1);
+
+        Assert.Equal(["945209999"], m_sdk!.units);
+        Assert.Equal("945209999", Sent(1)["videoKey2"]!.GetValue<string>());
+    }
+
+    [Fact]
     public void A_failed_advert_ends_the_exchange_without_a_report()
     {
         var exchange = Start(AdvertEvent.ShowFailed, "{\"code\":0,\"videoKey\":\"vk-1\",\"videoKey2\":\"945209999\"}", "{}");
