@@ -34,6 +34,8 @@ public sealed class PuzzleWorld : IDisposable
         ConfigManager.instance.Parse(new TextAsset("phrase", ".json", Encoding.UTF8.GetBytes(json.ToString())), ConfigTypeEnum.Phrase);
     }
 
+    public void Click(GameObject target) => fx.Click(target);
+
     public void Step(int frames = 1) => fx.world.Step(frames);
 
     /// <summary>Lets whole seconds of game time pass, a frame at a time.</summary>
