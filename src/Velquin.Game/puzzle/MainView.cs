@@ -1,66 +1,185 @@
+using System.Collections;
 using System.Globalization;
 using Velquin.Engine;
+using Velquin.Engine.LayoutJson;
 using Velquin.Engine.UI;
 
 namespace Velquin.Game;
 
 /// <summary>
-/// The play view. Its start face: the start button, the balance, and the savings pot, turntable and share buttons
-/// of the advert edition. The playing area lives under <see cref="m_PlayArea"/>.
+/// The play view, under every other view for the whole game scene. Its start face holds the start button, the
+/// balance and the advert edition's side buttons; its playing area the level title, the board, the tray of
+/// candidates and the time bar. A level lasts 30 seconds of play; the clock waits while an advert is on screen.
 /// </summary>
-public sealed class MainView : ViewBase
+public sealed partial class MainView : ViewBase
 {
+    public const float kTime = 30.0f;
+    public const float kRange = 3.0f;
+    public const int kMaxTempCount = 25;
+    public const int kMaxRow = 4;
+    public const int kMaxColumn = 5;
+    public const float kCellWidth = 105.0f;
+    public const float kCellHeight = 105.0f;
+    private const int kLevelNameTipId = 5;
+
+    public GameObject? m_LevelRoot;
+    public Text? m_LevelName;
+    public GameObject? m_BackBtn;
+    public Transform? m_ImageRoot;
+    public Transform[] m_SelectedRoots = [];
+    public Slider? m_TimeSlider;
+    public Transform? m_StartPosTran;
+    public GameObject? m_StartRoot;
     public GameObject? m_StartBtn;
-    public Text? m_MoneyText;
-    public Text? m_LevelText;
-    public GameObject? m_BankBtn;
     public GameObject? m_TurntableBtn;
     public GameObject? m_ShareBtn;
-    public GameObject? m_StartFace;
-    public GameObject? m_PlayArea;
+    public GameObject? m_BankBtn;
+    public GameObject? m_ShieldRoot;
+    public GameObject? m_MoneyBtn;
+    public Text? m_MoneyText;
+    public Transform? m_TempRoot;
+
+    [NotInLayout] public int m_CurLevel;
+    [NotInLayout] public int m_CurTplId;
+    [NotInLayout] public List<PhraseCharData> m_PhraseCharDatas = [];
+    [NotInLayout] public float m_TimeCounter;
+    [NotInLayout] public bool m_CanKeepTime;
+    [NotInLayout] public List<GameObject> m_TempList = [];
+    [NotInLayout] public List<GameObject> m_KuanObjs = [];
+
+    private Coroutine? m_KeepTimeLoop;
+    private Coroutine? m_FullVideoLoop;
 
     public override ViewType viewType => ViewType.MainView;
 
-    /// <summary>Called when the player presses start; the level flow plugs in here.</summary>
-    public Action? onStartLevel;
-
-    protected override void Awake()
+    protected override void Start()
     {
-        MessageManager.instance.RegisterActionByMsgType(MsgType.GlobalMsg.kUpdateMoneyMsg, UpdateMoney);
-        if (m_StartBtn is not null)
-            UGUIPointClickEventListener.Get(m_StartBtn).onClick = (_, _) => OnClickStartBtn();
+        OnClick(m_StartBtn, OnClickStartBtn);
+        OnClick(m_TurntableBtn, OnClickTurntableBtn);
+        OnClick(m_MoneyBtn, OnClickMoneyBtn);
+        OnClick(m_BackBtn, OnClickBackStartBtn);
+        OnClick(m_BankBtn, OnClickBankBtn);
+        OnClick(m_ShareBtn, OnClickShareBtn);
+
+        var bus = MessageManager.instance;
+        bus.RegisterActionByMsgType(MsgType.MainViewMsg.kReviveLevel, ReviveLevel);
+        bus.RegisterActionByMsgType(MsgType.MainViewMsg.kRestartLevel, StartLevel);
+        bus.RegisterActionByMsgType(MsgType.GlobalMsg.kUpdateMoneyMsg, OnUpdateMoneyMsg);
+
+        m_KeepTimeLoop = StartCoroutine(StartKeepTime());
+        m_FullVideoLoop = StartCoroutine(PlayFullVideo());
+
+        AudioMgr.instance?.PlayGameMusic(UiConfig.sBgViewSoundPath);
     }
 
-    protected override void OnDestroy() =>
-        MessageManager.instance.RemoveActionByMsgType(MsgType.GlobalMsg.kUpdateMoneyMsg, UpdateMoney);
-
-    public override void BeginShow(object[] args)
+    protected override void OnDestroy()
     {
+        var bus = MessageManager.instance;
+        bus.RemoveActionByMsgType(MsgType.MainViewMsg.kReviveLevel, ReviveLevel);
+        bus.RemoveActionByMsgType(MsgType.MainViewMsg.kRestartLevel, StartLevel);
+        bus.RemoveActionByMsgType(MsgType.GlobalMsg.kUpdateMoneyMsg, OnUpdateMoneyMsg);
+        StopCoroutine(m_KeepTimeLoop);
+        StopCoroutine(m_FullVideoLoop);
+    }
+
+    public override void BeginShow(object[] args) => InitView();
+
+    public override void HideView() => base.HideView();
+
+    /// <summary>Puts the view on its start screen.</summary>
+    public void InitView()
+    {
+        ShowStartFace();
+        ShowMoney();
+        SetupTempList();
+    }
+
+    public void OnClickStartBtn(GameObject go, PointerEventData data) => StartLevel();
+
+    public void OnClickBackStartBtn(GameObject go, PointerEventData data)
+    {
+        m_CanKeepTime = false;
+        ShowStartFace();
+    }
+
+    public void OnClickMoneyBtn(GameObject go, PointerEventData data) => ShowOtherView(ViewType.CashView);
+
+    public void OnClickTurntableBtn(GameObject go, PointerEventData data) => ShowOtherView(ViewType.TurntableView);
+
+    public void OnClickBankBtn(GameObject go, PointerEventData data) => ShowOtherView(ViewType.BankView);
+
+    public void OnClickShareBtn(GameObject go, PointerEventData data) => ShowOtherView(ViewType.SharePopView);
+
+    /// <summary>A revived level goes on with the board as it stands and a full clock.</summary>
+    public void ReviveLevel(object[] obj)
+    {
+        m_TimeCounter = kTime;
+        m_CanKeepTime = true;
+        SetTimeBar(1);
+    }
+
+    public void OnUpdateMoneyMsg(object[] objs) => ShowMoney();
+
+    /// <summary>Ticks every second from the view's start; stands still while a level is not played or an advert shows.</summary>
+    private IEnumerator StartKeepTime()
+    {
+        while (true)
+        {
+            yield return new WaitForSeconds(1);
+            if (!m_CanKeepTime || UserInfoManager.instance.isPlayAd)
+                continue;
+            m_TimeCounter -= 1;
+            SetTimeBar(m_TimeCounter / kTime);
+            if (m_TimeCounter <= 0)
+            {
+                m_CanKeepTime = false;
+                m_TimeCounter = 0;
+                ShowOtherView(ViewType.FailView);
+            }
+        }
+    }
+
+    private void ShowStartFace()
+    {
+        m_LevelRoot?.SetActive(false);
+        m_StartRoot?.SetActive(true);
         bool adEdition = UserInfoManager.instance.clientVersion == Config.kAdVerison;
+        m_ShieldRoot?.SetActive(adEdition);
         m_BankBtn?.SetActive(adEdition);
         m_TurntableBtn?.SetActive(adEdition);
         m_ShareBtn?.SetActive(adEdition);
-        m_StartFace?.SetActive(true);
-        m_PlayArea?.SetActive(false);
-        if (m_LevelText is not null)
-            m_LevelText.text = string.Format(CultureInfo.InvariantCulture, ConfigUtility.GetTiplangData(kLevelTipId)?.glValue ?? "{0}", Prefs.GetInt(LocalPrefsConfig.kCurLevel, 1));
-        UpdateMoney([]);
     }
 
-    public void UpdateMoney(object[] objs)
+    private void ShowMoney()
     {
         if (m_MoneyText is not null)
             m_MoneyText.text = UserInfoManager.instance.money.ToString(CultureInfo.InvariantCulture);
     }
 
-    private const int kLevelTipId = 5;
-
-    private void OnClickStartBtn()
+    private void SetTimeBar(float value)
     {
-        if (onStartLevel is null)
+        if (m_TimeSlider is not null)
+            m_TimeSlider.value = value;
+    }
+
+    private static void ShowOtherView(ViewType type)
+    {
+        var views = ViewManager.instance;
+        if (views is null)
+        {
+            Log.Error("no view manager to show {0}", type);
             return;
-        m_StartFace?.SetActive(false);
-        m_PlayArea?.SetActive(true);
-        onStartLevel();
+        }
+        views.ShowView(type, []);
+    }
+
+    private static void OnClick(GameObject? button, UGUIPointClickEventListener.VoidDelegate handler)
+    {
+        if (button is null)
+        {
+            Log.Error("MainView has a button missing from its layout");
+            return;
+        }
+        UGUIPointClickEventListener.Get(button).onClick = handler;
     }
 }

@@ -1,0 +1,69 @@
+using System.Numerics;
+using Velquin.Engine;
+using Velquin.Engine.UI;
+
+namespace Velquin.Game;
+
+public sealed partial class MainView
+{
+    /// <summary>The cell shown by <paramref name="go"/>; the last one when several are, null when none is.</summary>
+    public PhraseCharData? GetImageData(GameObject go)
+    {
+        PhraseCharData? found = null;
+        foreach (var cell in m_PhraseCharDatas)
+        {
+            if (cell.rectTran == go.transform)
+                found = cell;
+        }
+        return found;
+    }
+
+    public void IconBeginDrag(GameObject go, PointerEventData data) => FollowPointer(go, data);
+
+    public void IconDrag(GameObject go, PointerEventData data) => FollowPointer(go, data);
+
+    // Left unwired on purpose: the end of a drag comes after the release and must not move a rejected candidate.
+    public void IconEndDrag(GameObject go, PointerEventData data) => FollowPointer(go, data);
+
+    /// <summary>Lifting the finger: a candidate close enough to its own frame snaps in; any other goes back to its slot.</summary>
+    public void IconUp(GameObject go, PointerEventData data)
+    {
+        var cell = GetImageData(go);
+        if (cell is null || cell.isFinish)
+            return;
+        MoveToPointer(go, data);
+        if (Vector3.Distance(go.transform.position, cell.finishWorldPos) > kRange)
+        {
+            go.transform.localPosition = Vector3.Zero;
+            return;
+        }
+        go.transform.SetParent(m_ImageRoot, false);
+        go.transform.position = cell.finishWorldPos;
+        cell.isFinish = true;
+        if (m_PhraseCharDatas.TrueForAll(c => c.isFinish))
+            OnLevelSolved();
+    }
+
+    private void OnLevelSolved()
+    {
+        m_CanKeepTime = false;
+        ShowOtherView(ViewType.SuccessView);
+        Prefs.SetInt(LocalPrefsConfig.kCurTplId, 0);
+        Prefs.SetInt(LocalPrefsConfig.kCurLevel, m_CurLevel + 1);
+        ShowStartFace();
+    }
+
+    private void FollowPointer(GameObject go, PointerEventData data)
+    {
+        var cell = GetImageData(go);
+        if (cell is null || cell.isFinish)
+            return;
+        MoveToPointer(go, data);
+    }
+
+    private static void MoveToPointer(GameObject go, PointerEventData data)
+    {
+        var pointer = data.worldPosition;
+        go.transform.position = new Vector3(pointer.X, pointer.Y, go.transform.position.Z);
+    }
+}

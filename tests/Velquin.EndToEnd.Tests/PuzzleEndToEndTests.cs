@@ -1,0 +1,211 @@
+using System.Numerics;
+using Microsoft.Data.Sqlite;
+using Velquin.Adverts;
+using Velquin.Engine;
+using Velquin.Engine.UI;
+using Velquin.Game;
+
+namespace Velquin.EndToEnd.Tests;
+
+/// <summary>
+/// Whole levels played as a player plays them: reading the board and the tray off the screen and dragging the
+/// characters with the pointer, against the real game server.
+/// </summary>
+public sealed class PuzzleEndToEndTests : IAsyncLifetime
+{
+    private readonly string m_dataDirectory = Directory.CreateTempSubdirectory("velquin-e2e-puzzle-").FullName;
+    private GameServerConnection? m_server;
+
+    private string serverFolder => Path.Combine(m_dataDirectory, "server");
+
+    public async Task InitializeAsync() =>
+        m_server = await GameServerConnection.StartAsync(null, serverFolder, new Dictionary<string, string?>
+        {
+            ["Logging:LogLevel:Default"] = "Warning",
+            // Headless frames run faster than the wall clock the server measures an advert by.
+            ["Reward:MinSecondsToComplete"] = "0",
+        });
+
+    public async Task DisposeAsync()
+    {
+        await m_server!.DisposeAsync();
+        SqliteConnection.ClearAllPools();
+        Directory.Delete(m_dataDirectory, recursive: true);
+    }
+
+    /// <summary>A fresh install logged in through WeChat, on its start screen.</summary>
+    private HeadlessGame StartGame()
+    {
+        var folder = Path.Combine(m_dataDirectory, "phone");
+        Directory.CreateDirectory(folder);
+        var game = new HeadlessGame(folder, m_server!);
+        try
+        {
+            game.StepUntil(() => HeadlessGame.FindComponent<LoginView>() is not null);
+            game.Step(70);
+            game.Click(HeadlessGame.Find("LoginCanvas", "Bottom/Agreement/Tick")!);
+            game.Click(HeadlessGame.Find("LoginCanvas", "Bottom/WechatLoginBtn")!);
+            game.Click(HeadlessGame.Find("WechatAuthorise", "Sheet/Allow")!);
+            game.StepUntil(() => game.activeScene == Config.kGameSceneName && View(ViewType.MainView) is { gameObject.activeInHierarchy: true });
+            return game;
+        }
+        catch
+        {
+            game.Dispose();
+            throw;
+        }
+    }
+
+    private static ViewBase? View(ViewType type) => ViewManager.instance?.GetView(type);
+
+    private static MainView mainView => (MainView)View(ViewType.MainView)!;
+
+    private static string LevelTitle() => mainView.transform.Find("PlayArea/Title/LevelName")!.gameObject.GetComponent<Text>()!.text;
+
+    /// <summary>Plays the level on screen to its end by trying each candidate on the empty frames, as a player may.</summary>
+    private static void PlayLevel(HeadlessGame game)
+    {
+        var board = mainView.transform.Find("PlayArea/Board")!;
+        var tray = mainView.transform.Find("PlayArea/Tray")!;
+        for (int attempts = 0; attempts < 100; attempts++)
+        {
+            var candidate = Candidates(tray).FirstOrDefault();
+            if (candidate is null)
+                return;
+            foreach (var frame in EmptyFrames(board))
+            {
+                var slot = candidate.parent;
+                Drag(game, candidate, LayoutCentre(frame));
+                if (candidate.parent != slot)
+                    break;
+            }
+        }
+        throw new InvalidOperationException("the level could not be solved from what the screen shows");
+    }
+
+    /// <summary>The characters in the tray, slot by slot.</summary>
+    private static List<Transform> Candidates(Transform tray)
+    {
+        var found = new List<Transform>();
+        for (int i = 0; i < tray.childCount; i++)
+        {
+            var slot = tray.GetChild(i);
+            for (int j = 0; j < slot.childCount; j++)
+            {
+                if (slot.GetChild(j).gameObject.activeInHierarchy)
+                    found.Add(slot.GetChild(j));
+            }
+        }
+        return found;
+    }
+
+    /// <summary>The frames shown on the board that no character covers yet.</summary>
+    private static List<Transform> EmptyFrames(Transform board)
+    {
+        var frames = board.Find("Frames")!;
+        var chars = board.Find("Chars")!;
+        var covered = Enumerable.Range(0, chars.childCount).Select(chars.GetChild).Where(c => c.gameObject.activeInHierarchy).Select(LayoutCentre).ToList();
+        return Enumerable.Range(0, frames.childCount).Select(frames.GetChild)
+            .Where(f => f.gameObject.activeInHierarchy && !covered.Any(c => Vector2.Distance(c, LayoutCentre(f)) < 1))
+            .ToList();
+    }
+
+    private static Vector2 LayoutCentre(Transform target)
+    {
+        Span<Vector3> corners = stackalloc Vector3[4];
+        ((RectTransform)target).GetWorldCorners(corners);
+        var canvas = target.gameObject.GetComponentInParent<Canvas>()!.rootCanvas.transform;
+        var local = Vector3.Transform((corners[0] + corners[2]) / 2, canvas.worldToLocalMatrix);
+        var settings = UiSystem.current!.settings;
+        return new Vector2(local.X + settings.referenceWidth / 2, local.Y + settings.referenceHeight / 2);
+    }
+
+    private static void Drag(HeadlessGame game, Transform target, Vector2 to)
+    {
+        var pointer = UiSystem.current!.pointer;
+        var from = LayoutCentre(target);
+        pointer.Press(from.X, from.Y);
+        game.Step(1);
+        for (int i = 1; i <= 6; i++)
+        {
+            var at = Vector2.Lerp(from, to, i / 6f);
+            pointer.MoveTo(at.X, at.Y);
+            game.Step(1);
+        }
+        pointer.Release(to.X, to.Y);
+        game.Step(2);
+    }
+
+    [Fact]
+    public void A_level_played_by_dragging_raises_the_level_number()
+    {
+        using var game = StartGame();
+        game.Click(mainView.m_StartBtn!);
+        Assert.True(mainView.m_LevelRoot!.activeSelf);
+        var title = LevelTitle();
+        int level = Prefs.GetInt(LocalPrefsConfig.kCurLevel);
+        Assert.Equal($"第{level}关", title);
+
+        PlayLevel(game);
+
+        var success = (SuccessView)View(ViewType.SuccessView)!;
+        Assert.True(success.gameObject.activeSelf);
+        Assert.True(mainView.m_StartRoot!.activeSelf);
+        game.Click(success.m_BackBtn!);
+        game.Click(mainView.m_StartBtn!);
+        Assert.Equal($"第{level + 1}关", LevelTitle());
+    }
+
+    private (long balance, long lastCredit, long credits) Ledger()
+    {
+        using var connection = new SqliteConnection($"Data Source={Path.Combine(serverFolder, "velquin.db")};Mode=ReadOnly");
+        connection.Open();
+        long Scalar(string sql)
+        {
+            using var command = connection.CreateCommand();
+            command.CommandText = sql;
+            command.Parameters.AddWithValue("$id", UserInfoManager.instance.userId);
+            return Convert.ToInt64(command.ExecuteScalar() ?? 0L);
+        }
+        return (Scalar("SELECT balance FROM accounts WHERE id = $id"),
+            Scalar("SELECT COALESCE((SELECT amount FROM ledger WHERE account_id = $id AND purse = 'coins' ORDER BY id DESC LIMIT 1), 0)"),
+            Scalar("SELECT COUNT(*) FROM ledger WHERE account_id = $id AND purse = 'coins'"));
+    }
+
+    [Fact]
+    public void A_solved_level_s_advert_watched_to_the_end_shows_the_server_s_credit_and_one_closed_early_credits_nothing()
+    {
+        using var game = StartGame();
+        var adverts = HeadlessGame.FindComponent<DesktopAdvertisingSdk>()!;
+
+        game.Click(mainView.m_StartBtn!);
+        PlayLevel(game);
+        var success = (SuccessView)View(ViewType.SuccessView)!;
+        var before = Ledger();
+        game.Click(success.m_ShowAdBtn!);
+        game.StepUntil(() => adverts.isPlaying);
+        game.StepUntil(() => View(ViewType.RewardView) is { gameObject.activeSelf: true }, timeoutSeconds: 60);
+
+        var reward = (RewardView)View(ViewType.RewardView)!;
+        var credited = Ledger();
+        Assert.Equal(before.credits + 1, credited.credits);
+        Assert.True(credited.lastCredit > 0);
+        Assert.Equal(credited.lastCredit.ToString(), reward.m_AddMoneyText!.text);
+        Assert.Equal(credited.balance.ToString(), mainView.m_MoneyText!.text);
+        game.Click(adverts.screen!.m_CloseBtn!);
+        game.Click(reward.m_BackBtn!);
+
+        game.Click(mainView.m_StartBtn!);
+        PlayLevel(game);
+        game.Click(success.m_ShowAdBtn!);
+        game.StepUntil(() => adverts.isPlaying);
+        game.Step(60);
+        game.Click(adverts.screen!.m_CloseBtn!);
+        game.Step(60);
+
+        Assert.Equal(credited, Ledger());
+        Assert.False(reward.gameObject.activeSelf);
+        Assert.True(success.gameObject.activeSelf);
+        Assert.Equal(credited.balance.ToString(), mainView.m_MoneyText!.text);
+    }
+}

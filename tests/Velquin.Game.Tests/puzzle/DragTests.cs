@@ -1,0 +1,110 @@
+using System.Numerics;
+using Velquin.Engine;
+
+namespace Velquin.Game.Tests.puzzle;
+
+public class DragTests : IDisposable
+{
+    private readonly PuzzleWorld m_fx = new();
+
+    public void Dispose() => m_fx.Dispose();
+
+    private MainView view => m_fx.view;
+
+    /// <summary>A board "一二三" of which the first two characters are in the tray.</summary>
+    private List<PhraseCharData> StartTwoBlankLevel(string content = "1,1,一二三")
+    {
+        PuzzleWorld.UsePhraseTable((1, content, 2));
+        Prefs.SetInt(LocalPrefsConfig.kCurLevel, 4);
+        Prefs.SetInt(LocalPrefsConfig.kCurTplId, 1);
+        m_fx.Click(view.m_StartBtn!);
+        return m_fx.Blanks();
+    }
+
+    [Theory]
+    [InlineData(3.0f, true)]
+    [InlineData(3.01f, false)]
+    public void A_candidate_lands_within_three_units_of_its_frame_or_goes_back_to_its_slot(float distance, bool placed)
+    {
+        var cell = StartTwoBlankLevel()[0];
+        var slot = cell.rectTran!.parent;
+        var target = m_fx.LayoutPoint(cell.finishWorldPos + new Vector3(0, -distance, 0));
+
+        m_fx.Drag(cell.rectTran, target);
+
+        Assert.Equal(placed, cell.isFinish);
+        if (placed)
+        {
+            Assert.Equal(view.m_ImageRoot, cell.rectTran.parent);
+            Assert.Equal(cell.finishWorldPos, cell.rectTran.position);
+        }
+        else
+        {
+            Assert.Equal(slot, cell.rectTran.parent);
+            Assert.Equal(Vector3.Zero, cell.rectTran.localPosition);
+        }
+    }
+
+    [Fact]
+    public void A_candidate_follows_the_pointer_while_dragged()
+    {
+        var cell = StartTwoBlankLevel()[0];
+        var to = new Vector2(300, 700);
+        m_fx.Drag(cell.rectTran!, to, release: false);
+
+        var at = m_fx.LayoutPoint(cell.rectTran!.position);
+        Assert.Equal(to.X, at.X, 0.01f);
+        Assert.Equal(to.Y, at.Y, 0.01f);
+        m_fx.fx.ui.pointer.Release();
+        m_fx.Step();
+    }
+
+    [Fact]
+    public void Two_blanks_wanting_the_same_character_each_take_only_their_own_frame()
+    {
+        var blanks = StartTwoBlankLevel("1,1,好好学");
+        Assert.Equal(["好", "好"], blanks.Select(b => b.charInfo));
+
+        m_fx.Drag(blanks[0].rectTran!, m_fx.LayoutPoint(blanks[1].finishWorldPos));
+        Assert.False(blanks[0].isFinish);
+        Assert.Equal(Vector3.Zero, blanks[0].rectTran!.localPosition);
+
+        m_fx.Drag(blanks[0].rectTran!, m_fx.LayoutPoint(blanks[0].finishWorldPos));
+        Assert.True(blanks[0].isFinish);
+        Assert.False(blanks[1].isFinish);
+    }
+
+    [Fact]
+    public void Characters_on_the_board_do_not_move()
+    {
+        var blanks = StartTwoBlankLevel();
+        var fixedCell = view.m_PhraseCharDatas[^1];
+        m_fx.Drag(fixedCell.rectTran!, new Vector2(360, 300));
+        Assert.Equal(fixedCell.finishWorldPos, fixedCell.rectTran!.position);
+
+        m_fx.Drag(blanks[0].rectTran!, m_fx.LayoutPoint(blanks[0].finishWorldPos));
+        m_fx.Drag(blanks[0].rectTran!, new Vector2(360, 300));
+        Assert.Equal(blanks[0].finishWorldPos, blanks[0].rectTran!.position);
+        Assert.True(view.m_LevelRoot!.activeSelf);
+    }
+
+    [Fact]
+    public void The_last_candidate_solves_the_level_and_goes_back_to_the_start_screen()
+    {
+        m_fx.user.clientVersion = Config.kAdVerison;
+        var blanks = StartTwoBlankLevel();
+        m_fx.Drag(blanks[0].rectTran!, m_fx.LayoutPoint(blanks[0].finishWorldPos));
+        Assert.False(m_fx.IsShown(ViewType.SuccessView));
+        Assert.True(view.m_CanKeepTime);
+
+        m_fx.Drag(blanks[1].rectTran!, m_fx.LayoutPoint(blanks[1].finishWorldPos));
+
+        Assert.False(view.m_CanKeepTime);
+        Assert.True(m_fx.IsShown(ViewType.SuccessView));
+        Assert.Equal((0, 5), (Prefs.GetInt(LocalPrefsConfig.kCurTplId), Prefs.GetInt(LocalPrefsConfig.kCurLevel)));
+        Assert.Equal((false, true, true), (view.m_LevelRoot!.activeSelf, view.m_StartRoot!.activeSelf, view.m_ShieldRoot!.activeSelf));
+        float left = view.m_TimeCounter;
+        m_fx.Seconds(3);
+        Assert.Equal(left, view.m_TimeCounter);
+    }
+}

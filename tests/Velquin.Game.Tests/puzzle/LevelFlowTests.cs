@@ -1,0 +1,138 @@
+using Velquin.Engine;
+
+namespace Velquin.Game.Tests.puzzle;
+
+public class LevelFlowTests : IDisposable
+{
+    private readonly PuzzleWorld m_fx = new();
+
+    public void Dispose() => m_fx.Dispose();
+
+    private MainView view => m_fx.view;
+
+    private void StartLevel()
+    {
+        PuzzleWorld.UsePhraseTable((1, "1,1,一二三", 2), (2, "1,6,四五六", 2));
+        Prefs.SetInt(LocalPrefsConfig.kCurTplId, 1);
+        m_fx.Click(view.m_StartBtn!);
+    }
+
+    [Fact]
+    public void A_level_times_out_after_29_to_30_seconds_and_shows_the_failure_screen_once()
+    {
+        m_fx.Seconds(0.5f);
+        StartLevel();
+        Assert.Equal((30f, 1f), (view.m_TimeCounter, view.m_TimeSlider!.value));
+
+        m_fx.Seconds(1);
+        Assert.Equal(29f / 30f, view.m_TimeSlider.value, 0.0001f);
+        m_fx.Seconds(28);
+        Assert.False(m_fx.IsShown(ViewType.FailView));
+        m_fx.Seconds(1);
+        Assert.True(m_fx.IsShown(ViewType.FailView));
+        Assert.Equal((0f, 0f, false), (view.m_TimeCounter, view.m_TimeSlider.value, view.m_CanKeepTime));
+
+        m_fx.fx.views.HideView(ViewType.FailView);
+        m_fx.Seconds(5);
+        Assert.False(m_fx.IsShown(ViewType.FailView));
+        Assert.Equal(0f, view.m_TimeCounter);
+    }
+
+    [Fact]
+    public void The_clock_stands_still_while_an_advert_is_on_screen()
+    {
+        StartLevel();
+        m_fx.Seconds(3);
+        m_fx.user.isPlayAd = true;
+        m_fx.Seconds(40);
+        Assert.Equal(27f, view.m_TimeCounter);
+        Assert.False(m_fx.IsShown(ViewType.FailView));
+        m_fx.user.isPlayAd = false;
+        m_fx.Seconds(2);
+        Assert.Equal(25f, view.m_TimeCounter);
+    }
+
+    [Fact]
+    public void Revive_keeps_the_board_with_a_full_clock_and_restart_draws_a_new_template()
+    {
+        StartLevel();
+        m_fx.Seconds(30);
+        var board = view.m_PhraseCharDatas.ToList();
+
+        MessageManager.Dispatch(MsgType.MainViewMsg.kReviveLevel, []);
+        Assert.Equal((30f, 1f, true), (view.m_TimeCounter, view.m_TimeSlider!.value, view.m_CanKeepTime));
+        Assert.Equal(board, view.m_PhraseCharDatas);
+        m_fx.Seconds(1);
+        Assert.Equal(29f, view.m_TimeCounter);
+
+        MessageManager.Dispatch(MsgType.MainViewMsg.kRestartLevel, []);
+        // Of two rows only the first can be drawn afresh.
+        Assert.Equal(1, Prefs.GetInt(LocalPrefsConfig.kCurTplId));
+        Assert.NotSame(board[0], view.m_PhraseCharDatas[0]);
+        Assert.Equal((30f, true, true), (view.m_TimeCounter, view.m_CanKeepTime, view.m_LevelRoot!.activeSelf));
+    }
+
+    [Fact]
+    public void Back_stops_the_clock_and_start_resumes_the_template_with_new_blanks_and_a_full_clock()
+    {
+        m_fx.user.clientVersion = Config.kPureVerison;
+        StartLevel();
+        m_fx.Seconds(4);
+        m_fx.Click(view.m_BackBtn!);
+        Assert.Equal((false, true, false), (view.m_LevelRoot!.activeSelf, view.m_StartRoot!.activeSelf, view.m_BankBtn!.activeSelf));
+        m_fx.Seconds(3);
+        Assert.Equal(26f, view.m_TimeCounter);
+        Assert.Equal(1, Prefs.GetInt(LocalPrefsConfig.kCurTplId));
+
+        m_fx.Click(view.m_StartBtn!);
+        Assert.Equal((1, 30f), (view.m_CurTplId, view.m_TimeCounter));
+        Assert.Equal(2, m_fx.Blanks().Count);
+    }
+
+    [Fact]
+    public void The_money_label_follows_the_balance_message()
+    {
+        m_fx.user.money = 1234;
+        MessageManager.Dispatch(MsgType.GlobalMsg.kUpdateMoneyMsg, []);
+        Assert.Equal("1234", view.m_MoneyText!.text);
+    }
+
+    [Fact]
+    public void Full_screen_adverts_come_every_interval_of_advert_free_time()
+    {
+        m_fx.user.fullVideoIntervals = [60, 30, 30];
+        m_fx.user.fullAdTypes = [1, 3];
+        m_fx.user.fullvideoId = "945202101";
+        StartLevel();
+
+        m_fx.Seconds(59.5f);
+        Assert.Empty(m_fx.fx.sdk.loads);
+        m_fx.Seconds(1);
+        var load = Assert.Single(m_fx.fx.sdk.loads);
+        Assert.Equal((AdvertKind.FullScreenVideo, "945202101"), (load.kind, load.codeId));
+        Assert.True(m_fx.user.isPlayAd);
+        Assert.Equal(0, m_fx.user.fullVideoCounter);
+
+        // The advert stays up for a while: neither the counter nor the level clock moves.
+        float clock = view.m_TimeCounter;
+        m_fx.Seconds(20);
+        Assert.Equal((0, clock), (m_fx.user.fullVideoCounter, view.m_TimeCounter));
+        m_fx.fx.sdk.End(AdvertEvent.Skipped, AdvertEvent.Closed);
+        Assert.False(m_fx.user.isPlayAd);
+
+        m_fx.Seconds(59);
+        Assert.Single(m_fx.fx.sdk.loads);
+        m_fx.Seconds(1);
+        Assert.Equal(2, m_fx.fx.sdk.loads.Count);
+    }
+
+    [Fact]
+    public void No_automatic_advert_plays_when_the_server_does_not_list_its_place()
+    {
+        m_fx.user.fullVideoIntervals = [5];
+        m_fx.user.fullAdTypes = [2, 3];
+        m_fx.Seconds(20.5f);
+        Assert.Empty(m_fx.fx.sdk.loads);
+        Assert.Equal(20, m_fx.user.fullVideoCounter);
+    }
+}

@@ -1,0 +1,82 @@
+using System.Numerics;
+using System.Text;
+using Velquin.Engine;
+using Velquin.Engine.UI;
+using Velquin.Game.Tests.rewards;
+
+namespace Velquin.Game.Tests.puzzle;
+
+/// <summary>
+/// The play view as the game scene opens it, on the shipped layouts and tables, with a pointer the test drives
+/// in layout coordinates and a scripted advertising SDK.
+/// </summary>
+public sealed class PuzzleWorld : IDisposable
+{
+    public readonly ResultScreenWorld fx = new();
+    public readonly UserInfoManager user = UserInfoManager.instance;
+
+    public PuzzleWorld()
+    {
+        fx.world.client!.InitManager();
+        fx.world.Step();
+        view = (MainView)fx.views.GetView(ViewType.MainView)!;
+    }
+
+    public MainView view { get; }
+
+    /// <summary>Replaces the phrase table with these rows, in this order.</summary>
+    public static void UsePhraseTable(params (int id, string content, int slatNum)[] rows)
+    {
+        var json = new StringBuilder("{\"dataList\":[");
+        json.AppendJoin(',', rows.Select(r => $"{{\"id\":{r.id},\"content\":\"{r.content}\",\"slatNum\":{r.slatNum}}}"));
+        json.Append("]}");
+        ConfigManager.instance.Clear();
+        ConfigManager.instance.Parse(new TextAsset("phrase", ".json", Encoding.UTF8.GetBytes(json.ToString())), ConfigTypeEnum.Phrase);
+    }
+
+    public void Click(GameObject target) => fx.Click(target);
+
+    public void Step(int frames = 1) => fx.world.Step(frames);
+
+    /// <summary>Lets whole seconds of game time pass, a frame at a time.</summary>
+    public void Seconds(float seconds) => fx.world.Step((int)Math.Round(seconds * 60));
+
+    public bool IsShown(ViewType type) => fx.views.GetView(type)?.gameObject.activeSelf == true;
+
+    public List<PhraseCharData> Blanks() => view.m_PhraseCharDatas.Where(c => !c.isFinish).ToList();
+
+    /// <summary>The layout point (y up) of a world point.</summary>
+    public Vector2 LayoutPoint(Vector3 world)
+    {
+        var root = view.transform.root;
+        var local = Vector3.Transform(world, root.worldToLocalMatrix);
+        return new Vector2(local.X + fx.ui.settings.referenceWidth / 2, local.Y + fx.ui.settings.referenceHeight / 2);
+    }
+
+    /// <summary>Presses on an object, drags it in a few moves to a layout point and lets go there.</summary>
+    public void Drag(Transform target, Vector2 to, bool release = true)
+    {
+        var from = LayoutPoint(target.position);
+        fx.ui.pointer.Press(from.X, from.Y);
+        Step();
+        for (int i = 1; i <= 4; i++)
+        {
+            var at = Vector2.Lerp(from, to, i / 4f);
+            fx.ui.pointer.MoveTo(at.X, at.Y);
+            Step();
+        }
+        if (!release)
+            return;
+        fx.ui.pointer.Release(to.X, to.Y);
+        Step();
+    }
+
+    /// <summary>Drags every candidate onto its own frame.</summary>
+    public void SolveLevel()
+    {
+        foreach (var cell in Blanks())
+            Drag(cell.rectTran!, LayoutPoint(cell.finishWorldPos));
+    }
+
+    public void Dispose() => fx.Dispose();
+}
