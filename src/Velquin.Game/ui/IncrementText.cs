@@ -1,0 +1,52 @@
+using System.Globalization;
+using Velquin.Engine;
+using Velquin.Engine.UI;
+
+namespace Orlix.Ui;
+
+/// <summary>How <see cref="IncrementText"/> writes its number.</summary>
+public enum ShowType
+{
+    Float = 0,
+    Integer = 1,
+}
+
+/// <summary>Counts a number up from one value to another on its text when the object starts.</summary>
+public sealed class IncrementText : Behaviour
+{
+    public float minNum;
+    public float maxNum = 100;
+    public float time = 2;
+    public ShowType showType = ShowType.Float;
+    public Text? m_Text;
+
+    private float m_Value;
+
+    protected override void Awake() => m_Text ??= GetComponent<Text>();
+
+    protected override void Start() => PlayIncrement();
+
+    protected override void OnDestroy() => Tweens.Kill(this);
+
+    public void PlayIncrement()
+    {
+        m_Value = minNum;
+        Tweens.To(() => m_Value, Show, maxNum, time).SetTarget(this);
+    }
+
+    private void Show(float value)
+    {
+        m_Value = value;
+        if (m_Text is null)
+            return;
+        switch (showType)
+        {
+            case ShowType.Integer:
+                m_Text.text = ((long)Math.Ceiling(value)).ToString(CultureInfo.InvariantCulture);
+                break;
+            case ShowType.Float:
+                m_Text.text = string.Format(CultureInfo.InvariantCulture, "{0:F2}", value);
+                break;
+        }
+    }
+}
