@@ -1,0 +1,128 @@
+using System.Globalization;
+using System.Text.Json.Nodes;
+using Velquin.Engine;
+using Velquin.Engine.UI;
+
+namespace Velquin.Game;
+
+/// <summary>
+/// The savings pot: shows what the server says is in it and collects it into the balance, after an advert when
+/// the server asks for one. Every amount and counter is the server's.
+/// </summary>
+public sealed class BankView : ViewBase
+{
+    public const string kReceiveSavingPotPath = "savingPot/receiveSavingPot";
+    public const int kCollectGateIndex = 2;
+    public const int kCollectGateType = 3;
+    public const int kCollectedStatus = 1;
+
+    public GameObject? m_BackBtn;
+    public Text? m_MoneyNumText;
+    public GameObject? m_GetBtn;
+    public GameObject? m_TipBtn;
+
+    private RewardVideoExchange? m_Exchange;
+
+    public override ViewType viewType => ViewType.BankView;
+
+    protected override void Awake()
+    {
+        m_Exchange = new RewardVideoExchange(RewardVideoExchange.kStartVideoPath, tipTransportError: true, showSavingPotTip: false,
+            onStartAnswer: null, onCompleted: _ => RequestBankMoney());
+        ResultScreen.OnClick(m_BackBtn, OnClickBackBtn, nameof(BankView));
+        ResultScreen.OnClick(m_GetBtn, OnClickGetBtn, nameof(BankView));
+        ResultScreen.OnClick(m_TipBtn, OnClickTipBtn, nameof(BankView));
+    }
+
+    public override void BeginShow(object[] args) => InitView();
+
+    /// <summary>Shows everything in the pot today with the collectable part in brackets, and the one button that fits.</summary>
+    public void InitView()
+    {
+        var user = UserInfoManager.instance;
+        if (m_MoneyNumText is not null)
+        {
+            m_MoneyNumText.text = (user.todayCollect + user.usableNum).ToString(CultureInfo.InvariantCulture)
+                                  + "(" + user.usableNum.ToString(CultureInfo.InvariantCulture) + ")";
+        }
+        bool collectable = user.usableNum > 0 && user.collectStatus != kCollectedStatus;
+        m_GetBtn?.SetActive(collectable);
+        m_TipBtn?.SetActive(!collectable);
+    }
+
+    public void OnClickBackBtn() => HideView();
+
+    public void OnClickGetBtn()
+    {
+        if (FullScreenAdGate.IsOpen(kCollectGateIndex, kCollectGateType))
+            FullScreenAdGate.Play(outcome => OnFullScreenCallBack(outcome, ""));
+        else if (FullScreenAdGate.IsTypeListed(kCollectGateType))
+            RequestPlayAd();
+        else
+            RequestBankMoney();
+    }
+
+    /// <summary>The stand-by button answers nothing: the pot is empty or already collected today.</summary>
+    public void OnClickTipBtn()
+    {
+    }
+
+    public void OnFullScreenCallBack(AdCompleteType curType, string message)
+    {
+        UserInfoManager.instance.isPlayAd = false;
+        RequestBankMoney();
+    }
+
+    public void RequestBankMoney()
+    {
+        var protocol = new ProtocolBase { Url = Config.kGameUrl + kReceiveSavingPotPath };
+        protocol.AddField("token", UserInfoManager.instance.token);
+        protocol.ResultHander += ReceiveSavingPotResultHandler;
+        protocol.Send();
+        Log.Info("RequestBankMoney");
+    }
+
+    public void ReceiveSavingPotResultHandler(string error, string result, ProtocolBase protocol)
+    {
+        if (!AnswerReader.TryAccept(error, result, "savings pot", out var answer))
+            return;
+        var user = UserInfoManager.instance;
+        int addNum;
+        try
+        {
+            // Both required members are read before anything changes, so a broken answer changes nothing.
+            int money = AnswerReader.Int(answer, "money");
+            addNum = AnswerReader.Int(answer, "addNum");
+            int? todayCollect = OptionalInt(answer, "todayCollect");
+            int? usableNum = OptionalInt(answer, "usableNum");
+            int? collectStatus = OptionalInt(answer, "collectStatus");
+            user.money = money;
+            MessageManager.Dispatch(MsgType.GlobalMsg.kUpdateMoneyMsg, []);
+            user.todayCollect = todayCollect ?? user.todayCollect;
+            user.usableNum = usableNum ?? user.usableNum;
+            user.collectStatus = collectStatus ?? user.collectStatus;
+        }
+        catch (InvalidDataException e)
+        {
+            Log.Error("savings pot answer unusable: {0}", e.Message);
+            return;
+        }
+        InitView();
+        ViewManager.instance?.ShowView(ViewType.RewardView, [addNum]);
+    }
+
+    public void RequestPlayAd() => m_Exchange!.RequestPlayAd();
+
+    public void RequestPlayAdResultHander(string error, string result, ProtocolBase protocol) =>
+        m_Exchange!.RequestPlayAdResultHander(error, result, protocol);
+
+    public void OnAdShowCallBack(AdCompleteType curType, string message) => m_Exchange!.OnAdShowCallBack(curType, message);
+
+    public void RequestCloseAd(string clientAdId, string clientTime) => m_Exchange!.RequestCloseAd(clientAdId, clientTime);
+
+    public void RequestCloseAdResultHander(string error, string result, ProtocolBase protocol) =>
+        m_Exchange!.RequestCloseAdResultHander(error, result, protocol);
+
+    private static int? OptionalInt(JsonObject answer, string name) =>
+        AnswerReader.Has(answer, name) ? AnswerReader.Int(answer, name) : null;
+}

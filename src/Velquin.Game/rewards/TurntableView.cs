@@ -1,0 +1,135 @@
+using System.Globalization;
+using System.Text.Json.Nodes;
+using Velquin.Engine;
+using Velquin.Engine.UI;
+
+namespace Velquin.Game;
+
+/// <summary>
+/// The lucky turntable: a draw is a rewarded video whose prize the server decides; the pointer then spins to the
+/// part of the wheel painted for that size of prize and the reward screen shows it.
+/// </summary>
+public sealed class TurntableView : ViewBase
+{
+    public const int kRound = 10;
+    public const int kNoDrawsTipRow = 10;
+    public const float kSpinDelaySeconds = 0.5f;
+    public const float kSpinSeconds = 1.5f;
+    public const int kSmallPrizeMost = 500;
+    public const int kLargePrizeLeast = 2000;
+
+    public GameObject? m_BackBtn;
+    public GameObject? m_RewardBtn;
+    public Transform? m_PointerTran;
+    public Text? m_TurntableNumText;
+    public int m_AddMoney;
+    public bool m_Turntabling;
+
+    private RewardVideoExchange? m_Exchange;
+
+    public override ViewType viewType => ViewType.TurntableView;
+
+    protected override void Awake()
+    {
+        m_Exchange = new RewardVideoExchange(RewardVideoExchange.kLuckyDrawPath, tipTransportError: false, showSavingPotTip: true,
+            onStartAnswer: OnDrawOpened, onCompleted: OnDrawCompleted);
+        ResultScreen.OnClick(m_BackBtn, OnClickBackBtn, nameof(TurntableView));
+        ResultScreen.OnClick(m_RewardBtn, OnClickRewardBtn, nameof(TurntableView));
+    }
+
+    public override void BeginShow(object[] args) => InitView();
+
+    public void InitView()
+    {
+        if (m_PointerTran is not null)
+            m_PointerTran.localRotation = 0;
+        ShowDrawsLeft();
+    }
+
+    public void OnClickBackBtn()
+    {
+        if (m_Turntabling)
+            return;
+        HideView();
+    }
+
+    public void OnClickRewardBtn()
+    {
+        if (m_Turntabling)
+            return;
+        if (UserInfoManager.instance.turntableNum > 0)
+        {
+            RequestLuckDraw();
+            return;
+        }
+        var tip = ConfigUtility.GetTiplangData(kNoDrawsTipRow);
+        if (tip is not null)
+            ScreenManager.instance.ShowTip(tip.glValue, false, true);
+    }
+
+    public void RequestLuckDraw() => m_Exchange!.RequestPlayAd();
+
+    public void RequestLuckDrawResultHander(string error, string result, ProtocolBase protocol) =>
+        m_Exchange!.RequestPlayAdResultHander(error, result, protocol);
+
+    public void OnAdShowCallBack(AdCompleteType curType, string message) => m_Exchange!.OnAdShowCallBack(curType, message);
+
+    public void RequestCloseAd(string clientAdId, string clientTime) => m_Exchange!.RequestCloseAd(clientAdId, clientTime);
+
+    public void RequestCloseAdResultHander(string error, string result, ProtocolBase protocol) =>
+        m_Exchange!.RequestCloseAdResultHander(error, result, protocol);
+
+    public void ShowSavingPotMoneyTips(int addSavingMoney) => m_Exchange!.ShowSavingPotMoneyTips(addSavingMoney);
+
+    /// <summary>
+    /// Where the pointer may stop for a prize, in degrees counter-clockwise from pointing up: the wheel's art
+    /// paints each size of prize over its range (large prizes run past a full turn, to 30°).
+    /// </summary>
+    public static (float from, float to) StopAngleRange(int prize) => prize switch
+    {
+        <= kSmallPrizeMost => (100f, 200f),
+        < kLargePrizeLeast => (38f, 95f),
+        _ => (270f, 390f),
+    };
+
+    /// <summary>Spins the pointer the full way, <see cref="kRound"/> turns and then to <paramref name="angle"/>, and then shows the prize.</summary>
+    public void RotPointer(float angle, float time)
+    {
+        if (m_PointerTran is null)
+        {
+            Log.Error("TurntableView has no pointer in its layout");
+            return;
+        }
+        m_Turntabling = true;
+        m_PointerTran.DOLocalRotate(angle + kRound * 360f, time, RotateMode.FullWay)
+            .SetDelay(kSpinDelaySeconds)
+            .SetEase(Ease.OutCirc)
+            .OnComplete(OnSpinEnded);
+    }
+
+    private void OnDrawOpened(JsonObject answer)
+    {
+        UserInfoManager.instance.turntableNum = AnswerReader.Int(answer, "luckTime");
+        ShowDrawsLeft();
+    }
+
+    private void OnDrawCompleted(JsonObject answer)
+    {
+        m_AddMoney = AnswerReader.Int(answer, "addMoney");
+        var (from, to) = StopAngleRange(m_AddMoney);
+        RotPointer(GameRandom.Range(from, to), kSpinSeconds);
+    }
+
+    private void OnSpinEnded()
+    {
+        m_Turntabling = false;
+        HideView();
+        ViewManager.instance?.ShowView(ViewType.RewardView, [m_AddMoney]);
+    }
+
+    private void ShowDrawsLeft()
+    {
+        if (m_TurntableNumText is not null)
+            m_TurntableNumText.text = UserInfoManager.instance.turntableNum.ToString(CultureInfo.InvariantCulture);
+    }
+}

@@ -1,0 +1,48 @@
+using System.Collections.Concurrent;
+using Velquin.Engine;
+
+namespace Velquin.Game.Tests.rewards;
+
+/// <summary>
+/// The savings pot and the turntable on their shipped layouts, with a logged-in player, a scripted advertising SDK
+/// and a scripted server that answers each endpoint with the text set for it.
+/// </summary>
+public sealed class BankTurntableWorld : IDisposable
+{
+    private const string kKey = "QkMY3Mwg";
+
+    public readonly ResultScreenWorld fx = new();
+    public readonly UserInfoManager user = UserInfoManager.instance;
+    public readonly ConcurrentDictionary<string, string> answers = new();
+    private readonly BuildSettings m_settings = BuildSettings.Current;
+    private readonly FakeGameServer m_server;
+
+    public BankTurntableWorld()
+    {
+        m_server = new FakeGameServer(r => new FakeGameServer.Answer(200,
+            DesProtect.ToDESEncrypt(answers.TryGetValue(r.path[(r.path.LastIndexOf('/') + 1)..], out var body) ? body : "{\"code\":99,\"errorMsg\":\"未知\"}", kKey)));
+        BuildSettings.Override(m_settings with { ServerBaseUrl = m_server.baseUrl });
+        user.encryptKey = kKey;
+        user.token = "tok";
+        user.clientVersion = Config.kAdVerison;
+        user.fullvideoId = "945202101";
+        ProtocolManager.instance.Restart();
+        fx.world.Step();
+    }
+
+    /// <summary>The last part of each path the server was asked, in order.</summary>
+    public List<string> Requests() => m_server.received.Select(r => r.path[(r.path.LastIndexOf('/') + 1)..]).ToList();
+
+    public bool IsShown(ViewType type) => fx.views.GetView(type)?.gameObject.activeSelf == true;
+
+    public void StepUntil(Func<bool> condition) => fx.world.StepUntil(condition);
+
+    public void Seconds(float seconds) => fx.world.Step((int)Math.Round(seconds * 60));
+
+    public void Dispose()
+    {
+        m_server.Dispose();
+        BuildSettings.Override(m_settings);
+        fx.Dispose();
+    }
+}

@@ -1,0 +1,118 @@
+namespace Velquin.Game.Tests.rewards;
+
+public class BankViewTests : IDisposable
+{
+    private const string kCollected = "{\"code\":0,\"money\":1050,\"addNum\":50,\"todayCollect\":50,\"usableNum\":0,\"collectStatus\":1}";
+
+    private readonly BankTurntableWorld m_w = new();
+    private readonly List<string> m_moneyUpdates = [];
+
+    public BankViewTests() =>
+        MessageManager.instance.RegisterActionByMsgType(MsgType.GlobalMsg.kUpdateMoneyMsg, _ => m_moneyUpdates.Add(m_w.user.money.ToString()));
+
+    public void Dispose() => m_w.Dispose();
+
+    private BankView ShowPot(int todayCollect, int usableNum, int collectStatus)
+    {
+        (m_w.user.todayCollect, m_w.user.usableNum, m_w.user.collectStatus) = (todayCollect, usableNum, collectStatus);
+        return m_w.fx.Show<BankView>(ViewType.BankView);
+    }
+
+    [Theory]
+    [InlineData(40, 80, 0, "120(80)", true)]
+    [InlineData(0, 50, 0, "50(50)", true)]
+    [InlineData(10, 50, 1, "60(50)", false)]
+    [InlineData(30, 0, 0, "30(0)", false)]
+    [InlineData(30, 0, 1, "30(0)", false)]
+    public void Pot_shows_its_counters_and_offers_collection_only_when_collectable(int today, int usable, int status, string text, bool collectable)
+    {
+        var view = ShowPot(today, usable, status);
+
+        Assert.Equal(text, view.m_MoneyNumText!.text);
+        Assert.Equal((collectable, !collectable), (view.m_GetBtn!.activeSelf, view.m_TipBtn!.activeSelf));
+        if (!collectable)
+        {
+            m_w.fx.Click(view.m_TipBtn);
+            m_w.Seconds(0.5f);
+            Assert.Empty(m_w.Requests());
+            Assert.Empty(m_w.fx.tips);
+        }
+    }
+
+    public enum Gate { NotListed, Open, ClosedButListed }
+
+    [Theory]
+    [InlineData(Gate.NotListed, new[] { "receiveSavingPot" })]
+    [InlineData(Gate.Open, new[] { "receiveSavingPot" })]
+    [InlineData(Gate.ClosedButListed, new[] { "startVideo", "videoComplete", "receiveSavingPot" })]
+    public void Collecting_goes_through_the_gate_and_shows_the_server_s_amount(Gate gate, string[] requests)
+    {
+        m_w.user.fullVideoIntervals = [120, 60, 30];
+        m_w.user.fullAdTypes = gate == Gate.NotListed ? [1, 2] : [1, 2, 3];
+        m_w.user.fullVideoCounter = gate == Gate.Open ? 30 : 29;
+        m_w.answers["startVideo"] = "{\"code\":0,\"videoKey\":\"vk\",\"videoKey2\":\"945209999\"}";
+        m_w.answers["videoComplete"] = "{\"code\":0,\"money\":1000,\"addMoney\":120,\"usableNum\":50,\"addSavingPotMoney\":20}";
+        m_w.answers["receiveSavingPot"] = kCollected;
+        var view = ShowPot(0, 30, 0);
+
+        m_w.fx.Click(view.m_GetBtn!);
+        Assert.Equal(gate == Gate.Open ? 0 : 29, m_w.user.fullVideoCounter);
+        if (gate != Gate.NotListed)
+        {
+            m_w.StepUntil(() => m_w.fx.sdk.loads.Count > 0);
+            var load = Assert.Single(m_w.fx.sdk.loads);
+            Assert.Equal(gate == Gate.Open ? (AdvertKind.FullScreenVideo, "945202101") : (AdvertKind.RewardVideo, "945209999"), (load.kind, load.codeId));
+            Assert.True(m_w.user.isPlayAd);
+            m_w.fx.sdk.End(AdvertEvent.VideoComplete, AdvertEvent.Closed);
+        }
+        m_w.StepUntil(() => m_w.IsShown(ViewType.RewardView));
+
+        Assert.Equal(requests, m_w.Requests());
+        Assert.False(m_w.user.isPlayAd);
+        Assert.Equal(gate == Gate.ClosedButListed ? ["1000", "1050"] : ["1050"], m_moneyUpdates);
+        var reward = (RewardView)m_w.fx.views.GetView(ViewType.RewardView)!;
+        Assert.Equal("50", reward.m_AddMoneyText!.text);
+        Assert.True(view.gameObject.activeSelf);
+        Assert.Equal("50(0)", view.m_MoneyNumText!.text);
+        Assert.Equal((false, true), (view.m_GetBtn!.activeSelf, view.m_TipBtn!.activeSelf));
+        // The pot's own exchange does not announce its drops.
+        Assert.Empty(m_w.fx.tips);
+        Assert.Equal(0, ScreenManager.instance.lockCount);
+    }
+
+    [Fact]
+    public void An_answer_without_counters_redraws_from_those_held_and_a_refusal_changes_nothing()
+    {
+        m_w.user.fullAdTypes = [1, 2];
+        m_w.user.money = 700;
+        m_w.answers["receiveSavingPot"] = "{\"code\":5,\"errorMsg\":\"今日储钱罐已领取，请明天再来\"}";
+        var view = ShowPot(10, 40, 0);
+
+        m_w.fx.Click(view.m_GetBtn!);
+        m_w.StepUntil(() => m_w.fx.tips.Count == 1);
+        m_w.Seconds(0.2f);
+
+        Assert.Equal(["今日储钱罐已领取，请明天再来"], m_w.fx.tips);
+        Assert.Equal(700, m_w.user.money);
+        Assert.Equal("50(40)", view.m_MoneyNumText!.text);
+        Assert.False(m_w.IsShown(ViewType.RewardView));
+
+        m_w.answers["receiveSavingPot"] = "{\"code\":0,\"money\":740,\"addNum\":40}";
+        m_w.user.usableNum = 0;
+        m_w.fx.Click(view.m_GetBtn!);
+        m_w.StepUntil(() => m_w.IsShown(ViewType.RewardView));
+
+        Assert.Equal(740, m_w.user.money);
+        Assert.Equal("10(0)", view.m_MoneyNumText!.text);
+        Assert.False(view.m_GetBtn!.activeSelf);
+        Assert.Equal("40", ((RewardView)m_w.fx.views.GetView(ViewType.RewardView)!).m_AddMoneyText!.text);
+    }
+
+    [Fact]
+    public void Back_closes_the_pot()
+    {
+        var view = ShowPot(0, 0, 0);
+        m_w.fx.Click(view.m_BackBtn!);
+        Assert.False(view.gameObject.activeSelf);
+    }
+}

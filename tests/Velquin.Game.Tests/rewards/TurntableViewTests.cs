@@ -1,0 +1,131 @@
+using System.Numerics;
+using Velquin.Engine;
+using Velquin.Engine.UI;
+
+namespace Velquin.Game.Tests.rewards;
+
+public class TurntableViewTests : IDisposable
+{
+    private readonly BankTurntableWorld m_w = new();
+
+    public void Dispose() => m_w.Dispose();
+
+    private TurntableView ShowWheel(int draws)
+    {
+        m_w.user.turntableNum = draws;
+        m_w.answers["luckyDraw"] = $"{{\"code\":0,\"videoKey\":\"vk\",\"videoKey2\":\"945209999\",\"luckTime\":{draws - 1}}}";
+        return m_w.fx.Show<TurntableView>(ViewType.TurntableView);
+    }
+
+    /// <summary>
+    /// Where the pointer's tip points on screen, in degrees counter-clockwise from straight up, worked out from
+    /// where the drawn pointer actually is rather than from its rotation value.
+    /// </summary>
+    private static float PointedAngle(TurntableView view)
+    {
+        var pointer = (RectTransform)view.m_PointerTran!;
+        var wheel = (RectTransform)pointer.parent!;
+        var centre = Vector3.Transform(Vector3.Zero, wheel.localToWorldMatrix);
+        var tip = Vector3.Transform(new Vector3(0, pointer.rect.height / 2, 0), pointer.localToWorldMatrix);
+        float degrees = MathF.Atan2(-(tip.X - centre.X), tip.Y - centre.Y) * 180f / MathF.PI;
+        return (degrees + 360f) % 360f;
+    }
+
+    // The wheel's painted sectors, counter-clockwise from straight up.
+    private static string PaintedPrize(float angle) => angle switch
+    {
+        >= 34f and < 97.5f => "middle",
+        >= 97.5f and < 235f => "small",
+        _ => "large",
+    };
+
+    [Theory]
+    [InlineData(300, 100f, 200f, "small")]
+    [InlineData(500, 100f, 200f, "small")]
+    [InlineData(501, 38f, 95f, "middle")]
+    [InlineData(1000, 38f, 95f, "middle")]
+    [InlineData(1999, 38f, 95f, "middle")]
+    [InlineData(2000, 270f, 390f, "large")]
+    [InlineData(5000, 270f, 390f, "large")]
+    public void A_draw_spins_the_full_way_to_the_prize_s_sector_and_then_shows_the_prize(int prize, float from, float to, string painted)
+    {
+        m_w.answers["videoComplete"] = $"{{\"code\":0,\"money\":9000,\"addMoney\":{prize},\"usableNum\":70,\"addSavingPotMoney\":15}}";
+        var view = ShowWheel(3);
+        m_w.fx.Click(view.m_RewardBtn!);
+        m_w.StepUntil(() => m_w.fx.sdk.loads.Count == 1);
+        m_w.fx.sdk.End(AdvertEvent.VideoComplete, AdvertEvent.Closed);
+        m_w.StepUntil(() => view.m_Turntabling);
+
+        Assert.Equal(prize, view.m_AddMoney);
+        Assert.Equal(9000, m_w.user.money);
+        Assert.Equal(70, m_w.user.usableNum);
+        Assert.Equal(["获得储钱罐金币: 15"], m_w.fx.tips);
+        // Neither button answers while the pointer turns.
+        m_w.fx.Click(view.m_BackBtn!);
+        m_w.fx.Click(view.m_RewardBtn!);
+        m_w.Seconds(1.2f);
+        float midway = view.m_PointerTran!.localRotation;
+        Assert.InRange(midway, 360f, 3600f + to);
+        m_w.Seconds(0.6f);
+        Assert.True(view.gameObject.activeSelf);
+        Assert.False(m_w.IsShown(ViewType.RewardView));
+        Assert.Equal(["luckyDraw", "videoComplete"], m_w.Requests());
+
+        m_w.Seconds(0.25f);
+
+        float rest = view.m_PointerTran.localRotation - TurntableView.kRound * 360f;
+        Assert.InRange(rest, from, to);
+        Assert.Equal(painted, PaintedPrize(PointedAngle(view)));
+        Assert.False(view.m_Turntabling);
+        Assert.False(view.gameObject.activeSelf);
+        Assert.True(m_w.IsShown(ViewType.RewardView));
+        Assert.Equal(prize.ToString(), ((RewardView)m_w.fx.views.GetView(ViewType.RewardView)!).m_AddMoneyText!.text);
+
+        m_w.fx.views.ShowView(ViewType.TurntableView, []);
+        Assert.Equal(0f, view.m_PointerTran.localRotation);
+        Assert.Equal("2", view.m_TurntableNumText!.text);
+    }
+
+    [Fact]
+    public void The_draw_answer_sets_the_count_before_the_advert_and_a_failed_advert_ends_the_draw()
+    {
+        var view = ShowWheel(3);
+        Assert.Equal("3", view.m_TurntableNumText!.text);
+
+        m_w.fx.Click(view.m_RewardBtn!);
+        m_w.StepUntil(() => m_w.fx.sdk.loads.Count == 1);
+
+        Assert.Equal("2", view.m_TurntableNumText.text);
+        Assert.Equal(2, m_w.user.turntableNum);
+        Assert.Equal((AdvertKind.RewardVideo, "945209999"), (m_w.fx.sdk.loads[0].kind, m_w.fx.sdk.loads[0].codeId));
+        m_w.fx.sdk.End(AdvertEvent.ShowFailed);
+        m_w.Seconds(0.5f);
+
+        Assert.Equal(["luckyDraw"], m_w.Requests());
+        Assert.False(view.m_Turntabling);
+        Assert.Equal("2", view.m_TurntableNumText.text);
+        Assert.Equal(0, ScreenManager.instance.lockCount);
+        m_w.fx.Click(view.m_BackBtn!);
+        Assert.False(view.gameObject.activeSelf);
+    }
+
+    [Fact]
+    public void Without_draws_left_a_tip_shows_and_a_refused_draw_keeps_the_count()
+    {
+        var view = ShowWheel(0);
+        m_w.fx.Click(view.m_RewardBtn!);
+        m_w.Seconds(0.3f);
+
+        Assert.Empty(m_w.Requests());
+        Assert.Equal(["今日抽奖次数已用完，明天再来吧"], m_w.fx.tips);
+
+        view = ShowWheel(4);
+        m_w.answers["luckyDraw"] = "{\"code\":5,\"errorMsg\":\"今日抽奖次数已用完\"}";
+        m_w.fx.Click(view.m_RewardBtn!);
+        m_w.StepUntil(() => m_w.fx.tips.Count == 2);
+
+        Assert.Equal("今日抽奖次数已用完", m_w.fx.tips[1]);
+        Assert.Equal("4", view.m_TurntableNumText!.text);
+        Assert.Empty(m_w.fx.sdk.loads);
+    }
+}
