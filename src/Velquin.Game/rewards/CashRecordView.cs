@@ -1,0 +1,79 @@
+using Velquin.Engine;
+
+namespace Velquin.Game;
+
+/// <summary>The player's withdrawal applications as the server lists them, fetched again at every showing.</summary>
+public sealed class CashRecordView : ViewBase
+{
+    public const string kApplyCashListPath = "cash/getUserApplyCashList";
+    private const float kRowSpacing = 12;
+
+    public GameObject? m_BackBtn;
+    public GameObject? m_ItemParent;
+    public GameObject? m_ItemPrefab;
+    public List<CashRecordData> m_RecordDatas = [];
+
+    public override ViewType viewType => ViewType.CashRecordView;
+
+    protected override void Awake() => ResultScreen.OnClick(m_BackBtn, OnClickBackBtn, nameof(CashRecordView));
+
+    public override void BeginShow(object[] args) => GetCashRecordInfos();
+
+    public override void HideView() => base.HideView();
+
+    public void OnClickBackBtn() => HideView();
+
+    public void GetCashRecordInfos()
+    {
+        var protocol = new ProtocolBase { Url = Config.kGameUrl + kApplyCashListPath };
+        protocol.AddField("token", UserInfoManager.instance.token);
+        protocol.ResultHander += GetCashRecordInfosResultHander;
+        protocol.Send();
+    }
+
+    /// <summary>Reads every record before replacing the list, so an unusable answer leaves the old one on screen.</summary>
+    public void GetCashRecordInfosResultHander(string error, string result, ProtocolBase protocol)
+    {
+        if (!AnswerReader.TryAccept(error, result, "withdrawal records", out var answer))
+            return;
+        var records = new List<CashRecordData>();
+        try
+        {
+            foreach (var element in AnswerReader.Array(answer, "list"))
+            {
+                var row = element as System.Text.Json.Nodes.JsonObject ?? throw new InvalidDataException("a record is not an object");
+                records.Add(new CashRecordData
+                {
+                    timeStr = AnswerReader.Text(row, "createTime"),
+                    cashNum = AnswerReader.Text(row, "amount"),
+                    state = AnswerReader.Int(row, "cashStatus"),
+                    checkCutDown = AnswerReader.Has(row, "checkCutDown") ? AnswerReader.Long(row, "checkCutDown") : 0,
+                });
+            }
+        }
+        catch (InvalidDataException e)
+        {
+            Log.Error("withdrawal records answer unusable: {0}", e.Message);
+            return;
+        }
+        m_RecordDatas.Clear();
+        m_RecordDatas.AddRange(records);
+        InitView();
+    }
+
+    public void InitView()
+    {
+        if (m_ItemParent is null || m_ItemPrefab is null)
+        {
+            Log.Error("CashRecordView has no record rows in its layout");
+            return;
+        }
+        var rows = Utility.DrawItemPage<CashRecordItem>(m_RecordDatas.Count, m_ItemParent, m_ItemPrefab);
+        for (int i = 0; i < m_RecordDatas.Count; i++)
+        {
+            rows[i].gameObject.SetActive(true);
+            rows[i].InitItem(m_RecordDatas[i]);
+        }
+        CashRowLayout.Stack(rows, m_ItemParent, kRowSpacing);
+    }
+}

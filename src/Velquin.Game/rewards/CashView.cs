@@ -1,0 +1,235 @@
+using System.Globalization;
+using System.Text.Json.Nodes;
+using Velquin.Engine;
+using Velquin.Engine.UI;
+
+namespace Velquin.Game;
+
+/// <summary>
+/// Turns coins into a cash red packet: lists the server's withdrawal options with what is left of their limits,
+/// and asks the server to pay the selected one, after an advert when the server wants one. The server alone
+/// decides whether the balance suffices.
+/// </summary>
+public sealed class CashView : ViewBase
+{
+    public const string kCashInfoPath = "cash/getUserCashInfo";
+    public const string kApplyCashPath = "cash/applyCash";
+    public const int kNoneLeftTipRow = 3;
+    public const int kAppliedTipRow = 4;
+    public const int kMoneyTipRow = 7;
+    private const float kRowSpacing = 18;
+
+    public GameObject? m_BackBtn;
+    public GameObject? m_WithdrawRecordBtn;
+    public GameObject? m_ItemParent;
+    public GameObject? m_ItemPrefab;
+    public GameObject? m_HelpBtn;
+    public Text? m_MoneyNum;
+    public GameObject? m_WithdrawBtn;
+    public CashItem? m_SelectItem;
+    public List<CashItem> m_CashItems = [];
+
+    private RewardVideoExchange? m_Exchange;
+
+    public override ViewType viewType => ViewType.CashView;
+
+    protected override void Awake()
+    {
+        m_Exchange = new RewardVideoExchange(RewardVideoExchange.kStartVideoPath, tipTransportError: true, showSavingPotTip: true,
+            onStartAnswer: null, onCompleted: OnVideoCompleted);
+        ResultScreen.OnClick(m_BackBtn, OnClickBackBtn, nameof(CashView));
+        ResultScreen.OnClick(m_WithdrawRecordBtn, OnClickWithdrawRecordBtn, nameof(CashView));
+        ResultScreen.OnClick(m_HelpBtn, OnClickHelpBtn, nameof(CashView));
+        ResultScreen.OnClick(m_WithdrawBtn, OnClickWithdrawBtn, nameof(CashView));
+        MessageManager.instance.RegisterActionByMsgType(MsgType.CashViewMsg.ClickCashItem, ClickCashItem);
+    }
+
+    protected override void OnDestroy() => MessageManager.instance.RemoveActionByMsgType(MsgType.CashViewMsg.ClickCashItem, ClickCashItem);
+
+    public override void BeginShow(object[] args) => GetWithdrawInfos();
+
+    public override void HideView() => base.HideView();
+
+    public void GetWithdrawInfos()
+    {
+        var protocol = new ProtocolBase { Url = Config.kGameUrl + kCashInfoPath };
+        protocol.AddField("token", UserInfoManager.instance.token);
+        protocol.ResultHander += GetWithdrawInfosResultHander;
+        protocol.Send();
+    }
+
+    public void GetWithdrawInfosResultHander(string error, string result, ProtocolBase protocol) => ApplyCashInfo(error, result, "cash info");
+
+    public void RequestWithdraw(int configId)
+    {
+        var protocol = new ProtocolBase { Url = Config.kGameUrl + kApplyCashPath };
+        protocol.AddField("token", UserInfoManager.instance.token);
+        protocol.AddField("cashConfigId", configId);
+        protocol.ResultHander += RequestWithdrawResultHander;
+        protocol.Send();
+    }
+
+    public void RequestWithdrawResultHander(string error, string result, ProtocolBase protocol)
+    {
+        if (ApplyCashInfo(error, result, "withdrawal"))
+            ShowTipRow(kAppliedTipRow);
+    }
+
+    /// <summary>Shows the balance in cash and one row per option, reusing the rows already made.</summary>
+    public void InitView()
+    {
+        ShowMoney();
+        if (m_ItemParent is null || m_ItemPrefab is null)
+        {
+            Log.Error("CashView has no option rows in its layout");
+            return;
+        }
+        var options = UserInfoManager.instance.redPacketSysList;
+        m_CashItems = Utility.DrawItemPage<CashItem>(options.Count, m_ItemParent, m_ItemPrefab);
+        for (int i = 0; i < options.Count; i++)
+        {
+            m_CashItems[i].gameObject.SetActive(true);
+            m_CashItems[i].InitItem(options[i]);
+        }
+        CashRowLayout.Stack(m_CashItems, m_ItemParent, kRowSpacing);
+    }
+
+    public void ClickCashItem(object[] obj)
+    {
+        if (obj.Length == 0 || obj[0] is not CashItem item)
+            return;
+        m_SelectItem = item;
+        foreach (var row in m_CashItems)
+            row.ShowSelectFrame(false);
+        m_SelectItem.ShowSelectFrame(true);
+    }
+
+    public void OnClickBackBtn() => HideView();
+
+    public void OnClickWithdrawRecordBtn() => ViewManager.instance?.ShowView(ViewType.CashRecordView, []);
+
+    public void OnClickHelpBtn() => ViewManager.instance?.ShowView(ViewType.HelpView, []);
+
+    /// <summary>Withdraws the selected option, after a full-screen advert or a rewarded video when the server asks for one.</summary>
+    public void OnClickWithdrawBtn()
+    {
+        if (m_SelectItem?.sysData is null)
+            return;
+        if (m_SelectItem.leftResult <= 0)
+        {
+            ShowTipRow(kNoneLeftTipRow);
+            return;
+        }
+        if (FullScreenAdGate.IsOpen(FullScreenAdGate.kCashIndex, FullScreenAdGate.kCashType))
+            FullScreenAdGate.Play(outcome => OnFullScreenCallBack(outcome, ""));
+        else if (FullScreenAdGate.IsTypeListed(FullScreenAdGate.kCashType))
+            RequestPlayAd();
+        else
+            RequestWithdraw(m_SelectItem.sysData.id);
+    }
+
+    /// <summary>Whatever the advert's outcome, the withdrawal goes ahead.</summary>
+    public void OnFullScreenCallBack(AdCompleteType curType, string message)
+    {
+        UserInfoManager.instance.isPlayAd = false;
+        WithdrawSelected();
+    }
+
+    public void RequestPlayAd()
+    {
+        m_Exchange!.RequestPlayAd();
+        Log.Error("RequestPlayAd ---- ");
+    }
+
+    public void RequestPlayAdResultHander(string error, string result, ProtocolBase protocol) =>
+        m_Exchange!.RequestPlayAdResultHander(error, result, protocol);
+
+    public void OnAdShowCallBack(AdCompleteType curType, string message) => m_Exchange!.OnAdShowCallBack(curType, message);
+
+    public void RequestCloseAd(string clientAdId, string clientTime) => m_Exchange!.RequestCloseAd(clientAdId, clientTime);
+
+    public void RequestCloseAdResultHander(string error, string result, ProtocolBase protocol) =>
+        m_Exchange!.RequestCloseAdResultHander(error, result, protocol);
+
+    public void ShowSavingPotMoneyTips(int addSavingMoney) => m_Exchange!.ShowSavingPotMoneyTips(addSavingMoney);
+
+    /// <summary>The balance in cash: coins divided by the exchange ratio, or the coins alone when there is no usable ratio.</summary>
+    public static string MoneyText(int money)
+    {
+        var ratioText = ConfigUtility.GetGameargData(GameArg.exchangeRatio)?.arg;
+        if (!float.TryParse(ratioText, NumberStyles.Float, CultureInfo.InvariantCulture, out float ratio) || ratio <= 0)
+        {
+            Log.Error("game argument exchangeRatio is missing or not positive: {0}", ratioText ?? "");
+            return money.ToString(CultureInfo.InvariantCulture);
+        }
+        return ResultScreen.FormatTip(kMoneyTipRow, money / ratio) ?? money.ToString(CultureInfo.InvariantCulture);
+    }
+
+    private void OnVideoCompleted(JsonObject answer)
+    {
+        ShowMoney();
+        WithdrawSelected();
+    }
+
+    private void WithdrawSelected()
+    {
+        if (m_SelectItem?.sysData is { } option)
+            RequestWithdraw(option.id);
+    }
+
+    private void ShowMoney()
+    {
+        if (m_MoneyNum is not null)
+            m_MoneyNum.text = MoneyText(UserInfoManager.instance.money);
+    }
+
+    /// <summary>
+    /// Takes the balance and the counts from a cash answer and rebuilds the rows. Everything is read before anything
+    /// changes, so an unusable answer leaves the screen as it was.
+    /// </summary>
+    private bool ApplyCashInfo(string error, string result, string what)
+    {
+        if (!AnswerReader.TryAccept(error, result, what, out var answer))
+            return false;
+        var user = UserInfoManager.instance;
+        int money;
+        List<RedPacketNum> daily, total;
+        try
+        {
+            money = AnswerReader.Int(answer, "money");
+            daily = Counts(AnswerReader.Object(answer, "receiveMoneyDaily"), user.redPacketSysList);
+            total = Counts(AnswerReader.Object(answer, "receiveMoneyAll"), user.redPacketSysList);
+        }
+        catch (InvalidDataException e)
+        {
+            Log.Error("{0} answer unusable: {1}", what, e.Message);
+            return false;
+        }
+        user.money = money;
+        MessageManager.Dispatch(MsgType.GlobalMsg.kUpdateMoneyMsg, []);
+        user.redPacketDailyNums.Clear();
+        user.redPacketDailyNums.AddRange(daily);
+        user.redPacketTotalNums.Clear();
+        user.redPacketTotalNums.AddRange(total);
+        InitView();
+        return true;
+    }
+
+    /// <summary>One count per option, in the options' order; an option the answer does not name has made none.</summary>
+    private static List<RedPacketNum> Counts(JsonObject made, List<RedPacketSys> options)
+    {
+        var counts = new List<RedPacketNum>(options.Count);
+        foreach (var option in options)
+        {
+            string key = option.id.ToString(CultureInfo.InvariantCulture);
+            counts.Add(new RedPacketNum { id = option.id, num = made.ContainsKey(key) ? AnswerReader.Int(made, key) : 0 });
+        }
+        return counts;
+    }
+
+    private static void ShowTipRow(int row)
+    {
+        if (ResultScreen.FormatTip(row) is { } text)
+            ScreenManager.instance.ShowTip(text, false, true);
+    }
+}

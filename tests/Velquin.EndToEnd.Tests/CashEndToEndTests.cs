@@ -1,0 +1,120 @@
+using Microsoft.Data.Sqlite;
+using Velquin.Adverts;
+using Velquin.Game;
+using Velquin.Server.Admin;
+
+namespace Velquin.EndToEnd.Tests;
+
+/// <summary>
+/// A withdrawal as the player makes it: coins granted by the operator, the cash-out screen, the rewarded video the
+/// server asks for first, the application, and its record through review to payment, against the real server.
+/// </summary>
+public sealed class CashEndToEndTests : IAsyncLifetime
+{
+    private readonly string m_dataDirectory = Directory.CreateTempSubdirectory("velquin-e2e-cash-").FullName;
+    private readonly List<string> m_tips = [];
+    private GameServerConnection? m_server;
+
+    private string serverFolder => Path.Combine(m_dataDirectory, "server");
+
+    public async Task InitializeAsync() =>
+        m_server = await GameServerConnection.StartAsync(null, serverFolder, new Dictionary<string, string?>
+        {
+            ["Logging:LogLevel:Default"] = "Warning",
+            // Headless frames run faster than the wall clock the server measures an advert by.
+            ["Reward:MinSecondsToComplete"] = "0",
+        });
+
+    public async Task DisposeAsync()
+    {
+        await m_server!.DisposeAsync();
+        SqliteConnection.ClearAllPools();
+        Directory.Delete(m_dataDirectory, recursive: true);
+    }
+
+    private HeadlessGame StartGame()
+    {
+        var folder = Path.Combine(m_dataDirectory, "phone");
+        Directory.CreateDirectory(folder);
+        var game = new HeadlessGame(folder, m_server!);
+        try
+        {
+            game.StepUntil(() => HeadlessGame.FindComponent<LoginView>() is not null);
+            game.Step(70);
+            game.Click(HeadlessGame.Find("LoginCanvas", "Bottom/Agreement/Tick")!);
+            game.Click(HeadlessGame.Find("LoginCanvas", "Bottom/WechatLoginBtn")!);
+            game.Click(HeadlessGame.Find("WechatAuthorise", "Sheet/Allow")!);
+            game.StepUntil(() => game.activeScene == Config.kGameSceneName && View(ViewType.MainView) is { gameObject.activeInHierarchy: true });
+            MessageManager.instance.RegisterActionByMsgType(MsgType.NoticeMsg.ShowWindowDialog, objs => m_tips.Add(((ConfirmStruct)objs[0]).content));
+            return game;
+        }
+        catch
+        {
+            game.Dispose();
+            throw;
+        }
+    }
+
+    private static ViewBase? View(ViewType type) => ViewManager.instance?.GetView(type);
+
+    private async Task<string> Admin(params string[] words)
+    {
+        using var output = new StringWriter();
+        using var error = new StringWriter();
+        int code = await AdminCommandLine.RunAsync([.. words, "--data-dir", serverFolder], output, error);
+        Assert.True(code == 0, error.ToString());
+        return output.ToString();
+    }
+
+    private static string[] LeftTexts(CashView view) =>
+        view.m_CashItems.Where(r => r.gameObject.activeSelf).Select(r => r.m_LeftNum!.text).ToArray();
+
+    [Fact]
+    public async Task Coins_granted_by_the_operator_are_withdrawn_after_a_rewarded_video_and_the_record_goes_from_review_to_paid()
+    {
+        using var game = StartGame();
+        var adverts = HeadlessGame.FindComponent<DesktopAdvertisingSdk>()!;
+        var user = UserInfoManager.instance;
+        await Admin("accounts", "adjust", user.userId.ToString(), "3000", "e2e grant");
+        var main = (MainView)View(ViewType.MainView)!;
+
+        game.Click(main.m_MoneyBtn!);
+        game.StepUntil(() => View(ViewType.CashView) is CashView { m_CashItems.Count: > 0 });
+        var cash = (CashView)View(ViewType.CashView)!;
+        Assert.Equal("0.30元", cash.m_MoneyNum!.text);
+        Assert.Equal(["0.3元", "1元", "5元", "10元"], cash.m_CashItems.Select(r => r.m_CashName!.text));
+        Assert.Equal(["剩余1次", "剩余1次", "剩余1次", "剩余1次"], LeftTexts(cash));
+
+        // Well inside the full-screen interval: the server's type 3 asks for a rewarded video before the withdrawal.
+        user.fullVideoCounter = 0;
+        game.Click(cash.m_CashItems[0].gameObject);
+        game.Click(cash.m_WithdrawBtn!);
+        game.StepUntil(() => adverts.isPlaying);
+        game.StepUntil(() => m_tips.Contains("提现申请已提交，请耐心等待审核"), timeoutSeconds: 60);
+        game.Click(adverts.screen!.m_CloseBtn!);
+
+        var accounts = await Admin("accounts", "list");
+        var balance = accounts.Split('\n').Select(l => l.Split('\t')).First(f => f[0] == user.userId.ToString())[3];
+        Assert.True(int.Parse(balance) is > 0 and < 3000, "the video's credit is left after paying 3000 coins: " + balance);
+        Assert.Equal(int.Parse(balance), user.money);
+        Assert.Equal(CashView.MoneyText(user.money), cash.m_MoneyNum.text);
+        Assert.Equal(["剩余0次", "剩余1次", "剩余1次", "剩余1次"], LeftTexts(cash));
+
+        game.Click(cash.m_WithdrawRecordBtn!);
+        game.StepUntil(() => View(ViewType.CashRecordView) is CashRecordView { m_RecordDatas.Count: 1 });
+        var records = (CashRecordView)View(ViewType.CashRecordView)!;
+        var row = records.m_ItemParent!.GetComponentsInChildren<CashRecordItem>(true).First(r => r.gameObject.activeSelf);
+        Assert.Equal("0.3元", row.m_WithdrawNum!.text);
+        Assert.True(row.m_IngSign!.activeSelf && row.m_CheckTimeSign!.activeSelf && !row.m_FinishSign!.activeSelf);
+        var shown = row.m_CheckTimeText!.text;
+        game.Step(130);
+        Assert.NotEqual(shown, row.m_CheckTimeText.text);
+
+        var withdrawal = (await Admin("withdrawals", "list")).Split('\n').Skip(1).First(l => l.Length > 0).Split('\t')[0];
+        await Admin("withdrawals", "approve", withdrawal);
+        game.Click(records.m_BackBtn!);
+        game.Click(cash.m_WithdrawRecordBtn!);
+        game.StepUntil(() => row.m_FinishSign.activeSelf);
+        Assert.False(row.m_IngSign.activeSelf || row.m_CheckTimeSign.activeSelf);
+    }
+}

@@ -1,0 +1,73 @@
+using System.Text.Json.Nodes;
+
+namespace Velquin.Game.Tests.rewards;
+
+/// <summary>
+/// The views on their shipped layouts against a scripted game server: answers are given per endpoint as plain JSON
+/// and enciphered here; the requests the screens sent are read back in order.
+/// </summary>
+public sealed class CashWorld : IDisposable
+{
+    private const string kKey = "QkMY3Mwg";
+
+    public readonly ResultScreenWorld fx = new();
+    public readonly Dictionary<string, string> answers = [];
+    private readonly BuildSettings m_settings = BuildSettings.Current;
+    private readonly FakeGameServer m_server;
+
+    public CashWorld()
+    {
+        m_server = new FakeGameServer(r => new FakeGameServer.Answer(200, DesProtect.ToDESEncrypt(Answer(r.path), kKey)));
+        BuildSettings.Override(m_settings with { ServerBaseUrl = m_server.baseUrl });
+        var user = UserInfoManager.instance;
+        user.encryptKey = kKey;
+        user.token = "tok";
+        user.clientVersion = Config.kAdVerison;
+        user.fullvideoId = "945202101";
+        user.fullVideoIntervals = [120, 60, 60];
+        user.fullAdTypes = [1, 2];
+        user.redPacketSysList.AddRange([
+            new RedPacketSys { id = 1, cashName = "0.3元", needMoney = 3000, dailyCount = 1, allCount = 1 },
+            new RedPacketSys { id = 2, cashName = "1元", needMoney = 10000, dailyCount = 3, allCount = 5 },
+            new RedPacketSys { id = 4, cashName = "10元", needMoney = 100000, dailyCount = 2, allCount = 10 },
+        ]);
+        ProtocolManager.instance.Restart();
+        fx.world.Step();
+    }
+
+    public UserInfoManager user => UserInfoManager.instance;
+
+    /// <summary>The paths of the requests so far, without the "/kymb/" prefix.</summary>
+    public List<string> paths => m_server.received.Select(r => r.path["/kymb/".Length..]).ToList();
+
+    /// <summary>The fields of the last request sent to that path.</summary>
+    public JsonObject Sent(string path) =>
+        JsonNode.Parse(DesProtect.ToDESDecrypt(m_server.received.Last(r => r.path.EndsWith(path, StringComparison.Ordinal)).param, kKey))!.AsObject();
+
+    /// <summary>Steps until as many requests as given have been answered and handled.</summary>
+    public void Settle(int requests)
+    {
+        fx.world.StepUntil(() => m_server.received.Count >= requests && ProtocolManager.instance.queueCount == 0 && ScreenManager.instance.lockCount == 0);
+        fx.world.Step(2);
+    }
+
+    public T Show<T>(ViewType type, int requests) where T : ViewBase
+    {
+        var view = fx.Show<T>(type);
+        Settle(requests);
+        return view;
+    }
+
+    public void Dispose()
+    {
+        fx.Dispose();
+        m_server.Dispose();
+        BuildSettings.Override(m_settings);
+    }
+
+    private string Answer(string path)
+    {
+        var name = path["/kymb/".Length..];
+        return answers.TryGetValue(name, out var answer) ? answer : "{\"code\":1,\"errorMsg\":\"unscripted " + name + "\"}";
+    }
+}
