@@ -35,6 +35,8 @@ public sealed class GlyphCache
         _font = fontData;
         Pages = pages;
         _padding = padding;
+        // The first page is made with the font, not on the frame that shows the first text.
+        AddPage();
     }
 
     public LineMetrics GetLineMetrics(int pixelSize)
@@ -157,13 +159,19 @@ public sealed class GlyphCache
             if (_packers[page].TryPack(width, height, out var place))
                 return (page, place);
         }
+        int added = AddPage();
+        if (!_packers[added].TryPack(width, height, out var fresh))
+            throw new InvalidOperationException($"A {width} × {height} glyph does not fit an empty {Pages.PageSize} px page.");
+        return (added, fresh);
+    }
+
+    private int AddPage()
+    {
         int added = Pages.AddPage();
         if (added != _packers.Count)
             throw new InvalidOperationException("Glyph page store added a page out of order.");
         _packers.Add(new SkylinePacker(Pages.PageSize, Pages.PageSize, _padding));
-        if (!_packers[added].TryPack(width, height, out var fresh))
-            throw new InvalidOperationException($"A {width} × {height} glyph does not fit an empty {Pages.PageSize} px page.");
-        return (added, fresh);
+        return added;
     }
 
     private void CheckSize(int pixelSize)
