@@ -66,6 +66,9 @@ public sealed class NoticeTests : IAsyncLifetime
         ScreenManager.instance.Lock(true);
         game.Step(40);
         Assert.True(circle.activeSelf);
+        float turned = circle.transform.localRotation;
+        game.Step(10);
+        Assert.NotEqual(turned, circle.transform.localRotation);
         ScreenManager.instance.UnLock();
     }
 
