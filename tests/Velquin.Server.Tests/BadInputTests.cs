@@ -126,6 +126,18 @@ public sealed class BadInputTests : IAsyncLifetime
         AnswerAssert.Refused(await client.CallWithTokenAsync("/kymb/cash/getUserCashInfo"), 2);
     }
 
+    [Fact]
+    public async Task ATokenAcceptedBeforeStillExpiresOnTime()
+    {
+        // 1.8 seconds: long enough to be used once, and so remembered, before it runs out.
+        await using var server = await TestServer.StartAsync(("Accounts:TokenLifetimeHours", "0.0005"));
+        using var client = await server.NewGuestAsync();
+        AnswerAssert.Success(await client.CallWithTokenAsync("/kymb/cash/getUserCashInfo"));
+        await Task.Delay(TimeSpan.FromSeconds(2));
+        AnswerAssert.Refused(await client.CallWithTokenAsync("/kymb/cash/getUserCashInfo"), 2);
+        AnswerAssert.Refused(await client.CallWithTokenAsync("/kymb/ad/startVideo"), 2);
+    }
+
     private string Seal(string json, bool ciphered) => ciphered ? ClientCipher.Encrypt(json, m_Client.Key!) : json;
 
     private static FormUrlEncodedContent Form(string param) => new([new("param", param)]);

@@ -14,4 +14,7 @@ public sealed class AccountOptions
     /// <summary>"{userId}" is replaced by the account number.</summary>
     public string ShareUrlTemplate { get; set; } = "";
     public double TokenLifetimeHours { get; set; } = 720;
+
+    /// <summary>At most this many checked tokens are remembered in memory until they expire.</summary>
+    public int CachedTokens { get; set; } = 100_000;
 }

@@ -19,7 +19,8 @@ public interface IGameStore : IAsyncDisposable
 
     Task AddTokenAsync(string tokenHash, long accountId, long expiresAtMs, CancellationToken ct);
 
-    Task<long?> FindAccountIdByTokenAsync(string tokenHash, long nowMs, CancellationToken ct);
+    /// <summary>The grant of a token that has not expired at <paramref name="nowMs"/>, or null.</summary>
+    Task<TokenGrant?> FindTokenAsync(string tokenHash, long nowMs, CancellationToken ct);
 
     Task<AccountState> GetAccountStateAsync(long accountId, int day, CancellationToken ct);
 

@@ -84,12 +84,12 @@ public abstract class SqlGameStore : IGameStore
             return 0;
         }, ct);
 
-    public Task<long?> FindAccountIdByTokenAsync(string tokenHash, long nowMs, CancellationToken ct) =>
+    public Task<TokenGrant?> FindTokenAsync(string tokenHash, long nowMs, CancellationToken ct) =>
         ReadAsync(async connection =>
         {
-            var id = await ScalarAsync(connection, null,
-                "SELECT account_id FROM tokens WHERE token_hash = @h AND expires_at > @n", ct, ("@h", tokenHash), ("@n", nowMs));
-            return id is null or DBNull ? (long?)null : Convert.ToInt64(id);
+            await using var reader = await ReaderAsync(connection, null,
+                "SELECT account_id, expires_at FROM tokens WHERE token_hash = @h AND expires_at > @n", ct, ("@h", tokenHash), ("@n", nowMs));
+            return await reader.ReadAsync(ct) ? new TokenGrant(reader.GetInt64(0), reader.GetInt64(1)) : null;
         }, ct);
 
     public Task<AccountState> GetAccountStateAsync(long accountId, int day, CancellationToken ct) =>

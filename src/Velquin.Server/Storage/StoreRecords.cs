@@ -3,6 +3,9 @@ namespace Velquin.Server.Storage;
 /// <summary>One account as the answers need it.</summary>
 public sealed record AccountRecord(long Id, string Uuid, string Nickname, string HeadImageUrl, long Balance, long PotBalance);
 
+/// <summary>The account a login token belongs to, and when the token stops being accepted.</summary>
+public sealed record TokenGrant(long AccountId, long ExpiresAtMs);
+
 /// <summary>Today's counters of one account.</summary>
 public sealed record DailyCounts(int VideoCredits, int TurntableCredits, int PotCollections, long PotCollectedToday);
 
