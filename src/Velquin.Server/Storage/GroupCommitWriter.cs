@@ -19,17 +19,20 @@ internal sealed class GroupCommitWriter : IAsyncDisposable
 
     private readonly Func<CancellationToken, Task<SqliteConnection>> m_Open;
     private readonly int m_MaxWritesPerCommit;
+    private readonly Action? m_Committed;
     private readonly Channel<QueuedWrite> m_Queue =
         Channel.CreateUnbounded<QueuedWrite>(new UnboundedChannelOptions { SingleReader = true });
     private readonly Dictionary<string, SqliteCommand> m_Commands = new(StringComparer.Ordinal);
     private readonly Task m_Loop;
     private SqliteConnection? m_Connection;
 
-    public GroupCommitWriter(Func<CancellationToken, Task<SqliteConnection>> open, int maxWritesPerCommit)
+    /// <param name="committed">Runs on the writer after each successful commit; must return at once.</param>
+    public GroupCommitWriter(Func<CancellationToken, Task<SqliteConnection>> open, int maxWritesPerCommit, Action? committed = null)
     {
         ArgumentOutOfRangeException.ThrowIfLessThan(maxWritesPerCommit, 1);
         m_Open = open;
         m_MaxWritesPerCommit = maxWritesPerCommit;
+        m_Committed = committed;
         m_Loop = Task.Run(RunAsync);
     }
 
@@ -95,6 +98,7 @@ internal sealed class GroupCommitWriter : IAsyncDisposable
                 write.Fail(failure);
             return;
         }
+        m_Committed?.Invoke();
         foreach (var write in batch)
             write.Publish();
     }

@@ -13,12 +13,14 @@ public sealed class SqliteGameStore : SqlGameStore
     private const string ConnectionPragmas = "PRAGMA synchronous = NORMAL; PRAGMA busy_timeout = 5000; PRAGMA foreign_keys = ON;";
     private readonly string m_ConnectionString;
     private readonly GroupCommitWriter m_Writer;
+    private readonly WalCheckpointer m_Checkpointer;
 
     public SqliteGameStore(string connectionString, int maxWritesPerCommit)
     {
         var builder = new SqliteConnectionStringBuilder(connectionString) { Pooling = true };
         m_ConnectionString = builder.ToString();
-        m_Writer = new GroupCommitWriter(async ct => (SqliteConnection)await OpenAsync(ct), maxWritesPerCommit);
+        m_Checkpointer = new WalCheckpointer(async ct => (SqliteConnection)await OpenAsync(ct));
+        m_Writer = new GroupCommitWriter(OpenWriterAsync, maxWritesPerCommit, m_Checkpointer.Nudge);
     }
 
     public static string ConnectionStringForFile(string path) =>
@@ -39,6 +41,24 @@ public sealed class SqliteGameStore : SqlGameStore
             await connection.OpenAsync(ct);
             await using var command = connection.CreateCommand();
             command.CommandText = ConnectionPragmas;
+            await command.ExecuteNonQueryAsync(ct);
+            return connection;
+        }
+        catch
+        {
+            await connection.DisposeAsync();
+            throw;
+        }
+    }
+
+    private async Task<SqliteConnection> OpenWriterAsync(CancellationToken ct)
+    {
+        var connection = (SqliteConnection)await OpenAsync(ct);
+        try
+        {
+            // The checkpointer does this off the write path.
+            await using var command = connection.CreateCommand();
+            command.CommandText = "PRAGMA wal_autocheckpoint = 0";
             await command.ExecuteNonQueryAsync(ct);
             return connection;
         }
@@ -79,6 +99,7 @@ public sealed class SqliteGameStore : SqlGameStore
     public override async ValueTask DisposeAsync()
     {
         await m_Writer.DisposeAsync();
+        await m_Checkpointer.DisposeAsync();
         SqliteConnection.ClearAllPools();
     }
 }
