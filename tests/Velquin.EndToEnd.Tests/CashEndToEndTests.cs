@@ -1,4 +1,3 @@
-using Microsoft.Data.Sqlite;
 using Velquin.Adverts;
 using Velquin.Game;
 using Velquin.Server.Admin;
@@ -9,53 +8,16 @@ namespace Velquin.EndToEnd.Tests;
 /// A withdrawal as the player makes it: coins granted by the operator, the cash-out screen, the rewarded video the
 /// server asks for first, the application, and its record through review to payment, against the real server.
 /// </summary>
-public sealed class CashEndToEndTests : IAsyncLifetime
+public sealed class CashEndToEndTests() : ServerGameTests("cash")
 {
-    private readonly string m_dataDirectory = Directory.CreateTempSubdirectory("velquin-e2e-cash-").FullName;
     private readonly List<string> m_tips = [];
-    private GameServerConnection? m_server;
-
-    private string serverFolder => Path.Combine(m_dataDirectory, "server");
-
-    public async Task InitializeAsync() =>
-        m_server = await GameServerConnection.StartAsync(null, serverFolder, new Dictionary<string, string?>
-        {
-            ["Logging:LogLevel:Default"] = "Warning",
-            // Headless frames run faster than the wall clock the server measures an advert by.
-            ["Reward:MinSecondsToComplete"] = "0",
-        });
-
-    public async Task DisposeAsync()
-    {
-        await m_server!.DisposeAsync();
-        SqliteConnection.ClearAllPools();
-        Directory.Delete(m_dataDirectory, recursive: true);
-    }
 
     private HeadlessGame StartGame()
     {
-        var folder = Path.Combine(m_dataDirectory, "phone");
-        Directory.CreateDirectory(folder);
-        var game = new HeadlessGame(folder, m_server!);
-        try
-        {
-            game.StepUntil(() => HeadlessGame.FindComponent<LoginView>() is not null);
-            game.Step(70);
-            game.Click(HeadlessGame.Find("LoginCanvas", "Bottom/Agreement/Tick")!);
-            game.Click(HeadlessGame.Find("LoginCanvas", "Bottom/WechatLoginBtn")!);
-            game.Click(HeadlessGame.Find("WechatAuthorise", "Sheet/Allow")!);
-            game.StepUntil(() => game.activeScene == Config.kGameSceneName && View(ViewType.MainView) is { gameObject.activeInHierarchy: true });
-            MessageManager.instance.RegisterActionByMsgType(MsgType.NoticeMsg.ShowWindowDialog, objs => m_tips.Add(((ConfirmStruct)objs[0]).content));
-            return game;
-        }
-        catch
-        {
-            game.Dispose();
-            throw;
-        }
+        var game = StartLoggedInGame();
+        MessageManager.instance.RegisterActionByMsgType(MsgType.NoticeMsg.ShowWindowDialog, objs => m_tips.Add(((ConfirmStruct)objs[0]).content));
+        return game;
     }
-
-    private static ViewBase? View(ViewType type) => ViewManager.instance?.GetView(type);
 
     private async Task<string> Admin(params string[] words)
     {

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Microsoft.Data.Sqlite;
 using Velquin.Adverts;
 using Velquin.Engine;
 using Velquin.Engine.UI;
@@ -11,53 +10,8 @@ namespace Velquin.EndToEnd.Tests;
 /// Whole levels played as a player plays them: reading the board and the tray off the screen and dragging the
 /// characters with the pointer, against the real game server.
 /// </summary>
-public sealed class PuzzleEndToEndTests : IAsyncLifetime
+public sealed class PuzzleEndToEndTests() : ServerGameTests("puzzle")
 {
-    private readonly string m_dataDirectory = Directory.CreateTempSubdirectory("velquin-e2e-puzzle-").FullName;
-    private GameServerConnection? m_server;
-
-    private string serverFolder => Path.Combine(m_dataDirectory, "server");
-
-    public async Task InitializeAsync() =>
-        m_server = await GameServerConnection.StartAsync(null, serverFolder, new Dictionary<string, string?>
-        {
-            ["Logging:LogLevel:Default"] = "Warning",
-            // Headless frames run faster than the wall clock the server measures an advert by.
-            ["Reward:MinSecondsToComplete"] = "0",
-        });
-
-    public async Task DisposeAsync()
-    {
-        await m_server!.DisposeAsync();
-        SqliteConnection.ClearAllPools();
-        Directory.Delete(m_dataDirectory, recursive: true);
-    }
-
-    /// <summary>A fresh install logged in through WeChat, on its start screen.</summary>
-    private HeadlessGame StartGame()
-    {
-        var folder = Path.Combine(m_dataDirectory, "phone");
-        Directory.CreateDirectory(folder);
-        var game = new HeadlessGame(folder, m_server!);
-        try
-        {
-            game.StepUntil(() => HeadlessGame.FindComponent<LoginView>() is not null);
-            game.Step(70);
-            game.Click(HeadlessGame.Find("LoginCanvas", "Bottom/Agreement/Tick")!);
-            game.Click(HeadlessGame.Find("LoginCanvas", "Bottom/WechatLoginBtn")!);
-            game.Click(HeadlessGame.Find("WechatAuthorise", "Sheet/Allow")!);
-            game.StepUntil(() => game.activeScene == Config.kGameSceneName && View(ViewType.MainView) is { gameObject.activeInHierarchy: true });
-            return game;
-        }
-        catch
-        {
-            game.Dispose();
-            throw;
-        }
-    }
-
-    private static ViewBase? View(ViewType type) => ViewManager.instance?.GetView(type);
-
     private static MainView mainView => (MainView)View(ViewType.MainView)!;
 
     private static string LevelTitle() => mainView.transform.Find("PlayArea/Title/LevelName")!.gameObject.GetComponent<Text>()!.text;
@@ -139,7 +93,7 @@ public sealed class PuzzleEndToEndTests : IAsyncLifetime
     [Fact]
     public void A_level_played_by_dragging_raises_the_level_number()
     {
-        using var game = StartGame();
+        using var game = StartLoggedInGame();
         game.Click(mainView.m_StartBtn!);
         Assert.True(mainView.m_LevelRoot!.activeSelf);
         var title = LevelTitle();
@@ -156,26 +110,10 @@ public sealed class PuzzleEndToEndTests : IAsyncLifetime
         Assert.Equal($"第{level + 1}关", LevelTitle());
     }
 
-    private (long balance, long lastCredit, long credits) Ledger()
-    {
-        using var connection = new SqliteConnection($"Data Source={Path.Combine(serverFolder, "velquin.db")};Mode=ReadOnly");
-        connection.Open();
-        long Scalar(string sql)
-        {
-            using var command = connection.CreateCommand();
-            command.CommandText = sql;
-            command.Parameters.AddWithValue("$id", UserInfoManager.instance.userId);
-            return Convert.ToInt64(command.ExecuteScalar() ?? 0L);
-        }
-        return (Scalar("SELECT balance FROM accounts WHERE id = $id"),
-            Scalar("SELECT COALESCE((SELECT amount FROM ledger WHERE account_id = $id AND purse = 'coins' ORDER BY id DESC LIMIT 1), 0)"),
-            Scalar("SELECT COUNT(*) FROM ledger WHERE account_id = $id AND purse = 'coins'"));
-    }
-
     [Fact]
     public void A_solved_level_s_advert_watched_to_the_end_shows_the_server_s_credit_and_one_closed_early_credits_nothing()
     {
-        using var game = StartGame();
+        using var game = StartLoggedInGame();
         var adverts = HeadlessGame.FindComponent<DesktopAdvertisingSdk>()!;
 
         game.Click(mainView.m_StartBtn!);

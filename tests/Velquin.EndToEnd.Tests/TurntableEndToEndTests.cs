@@ -1,4 +1,3 @@
-using Microsoft.Data.Sqlite;
 using Velquin.Adverts;
 using Velquin.Engine.UI;
 using Velquin.Game;
@@ -6,59 +5,12 @@ using Velquin.Game;
 namespace Velquin.EndToEnd.Tests;
 
 /// <summary>A lucky turntable draw as a player makes it, against the real game server and the advert stand-in.</summary>
-public sealed class TurntableEndToEndTests : IAsyncLifetime
+public sealed class TurntableEndToEndTests() : ServerGameTests("turntable")
 {
-    private readonly string m_dataDirectory = Directory.CreateTempSubdirectory("velquin-e2e-turntable-").FullName;
-    private GameServerConnection? m_server;
-
-    private string serverFolder => Path.Combine(m_dataDirectory, "server");
-
-    public async Task InitializeAsync() =>
-        m_server = await GameServerConnection.StartAsync(null, serverFolder, new Dictionary<string, string?>
-        {
-            ["Logging:LogLevel:Default"] = "Warning",
-            // Headless frames run faster than the wall clock the server measures an advert by.
-            ["Reward:MinSecondsToComplete"] = "0",
-        });
-
-    public async Task DisposeAsync()
-    {
-        await m_server!.DisposeAsync();
-        SqliteConnection.ClearAllPools();
-        Directory.Delete(m_dataDirectory, recursive: true);
-    }
-
-    private static ViewBase? View(ViewType type) => ViewManager.instance?.GetView(type);
-
-    /// <summary>The account's balance, its latest coin credit and how many credits it has.</summary>
-    private (long balance, long lastCredit, long credits) Ledger()
-    {
-        using var connection = new SqliteConnection($"Data Source={Path.Combine(serverFolder, "velquin.db")};Mode=ReadOnly");
-        connection.Open();
-        long Scalar(string sql)
-        {
-            using var command = connection.CreateCommand();
-            command.CommandText = sql;
-            command.Parameters.AddWithValue("$id", UserInfoManager.instance.userId);
-            return Convert.ToInt64(command.ExecuteScalar() ?? 0L);
-        }
-        return (Scalar("SELECT balance FROM accounts WHERE id = $id"),
-            Scalar("SELECT COALESCE((SELECT amount FROM ledger WHERE account_id = $id AND purse = 'coins' ORDER BY id DESC LIMIT 1), 0)"),
-            Scalar("SELECT COUNT(*) FROM ledger WHERE account_id = $id AND purse = 'coins'"));
-    }
-
     [Fact]
     public void A_draw_watched_to_the_end_spins_to_the_server_s_prize_and_spends_one_draw()
     {
-        var folder = Path.Combine(m_dataDirectory, "phone");
-        Directory.CreateDirectory(folder);
-        using var game = new HeadlessGame(folder, m_server!);
-        game.StepUntil(() => HeadlessGame.FindComponent<LoginView>() is not null);
-        game.Step(70);
-        game.Click(HeadlessGame.Find("LoginCanvas", "Bottom/Agreement/Tick")!);
-        game.Click(HeadlessGame.Find("LoginCanvas", "Bottom/WechatLoginBtn")!);
-        game.Click(HeadlessGame.Find("WechatAuthorise", "Sheet/Allow")!);
-        game.StepUntil(() => game.activeScene == Config.kGameSceneName && View(ViewType.MainView) is { gameObject.activeInHierarchy: true });
+        using var game = StartLoggedInGame();
         var main = (MainView)View(ViewType.MainView)!;
         var adverts = HeadlessGame.FindComponent<DesktopAdvertisingSdk>()!;
         var before = Ledger();
