@@ -80,6 +80,23 @@ public class CoroutineTests : IDisposable
         }
     }
 
+    [Fact]
+    public void Yield_null_in_the_update_that_started_it_resumes_on_the_next_frame()
+    {
+        var recorder = MakeRecorder();
+        recorder.onUpdate = r =>
+        {
+            r.onUpdate = null;
+            r.StartCoroutine(Mark("started", null, "next frame"));
+        };
+
+        _host.Step(0.001f);
+        Assert.Equal(new[] { "r.Update", "started", "r.LateUpdate" }, _journal);
+
+        _host.Step(0.001f);
+        Assert.Equal(new[] { "r.Update", "started", "r.LateUpdate", "r.Update", "next frame", "r.LateUpdate" }, _journal);
+    }
+
     [Theory]
     [InlineData("deactivate", true)]
     [InlineData("destroy", true)]

@@ -106,14 +106,20 @@ public sealed class InitApp
 
     public void LoadGameSceneCallBack() => SceneLoadManager.instance.AddLoadProcess(1);
 
+    /// <summary>Sets the request cipher key from a system configuration answer: characters 2 to 9 of "localMsgSecret".</summary>
+    public static void ApplyEncryptKey(JsonObject answer)
+    {
+        var secret = AnswerReader.Text(answer, "localMsgSecret");
+        if (secret.Length < 9)
+            throw new InvalidDataException("\"localMsgSecret\" is shorter than 9 characters");
+        UserInfoManager.instance.encryptKey = secret.Substring(1, 8);
+    }
+
     private static void ApplySystemConfig(JsonObject answer)
     {
         var user = UserInfoManager.instance;
         var cashConfigList = AnswerReader.Array(answer, "cashConfigList");
-        var secret = AnswerReader.Text(answer, "localMsgSecret");
-        if (secret.Length < 9)
-            throw new InvalidDataException("\"localMsgSecret\" is shorter than 9 characters");
-        user.encryptKey = secret.Substring(1, 8);
+        ApplyEncryptKey(answer);
         var clientParam = JsonNode.Parse(DesProtect.ToDESDecrypt(AnswerReader.Text(answer, "clientParam"), user.encryptKey)) as JsonObject
                           ?? throw new InvalidDataException("\"clientParam\" is not a JSON object");
         user.clientVersion = AnswerReader.Int(clientParam, "clientVersion");

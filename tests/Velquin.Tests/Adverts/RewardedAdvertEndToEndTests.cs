@@ -1,4 +1,3 @@
-using System.Text.Json.Nodes;
 using Microsoft.Data.Sqlite;
 using Velquin.Adverts;
 using Velquin.Engine;
@@ -63,7 +62,8 @@ public class RewardedAdvertEndToEndTests : IAsyncLifetime
         config.AddField("gameKey", Utility.GenerateMD5(Config.kVerison + Config.kGameName));
         config.ResultHander += (error, result, _) =>
         {
-            user.encryptKey = AnswerReader.Text(JsonNode.Parse(result)!.AsObject(), "localMsgSecret").Substring(1, 8);
+            Assert.True(AnswerReader.TryAccept(error, result, "system configuration", out var configuration), error + result);
+            InitApp.ApplyEncryptKey(configuration);
             var login = new ProtocolBase { Url = Config.kGameUrl + "login/wxLogin" };
             login.AddField("code", BuildSettings.Current.LoginPlaceholderCode);
             login.AddField("imei", "");
