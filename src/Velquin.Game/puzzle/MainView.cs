@@ -47,6 +47,8 @@ public sealed partial class MainView : ViewBase
     [NotInLayout] public List<GameObject> m_TempList = [];
     [NotInLayout] public List<GameObject> m_KuanObjs = [];
 
+    // Set when the clock ran out, until the level is revived, restarted or left: only such a level can be revived.
+    private bool m_TimedOut;
     private Coroutine? m_KeepTimeLoop;
     private Coroutine? m_FullVideoLoop;
 
@@ -113,6 +115,12 @@ public sealed partial class MainView : ViewBase
     /// <summary>A revived level goes on with the board as it stands and a full clock.</summary>
     public void ReviveLevel(object[] obj)
     {
+        if (!m_TimedOut)
+        {
+            Log.Warning("MainView ignores a revive: no level has run out of time");
+            return;
+        }
+        m_TimedOut = false;
         m_TimeCounter = kTime;
         m_CanKeepTime = true;
         SetTimeBar(1);
@@ -133,6 +141,7 @@ public sealed partial class MainView : ViewBase
             if (m_TimeCounter <= 0)
             {
                 m_CanKeepTime = false;
+                m_TimedOut = true;
                 m_TimeCounter = 0;
                 ShowOtherView(ViewType.FailView);
             }
@@ -141,6 +150,8 @@ public sealed partial class MainView : ViewBase
 
     private void ShowStartFace()
     {
+        // Nothing is left on screen to revive.
+        m_TimedOut = false;
         m_LevelRoot?.SetActive(false);
         m_StartRoot?.SetActive(true);
         bool adEdition = UserInfoManager.instance.clientVersion == Config.kAdVerison;

@@ -72,6 +72,39 @@ public class LevelFlowTests : IDisposable
         Assert.Equal((30f, true, true), (view.m_TimeCounter, view.m_CanKeepTime, view.m_LevelRoot!.activeSelf));
     }
 
+    public enum LevelEnd
+    {
+        Solved,
+        LeftByTheBackButton,
+    }
+
+    [Theory]
+    [InlineData(LevelEnd.Solved, MsgType.MainViewMsg.kReviveLevel)]
+    [InlineData(LevelEnd.Solved, MsgType.MainViewMsg.kRestartLevel)]
+    [InlineData(LevelEnd.LeftByTheBackButton, MsgType.MainViewMsg.kReviveLevel)]
+    [InlineData(LevelEnd.LeftByTheBackButton, MsgType.MainViewMsg.kRestartLevel)]
+    public void A_revive_or_restart_does_not_act_on_a_level_that_ended_without_running_out_of_time(LevelEnd end, string message)
+    {
+        StartLevel();
+        if (end == LevelEnd.Solved)
+        {
+            m_fx.SolveLevel();
+            m_fx.fx.views.HideView(ViewType.SuccessView);
+        }
+        else
+        {
+            m_fx.Click(view.m_BackBtn!);
+        }
+        int level = Prefs.GetInt(LocalPrefsConfig.kCurLevel);
+
+        MessageManager.Dispatch(message, []);
+        m_fx.Seconds(31);
+
+        Assert.Equal((false, true), (view.m_CanKeepTime, view.m_StartRoot!.activeSelf));
+        Assert.False(m_fx.IsShown(ViewType.FailView));
+        Assert.Equal(level, Prefs.GetInt(LocalPrefsConfig.kCurLevel));
+    }
+
     [Fact]
     public void Back_stops_the_clock_and_start_resumes_the_template_with_new_blanks_and_a_full_clock()
     {
