@@ -75,4 +75,39 @@ public sealed partial class PuzzleEndToEndTests
         Assert.True(IsShown(ViewType.SuccessView));
         Assert.Equal(level + 1, Prefs.GetInt(LocalPrefsConfig.kCurLevel));
     }
+
+    [Fact]
+    public void The_level_clock_holds_behind_the_cash_out_screen_and_under_a_finished_advert_until_it_is_closed()
+    {
+        using var game = StartLoggedInGame();
+        var adverts = HeadlessGame.FindComponent<DesktopAdvertisingSdk>()!;
+        UserInfoManager.instance.fullVideoCounter = 0;
+        game.Click(mainView.m_StartBtn!);
+        game.Step(3 * 60);
+
+        game.Click(mainView.m_MoneyBtn!);
+        var cash = (CashView)View(ViewType.CashView)!;
+        float left = mainView.m_TimeCounter;
+        game.StepUntil(() => cash.m_CashItems.Count > 0);
+        game.Step(35 * 60);
+        Assert.True(cash.gameObject.activeSelf);
+        Assert.False(IsShown(ViewType.FailView));
+        Assert.Equal(left, mainView.m_TimeCounter);
+        game.Click(cash.m_BackBtn!);
+        game.Step(3 * 60);
+        Assert.InRange(mainView.m_TimeCounter, left - 3, left - 2);
+
+        // Revived by a full-screen advert that has played to its end but is still on screen.
+        game.StepUntil(() => IsShown(ViewType.FailView), timeoutSeconds: 60);
+        game.Click(((FailView)View(ViewType.FailView)!).m_ReviveBtn!);
+        game.StepUntil(() => adverts.isPlaying);
+        game.StepUntil(() => !IsShown(ViewType.FailView), timeoutSeconds: 60);
+        Assert.True(adverts.isPlaying);
+        game.Step(35 * 60);
+        Assert.False(IsShown(ViewType.FailView));
+        Assert.Equal(MainView.kTime, mainView.m_TimeCounter);
+        game.Click(adverts.screen!.m_CloseBtn!);
+        game.Step(3 * 60);
+        Assert.InRange(mainView.m_TimeCounter, MainView.kTime - 3, MainView.kTime - 2);
+    }
 }

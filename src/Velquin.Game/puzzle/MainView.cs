@@ -128,13 +128,16 @@ public sealed partial class MainView : ViewBase
 
     public void OnUpdateMoneyMsg(object[] objs) => ShowMoney();
 
-    /// <summary>Ticks every second from the view's start; stands still while a level is not played or an advert shows.</summary>
+    /// <summary>
+    /// Ticks every second from the view's start; stands still while a level is not played, while an advert is
+    /// asked for or on screen, and while another view covers this one.
+    /// </summary>
     private IEnumerator StartKeepTime()
     {
         while (true)
         {
             yield return new WaitForSeconds(1);
-            if (!m_CanKeepTime || UserInfoManager.instance.isPlayAd)
+            if (!m_CanKeepTime || IsClockHeld())
                 continue;
             m_TimeCounter -= 1;
             SetTimeBar(m_TimeCounter / kTime);
@@ -147,6 +150,11 @@ public sealed partial class MainView : ViewBase
             }
         }
     }
+
+    private static bool IsClockHeld() =>
+        UserInfoManager.instance.isPlayAd
+        || PangleAdManager.instance?.isAdOnScreen == true
+        || ViewManager.instance?.IsAnyOtherViewShown(ViewType.MainView) == true;
 
     private void ShowStartFace()
     {
