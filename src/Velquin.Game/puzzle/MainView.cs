@@ -9,7 +9,8 @@ namespace Velquin.Game;
 /// <summary>
 /// The play view, under every other view for the whole game scene. Its start face holds the start button, the
 /// balance and the advert edition's side buttons; its playing area the level title, the board, the tray of
-/// candidates and the time bar. A level lasts 30 seconds of play; the clock waits while an advert is on screen.
+/// candidates and the time bar. A level lasts 30 seconds of play; the clock waits while an advert or another view
+/// is on screen.
 /// </summary>
 public sealed partial class MainView : ViewBase
 {
