@@ -10,7 +10,7 @@ namespace Velquin.EndToEnd.Tests;
 /// Whole levels played as a player plays them: reading the board and the tray off the screen and dragging the
 /// characters with the pointer, against the real game server.
 /// </summary>
-public sealed class PuzzleEndToEndTests() : ServerGameTests("puzzle")
+public sealed partial class PuzzleEndToEndTests() : ServerGameTests("puzzle")
 {
     private static MainView mainView => (MainView)View(ViewType.MainView)!;
 

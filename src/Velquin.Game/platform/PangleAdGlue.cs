@@ -20,6 +20,7 @@ public static class PangleAdGlue
     private const int kRewardAmount = 3;
 
     private static readonly HashSet<AdvertKind> s_ready = [];
+    private static readonly HashSet<AdvertKind> s_onScreen = [];
 
     /// <summary>The mediation SDK of this platform; without one every request fails as the SDK's failures do.</summary>
     public static IAdvertisingSdk? sdk { get; set; }
@@ -48,6 +49,12 @@ public static class PangleAdGlue
         }
         sdk.Load(request, OnAdvertEvent);
     }
+
+    /// <summary>
+    /// Whether an advert is on screen: from "shown" until it is closed or fails, which may be well after its outcome
+    /// was reported (a finished video waits for the player to close it).
+    /// </summary>
+    public static bool isAdOnScreen => s_onScreen.Count > 0;
 
     /// <summary>Whether an advert of the kind is cached and not yet shown.</summary>
     public static bool IsReady(AdvertKind kind) => s_ready.Contains(kind);
@@ -91,6 +98,7 @@ public static class PangleAdGlue
             case AdvertEvent.Shown:
                 Log.Info("{0} video shown", kind);
                 s_ready.Remove(kind);
+                s_onScreen.Add(kind);
                 break;
             case AdvertEvent.VideoComplete:
                 Send(kind, AdCompleteType.ACT_COMPLETE);
@@ -100,6 +108,7 @@ public static class PangleAdGlue
                 break;
             case AdvertEvent.Closed:
                 s_ready.Remove(kind);
+                s_onScreen.Remove(kind);
                 Send(kind, AdCompleteType.ACT_CLOSE);
                 break;
             default:
@@ -118,6 +127,7 @@ public static class PangleAdGlue
     private static void Fail(AdvertKind kind, AdvertEvent advertEvent, string message)
     {
         Log.Info("{0} advert failed: {1} {2}", kind, advertEvent, message);
+        s_onScreen.Remove(kind);
         ScreenManager.instance.ShowTip(kBusyTip, false, true);
         Send(kind, AdCompleteType.ACT_FAILED);
     }
@@ -130,6 +140,10 @@ public static class PangleAdGlue
         MessageManager.Dispatch(name, [outcome, ""]);
     }
 
-    /// <summary>Forgets the ready marks (a new SDK in tests).</summary>
-    public static void Reset() => s_ready.Clear();
+    /// <summary>Forgets the ready and on-screen marks (a new SDK in tests).</summary>
+    public static void Reset()
+    {
+        s_ready.Clear();
+        s_onScreen.Clear();
+    }
 }

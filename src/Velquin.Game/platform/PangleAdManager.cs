@@ -20,6 +20,9 @@ public sealed class PangleAdManager : MonoSingleton<PangleAdManager>
 
     public string lastRewardId => m_curShowAdCode;
 
+    /// <summary>Whether an advert is on screen, its outcome reported or not.</summary>
+    public bool isAdOnScreen => PangleAdGlue.isAdOnScreen;
+
     /// <summary>The next rewarded ad unit of the build's rotation.</summary>
     public string rewardCodeId => Next(BuildSettings.Current.RewardAdUnits, ref s_rewardIndex);
 

@@ -37,6 +37,11 @@ public sealed partial class MainView
     /// <summary>The restart message: a new template at the same level number.</summary>
     public void StartLevel(object[] obj)
     {
+        if (!m_CanKeepTime && !m_TimedOut)
+        {
+            Log.Warning("MainView ignores a restart: no level is being played");
+            return;
+        }
         Prefs.SetInt(LocalPrefsConfig.kCurTplId, 0);
         StartLevel();
     }
@@ -58,6 +63,7 @@ public sealed partial class MainView
         ShowMoney();
 
         m_CanKeepTime = true;
+        m_TimedOut = false;
         m_TimeCounter = kTime;
         SetTimeBar(1);
 

@@ -31,6 +31,12 @@ public sealed partial class MainView
         var cell = GetImageData(go);
         if (cell is null || cell.isFinish)
             return;
+        // A level that has ended (time out, success) takes no more characters: this one goes back to its slot.
+        if (!m_CanKeepTime)
+        {
+            go.transform.localPosition = Vector3.Zero;
+            return;
+        }
         MoveToPointer(go, data);
         if (Vector3.Distance(go.transform.position, cell.finishWorldPos) > kRange)
         {

@@ -9,7 +9,8 @@ namespace Velquin.Game;
 /// <summary>
 /// The play view, under every other view for the whole game scene. Its start face holds the start button, the
 /// balance and the advert edition's side buttons; its playing area the level title, the board, the tray of
-/// candidates and the time bar. A level lasts 30 seconds of play; the clock waits while an advert is on screen.
+/// candidates and the time bar. A level lasts 30 seconds of play; the clock waits while an advert or another view
+/// is on screen.
 /// </summary>
 public sealed partial class MainView : ViewBase
 {
@@ -47,6 +48,8 @@ public sealed partial class MainView : ViewBase
     [NotInLayout] public List<GameObject> m_TempList = [];
     [NotInLayout] public List<GameObject> m_KuanObjs = [];
 
+    // Set when the clock ran out, until the level is revived, restarted or left: only such a level can be revived.
+    private bool m_TimedOut;
     private Coroutine? m_KeepTimeLoop;
     private Coroutine? m_FullVideoLoop;
 
@@ -113,6 +116,12 @@ public sealed partial class MainView : ViewBase
     /// <summary>A revived level goes on with the board as it stands and a full clock.</summary>
     public void ReviveLevel(object[] obj)
     {
+        if (!m_TimedOut)
+        {
+            Log.Warning("MainView ignores a revive: no level has run out of time");
+            return;
+        }
+        m_TimedOut = false;
         m_TimeCounter = kTime;
         m_CanKeepTime = true;
         SetTimeBar(1);
@@ -120,27 +129,38 @@ public sealed partial class MainView : ViewBase
 
     public void OnUpdateMoneyMsg(object[] objs) => ShowMoney();
 
-    /// <summary>Ticks every second from the view's start; stands still while a level is not played or an advert shows.</summary>
+    /// <summary>
+    /// Ticks every second from the view's start; stands still while a level is not played, while an advert is
+    /// asked for or on screen, and while another view covers this one.
+    /// </summary>
     private IEnumerator StartKeepTime()
     {
         while (true)
         {
             yield return new WaitForSeconds(1);
-            if (!m_CanKeepTime || UserInfoManager.instance.isPlayAd)
+            if (!m_CanKeepTime || IsClockHeld())
                 continue;
             m_TimeCounter -= 1;
             SetTimeBar(m_TimeCounter / kTime);
             if (m_TimeCounter <= 0)
             {
                 m_CanKeepTime = false;
+                m_TimedOut = true;
                 m_TimeCounter = 0;
                 ShowOtherView(ViewType.FailView);
             }
         }
     }
 
+    private static bool IsClockHeld() =>
+        UserInfoManager.instance.isPlayAd
+        || PangleAdManager.instance?.isAdOnScreen == true
+        || ViewManager.instance?.IsAnyOtherViewShown(ViewType.MainView) == true;
+
     private void ShowStartFace()
     {
+        // Nothing is left on screen to revive.
+        m_TimedOut = false;
         m_LevelRoot?.SetActive(false);
         m_StartRoot?.SetActive(true);
         bool adEdition = UserInfoManager.instance.clientVersion == Config.kAdVerison;

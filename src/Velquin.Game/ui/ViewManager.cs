@@ -64,6 +64,9 @@ public sealed class ViewManager : MonoSingleton<ViewManager>
         return null;
     }
 
+    /// <summary>Whether any loaded view but the one of <paramref name="type"/> is shown.</summary>
+    public bool IsAnyOtherViewShown(ViewType type) => m_ExistView.Exists(view => view.viewType != type && view.gameObject.activeSelf);
+
     public ViewBase? LoadView(ViewType viewType)
     {
         if (!m_ViewTypePathDic.TryGetValue(viewType, out var path) || string.IsNullOrEmpty(path))

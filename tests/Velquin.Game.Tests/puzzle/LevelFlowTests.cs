@@ -62,6 +62,7 @@ public class LevelFlowTests : IDisposable
         MessageManager.Dispatch(MsgType.MainViewMsg.kReviveLevel, []);
         Assert.Equal((30f, 1f, true), (view.m_TimeCounter, view.m_TimeSlider!.value, view.m_CanKeepTime));
         Assert.Equal(board, view.m_PhraseCharDatas);
+        m_fx.fx.views.HideView(ViewType.FailView);
         m_fx.Seconds(1);
         Assert.Equal(29f, view.m_TimeCounter);
 
@@ -70,6 +71,74 @@ public class LevelFlowTests : IDisposable
         Assert.Equal(1, Prefs.GetInt(LocalPrefsConfig.kCurTplId));
         Assert.NotSame(board[0], view.m_PhraseCharDatas[0]);
         Assert.Equal((30f, true, true), (view.m_TimeCounter, view.m_CanKeepTime, view.m_LevelRoot!.activeSelf));
+    }
+
+    public enum LevelEnd
+    {
+        Solved,
+        LeftByTheBackButton,
+    }
+
+    [Theory]
+    [InlineData(LevelEnd.Solved, MsgType.MainViewMsg.kReviveLevel)]
+    [InlineData(LevelEnd.Solved, MsgType.MainViewMsg.kRestartLevel)]
+    [InlineData(LevelEnd.LeftByTheBackButton, MsgType.MainViewMsg.kReviveLevel)]
+    [InlineData(LevelEnd.LeftByTheBackButton, MsgType.MainViewMsg.kRestartLevel)]
+    public void A_revive_or_restart_does_not_act_on_a_level_that_ended_without_running_out_of_time(LevelEnd end, string message)
+    {
+        StartLevel();
+        if (end == LevelEnd.Solved)
+        {
+            m_fx.SolveLevel();
+            m_fx.fx.views.HideView(ViewType.SuccessView);
+        }
+        else
+        {
+            m_fx.Click(view.m_BackBtn!);
+        }
+        int level = Prefs.GetInt(LocalPrefsConfig.kCurLevel);
+
+        MessageManager.Dispatch(message, []);
+        m_fx.Seconds(31);
+
+        Assert.Equal((false, true), (view.m_CanKeepTime, view.m_StartRoot!.activeSelf));
+        Assert.False(m_fx.IsShown(ViewType.FailView));
+        Assert.Equal(level, Prefs.GetInt(LocalPrefsConfig.kCurLevel));
+    }
+
+    [Theory]
+    [InlineData(ViewType.HelpView)]
+    [InlineData(ViewType.SharePopView)]
+    [InlineData(ViewType.RewardView)]
+    public void The_clock_stands_still_while_another_view_covers_the_level(ViewType cover)
+    {
+        StartLevel();
+        m_fx.Seconds(3);
+        m_fx.fx.views.ShowView(cover, [0]);
+        m_fx.Seconds(40);
+        Assert.Equal(27f, view.m_TimeCounter);
+        Assert.False(m_fx.IsShown(ViewType.FailView));
+        m_fx.fx.views.HideView(cover);
+        m_fx.Seconds(2);
+        Assert.Equal(25f, view.m_TimeCounter);
+    }
+
+    [Fact]
+    public void The_clock_stands_still_under_an_advert_whose_outcome_came_until_it_is_closed()
+    {
+        m_fx.user.fullvideoId = "945202101";
+        StartLevel();
+        m_fx.Seconds(3);
+        PangleAdManager.instance!.PlayAdByType(PangleAdType.PAT_FULLSCREEN, (_, _) => m_fx.user.isPlayAd = false, "945202101", null);
+        m_fx.user.isPlayAd = true;
+        m_fx.fx.sdk.End(AdvertEvent.VideoComplete);
+        Assert.False(m_fx.user.isPlayAd);
+
+        m_fx.Seconds(40);
+        Assert.Equal(27f, view.m_TimeCounter);
+        m_fx.fx.sdk.End(AdvertEvent.Closed);
+        m_fx.Seconds(2);
+        Assert.Equal(25f, view.m_TimeCounter);
     }
 
     [Fact]
