@@ -48,18 +48,33 @@ public class PhraseTemplateTests
         Assert.Equal([2, 2, 3, 3, 4, 4, 5, 5, 6, 6], blanks);
     }
 
+    [Theory]
+    [InlineData('啊', true)]
+    [InlineData('齄', true)]
+    [InlineData('画', true)]
+    [InlineData('义', true)]
+    [InlineData('畫', false)]
+    [InlineData('義', false)]
+    [InlineData('丂', false)]
+    [InlineData('〇', false)]
+    [InlineData('a', false)]
+    public void Only_the_hanzi_rows_of_gb_2312_count_as_simplified_characters(char c, bool simplified) =>
+        Assert.Equal(simplified, IdiomList.IsGb2312Hanzi(c));
+
     [Fact]
     public void The_idiom_list_refuses_lines_that_are_not_one_new_idiom()
     {
         var path = Path.GetTempFileName();
         try
         {
-            File.WriteAllText(path, "一心一意\n画蛇添足\n一心一意\nabcd\n守株待兔兔\n\n");
+            File.WriteAllText(path, "一心一意\n画蛇添足\n一心一意\nabcd\n守株待兔兔\n\n畫蛇添足\n");
             var error = Assert.Throws<AssetBuildException>(() => IdiomList.Load(path));
             Assert.Contains("line 3: '一心一意' repeats line 1", error.Message, StringComparison.Ordinal);
             Assert.Contains("line 4", error.Message, StringComparison.Ordinal);
             Assert.Contains("line 5", error.Message, StringComparison.Ordinal);
             Assert.Contains("line 6", error.Message, StringComparison.Ordinal);
+            Assert.Contains("line 7: '畫蛇添足' has a character that is not a simplified hanzi of GB 2312", error.Message, StringComparison.Ordinal);
+            Assert.DoesNotContain("line 2", error.Message, StringComparison.Ordinal);
         }
         finally
         {
