@@ -1,5 +1,6 @@
 using System.IO.Compression;
 using System.Text.Json;
+using SkiaSharp;
 using Velquin.AssetBuilder.Phrases;
 using Velquin.Game;
 
@@ -88,6 +89,23 @@ public class ShippedContentTests
         // Harder levels hide more characters on bigger boards.
         var meanCells = cellsByBlanks.Values.Select(c => c.Average()).ToList();
         Assert.All(meanCells.Zip(meanCells.Skip(1)), pair => Assert.True(pair.Second > pair.First, $"mean cells {string.Join(", ", meanCells)}"));
+    }
+
+    [Fact]
+    public void The_shipped_fonts_draw_every_character_of_the_phrase_table()
+    {
+        var characters = new string(Table("phrase")
+            .SelectMany(r => PhraseTemplate.Parse(r.GetProperty("content").GetString()!).Cells.Select(c => c.Character))
+            .Distinct()
+            .ToArray());
+        Assert.True(characters.Length > 1000, $"only {characters.Length} characters");
+        foreach (var font in new[] { "NotoSansHans-Regular.otf", "NotoSansHans-Bold.otf" })
+        {
+            using var typeface = SKTypeface.FromFile(Path.Combine(RepoRoot(), "assets", "Common", "Font", font));
+            Assert.NotNull(typeface);
+            var missing = characters.Where(c => typeface.GetGlyph(c) == 0).ToArray();
+            Assert.True(missing.Length == 0, $"{font} lacks {new string(missing)}");
+        }
     }
 
     [Fact]
