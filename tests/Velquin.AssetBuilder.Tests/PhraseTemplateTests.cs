@@ -48,6 +48,20 @@ public class PhraseTemplateTests
         Assert.Equal([2, 2, 3, 3, 4, 4, 5, 5, 6, 6], blanks);
     }
 
+    [Fact]
+    public void Templates_are_still_made_when_the_least_used_idioms_cross_nothing()
+    {
+        // 画蛇添足 and 守株待兔 share no character with anything, so they stay the least used idioms throughout.
+        string[] idioms = ["一心一意", "一见钟情", "一举两得", "一鸣惊人", "一帆风顺", "一落千丈", "画蛇添足", "守株待兔"];
+        var config = new PhraseGeneratorConfig { Seed = 7, Count = 6, MaxUsesPerIdiom = 2, MinBlanks = 2, MaxBlanks = 2 };
+
+        var rows = new PhraseTemplateGenerator(config, idioms).Generate();
+
+        Assert.Equal(6, rows.Count);
+        Assert.All(rows, r => Assert.Equal(2, PhraseTemplate.Parse(r.Content).Entries.Count));
+        Assert.DoesNotContain(rows, r => r.Content.Contains("画蛇添足", StringComparison.Ordinal) || r.Content.Contains("守株待兔", StringComparison.Ordinal));
+    }
+
     [Theory]
     [InlineData('啊', true)]
     [InlineData('齄', true)]
