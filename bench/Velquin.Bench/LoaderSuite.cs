@@ -11,7 +11,7 @@ namespace Velquin.Bench;
 /// </summary>
 public sealed class LoaderSuite : IBenchSuite
 {
-    private const int kSyntheticRows = 400;
+    private const int kSyntheticRows = 2400;
     private const int kReloads = 50;
 
     public string Name => "assets-load";

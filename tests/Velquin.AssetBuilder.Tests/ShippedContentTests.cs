@@ -1,5 +1,6 @@
 using System.IO.Compression;
 using System.Text.Json;
+using SkiaSharp;
 using Velquin.AssetBuilder.Phrases;
 using Velquin.Game;
 
@@ -33,11 +34,11 @@ public class ShippedContentTests
     }
 
     [Fact]
-    public void The_idiom_list_holds_at_least_500_distinct_four_character_idioms()
+    public void The_idiom_list_holds_at_least_2500_distinct_four_character_idioms_in_simplified_characters()
     {
         var idioms = IdiomList.Load(Path.Combine(RepoRoot(), "src", "Velquin.AssetBuilder", "Content", "idioms.txt"));
-        Assert.True(idioms.Count >= 500, $"only {idioms.Count} idioms");
-        Assert.All(idioms, i => Assert.True(i.Length == 4 && i.All(IdiomList.IsHan), i));
+        Assert.True(idioms.Count >= 2500, $"only {idioms.Count} idioms");
+        Assert.All(idioms, i => Assert.True(i.Length == 4 && i.All(IdiomList.IsGb2312Hanzi), i));
         Assert.Equal(idioms.Count, idioms.Distinct(StringComparer.Ordinal).Count());
     }
 
@@ -47,11 +48,13 @@ public class ShippedContentTests
         var repo = RepoRoot();
         var idioms = IdiomList.Load(Path.Combine(repo, "src", "Velquin.AssetBuilder", "Content", "idioms.txt")).ToHashSet(StringComparer.Ordinal);
         var rows = Table("phrase");
-        Assert.True(rows.Length >= 300, $"only {rows.Length} templates");
+        Assert.True(rows.Length >= 2000, $"only {rows.Length} templates");
 
         var seenLayouts = new HashSet<string>(StringComparer.Ordinal);
         var seenPhraseSets = new HashSet<string>(StringComparer.Ordinal);
         var previousBlanks = 2;
+        var used = new HashSet<string>(StringComparer.Ordinal);
+        var cellsByBlanks = new SortedDictionary<int, List<int>>();
         for (var i = 0; i < rows.Length; i++)
         {
             var id = rows[i].GetProperty("id").GetInt32();
@@ -63,12 +66,18 @@ public class ShippedContentTests
             var template = PhraseTemplate.Parse(content);
             Assert.True(template.Entries.Count >= 2, $"template {id} has one phrase");
             foreach (var entry in template.Entries)
+            {
                 Assert.True(idioms.Contains(entry.Characters), $"template {id}: '{entry.Characters}' is not in the idiom list");
+                used.Add(entry.Characters);
+            }
             Assert.True(Connected(template), $"template {id}: its phrases do not all cross");
 
             Assert.InRange(blanks, 2, Math.Min(kTraySlots, template.Cells.Count - 1));
             Assert.InRange(blanks - previousBlanks, 0, 1);
             previousBlanks = blanks;
+            if (!cellsByBlanks.TryGetValue(blanks, out var cells))
+                cellsByBlanks[blanks] = cells = [];
+            cells.Add(template.Cells.Count);
 
             Assert.True(seenLayouts.Add(string.Join(";", template.Cells.OrderBy(c => (c.Row, c.Column)))), $"template {id} repeats a layout");
             Assert.True(seenPhraseSets.Add(string.Join("/", template.Entries.Select(e => e.Characters).Order(StringComparer.Ordinal))),
@@ -76,6 +85,27 @@ public class ShippedContentTests
         }
         Assert.Equal(2, rows[0].GetProperty("slatNum").GetInt32());
         Assert.Equal(6, rows[^1].GetProperty("slatNum").GetInt32());
+        Assert.True(used.Count >= 2500, $"the templates use only {used.Count} idioms");
+        // Harder levels hide more characters on bigger boards.
+        var meanCells = cellsByBlanks.Values.Select(c => c.Average()).ToList();
+        Assert.All(meanCells.Zip(meanCells.Skip(1)), pair => Assert.True(pair.Second > pair.First, $"mean cells {string.Join(", ", meanCells)}"));
+    }
+
+    [Fact]
+    public void The_shipped_fonts_draw_every_character_of_the_phrase_table()
+    {
+        var characters = new string(Table("phrase")
+            .SelectMany(r => PhraseTemplate.Parse(r.GetProperty("content").GetString()!).Cells.Select(c => c.Character))
+            .Distinct()
+            .ToArray());
+        Assert.True(characters.Length > 1000, $"only {characters.Length} characters");
+        foreach (var font in new[] { "NotoSansHans-Regular.otf", "NotoSansHans-Bold.otf" })
+        {
+            using var typeface = SKTypeface.FromFile(Path.Combine(RepoRoot(), "assets", "Common", "Font", font));
+            Assert.NotNull(typeface);
+            var missing = characters.Where(c => typeface.GetGlyph(c) == 0).ToArray();
+            Assert.True(missing.Length == 0, $"{font} lacks {new string(missing)}");
+        }
     }
 
     [Fact]

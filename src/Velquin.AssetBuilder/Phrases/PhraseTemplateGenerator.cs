@@ -82,7 +82,9 @@ public sealed class PhraseTemplateGenerator
         for (var attempt = 0; attempt < kAttemptsPerTemplate; attempt++)
         {
             var phrases = PhrasesFor(blanks);
-            var placed = TryPlace(phrases);
+            // Late in the table the least used idioms are the ones with no partner left; starting only from them
+            // would fail every attempt, so every other attempt starts from any idiom still available.
+            var placed = TryPlace(phrases, leastUsedStart: attempt % 2 == 0);
             if (placed is null)
                 continue;
             var template = PhraseTemplate.Of(placed);
@@ -95,12 +97,13 @@ public sealed class PhraseTemplateGenerator
         return null;
     }
 
-    private List<PhraseTemplate.Entry>? TryPlace(int phrases)
+    private List<PhraseTemplate.Entry>? TryPlace(int phrases, bool leastUsedStart)
     {
         var grid = new Dictionary<(int, int), char>();
         var placed = new List<(Placement Where, string Idiom)>();
         var first = s_placements[m_random.Next(s_placements.Length)];
-        var start = PickLeastUsed(m_idioms.Where(Available).ToList());
+        var available = m_idioms.Where(Available).ToList();
+        var start = leastUsedStart ? PickLeastUsed(available) : PickAny(available);
         if (start is null)
             return null;
         Put(first, start);
@@ -158,6 +161,9 @@ public sealed class PhraseTemplateGenerator
         lists.Sort((a, b) => a.Count.CompareTo(b.Count));
         return lists[0].Where(idiom => fixedCharacters.All(f => idiom[f.J] == f.C));
     }
+
+    private string? PickAny(List<string> candidates) =>
+        candidates.Count == 0 ? null : candidates[m_random.Next(candidates.Count)];
 
     private string? PickLeastUsed(List<string> candidates)
     {

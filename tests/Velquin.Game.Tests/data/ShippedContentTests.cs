@@ -11,7 +11,7 @@ public sealed partial class ShippedContentTests : IDisposable
     private const int kRows = 4;
     private const int kColumns = 5;
     private const int kTraySlots = 6;
-    private const int kMinTemplates = 300;
+    private const int kMinTemplates = 2000;
 
     private readonly GameWorld m_world = new(withClient: false);
 

@@ -150,7 +150,7 @@ public class BoardTests : IDisposable
     public void Board_characters_sit_on_their_frames_with_the_level_title()
     {
         Prefs.SetInt(LocalPrefsConfig.kCurLevel, 12);
-        Prefs.SetInt(LocalPrefsConfig.kCurTplId, 289);
+        Prefs.SetInt(LocalPrefsConfig.kCurTplId, 2289);
         view.StartLevel();
 
         Assert.Equal("第12关", view.m_LevelName!.text);
