@@ -1,4 +1,5 @@
 using System.Globalization;
+using Velquin.Game;
 
 namespace Velquin;
 
@@ -28,10 +29,13 @@ public sealed record CommandLine
                 "--frames" => options with { frames = int.TryParse(Value(), NumberStyles.None, CultureInfo.InvariantCulture, out int n) && n > 0 ? n : throw new ArgumentException("--frames needs a positive whole number") },
                 "--input" => options with { input = Value() },
                 "--data-dir" => options with { dataDir = Value() },
-                "--server" => options with { server = Value() },
+                "--server" => options with { server = Server(Value()) },
                 _ => throw new ArgumentException("Unknown option " + args[i]),
             };
         }
         return options;
     }
+
+    private static string Server(string url) =>
+        ServerAddress.Problem(url) is { } problem ? throw new ArgumentException("--server " + url + " " + problem) : url;
 }

@@ -27,9 +27,9 @@ public sealed class GameServerConnection : IAsyncDisposable
     {
         if (serverUrl is not null)
         {
-            if (!Uri.TryCreate(serverUrl, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+            if (ServerAddress.Problem(serverUrl) is { } problem)
             {
-                throw new ArgumentException("--server needs an http or https address: " + serverUrl);
+                throw new ArgumentException("The game server " + serverUrl + " " + problem);
             }
             return new GameServerConnection(serverUrl, null);
         }

@@ -8,10 +8,13 @@ public static class UrlOpener
     /// <summary>Replaceable opener (a backend or a test may route addresses elsewhere).</summary>
     public static Action<Uri> open { get; set; } = OpenWithSystem;
 
-    /// <summary>Opens an absolute address; anything else is refused with a warning.</summary>
+    /// <summary>
+    /// Opens an absolute http or https address. Anything else is refused with a warning: the system opener would
+    /// hand other schemes (file shares, script and handler schemes) to whatever program claims them.
+    /// </summary>
     public static void Open(string url)
     {
-        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || uri.IsFile)
+        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
         {
             Log.Warning("not a web address, not opened: {0}", url);
             return;

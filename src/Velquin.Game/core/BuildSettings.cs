@@ -26,11 +26,15 @@ public sealed record BuildSettings
     /// <summary>Replaces the current settings, for a program that was told to use other ones (or for tests).</summary>
     public static void Override(BuildSettings settings) => s_current = settings;
 
+    /// <exception cref="InvalidDataException">No settings object, or a server address the client may not use.</exception>
     public static BuildSettings Load(string path)
     {
         using var stream = File.OpenRead(path);
-        return JsonSerializer.Deserialize<BuildSettings>(stream)
-               ?? throw new InvalidDataException($"{path} holds no settings object");
+        var settings = JsonSerializer.Deserialize<BuildSettings>(stream)
+                       ?? throw new InvalidDataException($"{path} holds no settings object");
+        if (ServerAddress.Problem(settings.ServerBaseUrl) is { } problem)
+            throw new InvalidDataException($"{path}: serverBaseUrl \"{settings.ServerBaseUrl}\" {problem}");
+        return settings;
     }
 
     /// <summary>The 16 bytes of the table cipher key, given in the file as 32 hexadecimal digits.</summary>

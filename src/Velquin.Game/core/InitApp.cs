@@ -125,10 +125,10 @@ public sealed class InitApp
         user.clientVersion = AnswerReader.Int(clientParam, "clientVersion");
         user.privacyAgreementUrl = AnswerReader.Text(clientParam, "private_url");
         user.userAgreementUrl = AnswerReader.Text(clientParam, "user_service_url");
-        user.fullVideoIntervals = AnswerReader.IntList(AnswerReader.Text(clientParam, "autoFullVideoTime"));
+        user.fullVideoIntervals = FullScreenAdGate.ReadIntervals(AnswerReader.Text(clientParam, "autoFullVideoTime"));
         user.isPlayAd = false;
         user.fullvideoId = AnswerReader.Text(clientParam, "m_fullVideoId");
-        user.fullAdTypes = AnswerReader.IntList(AnswerReader.Text(clientParam, "FullVideoType"));
+        user.fullAdTypes = FullScreenAdGate.ReadPlaceTypes(AnswerReader.Text(clientParam, "FullVideoType"));
         var appId = AnswerReader.Text(clientParam, "m_appId");
         Log.Info("AppId: " + appId);
         U3dSdkInterface.InitPangleSDKData(appId, Config.kGameAppName + "_android");

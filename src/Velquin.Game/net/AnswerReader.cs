@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Velquin.Engine;
@@ -74,21 +73,6 @@ public static class AnswerReader
     /// <summary>An object member, also when it arrives as text holding the object.</summary>
     public static JsonObject Object(JsonObject answer, string name) =>
         Structured(answer, name) as JsonObject ?? throw new InvalidDataException($"\"{name}\" is not an object");
-
-    /// <summary>The integers of a comma-separated text, skipping empty pieces.</summary>
-    public static List<int> IntList(string text)
-    {
-        var list = new List<int>();
-        foreach (var piece in text.Split(Config.kComma))
-        {
-            if (piece.Length == 0)
-                continue;
-            list.Add(int.TryParse(piece, NumberStyles.Integer, CultureInfo.InvariantCulture, out int n)
-                ? n
-                : throw new InvalidDataException($"\"{piece}\" is not an integer"));
-        }
-        return list;
-    }
 
     private static JsonNode? Structured(JsonObject answer, string name)
     {

@@ -7,16 +7,22 @@ namespace Velquin.Game;
 public static class DesProtect
 {
     /// <summary>Enciphers <paramref name="encryptString"/>; with an unusable key the text comes back unchanged.</summary>
-    public static string ToDESEncrypt(string encryptString, string sKey)
+    public static string ToDESEncrypt(string encryptString, string sKey) =>
+        TryDESEncrypt(encryptString, sKey, out var cipher) ? cipher : encryptString;
+
+    /// <summary>Enciphers <paramref name="encryptString"/>; false with an unusable key (missing, not 8 bytes, or refused).</summary>
+    public static bool TryDESEncrypt(string encryptString, string sKey, out string cipher)
     {
         try
         {
             using var des = Create(sKey);
-            return Convert.ToBase64String(des.EncryptEcb(Encoding.UTF8.GetBytes(encryptString), PaddingMode.PKCS7));
+            cipher = Convert.ToBase64String(des.EncryptEcb(Encoding.UTF8.GetBytes(encryptString), PaddingMode.PKCS7));
+            return true;
         }
         catch (Exception e) when (e is CryptographicException or ArgumentException)
         {
-            return encryptString;
+            cipher = "";
+            return false;
         }
     }
 

@@ -1,5 +1,6 @@
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using Velquin.Engine;
 
 namespace Velquin.Game;
 
@@ -20,6 +21,9 @@ public sealed class ProtocolBase
     public readonly JsonObject requestJson = new();
     public bool encryptDES = true;
 
+    /// <summary>Set when the body could not be enciphered: the request is never sent and the queue fails it.</summary>
+    public bool envelopeUnusable;
+
     /// <summary>Adds a text member; a key may be added once.</summary>
     public void AddField(string key, string? value) => requestJson.Add(key, value is null ? null : JsonValue.Create(value));
 
@@ -30,8 +34,14 @@ public sealed class ProtocolBase
     public void Send()
     {
         string text = requestJson.ToJsonString(s_indented);
-        if (encryptDES)
-            text = DesProtect.ToDESEncrypt(text, UserInfoManager.instance.encryptKey);
+        if (encryptDES && !DesProtect.TryDESEncrypt(text, UserInfoManager.instance.encryptKey, out text))
+        {
+            // Never in the clear: the body would carry the token for anyone on the way to read.
+            Log.Error("request to " + Url + " not sent: the envelope key is unusable");
+            envelopeUnusable = true;
+            ProtocolManager.instance.Send(this);
+            return;
+        }
         wwwForm.Add(new KeyValuePair<string, string>("param", text));
         ProtocolManager.instance.Send(this);
     }

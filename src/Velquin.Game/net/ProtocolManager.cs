@@ -138,7 +138,16 @@ public sealed class ProtocolManager : Singleton<ProtocolManager>
             return;
         SetState(State.Runing);
         m_RespondTime = 0;
-        m_SendHttpReqCoroutine = Client.instance.StartCoroutine(SendHttpRequest(m_ProtocolQueue.Peek()));
+        var head = m_ProtocolQueue.Peek();
+        if (head.envelopeUnusable)
+        {
+            // Fails as a send that reached no server does: resends, then the retry box.
+            m_CurProtocol = head;
+            Log.Info("protocol:" + head.Url + " error:no usable envelope key code:0");
+            ReSendData();
+            return;
+        }
+        m_SendHttpReqCoroutine = Client.instance.StartCoroutine(SendHttpRequest(head));
     }
 
     private void SetState(State state)

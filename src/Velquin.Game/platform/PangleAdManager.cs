@@ -14,6 +14,7 @@ public sealed class PangleAdManager : MonoSingleton<PangleAdManager>
     private static int s_fullIndex;
 
     private PangleVideoCallBack? m_playCallBack;
+    private bool m_playHoldsLock;
     private string m_curShowAdCode = "";
 
     public PangleVideoCallBack? curCallBack => m_playCallBack;
@@ -29,9 +30,19 @@ public sealed class PangleAdManager : MonoSingleton<PangleAdManager>
     /// <summary>The next full-screen ad unit of the build's rotation.</summary>
     public string fullCodeId => Next(BuildSettings.Current.FullScreenAdUnits, ref s_fullIndex);
 
-    public void PlayAdByType(PangleAdType pangleAdType, PangleVideoCallBack? callBack, string codeId, object[]? objs)
+    /// <param name="holdsScreenLock">
+    /// The caller took a screen-lock hold that its callback releases; if a later request replaces the callback before
+    /// its outcome, the manager releases that hold instead, so the lock screen cannot stay up for good.
+    /// </param>
+    public void PlayAdByType(PangleAdType pangleAdType, PangleVideoCallBack? callBack, string codeId, object[]? objs, bool holdsScreenLock = false)
     {
+        if (m_playCallBack is not null && m_playHoldsLock)
+        {
+            Log.Warning("an advert request replaced one still waiting for its outcome: its screen lock is released");
+            ScreenManager.instance.UnLock();
+        }
         m_playCallBack = callBack;
+        m_playHoldsLock = callBack is not null && holdsScreenLock;
         m_curShowAdCode = codeId;
         string? requestCode = pangleAdType switch
         {
@@ -90,6 +101,7 @@ public sealed class PangleAdManager : MonoSingleton<PangleAdManager>
         if (callBack is null)
             return;
         m_playCallBack = null;
+        m_playHoldsLock = false;
         callBack(outcome, message);
     }
 

@@ -4,6 +4,7 @@ namespace Velquin.Game;
 public sealed class CashRecordData
 {
     public const int kPaidState = 2;
+    public const int kRejectedState = 3;
 
     public string timeStr = "";
     public string cashNum = "";

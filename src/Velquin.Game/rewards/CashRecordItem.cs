@@ -4,7 +4,10 @@ using Velquin.Engine.UI;
 
 namespace Velquin.Game;
 
-/// <summary>One withdrawal application: when, how much, paid or in review, and the review time left, counted down each second.</summary>
+/// <summary>
+/// One withdrawal application: when, how much, paid, rejected or in review, and the review time left, counted down
+/// each second.
+/// </summary>
 public sealed class CashRecordItem : Behaviour
 {
     public const string kInvokeTime = nameof(InvokeTime);
@@ -16,6 +19,7 @@ public sealed class CashRecordItem : Behaviour
     public GameObject? m_CheckTimeSign;
     public Text? m_CheckTimeText;
     public CashRecordData? m_RecordData;
+    public GameObject? m_RejectSign;
 
     public void InitItem(CashRecordData recordData)
     {
@@ -27,10 +31,12 @@ public sealed class CashRecordItem : Behaviour
         if (IsInvoking(kInvokeTime))
             CancelInvoke(kInvokeTime);
         bool paid = recordData.state == CashRecordData.kPaidState;
+        bool rejected = recordData.state == CashRecordData.kRejectedState;
         m_FinishSign?.SetActive(paid);
-        m_IngSign?.SetActive(!paid);
-        m_CheckTimeSign?.SetActive(!paid);
-        if (paid)
+        m_RejectSign?.SetActive(rejected);
+        m_IngSign?.SetActive(!paid && !rejected);
+        m_CheckTimeSign?.SetActive(!paid && !rejected);
+        if (paid || rejected)
             return;
         Log.Info("remainTime: " + recordData.checkCutDown.ToString(CultureInfo.InvariantCulture));
         if (recordData.checkCutDown > 0)
@@ -65,10 +71,7 @@ public sealed class CashRecordItem : Behaviour
             m_CheckTimeText.text = CountdownText(left);
     }
 
-    /// <summary>Hours, minutes and seconds of the day, two digits each; whole days are not shown.</summary>
-    public static string CountdownText(long seconds)
-    {
-        var time = TimeSpan.FromSeconds((int)seconds);
-        return string.Format(CultureInfo.InvariantCulture, "{0:D2}:{1:D2}:{2:D2}", time.Hours, time.Minutes, time.Seconds);
-    }
+    /// <summary>All the hours left, then minutes and seconds, each at least two digits: a 72-hour review starts at 72:00:00.</summary>
+    public static string CountdownText(long seconds) =>
+        string.Format(CultureInfo.InvariantCulture, "{0:D2}:{1:D2}:{2:D2}", seconds / 3600, seconds / 60 % 60, seconds % 60);
 }

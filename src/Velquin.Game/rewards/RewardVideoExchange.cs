@@ -74,7 +74,7 @@ public sealed class RewardVideoExchange
             OnAdShowCallBack(AdCompleteType.ACT_FAILED, "");
             return;
         }
-        ads.PlayAdByType(PangleAdType.PAT_REWARDAD, OnAdShowCallBack, user.videoMid, null);
+        ads.PlayAdByType(PangleAdType.PAT_REWARDAD, OnAdShowCallBack, user.videoMid, null, holdsScreenLock: true);
     }
 
     public void OnAdShowCallBack(AdCompleteType curType, string message)

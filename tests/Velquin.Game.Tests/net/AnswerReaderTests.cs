@@ -32,17 +32,6 @@ public class AnswerReaderTests
     public void Missing_or_mistyped_integers_fail(string name) =>
         Assert.Throws<InvalidDataException>(() => AnswerReader.Int(s_answer, name));
 
-    [Theory]
-    [InlineData("60,90,,120", new[] { 60, 90, 120 })]
-    [InlineData("", new int[0])]
-    [InlineData("1,2,3", new[] { 1, 2, 3 })]
-    public void Comma_lists_skip_empty_pieces(string text, int[] expected) =>
-        Assert.Equal(expected, AnswerReader.IntList(text));
-
-    [Fact]
-    public void A_list_piece_that_is_no_integer_fails() =>
-        Assert.Throws<InvalidDataException>(() => AnswerReader.IntList("60,x"));
-
     [Fact]
     public void Structured_members_must_hold_what_is_asked()
     {

@@ -219,7 +219,7 @@ public class ProtocolManagerTests : IDisposable
     }
 
     [Fact]
-    public void Plain_requests_post_their_json_and_a_bad_key_sends_plain_text()
+    public void Plain_requests_post_their_json_without_a_key()
     {
         var world = Start(_ => new FakeGameServer.Answer(200, "{\"code\":0,\"tag\":\"cfg\"}"));
         UserInfoManager.instance.encryptKey = "short";
@@ -227,17 +227,13 @@ public class ProtocolManagerTests : IDisposable
         config.AddField("gameKey", "k+/=");
         config.ResultHander += (_, result, _) => m_answers.Add(result);
         config.Send();
-        var badKey = new ProtocolBase { Url = Config.kGameUrl + "login/loginByUuid" };
-        badKey.AddField("uuid", "u-1");
-        badKey.Send();
 
-        world.StepUntil(() => m_server!.received.Count == 2);
+        world.StepUntil(() => m_answers.Count == 1);
 
-        var sent = m_server!.received.ToArray();
-        Assert.Equal("k+/=", JsonNode.Parse(sent[0].param)!["gameKey"]!.GetValue<string>());
-        Assert.Equal("{\n  \"gameKey\": \"k+/=\"\n}", sent[0].param.Replace("\r\n", "\n"));
-        Assert.Equal("u-1", JsonNode.Parse(sent[1].param)!["uuid"]!.GetValue<string>());
-        Assert.Throws<ArgumentException>(() => badKey.AddField("uuid", "again"));
+        var sent = Assert.Single(m_server!.received);
+        Assert.Equal("k+/=", JsonNode.Parse(sent.param)!["gameKey"]!.GetValue<string>());
+        Assert.Equal("{\n  \"gameKey\": \"k+/=\"\n}", sent.param.Replace("\r\n", "\n"));
+        Assert.Throws<ArgumentException>(() => config.AddField("gameKey", "again"));
     }
 
     [Fact]
@@ -247,7 +243,7 @@ public class ProtocolManagerTests : IDisposable
         m_world = new GameWorld();
         ProtocolManager.instance.Send(null);
         ProtocolManager.instance.Pause();
-        new ProtocolBase { Url = "http://127.0.0.1:9/" }.Send();
+        new ProtocolBase { Url = "http://127.0.0.1:9/", encryptDES = false }.Send();
 
         Assert.Equal(0, ProtocolManager.instance.queueCount);
         Assert.Equal(0, ScreenManager.instance.lockCount);

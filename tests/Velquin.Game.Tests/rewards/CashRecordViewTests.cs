@@ -73,10 +73,50 @@ public class CashRecordViewTests : IDisposable
         Assert.Empty(view.m_RecordDatas);
     }
 
+    public static TheoryData<int, long, (bool, bool, bool, bool)> States => new()
+    {
+        { 2, 99, (true, false, false, false) },
+        { 3, 0, (false, true, false, false) },
+        { 3, 120, (false, true, false, false) },
+        { 0, 5, (false, false, true, true) },
+        { 1, 0, (false, false, true, false) },
+        { 4, 5, (false, false, true, true) },
+    };
+
+    [Theory]
+    [MemberData(nameof(States))]
+    public void Paid_rejected_and_reviewed_records_each_show_their_own_mark(int status, long cutDown, (bool paid, bool rejected, bool inReview, bool countdown) expected)
+    {
+        m_w.answers[kList] = List(Record("2026-12-23 10:00:00", "1元（已驳回，金币已退回）", status, cutDown));
+
+        var row = Assert.Single(Rows(m_w.Show<CashRecordView>(ViewType.CashRecordView, 1)));
+        Second();
+
+        Assert.Equal(expected, (row.m_FinishSign!.activeSelf, row.m_RejectSign!.activeSelf, row.m_IngSign!.activeSelf, row.m_CheckTimeSign!.activeSelf));
+        Assert.Equal(expected.countdown, row.IsInvoking(CashRecordItem.kInvokeTime));
+    }
+
+    [Fact]
+    public void A_three_day_review_counts_down_its_true_hours()
+    {
+        m_w.answers[kList] = List(Record("t", "10元", 1, 72 * 3600));
+        var row = Assert.Single(Rows(m_w.Show<CashRecordView>(ViewType.CashRecordView, 1)));
+        Assert.Equal("72:00:00", row.m_CheckTimeText!.text);
+
+        for (int i = 0; i < 10; i++)
+            Second();
+
+        Assert.Equal("71:59:50", row.m_CheckTimeText.text);
+    }
+
     [Theory]
     [InlineData(3, "00:00:03")]
     [InlineData(3725, "01:02:05")]
-    [InlineData(90000, "01:00:00")]
-    public void Countdown_text_shows_the_time_of_day_left(long seconds, string text) =>
+    [InlineData(90000, "25:00:00")]
+    [InlineData(259190, "71:59:50")]
+    [InlineData(359999, "99:59:59")]
+    [InlineData(360000, "100:00:00")]
+    [InlineData(3_000_000_000, "833333:20:00")]
+    public void Countdown_text_shows_every_hour_left(long seconds, string text) =>
         Assert.Equal(text, CashRecordItem.CountdownText(seconds));
 }

@@ -1,0 +1,82 @@
+using System.Text.Json.Nodes;
+using Velquin.Engine;
+
+namespace Velquin.Game.Tests.core;
+
+/// <summary>The advert timing of the system configuration, as the server may send it.</summary>
+public class AdvertTimingConfigTests : IDisposable
+{
+    private const string kKey = "QkMY3Mwg";
+    private readonly BuildSettings m_settings = BuildSettings.Current;
+    private readonly RecordingSdk m_sdk = RecordingSdk.Install();
+    private GameWorld? m_world;
+    private FakeGameServer? m_server;
+
+    public void Dispose()
+    {
+        m_server?.Dispose();
+        m_world?.Dispose();
+        m_sdk.Dispose();
+        BuildSettings.Override(m_settings);
+    }
+
+    private static string ConfigAnswer(string intervals, string types)
+    {
+        var clientParam = new JsonObject
+        {
+            ["clientVersion"] = 1,
+            ["private_url"] = "https://velquin.example/privacy",
+            ["user_service_url"] = "https://velquin.example/terms",
+            ["autoFullVideoTime"] = intervals,
+            ["m_fullVideoId"] = "945202101",
+            ["FullVideoType"] = types,
+            ["m_appId"] = "5120001",
+        };
+        return new JsonObject
+        {
+            ["code"] = 0,
+            ["errorMsg"] = "",
+            ["cashConfigList"] = "[]",
+            ["localMsgSecret"] = "4" + kKey + "QN4",
+            ["clientParam"] = DesProtect.ToDESEncrypt(clientParam.ToJsonString(), kKey),
+        }.ToJsonString();
+    }
+
+    public static TheoryData<string, string, int[], int[], int> Timings => new()
+    {
+        { "60,90,,120", "1,2,3", [60, 90, 120], [1, 2, 3], 0 },
+        { "", "", [], [], 0 },
+        { "60,x,120", "1,2,3", [60, 0, 120], [1, 2, 3], 1 },
+        { "0,60,60", "1,2,3", [0, 60, 60], [1, 2, 3], 1 },
+        { "-5,1.5,99999999999", "1,2,3", [0, 0, 0], [1, 2, 3], 3 },
+        { "120,60,60", "1,two,3", [120, 60, 60], [1, 3], 1 },
+        { "abc", "x", [0], [], 2 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Timings))]
+    public void Unusable_entries_are_warned_about_and_start_up_goes_on(string intervals, string types, int[] expectedIntervals, int[] expectedTypes, int warnings)
+    {
+        using var log = LogRecorder.Start();
+        string answer = ConfigAnswer(intervals, types);
+        m_server = new FakeGameServer(_ => new FakeGameServer.Answer(200, answer));
+        BuildSettings.Override(m_settings with { ServerBaseUrl = m_server.baseUrl });
+        m_world = new GameWorld();
+        new InitApp().Play();
+
+        m_world.StepUntil(() => SceneManager.activeSceneName == Config.kLoginSceneName);
+
+        var user = UserInfoManager.instance;
+        Assert.Equal(expectedIntervals, user.fullVideoIntervals);
+        Assert.Equal(expectedTypes, user.fullAdTypes);
+        Assert.Equal(warnings, log.Lines.Count(l => l.StartsWith("warning: \"autoFullVideoTime\"") || l.StartsWith("warning: \"FullVideoType\"")));
+    }
+
+    [Fact]
+    public void A_warning_names_the_entry_and_its_place()
+    {
+        using var log = LogRecorder.Start();
+        Assert.Equal([60, 0], FullScreenAdGate.ReadIntervals("60,soon"));
+        Assert.Equal(["warning: \"autoFullVideoTime\" entry \"soon\" is not a positive number of seconds: no automatic advert at place 1"], log.Lines);
+    }
+}

@@ -1,0 +1,69 @@
+namespace Velquin.Game.Tests.puzzle;
+
+/// <summary>The automatic full-screen advert beside a rewarded video that is still on screen.</summary>
+public class AutomaticAdvertTests : IDisposable
+{
+    private readonly PuzzleWorld m_fx = new();
+
+    public void Dispose() => m_fx.Dispose();
+
+    private UserInfoManager user => m_fx.user;
+
+    /// <summary>A rewarded video that the server opened and that now plays, holding the lock screen until its outcome.</summary>
+    private void RewardedVideoOnScreen()
+    {
+        var exchange = new RewardVideoExchange(RewardVideoExchange.kStartVideoPath, true, false, null, _ => { });
+        exchange.RequestPlayAdResultHander("", "{\"code\":0,\"videoKey\":\"vk-1\",\"videoKey2\":\"945201101\"}", new ProtocolBase());
+        Assert.Equal((1, true), (ScreenManager.instance.lockCount, user.isPlayAd));
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(-3)]
+    public void An_interval_of_zero_or_less_plays_no_advert_and_leaves_no_lock_behind(int interval)
+    {
+        user.fullVideoIntervals = [interval];
+        user.fullAdTypes = [1];
+        RewardedVideoOnScreen();
+
+        m_fx.Seconds(5);
+        Assert.Single(m_fx.fx.sdk.loads);
+        m_fx.fx.sdk.End(AdvertEvent.ShowFailed);
+        Assert.Equal((0, false), (ScreenManager.instance.lockCount, user.isPlayAd));
+
+        m_fx.Seconds(10);
+        Assert.Single(m_fx.fx.sdk.loads);
+    }
+
+    [Fact]
+    public void The_gate_waits_while_an_advert_is_on_screen_and_opens_after_it()
+    {
+        user.fullVideoIntervals = [5];
+        user.fullAdTypes = [1];
+        user.fullVideoCounter = 10;
+        RewardedVideoOnScreen();
+
+        m_fx.Seconds(3);
+        Assert.Equal(AdvertKind.RewardVideo, Assert.Single(m_fx.fx.sdk.loads).kind);
+        m_fx.fx.sdk.End(AdvertEvent.ShowFailed);
+        Assert.Equal(0, ScreenManager.instance.lockCount);
+
+        m_fx.Seconds(1);
+        Assert.Equal([AdvertKind.RewardVideo, AdvertKind.FullScreenVideo], m_fx.fx.sdk.loads.Select(l => l.kind));
+        Assert.Equal(0, user.fullVideoCounter);
+    }
+
+    [Fact]
+    public void A_request_that_replaces_a_waiting_rewarded_video_releases_its_lock()
+    {
+        RewardedVideoOnScreen();
+        var outcomes = new List<AdCompleteType>();
+
+        PangleAdManager.instance!.PlayAdByType(PangleAdType.PAT_FULLSCREEN, (outcome, _) => outcomes.Add(outcome), "945202101", null);
+        Assert.Equal(0, ScreenManager.instance.lockCount);
+
+        m_fx.fx.sdk.End(AdvertEvent.Skipped, AdvertEvent.Closed);
+        Assert.Equal([AdCompleteType.ACT_SKIP], outcomes);
+        Assert.Equal(0, ScreenManager.instance.lockCount);
+    }
+}
