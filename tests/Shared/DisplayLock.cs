@@ -3,10 +3,11 @@ namespace Velquin.Testing;
 /// <summary>
 /// One window at a time on the test display, across test processes: Xvfb now and then refuses a connection that
 /// follows the close of another at once, and raylib cannot recover when its own connection is the one refused.
+/// The lock is per display, so test runs on separate displays do not wait for each other.
 /// </summary>
 public sealed class DisplayLock : IDisposable
 {
-    private static readonly string s_path = Path.Combine(Path.GetTempPath(), "velquin-display.lock");
+    private static readonly string s_path = Path.Combine(Path.GetTempPath(), $"velquin-display{DisplayName()}.lock");
     private readonly FileStream m_file;
 
     private DisplayLock(FileStream file) => m_file = file;
@@ -28,4 +29,10 @@ public sealed class DisplayLock : IDisposable
     }
 
     public void Dispose() => m_file.Dispose();
+
+    private static string DisplayName()
+    {
+        var display = Environment.GetEnvironmentVariable("DISPLAY") ?? "";
+        return string.Concat(display.Select(c => char.IsAsciiLetterOrDigit(c) ? c : '-'));
+    }
 }
