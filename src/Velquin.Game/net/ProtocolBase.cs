@@ -26,12 +26,13 @@ public sealed class ProtocolBase
     /// <summary>Adds an integer member; a key may be added once.</summary>
     public void AddField(string key, int value) => requestJson.Add(key, JsonValue.Create(value));
 
-    /// <summary>Builds the single form field "param" and queues the request.</summary>
+    /// <summary>Builds the single form field "param" and queues the request; a second send builds it anew.</summary>
     public void Send()
     {
         string text = requestJson.ToJsonString(s_indented);
         if (encryptDES)
             text = DesProtect.ToDESEncrypt(text, UserInfoManager.instance.encryptKey);
+        wwwForm.RemoveAll(field => field.Key == "param");
         wwwForm.Add(new KeyValuePair<string, string>("param", text));
         ProtocolManager.instance.Send(this);
     }
