@@ -1,4 +1,5 @@
 using System.Text.Json.Nodes;
+using Orlix.SdkBridge;
 using Velquin.Engine;
 
 namespace Velquin.Game.Tests.core;
@@ -94,6 +95,23 @@ public class InitAppTests : IDisposable
         var login = m_server!.received.ToArray()[1];
         Assert.Equal("/kymb/login/loginByUuid", login.path);
         Assert.Equal("dev-7", JsonNode.Parse(DesProtect.ToDESDecrypt(login.param, kKey))!["uuid"]!.GetValue<string>());
+    }
+
+    [Theory]
+    [InlineData(U3dSdkInterface.AD_UNION_APPLICATION_CLASS_NAME)]
+    [InlineData(U3dSdkInterface.SDK_MANAGER_CLASS_NAME)]
+    public void A_missing_native_class_still_applies_the_whole_configuration(string missing)
+    {
+        m_sdk.missingClasses.Add(missing);
+        using var log = LogRecorder.Start();
+        Run(ConfigAnswer(weixin: true), uuid: "dev-7");
+        m_world!.StepUntil(() => SceneManager.activeSceneName == Config.kGameSceneName);
+
+        var user = UserInfoManager.instance;
+        Assert.Equal([300, 1000, 5000], user.redPacketSysList.Select(o => o.needMoney));
+        Assert.Equal("wx5c3f8e21a9b04d67", user.wxAppId);
+        Assert.Contains(log.Lines, l => l.StartsWith("warning: ") && l.Contains("no class " + missing));
+        Assert.DoesNotContain(log.Lines, l => l.StartsWith("error: "));
     }
 
     [Theory]
