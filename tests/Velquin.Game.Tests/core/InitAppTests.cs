@@ -52,10 +52,10 @@ public class InitAppTests : IDisposable
          "todayCollect":0,"usableNum":30,"collectStatus":0,"shareUrl":"https://velquin.example/invite/42"}
         """;
 
-    private void Run(string configAnswer, string? uuid)
+    private void Run(string configAnswer, string? uuid, string loginAnswer = kLoginAnswer)
     {
         m_server = new FakeGameServer(r => new FakeGameServer.Answer(200,
-            r.path.EndsWith("getSystemConfigList") ? configAnswer : DesProtect.ToDESEncrypt(kLoginAnswer, kKey)));
+            r.path.EndsWith("getSystemConfigList") ? configAnswer : DesProtect.ToDESEncrypt(loginAnswer, kKey)));
         BuildSettings.Override(m_settings with { ServerBaseUrl = m_server.baseUrl });
         m_world = new GameWorld();
         if (uuid is not null)
@@ -112,6 +112,44 @@ public class InitAppTests : IDisposable
         Assert.Equal("wx5c3f8e21a9b04d67", user.wxAppId);
         Assert.Contains(log.Lines, l => l.StartsWith("warning: ") && l.Contains("no class " + missing));
         Assert.DoesNotContain(log.Lines, l => l.StartsWith("error: "));
+    }
+
+    public static TheoryData<string, string, string> UnusableAnswers => new()
+    {
+        { "configuration not JSON", "<html>busy</html>", kLoginAnswer },
+        { "configuration refused", """{"code":5,"errorMsg":"服务器繁忙"}""", kLoginAnswer },
+        { "configuration secret short", ConfigAnswer(secret: "4QkMY3Mw"), kLoginAnswer },
+        { "balance past 32 bits", ConfigAnswer(), kLoginAnswer.Replace("3500", "2147483648") },
+        { "token missing", ConfigAnswer(), kLoginAnswer.Replace("\"token\":\"tok-1\",", "") },
+    };
+
+    [Theory]
+    [MemberData(nameof(UnusableAnswers))]
+    public void An_unusable_start_up_answer_offers_a_retry_that_runs_the_start_up_again(string what, string configAnswer, string loginAnswer)
+    {
+        Run(configAnswer, uuid: "dev-7", loginAnswer);
+        var boxes = new List<object[]>();
+        MessageManager.instance.RegisterActionByMsgType(MsgType.NoticeMsg.ShowWindowDialog, boxes.Add);
+        m_world!.StepUntil(() => boxes.Any(b => (WindowDialog)b[1] == WindowDialog.WindowOnlySureBox), timeoutSeconds: 10);
+
+        var box = boxes.Single(b => (WindowDialog)b[1] == WindowDialog.WindowOnlySureBox);
+        Assert.True((bool)box[3], what);
+        Assert.Equal(Config.kStartSceneName, SceneManager.activeSceneName);
+        int sent = m_server!.received.Count;
+        ((Action)box[2])();
+        m_world.StepUntil(() => m_server.received.Count > sent);
+        Assert.Equal("/kymb/login/getSystemConfigList", m_server.received.ToArray()[sent].path);
+    }
+
+    [Fact]
+    public void A_device_login_sent_back_to_login_offers_no_retry()
+    {
+        Run(ConfigAnswer(), uuid: "dev-7", """{"code":2,"errorMsg":"登录已过期，请重新登录"}""");
+        var boxes = new List<object[]>();
+        MessageManager.instance.RegisterActionByMsgType(MsgType.NoticeMsg.ShowWindowDialog, boxes.Add);
+        m_world!.StepUntil(() => SceneManager.activeSceneName == Config.kLoginSceneName);
+
+        Assert.Equal([WindowDialog.WindowTips], boxes.Select(b => (WindowDialog)b[1]));
     }
 
     [Theory]
