@@ -12,6 +12,10 @@ public sealed class InitApp
 {
     public const int kStartFailedTipId = 12;
 
+    private ProtocolBase? m_uuidLoginRequest;
+
+    public InitApp() => ProtocolManager.instance.answerDropped += OnAnswerDropped;
+
     public void Play()
     {
         ProtocolManager.instance.Restart();
@@ -55,6 +59,7 @@ public sealed class InitApp
         var protocol = new ProtocolBase { Url = Config.kGameUrl + "login/loginByUuid" };
         protocol.AddField("uuid", uuid);
         protocol.ResultHander += UuidLoginResultHander;
+        m_uuidLoginRequest = protocol;
         protocol.Send();
     }
 
@@ -76,6 +81,12 @@ public sealed class InitApp
             return;
         }
         EnterGame();
+    }
+
+    private void OnAnswerDropped(ProtocolBase protocol)
+    {
+        if (ReferenceEquals(protocol, m_uuidLoginRequest))
+            OfferRetry();
     }
 
     /// <summary>

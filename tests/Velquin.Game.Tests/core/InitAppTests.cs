@@ -52,10 +52,14 @@ public class InitAppTests : IDisposable
          "todayCollect":0,"usableNum":30,"collectStatus":0,"shareUrl":"https://velquin.example/invite/42"}
         """;
 
+    /// <summary>A login answer sent as it stands, not enciphered.</summary>
+    private const string kPlainPrefix = "plain:";
+
     private void Run(string configAnswer, string? uuid, string loginAnswer = kLoginAnswer)
     {
         m_server = new FakeGameServer(r => new FakeGameServer.Answer(200,
-            r.path.EndsWith("getSystemConfigList") ? configAnswer : DesProtect.ToDESEncrypt(loginAnswer, kKey)));
+            r.path.EndsWith("getSystemConfigList") ? configAnswer
+            : loginAnswer.StartsWith(kPlainPrefix) ? loginAnswer[kPlainPrefix.Length..] : DesProtect.ToDESEncrypt(loginAnswer, kKey)));
         BuildSettings.Override(m_settings with { ServerBaseUrl = m_server.baseUrl });
         m_world = new GameWorld();
         if (uuid is not null)
@@ -121,6 +125,7 @@ public class InitAppTests : IDisposable
         { "configuration secret short", ConfigAnswer(secret: "4QkMY3Mw"), kLoginAnswer },
         { "balance past 32 bits", ConfigAnswer(), kLoginAnswer.Replace("3500", "2147483648") },
         { "token missing", ConfigAnswer(), kLoginAnswer.Replace("\"token\":\"tok-1\",", "") },
+        { "login not enciphered", ConfigAnswer(), kPlainPrefix + kLoginAnswer },
     };
 
     [Theory]
