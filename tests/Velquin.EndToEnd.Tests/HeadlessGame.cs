@@ -51,6 +51,13 @@ public sealed class HeadlessGame : IDisposable
         }
     }
 
+    /// <summary>The loading panel is up (it takes the pointer while it shows).</summary>
+    public static bool loadingPanelShown => FindComponent<LoadingUIRoot>()?.m_InfoObj is { activeSelf: true };
+
+    /// <summary>Steps until the condition holds and the loading panel has gone, so the pointer reaches the screen.</summary>
+    public void StepUntilSettled(Func<bool> condition, double timeoutSeconds = 20) =>
+        StepUntil(() => condition() && !loadingPanelShown, timeoutSeconds);
+
     public void Step(int frames)
     {
         for (int i = 0; i < frames; i++)
@@ -66,7 +73,13 @@ public sealed class HeadlessGame : IDisposable
         var canvas = target.GetComponentInParent<Canvas>()!.rootCanvas.transform;
         var centre = (corners[0] + corners[2]) / 2;
         var local = System.Numerics.Vector3.Transform(centre, canvas.worldToLocalMatrix);
-        m_ui.pointer.Click(local.X + m_ui.settings.referenceWidth / 2, local.Y + m_ui.settings.referenceHeight / 2);
+        ClickAt(local.X + m_ui.settings.referenceWidth / 2, local.Y + m_ui.settings.referenceHeight / 2);
+    }
+
+    /// <summary>Clicks a point of the screen in layout coordinates (720 × 1280, y up).</summary>
+    public void ClickAt(float x, float y)
+    {
+        m_ui.pointer.Click(x, y);
         Step(2);
     }
 

@@ -18,8 +18,7 @@ public sealed class NoticeTests : IAsyncLifetime
         m_server = await GameServerConnection.StartAsync(null, Path.Combine(m_dataDirectory, "server"),
             new Dictionary<string, string?> { ["Logging:LogLevel:Default"] = "Warning" });
         m_game = new HeadlessGame(Path.Combine(m_dataDirectory, "client"), m_server);
-        game.StepUntil(() => HeadlessGame.FindComponent<LoginView>() is not null);
-        game.Step(70);
+        game.StepUntilSettled(() => HeadlessGame.FindComponent<LoginView>() is not null);
     }
 
     public async Task DisposeAsync()
@@ -80,10 +79,35 @@ public sealed class NoticeTests : IAsyncLifetime
         ScreenManager.instance.ShowDialog("确定吗？", () => ran.Add("second"), null);
         var box = Assert.Single(notices.showingBoxes);
         game.Step(2);
-        game.Click(box.m_mask!);
+        ClickBackground();
         Assert.Single(notices.showingBoxes);
         game.Click(box.m_SureBtn!);
         Assert.Equal(["second"], ran);
         Assert.Empty(notices.showingBoxes);
+    }
+
+    /// <summary>A point of the dimmed background that the box's panel does not cover.</summary>
+    private void ClickBackground() => game.ClickAt(360, 1200);
+
+    [Theory]
+    [InlineData(WindowDialog.WindowBox, false, false)]
+    [InlineData(WindowDialog.WindowBox, true, true)]
+    [InlineData(WindowDialog.WindowOnlySureBox, true, false)]
+    [InlineData(WindowDialog.WindowOnlySureBox, false, true)]
+    public void A_touch_on_the_background_closes_only_a_box_that_allows_it_and_never_runs_its_action(WindowDialog kind, bool flag, bool closes)
+    {
+        bool ran = false;
+        if (kind == WindowDialog.WindowBox)
+            ScreenManager.instance.ShowDialog(ScreenManager.instance.GetConfirmStruct("背景") with { canClickMask = flag }, () => ran = true, () => ran = true);
+        else
+            ScreenManager.instance.ShowConfirm("背景", () => ran = true, isForce: flag);
+        int Showing() => kind == WindowDialog.WindowBox ? notices.showingBoxes.Count : notices.showingSureBoxes.Count;
+        game.Step(2);
+        Assert.Equal(1, Showing());
+
+        ClickBackground();
+
+        Assert.Equal(closes ? 0 : 1, Showing());
+        Assert.False(ran);
     }
 }

@@ -43,12 +43,11 @@ public abstract class ServerGameTests : IAsyncLifetime
         var game = new HeadlessGame(folder, m_server!);
         try
         {
-            game.StepUntil(() => HeadlessGame.FindComponent<LoginView>() is not null);
-            game.Step(70);
+            game.StepUntilSettled(() => HeadlessGame.FindComponent<LoginView>() is not null);
             game.Click(HeadlessGame.Find("LoginCanvas", "Bottom/Agreement/Tick")!);
             game.Click(HeadlessGame.Find("LoginCanvas", "Bottom/WechatLoginBtn")!);
             game.Click(HeadlessGame.Find("WechatAuthorise", "Sheet/Allow")!);
-            game.StepUntil(() => game.activeScene == Config.kGameSceneName && View(ViewType.MainView) is { gameObject.activeInHierarchy: true });
+            game.StepUntilSettled(() => game.activeScene == Config.kGameSceneName && View(ViewType.MainView) is { gameObject.activeInHierarchy: true });
             return game;
         }
         catch

@@ -10,6 +10,12 @@ namespace Velquin.Game;
 /// </summary>
 public sealed class InitApp
 {
+    public const int kStartFailedTipId = 12;
+
+    private ProtocolBase? m_uuidLoginRequest;
+
+    public InitApp() => ProtocolManager.instance.answerDropped += OnAnswerDropped;
+
     public void Play()
     {
         ProtocolManager.instance.Restart();
@@ -27,7 +33,10 @@ public sealed class InitApp
     public void GetSystemConfigListResultHander(string error, string result, ProtocolBase protocol)
     {
         if (!AnswerReader.TryAccept(error, result, "system configuration", out var answer))
+        {
+            OfferRetry();
             return;
+        }
         try
         {
             ApplySystemConfig(answer);
@@ -35,6 +44,7 @@ public sealed class InitApp
         catch (Exception e) when (e is InvalidDataException or FormatException or System.Security.Cryptography.CryptographicException or System.Text.Json.JsonException)
         {
             Log.Error("system configuration answer unusable: {0}", e.Message);
+            OfferRetry();
             return;
         }
         var uuid = UserInfoManager.instance.uuid;
@@ -49,13 +59,17 @@ public sealed class InitApp
         var protocol = new ProtocolBase { Url = Config.kGameUrl + "login/loginByUuid" };
         protocol.AddField("uuid", uuid);
         protocol.ResultHander += UuidLoginResultHander;
+        m_uuidLoginRequest = protocol;
         protocol.Send();
     }
 
     public void UuidLoginResultHander(string error, string result, ProtocolBase protocol)
     {
         if (!AnswerReader.TryAccept(error, result, "device login", out var answer))
+        {
+            OfferRetry();
             return;
+        }
         try
         {
             StoreLoginRecord(answer, withUuid: false);
@@ -63,9 +77,28 @@ public sealed class InitApp
         catch (InvalidDataException e)
         {
             Log.Error("device login answer unusable: {0}", e.Message);
+            OfferRetry();
             return;
         }
         EnterGame();
+    }
+
+    private void OnAnswerDropped(ProtocolBase protocol)
+    {
+        if (ReferenceEquals(protocol, m_uuidLoginRequest))
+            OfferRetry();
+    }
+
+    /// <summary>
+    /// A start-up answer that cannot be used would leave the loading screen up for good: tell the player and let
+    /// them run the start-up again. A return to login already under way (the queue is paused) needs no offer.
+    /// </summary>
+    private void OfferRetry()
+    {
+        if (ProtocolManager.instance.state == ProtocolManager.State.Pause)
+            return;
+        var text = ConfigUtility.GetTiplangData(kStartFailedTipId)?.glValue ?? "";
+        ScreenManager.instance.ShowConfirm(text, Play, true);
     }
 
     /// <summary>Stores the account record of a login answer; the WeChat login also carries "uuid".</summary>

@@ -70,6 +70,12 @@ public sealed class LoadingUIRoot : Behaviour
 
     public void StartLoading(object[] objs)
     {
+        // A glide still running would finish after this start: the final one would hide the panel over the new load.
+        // The new load's progress starts from nothing, or an end in the same frame would find no glide to run.
+        if (m_StartLoadingTweener is { isActive: true })
+            m_StartLoadingTweener.Kill();
+        m_StartLoadingTweener = null;
+        m_CurProcess = m_TargetValue = 0;
         m_InfoObj?.SetActive(true);
         SetBar(kDefaultValue);
         m_State = State.Start;

@@ -11,9 +11,14 @@ namespace Velquin.Game;
 public static class AnswerReader
 {
     /// <summary>Transport error → stop; parse the object; a non-zero code shows its tip and stops.</summary>
-    public static bool TryAccept(string error, string result, string what, out JsonObject answer)
+    public static bool TryAccept(string error, string result, string what, out JsonObject answer) =>
+        TryAccept(error, result, what, out answer, out _);
+
+    /// <summary>As above; <paramref name="unusable"/> tells an answer that could not be read from a refusal.</summary>
+    public static bool TryAccept(string error, string result, string what, out JsonObject answer, out bool unusable)
     {
         answer = null!;
+        unusable = false;
         if (!string.IsNullOrEmpty(error))
             return false;
         try
@@ -24,6 +29,7 @@ public static class AnswerReader
         catch (Exception e) when (e is JsonException or InvalidDataException or InvalidOperationException or FormatException or NullReferenceException)
         {
             Log.Error("{0} answer unusable: {1}", what, e.Message);
+            unusable = true;
             return false;
         }
     }

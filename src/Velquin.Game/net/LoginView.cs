@@ -79,8 +79,13 @@ public sealed class LoginView : Behaviour
 
     public void WechatOpenIdLoginResultHander(string error, string result, ProtocolBase protocol)
     {
-        if (!AnswerReader.TryAccept(error, result, "WeChat login", out var answer))
+        // An unreadable answer keeps the screen, whose login button is the way back; the player still needs a word.
+        if (!AnswerReader.TryAccept(error, result, "WeChat login", out var answer, out bool unusable))
+        {
+            if (unusable)
+                ShowUnusableAnswerTip();
             return;
+        }
         try
         {
             InitApp.StoreLoginRecord(answer, withUuid: true);
@@ -88,6 +93,7 @@ public sealed class LoginView : Behaviour
         catch (InvalidDataException e)
         {
             Log.Error("WeChat login answer unusable: {0}", e.Message);
+            ShowUnusableAnswerTip();
             return;
         }
         EnterGame();
@@ -118,6 +124,9 @@ public sealed class LoginView : Behaviour
     public void GotoGameScene() => SceneLoadManager.instance.Load(Config.kGameSceneName, LoadGameSceneCallBack);
 
     public void LoadGameSceneCallBack() => SceneLoadManager.instance.AddLoadProcess(1);
+
+    private static void ShowUnusableAnswerTip() =>
+        ScreenManager.instance.ShowTip(ConfigUtility.GetTiplangData(InitApp.kStartFailedTipId)?.glValue ?? "", false, true);
 
     private static void Wire(GameObject? button, Action onClick)
     {

@@ -30,7 +30,7 @@ public sealed class ProtocolBase
     /// <summary>Adds an integer member; a key may be added once.</summary>
     public void AddField(string key, int value) => requestJson.Add(key, JsonValue.Create(value));
 
-    /// <summary>Builds the single form field "param" and queues the request.</summary>
+    /// <summary>Builds the single form field "param" and queues the request; a second send builds it anew.</summary>
     public void Send()
     {
         string text = requestJson.ToJsonString(s_indented);
@@ -42,6 +42,7 @@ public sealed class ProtocolBase
             ProtocolManager.instance.Send(this);
             return;
         }
+        wwwForm.RemoveAll(field => field.Key == "param");
         wwwForm.Add(new KeyValuePair<string, string>("param", text));
         ProtocolManager.instance.Send(this);
     }

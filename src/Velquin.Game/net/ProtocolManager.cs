@@ -37,6 +37,9 @@ public sealed class ProtocolManager : Singleton<ProtocolManager>
     /// <summary>Raised when sending has stopped in the error state and only a resend can move it on.</summary>
     public event Action? stalled;
 
+    /// <summary>Raised when an answer came but could not be deciphered; its request's handler is never called.</summary>
+    public event Action<ProtocolBase>? answerDropped;
+
     public State state => m_State;
 
     public int queueCount => m_ProtocolQueue.Count;
@@ -226,6 +229,7 @@ public sealed class ProtocolManager : Singleton<ProtocolManager>
             catch (Exception e) when (e is FormatException or System.Security.Cryptography.CryptographicException or ArgumentException)
             {
                 Log.Error("answer of " + protocol.Url + " could not be deciphered: " + e.Message);
+                answerDropped?.Invoke(protocol);
                 return;
             }
         }

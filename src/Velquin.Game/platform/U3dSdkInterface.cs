@@ -150,7 +150,18 @@ public static class U3dSdkInterface
 
     public static string GetDisplayFrameRate() => SafeCallString(sdkMethod_GetDisplayFrameRate);
 
-    public static void ReigsterWxAppId(string wxAppId) => SafeCall(sdkMethod_RegisterWxData, wxAppId);
+    /// <summary>Registers the WeChat application; a missing SDK is logged, so the configuration still applies in full.</summary>
+    public static void ReigsterWxAppId(string wxAppId)
+    {
+        try
+        {
+            SafeCall(sdkMethod_RegisterWxData, wxAppId);
+        }
+        catch (NativeBridgeException e)
+        {
+            Log.Warning("{0} is not answered: {1}", sdkMethod_RegisterWxData, e.Message);
+        }
+    }
 
     public static void InitPangleSDKData(string appId, string appName)
     {
@@ -189,8 +200,21 @@ public static class U3dSdkInterface
     private static NativeObject GetSdkObject() =>
         jo ??= NativeBridge.CallStatic<NativeObject>(SDK_MANAGER_CLASS_NAME, "instance");
 
-    private static NativeObject? GetAdUnionApplication() =>
-        s_AdUnionApplication ??= NativeBridge.CallStatic<NativeObject?>(AD_UNION_APPLICATION_CLASS_NAME, "getAdApplication");
+    /// <summary>The advertising SDK's application object, or null when that SDK is not there.</summary>
+    private static NativeObject? GetAdUnionApplication()
+    {
+        if (s_AdUnionApplication is not null)
+            return s_AdUnionApplication;
+        try
+        {
+            s_AdUnionApplication = NativeBridge.CallStatic<NativeObject?>(AD_UNION_APPLICATION_CLASS_NAME, "getAdApplication");
+        }
+        catch (NativeBridgeException e)
+        {
+            Log.Warning("{0} is not there: {1}", AD_UNION_APPLICATION_CLASS_NAME, e.Message);
+        }
+        return s_AdUnionApplication;
+    }
 
     private static void SafeCall(string method, params object?[] args) => GetSdkObject().Call(method, args);
 

@@ -9,6 +9,9 @@ public sealed class RecordingSdk : NativeObject, INativePlatform, IDisposable
     public readonly List<(string method, object?[] args)> calls = [];
     public readonly Dictionary<string, Func<object?[], object?>> answers = new();
 
+    /// <summary>Classes this platform does not have, as on a device without that SDK.</summary>
+    public readonly HashSet<string> missingClasses = [];
+
     private RecordingSdk()
     {
     }
@@ -28,6 +31,7 @@ public sealed class RecordingSdk : NativeObject, INativePlatform, IDisposable
 
     public object? CallStatic(string className, string method, object?[] args) => (className, method) switch
     {
+        _ when missingClasses.Contains(className) => throw new NativeBridgeException($"no class {className}"),
         (U3dSdkInterface.SDK_MANAGER_CLASS_NAME, "instance") => this,
         (U3dSdkInterface.AD_UNION_APPLICATION_CLASS_NAME, "getAdApplication") => this,
         _ => throw new NativeBridgeException($"no class {className}"),

@@ -1,4 +1,5 @@
 using System.Text.Json.Nodes;
+using Orlix.SdkBridge;
 using Velquin.Engine;
 
 namespace Velquin.Game.Tests.core;
@@ -51,10 +52,14 @@ public class InitAppTests : IDisposable
          "todayCollect":0,"usableNum":30,"collectStatus":0,"shareUrl":"https://velquin.example/invite/42"}
         """;
 
-    private void Run(string configAnswer, string? uuid)
+    /// <summary>A login answer sent as it stands, not enciphered.</summary>
+    private const string kPlainPrefix = "plain:";
+
+    private void Run(string configAnswer, string? uuid, string loginAnswer = kLoginAnswer)
     {
         m_server = new FakeGameServer(r => new FakeGameServer.Answer(200,
-            r.path.EndsWith("getSystemConfigList") ? configAnswer : DesProtect.ToDESEncrypt(kLoginAnswer, kKey)));
+            r.path.EndsWith("getSystemConfigList") ? configAnswer
+            : loginAnswer.StartsWith(kPlainPrefix) ? loginAnswer[kPlainPrefix.Length..] : DesProtect.ToDESEncrypt(loginAnswer, kKey)));
         BuildSettings.Override(m_settings with { ServerBaseUrl = m_server.baseUrl });
         m_world = new GameWorld();
         if (uuid is not null)
@@ -94,6 +99,62 @@ public class InitAppTests : IDisposable
         var login = m_server!.received.ToArray()[1];
         Assert.Equal("/kymb/login/loginByUuid", login.path);
         Assert.Equal("dev-7", JsonNode.Parse(DesProtect.ToDESDecrypt(login.param, kKey))!["uuid"]!.GetValue<string>());
+    }
+
+    [Theory]
+    [InlineData(U3dSdkInterface.AD_UNION_APPLICATION_CLASS_NAME)]
+    [InlineData(U3dSdkInterface.SDK_MANAGER_CLASS_NAME)]
+    public void A_missing_native_class_still_applies_the_whole_configuration(string missing)
+    {
+        m_sdk.missingClasses.Add(missing);
+        using var log = LogRecorder.Start();
+        Run(ConfigAnswer(weixin: true), uuid: "dev-7");
+        m_world!.StepUntil(() => SceneManager.activeSceneName == Config.kGameSceneName);
+
+        var user = UserInfoManager.instance;
+        Assert.Equal([300, 1000, 5000], user.redPacketSysList.Select(o => o.needMoney));
+        Assert.Equal("wx5c3f8e21a9b04d67", user.wxAppId);
+        Assert.Contains(log.Lines, l => l.StartsWith("warning: ") && l.Contains("no class " + missing));
+        Assert.DoesNotContain(log.Lines, l => l.StartsWith("error: "));
+    }
+
+    public static TheoryData<string, string, string> UnusableAnswers => new()
+    {
+        { "configuration not JSON", "<html>busy</html>", kLoginAnswer },
+        { "configuration refused", """{"code":5,"errorMsg":"服务器繁忙"}""", kLoginAnswer },
+        { "configuration secret short", ConfigAnswer(secret: "4QkMY3Mw"), kLoginAnswer },
+        { "balance past 32 bits", ConfigAnswer(), kLoginAnswer.Replace("3500", "2147483648") },
+        { "token missing", ConfigAnswer(), kLoginAnswer.Replace("\"token\":\"tok-1\",", "") },
+        { "login not enciphered", ConfigAnswer(), kPlainPrefix + kLoginAnswer },
+    };
+
+    [Theory]
+    [MemberData(nameof(UnusableAnswers))]
+    public void An_unusable_start_up_answer_offers_a_retry_that_runs_the_start_up_again(string what, string configAnswer, string loginAnswer)
+    {
+        Run(configAnswer, uuid: "dev-7", loginAnswer);
+        var boxes = new List<object[]>();
+        MessageManager.instance.RegisterActionByMsgType(MsgType.NoticeMsg.ShowWindowDialog, boxes.Add);
+        m_world!.StepUntil(() => boxes.Any(b => (WindowDialog)b[1] == WindowDialog.WindowOnlySureBox), timeoutSeconds: 10);
+
+        var box = boxes.Single(b => (WindowDialog)b[1] == WindowDialog.WindowOnlySureBox);
+        Assert.True((bool)box[3], what);
+        Assert.Equal(Config.kStartSceneName, SceneManager.activeSceneName);
+        int sent = m_server!.received.Count;
+        ((Action)box[2])();
+        m_world.StepUntil(() => m_server.received.Count > sent);
+        Assert.Equal("/kymb/login/getSystemConfigList", m_server.received.ToArray()[sent].path);
+    }
+
+    [Fact]
+    public void A_device_login_sent_back_to_login_offers_no_retry()
+    {
+        Run(ConfigAnswer(), uuid: "dev-7", """{"code":2,"errorMsg":"登录已过期，请重新登录"}""");
+        var boxes = new List<object[]>();
+        MessageManager.instance.RegisterActionByMsgType(MsgType.NoticeMsg.ShowWindowDialog, boxes.Add);
+        m_world!.StepUntil(() => SceneManager.activeSceneName == Config.kLoginSceneName);
+
+        Assert.Equal([WindowDialog.WindowTips], boxes.Select(b => (WindowDialog)b[1]));
     }
 
     [Theory]

@@ -70,6 +70,22 @@ public class ProtocolManagerTests : IDisposable
     }
 
     [Fact]
+    public void A_request_sent_twice_posts_one_param_field_once()
+    {
+        var world = Start(r => Ok($"{{\"code\":0,\"tag\":\"{TagOf(r)}\"}}"));
+        var request = Request("cash/getUserCashInfo", "again");
+        request.Send();
+        request.Send();
+        Assert.Single(request.wwwForm, field => field.Key == "param");
+
+        world.StepUntil(() => m_answers.Count == 1);
+        world.Step(3);
+
+        Assert.Equal(["again"], m_server!.received.Select(TagOf));
+        Assert.Equal(["again"], m_answers);
+    }
+
+    [Fact]
     public void A_handler_may_queue_a_follow_up_which_goes_out_next()
     {
         var world = Start(r => Ok($"{{\"code\":0,\"tag\":\"{TagOf(r)}\"}}"));

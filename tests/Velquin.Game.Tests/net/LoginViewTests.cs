@@ -1,0 +1,48 @@
+using Velquin.Engine;
+
+namespace Velquin.Game.Tests.net;
+
+public class LoginViewTests : IDisposable
+{
+    private const string kGoodAnswer = """
+        {"code":0,"money":3500,"nickname":"游客","headimgurl":"","token":"tok-1","uuid":"dev-9","luckTime":5,"userId":42,
+         "todayCollect":0,"usableNum":30,"collectStatus":0,"shareUrl":"https://velquin.example/invite/42"}
+        """;
+
+    private readonly GameWorld m_world = new();
+    private readonly List<string> m_tips = [];
+
+    public LoginViewTests() =>
+        MessageManager.instance.RegisterActionByMsgType(MsgType.NoticeMsg.ShowWindowDialog,
+            objs => m_tips.Add((WindowDialog)objs[1] + ":" + ((ConfirmStruct)objs[0]).content));
+
+    public void Dispose() => m_world.Dispose();
+
+    [Theory]
+    [InlineData("<html>busy</html>")]
+    [InlineData("{\"code\":0,\"money\":2147483648}")]
+    [InlineData("{\"code\":3,\"errorMsg\":\"登录失败\"}")]
+    public void A_WeChat_login_answer_that_cannot_be_used_shows_one_tip_and_keeps_the_login_scene(string answer)
+    {
+        var view = new GameObject("LoginView").AddComponent<LoginView>();
+
+        view.WechatOpenIdLoginResultHander("", answer, new ProtocolBase());
+        m_world.Step(30);
+
+        Assert.Single(m_tips, t => t.StartsWith(nameof(WindowDialog.WindowTips) + ":"));
+        Assert.Equal("", UserInfoManager.instance.uuid);
+        Assert.Equal(Config.kStartSceneName, SceneManager.activeSceneName);
+    }
+
+    [Fact]
+    public void A_usable_WeChat_login_answer_stores_the_device_account_and_loads_the_game()
+    {
+        var view = new GameObject("LoginView").AddComponent<LoginView>();
+
+        view.WechatOpenIdLoginResultHander("", kGoodAnswer, new ProtocolBase());
+        m_world.StepUntil(() => SceneManager.activeSceneName == Config.kGameSceneName);
+
+        Assert.Empty(m_tips);
+        Assert.Equal("dev-9", UserInfoManager.instance.uuid);
+    }
+}
