@@ -28,7 +28,7 @@ public static class DesktopRunner
         using var regular = DesktopFont.Load(DesktopDemo.FontPath("NotoSansHans-Regular.otf"), desktopSettings);
         using var bold = DesktopFont.Load(DesktopDemo.FontPath("NotoSansHans-Bold.otf"), desktopSettings);
         var fonts = new[] { new GlyphCacheFont(settings.regularFont, regular), new GlyphCacheFont(settings.boldFont, bold) };
-        var input = new RaylibInputSource();
+        var input = new RaylibInputSource(window);
         var clock = Stopwatch.StartNew();
 
         // The sound device outlives the host, whose clips and voices it holds; without a device it runs silent.
