@@ -18,6 +18,8 @@ public sealed unsafe class XTestInput : IDisposable
     private readonly delegate* unmanaged<nint, nuint, byte> _keysymToKeycode;
     private readonly delegate* unmanaged<nint, int, int> _sync;
     private readonly delegate* unmanaged<nint, int> _close;
+    private readonly delegate* unmanaged<nint, int, int> _displayWidth;
+    private readonly delegate* unmanaged<nint, int, int> _displayHeight;
 
     private XTestInput(nint x11, nint xtst, nint display)
     {
@@ -30,6 +32,8 @@ public sealed unsafe class XTestInput : IDisposable
         _keysymToKeycode = (delegate* unmanaged<nint, nuint, byte>)NativeLibrary.GetExport(x11, "XKeysymToKeycode");
         _sync = (delegate* unmanaged<nint, int, int>)NativeLibrary.GetExport(x11, "XSync");
         _close = (delegate* unmanaged<nint, int>)NativeLibrary.GetExport(x11, "XCloseDisplay");
+        _displayWidth = (delegate* unmanaged<nint, int, int>)NativeLibrary.GetExport(x11, "XDisplayWidth");
+        _displayHeight = (delegate* unmanaged<nint, int, int>)NativeLibrary.GetExport(x11, "XDisplayHeight");
     }
 
     /// <summary>A connection to $DISPLAY, or null with the reason when there is no X server or no XTest library.</summary>
@@ -67,6 +71,9 @@ public sealed unsafe class XTestInput : IDisposable
         }
         return new XTestInput(x11, xtst, display);
     }
+
+    /// <summary>The size of the first screen in pixels; raylib opens its window centred on it.</summary>
+    public (int width, int height) ScreenSize => (_displayWidth(_display, 0), _displayHeight(_display, 0));
 
     public void MoveTo(int x, int y) => _motion(_display, -1, x, y, 0);
 
