@@ -1,4 +1,3 @@
-using System.Numerics;
 using Velquin.Engine.Input;
 
 namespace Velquin.Engine.Desktop;

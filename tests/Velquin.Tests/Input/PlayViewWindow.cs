@@ -52,7 +52,6 @@ public sealed class PlayViewWindow : IDisposable
         UResources.looseAssetsFolder = null;
         UPlatform.instance.streamingAssetsPath = Path.Combine(UResources.FindLooseAssetsFolder()!, "..", "artifacts", "StreamingAssets");
         UResources.Init();
-        LanguageManager.InitDefaultLanguage();
 
         var root = new GameObject("UIRoot", new RectTransform());
         root.AddComponent<Canvas>();
