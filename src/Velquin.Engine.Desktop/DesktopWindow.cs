@@ -16,7 +16,14 @@ public sealed class DesktopWindow : IDisposable
 
     public DesktopSettings Settings { get; }
 
-    private DesktopWindow(DesktopSettings settings) => Settings = settings;
+    /// <summary>The window's X11 events one by one, or null where raylib's once-a-frame state is all there is.</summary>
+    internal X11EventTap? EventTap { get; }
+
+    private DesktopWindow(DesktopSettings settings, X11EventTap? eventTap)
+    {
+        Settings = settings;
+        EventTap = eventTap;
+    }
 
     /// <summary>Whether a window can be opened here; when not, <paramref name="reason"/> says why.</summary>
     public static bool HasDisplay(out string reason)
@@ -72,7 +79,7 @@ public sealed class DesktopWindow : IDisposable
         // Only the close button quits; Escape belongs to the game.
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(settings.TargetFps);
-        return new DesktopWindow(settings);
+        return new DesktopWindow(settings, X11EventTap.TryInstall());
     }
 
     public int Width => Raylib.GetScreenWidth();
@@ -84,6 +91,12 @@ public sealed class DesktopWindow : IDisposable
 
     /// <summary>True once the user closed the window; the program should then quit.</summary>
     public bool CloseRequested => Raylib.WindowShouldClose();
+
+    /// <summary>
+    /// Whether the screenshot key (F12) was pressed since the last call. Where the window's events are tapped the
+    /// key is kept from raylib, so the program chooses where the picture goes.
+    /// </summary>
+    public bool TakeScreenshotRequest() => EventTap?.TakeScreenshotRequests() > 0;
 
     /// <summary>Seconds the last frame took.</summary>
     public float DeltaSeconds => Raylib.GetFrameTime();
@@ -139,6 +152,7 @@ public sealed class DesktopWindow : IDisposable
             return;
         if (_inFrame)
             EndFrame();
+        EventTap?.Dispose();
         Raylib.CloseWindow();
         _open = false;
     }

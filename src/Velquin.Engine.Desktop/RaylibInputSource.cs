@@ -1,16 +1,36 @@
-using System.Numerics;
 using Velquin.Engine.Input;
 
 namespace Velquin.Engine.Desktop;
 
-/// <summary>The mouse and keyboard as the UI's input; call <see cref="Poll"/> once a frame before the engine steps.</summary>
+/// <summary>
+/// The mouse and keyboard of the window as the UI's input; call <see cref="Poll"/> once a frame before the engine
+/// steps. Where the window's X events are tapped, every press, release and wheel step reaches the UI in order with
+/// its own position; elsewhere the pointer is raylib's state once a frame.
+/// </summary>
 public sealed class RaylibInputSource : IInputSource
 {
     private readonly DesktopInput _input = new();
+    private readonly X11EventTap? _tap;
+    private readonly List<PointerReading> _pointer = [];
 
-    public void Poll(LetterboxViewport viewport) => _input.Poll(viewport);
+    public RaylibInputSource(DesktopWindow window) => _tap = window.EventTap;
 
-    public (Vector2 pixel, bool isDown, float scroll) ReadPointer() => (_input.MouseWindow, _input.LeftDown, _input.Wheel);
+    public void Poll(LetterboxViewport viewport)
+    {
+        _input.Poll(viewport);
+        _pointer.Clear();
+        _tap?.TakePointerReadings(_pointer);
+        // raylib's state after the poll has the last word: GLFW itself lets the buttons go when the window loses focus.
+        var now = new PointerReading(_input.MouseWindow, _input.LeftDown, _tap is null ? _input.Wheel : 0);
+        if (_pointer.Count == 0 || _pointer[^1].isDown != now.isDown || _pointer[^1].pixel != now.pixel)
+            _pointer.Add(now);
+    }
+
+    public void ReadPointer(List<PointerReading> readings)
+    {
+        readings.AddRange(_pointer);
+        _pointer.Clear();
+    }
 
     public void ReadTypedText(List<int> codepoints)
     {

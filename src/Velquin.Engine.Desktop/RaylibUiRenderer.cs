@@ -35,10 +35,11 @@ public sealed class RaylibUiRenderer : IUiRenderer, IDisposable
         _grey = Raylib.LoadShaderFromMemory(null, GreyFragmentShader);
     }
 
-    public void BeginFrame(int width, int height)
+    public void BeginFrame(int width, int height, RectF screen)
     {
         var size = new Vector2(width, height);
         _batch.Begin(LetterboxViewport.Fit(size, size));
+        _batch.PushScissor(new RectangleF(screen.x, screen.y, screen.width, screen.height));
     }
 
     public void DrawTriangles(ITexture? texture, UiMaterial material, ReadOnlySpan<UIVertex> triangles, RectF? clip)
@@ -77,7 +78,11 @@ public sealed class RaylibUiRenderer : IUiRenderer, IDisposable
         }
     }
 
-    public void EndFrame() => _batch.End();
+    public void EndFrame()
+    {
+        _batch.PopScissor();
+        _batch.End();
+    }
 
     public void Dispose() => Raylib.UnloadShader(_grey);
 

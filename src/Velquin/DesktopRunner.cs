@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Globalization;
 using Raylib_cs;
 using Velquin.Engine;
 using Velquin.Engine.Desktop;
@@ -14,6 +15,7 @@ public static class DesktopRunner
 {
     public static int Run(CommandLine options, ProgramSettings settings)
     {
+        using var stop = new StopSignals();
         var script = options.input is null ? null : PointerScript.Parse(File.ReadAllText(options.input));
         var dataDirectory = options.dataDir ?? DataPaths.DefaultDataDirectory();
         Directory.CreateDirectory(dataDirectory);
@@ -28,7 +30,7 @@ public static class DesktopRunner
         using var regular = DesktopFont.Load(DesktopDemo.FontPath("NotoSansHans-Regular.otf"), desktopSettings);
         using var bold = DesktopFont.Load(DesktopDemo.FontPath("NotoSansHans-Bold.otf"), desktopSettings);
         var fonts = new[] { new GlyphCacheFont(settings.regularFont, regular), new GlyphCacheFont(settings.boldFont, bold) };
-        var input = new RaylibInputSource();
+        var input = new RaylibInputSource(window);
         var clock = Stopwatch.StartNew();
 
         // The sound device outlives the host, whose clips and voices it holds; without a device it runs silent.
@@ -52,7 +54,7 @@ public static class DesktopRunner
         try
         {
             GameStart.Start(settings.firstScene, dataDirectory, server, assets, new RaylibTextureFactory(), text => Raylib.SetClipboardText(text));
-            return Loop(options, settings, window, host, ui, fonts, input, script, clock);
+            return Loop(options, settings, window, host, ui, fonts, input, script, clock, stop, Path.Combine(dataDirectory, settings.screenshotFolder));
         }
         finally
         {
@@ -61,14 +63,14 @@ public static class DesktopRunner
     }
 
     private static int Loop(CommandLine options, ProgramSettings settings, DesktopWindow window, EngineHost host, UiContext ui,
-        GlyphCacheFont[] fonts, RaylibInputSource input, PointerScript? script, Stopwatch clock)
+        GlyphCacheFont[] fonts, RaylibInputSource input, PointerScript? script, Stopwatch clock, StopSignals stop, string screenshotFolder)
     {
         Color32.TryParseHex(settings.letterboxColor, out var border);
         var clear = new Raylib_cs.Color(border.r, border.g, border.b, border.a);
         int frame = 0, settled = 0;
         bool takesInput = false, interactive = false;
         (int w, int h) size = (0, 0);
-        while (!window.CloseRequested && !host.quitRequested)
+        while (!window.CloseRequested && !host.quitRequested && !stop.requested)
         {
             if ((window.Width, window.Height) != size)
             {
@@ -103,6 +105,10 @@ public static class DesktopRunner
             {
                 settled++;
             }
+            if (window.TakeScreenshotRequest())
+            {
+                SaveScreenshotInto(window, screenshotFolder);
+            }
             if (options.screenshot is not null && settled >= settings.screenshotSettleFrames)
             {
                 window.SaveScreenshot(options.screenshot);
@@ -117,6 +123,21 @@ public static class DesktopRunner
             }
         }
         return 0;
+    }
+
+    /// <summary>The screenshot key's picture, named by the time, in the data folder rather than wherever the program was started.</summary>
+    private static void SaveScreenshotInto(DesktopWindow window, string folder)
+    {
+        var path = Path.Combine(folder, "screenshot-" + DateTime.Now.ToString("yyyyMMdd-HHmmss-fff", CultureInfo.InvariantCulture) + ".png");
+        try
+        {
+            window.SaveScreenshot(path);
+            Console.WriteLine("Screenshot written to " + path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine("The screenshot could not be written: " + e.Message);
+        }
     }
 
     private static int MillisecondsSinceProcessStart() => (int)(DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;

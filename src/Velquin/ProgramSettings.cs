@@ -18,6 +18,9 @@ public sealed record ProgramSettings
 
     public string letterboxColor { get; init; } = "#000000FF";
 
+    /// <summary>Folder inside the data folder where the screenshot key (F12) puts its pictures.</summary>
+    public string screenshotFolder { get; init; } = "";
+
     public string regularFont { get; init; } = "";
 
     public string boldFont { get; init; } = "";

@@ -3,8 +3,12 @@ namespace Velquin.Engine.Input;
 /// <summary>A backend's pointer and keyboard, read once per frame.</summary>
 public interface IInputSource
 {
-    /// <summary>Window pixels of the pointer (origin top-left), whether its main button is down, wheel steps.</summary>
-    (System.Numerics.Vector2 pixel, bool isDown, float scroll) ReadPointer();
+    /// <summary>
+    /// Appends the pointer's states since the last call, oldest first: one for each press and release the window
+    /// system delivered (so a click shorter than a frame is kept), the moves between them, and at least one for the
+    /// state now.
+    /// </summary>
+    void ReadPointer(List<PointerReading> readings);
 
     /// <summary>Appends the characters typed since the last call.</summary>
     void ReadTypedText(List<int> codepoints);

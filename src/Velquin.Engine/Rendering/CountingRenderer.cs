@@ -14,7 +14,7 @@ public sealed class CountingRenderer : IUiRenderer
 
     public int triangleCount { get; private set; }
 
-    public void BeginFrame(int width, int height)
+    public void BeginFrame(int width, int height, RectF screen)
     {
         frames++;
         batchCount = 0;

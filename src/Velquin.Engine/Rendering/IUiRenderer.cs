@@ -6,8 +6,11 @@ namespace Velquin.Engine.Rendering;
 /// </summary>
 public interface IUiRenderer
 {
-    /// <summary>Starts a frame of the given window size in pixels.</summary>
-    void BeginFrame(int width, int height);
+    /// <summary>
+    /// Starts a frame of the given window size in pixels. Nothing is drawn outside <paramref name="screen"/>, the
+    /// reference screen's area: the letterbox bars stay empty whatever the layouts stretch into them.
+    /// </summary>
+    void BeginFrame(int width, int height, RectF screen);
 
     /// <summary>Draws triangles (three vertices each). <paramref name="clip"/> is in window pixels.</summary>
     void DrawTriangles(ITexture? texture, UiMaterial material, ReadOnlySpan<UIVertex> triangles, RectF? clip);

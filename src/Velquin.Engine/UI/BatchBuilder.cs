@@ -17,7 +17,7 @@ internal sealed class BatchBuilder
 
     public void Draw(IUiRenderer renderer, List<GraphicEntry> entries, ScreenMapping mapping)
     {
-        renderer.BeginFrame(mapping.windowWidth, mapping.windowHeight);
+        renderer.BeginFrame(mapping.windowWidth, mapping.windowHeight, mapping.screenRect);
         _count = 0;
         var toWindow = mapping.layoutToWindowMatrix;
         foreach (var entry in entries)

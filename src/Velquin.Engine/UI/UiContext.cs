@@ -15,6 +15,7 @@ public sealed class UiContext : IDisposable
     private readonly ILayoutFactory? _installedFactory;
     private readonly List<int> _typed = new();
     private readonly List<UiKey> _keys = new();
+    private readonly List<PointerReading> _readings = new();
 
     public UiContext(EngineHost host, UiContextOptions? options = null)
     {
@@ -126,10 +127,14 @@ public sealed class UiContext : IDisposable
         {
             return;
         }
-        var (pixel, isDown, scroll) = inputSource.ReadPointer();
+        _readings.Clear();
+        inputSource.ReadPointer(_readings);
         if (!pointerOverridden)
         {
-            pointer.Push(new PointerSample(screen.WindowToLayout(pixel), isDown, scroll));
+            foreach (var reading in _readings)
+            {
+                pointer.Push(new PointerSample(screen.WindowToLayout(reading.pixel), reading.isDown, reading.scroll));
+            }
         }
         _typed.Clear();
         _keys.Clear();

@@ -25,7 +25,10 @@ public sealed partial class MainView
     // Left unwired on purpose: the end of a drag comes after the release and must not move a rejected candidate.
     public void IconEndDrag(GameObject go, PointerEventData data) => FollowPointer(go, data);
 
-    /// <summary>Lifting the finger: a candidate close enough to its own frame snaps in; any other goes back to its slot.</summary>
+    /// <summary>
+    /// Lifting the finger: a candidate close enough to its own frame, or to the frame of another candidate with the
+    /// same character, snaps in; any other goes back to its slot.
+    /// </summary>
     public void IconUp(GameObject go, PointerEventData data)
     {
         var cell = GetImageData(go);
@@ -38,7 +41,7 @@ public sealed partial class MainView
             return;
         }
         MoveToPointer(go, data);
-        if (Vector3.Distance(go.transform.position, cell.finishWorldPos) > kRange)
+        if (!TakeDropTarget(cell, go.transform.position))
         {
             go.transform.localPosition = Vector3.Zero;
             return;
@@ -48,6 +51,27 @@ public sealed partial class MainView
         cell.isFinish = true;
         if (m_PhraseCharDatas.TrueForAll(c => c.isFinish))
             OnLevelSolved();
+    }
+
+    /// <summary>
+    /// Whether a candidate let go at <paramref name="at"/> lands. Two blanks wanting the same character look alike
+    /// to the player, so a candidate dropped on the other one's frame takes it, and the other takes this one's.
+    /// </summary>
+    private bool TakeDropTarget(PhraseCharData cell, Vector3 at)
+    {
+        if (Vector3.Distance(at, cell.finishWorldPos) <= kRange)
+            return true;
+        foreach (var other in m_PhraseCharDatas)
+        {
+            if (other != cell && !other.isFinish && other.charInfo == cell.charInfo && Vector3.Distance(at, other.finishWorldPos) <= kRange)
+            {
+                (cell.finishWorldPos, other.finishWorldPos) = (other.finishWorldPos, cell.finishWorldPos);
+                (cell.row, other.row) = (other.row, cell.row);
+                (cell.column, other.column) = (other.column, cell.column);
+                return true;
+            }
+        }
+        return false;
     }
 
     private void OnLevelSolved()

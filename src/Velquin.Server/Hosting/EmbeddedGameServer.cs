@@ -27,7 +27,9 @@ public sealed class EmbeddedGameServer : IAsyncDisposable
             [DataDirectory.ConfigurationKey] = options.DataDirectory,
             ["urls"] = "http://127.0.0.1:0",
         };
-        var app = await GameServerApp.CreateAsync([], overrides, ct);
+        // The program around the server owns Ctrl-C and SIGTERM, and stops the server as it ends.
+        var app = await GameServerApp.CreateAsync([], overrides, ct,
+            services => services.AddSingleton<IHostLifetime, HostedByProgramLifetime>());
         try
         {
             await app.StartAsync(ct);

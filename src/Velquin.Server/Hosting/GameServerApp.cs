@@ -18,9 +18,11 @@ public static class GameServerApp
     /// <summary>
     /// Configuration, lowest first: the built-in defaults, appsettings.json beside the program, environment
     /// variables, the command line (with "--data-dir"), then <paramref name="overrides"/>. The schema is ready on return.
+    /// <paramref name="configureServices"/> runs last, so it may replace what was registered before it.
     /// </summary>
     public static async Task<WebApplication> CreateAsync(
-        string[] args, IEnumerable<KeyValuePair<string, string?>>? overrides = null, CancellationToken ct = default)
+        string[] args, IEnumerable<KeyValuePair<string, string?>>? overrides = null, CancellationToken ct = default,
+        Action<IServiceCollection>? configureServices = null)
     {
         var builder = WebApplication.CreateBuilder(new WebApplicationOptions { Args = args, ContentRootPath = AppContext.BaseDirectory });
         var defaults = typeof(GameServerApp).Assembly.GetManifestResourceStream(DefaultsResource)
@@ -56,6 +58,7 @@ public static class GameServerApp
             form.KeyLengthLimit = 64;
         });
         services.AddGameRateLimits(builder.Configuration);
+        configureServices?.Invoke(services);
 
         var app = builder.Build();
         await GameStoreFactory.PrepareAsync(app.Services.GetRequiredService<IGameStore>(), ct);

@@ -59,19 +59,36 @@ public class DragTests : IDisposable
         m_fx.Step();
     }
 
-    [Fact]
-    public void Two_blanks_wanting_the_same_character_each_take_only_their_own_frame()
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    public void Two_blanks_wanting_the_same_character_take_either_candidate(int first)
     {
         var blanks = StartTwoBlankLevel("1,1,好好学");
         Assert.Equal(["好", "好"], blanks.Select(b => b.charInfo));
+        var frames = blanks.Select(b => b.finishWorldPos).ToArray();
 
+        // The candidate goes onto the other blank's frame; the other then fills the frame left over.
+        m_fx.Drag(blanks[first].rectTran!, m_fx.LayoutPoint(frames[1 - first]));
+        Assert.True(blanks[first].isFinish);
+        Assert.Equal(frames[1 - first], blanks[first].rectTran!.position);
+        Assert.False(blanks[1 - first].isFinish);
+
+        m_fx.Drag(blanks[1 - first].rectTran!, m_fx.LayoutPoint(frames[1 - first]));
+        Assert.False(blanks[1 - first].isFinish);
+        m_fx.Drag(blanks[1 - first].rectTran!, m_fx.LayoutPoint(frames[first]));
+        Assert.True(blanks[1 - first].isFinish);
+        Assert.Equal(frames[first], blanks[1 - first].rectTran!.position);
+        Assert.True(m_fx.IsShown(ViewType.SuccessView));
+    }
+
+    [Fact]
+    public void A_candidate_does_not_land_on_a_frame_that_wants_another_character()
+    {
+        var blanks = StartTwoBlankLevel();
         m_fx.Drag(blanks[0].rectTran!, m_fx.LayoutPoint(blanks[1].finishWorldPos));
         Assert.False(blanks[0].isFinish);
         Assert.Equal(Vector3.Zero, blanks[0].rectTran!.localPosition);
-
-        m_fx.Drag(blanks[0].rectTran!, m_fx.LayoutPoint(blanks[0].finishWorldPos));
-        Assert.True(blanks[0].isFinish);
-        Assert.False(blanks[1].isFinish);
     }
 
     [Fact]
