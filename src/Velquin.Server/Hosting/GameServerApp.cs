@@ -2,6 +2,7 @@ using Microsoft.Extensions.Configuration.Json;
 using Microsoft.Extensions.Options;
 using Velquin.Server.Economy;
 using Velquin.Server.Endpoints;
+using Velquin.Server.OperatorConsole;
 using Velquin.Server.Options;
 using Velquin.Server.Protocol;
 using Velquin.Server.Storage;
@@ -56,6 +57,7 @@ public static class GameServerApp
             form.KeyLengthLimit = 64;
         });
         services.AddGameRateLimits(builder.Configuration);
+        services.AddOperatorConsole(builder.Configuration);
 
         var app = builder.Build();
         await GameStoreFactory.PrepareAsync(app.Services.GetRequiredService<IGameStore>(), ct);
@@ -65,6 +67,7 @@ public static class GameServerApp
         app.UseRouting();
         app.UseMiddleware<GameProtocolMiddleware>();
         app.UseRateLimiter();
+        app.UseOperatorConsole();
         app.MapGet(HealthPath, () => Results.Text("ok")).DisableRateLimiting();
         app.MapLoginEndpoints();
         app.MapCashEndpoints();
