@@ -1,5 +1,6 @@
 using Microsoft.AspNetCore.Authentication;
 using Microsoft.AspNetCore.Authentication.Cookies;
+using Microsoft.AspNetCore.Diagnostics;
 using Microsoft.AspNetCore.Http.Features;
 using Microsoft.AspNetCore.Mvc.ApplicationParts;
 using Microsoft.Extensions.Options;
@@ -76,6 +77,21 @@ public static class ConsoleSetup
         });
     }
 
+    /// <summary>A refusal without a page of its own (a stale form, a missing account) still says what happened.</summary>
+    private static Task WriteStatusPageAsync(StatusCodeContext status)
+    {
+        var response = status.HttpContext.Response;
+        var message = response.StatusCode switch
+        {
+            StatusCodes.Status400BadRequest => "请求无效：表单已过期或缺少校验信息，请返回并刷新页面后重试。",
+            StatusCodes.Status404NotFound => "找不到该页面或记录。",
+            _ => "请求未能完成（" + response.StatusCode + "）。",
+        };
+        response.ContentType = "text/html; charset=utf-8";
+        return response.WriteAsync(
+            $"""<!DOCTYPE html><html lang="zh-CN"><head><meta charset="utf-8"><title>Velquin 运营后台</title></head><body style="font: 14px sans-serif; padding: 24px"><p>{message}</p><p><a href="{PathPrefix}/withdrawals">返回运营后台</a></p></body></html>""");
+    }
+
     public static void UseOperatorConsole(this WebApplication app)
     {
         app.UseWhen(context => context.Request.Path.StartsWithSegments(PathPrefix), console => console.Use((context, next) =>
@@ -89,7 +105,7 @@ public static class ConsoleSetup
             headers.CacheControl = "no-store";
             headers["Referrer-Policy"] = "same-origin";
             return next(context);
-        }));
+        }).UseStatusCodePages(WriteStatusPageAsync));
         app.UseAuthentication();
         app.UseAuthorization();
         app.MapRazorPages();
