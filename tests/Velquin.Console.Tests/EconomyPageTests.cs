@@ -47,7 +47,7 @@ public sealed class EconomyPageTests(ChromiumFixture chromium) : IClassFixture<C
         {
             var start = day * DayMs - OffsetMs;
             var label = Label(day);
-            var row = page.Locator($"#credited tr[data-day='{label}']");
+            var row = page.Locator($"#daily tr[data-day='{label}']");
             foreach (var (kind, purse, condition) in new[]
                      {
                          ("video", "coins", "reason = 'video'"),
@@ -63,20 +63,22 @@ public sealed class EconomyPageTests(ChromiumFixture chromium) : IClassFixture<C
                 Assert.Equal(kind == "withdrawn" ? -sum : sum, ConsoleSite.Number(await row.Locator($"td[data-kind={kind}]").InnerTextAsync()));
             }
             Assert.Equal(await site.Database.ScalarAsync($"SELECT COUNT(*) FROM credits WHERE kind = 1 AND day = {day}"),
-                ConsoleSite.Number(await page.Locator($"#figures-videos tr[data-day='{label}'] td.num").InnerTextAsync()));
+                ConsoleSite.Number(await page.Locator($"#daily tr[data-day='{label}'] td[data-kind=videos]").InnerTextAsync()));
             Assert.Equal(await site.Database.ScalarAsync($"SELECT COUNT(DISTINCT account_id) FROM ledger WHERE created_at >= {start} AND created_at < {start + DayMs}"),
-                ConsoleSite.Number(await page.Locator($"#figures-active tr[data-day='{label}'] td.num").InnerTextAsync()));
+                ConsoleSite.Number(await page.Locator($"#daily tr[data-day='{label}'] td[data-kind=active]").InnerTextAsync()));
         }
         var todayLabel = Label(today);
         // The hand-written day, so the sums above cannot all be zero.
-        await Assertions.Expect(page.Locator($"#credited tr[data-day='{Label(today - 3)}'] td[data-kind=video]")).ToHaveTextAsync("372");
-        await Assertions.Expect(page.Locator($"#credited tr[data-day='{Label(today - 3)}'] td[data-kind=turntable]")).ToHaveTextAsync("0");
-        await Assertions.Expect(page.Locator($"#credited tr[data-day='{Label(today - 4)}'] td[data-kind=turntable]")).ToHaveTextAsync("900");
-        await Assertions.Expect(page.Locator($"#figures-videos tr[data-day='{todayLabel}'] td.num")).ToHaveTextAsync("4");
-        await Assertions.Expect(page.Locator($"#figures-waiting tr[data-day='{todayLabel}'] td.num")).ToHaveTextAsync("1");
-        await Assertions.Expect(page.Locator($"#figures-cash tr[data-day='{todayLabel}'] td.num")).ToHaveTextAsync("0.30");
-        await Assertions.Expect(page.Locator($"#credited tr[data-day='{todayLabel}']")).ToContainTextAsync("0.3元 × 1");
-        await Assertions.Expect(page.Locator("svg")).ToHaveCountAsync(6);
+        await Assertions.Expect(page.Locator($"#daily tr[data-day='{Label(today - 3)}'] td[data-kind=video]")).ToHaveTextAsync("372");
+        await Assertions.Expect(page.Locator($"#daily tr[data-day='{Label(today - 3)}'] td[data-kind=turntable]")).ToHaveTextAsync("0");
+        await Assertions.Expect(page.Locator($"#daily tr[data-day='{Label(today - 4)}'] td[data-kind=turntable]")).ToHaveTextAsync("900");
+        await Assertions.Expect(page.Locator($"#daily tr[data-day='{todayLabel}'] td[data-kind=videos]")).ToHaveTextAsync("4");
+        await Assertions.Expect(page.Locator($"#daily tr[data-day='{todayLabel}'] td[data-kind=waiting]")).ToHaveTextAsync("1");
+        await Assertions.Expect(page.Locator($"#daily tr[data-day='{todayLabel}'] td[data-kind=cash]")).ToHaveTextAsync("0.30");
+        await Assertions.Expect(page.Locator($"#daily tr[data-day='{todayLabel}']")).ToContainTextAsync("0.3元 × 1");
+        await Assertions.Expect(page.Locator("#chart-videos dd[data-figure=today]")).ToHaveTextAsync("4");
+        await Assertions.Expect(page.Locator("#chart-cash dd[data-figure=today]")).ToHaveTextAsync("0.30");
+        await Assertions.Expect(page.Locator(".chart svg rect[fill='#f5b301']")).ToHaveCountAsync(6);
     }
 
     private static string Label(int day) => DateOnly.FromDayNumber(day + new DateOnly(1970, 1, 1).DayNumber).ToString("yyyy-MM-dd");

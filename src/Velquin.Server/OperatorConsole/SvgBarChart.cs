@@ -8,13 +8,13 @@ namespace Velquin.Server.OperatorConsole;
 /// <summary>A bar chart drawn as inline SVG on the server, one bar per day, so the page needs no script.</summary>
 public static class SvgBarChart
 {
-    private const int Width = 560;
+    private const int Width = 460;
     private const int Height = 180;
     private const int Left = 56;
     private const int Bottom = 24;
     private const int Top = 10;
 
-    public static IHtmlContent Draw(string title, IReadOnlyList<(string Label, long Value)> bars)
+    public static IHtmlContent Draw(string title, IReadOnlyList<(string Label, long Value)> bars, Func<long, string> format)
     {
         var html = HtmlEncoder.Default;
         var max = Math.Max(1, bars.Count == 0 ? 1 : bars.Max(b => b.Value));
@@ -31,7 +31,7 @@ public static class SvgBarChart
         {
             var y = Y(tick);
             svg.Append(CultureInfo.InvariantCulture,
-                $"""<line x1="{Left}" y1="{y:0.#}" x2="{Width - 4}" y2="{y:0.#}" stroke="#e3e6ec"/><text x="{Left - 6}" y="{y + 4:0.#}" font-size="11" text-anchor="end" fill="#6b7285">{ConsoleText.Number(tick)}</text>""");
+                $"""<line x1="{Left}" y1="{y:0.#}" x2="{Width - 4}" y2="{y:0.#}" stroke="#e3e6ec"/><text x="{Left - 6}" y="{y + 4:0.#}" font-size="11" text-anchor="end" fill="#6b7285">{html.Encode(format(tick))}</text>""");
         }
         for (var i = 0; i < bars.Count; i++)
         {
@@ -41,7 +41,7 @@ public static class SvgBarChart
             var height = Math.Abs(Y(value) - Y(0));
             var fill = i == bars.Count - 1 ? "#f5b301" : "#3a66d6";
             svg.Append(CultureInfo.InvariantCulture,
-                $"""<rect x="{x:0.#}" y="{top:0.#}" width="{slot * 0.7:0.#}" height="{Math.Max(height, 0.5):0.#}" fill="{fill}"><title>{html.Encode(label)}: {ConsoleText.Number(value)}</title></rect>""");
+                $"""<rect x="{x:0.#}" y="{top:0.#}" width="{slot * 0.7:0.#}" height="{Math.Max(height, 0.5):0.#}" fill="{fill}"><title>{html.Encode(label)}: {html.Encode(format(value))}</title></rect>""");
             if ((bars.Count - 1 - i) % 2 == 0)
                 svg.Append(CultureInfo.InvariantCulture,
                     $"""<text x="{x + slot * 0.35:0.#}" y="{Height - 8}" font-size="10" text-anchor="middle" fill="#6b7285">{html.Encode(label)}</text>""");
