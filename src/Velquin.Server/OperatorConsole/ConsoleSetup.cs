@@ -102,7 +102,9 @@ public static class ConsoleSetup
             headers.ContentSecurityPolicy = "default-src 'none'; style-src 'unsafe-inline'; img-src 'self'; form-action 'self'; frame-ancestors 'none'; base-uri 'none'";
             headers.XFrameOptions = "DENY";
             headers.XContentTypeOptions = "nosniff";
-            headers.CacheControl = "no-store";
+            // The same as antiforgery sets on its forms, so it has nothing to override.
+            headers.CacheControl = "no-cache, no-store";
+            headers.Pragma = "no-cache";
             headers["Referrer-Policy"] = "same-origin";
             return next(context);
         }).UseStatusCodePages(WriteStatusPageAsync));
