@@ -104,6 +104,28 @@ public sealed class SignInTests(ChromiumFixture chromium) : IClassFixture<Chromi
         Assert.Equal(0, await site.Database.ScalarAsync("SELECT COUNT(*) FROM audit_log WHERE action IN ('adjust', 'approve') AND operator_name = 'alice'"));
     }
 
+    [SkippableTheory]
+    [InlineData("sqlite")]
+    [InlineData("postgres")]
+    public async Task A_session_opened_on_one_server_instance_holds_on_another_over_the_same_database(string provider)
+    {
+        await using var site = await ConsoleSite.StartAsync(provider);
+        await using var other = await Velquin.Server.Tests.TestServer.StartAsync(site.Database, ownsDatabase: false);
+        var player = await site.PlayerAsync(0);
+        var page = await site.SignedInPageAsync(chromium);
+        Assert.True(await site.Database.ScalarAsync("SELECT COUNT(*) FROM console_keys") >= 1);
+
+        // Cookies are kept per host, not per port, so the browser brings its session to the second instance.
+        await page.GotoAsync(new Uri(other.Server.BaseUrl, "/console/accounts").ToString());
+        await Assertions.Expect(page.Locator("h1")).ToHaveTextAsync("账户");
+        await page.GotoAsync(new Uri(other.Server.BaseUrl, $"/console/accounts/{player.UserId}").ToString());
+        await page.FillAsync("#adjust input[name=amount]", "10");
+        await page.FillAsync("#adjust input[name=reason]", "跨实例");
+        await page.ClickAsync("#adjust button");
+        await Assertions.Expect(page.Locator(".notice")).ToContainTextAsync("当前余额 10");
+        Assert.StartsWith(other.Server.BaseUrl.ToString(), page.Url);
+    }
+
     [SkippableFact]
     public async Task A_disabled_operator_can_no_longer_sign_in_and_their_open_session_ends()
     {

@@ -1,11 +1,14 @@
 using Microsoft.AspNetCore.Authentication;
 using Microsoft.AspNetCore.Authentication.Cookies;
+using Microsoft.AspNetCore.DataProtection;
+using Microsoft.AspNetCore.DataProtection.KeyManagement;
 using Microsoft.AspNetCore.Diagnostics;
 using Microsoft.AspNetCore.Http.Features;
 using Microsoft.AspNetCore.Mvc.ApplicationParts;
 using Microsoft.Extensions.Options;
 using Velquin.Server.Admin;
 using Velquin.Server.Options;
+using Velquin.Server.Storage;
 
 namespace Velquin.Server.OperatorConsole;
 
@@ -66,6 +69,9 @@ public static class ConsoleSetup
         });
         services.AddOptions<CookieAuthenticationOptions>(Scheme)
             .Configure<IOptions<ConsoleOptions>>((cookie, console) => cookie.ExpireTimeSpan = TimeSpan.FromHours(console.Value.SessionHours));
+        services.AddDataProtection().SetApplicationName("Velquin.Server");
+        services.AddOptions<KeyManagementOptions>()
+            .Configure<IGameStore>((keys, store) => keys.XmlRepository = new StoreKeyRepository(store));
         services.AddAuthorization();
         services.AddAntiforgery(antiforgery =>
         {

@@ -22,6 +22,11 @@ public partial interface IGameStore
     /// <summary>Ends every login token of the account; answers how many were still live, or null for no such account.</summary>
     Task<int?> RevokeAccountTokensAsync(long accountId, long nowMs, AuditNote audit, CancellationToken ct);
 
+    /// <summary>The console's data protection keys, as the XML the key ring wrote, oldest first.</summary>
+    Task<IReadOnlyList<string>> ReadConsoleKeysAsync(CancellationToken ct);
+
+    Task AddConsoleKeyAsync(string name, string xml, CancellationToken ct);
+
     /// <summary>Newest first.</summary>
     Task<(IReadOnlyList<AuditRecord> Rows, long Total)> GetAuditPageAsync(int offset, int limit, CancellationToken ct);
 

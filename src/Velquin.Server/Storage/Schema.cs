@@ -106,6 +106,13 @@ internal static class Schema
                 reason TEXT NOT NULL,
                 created_at BIGINT NOT NULL)
             """,
+            // The console's cookie and form keys, shared by every server instance on the database.
+            """
+            CREATE TABLE console_keys (
+                id {id},
+                name TEXT NOT NULL,
+                xml TEXT NOT NULL)
+            """,
             // The console's queue, its date filter, the economy's daily sums and the account search.
             "CREATE INDEX withdrawals_queue ON withdrawals (status, created_at)",
             "CREATE INDEX withdrawals_created ON withdrawals (created_at)",

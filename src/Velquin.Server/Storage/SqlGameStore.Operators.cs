@@ -2,7 +2,7 @@ using System.Data.Common;
 
 namespace Velquin.Server.Storage;
 
-/// <summary>Operators, their sign-ins, token revocation and the audit log that records each of their actions.</summary>
+/// <summary>Operators, their sign-ins and session keys, token revocation and the audit log that records each of their actions.</summary>
 public abstract partial class SqlGameStore
 {
     private const string OperatorColumns = "id, name, password_hash, disabled, failed_sign_ins, locked_until, created_at";
@@ -105,6 +105,23 @@ public abstract partial class SqlGameStore
             await ExecuteAsync(connection, transaction, "DELETE FROM tokens WHERE account_id = @a", ct, ("@a", accountId));
             await AuditAsync(connection, transaction, audit, AuditActions.EndTokens, "account:" + accountId, $"tokens:{live}", nowMs, ct);
             return live;
+        }, ct);
+
+    public Task<IReadOnlyList<string>> ReadConsoleKeysAsync(CancellationToken ct) =>
+        ReadAsync<IReadOnlyList<string>>(async connection =>
+        {
+            var keys = new List<string>();
+            await using var reader = await ReaderAsync(connection, null, "SELECT xml FROM console_keys ORDER BY id", ct);
+            while (await reader.ReadAsync(ct))
+                keys.Add(reader.GetString(0));
+            return keys;
+        }, ct);
+
+    public Task AddConsoleKeyAsync(string name, string xml, CancellationToken ct) =>
+        WriteAsync(async (connection, transaction) =>
+        {
+            await ExecuteAsync(connection, transaction, "INSERT INTO console_keys (name, xml) VALUES (@n, @x)", ct, ("@n", name), ("@x", xml));
+            return 0;
         }, ct);
 
     public Task<(IReadOnlyList<AuditRecord> Rows, long Total)> GetAuditPageAsync(int offset, int limit, CancellationToken ct) =>

@@ -7,7 +7,7 @@ using Velquin.Server.Storage;
 
 namespace Velquin.Server.OperatorConsole.Pages;
 
-public sealed class SignInModel(OperatorActions actions, ConsoleClock clock, ILogger<SignInModel> logger) : PageModel
+public sealed class SignInModel(OperatorActions actions, ConsoleClock clock) : PageModel
 {
     public string Name { get; private set; } = "";
 
@@ -35,8 +35,7 @@ public sealed class SignInModel(OperatorActions actions, ConsoleClock clock, ILo
                 Error = "用户名或密码错误。";
                 break;
         }
-        // Counted, not the name: a log line per guess would let anyone fill the log.
-        logger.LogWarning("Console sign-in refused: {Outcome}", result.Outcome);
+        // Failures of known operators are in the audit log; nothing is logged per guess, so guessing cannot flood the log.
         Response.StatusCode = StatusCodes.Status401Unauthorized;
         return Page();
     }
