@@ -54,10 +54,14 @@ internal sealed class TestServer : IAsyncDisposable
     }
 
     /// <summary>Runs the operator command line on the same database and returns its exit code and output.</summary>
-    public async Task<(int Code, string Output)> AdminAsync(params string[] args)
+    public Task<(int Code, string Output)> AdminAsync(params string[] args) => AdminWithInputAsync(null, args);
+
+    /// <summary>As <see cref="AdminAsync"/>, with <paramref name="input"/> as what is typed on standard input.</summary>
+    public async Task<(int Code, string Output)> AdminWithInputAsync(string? input, params string[] args)
     {
         var output = new StringWriter();
-        var code = await AdminCommandLine.RunAsync([.. args, "--data-dir", Database.DataDirectory], output, output, m_Settings);
+        var code = await AdminCommandLine.RunAsync([.. args, "--data-dir", Database.DataDirectory], output, output, m_Settings,
+            input is null ? null : new StringReader(input));
         return (code, output.ToString());
     }
 

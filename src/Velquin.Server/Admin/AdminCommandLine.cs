@@ -14,17 +14,19 @@ public static class AdminCommandLine
     public const string Verb = "admin";
     private const int ListLimit = 1000;
 
-    private const string Usage = """
+    private static readonly string Usage = $"""
         usage: admin withdrawals list
-               admin withdrawals approve ID
-               admin withdrawals reject ID
+               admin withdrawals approve ID [REASON]
+               admin withdrawals reject ID [REASON]
                admin accounts list
                admin accounts adjust USERID AMOUNT REASON
+        {OperatorCommands.Usage}
         options after the command, e.g. --data-dir DIR, --Database:Provider postgres --Database:ConnectionString "…"
         """;
 
     public static async Task<int> RunAsync(
-        string[] args, TextWriter output, TextWriter error, IEnumerable<KeyValuePair<string, string?>>? overrides = null)
+        string[] args, TextWriter output, TextWriter error, IEnumerable<KeyValuePair<string, string?>>? overrides = null,
+        TextReader? input = null)
     {
         var firstOption = Array.FindIndex(args, a => a.StartsWith("--", StringComparison.Ordinal));
         var words = firstOption < 0 ? args : args[..firstOption];
@@ -35,6 +37,7 @@ public static class AdminCommandLine
         await using var app = await GameServerApp.CreateAsync(options, settings);
         var store = app.Services.GetRequiredService<IGameStore>();
         var clock = app.Services.GetRequiredService<GameClock>();
+        var actions = app.Services.GetRequiredService<OperatorActions>();
         var ct = CancellationToken.None;
 
         switch (words)
@@ -44,9 +47,10 @@ public static class AdminCommandLine
                 foreach (var w in await store.ListWithdrawalsAsync(null, ListLimit, ct))
                     output.WriteLine(string.Join('\t', w.Id, w.AccountId, w.CashName, w.Coins, StatusName(w.Status), clock.FormatLocal(w.CreatedAtMs)));
                 return 0;
-            case ["withdrawals", var verb and ("approve" or "reject"), var idText] when long.TryParse(idText, CultureInfo.InvariantCulture, out var id):
+            case ["withdrawals", var verb and ("approve" or "reject"), var idText, .. var why]
+                when long.TryParse(idText, CultureInfo.InvariantCulture, out var id) && string.Join(' ', why).Length <= OperatorActions.MaxReasonLength:
                 var approve = verb == "approve";
-                switch (await store.DecideWithdrawalAsync(id, approve, clock.NowMs, ct))
+                switch (await actions.DecideWithdrawalAsync(OperatorCommands.CommandLineOperator, id, approve, string.Join(' ', why), ct))
                 {
                     case DecisionOutcome.Done:
                         output.WriteLine(approve ? $"withdrawal {id} approved: paid" : $"withdrawal {id} rejected: coins returned");
@@ -66,8 +70,8 @@ public static class AdminCommandLine
             case ["accounts", "adjust", var userText, var amountText, .. var reasonWords]
                 when long.TryParse(userText, CultureInfo.InvariantCulture, out var userId) &&
                      long.TryParse(amountText, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var amount) &&
-                     amount != 0 && reasonWords.Length > 0:
-                var result = await store.AdjustBalanceAsync(userId, amount, string.Join(' ', reasonWords), clock.NowMs, ct);
+                     amount != 0 && OperatorActions.IsUsableReason(string.Join(' ', reasonWords)):
+                var result = await actions.AdjustBalanceAsync(OperatorCommands.CommandLineOperator, userId, amount, string.Join(' ', reasonWords), ct);
                 switch (result.Outcome)
                 {
                     case AdjustmentOutcome.Done:
@@ -80,6 +84,9 @@ public static class AdminCommandLine
                         error.WriteLine($"account {userId} has only {result.Balance} coins; the balance cannot go below zero");
                         return 1;
                 }
+            case ["operators", .. var operatorWords]
+                when await OperatorCommands.RunAsync(operatorWords, actions, clock, output, error, input, ct) is { } code:
+                return code;
             default:
                 error.WriteLine(Usage);
                 return 2;

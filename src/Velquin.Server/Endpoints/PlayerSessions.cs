@@ -12,7 +12,7 @@ public sealed class PlayerSessions(IGameStore store, GameClock clock, IOptions<A
 {
     private const int MaxTokenLength = 256;
 
-    // Tokens are never revoked, so a grant read once holds until its own expiry; keyed by the hash, like the table.
+    // A grant read once holds until its own expiry unless an operator ends the account's tokens; keyed by the hash, like the table.
     private readonly ConcurrentDictionary<string, TokenGrant> m_Grants = new(StringComparer.Ordinal);
 
     public async Task<long> RequireAccountAsync(GameRequest request, CancellationToken ct)
@@ -41,6 +41,14 @@ public sealed class PlayerSessions(IGameStore store, GameClock clock, IOptions<A
         var expiresAt = clock.NowMs + (long)TimeSpan.FromHours(options.Value.TokenLifetimeHours).TotalMilliseconds;
         await store.AddTokenAsync(Secrets.HashToken(token), accountId, expiresAt, ct);
         return token;
+    }
+
+    /// <summary>Drops what this instance remembers of an account's tokens, once they are ended in the store.</summary>
+    public void Forget(long accountId)
+    {
+        foreach (var (key, value) in m_Grants)
+            if (value.AccountId == accountId)
+                m_Grants.TryRemove(key, out _);
     }
 
     private void Remember(string hash, TokenGrant grant, long now)

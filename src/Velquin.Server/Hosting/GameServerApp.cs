@@ -2,6 +2,7 @@ using Microsoft.Extensions.Configuration.Json;
 using Microsoft.Extensions.Options;
 using Velquin.Server.Economy;
 using Velquin.Server.Endpoints;
+using Velquin.Server.OperatorConsole;
 using Velquin.Server.Options;
 using Velquin.Server.Protocol;
 using Velquin.Server.Storage;
@@ -58,6 +59,7 @@ public static class GameServerApp
             form.KeyLengthLimit = 64;
         });
         services.AddGameRateLimits(builder.Configuration);
+        services.AddOperatorConsole(builder.Configuration);
         configureServices?.Invoke(services);
 
         var app = builder.Build();
@@ -68,6 +70,7 @@ public static class GameServerApp
         app.UseRouting();
         app.UseMiddleware<GameProtocolMiddleware>();
         app.UseRateLimiter();
+        app.UseOperatorConsole();
         app.MapGet(HealthPath, () => Results.Text("ok")).DisableRateLimiting();
         app.MapLoginEndpoints();
         app.MapCashEndpoints();

@@ -4,7 +4,7 @@ namespace Velquin.Server.Storage;
 /// Every read and change of the game's state. Each balance change is one transaction together with its
 /// ledger rows; the checks that guard it run inside the same transaction.
 /// </summary>
-public interface IGameStore : IAsyncDisposable
+public partial interface IGameStore : IAsyncDisposable
 {
     /// <summary>Creates the schema or brings it up to date.</summary>
     Task InitializeAsync(CancellationToken ct);
@@ -42,9 +42,10 @@ public interface IGameStore : IAsyncDisposable
     Task<PotCollectionResult> CollectSavingPotAsync(long accountId, int day, int collectionsPerDay, long nowMs, CancellationToken ct);
 
     /// <summary>Pays out (approve) or refuses a withdrawal in review; a refusal returns its coins through the ledger.</summary>
-    Task<DecisionOutcome> DecideWithdrawalAsync(long withdrawalId, bool approve, long nowMs, CancellationToken ct);
+    Task<DecisionOutcome> DecideWithdrawalAsync(long withdrawalId, bool approve, long nowMs, AuditNote audit, CancellationToken ct);
 
     Task<IReadOnlyList<AccountSummary>> ListAccountsAsync(CancellationToken ct);
 
-    Task<AdjustmentResult> AdjustBalanceAsync(long accountId, long amount, string reason, long nowMs, CancellationToken ct);
+    /// <summary>Moves the balance by <paramref name="amount"/>; the ledger row carries the audit note's reason.</summary>
+    Task<AdjustmentResult> AdjustBalanceAsync(long accountId, long amount, long nowMs, AuditNote audit, CancellationToken ct);
 }

@@ -85,5 +85,42 @@ internal static class Schema
             """,
             "CREATE INDEX ledger_account ON ledger (account_id)",
         ],
+        [
+            """
+            CREATE TABLE operators (
+                id {id},
+                name TEXT NOT NULL UNIQUE,
+                password_hash TEXT NOT NULL,
+                disabled INTEGER NOT NULL DEFAULT 0,
+                failed_sign_ins INTEGER NOT NULL DEFAULT 0,
+                locked_until BIGINT NOT NULL DEFAULT 0,
+                created_at BIGINT NOT NULL)
+            """,
+            """
+            CREATE TABLE audit_log (
+                id {id},
+                operator_name TEXT NOT NULL,
+                action TEXT NOT NULL,
+                target TEXT NOT NULL,
+                detail TEXT NOT NULL,
+                reason TEXT NOT NULL,
+                created_at BIGINT NOT NULL)
+            """,
+            // The console's cookie and form keys, shared by every server instance on the database.
+            """
+            CREATE TABLE console_keys (
+                id {id},
+                name TEXT NOT NULL,
+                xml TEXT NOT NULL)
+            """,
+            // The console's queue, its date filter, the economy's daily sums and the account search.
+            "CREATE INDEX withdrawals_queue ON withdrawals (status, created_at)",
+            "CREATE INDEX withdrawals_created ON withdrawals (created_at)",
+            "CREATE INDEX withdrawals_decided ON withdrawals (decided_at)",
+            "CREATE INDEX ledger_created ON ledger (created_at)",
+            "CREATE INDEX ledger_account_newest ON ledger (account_id, id)",
+            "CREATE INDEX credits_day ON credits (day, kind)",
+            "CREATE INDEX credits_account_kind ON credits (account_id, kind, day)",
+        ],
     ];
 }

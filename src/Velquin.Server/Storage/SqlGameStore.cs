@@ -6,7 +6,7 @@ namespace Velquin.Server.Storage;
 /// The store's logic in SQL that SQLite and PostgreSQL both speak; the dialects supply connections,
 /// write transactions that serialise on the account, key columns and unique-violation detection.
 /// </summary>
-public abstract class SqlGameStore : IGameStore
+public abstract partial class SqlGameStore : IGameStore
 {
     /// <summary>The column definition of an auto-numbered primary key.</summary>
     protected abstract string IdColumn { get; }
@@ -344,7 +344,7 @@ public abstract class SqlGameStore : IGameStore
                 await ReadStateAsync(connection, transaction, accountId, day, ct));
         }, ct);
 
-    public Task<DecisionOutcome> DecideWithdrawalAsync(long withdrawalId, bool approve, long nowMs, CancellationToken ct) =>
+    public Task<DecisionOutcome> DecideWithdrawalAsync(long withdrawalId, bool approve, long nowMs, AuditNote audit, CancellationToken ct) =>
         WriteAsync(async (connection, transaction) =>
         {
             var owner = await ScalarAsync(connection, transaction,
@@ -366,6 +366,8 @@ public abstract class SqlGameStore : IGameStore
                 await LedgerAsync(connection, transaction, accountId, LedgerReasons.CoinsPurse, refund, balance,
                     LedgerReasons.WithdrawalRejected, "withdrawal:" + withdrawalId, nowMs, ct);
             }
+            await AuditAsync(connection, transaction, audit, approve ? AuditActions.Approve : AuditActions.Reject,
+                "withdrawal:" + withdrawalId, $"account:{accountId} coins:{Convert.ToInt64(coins)}", nowMs, ct);
             return DecisionOutcome.Done;
         }, ct);
 
@@ -381,7 +383,7 @@ public abstract class SqlGameStore : IGameStore
             return list;
         }, ct);
 
-    public Task<AdjustmentResult> AdjustBalanceAsync(long accountId, long amount, string reason, long nowMs, CancellationToken ct) =>
+    public Task<AdjustmentResult> AdjustBalanceAsync(long accountId, long amount, long nowMs, AuditNote audit, CancellationToken ct) =>
         WriteAsync(async (connection, transaction) =>
         {
             var exists = await ScalarAsync(connection, transaction, "SELECT id FROM accounts WHERE id = @a", ct, ("@a", accountId));
@@ -392,7 +394,9 @@ public abstract class SqlGameStore : IGameStore
                 return new AdjustmentResult(AdjustmentOutcome.WouldGoNegative, balance);
             var (after, _) = await ChangeBalancesAsync(connection, transaction, accountId, amount, 0, ct);
             await LedgerAsync(connection, transaction, accountId, LedgerReasons.CoinsPurse, amount, after,
-                LedgerReasons.AdminPrefix + reason, null, nowMs, ct);
+                LedgerReasons.AdminPrefix + audit.Reason, null, nowMs, ct);
+            await AuditAsync(connection, transaction, audit, AuditActions.Adjust, "account:" + accountId,
+                $"amount:{amount:+#;-#;0} balance:{after}", nowMs, ct);
             return new AdjustmentResult(AdjustmentOutcome.Done, after);
         }, ct);
 

@@ -1,0 +1,49 @@
+using System.Globalization;
+using Velquin.Server.Storage;
+
+namespace Velquin.Server.OperatorConsole;
+
+/// <summary>The Chinese names operators see for stored states, actions and ledger reasons.</summary>
+public static class ConsoleText
+{
+    public static string Status(WithdrawalStatus status) => status switch
+    {
+        WithdrawalStatus.InReview => "审核中",
+        WithdrawalStatus.Paid => "已支付",
+        WithdrawalStatus.Rejected => "已拒绝",
+        _ => "状态 " + ((int)status).ToString(CultureInfo.InvariantCulture),
+    };
+
+    public static string Action(string action) => action switch
+    {
+        AuditActions.SignIn => "登录",
+        AuditActions.SignInFailed => "登录失败",
+        AuditActions.Locked => "登录锁定",
+        AuditActions.Approve => "批准提现",
+        AuditActions.Reject => "拒绝提现",
+        AuditActions.Adjust => "调整余额",
+        AuditActions.EndTokens => "结束登录",
+        AuditActions.OperatorAdded => "添加运营",
+        AuditActions.OperatorDisabled => "停用运营",
+        _ => action,
+    };
+
+    public static string Kind(string kind) => kind switch
+    {
+        "video" => "激励视频",
+        "turntable" => "幸运转盘",
+        "pot_drop" => "存入存钱罐",
+        "pot_collect" => "领取存钱罐",
+        "withdrawal" => "提现",
+        "withdrawal_rejected" => "提现退回",
+        SqlGameStore.AdminKind => "运营调整",
+        _ when kind.StartsWith(LedgerReasons.AdminPrefix, StringComparison.Ordinal) => "运营调整：" + kind[LedgerReasons.AdminPrefix.Length..],
+        _ => kind,
+    };
+
+    public static string Purse(string purse) => purse == LedgerReasons.PotPurse ? "存钱罐" : "金币";
+
+    public static string Signed(long amount) => amount.ToString("+#,0;-#,0;0", CultureInfo.InvariantCulture);
+
+    public static string Number(long value) => value.ToString("#,0", CultureInfo.InvariantCulture);
+}

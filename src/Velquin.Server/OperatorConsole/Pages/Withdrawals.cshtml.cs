@@ -1,0 +1,123 @@
+using Microsoft.AspNetCore.Mvc;
+using Microsoft.AspNetCore.Mvc.RazorPages;
+using Microsoft.Extensions.Options;
+using Velquin.Server.Admin;
+using Velquin.Server.Options;
+using Velquin.Server.Storage;
+
+namespace Velquin.Server.OperatorConsole.Pages;
+
+public sealed class WithdrawalsModel(IGameStore store, OperatorActions actions, ConsoleClock clock, IOptions<ConsoleOptions> options) : PageModel
+{
+    public const string ApproveDecision = "approve";
+    public const string RejectDecision = "reject";
+
+    public static readonly IReadOnlyList<(string Value, string Label)> States =
+    [
+        ("all", "全部（审核中在前）"),
+        ("review", ConsoleText.Status(WithdrawalStatus.InReview)),
+        ("paid", ConsoleText.Status(WithdrawalStatus.Paid)),
+        ("rejected", ConsoleText.Status(WithdrawalStatus.Rejected)),
+    ];
+
+    [BindProperty(SupportsGet = true)]
+    public string State { get; set; } = "all";
+
+    [BindProperty(SupportsGet = true)]
+    public string? From { get; set; }
+
+    [BindProperty(SupportsGet = true)]
+    public string? To { get; set; }
+
+    [BindProperty(SupportsGet = true, Name = "p")]
+    public int PageNumber { get; set; } = 1;
+
+    public ConsoleClock Clock => clock;
+
+    public QueuePage Queue { get; private set; } = new([], 0);
+
+    public int PageCount { get; private set; }
+
+    public string? Error { get; private set; }
+
+    /// <summary>Set on the confirmation step: the rows about to be decided and how.</summary>
+    public IReadOnlyList<QueueRow>? Confirming { get; private set; }
+
+    public string Decision { get; private set; } = "";
+
+    public string? Notice { get; private set; }
+
+    public async Task OnGetAsync(string? done, int? count, int? skipped)
+    {
+        if (done is ApproveDecision or RejectDecision && count is >= 0)
+            Notice = $"已{(done == ApproveDecision ? "批准" : "拒绝")} {count} 笔提现" + (skipped > 0 ? $"，{skipped} 笔已不在审核中，未作改动。" : "。");
+        await LoadAsync();
+    }
+
+    /// <summary>The first step: show what was picked and ask again.</summary>
+    public async Task<IActionResult> OnPostConfirmAsync(long[] ids, string? decision, string? single)
+    {
+        if (single is not null && single.Split(':') is [var how, var idText] && long.TryParse(idText, out var id))
+            (ids, decision) = ([id], how);
+        if (decision is not (ApproveDecision or RejectDecision))
+            return await RefuseAsync("请选择批准或拒绝。");
+        if (ids.Length == 0)
+            return await RefuseAsync("请先勾选要处理的提现。");
+        if (ids.Length > options.Value.PageSize)
+            return await RefuseAsync($"一次最多处理 {options.Value.PageSize} 笔。");
+        Decision = decision;
+        Confirming = await store.GetQueueRowsAsync(ids.Distinct().ToArray(), clock.Today, HttpContext.RequestAborted);
+        await LoadAsync();
+        return Page();
+    }
+
+    /// <summary>The second step: decide each one through the same action the command line takes.</summary>
+    public async Task<IActionResult> OnPostDecideAsync(long[] ids, string? decision, string? reason)
+    {
+        if (decision is not (ApproveDecision or RejectDecision) || ids.Length == 0 || ids.Length > options.Value.PageSize)
+            return await RefuseAsync("确认的内容无效，请重新选择。");
+        if ((reason ?? "").Trim().Length > OperatorActions.MaxReasonLength)
+            return await RefuseAsync($"原因最多 {OperatorActions.MaxReasonLength} 个字。");
+        int done = 0, skipped = 0;
+        foreach (var id in ids.Distinct())
+        {
+            var outcome = await actions.DecideWithdrawalAsync(User.Identity!.Name!, id, decision == ApproveDecision, reason ?? "", HttpContext.RequestAborted);
+            if (outcome == DecisionOutcome.Done)
+                done++;
+            else
+                skipped++;
+        }
+        return RedirectToPage(new { State, From, To, p = PageNumber, done = decision, count = done, skipped });
+    }
+
+    private async Task<IActionResult> RefuseAsync(string error)
+    {
+        Error = error;
+        Response.StatusCode = StatusCodes.Status400BadRequest;
+        await LoadAsync();
+        return Page();
+    }
+
+    private async Task LoadAsync()
+    {
+        var status = State switch
+        {
+            "review" => WithdrawalStatus.InReview,
+            "paid" => WithdrawalStatus.Paid,
+            "rejected" => (WithdrawalStatus?)WithdrawalStatus.Rejected,
+            _ => null,
+        };
+        if (status is null)
+            State = "all";
+        var from = ConsoleClock.ParseDay(From);
+        var to = ConsoleClock.ParseDay(To);
+        From = from is null ? null : From;
+        To = to is null ? null : To;
+        var size = options.Value.PageSize;
+        PageNumber = Math.Max(1, PageNumber);
+        var query = new WithdrawalQuery(status, from is { } f ? clock.DayStartMs(f) : null, to is { } t ? clock.DayStartMs(t + 1) : null,
+            (int)Math.Min(int.MaxValue, (long)(PageNumber - 1) * size), size);
+        Queue = await store.QueryWithdrawalsAsync(query, clock.Today, HttpContext.RequestAborted);
+        PageCount = (int)Math.Max(1, (Queue.Total + size - 1) / size);
+    }
+}

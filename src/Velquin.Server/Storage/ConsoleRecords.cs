@@ -1,0 +1,57 @@
+namespace Velquin.Server.Storage;
+
+/// <summary>Who took an operator action and why; written to the audit log with the action itself.</summary>
+public sealed record AuditNote(string OperatorName, string Reason);
+
+/// <summary>The kinds of audit log row.</summary>
+public static class AuditActions
+{
+    public const string SignIn = "sign_in";
+    public const string SignInFailed = "sign_in_failed";
+    public const string Locked = "locked";
+    public const string Approve = "approve";
+    public const string Reject = "reject";
+    public const string Adjust = "adjust";
+    public const string EndTokens = "end_tokens";
+    public const string OperatorAdded = "operator_add";
+    public const string OperatorDisabled = "operator_disable";
+}
+
+public sealed record AuditRecord(long Id, string OperatorName, string Action, string Target, string Detail, string Reason, long CreatedAtMs);
+
+public sealed record OperatorRecord(
+    long Id, string Name, string PasswordHash, bool Disabled, int FailedSignIns, long LockedUntilMs, long CreatedAtMs);
+
+public enum SignInOutcome
+{
+    SignedIn,
+    WrongPassword,
+    LockedOut,
+    Unknown,
+}
+
+public sealed record SignInAttempt(SignInOutcome Outcome, long LockedUntilMs);
+
+/// <summary>One page of the withdrawal queue: filters, paging and what the reviewer needs on each row.</summary>
+public sealed record WithdrawalQuery(WithdrawalStatus? Status, long? FromMs, long? UntilMs, int Offset, int Limit);
+
+public sealed record QueueRow(
+    WithdrawalRecord Withdrawal, string Nickname, long DecidedAtMs, int VideosToday, int VideosTotal);
+
+public sealed record QueuePage(IReadOnlyList<QueueRow> Rows, long Total);
+
+public sealed record LedgerRow(long Id, string Purse, long Amount, long BalanceAfter, string Reason, string? Reference, long CreatedAtMs);
+
+public sealed record LedgerPage(IReadOnlyList<LedgerRow> Rows, long Total);
+
+public sealed record TokenRow(string HashPrefix, long ExpiresAtMs);
+
+/// <summary>Everything the account page shows except the ledger, which is paged on its own.</summary>
+public sealed record AccountDetail(
+    AccountSummary Summary, string Uuid, string? OpenId, DailyCounts Today, int VideosTotal, int TurntableTotal,
+    IReadOnlyList<TokenRow> LiveTokens, IReadOnlyList<WithdrawalRecord> Withdrawals);
+
+/// <summary>One day of the economy, summed from the ledger, the credits and the withdrawals.</summary>
+public sealed record EconomyDay(
+    int Day, int VerifiedVideos, IReadOnlyDictionary<string, long> CreditedByKind, long CoinsWithdrawn,
+    IReadOnlyDictionary<string, int> PaidByOption, int WithdrawalsWaiting, int ActiveAccounts);

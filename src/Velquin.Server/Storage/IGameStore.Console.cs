@@ -1,0 +1,49 @@
+namespace Velquin.Server.Storage;
+
+/// <summary>Operators, their audit log, and the reads the operator console pages make.</summary>
+public partial interface IGameStore
+{
+    /// <summary>False when an operator of that name already exists.</summary>
+    Task<bool> AddOperatorAsync(string name, string passwordHash, long nowMs, AuditNote audit, CancellationToken ct);
+
+    Task<IReadOnlyList<OperatorRecord>> ListOperatorsAsync(CancellationToken ct);
+
+    Task<OperatorRecord?> FindOperatorAsync(string name, CancellationToken ct);
+
+    /// <summary>False when no operator has that name.</summary>
+    Task<bool> DisableOperatorAsync(string name, long nowMs, AuditNote audit, CancellationToken ct);
+
+    /// <summary>
+    /// Counts a sign-in whose password was already checked: a match signs in unless the operator is locked or
+    /// disabled; the <paramref name="maxFailures"/>th failure in a row locks the operator for <paramref name="lockMs"/>.
+    /// </summary>
+    Task<SignInAttempt> RecordSignInAsync(string name, bool passwordMatched, long nowMs, int maxFailures, long lockMs, CancellationToken ct);
+
+    /// <summary>Ends every login token of the account; answers how many were still live, or null for no such account.</summary>
+    Task<int?> RevokeAccountTokensAsync(long accountId, long nowMs, AuditNote audit, CancellationToken ct);
+
+    /// <summary>The console's data protection keys, as the XML the key ring wrote, oldest first.</summary>
+    Task<IReadOnlyList<string>> ReadConsoleKeysAsync(CancellationToken ct);
+
+    Task AddConsoleKeyAsync(string name, string xml, CancellationToken ct);
+
+    /// <summary>Newest first.</summary>
+    Task<(IReadOnlyList<AuditRecord> Rows, long Total)> GetAuditPageAsync(int offset, int limit, CancellationToken ct);
+
+    /// <summary>In review first, then by state; oldest first within a state.</summary>
+    Task<QueuePage> QueryWithdrawalsAsync(WithdrawalQuery query, int today, CancellationToken ct);
+
+    /// <summary>The queue rows of the given withdrawals, for a confirmation step.</summary>
+    Task<IReadOnlyList<QueueRow>> GetQueueRowsAsync(IReadOnlyList<long> withdrawalIds, int today, CancellationToken ct);
+
+    /// <summary>By user id, open id or device id exactly, or by a part of the nickname.</summary>
+    Task<IReadOnlyList<AccountSummary>> SearchAccountsAsync(string text, int limit, CancellationToken ct);
+
+    Task<AccountDetail?> GetAccountDetailAsync(long accountId, int today, long nowMs, CancellationToken ct);
+
+    /// <summary>Both purses, newest first.</summary>
+    Task<LedgerPage> GetLedgerPageAsync(long accountId, int offset, int limit, CancellationToken ct);
+
+    /// <summary>Days <paramref name="firstDay"/> to <paramref name="lastDay"/>; a day starts at day × 24 h − <paramref name="dayOffsetMs"/>.</summary>
+    Task<IReadOnlyList<EconomyDay>> GetEconomyAsync(int firstDay, int lastDay, long dayOffsetMs, CancellationToken ct);
+}

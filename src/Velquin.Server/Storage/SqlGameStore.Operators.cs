@@ -1,0 +1,157 @@
+using System.Data.Common;
+
+namespace Velquin.Server.Storage;
+
+/// <summary>Operators, their sign-ins and session keys, token revocation and the audit log that records each of their actions.</summary>
+public abstract partial class SqlGameStore
+{
+    private const string OperatorColumns = "id, name, password_hash, disabled, failed_sign_ins, locked_until, created_at";
+
+    public async Task<bool> AddOperatorAsync(string name, string passwordHash, long nowMs, AuditNote audit, CancellationToken ct)
+    {
+        try
+        {
+            return await WriteAsync(async (connection, transaction) =>
+            {
+                await ExecuteAsync(connection, transaction,
+                    "INSERT INTO operators (name, password_hash, created_at) VALUES (@n, @h, @t)", ct,
+                    ("@n", name), ("@h", passwordHash), ("@t", nowMs));
+                await AuditAsync(connection, transaction, audit, AuditActions.OperatorAdded, "operator:" + name, "", nowMs, ct);
+                return true;
+            }, ct);
+        }
+        catch (DbException failure) when (IsUniqueViolation(failure))
+        {
+            return false;
+        }
+    }
+
+    public Task<IReadOnlyList<OperatorRecord>> ListOperatorsAsync(CancellationToken ct) =>
+        ReadAsync<IReadOnlyList<OperatorRecord>>(async connection =>
+        {
+            var list = new List<OperatorRecord>();
+            await using var reader = await ReaderAsync(connection, null, $"SELECT {OperatorColumns} FROM operators ORDER BY name", ct);
+            while (await reader.ReadAsync(ct))
+                list.Add(ReadOperator(reader));
+            return list;
+        }, ct);
+
+    public Task<OperatorRecord?> FindOperatorAsync(string name, CancellationToken ct) =>
+        ReadAsync(async connection =>
+        {
+            await using var reader = await ReaderAsync(connection, null, $"SELECT {OperatorColumns} FROM operators WHERE name = @n", ct, ("@n", name));
+            return await reader.ReadAsync(ct) ? ReadOperator(reader) : null;
+        }, ct);
+
+    public Task<bool> DisableOperatorAsync(string name, long nowMs, AuditNote audit, CancellationToken ct) =>
+        WriteAsync(async (connection, transaction) =>
+        {
+            var id = await ScalarAsync(connection, transaction,
+                "UPDATE operators SET disabled = 1 WHERE name = @n RETURNING id", ct, ("@n", name));
+            if (id is null or DBNull)
+                return false;
+            await AuditAsync(connection, transaction, audit, AuditActions.OperatorDisabled, "operator:" + name, "", nowMs, ct);
+            return true;
+        }, ct);
+
+    public Task<SignInAttempt> RecordSignInAsync(string name, bool passwordMatched, long nowMs, int maxFailures, long lockMs, CancellationToken ct) =>
+        WriteAsync(async (connection, transaction) =>
+        {
+            OperatorRecord known;
+            await using (var reader = await ReaderAsync(connection, transaction,
+                             $"SELECT {OperatorColumns} FROM operators WHERE name = @n", ct, ("@n", name)))
+            {
+                if (!await reader.ReadAsync(ct))
+                    return new SignInAttempt(SignInOutcome.Unknown, 0);
+                known = ReadOperator(reader);
+            }
+            if (known.Disabled)
+                return new SignInAttempt(SignInOutcome.Unknown, 0);
+            if (known.LockedUntilMs > nowMs)
+                return new SignInAttempt(SignInOutcome.LockedOut, known.LockedUntilMs);
+            var note = new AuditNote(name, "");
+            var target = "operator:" + name;
+            if (passwordMatched)
+            {
+                await ExecuteAsync(connection, transaction,
+                    "UPDATE operators SET failed_sign_ins = 0, locked_until = 0 WHERE id = @i", ct, ("@i", known.Id));
+                await AuditAsync(connection, transaction, note, AuditActions.SignIn, target, "", nowMs, ct);
+                return new SignInAttempt(SignInOutcome.SignedIn, 0);
+            }
+            var failures = known.FailedSignIns + 1;
+            if (failures >= maxFailures)
+            {
+                // The count starts again once the lock has run out.
+                var until = nowMs + lockMs;
+                await ExecuteAsync(connection, transaction,
+                    "UPDATE operators SET failed_sign_ins = 0, locked_until = @u WHERE id = @i", ct, ("@u", until), ("@i", known.Id));
+                await AuditAsync(connection, transaction, note, AuditActions.Locked, target, $"failures:{failures}", nowMs, ct);
+                return new SignInAttempt(SignInOutcome.LockedOut, until);
+            }
+            await ExecuteAsync(connection, transaction,
+                "UPDATE operators SET failed_sign_ins = @f WHERE id = @i", ct, ("@f", failures), ("@i", known.Id));
+            await AuditAsync(connection, transaction, note, AuditActions.SignInFailed, target, $"failures:{failures}", nowMs, ct);
+            return new SignInAttempt(SignInOutcome.WrongPassword, 0);
+        }, ct);
+
+    public Task<int?> RevokeAccountTokensAsync(long accountId, long nowMs, AuditNote audit, CancellationToken ct) =>
+        WriteAsync<int?>(async (connection, transaction) =>
+        {
+            var exists = await ScalarAsync(connection, transaction, "SELECT id FROM accounts WHERE id = @a", ct, ("@a", accountId));
+            if (exists is null or DBNull)
+                return null;
+            var live = Convert.ToInt32(await ScalarAsync(connection, transaction,
+                "SELECT COUNT(*) FROM tokens WHERE account_id = @a AND expires_at > @n", ct, ("@a", accountId), ("@n", nowMs)));
+            await ExecuteAsync(connection, transaction, "DELETE FROM tokens WHERE account_id = @a", ct, ("@a", accountId));
+            await AuditAsync(connection, transaction, audit, AuditActions.EndTokens, "account:" + accountId, $"tokens:{live}", nowMs, ct);
+            return live;
+        }, ct);
+
+    public Task<IReadOnlyList<string>> ReadConsoleKeysAsync(CancellationToken ct) =>
+        ReadAsync<IReadOnlyList<string>>(async connection =>
+        {
+            var keys = new List<string>();
+            await using var reader = await ReaderAsync(connection, null, "SELECT xml FROM console_keys ORDER BY id", ct);
+            while (await reader.ReadAsync(ct))
+                keys.Add(reader.GetString(0));
+            return keys;
+        }, ct);
+
+    public Task AddConsoleKeyAsync(string name, string xml, CancellationToken ct) =>
+        WriteAsync(async (connection, transaction) =>
+        {
+            await ExecuteAsync(connection, transaction, "INSERT INTO console_keys (name, xml) VALUES (@n, @x)", ct, ("@n", name), ("@x", xml));
+            return 0;
+        }, ct);
+
+    public Task<(IReadOnlyList<AuditRecord> Rows, long Total)> GetAuditPageAsync(int offset, int limit, CancellationToken ct) =>
+        ReadAsync<(IReadOnlyList<AuditRecord>, long)>(async connection =>
+        {
+            var total = Convert.ToInt64(await ScalarAsync(connection, null, "SELECT COUNT(*) FROM audit_log", ct));
+            var rows = new List<AuditRecord>();
+            await using var reader = await ReaderAsync(connection, null,
+                """
+                SELECT id, operator_name, action, target, detail, reason, created_at
+                FROM audit_log ORDER BY id DESC LIMIT @limit OFFSET @offset
+                """, ct, ("@limit", limit), ("@offset", offset));
+            while (await reader.ReadAsync(ct))
+                rows.Add(new AuditRecord(reader.GetInt64(0), reader.GetString(1), reader.GetString(2), reader.GetString(3),
+                    reader.GetString(4), reader.GetString(5), reader.GetInt64(6)));
+            return (rows, total);
+        }, ct);
+
+    /// <summary>Writes the audit row of an action inside the action's own transaction.</summary>
+    private Task AuditAsync(
+        DbConnection connection, DbTransaction transaction, AuditNote note, string action, string target, string detail, long nowMs,
+        CancellationToken ct) =>
+        ExecuteAsync(connection, transaction,
+            """
+            INSERT INTO audit_log (operator_name, action, target, detail, reason, created_at)
+            VALUES (@o, @a, @g, @d, @r, @t)
+            """, ct,
+            ("@o", note.OperatorName), ("@a", action), ("@g", target), ("@d", detail), ("@r", note.Reason), ("@t", nowMs));
+
+    private static OperatorRecord ReadOperator(OwnedReader reader) =>
+        new(reader.GetInt64(0), reader.GetString(1), reader.GetString(2), ReadBool(reader, 3),
+            Convert.ToInt32(reader.GetValue(4)), reader.GetInt64(5), reader.GetInt64(6));
+}
