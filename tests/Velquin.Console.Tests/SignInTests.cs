@@ -84,7 +84,6 @@ public sealed class SignInTests(ChromiumFixture chromium) : IClassFixture<Chromi
         await page.EvaluateAsync("document.querySelector('#adjust input[name=__RequestVerificationToken]').remove()");
         var adjust = await page.RunAndWaitForResponseAsync(() => page.ClickAsync("#adjust button"), r => r.Request.Method == "POST");
         Assert.Equal((int)HttpStatusCode.BadRequest, adjust.Status);
-        await page.WaitForLoadStateAsync();
         await Assertions.Expect(page.Locator("body")).ToContainTextAsync("表单已过期");
 
         await page.GotoAsync("/console/withdrawals");
@@ -92,7 +91,7 @@ public sealed class SignInTests(ChromiumFixture chromium) : IClassFixture<Chromi
         await page.EvaluateAsync("document.querySelector('#confirm input[name=__RequestVerificationToken]').remove()");
         var decide = await page.RunAndWaitForResponseAsync(() => page.ClickAsync("#confirm-decision"), r => r.Request.Method == "POST");
         Assert.Equal((int)HttpStatusCode.BadRequest, decide.Status);
-        await page.WaitForLoadStateAsync();
+        await Assertions.Expect(page.Locator("body")).ToContainTextAsync("表单已过期");
 
         // A request made outside the pages, with the session cookie but no token, fares no better.
         var forged = await page.APIRequest.PostAsync($"/console/accounts/{player.UserId}?handler=Adjust",
