@@ -35,6 +35,7 @@ public static class GameServerApp
             kestrel.AddServerHeader = false;
             kestrel.Limits.MaxRequestBodySize = KestrelBodyLimit;
         });
+        builder.AddServerHardening();
         var services = builder.Services;
         services.AddValidatedOptions(builder.Configuration);
         services.AddSingleton(TimeProvider.System);
@@ -48,6 +49,7 @@ public static class GameServerApp
         services.AddSingleton<SystemConfigAnswer>();
         services.AddSingleton<AnswerFields>();
         services.AddSingleton<PlayerSessions>();
+        services.AddHostedService<TokenRevocationWatcher>();
         services.AddSingleton<RewardDraws>();
         services.AddSingleton<AdVerificationSecret>();
         services.Configure<Microsoft.AspNetCore.Http.Features.FormOptions>(form =>
@@ -62,6 +64,7 @@ public static class GameServerApp
         // Made now, so the generated secret exists before the first advert is shown.
         app.Services.GetRequiredService<AdVerificationSecret>();
 
+        app.UseTrustedForwardedHeaders();
         app.UseRouting();
         app.UseMiddleware<GameProtocolMiddleware>();
         app.UseRateLimiter();
@@ -71,6 +74,7 @@ public static class GameServerApp
         app.MapAdEndpoints();
         app.MapSavingPotEndpoints();
         app.MapAdVerifyEndpoint();
+        app.MapGameFallback();
         return app;
     }
 }

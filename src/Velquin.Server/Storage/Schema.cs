@@ -85,5 +85,14 @@ internal static class Schema
             """,
             "CREATE INDEX ledger_account ON ledger (account_id)",
         ],
+        [
+            // Every instance polls this to drop the grants it remembers for accounts whose tokens were ended.
+            """
+            CREATE TABLE token_revocations (
+                id {id},
+                account_id BIGINT NOT NULL,
+                revoked_at BIGINT NOT NULL)
+            """,
+        ],
     ];
 }
