@@ -8,10 +8,11 @@ public sealed class TrustedProxies
 {
     public TrustedProxies(ForwardedHeadersSettings settings)
     {
-        Addresses = [.. settings.KnownProxies.Select(text => IPAddress.TryParse(text, out var address)
+        // A blank entry is an unset override, not a proxy.
+        Addresses = [.. settings.KnownProxies.Where(t => !string.IsNullOrWhiteSpace(t)).Select(text => IPAddress.TryParse(text, out var address)
             ? address
             : throw new InvalidOperationException($"ForwardedHeaders:KnownProxies holds '{text}', which is not an IP address."))];
-        Networks = [.. settings.KnownNetworks.Select(text => IPNetwork.TryParse(text, out var network)
+        Networks = [.. settings.KnownNetworks.Where(t => !string.IsNullOrWhiteSpace(t)).Select(text => IPNetwork.TryParse(text, out var network)
             ? network
             : throw new InvalidOperationException($"ForwardedHeaders:KnownNetworks holds '{text}', which is not a network in CIDR form."))];
         ForwardLimit = settings.ForwardLimit;
