@@ -23,7 +23,7 @@ public sealed class SqliteGameStore : SqlGameStore
         m_ConnectionString = builder.ToString();
         m_WalLimits = walLimits with { WalPath = Path.GetFullPath(builder.DataSource) + "-wal" };
         m_Checkpointer = new WalCheckpointer(async ct => (SqliteConnection)await OpenAsync(ct), m_WalLimits);
-        m_Writer = new GroupCommitWriter(OpenWriterAsync, maxWritesPerCommit, m_Checkpointer.Nudge);
+        m_Writer = new GroupCommitWriter(OpenWriterAsync, maxWritesPerCommit, AfterCommit);
     }
 
     public static string ConnectionStringForFile(string path) =>
@@ -52,6 +52,19 @@ public sealed class SqliteGameStore : SqlGameStore
             await connection.DisposeAsync();
             throw;
         }
+    }
+
+    private void AfterCommit(SqliteConnection writer)
+    {
+        // Back-to-back commits leave another connection no gap to take the write lock for a truncating
+        // checkpoint, so once the WAL is over its limit the writer empties it itself, between two batches.
+        if (m_Checkpointer.TakeOverLimit())
+        {
+            using var command = writer.CreateCommand();
+            command.CommandText = "PRAGMA wal_checkpoint(TRUNCATE)";
+            command.ExecuteNonQuery();
+        }
+        m_Checkpointer.Nudge();
     }
 
     private async Task<SqliteConnection> OpenWriterAsync(CancellationToken ct)

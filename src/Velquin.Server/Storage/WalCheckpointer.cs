@@ -5,8 +5,8 @@ namespace Velquin.Server.Storage;
 /// <summary>
 /// Copies committed WAL pages back into the database file on a connection of its own, so the writer never
 /// stops for a checkpoint and its fsync. Each nudge after a commit asks for one passive checkpoint; nudges
-/// that arrive while one runs fold into the next. Passive checkpoints never shrink the file, so once writes
-/// pause, and whenever the WAL has grown past its limit, a truncating checkpoint empties it.
+/// that arrive while one runs fold into the next. Passive checkpoints never shrink the file: once writes
+/// pause a truncating checkpoint empties it, and a WAL grown past its limit is reported for the writer to empty.
 /// </summary>
 internal sealed class WalCheckpointer : IAsyncDisposable
 {
@@ -16,6 +16,7 @@ internal sealed class WalCheckpointer : IAsyncDisposable
     private readonly CancellationTokenSource m_Stop = new();
     private readonly Task m_Loop;
     private int m_Pending;
+    private int m_OverLimit;
 
     public WalCheckpointer(Func<CancellationToken, Task<SqliteConnection>> open, WalLimits limits)
     {
@@ -23,6 +24,9 @@ internal sealed class WalCheckpointer : IAsyncDisposable
         m_Limits = limits;
         m_Loop = Task.Run(RunAsync);
     }
+
+    /// <summary>True once after a checkpoint found the WAL larger than its limit.</summary>
+    public bool TakeOverLimit() => Volatile.Read(ref m_OverLimit) == 1 && Interlocked.Exchange(ref m_OverLimit, 0) == 1;
 
     public void Nudge()
     {
@@ -45,12 +49,13 @@ internal sealed class WalCheckpointer : IAsyncDisposable
                     await m_Due.WaitAsync(m_Stop.Token);
                 if (nudged)
                     Volatile.Write(ref m_Pending, 0);
-                var truncate = !nudged || WalBytes() > m_Limits.MaxBytes;
                 try
                 {
                     connection ??= await m_Open(m_Stop.Token);
-                    var complete = await CheckpointAsync(connection, truncate ? "TRUNCATE" : "PASSIVE");
-                    untruncated = !(truncate && complete);
+                    var complete = await CheckpointAsync(connection, nudged ? "PASSIVE" : "TRUNCATE");
+                    untruncated = nudged || !complete;
+                    if (nudged && WalBytes() > m_Limits.MaxBytes)
+                        Volatile.Write(ref m_OverLimit, 1);
                 }
                 catch (SqliteException)
                 {
