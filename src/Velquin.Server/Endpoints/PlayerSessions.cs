@@ -19,6 +19,9 @@ public sealed class PlayerSessions : IDisposable
 
     // A grant read once holds until its expiry or until a revocation of its account is seen; keyed by the hash, like the table.
     private readonly ConcurrentDictionary<string, TokenGrant> m_Grants = new(StringComparer.Ordinal);
+
+    // The hashes remembered per account, so a revocation drops them without scanning every grant.
+    private readonly ConcurrentDictionary<long, string[]> m_HashesByAccount = new();
     private readonly PartitionedRateLimiter<long>? m_AccountLimiter;
 
     // Moves on with every revocation applied; a lookup that overlapped one does not cache what it read.
@@ -71,10 +74,10 @@ public sealed class PlayerSessions : IDisposable
         if (accountIds.Count == 0)
             return;
         Interlocked.Increment(ref m_Generation);
-        var accounts = accountIds as ISet<long> ?? accountIds.ToHashSet();
-        foreach (var (hash, grant) in m_Grants)
-            if (accounts.Contains(grant.AccountId))
-                m_Grants.TryRemove(hash, out _);
+        foreach (var accountId in accountIds)
+            if (m_HashesByAccount.TryRemove(accountId, out var hashes))
+                foreach (var hash in hashes)
+                    m_Grants.TryRemove(hash, out _);
     }
 
     private async Task<long> ResolveAsync(GameRequest request, CancellationToken ct)
@@ -94,12 +97,11 @@ public sealed class PlayerSessions : IDisposable
         var generation = Interlocked.Read(ref m_Generation);
         var grant = await m_Store.FindTokenAsync(hash, now, ct)
             ?? throw new ProtocolException(ResultCode.TokenInvalid, ErrorMessages.TokenInvalid);
-        if (Interlocked.Read(ref m_Generation) == generation)
-            Remember(hash, grant, now);
+        Remember(hash, grant, now, generation);
         return grant.AccountId;
     }
 
-    private void Remember(string hash, TokenGrant grant, long now)
+    private void Remember(string hash, TokenGrant grant, long now, long generation)
     {
         var limit = m_Options.Value.CachedTokens;
         if (m_Grants.Count >= limit)
@@ -110,10 +112,22 @@ public sealed class PlayerSessions : IDisposable
             // Still full of live tokens: start over rather than grow without bound; the store still answers.
             if (m_Grants.Count >= limit)
                 m_Grants.Clear();
+            m_HashesByAccount.Clear();
+            foreach (var (key, value) in m_Grants)
+                Index(value.AccountId, key);
         }
         if (limit > 0)
+        {
+            Index(grant.AccountId, hash);
             m_Grants[hash] = grant;
+            // A revocation seen since the lookup began may concern this very grant.
+            if (Interlocked.Read(ref m_Generation) != generation)
+                m_Grants.TryRemove(hash, out _);
+        }
     }
+
+    private void Index(long accountId, string hash) =>
+        m_HashesByAccount.AddOrUpdate(accountId, [hash], (_, known) => known.Contains(hash) ? known : [.. known, hash]);
 
     public void Dispose() => m_AccountLimiter?.Dispose();
 }

@@ -8,8 +8,8 @@ public sealed class ConnectionOptions
     /// <summary>Connections beyond this are closed as soon as they are accepted; keep it well below the process's file limit.</summary>
     public int MaxConnections { get; set; } = 4000;
 
-    /// <summary>Open connections one client address may hold; configured proxies are exempt.</summary>
-    public int MaxConnectionsPerAddress { get; set; } = 64;
+    /// <summary>Open connections one client address may hold (players behind one NAT share it); configured proxies are exempt.</summary>
+    public int MaxConnectionsPerAddress { get; set; } = 256;
 
     /// <summary>A connection with no request in progress is closed after this long.</summary>
     public double KeepAliveTimeoutSeconds { get; set; } = 30;
