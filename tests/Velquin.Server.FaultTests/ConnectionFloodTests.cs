@@ -5,7 +5,7 @@ using Velquin.Server.Tests;
 
 namespace Velquin.Server.FaultTests;
 
-/// <summary>Idle and slow connections by the hundred: the server drops them on time and keeps answering logins.</summary>
+/// <summary>Idle connections and slow headers and bodies by the hundred: the server drops them on time and keeps answering logins.</summary>
 public sealed class ConnectionFloodTests
 {
     private const int Attackers = 10;
@@ -19,7 +19,9 @@ public sealed class ConnectionFloodTests
             ("Connections:MaxConnections", "1000"),
             ("Connections:MaxConnectionsPerAddress", "20"),
             ("Connections:KeepAliveTimeoutSeconds", "2"),
-            ("Connections:RequestHeadersTimeoutSeconds", "2"));
+            ("Connections:RequestHeadersTimeoutSeconds", "2"),
+            ("Connections:MinRequestBodyBytesPerSecond", "100"),
+            ("Connections:RequestBodyGraceSeconds", "2"));
         var port = server.Server.BaseUrl.Port;
 
         var flood = new List<Socket>();
@@ -37,6 +39,15 @@ public sealed class ConnectionFloodTests
                     if (i % 2 == 1)
                         await TrySendAsync(socket, "POST /kymb/login/wxLogin HTTP/1.1\r\nHost: x\r\n");
                 }
+            }
+
+            // And a few send whole headers, then a body that never comes.
+            for (var i = 0; i < 5; i++)
+            {
+                var socket = await ConnectFromAsync(IPAddress.Parse("127.0.0.200"), port);
+                flood.Add(socket);
+                await TrySendAsync(socket, "POST /kymb/login/wxLogin HTTP/1.1\r\nHost: x\r\n" +
+                    "Content-Type: application/x-www-form-urlencoded\r\nContent-Length: 4000\r\n\r\nparam=");
             }
 
             using (var during = server.NewClient())
