@@ -68,7 +68,7 @@ public sealed class ConnectionFloodTests
     }
 
     [Fact]
-    public async Task Connections_beyond_the_servers_limit_are_refused_and_the_server_answers_once_they_go()
+    public async Task Connections_beyond_the_servers_limit_wait_their_turn_and_a_login_among_them_is_answered()
     {
         await using var server = await TestServer.StartAsync(
             ("Connections:MaxConnections", "50"),
@@ -80,7 +80,10 @@ public sealed class ConnectionFloodTests
         {
             for (var i = 0; i < 150; i++)
                 flood.Add(await ConnectFromAsync(IPAddress.Loopback, port));
-            var closed = await Task.WhenAll(flood.Select(s => ClosedByServerAsync(s, s_Timeout * 4)));
+            // Three times the limit: the login waits behind two rounds of idle time-outs, then gets its answer.
+            using (var during = server.NewClient())
+                AnswerAssert.Success(await during.LogInAsGuestAsync());
+            var closed = await Task.WhenAll(flood.Select(s => ClosedByServerAsync(s, s_Timeout * 8)));
             Assert.All(closed, Assert.True);
         }
         finally
@@ -92,7 +95,44 @@ public sealed class ConnectionFloodTests
         AnswerAssert.Success(await after.LogInAsGuestAsync());
     }
 
-    private static async Task<Socket> ConnectFromAsync(IPAddress from, int port)
+    [SkippableFact]
+    public async Task Ten_times_the_open_file_limit_in_idle_connections_does_not_bring_the_process_down()
+    {
+        Skip.IfNot(OperatingSystem.IsLinux(), "the open-file limit is set with the shell's ulimit, on Linux only");
+        var data = Directory.CreateTempSubdirectory("velquin-file-limit-").FullName;
+        try
+        {
+            await using var server = await ServerProcess.StartAsync(data, new Dictionary<string, string>
+            {
+                ["Connections:KeepAliveTimeoutSeconds"] = "2",
+                ["RateLimits:PerAddressPermitsPerMinute"] = "0",
+            }, openFileLimit: 512);
+            var flood = new List<Socket>();
+            try
+            {
+                // All at once: past the backlog the kernel stops answering, and a connect waits for nothing.
+                using var patience = new CancellationTokenSource(TimeSpan.FromSeconds(3));
+                flood.AddRange(await Task.WhenAll(Enumerable.Range(0, 5000).Select(i =>
+                    ConnectFromAsync(IPAddress.Parse($"127.0.1.{i % 25 + 1}"), server.BaseUrl.Port, patience.Token))));
+                await Task.Delay(TimeSpan.FromSeconds(5));
+                Assert.False(server.HasExited, "the server died under the flood:\n" + server.Log);
+            }
+            finally
+            {
+                foreach (var socket in flood)
+                    socket.Dispose();
+            }
+            using var after = new ProtocolClient(server.BaseUrl);
+            AnswerAssert.Success(await after.LogInAsGuestAsync());
+            Assert.False(server.HasExited);
+        }
+        finally
+        {
+            Directory.Delete(data, recursive: true);
+        }
+    }
+
+    private static async Task<Socket> ConnectFromAsync(IPAddress from, int port, CancellationToken ct = default)
     {
         var socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
         try
@@ -106,9 +146,9 @@ public sealed class ConnectionFloodTests
         }
         try
         {
-            await socket.ConnectAsync(new IPEndPoint(IPAddress.Loopback, port));
+            await socket.ConnectAsync(new IPEndPoint(IPAddress.Loopback, port), ct);
         }
-        catch (SocketException)
+        catch (Exception failure) when (failure is SocketException or OperationCanceledException)
         {
             // Refused while connecting: as good as closed, which is what the caller checks.
         }

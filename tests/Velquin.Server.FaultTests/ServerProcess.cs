@@ -38,15 +38,23 @@ internal sealed class ServerProcess : IAsyncDisposable
 
     public bool HasExited => m_Process.HasExited;
 
-    public static async Task<ServerProcess> StartAsync(string dataDirectory, IReadOnlyDictionary<string, string> settings)
+    /// <param name="openFileLimit">When set, the process runs under this limit of open files (through the shell's ulimit).</param>
+    public static async Task<ServerProcess> StartAsync(
+        string dataDirectory, IReadOnlyDictionary<string, string> settings, int? openFileLimit = null)
     {
         var port = FreePort();
-        var start = new ProcessStartInfo("dotnet")
+        var start = new ProcessStartInfo(openFileLimit is null ? "dotnet" : "/bin/sh")
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
         };
+        if (openFileLimit is { } limit)
+        {
+            start.ArgumentList.Add("-c");
+            start.ArgumentList.Add($"ulimit -n {limit} && exec dotnet \"$@\"");
+            start.ArgumentList.Add("sh");
+        }
         start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Velquin.Server.dll"));
         foreach (var argument in new[] { "--urls", $"http://127.0.0.1:{port}", "--data-dir", dataDirectory })
             start.ArgumentList.Add(argument);

@@ -1,3 +1,4 @@
+using Microsoft.AspNetCore.Connections;
 using Microsoft.AspNetCore.HttpOverrides;
 using Microsoft.AspNetCore.Server.Kestrel.Core;
 using Velquin.Server.Logging;
@@ -19,8 +20,9 @@ public static class ServerHardening
         builder.WebHost.ConfigureKestrel(kestrel =>
         {
             var limits = kestrel.Limits;
-            limits.MaxConcurrentConnections = connections.MaxConnections;
-            limits.MaxConcurrentUpgradedConnections = connections.MaxConnections;
+            var maxConnections = FileLimit.CapConnections(connections.MaxConnections);
+            limits.MaxConcurrentConnections = maxConnections;
+            limits.MaxConcurrentUpgradedConnections = maxConnections;
             limits.KeepAliveTimeout = TimeSpan.FromSeconds(connections.KeepAliveTimeoutSeconds);
             limits.RequestHeadersTimeout = TimeSpan.FromSeconds(connections.RequestHeadersTimeoutSeconds);
             limits.MinRequestBodyDataRate = new MinDataRate(connections.MinRequestBodyBytesPerSecond,
@@ -31,6 +33,14 @@ public static class ServerHardening
                 listen.Use(new AddressConnectionLimiter(connections.MaxConnectionsPerAddress, proxies, logger).Wrap);
             });
         });
+
+        // Takes the place of the transport Kestrel registered, wrapping it.
+        var transport = builder.Services.SingleOrDefault(d => d.ServiceType == typeof(IConnectionListenerFactory))
+            ?? throw new InvalidOperationException("Kestrel registered no single connection transport.");
+        builder.Services.Remove(transport);
+        var gated = FileLimit.CapConnections(connections.MaxConnections);
+        builder.Services.AddSingleton<IConnectionListenerFactory>(provider =>
+            new GatedConnectionListenerFactory(Create<IConnectionListenerFactory>(provider, transport), gated));
 
         builder.Services.Configure<ForwardedHeadersOptions>(forwarded =>
         {
@@ -77,11 +87,11 @@ public static class ServerHardening
             services.Remove(descriptor);
         services.AddSingleton(provider => new LogThrottle(TimeSpan.FromSeconds(interval), TimeProvider.System));
         services.AddSingleton<ILoggerProvider>(provider => new ThrottledLoggerProvider(
-            providers.Select(d => Create(provider, d)), provider.GetRequiredService<LogThrottle>()));
+            providers.Select(d => Create<ILoggerProvider>(provider, d)), provider.GetRequiredService<LogThrottle>()));
     }
 
-    private static ILoggerProvider Create(IServiceProvider services, ServiceDescriptor descriptor) =>
-        (ILoggerProvider)(descriptor.ImplementationInstance
+    private static T Create<T>(IServiceProvider services, ServiceDescriptor descriptor) =>
+        (T)(descriptor.ImplementationInstance
             ?? descriptor.ImplementationFactory?.Invoke(services)
             ?? ActivatorUtilities.CreateInstance(services, descriptor.ImplementationType!));
 }

@@ -5,7 +5,7 @@ public sealed class ConnectionOptions
 {
     public const string Section = "Connections";
 
-    /// <summary>Connections beyond this are closed as soon as they are accepted; keep it well below the process's file limit.</summary>
+    /// <summary>Connections beyond this are closed as soon as they are accepted; lowered to stay under the process's open-file limit.</summary>
     public int MaxConnections { get; set; } = 4000;
 
     /// <summary>Open connections one client address may hold (players behind one NAT share it); configured proxies are exempt.</summary>
