@@ -2,7 +2,8 @@ namespace Velquin.Server.Logging;
 
 /// <summary>
 /// Wraps the configured log providers so that a failure repeated many times a second writes one entry
-/// and, at the end of the interval, one line with the count of those held back.
+/// and, at the end of the interval, one line with the count of those held back. Level rules by category
+/// apply as before; rules written for one provider by name ("Logging:Console:LogLevel") no longer match.
 /// </summary>
 public sealed class ThrottledLoggerProvider : ILoggerProvider, ISupportExternalScope
 {
@@ -68,7 +69,13 @@ public sealed class ThrottledLoggerProvider : ILoggerProvider, ISupportExternalS
         public IDisposable? BeginScope<TState>(TState state) where TState : notnull =>
             loggers.Length == 1 ? loggers[0].BeginScope(state) : new Scopes([.. loggers.Select(l => l.BeginScope(state))]);
 
-        public bool IsEnabled(LogLevel logLevel) => loggers.Any(l => l.IsEnabled(logLevel));
+        public bool IsEnabled(LogLevel logLevel)
+        {
+            foreach (var logger in loggers)
+                if (logger.IsEnabled(logLevel))
+                    return true;
+            return false;
+        }
 
         public void Log<TState>(LogLevel logLevel, EventId eventId, TState state, Exception? exception, Func<TState, Exception?, string> formatter)
         {
