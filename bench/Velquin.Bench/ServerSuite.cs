@@ -71,6 +71,9 @@ public sealed class ServerSuite : IBenchSuite
             ["Reward:DailyVideoCap"] = "1000000",
             ["RateLimits:PerAddressPermitsPerMinute"] = "0",
             ["RateLimits:PerAccountPermitsPerMinute"] = "0",
+            ["RateLimits:VerificationPermitsPerMinute"] = "0",
+            // Every load client shares one loopback address, as players behind one proxy would.
+            ["Connections:MaxConnectionsPerAddress"] = "0",
         };
         await using var server = await EmbeddedGameServer.StartAsync(new EmbeddedServerOptions
         {

@@ -12,7 +12,8 @@ public sealed class WalCheckpointTests
         var file = Path.Combine(folder, "game.db");
         try
         {
-            await using (var store = new SqliteGameStore(SqliteGameStore.ConnectionStringForFile(file), maxWritesPerCommit: 64))
+            await using (var store = new SqliteGameStore(SqliteGameStore.ConnectionStringForFile(file), maxWritesPerCommit: 64,
+                       new WalLimits(64L << 20, TimeSpan.FromSeconds(1))))
             {
                 await store.EnableWalAsync(CancellationToken.None);
                 await store.InitializeAsync(CancellationToken.None);

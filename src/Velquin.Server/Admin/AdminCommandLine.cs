@@ -20,9 +20,28 @@ public static class AdminCommandLine
                admin withdrawals reject ID [REASON]
                admin accounts list
                admin accounts adjust USERID AMOUNT REASON
+               admin accounts revoke USERID [REASON]
         {OperatorCommands.Usage}
         options after the command, e.g. --data-dir DIR, --Database:Provider postgres --Database:ConnectionString "…"
         """;
+
+    /// <summary>
+    /// True when the command word comes after options ("--data-dir D admin …"): the program must refuse
+    /// rather than start a server. A word that is the value of an option ("--Key admin") does not count.
+    /// </summary>
+    public static bool IsMisplaced(string[] args)
+    {
+        for (var i = 1; i < args.Length; i++)
+            if (args[i] == Verb && !(args[i - 1].StartsWith("--", StringComparison.Ordinal) && !args[i - 1].Contains('=')))
+                return true;
+        return false;
+    }
+
+    public static void WriteMisplacedUsage(TextWriter error)
+    {
+        error.WriteLine("admin: the command comes first and its options after it, e.g. admin accounts list --data-dir DIR");
+        error.WriteLine(Usage);
+    }
 
     public static async Task<int> RunAsync(
         string[] args, TextWriter output, TextWriter error, IEnumerable<KeyValuePair<string, string?>>? overrides = null,
@@ -58,6 +77,9 @@ public static class AdminCommandLine
                     case DecisionOutcome.NotFound:
                         error.WriteLine($"withdrawal {id} does not exist");
                         return 1;
+                    case DecisionOutcome.BalanceFull:
+                        error.WriteLine($"withdrawal {id} cannot be rejected: its coins would lift the balance above {BalanceLimit.Max}");
+                        return 1;
                     default:
                         error.WriteLine($"withdrawal {id} is not in review");
                         return 1;
@@ -80,6 +102,9 @@ public static class AdminCommandLine
                     case AdjustmentOutcome.NotFound:
                         error.WriteLine($"account {userId} does not exist");
                         return 1;
+                    case AdjustmentOutcome.WouldExceedLimit:
+                        error.WriteLine($"account {userId} has {result.Balance} coins; the balance cannot go above {BalanceLimit.Max}");
+                        return 1;
                     default:
                         error.WriteLine($"account {userId} has only {result.Balance} coins; the balance cannot go below zero");
                         return 1;
@@ -87,6 +112,14 @@ public static class AdminCommandLine
             case ["operators", .. var operatorWords]
                 when await OperatorCommands.RunAsync(operatorWords, actions, clock, output, error, input, ct) is { } code:
                 return code;
+            case ["accounts", "revoke", var revokeText, .. var revokeWhy] when long.TryParse(revokeText, CultureInfo.InvariantCulture, out var revokeId):
+                if (await actions.EndTokensAsync(OperatorCommands.CommandLineOperator, revokeId, string.Join(' ', revokeWhy), ct) is not { } ended)
+                {
+                    error.WriteLine($"account {revokeId} does not exist");
+                    return 1;
+                }
+                output.WriteLine($"account {revokeId}: {ended} login tokens ended");
+                return 0;
             default:
                 error.WriteLine(Usage);
                 return 2;

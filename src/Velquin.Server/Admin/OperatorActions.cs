@@ -36,7 +36,7 @@ public sealed class OperatorActions(IGameStore store, GameClock clock, PlayerSes
     public async Task<int?> EndTokensAsync(string operatorName, long accountId, string reason, CancellationToken ct)
     {
         var ended = await store.RevokeAccountTokensAsync(accountId, clock.NowMs, new AuditNote(operatorName, CheckReason(reason, required: false)), ct);
-        sessions.Forget(accountId);
+        sessions.Forget([accountId]);
         return ended;
     }
 

@@ -76,6 +76,7 @@ public static class AdEndpoints
         CompletionOutcome.TooEarly => new(ResultCode.Refused, ErrorMessages.ExchangeTooEarly),
         CompletionOutcome.NotVerified => new(ResultCode.Refused, ErrorMessages.ExchangeNotVerified),
         CompletionOutcome.DailyCapReached => new(ResultCode.Refused, ErrorMessages.DailyVideoCap),
+        CompletionOutcome.BalanceFull => new(ResultCode.Refused, ErrorMessages.BalanceFull),
         _ => new(ResultCode.Refused, ErrorMessages.UnknownExchange),
     };
 

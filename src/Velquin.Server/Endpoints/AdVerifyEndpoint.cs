@@ -6,6 +6,7 @@ using Microsoft.Extensions.Options;
 using Velquin.Server.Economy;
 using Velquin.Server.Hosting;
 using Velquin.Server.Options;
+using Velquin.Server.Protocol;
 using Velquin.Server.Storage;
 
 namespace Velquin.Server.Endpoints;
@@ -24,54 +25,80 @@ public static class AdVerifyEndpoint
     {
         routes.MapPost(Path, async (HttpContext context) =>
         {
-            var sizeFeature = context.Features.Get<IHttpMaxRequestBodySizeFeature>();
-            if (sizeFeature is { IsReadOnly: false })
-                sizeFeature.MaxRequestBodySize = MaxBodyBytes;
-            if (!context.Request.HasFormContentType || context.Request.ContentLength > MaxBodyBytes)
-                return Answer(StatusCodes.Status400BadRequest, "not a form");
-            IFormCollection form;
             try
             {
-                form = await context.Request.ReadFormAsync(context.RequestAborted);
+                return await VerifyAsync(context);
             }
-            catch (Exception failure) when (failure is InvalidDataException or BadHttpRequestException or IOException)
+            catch (Exception failure) when (!context.RequestAborted.IsCancellationRequested)
             {
-                return Answer(StatusCodes.Status400BadRequest, "not a form");
+                // Verification is idempotent, so whether or not this one was stored, the network's retry settles it.
+                context.RequestServices.GetRequiredService<ILoggerFactory>().CreateLogger(typeof(AdVerifyEndpoint))
+                    .LogError(failure, "Reward verification failed");
+                return Answer(StatusCodes.Status503ServiceUnavailable, "temporarily unavailable, retry");
             }
+        })
+            .WithMetadata(new Marker())
+            .RequireRateLimiting(RateLimiting.VerificationPolicy)
+            .DisableAntiforgery();
+    }
 
-            var userId = Field(form, "user_id");
-            var customData = Field(form, "custom_data");
-            var transactionId = Field(form, "transaction_id");
-            var timestamp = Field(form, "timestamp");
-            var signature = Field(form, "signature");
-            if (userId is null || customData is null || transactionId is null || timestamp is null || signature is null ||
-                !long.TryParse(userId, NumberStyles.None, CultureInfo.InvariantCulture, out var accountId) ||
-                !long.TryParse(timestamp, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var seconds))
-                return Answer(StatusCodes.Status400BadRequest, "missing or malformed field");
+    /// <summary>Marks the verification endpoint, which has its own budget and its own form of refusal.</summary>
+    public sealed class Marker;
 
-            var services = context.RequestServices;
-            var secret = services.GetRequiredService<AdVerificationSecret>().Value;
-            if (!SignatureMatches(secret, $"custom_data={customData}&timestamp={timestamp}&transaction_id={transactionId}&user_id={userId}", signature))
-                return Answer(StatusCodes.Status401Unauthorized, "bad signature");
-            var clock = services.GetRequiredService<GameClock>();
-            var skew = services.GetRequiredService<IOptions<AdVerificationOptions>>().Value.MaxClockSkewSeconds;
-            if (Math.Abs(clock.NowMs / 1000 - seconds) > skew)
-                return Answer(StatusCodes.Status401Unauthorized, "timestamp out of range");
+    /// <summary>A refusal in the verification's own JSON form, for answers made outside the endpoint.</summary>
+    public static Task WriteRefusalAsync(HttpContext context, int status, string error) =>
+        Answer(status, error).ExecuteAsync(context);
 
-            var outcome = await services.GetRequiredService<IGameStore>().VerifyExchangeAsync(
-                transactionId, customData, accountId, clock.NowMs, context.RequestAborted);
-            return outcome switch
-            {
-                VerificationOutcome.Verified or VerificationOutcome.AlreadyVerified => Answer(StatusCodes.Status200OK, null),
-                VerificationOutcome.OtherAccount => Answer(StatusCodes.Status403Forbidden, "exchange of another account"),
-                VerificationOutcome.UnknownExchange => Answer(StatusCodes.Status404NotFound, "unknown or expired exchange"),
-                _ => Answer(StatusCodes.Status409Conflict, "exchange already verified by another transaction"),
-            };
-        }).DisableAntiforgery();
+    private static async Task<IResult> VerifyAsync(HttpContext context)
+    {
+        var sizeFeature = context.Features.Get<IHttpMaxRequestBodySizeFeature>();
+        if (sizeFeature is { IsReadOnly: false })
+            sizeFeature.MaxRequestBodySize = MaxBodyBytes;
+        if (!context.Request.HasFormContentType || context.Request.ContentLength > MaxBodyBytes)
+            return Answer(StatusCodes.Status400BadRequest, "not a form");
+        IFormCollection form;
+        try
+        {
+            form = await context.Request.ReadFormAsync(context.RequestAborted);
+        }
+        catch (Exception failure) when (failure is InvalidDataException or BadHttpRequestException or IOException)
+        {
+            return Answer(StatusCodes.Status400BadRequest, "not a form");
+        }
+
+        var userId = Field(form, "user_id");
+        var customData = Field(form, "custom_data");
+        var transactionId = Field(form, "transaction_id");
+        var timestamp = Field(form, "timestamp");
+        var signature = Field(form, "signature");
+        if (userId is null || customData is null || transactionId is null || timestamp is null || signature is null ||
+            !long.TryParse(userId, NumberStyles.None, CultureInfo.InvariantCulture, out var accountId) ||
+            !long.TryParse(timestamp, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var seconds))
+            return Answer(StatusCodes.Status400BadRequest, "missing or malformed field");
+
+        var services = context.RequestServices;
+        var secret = services.GetRequiredService<AdVerificationSecret>().Value;
+        if (!SignatureMatches(secret, $"custom_data={customData}&timestamp={timestamp}&transaction_id={transactionId}&user_id={userId}", signature))
+            return Answer(StatusCodes.Status401Unauthorized, "bad signature");
+        var clock = services.GetRequiredService<GameClock>();
+        var skew = services.GetRequiredService<IOptions<AdVerificationOptions>>().Value.MaxClockSkewSeconds;
+        if (Math.Abs(clock.NowMs / 1000 - seconds) > skew)
+            return Answer(StatusCodes.Status401Unauthorized, "timestamp out of range");
+
+        var outcome = await services.GetRequiredService<IGameStore>().VerifyExchangeAsync(
+            transactionId, customData, accountId, clock.NowMs, context.RequestAborted);
+        return outcome switch
+        {
+            VerificationOutcome.Verified or VerificationOutcome.AlreadyVerified => Answer(StatusCodes.Status200OK, null),
+            VerificationOutcome.OtherAccount => Answer(StatusCodes.Status403Forbidden, "exchange of another account"),
+            VerificationOutcome.UnknownExchange => Answer(StatusCodes.Status404NotFound, "unknown or expired exchange"),
+            _ => Answer(StatusCodes.Status409Conflict, "exchange already verified by another transaction"),
+        };
     }
 
     private static string? Field(IFormCollection form, string name) =>
-        form.TryGetValue(name, out var values) && values.Count == 1 && !string.IsNullOrEmpty(values[0]) && values[0]!.Length <= MaxFieldLength
+        form.TryGetValue(name, out var values) && values.Count == 1 && !string.IsNullOrEmpty(values[0]) && values[0]!.Length <= MaxFieldLength &&
+        TextRules.IsSound(values[0]!)
             ? values[0]
             : null;
 

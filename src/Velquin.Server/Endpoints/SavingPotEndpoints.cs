@@ -26,6 +26,8 @@ public static class SavingPotEndpoints
                     throw new ProtocolException(ResultCode.Refused, ErrorMessages.SavingPotEmpty);
                 case PotCollectionOutcome.AlreadyCollected:
                     throw new ProtocolException(ResultCode.Refused, ErrorMessages.SavingPotCollected);
+                case PotCollectionOutcome.BalanceFull:
+                    throw new ProtocolException(ResultCode.Refused, ErrorMessages.BalanceFull);
             }
             var answer = GameAnswerWriter.Success();
             answer["money"] = result.State.Account.Balance;

@@ -38,6 +38,7 @@ public static class GameServerApp
             kestrel.AddServerHeader = false;
             kestrel.Limits.MaxRequestBodySize = KestrelBodyLimit;
         });
+        builder.AddServerHardening();
         var services = builder.Services;
         services.AddValidatedOptions(builder.Configuration);
         services.AddSingleton(TimeProvider.System);
@@ -51,6 +52,7 @@ public static class GameServerApp
         services.AddSingleton<SystemConfigAnswer>();
         services.AddSingleton<AnswerFields>();
         services.AddSingleton<PlayerSessions>();
+        services.AddHostedService<TokenRevocationWatcher>();
         services.AddSingleton<RewardDraws>();
         services.AddSingleton<AdVerificationSecret>();
         services.Configure<Microsoft.AspNetCore.Http.Features.FormOptions>(form =>
@@ -67,6 +69,7 @@ public static class GameServerApp
         // Made now, so the generated secret exists before the first advert is shown.
         app.Services.GetRequiredService<AdVerificationSecret>();
 
+        app.UseTrustedForwardedHeaders();
         app.UseRouting();
         app.UseMiddleware<GameProtocolMiddleware>();
         app.UseRateLimiter();
@@ -77,6 +80,7 @@ public static class GameServerApp
         app.MapAdEndpoints();
         app.MapSavingPotEndpoints();
         app.MapAdVerifyEndpoint();
+        app.MapGameFallback();
         return app;
     }
 }

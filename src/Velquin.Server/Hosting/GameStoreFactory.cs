@@ -18,7 +18,8 @@ public static class GameStoreFactory
                 var connectionString = database.ConnectionString.Length > 0
                     ? database.ConnectionString
                     : SqliteGameStore.ConnectionStringForFile(Path.Combine(dataDirectory.Path, SqliteFileName));
-                return new SqliteGameStore(connectionString, database.MaxWritesPerCommit);
+                return new SqliteGameStore(connectionString, database.MaxWritesPerCommit, new WalLimits(
+                    database.WalSizeLimitMegabytes * 1024L * 1024L, TimeSpan.FromSeconds(database.WalIdleCheckpointSeconds)));
             case DatabaseOptions.PostgresProvider:
                 if (database.ConnectionString.Length == 0)
                     throw new InvalidOperationException("Database:ConnectionString is required when Database:Provider is postgres.");

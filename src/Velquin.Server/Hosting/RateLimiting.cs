@@ -1,12 +1,18 @@
 using System.Threading.RateLimiting;
+using Velquin.Server.Endpoints;
 using Velquin.Server.Options;
 using Velquin.Server.Protocol;
 
 namespace Velquin.Server.Hosting;
 
-/// <summary>Per-address limits on everything but health, per-token limits on game endpoints; refusals in the protocol's form.</summary>
+/// <summary>
+/// Per-address limits on everything but health and reward verification, which has a budget of its own;
+/// refusals in the protocol's form, or the verification's. The per-account budget lives in <see cref="PlayerSessions"/>.
+/// </summary>
 public static class RateLimiting
 {
+    public const string VerificationPolicy = "verification";
+
     public static void AddGameRateLimits(this IServiceCollection services, IConfiguration configuration)
     {
         var limits = configuration.GetSection(RateLimitOptions.Section).Get<RateLimitOptions>() ?? new RateLimitOptions();
@@ -14,22 +20,30 @@ public static class RateLimiting
         {
             options.RejectionStatusCode = StatusCodes.Status429TooManyRequests;
             options.GlobalLimiter = PartitionedRateLimiter.Create<HttpContext, string>(context =>
-            {
-                var address = context.Connection.RemoteIpAddress?.ToString() ?? "";
-                return PerMinute(address, limits.PerAddressPermitsPerMinute);
-            });
-            options.AddPolicy(GameEndpointExtensions.AccountRateLimitPolicy, context =>
-            {
-                var token = GameEnvelope.Get(context)?.Request?.PeekToken();
-                return token is null ? RateLimitPartition.GetNoLimiter("") : PerMinute(token, limits.PerAccountPermitsPerMinute);
-            });
+                IsVerification(context)
+                    ? RateLimitPartition.GetNoLimiter("")
+                    : PerMinute(ClientAddress(context), limits.PerAddressPermitsPerMinute));
+            options.AddPolicy(VerificationPolicy, context => PerMinute(ClientAddress(context), limits.VerificationPermitsPerMinute));
             options.OnRejected = async (rejected, _) =>
             {
-                var writer = rejected.HttpContext.RequestServices.GetRequiredService<GameAnswerWriter>();
-                await writer.TryWriteFailureAsync(rejected.HttpContext, ResultCode.TooManyRequests, ErrorMessages.TooManyRequests);
+                var context = rejected.HttpContext;
+                if (IsVerification(context))
+                {
+                    context.Response.Headers.RetryAfter = "60";
+                    await AdVerifyEndpoint.WriteRefusalAsync(context, StatusCodes.Status429TooManyRequests, "too many requests");
+                    return;
+                }
+                var writer = context.RequestServices.GetRequiredService<GameAnswerWriter>();
+                await writer.TryWriteFailureAsync(context, ResultCode.TooManyRequests, ErrorMessages.TooManyRequests);
             };
         });
     }
+
+    // Behind a configured proxy the forwarded-headers step has already put the client's own address here.
+    private static string ClientAddress(HttpContext context) => context.Connection.RemoteIpAddress?.ToString() ?? "";
+
+    private static bool IsVerification(HttpContext context) =>
+        context.GetEndpoint()?.Metadata.GetMetadata<AdVerifyEndpoint.Marker>() is not null;
 
     private static RateLimitPartition<string> PerMinute(string key, int permits) =>
         permits <= 0

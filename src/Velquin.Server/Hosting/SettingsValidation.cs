@@ -11,7 +11,9 @@ public static class SettingsValidation
     public static void AddValidatedOptions(this IServiceCollection services, IConfiguration configuration)
     {
         services.AddOptions<DatabaseOptions>().Bind(configuration.GetSection(DatabaseOptions.Section))
-            .Validate(o => o.MaxWritesPerCommit >= 1, "Database:MaxWritesPerCommit must be at least 1.").ValidateOnStart();
+            .Validate(o => o.MaxWritesPerCommit >= 1, "Database:MaxWritesPerCommit must be at least 1.")
+            .Validate(o => o.WalSizeLimitMegabytes >= 1 && o.WalIdleCheckpointSeconds > 0,
+                "Database:WalSizeLimitMegabytes must be at least 1 and WalIdleCheckpointSeconds positive.").ValidateOnStart();
         services.AddOptions<ProtocolOptions>().Bind(configuration.GetSection(ProtocolOptions.Section))
             .Validate(o => o.MaxBodyBytes > 0, "Protocol:MaxBodyBytes must be positive.").ValidateOnStart();
         services.AddOptions<SystemConfigOptions>().Bind(configuration.GetSection(SystemConfigOptions.Section))
@@ -20,7 +22,8 @@ public static class SettingsValidation
         services.AddOptions<AccountOptions>().Bind(configuration.GetSection(AccountOptions.Section))
             .Validate(o => o.PlaceholderCode.Length > 0, "Accounts:PlaceholderCode must be set.")
             .Validate(o => o.TokenLifetimeHours > 0, "Accounts:TokenLifetimeHours must be positive.")
-            .Validate(o => o.CachedTokens >= 0, "Accounts:CachedTokens must not be negative.").ValidateOnStart();
+            .Validate(o => o.CachedTokens >= 0, "Accounts:CachedTokens must not be negative.")
+            .Validate(o => o.RevocationPollSeconds > 0, "Accounts:RevocationPollSeconds must be positive.").ValidateOnStart();
         services.AddOptions<EconomyOptions>().Bind(configuration.GetSection(EconomyOptions.Section))
             .Validate(o => Math.Abs(o.DayStartUtcOffsetHours) <= 14, "Economy:DayStartUtcOffsetHours must lie within ±14.").ValidateOnStart();
         services.AddOptions<RewardOptions>().Bind(configuration.GetSection(RewardOptions.Section))

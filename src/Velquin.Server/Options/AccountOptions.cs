@@ -17,4 +17,7 @@ public sealed class AccountOptions
 
     /// <summary>At most this many checked tokens are remembered in memory until they expire.</summary>
     public int CachedTokens { get; set; } = 100_000;
+
+    /// <summary>How often every instance looks for tokens ended elsewhere, so a revoked grant is dropped within this long.</summary>
+    public double RevocationPollSeconds { get; set; } = 2;
 }

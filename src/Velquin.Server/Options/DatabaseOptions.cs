@@ -14,4 +14,10 @@ public sealed class DatabaseOptions
 
     /// <summary>SQLite: at most this many queued writes share one commit, each under its own savepoint.</summary>
     public int MaxWritesPerCommit { get; set; } = 64;
+
+    /// <summary>SQLite: a WAL larger than this is emptied at once, even while writes go on.</summary>
+    public int WalSizeLimitMegabytes { get; set; } = 64;
+
+    /// <summary>SQLite: once no write has come for this long, the WAL is emptied.</summary>
+    public double WalIdleCheckpointSeconds { get; set; } = 1;
 }

@@ -11,6 +11,9 @@ public static class ErrorMessages
     public const string MissingMember = "缺少参数：";
     public const string WrongType = "参数类型错误：";
     public const string BadValue = "参数值无效：";
+    public const string BadText = "参数包含无效字符：";
+    public const string UnknownEndpoint = "接口不存在";
+    public const string WrongMethod = "请求方法错误";
     public const string WrongGameKey = "游戏标识错误";
     public const string TokenInvalid = "登录已过期，请重新登录";
     public const string UnknownDevice = "账号不存在，请重新登录";
@@ -30,4 +33,6 @@ public static class ErrorMessages
     public const string SavingPotCollected = "今日储钱罐已领取，请明天再来";
     public const string TooManyRequests = "请求过于频繁，请稍后再试";
     public const string ServerError = "服务器繁忙，请稍后再试";
+    public const string OutcomeUnknown = "服务器繁忙，操作可能已完成，请稍后刷新查看";
+    public const string BalanceFull = "金币已达上限";
 }

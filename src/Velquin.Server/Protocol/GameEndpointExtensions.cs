@@ -5,8 +5,6 @@ namespace Velquin.Server.Protocol;
 /// <summary>Maps one endpoint of the game protocol: envelope in, JSON answer out.</summary>
 public static class GameEndpointExtensions
 {
-    public const string AccountRateLimitPolicy = "account";
-
     public static RouteHandlerBuilder MapGameEndpoint(
         this IEndpointRouteBuilder routes, string path, bool ciphered, Func<GameRequest, HttpContext, Task<JsonObject>> handler) =>
         routes.MapPost(path, async (HttpContext context, GameAnswerWriter writer) =>
@@ -32,6 +30,5 @@ public static class GameEndpointExtensions
                 await writer.WriteAsync(context, answer, ciphered);
             })
             .WithMetadata(new GameEndpointMetadata(ciphered))
-            .DisableAntiforgery()
-            .RequireRateLimiting(AccountRateLimitPolicy);
+            .DisableAntiforgery();
 }

@@ -67,6 +67,7 @@ public sealed class GameEnvelope(IOptions<ProtocolOptions> options, DesCipher ci
             using var document = JsonDocument.Parse(text, s_JsonOptions);
             if (document.RootElement.ValueKind != JsonValueKind.Object)
                 throw new ProtocolException(ResultCode.BadRequest, ErrorMessages.NotJson);
+            TextRules.Check(document.RootElement);
             return new GameRequest(document.RootElement.Clone());
         }
         catch (JsonException)

@@ -1,3 +1,5 @@
+using Velquin.Server.Storage;
+
 namespace Velquin.Server.Protocol;
 
 /// <summary>
@@ -15,6 +17,7 @@ public sealed class GameProtocolMiddleware(
             await next(context);
             return;
         }
+        var journal = WriteJournal.Begin();
         try
         {
             await envelope.ReadAsync(context, metadata.Ciphered);
@@ -27,7 +30,9 @@ public sealed class GameProtocolMiddleware(
         catch (Exception failure)
         {
             logger.LogError(failure, "Request to {Path} failed", context.Request.Path.Value);
-            await writer.TryWriteFailureAsync(context, ResultCode.ServerError, ErrorMessages.ServerError);
+            // Never call a write failed that may have been kept: say so, and let the player look again.
+            var message = journal.Uncertain || journal.Committed ? ErrorMessages.OutcomeUnknown : ErrorMessages.ServerError;
+            await writer.TryWriteFailureAsync(context, ResultCode.ServerError, message);
         }
     }
 }

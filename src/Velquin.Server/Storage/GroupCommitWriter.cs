@@ -19,15 +19,16 @@ internal sealed class GroupCommitWriter : IAsyncDisposable
 
     private readonly Func<CancellationToken, Task<SqliteConnection>> m_Open;
     private readonly int m_MaxWritesPerCommit;
-    private readonly Action? m_Committed;
+    private readonly Action<SqliteConnection>? m_Committed;
     private readonly Channel<QueuedWrite> m_Queue =
         Channel.CreateUnbounded<QueuedWrite>(new UnboundedChannelOptions { SingleReader = true });
     private readonly Dictionary<string, SqliteCommand> m_Commands = new(StringComparer.Ordinal);
     private readonly Task m_Loop;
     private SqliteConnection? m_Connection;
 
-    /// <param name="committed">Runs on the writer after each successful commit; must return at once.</param>
-    public GroupCommitWriter(Func<CancellationToken, Task<SqliteConnection>> open, int maxWritesPerCommit, Action? committed = null)
+    /// <param name="committed">Runs on the writer connection, outside any transaction, after each successful commit.</param>
+    public GroupCommitWriter(
+        Func<CancellationToken, Task<SqliteConnection>> open, int maxWritesPerCommit, Action<SqliteConnection>? committed = null)
     {
         ArgumentOutOfRangeException.ThrowIfLessThan(maxWritesPerCommit, 1);
         m_Open = open;
@@ -98,7 +99,14 @@ internal sealed class GroupCommitWriter : IAsyncDisposable
                 write.Fail(failure);
             return;
         }
-        m_Committed?.Invoke();
+        try
+        {
+            m_Committed?.Invoke(m_Connection);
+        }
+        catch (SqliteException)
+        {
+            // Upkeep after a commit; the batch itself is safely in.
+        }
         foreach (var write in batch)
             write.Publish();
     }

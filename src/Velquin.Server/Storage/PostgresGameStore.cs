@@ -37,7 +37,16 @@ public sealed class PostgresGameStore : SqlGameStore
         await using var connection = await m_DataSource.OpenConnectionAsync(ct);
         await using var transaction = await connection.BeginTransactionAsync(ct);
         var result = await work(connection, transaction);
-        await transaction.CommitAsync(ct);
+        try
+        {
+            await transaction.CommitAsync(ct);
+        }
+        catch (Exception failure) when (IsLostInFlight(failure))
+        {
+            WriteJournal.NoteUncertain();
+            throw;
+        }
+        WriteJournal.NoteCommitted();
         return result;
     }
 
@@ -57,8 +66,9 @@ public sealed class PostgresGameStore : SqlGameStore
     /// <summary>One call of the stored function: a completion costs one round trip and commits on its own.</summary>
     public override async Task<CompletionResult> CompleteExchangeAsync(CompletionRequest request, CancellationToken ct)
     {
-        await using var command = m_DataSource.CreateCommand(
-            "SELECT * FROM complete_exchange($1, $2, $3, $4, $5, $6, $7, $8, $9, $10, $11, $12, $13, $14, $15, $16, $17, $18)");
+        await using var connection = await m_DataSource.OpenConnectionAsync(ct);
+        await using var command = new NpgsqlCommand(
+            "SELECT * FROM complete_exchange($1, $2, $3, $4, $5, $6, $7, $8, $9, $10, $11, $12, $13, $14, $15, $16, $17, $18)", connection);
         var parameters = command.Parameters;
         parameters.Add(new NpgsqlParameter<long> { TypedValue = request.AccountId });
         parameters.Add(new NpgsqlParameter<string> { TypedValue = request.ExchangeKey });
@@ -84,6 +94,7 @@ public sealed class PostgresGameStore : SqlGameStore
             if (!await reader.ReadAsync(ct))
                 throw new InvalidOperationException("complete_exchange answered no row.");
             var outcome = Enum.Parse<CompletionOutcome>(reader.GetString(0));
+            WriteJournal.NoteCommitted();
             if (outcome != CompletionOutcome.Credited)
                 return new CompletionResult(outcome, 0, 0, null);
             var account = new AccountRecord(request.AccountId, reader.GetString(3), reader.GetString(4), reader.GetString(5),
@@ -95,7 +106,17 @@ public sealed class PostgresGameStore : SqlGameStore
         {
             return new CompletionResult(CompletionOutcome.AlreadyCredited, 0, 0, null);
         }
+        catch (Exception failure) when (IsLostInFlight(failure))
+        {
+            // The statement commits on its own; once sent, only the database knows whether it did.
+            WriteJournal.NoteUncertain();
+            throw;
+        }
     }
+
+    /// <summary>The connection failed while a commit was on its way: the database may or may not have applied it.</summary>
+    private static bool IsLostInFlight(Exception failure) =>
+        failure is NpgsqlException and not PostgresException || failure is IOException or TimeoutException;
 
     public override ValueTask DisposeAsync() => m_DataSource.DisposeAsync();
 }

@@ -11,8 +11,8 @@ internal static class PostgresRoutines
     /// not credited before, then writes the credit, the balances and the ledger rows. Being one statement, it is
     /// one transaction; the unique key of credits still refuses a second credit of the same exchange.
     /// </summary>
-    public const string CompleteExchange =
-        """
+    public static readonly string CompleteExchange =
+        $"""
         CREATE OR REPLACE FUNCTION complete_exchange(
             p_account BIGINT, p_key TEXT, p_now BIGINT, p_day INTEGER, p_min_age BIGINT, p_verification_required BOOLEAN,
             p_video_cap INTEGER, p_turntable_cap INTEGER, p_video_coins BIGINT, p_pot_drop BIGINT, p_turntable_prize BIGINT,
@@ -59,6 +59,11 @@ internal static class PostgresRoutines
 
             r_coins := CASE WHEN v_is_video THEN p_video_coins ELSE p_turntable_prize END;
             r_pot_coins := CASE WHEN v_is_video THEN p_pot_drop ELSE 0 END;
+            IF v_account.balance + r_coins > {BalanceLimit.Max} OR v_account.pot_balance + r_pot_coins > {BalanceLimit.Max} THEN
+                r_outcome := 'BalanceFull';
+                RETURN NEXT;
+                RETURN;
+            END IF;
             INSERT INTO credits (exchange_key, account_id, kind, day, coins, pot_coins, credited_at)
                 VALUES (p_key, p_account, v_exchange.kind, p_day, r_coins, r_pot_coins, p_now);
             r_balance := v_account.balance + r_coins;

@@ -121,6 +121,13 @@ internal static class Schema
             "CREATE INDEX ledger_account_newest ON ledger (account_id, id)",
             "CREATE INDEX credits_day ON credits (day, kind)",
             "CREATE INDEX credits_account_kind ON credits (account_id, kind, day)",
+            // Every instance polls this to drop the grants it remembers for accounts whose tokens were ended.
+            """
+            CREATE TABLE token_revocations (
+                id {id},
+                account_id BIGINT NOT NULL,
+                revoked_at BIGINT NOT NULL)
+            """,
         ],
     ];
 }

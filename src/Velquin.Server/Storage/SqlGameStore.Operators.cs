@@ -100,9 +100,7 @@ public abstract partial class SqlGameStore
             var exists = await ScalarAsync(connection, transaction, "SELECT id FROM accounts WHERE id = @a", ct, ("@a", accountId));
             if (exists is null or DBNull)
                 return null;
-            var live = Convert.ToInt32(await ScalarAsync(connection, transaction,
-                "SELECT COUNT(*) FROM tokens WHERE account_id = @a AND expires_at > @n", ct, ("@a", accountId), ("@n", nowMs)));
-            await ExecuteAsync(connection, transaction, "DELETE FROM tokens WHERE account_id = @a", ct, ("@a", accountId));
+            var live = await EndTokensAsync(connection, transaction, accountId, nowMs, ct);
             await AuditAsync(connection, transaction, audit, AuditActions.EndTokens, "account:" + accountId, $"tokens:{live}", nowMs, ct);
             return live;
         }, ct);

@@ -75,14 +75,57 @@ public abstract partial class SqlGameStore : IGameStore
     public Task<AccountRecord?> FindAccountByUuidAsync(string uuid, CancellationToken ct) =>
         ReadAsync(connection => FindAccountAsync(connection, null, "uuid", uuid, ct), ct);
 
-    public Task AddTokenAsync(string tokenHash, long accountId, long expiresAtMs, CancellationToken ct) =>
+    public Task IssueTokenAsync(string tokenHash, long accountId, long expiresAtMs, long nowMs, CancellationToken ct) =>
         WriteAsync(async (connection, transaction) =>
         {
+            await EndTokensAsync(connection, transaction, accountId, nowMs, ct);
             await ExecuteAsync(connection, transaction,
                 "INSERT INTO tokens (token_hash, account_id, expires_at) VALUES (@h, @a, @e)", ct,
                 ("@h", tokenHash), ("@a", accountId), ("@e", expiresAtMs));
             return 0;
         }, ct);
+
+    public Task<long> LatestRevocationAsync(CancellationToken ct) =>
+        ReadAsync(async connection =>
+        {
+            var latest = await ScalarAsync(connection, null, "SELECT MAX(id) FROM token_revocations", ct);
+            return latest is null or DBNull ? 0 : Convert.ToInt64(latest);
+        }, ct);
+
+    public Task<IReadOnlyList<TokenRevocation>> RevocationsSinceAsync(long afterId, CancellationToken ct) =>
+        ReadAsync<IReadOnlyList<TokenRevocation>>(async connection =>
+        {
+            var list = new List<TokenRevocation>();
+            await using var reader = await ReaderAsync(connection, null,
+                "SELECT id, account_id FROM token_revocations WHERE id > @i ORDER BY id", ct, ("@i", afterId));
+            while (await reader.ReadAsync(ct))
+                list.Add(new TokenRevocation(reader.GetInt64(0), reader.GetInt64(1)));
+            return list;
+        }, ct);
+
+    /// <summary>How long a revocation is kept for instances to read; every instance polls far more often.</summary>
+    private static readonly long s_RevocationRetentionMs = (long)TimeSpan.FromHours(1).TotalMilliseconds;
+
+    private async Task<int> EndTokensAsync(DbConnection connection, DbTransaction transaction, long accountId, long nowMs, CancellationToken ct)
+    {
+        // Under the account's lock, so two logins at once cannot both keep their token.
+        await using (var locked = await ReaderAsync(connection, transaction, LockAccountSql, ct, ("@a", accountId)))
+        {
+            if (!await locked.ReadAsync(ct))
+                return 0;
+        }
+        var ended = Convert.ToInt32(await ScalarAsync(connection, transaction,
+            "SELECT COUNT(*) FROM tokens WHERE account_id = @a AND expires_at > @n", ct, ("@a", accountId), ("@n", nowMs)));
+        var any = await ScalarAsync(connection, transaction, "SELECT 1 FROM tokens WHERE account_id = @a LIMIT 1", ct, ("@a", accountId));
+        if (any is null or DBNull)
+            return 0;
+        await ExecuteAsync(connection, transaction, "DELETE FROM tokens WHERE account_id = @a", ct, ("@a", accountId));
+        await ExecuteAsync(connection, transaction, "DELETE FROM token_revocations WHERE revoked_at < @old", ct,
+            ("@old", nowMs - s_RevocationRetentionMs));
+        await ExecuteAsync(connection, transaction, "INSERT INTO token_revocations (account_id, revoked_at) VALUES (@a, @n)", ct,
+            ("@a", accountId), ("@n", nowMs));
+        return ended;
+    }
 
     public Task<TokenGrant?> FindTokenAsync(string tokenHash, long nowMs, CancellationToken ct) =>
         ReadAsync(async connection =>
@@ -165,6 +208,8 @@ public abstract partial class SqlGameStore : IGameStore
 
         long coins = isVideo ? request.VideoCoins : request.TurntablePrize;
         long potCoins = isVideo ? request.SavingPotDrop : 0;
+        if (!BalanceLimit.Fits(before.Account.Balance, coins) || !BalanceLimit.Fits(before.Account.PotBalance, potCoins))
+            return new CompletionResult(CompletionOutcome.BalanceFull, 0, 0, null);
         await ExecuteAsync(connection, transaction,
             """
             INSERT INTO credits (exchange_key, account_id, kind, day, coins, pot_coins, credited_at)
@@ -331,6 +376,8 @@ public abstract partial class SqlGameStore : IGameStore
                 return new PotCollectionResult(PotCollectionOutcome.AlreadyCollected, 0, state);
             if (pot <= 0)
                 return new PotCollectionResult(PotCollectionOutcome.Empty, 0, state);
+            if (!BalanceLimit.Fits(state.Account.Balance, pot))
+                return new PotCollectionResult(PotCollectionOutcome.BalanceFull, 0, state);
             var id = await ScalarAsync(connection, transaction,
                 "INSERT INTO pot_collections (account_id, day, coins, collected_at) VALUES (@a, @d, @c, @t) RETURNING id", ct,
                 ("@a", accountId), ("@d", day), ("@c", pot), ("@t", nowMs));
@@ -352,7 +399,13 @@ public abstract partial class SqlGameStore : IGameStore
             if (owner is null or DBNull)
                 return DecisionOutcome.NotFound;
             var accountId = Convert.ToInt64(owner);
-            await LockAccountAsync(connection, transaction, accountId, ct);
+            var (balanceBefore, _) = await LockAccountAsync(connection, transaction, accountId, ct);
+            if (!approve)
+            {
+                var held = await ScalarAsync(connection, transaction, "SELECT coins FROM withdrawals WHERE id = @w", ct, ("@w", withdrawalId));
+                if (!BalanceLimit.Fits(balanceBefore, Convert.ToInt64(held)))
+                    return DecisionOutcome.BalanceFull;
+            }
             var coins = await ScalarAsync(connection, transaction,
                 "UPDATE withdrawals SET status = @s, decided_at = @t WHERE id = @w AND status = @review RETURNING coins", ct,
                 ("@s", (int)(approve ? WithdrawalStatus.Paid : WithdrawalStatus.Rejected)), ("@t", nowMs),
@@ -390,7 +443,9 @@ public abstract partial class SqlGameStore : IGameStore
             if (exists is null or DBNull)
                 return new AdjustmentResult(AdjustmentOutcome.NotFound, 0);
             var (balance, _) = await LockAccountAsync(connection, transaction, accountId, ct);
-            if (balance + amount < 0)
+            if (amount > BalanceLimit.Max - balance)
+                return new AdjustmentResult(AdjustmentOutcome.WouldExceedLimit, balance);
+            if (amount < -balance)
                 return new AdjustmentResult(AdjustmentOutcome.WouldGoNegative, balance);
             var (after, _) = await ChangeBalancesAsync(connection, transaction, accountId, amount, 0, ct);
             await LedgerAsync(connection, transaction, accountId, LedgerReasons.CoinsPurse, amount, after,

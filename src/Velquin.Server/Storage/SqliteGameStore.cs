@@ -15,12 +15,15 @@ public sealed class SqliteGameStore : SqlGameStore
     private readonly GroupCommitWriter m_Writer;
     private readonly WalCheckpointer m_Checkpointer;
 
-    public SqliteGameStore(string connectionString, int maxWritesPerCommit)
+    private readonly WalLimits m_WalLimits;
+
+    public SqliteGameStore(string connectionString, int maxWritesPerCommit, WalLimits walLimits)
     {
         var builder = new SqliteConnectionStringBuilder(connectionString) { Pooling = true };
         m_ConnectionString = builder.ToString();
-        m_Checkpointer = new WalCheckpointer(async ct => (SqliteConnection)await OpenAsync(ct));
-        m_Writer = new GroupCommitWriter(OpenWriterAsync, maxWritesPerCommit, m_Checkpointer.Nudge);
+        m_WalLimits = walLimits with { WalPath = Path.GetFullPath(builder.DataSource) + "-wal" };
+        m_Checkpointer = new WalCheckpointer(async ct => (SqliteConnection)await OpenAsync(ct), m_WalLimits);
+        m_Writer = new GroupCommitWriter(OpenWriterAsync, maxWritesPerCommit, AfterCommit);
     }
 
     public static string ConnectionStringForFile(string path) =>
@@ -51,6 +54,19 @@ public sealed class SqliteGameStore : SqlGameStore
         }
     }
 
+    private void AfterCommit(SqliteConnection writer)
+    {
+        // Back-to-back commits leave another connection no gap to take the write lock for a truncating
+        // checkpoint, so once the WAL is over its limit the writer empties it itself, between two batches.
+        if (m_Checkpointer.TakeOverLimit())
+        {
+            using var command = writer.CreateCommand();
+            command.CommandText = "PRAGMA wal_checkpoint(TRUNCATE)";
+            command.ExecuteNonQuery();
+        }
+        m_Checkpointer.Nudge();
+    }
+
     private async Task<SqliteConnection> OpenWriterAsync(CancellationToken ct)
     {
         var connection = (SqliteConnection)await OpenAsync(ct);
@@ -58,7 +74,8 @@ public sealed class SqliteGameStore : SqlGameStore
         {
             // The checkpointer does this off the write path.
             await using var command = connection.CreateCommand();
-            command.CommandText = "PRAGMA wal_autocheckpoint = 0";
+            // The checkpointer's truncation leaves the file empty; this caps what a reset WAL keeps on disk.
+            command.CommandText = $"PRAGMA wal_autocheckpoint = 0; PRAGMA journal_size_limit = {m_WalLimits.MaxBytes};";
             await command.ExecuteNonQueryAsync(ct);
             return connection;
         }
@@ -91,8 +108,13 @@ public sealed class SqliteGameStore : SqlGameStore
     protected override bool IsUniqueViolation(DbException failure) =>
         failure is SqliteException { SqliteErrorCode: 19 };
 
-    protected override Task<T> WriteAsync<T>(Func<DbConnection, DbTransaction, Task<T>> work, CancellationToken ct) =>
-        m_Writer.WriteAsync(work, ct);
+    protected override async Task<T> WriteAsync<T>(Func<DbConnection, DbTransaction, Task<T>> work, CancellationToken ct)
+    {
+        // A failed SQLite commit is rolled back, so only success needs noting.
+        var result = await m_Writer.WriteAsync(work, ct);
+        WriteJournal.NoteCommitted();
+        return result;
+    }
 
     protected override DbCommand? ReusableCommand(DbConnection connection, string sql) => m_Writer.ReusableCommand(connection, sql);
 

@@ -6,6 +6,9 @@ public sealed record AccountRecord(long Id, string Uuid, string Nickname, string
 /// <summary>The account a login token belongs to, and when the token stops being accepted.</summary>
 public sealed record TokenGrant(long AccountId, long ExpiresAtMs);
 
+/// <summary>The tokens of an account were ended; numbered so that each instance reads each one once.</summary>
+public sealed record TokenRevocation(long Id, long AccountId);
+
 /// <summary>Today's counters of one account.</summary>
 public sealed record DailyCounts(int VideoCredits, int TurntableCredits, int PotCollections, long PotCollectedToday);
 
@@ -42,6 +45,7 @@ public enum CompletionOutcome
     TooEarly,
     NotVerified,
     DailyCapReached,
+    BalanceFull,
 }
 
 public sealed record CompletionResult(CompletionOutcome Outcome, long Coins, long PotCoins, AccountState? State);
@@ -83,6 +87,7 @@ public enum PotCollectionOutcome
     Collected,
     Empty,
     AlreadyCollected,
+    BalanceFull,
 }
 
 public sealed record PotCollectionResult(PotCollectionOutcome Outcome, long Collected, AccountState State);
@@ -92,6 +97,7 @@ public enum DecisionOutcome
     Done,
     NotFound,
     NotInReview,
+    BalanceFull,
 }
 
 public enum AdjustmentOutcome
@@ -99,6 +105,7 @@ public enum AdjustmentOutcome
     Done,
     NotFound,
     WouldGoNegative,
+    WouldExceedLimit,
 }
 
 public sealed record AdjustmentResult(AdjustmentOutcome Outcome, long Balance);

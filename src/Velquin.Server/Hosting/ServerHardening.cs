@@ -1,0 +1,97 @@
+using Microsoft.AspNetCore.Connections;
+using Microsoft.AspNetCore.HttpOverrides;
+using Microsoft.AspNetCore.Server.Kestrel.Core;
+using Velquin.Server.Logging;
+using Velquin.Server.Options;
+
+namespace Velquin.Server.Hosting;
+
+/// <summary>What keeps the server up under floods: connection limits and time-outs, trusted proxies only, logs that count repeats.</summary>
+public static class ServerHardening
+{
+    public static void AddServerHardening(this WebApplicationBuilder builder)
+    {
+        var configuration = builder.Configuration;
+        var connections = Validated(configuration.GetSection(ConnectionOptions.Section).Get<ConnectionOptions>() ?? new ConnectionOptions());
+        var proxies = new TrustedProxies(configuration.GetSection(ForwardedHeadersSettings.Section).Get<ForwardedHeadersSettings>()
+            ?? new ForwardedHeadersSettings());
+        builder.Services.AddSingleton(proxies);
+
+        builder.WebHost.ConfigureKestrel(kestrel =>
+        {
+            var limits = kestrel.Limits;
+            var maxConnections = FileLimit.CapConnections(connections.MaxConnections);
+            limits.MaxConcurrentConnections = maxConnections;
+            limits.MaxConcurrentUpgradedConnections = maxConnections;
+            limits.KeepAliveTimeout = TimeSpan.FromSeconds(connections.KeepAliveTimeoutSeconds);
+            limits.RequestHeadersTimeout = TimeSpan.FromSeconds(connections.RequestHeadersTimeoutSeconds);
+            limits.MinRequestBodyDataRate = new MinDataRate(connections.MinRequestBodyBytesPerSecond,
+                TimeSpan.FromSeconds(connections.RequestBodyGraceSeconds));
+            kestrel.ConfigureEndpointDefaults(listen =>
+            {
+                var logger = listen.ApplicationServices.GetRequiredService<ILoggerFactory>().CreateLogger(typeof(AddressConnectionLimiter));
+                listen.Use(new AddressConnectionLimiter(connections.MaxConnectionsPerAddress, proxies, logger).Wrap);
+            });
+        });
+
+        // Takes the place of the transport Kestrel registered, wrapping it.
+        var transport = builder.Services.SingleOrDefault(d => d.ServiceType == typeof(IConnectionListenerFactory))
+            ?? throw new InvalidOperationException("Kestrel registered no single connection transport.");
+        builder.Services.Remove(transport);
+        var gated = FileLimit.CapConnections(connections.MaxConnections);
+        builder.Services.AddSingleton<IConnectionListenerFactory>(provider =>
+            new GatedConnectionListenerFactory(Create<IConnectionListenerFactory>(provider, transport), gated));
+
+        builder.Services.Configure<ForwardedHeadersOptions>(forwarded =>
+        {
+            forwarded.ForwardedHeaders = ForwardedHeaders.XForwardedFor;
+            forwarded.ForwardLimit = proxies.ForwardLimit;
+            // The framework trusts loopback by default; only what is configured counts here.
+            forwarded.KnownProxies.Clear();
+            forwarded.KnownIPNetworks.Clear();
+            foreach (var address in proxies.Addresses)
+                forwarded.KnownProxies.Add(address);
+            foreach (var network in proxies.Networks)
+                forwarded.KnownIPNetworks.Add(network);
+        });
+
+        AddLogThrottle(builder.Services, configuration);
+    }
+
+    /// <summary>Takes the client address from X-Forwarded-For, for requests that come through a configured proxy only.</summary>
+    public static void UseTrustedForwardedHeaders(this WebApplication app)
+    {
+        if (app.Services.GetRequiredService<TrustedProxies>().Any)
+            app.UseForwardedHeaders();
+    }
+
+    private static ConnectionOptions Validated(ConnectionOptions options)
+    {
+        if (options.MaxConnections <= 0 || options.MaxConnectionsPerAddress < 0)
+            throw new InvalidOperationException("Connections:MaxConnections must be positive and MaxConnectionsPerAddress not negative.");
+        if (options.KeepAliveTimeoutSeconds <= 0 || options.RequestHeadersTimeoutSeconds <= 0)
+            throw new InvalidOperationException("Connections:KeepAliveTimeoutSeconds and RequestHeadersTimeoutSeconds must be positive.");
+        if (options.MinRequestBodyBytesPerSecond <= 0 || options.RequestBodyGraceSeconds <= 1)
+            throw new InvalidOperationException("Connections:MinRequestBodyBytesPerSecond must be positive and RequestBodyGraceSeconds above 1.");
+        return options;
+    }
+
+    /// <summary>Wraps every log provider registered so far in one that folds repeated warnings and errors into counts.</summary>
+    private static void AddLogThrottle(IServiceCollection services, IConfiguration configuration)
+    {
+        var interval = configuration.GetSection(LogThrottleOptions.Section).Get<LogThrottleOptions>()?.IntervalSeconds ?? 10;
+        if (interval <= 0)
+            throw new InvalidOperationException("LogThrottle:IntervalSeconds must be positive.");
+        var providers = services.Where(d => d.ServiceType == typeof(ILoggerProvider)).ToList();
+        foreach (var descriptor in providers)
+            services.Remove(descriptor);
+        services.AddSingleton(provider => new LogThrottle(TimeSpan.FromSeconds(interval), TimeProvider.System));
+        services.AddSingleton<ILoggerProvider>(provider => new ThrottledLoggerProvider(
+            providers.Select(d => Create<ILoggerProvider>(provider, d)), provider.GetRequiredService<LogThrottle>()));
+    }
+
+    private static T Create<T>(IServiceProvider services, ServiceDescriptor descriptor) =>
+        (T)(descriptor.ImplementationInstance
+            ?? descriptor.ImplementationFactory?.Invoke(services)
+            ?? ActivatorUtilities.CreateInstance(services, descriptor.ImplementationType!));
+}

@@ -1,0 +1,70 @@
+using Velquin.Server.Tests;
+
+namespace Velquin.Server.FaultTests;
+
+/// <summary>Ended tokens stop working on every instance within seconds, though each had remembered the grant.</summary>
+public sealed class RevocationTests
+{
+    private const string Poll = "0.5";
+    private static readonly TimeSpan s_Within = TimeSpan.FromSeconds(5);
+
+    [SkippableFact]
+    public async Task A_new_login_and_the_admin_command_end_earlier_tokens_on_both_instances_of_one_PostgreSQL()
+    {
+        await using var database = await TestDatabase.PostgresAsync();
+        await using var first = await TestServer.StartAsync(database, ownsDatabase: false, ("Accounts:RevocationPollSeconds", Poll));
+        await using var second = await TestServer.StartAsync(database, ownsDatabase: false, ("Accounts:RevocationPollSeconds", Poll));
+        await EndedTokensStopWorkingEverywhereAsync(first, second);
+    }
+
+    [Fact]
+    public async Task The_admin_command_on_the_SQLite_file_ends_tokens_the_running_server_remembers()
+    {
+        await using var server = await TestServer.StartAsync(("Accounts:RevocationPollSeconds", Poll));
+        using var player = await server.NewGuestAsync();
+        AnswerAssert.Success(await player.CallWithTokenAsync("/kymb/cash/getUserCashInfo"));
+
+        var (code, output) = await server.AdminAsync("accounts", "revoke", player.UserId.ToString());
+        Assert.True(code == 0, output);
+        Assert.Contains("1 login tokens ended", output);
+        await RefusedWithinAsync(player, player.Token!);
+    }
+
+    private static async Task EndedTokensStopWorkingEverywhereAsync(TestServer first, TestServer second)
+    {
+        using var onFirst = await first.NewGuestAsync();
+        using var onSecond = second.NewClient();
+        await onSecond.ConfigureAsync();
+        var oldToken = onFirst.Token!;
+        onSecond.Token = oldToken;
+        // Both instances now remember the grant.
+        AnswerAssert.Success(await onFirst.CallWithTokenAsync("/kymb/cash/getUserCashInfo"));
+        AnswerAssert.Success(await onSecond.CallWithTokenAsync("/kymb/cash/getUserCashInfo"));
+
+        var again = await onFirst.CallAsync("/kymb/login/loginByUuid", ("uuid", onFirst.Uuid));
+        AnswerAssert.Success(again);
+        var newToken = AnswerAssert.Text(again, "token");
+        AnswerAssert.Refused(await onFirst.CallAsync("/kymb/cash/getUserCashInfo", ("token", oldToken)), 2);
+        await RefusedWithinAsync(onSecond, oldToken);
+        onSecond.Token = newToken;
+        AnswerAssert.Success(await onSecond.CallWithTokenAsync("/kymb/cash/getUserCashInfo"));
+
+        var (code, output) = await second.AdminAsync("accounts", "revoke", onFirst.UserId.ToString());
+        Assert.True(code == 0, output);
+        await RefusedWithinAsync(onFirst, newToken);
+        await RefusedWithinAsync(onSecond, newToken);
+    }
+
+    private static async Task RefusedWithinAsync(ProtocolClient client, string token)
+    {
+        var deadline = DateTime.UtcNow + s_Within;
+        while (true)
+        {
+            var answer = await client.CallAsync("/kymb/cash/getUserCashInfo", ("token", token));
+            if (answer.GetProperty("code").GetInt32() == 2)
+                return;
+            Assert.True(DateTime.UtcNow < deadline, $"the ended token still worked after {s_Within.TotalSeconds} s: {answer.GetRawText()}");
+            await Task.Delay(100);
+        }
+    }
+}
