@@ -8,14 +8,25 @@ namespace Velquin.Server.Hosting;
 /// </summary>
 public static class FileLimit
 {
-    /// <summary>Descriptors kept free of client connections: database pools, log files, the runtime's own.</summary>
-    public const int Reserve = 256;
+    /// <summary>
+    /// Descriptors kept free beyond those already open when the cap is worked out: assemblies loaded later (each
+    /// keeps its file open), database pools, log files.
+    /// </summary>
+    public const int Headroom = 256;
 
     /// <summary><paramref name="configured"/>, lowered to fit under the open-file limit when one is known.</summary>
     public static int CapConnections(int configured)
     {
-        var soft = SoftLimit();
-        return soft is { } limit && limit - Reserve < configured ? (int)Math.Max(1, limit - Reserve) : configured;
+        if (SoftLimit() is not { } limit)
+            return configured;
+        var room = limit - OpenDescriptors() - Headroom;
+        return room < configured ? (int)Math.Max(1, room) : configured;
+    }
+
+    private static int OpenDescriptors()
+    {
+        const string descriptors = "/proc/self/fd";
+        return Directory.Exists(descriptors) ? Directory.EnumerateFileSystemEntries(descriptors).Count() : 0;
     }
 
     private static long? SoftLimit()
