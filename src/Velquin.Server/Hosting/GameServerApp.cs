@@ -2,6 +2,7 @@ using Microsoft.Extensions.Configuration.Json;
 using Microsoft.Extensions.Options;
 using Velquin.Server.Economy;
 using Velquin.Server.Endpoints;
+using Velquin.Server.Monitoring;
 using Velquin.Server.Options;
 using Velquin.Server.Protocol;
 using Velquin.Server.Storage;
@@ -11,7 +12,6 @@ namespace Velquin.Server.Hosting;
 /// <summary>Builds the server, the same way for the command line, the in-process host and the admin tool.</summary>
 public static class GameServerApp
 {
-    public const string HealthPath = "/health";
     private const string DefaultsResource = "Velquin.Server.appsettings.json";
     private const int KestrelBodyLimit = 64 * 1024;
 
@@ -56,16 +56,18 @@ public static class GameServerApp
             form.KeyLengthLimit = 64;
         });
         services.AddGameRateLimits(builder.Configuration);
+        services.AddGameMonitoring(builder.Configuration);
 
         var app = builder.Build();
         await GameStoreFactory.PrepareAsync(app.Services.GetRequiredService<IGameStore>(), ct);
         // Made now, so the generated secret exists before the first advert is shown.
         app.Services.GetRequiredService<AdVerificationSecret>();
 
+        app.UseMetricsAccess();
         app.UseRouting();
         app.UseMiddleware<GameProtocolMiddleware>();
         app.UseRateLimiter();
-        app.MapGet(HealthPath, () => Results.Text("ok")).DisableRateLimiting();
+        app.MapGameMonitoring();
         app.MapLoginEndpoints();
         app.MapCashEndpoints();
         app.MapAdEndpoints();
