@@ -12,6 +12,7 @@ namespace Velquin.Server.Hosting;
 /// <summary>Builds the server, the same way for the command line, the in-process host and the admin tool.</summary>
 public static class GameServerApp
 {
+    public const string HealthPath = "/health";
     private const string DefaultsResource = "Velquin.Server.appsettings.json";
     private const int KestrelBodyLimit = 64 * 1024;
 
@@ -67,6 +68,7 @@ public static class GameServerApp
         app.UseRouting();
         app.UseMiddleware<GameProtocolMiddleware>();
         app.UseRateLimiter();
+        app.MapGet(HealthPath, () => Results.Text("ok")).DisableRateLimiting();
         app.MapGameMonitoring();
         app.MapLoginEndpoints();
         app.MapCashEndpoints();

@@ -1,18 +1,16 @@
 using System.Net;
 using Microsoft.AspNetCore.Diagnostics.HealthChecks;
 using OpenTelemetry.Metrics;
+using Velquin.Server.Hosting;
 using Velquin.Server.Options;
 
 namespace Velquin.Server.Monitoring;
 
-/// <summary>Liveness, readiness and Prometheus metrics, all outside the game's protocol paths.</summary>
+/// <summary>Readiness and Prometheus metrics beside the liveness path, all outside the game's protocol paths.</summary>
 public static class MonitoringEndpoints
 {
-    /// <summary>Answers while the process serves HTTP, whatever the database does.</summary>
-    public const string LivenessPath = "/health";
-
     /// <summary>Answers 200 only while the database answers; 503 otherwise.</summary>
-    public const string ReadinessPath = "/health/ready";
+    public const string ReadinessPath = GameServerApp.HealthPath + "/ready";
 
     public const string MetricsPath = "/metrics";
 
@@ -47,7 +45,6 @@ public static class MonitoringEndpoints
     {
         // The metrics start counting now, not at the first scrape.
         app.Services.GetRequiredService<GameMetrics>();
-        app.MapGet(LivenessPath, () => Results.Text("ok")).DisableRateLimiting();
         app.MapHealthChecks(ReadinessPath, new HealthCheckOptions { Predicate = check => check.Tags.Contains(ReadinessTag) })
             .DisableRateLimiting();
         app.MapPrometheusScrapingEndpoint(MetricsPath).DisableRateLimiting();
