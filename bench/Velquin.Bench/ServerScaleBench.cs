@@ -1,15 +1,14 @@
 using Microsoft.Extensions.Options;
 using Npgsql;
 using Velquin.Server.Economy;
-using Velquin.Server.Hosting;
 using Velquin.Server.Options;
 using Velquin.Server.Storage;
 
 namespace Velquin.Bench;
 
 /// <summary>
-/// Reward completions on PostgreSQL through one instance and through several sharing the database (each client
-/// keeps to one instance, the clients spread round-robin), and the database's own ceiling: the same stored
+/// Reward completions on PostgreSQL through one server program and through several sharing the database (each
+/// client keeps to one instance, the clients spread round-robin), and the database's own ceiling: the same stored
 /// function called straight from a pool of as many connections as there are clients.
 /// </summary>
 internal static class ServerScaleBench
@@ -41,15 +40,14 @@ internal static class ServerScaleBench
     {
         // Each instance's pool holds what its share of the clients can use at once, as a deployment would size it.
         var poolSize = (clients + instances - 1) / instances + 4;
-        var servers = new List<(EmbeddedGameServer Server, HttpClient Http, ServerBenchClient Client, string Folder)>();
+        var servers = new List<(ServerProcess Server, HttpClient Http, ServerBenchClient Client)>();
         try
         {
-            for (var i = 0; i < instances; i++)
+            foreach (var server in await Task.WhenAll(Enumerable.Range(0, instances).Select(_ =>
+                ServerProcess.StartAsync(Settings(new NpgsqlConnectionStringBuilder(database) { MaxPoolSize = poolSize }.ConnectionString)))))
             {
-                var folder = Directory.CreateTempSubdirectory("velquin-bench-instance-").FullName;
-                var server = await StartAsync(folder, new NpgsqlConnectionStringBuilder(database) { MaxPoolSize = poolSize }.ConnectionString);
                 var http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = clients * 2 }) { BaseAddress = server.BaseUrl };
-                servers.Add((server, http, new ServerBenchClient(http, await ServerBenchClient.FetchKeyAsync(http)), folder));
+                servers.Add((server, http, new ServerBenchClient(http, await ServerBenchClient.FetchKeyAsync(http))));
             }
             var queues = await Task.WhenAll(Enumerable.Range(0, clients).Select(c => PrepareAsync(servers[c % instances].Client, perClient)));
             return await ServerSuite.MeasureAsync(queues.Select((q, c) => (Func<int, Task>)(i =>
@@ -58,30 +56,23 @@ internal static class ServerScaleBench
         }
         finally
         {
-            foreach (var (server, http, _, folder) in servers)
+            foreach (var (server, http, _) in servers)
             {
                 http.Dispose();
                 await server.DisposeAsync();
-                Directory.Delete(folder, recursive: true);
             }
         }
     }
 
     private static async Task<ServerSuite.Figures> StraightToTheDatabaseAsync(string database, int clients, int perClient)
     {
-        var folder = Directory.CreateTempSubdirectory("velquin-bench-instance-").FullName;
         (string Token, long UserId, List<string> Keys)[] queues;
-        try
+        // The exchanges are opened and verified through a server, as players would, before the clock starts.
+        await using (var server = await ServerProcess.StartAsync(Settings(database)))
         {
-            // The exchanges are opened and verified through a server, as players would, before the clock starts.
-            await using var server = await StartAsync(folder, database);
             using var http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = clients * 2 }) { BaseAddress = server.BaseUrl };
             var client = new ServerBenchClient(http, await ServerBenchClient.FetchKeyAsync(http));
             queues = await Task.WhenAll(Enumerable.Range(0, clients).Select(_ => PrepareAsync(client, perClient)));
-        }
-        finally
-        {
-            Directory.Delete(folder, recursive: true);
         }
 
         var clock = new GameClock(TimeProvider.System, Options.Create(new EconomyOptions()));
@@ -111,22 +102,17 @@ internal static class ServerScaleBench
         return (token, userId, keys);
     }
 
-    private static Task<EmbeddedGameServer> StartAsync(string folder, string connectionString) =>
-        EmbeddedGameServer.StartAsync(new EmbeddedServerOptions
-        {
-            DataDirectory = folder,
-            Configuration = new Dictionary<string, string?>
-            {
-                ["Logging:LogLevel:Default"] = "Warning",
-                ["Database:Provider"] = "postgres",
-                ["Database:ConnectionString"] = connectionString,
-                ["AdVerification:Secret"] = VerificationSecret,
-                ["Reward:MinSecondsToComplete"] = "0",
-                ["Reward:DailyVideoCap"] = "1000000",
-                ["RateLimits:PerAddressPermitsPerMinute"] = "0",
-                ["RateLimits:PerAccountPermitsPerMinute"] = "0",
-            },
-        });
+    private static Dictionary<string, string> Settings(string connectionString) => new()
+    {
+        ["Logging:LogLevel:Default"] = "Warning",
+        ["Database:Provider"] = "postgres",
+        ["Database:ConnectionString"] = connectionString,
+        ["AdVerification:Secret"] = VerificationSecret,
+        ["Reward:MinSecondsToComplete"] = "0",
+        ["Reward:DailyVideoCap"] = "1000000",
+        ["RateLimits:PerAddressPermitsPerMinute"] = "0",
+        ["RateLimits:PerAccountPermitsPerMinute"] = "0",
+    };
 
     private static async Task<ServerSuite.Figures> OnFreshDatabaseAsync(string admin, Func<string, Task<ServerSuite.Figures>> run)
     {
