@@ -27,6 +27,13 @@ public sealed class ServerSuite : IBenchSuite
         if (at >= 0 && at + 1 < args.Length)
             s_clients = int.Parse(args[at + 1], System.Globalization.CultureInfo.InvariantCulture);
         Report.Figure("server.clients", s_clients, "count");
+        var instancesAt = Array.IndexOf(args, "--instances");
+        if (instancesAt >= 0)
+        {
+            var instances = instancesAt + 1 < args.Length ? int.Parse(args[instancesAt + 1], System.Globalization.CultureInfo.InvariantCulture) : 3;
+            await ServerScaleBench.RunAsync(instances, s_clients, CompletionsPerClient);
+            return;
+        }
         var dataDirectory = Directory.CreateTempSubdirectory("velquin-bench-").FullName;
         try
         {
@@ -113,9 +120,9 @@ public sealed class ServerSuite : IBenchSuite
         Report.Compare($"server.{label}.videoComplete_vs_health", completions.PerSecond, health.PerSecond, "req/s");
     }
 
-    private sealed record Figures(double PerSecond, double P50Ms, double P99Ms);
+    internal sealed record Figures(double PerSecond, double P50Ms, double P99Ms);
 
-    private static async Task<Figures> MeasureAsync(IEnumerable<Func<int, Task>> workers, int perWorker)
+    internal static async Task<Figures> MeasureAsync(IEnumerable<Func<int, Task>> workers, int perWorker)
     {
         var latencies = new ConcurrentBag<double>();
         var wall = Stopwatch.StartNew();
@@ -136,14 +143,14 @@ public sealed class ServerSuite : IBenchSuite
     private static double Percentile(double[] sorted, double fraction) =>
         sorted[Math.Min(sorted.Length - 1, (int)Math.Ceiling(fraction * sorted.Length) - 1)];
 
-    private static void Print(string name, Figures figures)
+    internal static void Print(string name, Figures figures)
     {
         Report.Figure(name + ".throughput", figures.PerSecond, "req/s");
         Report.Figure(name + ".p50", figures.P50Ms, "ms");
         Report.Figure(name + ".p99", figures.P99Ms, "ms");
     }
 
-    private static async Task ExecuteAsync(string connectionString, string sql)
+    internal static async Task ExecuteAsync(string connectionString, string sql)
     {
         await using var connection = new NpgsqlConnection(connectionString);
         await connection.OpenAsync();

@@ -76,6 +76,19 @@ public sealed class GroupCommitWriterTests : IAsyncLifetime
     }
 
     /// <summary>Keeps the writer busy in a first batch so that the writes queued next share the second one.</summary>
+    [Fact]
+    public async Task TheQueueDepthCountsWritesWaitingBehindTheCommitInProgress()
+    {
+        var (held, release) = await HoldWriterAsync();
+        var waiting = new[] { InsertAsync(20), InsertAsync(21), InsertAsync(22) };
+        Assert.Equal(3, m_Writer.QueuedWrites);
+
+        release.SetResult();
+        await held;
+        await Task.WhenAll(waiting);
+        Assert.Equal(0, m_Writer.QueuedWrites);
+    }
+
     private async Task<(Task<int> Held, TaskCompletionSource Release)> HoldWriterAsync()
     {
         var started = new TaskCompletionSource();

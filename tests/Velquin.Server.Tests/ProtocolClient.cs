@@ -91,6 +91,8 @@ internal sealed class ProtocolClient(Uri baseUrl) : IDisposable
     public async Task<HttpResponseMessage> PostFormAsync(string path, IEnumerable<KeyValuePair<string, string>> fields) =>
         await m_Http.PostAsync(path.TrimStart('/'), new FormUrlEncodedContent(fields));
 
+    public async Task<HttpResponseMessage> GetAsync(string path) => await m_Http.GetAsync(path.TrimStart('/'));
+
     public async Task<HttpResponseMessage> PostBodyAsync(string path, HttpContent content) =>
         await m_Http.PostAsync(path.TrimStart('/'), content);
 

@@ -1,6 +1,7 @@
 using System.Text.Json.Nodes;
 using Microsoft.Extensions.Options;
 using Velquin.Server.Economy;
+using Velquin.Server.Monitoring;
 using Velquin.Server.Options;
 using Velquin.Server.Protocol;
 using Velquin.Server.Storage;
@@ -58,6 +59,7 @@ public static class AdEndpoints
                 reward.DailyVideoCap,
                 services.GetRequiredService<IOptions<TurntableOptions>>().Value.DrawsPerDay,
                 draws.VideoCoins(), draws.SavingPotDrop(), draws.TurntablePrize()), ct);
+            services.GetRequiredService<GameMetrics>().Completed(result);
 
             var state = result.State ?? throw Refusal(result.Outcome);
             var answer = GameAnswerWriter.Success();

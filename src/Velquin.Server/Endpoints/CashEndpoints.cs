@@ -1,6 +1,7 @@
 using System.Text.Json.Nodes;
 using Microsoft.Extensions.Options;
 using Velquin.Server.Economy;
+using Velquin.Server.Monitoring;
 using Velquin.Server.Options;
 using Velquin.Server.Protocol;
 using Velquin.Server.Storage;
@@ -37,6 +38,7 @@ public static class CashEndpoints
             var reviewUntil = now + (long)TimeSpan.FromHours(cash.ReviewHours).TotalMilliseconds;
             var result = await services.GetRequiredService<IGameStore>().ApplyWithdrawalAsync(
                 accountId, option.Id, option.CashName, option.NeedMoney, option.DailyCount, option.AllCount, clock.DayOf(now), now, reviewUntil, ct);
+            services.GetRequiredService<GameMetrics>().Withdrawal(result.Outcome, option.NeedMoney);
             switch (result.Outcome)
             {
                 case WithdrawalOutcome.NotEnoughMoney:

@@ -3,6 +3,7 @@ using Microsoft.Extensions.Options;
 using Velquin.Server.Economy;
 using Velquin.Server.Endpoints;
 using Velquin.Server.OperatorConsole;
+using Velquin.Server.Monitoring;
 using Velquin.Server.Options;
 using Velquin.Server.Protocol;
 using Velquin.Server.Storage;
@@ -63,6 +64,7 @@ public static class GameServerApp
         services.AddGameRateLimits(builder.Configuration);
         services.AddOperatorConsole(builder.Configuration);
         configureServices?.Invoke(services);
+        services.AddGameMonitoring(builder.Configuration);
 
         var app = builder.Build();
         await GameStoreFactory.PrepareAsync(app.Services.GetRequiredService<IGameStore>(), ct);
@@ -70,11 +72,13 @@ public static class GameServerApp
         app.Services.GetRequiredService<AdVerificationSecret>();
 
         app.UseTrustedForwardedHeaders();
+        app.UseMetricsAccess();
         app.UseRouting();
         app.UseMiddleware<GameProtocolMiddleware>();
         app.UseRateLimiter();
         app.UseOperatorConsole();
         app.MapGet(HealthPath, () => Results.Text("ok")).DisableRateLimiting();
+        app.MapGameMonitoring();
         app.MapLoginEndpoints();
         app.MapCashEndpoints();
         app.MapAdEndpoints();

@@ -25,6 +25,7 @@ internal sealed class GroupCommitWriter : IAsyncDisposable
     private readonly Dictionary<string, SqliteCommand> m_Commands = new(StringComparer.Ordinal);
     private readonly Task m_Loop;
     private SqliteConnection? m_Connection;
+    private int m_Queued;
 
     /// <param name="committed">Runs on the writer connection, outside any transaction, after each successful commit.</param>
     public GroupCommitWriter(
@@ -37,11 +38,19 @@ internal sealed class GroupCommitWriter : IAsyncDisposable
         m_Loop = Task.Run(RunAsync);
     }
 
+    /// <summary>Writes waiting for the next commit, not counting the batch being committed.</summary>
+    // Counted here: a single-reader channel cannot count its items.
+    public int QueuedWrites => Volatile.Read(ref m_Queued);
+
     public Task<T> WriteAsync<T>(Func<DbConnection, DbTransaction, Task<T>> work, CancellationToken ct)
     {
         var write = new QueuedWrite<T>(work, ct);
+        Interlocked.Increment(ref m_Queued);
         if (!m_Queue.Writer.TryWrite(write))
+        {
+            Interlocked.Decrement(ref m_Queued);
             throw new ObjectDisposedException(nameof(GroupCommitWriter));
+        }
         return write.Answer;
     }
 
@@ -66,6 +75,7 @@ internal sealed class GroupCommitWriter : IAsyncDisposable
         {
             while (batch.Count < m_MaxWritesPerCommit && m_Queue.Reader.TryRead(out var write))
             {
+                Interlocked.Decrement(ref m_Queued);
                 if (write.IsCancellationRequested)
                     write.Cancel();
                 else

@@ -9,6 +9,9 @@ public partial interface IGameStore : IAsyncDisposable
     /// <summary>Creates the schema or brings it up to date.</summary>
     Task InitializeAsync(CancellationToken ct);
 
+    /// <summary>Returns once the database has answered a trivial query; throws when it cannot.</summary>
+    Task PingAsync(CancellationToken ct);
+
     Task<AccountRecord> CreateAccountAsync(string uuid, string nickname, string headImageUrl, long nowMs, CancellationToken ct);
 
     /// <summary>The account of a WeChat open id, created with the given values on its first login.</summary>

@@ -50,6 +50,8 @@ public abstract partial class SqlGameStore : IGameStore
         }, ct);
     }
 
+    public Task PingAsync(CancellationToken ct) => ReadAsync(connection => ScalarAsync(connection, null, "SELECT 1", ct), ct);
+
     public Task<AccountRecord> CreateAccountAsync(string uuid, string nickname, string headImageUrl, long nowMs, CancellationToken ct) =>
         WriteAsync(async (connection, transaction) =>
         {

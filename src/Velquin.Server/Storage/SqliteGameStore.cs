@@ -29,6 +29,9 @@ public sealed class SqliteGameStore : SqlGameStore
     public static string ConnectionStringForFile(string path) =>
         new SqliteConnectionStringBuilder { DataSource = path, Mode = SqliteOpenMode.ReadWriteCreate, Pooling = true }.ToString();
 
+    /// <summary>Writes queued for the writer connection.</summary>
+    public int QueuedWrites => m_Writer.QueuedWrites;
+
     protected override string IdColumn => "INTEGER PRIMARY KEY AUTOINCREMENT";
 
     protected override string LockAccountSql => "SELECT balance, pot_balance FROM accounts WHERE id = @a";

@@ -1,0 +1,102 @@
+using System.Diagnostics;
+using System.Net;
+using System.Net.Sockets;
+
+namespace Velquin.Bench;
+
+/// <summary>
+/// The game server as a program of its own, started from the build beside this one, on a free loopback port;
+/// so that several instances have their own runtime, heap and thread pool as they would in a deployment.
+/// </summary>
+internal sealed class ServerProcess : IAsyncDisposable
+{
+    private static readonly TimeSpan s_startLimit = TimeSpan.FromSeconds(60);
+    private readonly Process m_Process;
+    private readonly string m_Folder;
+
+    private ServerProcess(Process process, string folder, Uri baseUrl)
+    {
+        m_Process = process;
+        m_Folder = folder;
+        BaseUrl = baseUrl;
+    }
+
+    public Uri BaseUrl { get; }
+
+    /// <summary>Starts the server with <paramref name="settings"/> as environment variables and waits until it is ready.</summary>
+    public static async Task<ServerProcess> StartAsync(IReadOnlyDictionary<string, string> settings)
+    {
+        var folder = Directory.CreateTempSubdirectory("velquin-bench-instance-").FullName;
+        var port = FreePort();
+        var start = new ProcessStartInfo("dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        foreach (var argument in new[] { Path.Combine(AppContext.BaseDirectory, "Velquin.Server.dll"), "--urls", $"http://127.0.0.1:{port}", "--data-dir", folder })
+            start.ArgumentList.Add(argument);
+        foreach (var (key, value) in settings)
+            start.Environment[key.Replace(":", "__", StringComparison.Ordinal)] = value;
+        var process = Process.Start(start) ?? throw new InvalidOperationException("The server program did not start.");
+        // Drained so a chatty server never blocks on a full pipe.
+        process.OutputDataReceived += (_, _) => { };
+        process.ErrorDataReceived += (_, _) => { };
+        process.BeginOutputReadLine();
+        process.BeginErrorReadLine();
+        var server = new ServerProcess(process, folder, new Uri($"http://127.0.0.1:{port}/"));
+        try
+        {
+            await server.WaitUntilReadyAsync();
+            return server;
+        }
+        catch
+        {
+            await server.DisposeAsync();
+            throw;
+        }
+    }
+
+    private async Task WaitUntilReadyAsync()
+    {
+        using var http = new HttpClient { BaseAddress = BaseUrl, Timeout = TimeSpan.FromSeconds(2) };
+        var waited = Stopwatch.StartNew();
+        while (waited.Elapsed < s_startLimit)
+        {
+            if (m_Process.HasExited)
+                throw new InvalidOperationException($"The server program exited with code {m_Process.ExitCode} before it was ready.");
+            try
+            {
+                using var response = await http.GetAsync("health/ready");
+                if (response.StatusCode == HttpStatusCode.OK)
+                    return;
+            }
+            catch (HttpRequestException)
+            {
+                // Not listening yet.
+            }
+            catch (TaskCanceledException)
+            {
+                // Listening but not answering yet.
+            }
+            await Task.Delay(100);
+        }
+        throw new TimeoutException($"The server program was not ready within {s_startLimit.TotalSeconds} s.");
+    }
+
+    private static int FreePort()
+    {
+        using var listener = new TcpListener(IPAddress.Loopback, 0);
+        listener.Start();
+        return ((IPEndPoint)listener.LocalEndpoint).Port;
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        if (!m_Process.HasExited)
+            m_Process.Kill(entireProcessTree: true);
+        await m_Process.WaitForExitAsync();
+        m_Process.Dispose();
+        Directory.Delete(m_Folder, recursive: true);
+    }
+}

@@ -1,0 +1,13 @@
+namespace Velquin.Server.Options;
+
+/// <summary>Who may read the metrics and how long readiness waits for the database, bound from "Monitoring".</summary>
+public sealed class MonitoringOptions
+{
+    public const string Section = "Monitoring";
+
+    /// <summary>Networks in CIDR form whose addresses may read the metrics; empty means nobody.</summary>
+    public List<string> MetricsAllowedNetworks { get; set; } = [];
+
+    /// <summary>How long the readiness probe waits for the database before it reports not ready.</summary>
+    public double ReadinessTimeoutSeconds { get; set; } = 2;
+}
