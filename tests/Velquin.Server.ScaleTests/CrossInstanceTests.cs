@@ -67,6 +67,8 @@ public sealed class CrossInstanceTests
                 var again = await client.CallAsync("/kymb/login/loginByUuid", ("uuid", login.Uuid));
                 AnswerAssert.Success(again);
                 Assert.Equal(login.UserId, AnswerAssert.Int(again, "userId"));
+                // Logging in again ends the earlier token everywhere; the next instance takes the new one.
+                login.Token = AnswerAssert.Text(again, "token");
             }
         }
     }
