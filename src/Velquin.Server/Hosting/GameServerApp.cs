@@ -3,8 +3,10 @@ using Microsoft.Extensions.Options;
 using Velquin.Server.Economy;
 using Velquin.Server.Endpoints;
 using Velquin.Server.Options;
+using Velquin.Server.Payouts;
 using Velquin.Server.Protocol;
 using Velquin.Server.Storage;
+using Velquin.Server.WeChat;
 
 namespace Velquin.Server.Hosting;
 
@@ -50,6 +52,12 @@ public static class GameServerApp
         services.AddSingleton<PlayerSessions>();
         services.AddSingleton<RewardDraws>();
         services.AddSingleton<AdVerificationSecret>();
+        services.AddSingleton<VerificationSignals>();
+        services.AddSingleton<ExchangeCompletion>();
+        services.AddSingleton<IWeChatOAuth, WeChatOAuthClient>();
+        services.AddSingleton<IPayoutService, HttpPayoutService>();
+        services.AddSingleton<WithdrawalDecisions>();
+        services.AddHostedService<PayoutSettlement>();
         services.Configure<Microsoft.AspNetCore.Http.Features.FormOptions>(form =>
         {
             form.ValueCountLimit = 16;
@@ -58,6 +66,8 @@ public static class GameServerApp
         services.AddGameRateLimits(builder.Configuration);
 
         var app = builder.Build();
+        // A bad setting stops the server here, naming the setting, before anything is opened.
+        app.Services.GetRequiredService<IStartupValidator>().Validate();
         await GameStoreFactory.PrepareAsync(app.Services.GetRequiredService<IGameStore>(), ct);
         // Made now, so the generated secret exists before the first advert is shown.
         app.Services.GetRequiredService<AdVerificationSecret>();
