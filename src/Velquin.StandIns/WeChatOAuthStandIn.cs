@@ -36,7 +36,8 @@ public sealed class WeChatOAuthStandIn : LoopbackService
     /// <summary>The application secret the game server must present; made at random when none is given.</summary>
     public string AppSecret { get; }
 
-    public TimeSpan CodeLifetime { get; }
+    /// <summary>How long a code issued from now on can be exchanged.</summary>
+    public TimeSpan CodeLifetime { get; set; }
 
     /// <summary>Starts the service for one application. WeChat's codes live five minutes.</summary>
     public static async Task<WeChatOAuthStandIn> StartAsync(

@@ -67,7 +67,7 @@ public static class GameServerApp
 
         var app = builder.Build();
         // A bad setting stops the server here, naming the setting, before anything is opened.
-        app.Services.GetRequiredService<IStartupValidator>().Validate();
+        SettingsValidation.ValidateAll(app.Services);
         await GameStoreFactory.PrepareAsync(app.Services.GetRequiredService<IGameStore>(), ct);
         // Made now, so the generated secret exists before the first advert is shown.
         app.Services.GetRequiredService<AdVerificationSecret>();

@@ -69,6 +69,20 @@ public static class SettingsValidation
         services.AddOptions<RateLimitOptions>().Bind(configuration.GetSection(RateLimitOptions.Section));
     }
 
+    /// <summary>Checks every setting now; all the bad ones are named in one <see cref="OptionsValidationException"/>.</summary>
+    public static void ValidateAll(IServiceProvider services)
+    {
+        try
+        {
+            services.GetRequiredService<IStartupValidator>().Validate();
+        }
+        catch (AggregateException failures) when (failures.InnerExceptions.All(e => e is OptionsValidationException))
+        {
+            var messages = failures.InnerExceptions.Cast<OptionsValidationException>().SelectMany(e => e.Failures).Distinct().ToList();
+            throw new OptionsValidationException(Microsoft.Extensions.Options.Options.DefaultName, typeof(SettingsValidation), messages);
+        }
+    }
+
     /// <summary>The non-empty pieces of a comma-separated list as integers, or null when one is not an integer.</summary>
     private static List<int>? IntegerList(string text)
     {
