@@ -7,11 +7,12 @@ namespace Velquin.Server.Storage;
 internal static class PostgresRoutines
 {
     /// <summary>
-    /// Completes a rewarded exchange: locks the account row and the exchange row, checks the exchange and that it
-    /// was not credited before, then writes the credit, the balances and the ledger rows (past the daily cap the
-    /// credit is of nothing). A report that finds no verification yet is recorded on the exchange for the
-    /// verification to find. Being one statement, it is one transaction; the unique key of credits still refuses a
-    /// second credit of the same exchange.
+    /// Completes a rewarded exchange: locks the account row, checks the exchange and that it was not credited
+    /// before, then writes the credit, the balances and the ledger rows (past the daily cap the credit is of
+    /// nothing). A report that finds no verification yet is recorded on the exchange row, which waits for a
+    /// verification holding that row, and then looks again; a verification that comes later finds the report.
+    /// Being one statement, it is one transaction; the unique key of credits still refuses a second credit of the
+    /// same exchange.
     /// </summary>
     public const string CompleteExchange =
         """
@@ -34,7 +35,7 @@ internal static class PostgresRoutines
             IF NOT FOUND THEN
                 RAISE EXCEPTION 'Account % does not exist.', p_account;
             END IF;
-            SELECT * INTO v_exchange FROM exchanges e WHERE e.exchange_key = p_key FOR UPDATE;
+            SELECT * INTO v_exchange FROM exchanges e WHERE e.exchange_key = p_key;
             r_outcome := CASE
                 WHEN NOT FOUND THEN 'UnknownExchange'
                 WHEN v_exchange.account_id <> p_account THEN 'OtherAccount'
@@ -44,10 +45,13 @@ internal static class PostgresRoutines
                 WHEN p_verification_required AND NOT EXISTS (SELECT 1 FROM verifications v WHERE v.exchange_key = p_key)
                     THEN 'NotVerified'
             END;
-            IF r_outcome IS NOT NULL THEN
-                IF r_outcome = 'NotVerified' THEN
-                    UPDATE exchanges e SET reported_at = COALESCE(e.reported_at, p_now) WHERE e.exchange_key = p_key;
+            IF r_outcome = 'NotVerified' THEN
+                UPDATE exchanges e SET reported_at = COALESCE(e.reported_at, p_now) WHERE e.exchange_key = p_key;
+                IF EXISTS (SELECT 1 FROM verifications v WHERE v.exchange_key = p_key) THEN
+                    r_outcome := NULL;
                 END IF;
+            END IF;
+            IF r_outcome IS NOT NULL THEN
                 RETURN NEXT;
                 RETURN;
             END IF;
