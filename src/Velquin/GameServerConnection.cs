@@ -39,7 +39,9 @@ public sealed class GameServerConnection : IAsyncDisposable
     public IReadOnlyDictionary<string, string?> serverSettings { get; }
 
     /// <param name="configuration">Settings of the embedded server on top of its defaults.</param>
-    public static async Task<GameServerConnection> StartAsync(string? serverUrl, string dataDirectory, IReadOnlyDictionary<string, string?> configuration)
+    /// <param name="payoutMode">How the payout stand-in answers the embedded server.</param>
+    public static async Task<GameServerConnection> StartAsync(string? serverUrl, string dataDirectory, IReadOnlyDictionary<string, string?> configuration,
+        PayoutMode payoutMode = PayoutMode.Succeed)
     {
         if (serverUrl is not null)
         {
@@ -53,6 +55,7 @@ public sealed class GameServerConnection : IAsyncDisposable
         // and exchanges its codes with the stand-in; both stand-ins get fresh secrets for this run.
         var weChat = await WeChatOAuthStandIn.StartAsync(BuildSettings.Current.WeixinAppId);
         var payouts = await PayoutStandIn.StartAsync();
+        payouts.Mode = payoutMode;
         try
         {
             var settings = new Dictionary<string, string?>
