@@ -20,7 +20,7 @@ public static class DesktopRunner
         var dataDirectory = options.dataDir ?? DataPaths.DefaultDataDirectory();
         Directory.CreateDirectory(dataDirectory);
         // The server starts while the window opens.
-        var serverStart = GameServerConnection.StartAsync(options.server, dataDirectory, settings.embeddedServer);
+        var serverStart = GameServerConnection.StartAsync(options.server, dataDirectory, settings.embeddedServer, settings.PayoutStandInMode());
         var desktopSettings = DesktopSettings.Load();
         using var window = DesktopWindow.Open(desktopSettings);
         SystemInfo.graphics = RaylibGraphicsDevice.FromCurrentContext();

@@ -1,20 +1,27 @@
+using Velquin.Engine;
 using Velquin.Game;
 using Velquin.Server.Hosting;
+using Velquin.StandIns;
 
 namespace Velquin;
 
 /// <summary>
 /// Where the game's server is: the one named by --server, or a game server started in this process on 127.0.0.1
-/// with its database in the data folder. Either way the game's build settings are pointed at it.
+/// with its database in the data folder, together with loopback stand-ins of the outside services it calls (WeChat's
+/// OAuth service and the payout provider). Either way the game's build settings are pointed at it.
 /// </summary>
 public sealed class GameServerConnection : IAsyncDisposable
 {
     private readonly EmbeddedGameServer? m_embedded;
 
-    private GameServerConnection(string baseUrl, EmbeddedGameServer? embedded)
+    private GameServerConnection(string baseUrl, EmbeddedGameServer? embedded, WeChatOAuthStandIn? weChat, PayoutStandIn? payouts,
+        IReadOnlyDictionary<string, string?> serverSettings)
     {
         this.baseUrl = baseUrl;
         m_embedded = embedded;
+        this.weChat = weChat;
+        this.payouts = payouts;
+        this.serverSettings = serverSettings;
     }
 
     public string baseUrl { get; }
@@ -22,8 +29,19 @@ public sealed class GameServerConnection : IAsyncDisposable
     /// <summary>The embedded server, or null when the game talks to a server of its own.</summary>
     public EmbeddedGameServer? embedded => m_embedded;
 
+    /// <summary>The WeChat OAuth stand-in the embedded server exchanges login codes with; null with a server of its own.</summary>
+    public WeChatOAuthStandIn? weChat { get; }
+
+    /// <summary>The payout stand-in the embedded server pays approved withdrawals through; null with a server of its own.</summary>
+    public PayoutStandIn? payouts { get; }
+
+    /// <summary>The settings the embedded server runs with, for tools that open its database (empty with a server of its own).</summary>
+    public IReadOnlyDictionary<string, string?> serverSettings { get; }
+
     /// <param name="configuration">Settings of the embedded server on top of its defaults.</param>
-    public static async Task<GameServerConnection> StartAsync(string? serverUrl, string dataDirectory, IReadOnlyDictionary<string, string?> configuration)
+    /// <param name="payoutMode">How the payout stand-in answers the embedded server.</param>
+    public static async Task<GameServerConnection> StartAsync(string? serverUrl, string dataDirectory, IReadOnlyDictionary<string, string?> configuration,
+        PayoutMode payoutMode = PayoutMode.Succeed)
     {
         if (serverUrl is not null)
         {
@@ -31,19 +49,50 @@ public sealed class GameServerConnection : IAsyncDisposable
             {
                 throw new ArgumentException("The game server " + serverUrl + " " + problem);
             }
-            return new GameServerConnection(serverUrl, null);
+            return new GameServerConnection(serverUrl, null, null, null, new Dictionary<string, string?>());
         }
-        var settings = new Dictionary<string, string?>(configuration)
+        // The desktop game logs in through the simulated WeChat window: the server names the build's application
+        // and exchanges its codes with the stand-in; both stand-ins get fresh secrets for this run.
+        var weChat = await WeChatOAuthStandIn.StartAsync(BuildSettings.Current.WeixinAppId);
+        var payouts = await PayoutStandIn.StartAsync();
+        payouts.Mode = payoutMode;
+        try
         {
-            // The desktop game logs in through the simulated WeChat window: the server names the build's application.
-            ["SystemConfig:WeixinId"] = BuildSettings.Current.WeixinAppId,
-        };
-        foreach (var (key, value) in configuration)
-        {
-            settings[key] = value;
+            var settings = new Dictionary<string, string?>
+            {
+                ["SystemConfig:WeixinId"] = weChat.AppId,
+                ["WeChat:OAuthBaseUrl"] = weChat.BaseUrl.ToString(),
+                ["WeChat:AppSecret"] = weChat.AppSecret,
+                ["Payouts:BaseUrl"] = payouts.BaseUrl.ToString(),
+                ["Payouts:ApiKey"] = payouts.ApiKey,
+            };
+            foreach (var (key, value) in configuration)
+            {
+                settings[key] = value;
+            }
+            var server = await EmbeddedGameServer.StartAsync(new EmbeddedServerOptions { DataDirectory = dataDirectory, Configuration = settings });
+            return new GameServerConnection(server.BaseUrl.ToString(), server, weChat, payouts, settings);
         }
-        var server = await EmbeddedGameServer.StartAsync(new EmbeddedServerOptions { DataDirectory = dataDirectory, Configuration = settings });
-        return new GameServerConnection(server.BaseUrl.ToString(), server);
+        catch
+        {
+            await weChat.DisposeAsync();
+            await payouts.DisposeAsync();
+            throw;
+        }
+    }
+
+    /// <summary>
+    /// What WeChat gives the app when the player allows the login: a single-use code for that player, issued by the
+    /// stand-in. Null when there is none (a server of its own must use a WeChat application of its own).
+    /// </summary>
+    public string? IssueWeChatCode(string openId)
+    {
+        if (weChat is null)
+        {
+            Log.Warning("no WeChat OAuth stand-in runs beside --server: the simulated WeChat login cannot issue a code");
+            return null;
+        }
+        return weChat.IssueCode(openId);
     }
 
     /// <summary>Points the game's requests at this server.</summary>
@@ -54,6 +103,14 @@ public sealed class GameServerConnection : IAsyncDisposable
         if (m_embedded is not null)
         {
             await m_embedded.DisposeAsync();
+        }
+        if (weChat is not null)
+        {
+            await weChat.DisposeAsync();
+        }
+        if (payouts is not null)
+        {
+            await payouts.DisposeAsync();
         }
     }
 }

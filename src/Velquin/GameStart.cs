@@ -21,7 +21,8 @@ public static class GameStart
         server.Apply();
         UGUIUtility.textureFactory = textures;
         UGUIUtility.ForgetAtlases();
-        var sdk = new DesktopSdk(SdkIdentity.LoadOrCreate(dataDirectory), copyToClipboard, askAuthorisation ?? (answer => WechatAuthoriseWindow.Open(assets, answer)));
+        var sdk = new DesktopSdk(SdkIdentity.LoadOrCreate(dataDirectory), copyToClipboard,
+            askAuthorisation ?? (answer => WechatAuthoriseWindow.Open(assets, answer)), server.IssueWeChatCode);
         NativeBridge.platform = sdk;
         U3dSdkInterface.ResetNativeObjects();
         InstallAdverts(server);

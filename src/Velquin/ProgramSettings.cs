@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Velquin.StandIns;
 
 namespace Velquin;
 
@@ -27,6 +28,15 @@ public sealed record ProgramSettings
 
     /// <summary>Settings of the game server started in the program when no --server is given.</summary>
     public Dictionary<string, string?> embeddedServer { get; init; } = new();
+
+    /// <summary>How the payout stand-in answers the embedded server: "Succeed", "Fail" or "TimeOut".</summary>
+    public string payoutMode { get; init; } = nameof(PayoutMode.Succeed);
+
+    /// <exception cref="InvalidDataException">The payout mode is not one of the three.</exception>
+    public PayoutMode PayoutStandInMode() =>
+        Enum.TryParse<PayoutMode>(payoutMode, ignoreCase: false, out var mode) && Enum.IsDefined(mode)
+            ? mode
+            : throw new InvalidDataException(FileName + ": payoutMode must be Succeed, Fail or TimeOut, not \"" + payoutMode + "\"");
 
     /// <exception cref="InvalidDataException">The file is missing or not valid.</exception>
     public static ProgramSettings Load()

@@ -1,5 +1,6 @@
 using System.Text;
 using Microsoft.Playwright;
+using Velquin.StandIns;
 
 namespace Velquin.Console.Tests;
 
@@ -56,7 +57,7 @@ public sealed class WithdrawalReviewTests(ChromiumFixture chromium) : IClassFixt
     [SkippableFact]
     public async Task The_queue_shows_review_first_oldest_first_with_each_players_videos_and_filters_by_state()
     {
-        await using var site = await ConsoleSite.StartAsync("sqlite", ("Console:PageSize", "2"));
+        await using var site = await ConsoleSite.StartAsync("sqlite", ("Console:PageSize", "2"), ("Payouts:TimeoutSeconds", "0.5"));
         var watcher = await site.PlayerAsync(3000);
         await site.Server.WatchVideoAsync(watcher, watcher.UserId);
         await site.Server.WatchVideoAsync(watcher, watcher.UserId);
@@ -72,8 +73,18 @@ public sealed class WithdrawalReviewTests(ChromiumFixture chromium) : IClassFixt
         await page.ClickAsync("text=下一页");
         Assert.Equal([first.ToString()], await page.Locator("#queue tr[data-id]").EvaluateAllAsync<string[]>("rows => rows.map(r => r.dataset.id)"));
 
-        await page.GotoAsync("/console/withdrawals?state=paid");
-        await Assertions.Expect(page.Locator("#queue tr[data-id]")).ToHaveCountAsync(1);
+        // Approval sends the payout: the payout service's refusal leaves it failed, its silence leaves it paying.
+        site.Server.Payouts.Mode = PayoutMode.Fail;
+        Assert.Equal(0, (await site.Server.AdminAsync("withdrawals", "approve", (await site.WithdrawAsync(await site.PlayerAsync(3000))).ToString())).Code);
+        site.Server.Payouts.Mode = PayoutMode.TimeOut;
+        site.Server.Payouts.TimeOutDelay = TimeSpan.FromSeconds(5);
+        Assert.Equal(0, (await site.Server.AdminAsync("withdrawals", "approve", (await site.WithdrawAsync(await site.PlayerAsync(3000))).ToString())).Code);
+        foreach (var (state, label) in new[] { ("paid", "已支付"), ("paying", "付款中"), ("failed", "付款失败") })
+        {
+            await page.GotoAsync($"/console/withdrawals?state={state}");
+            await Assertions.Expect(page.Locator("#queue tr[data-id]")).ToHaveCountAsync(1);
+            await Assertions.Expect(page.Locator("#queue tr[data-id]")).ToContainTextAsync(label);
+        }
         await page.GotoAsync("/console/withdrawals?state=review&from=2000-01-01&to=2000-01-02");
         await Assertions.Expect(page.Locator("#queue tr[data-id]")).ToHaveCountAsync(0);
     }

@@ -23,7 +23,7 @@ public sealed class CashEndToEndTests() : ServerGameTests("cash")
     {
         using var output = new StringWriter();
         using var error = new StringWriter();
-        int code = await AdminCommandLine.RunAsync([.. words, "--data-dir", serverFolder], output, error);
+        int code = await AdminCommandLine.RunAsync([.. words, "--data-dir", serverFolder], output, error, m_server!.serverSettings);
         Assert.True(code == 0, error.ToString());
         return output.ToString();
     }

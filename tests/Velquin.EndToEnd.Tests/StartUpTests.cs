@@ -1,6 +1,8 @@
+using Microsoft.Data.Sqlite;
 using Velquin.Engine;
 using Velquin.Engine.UI;
 using Velquin.Game;
+using Velquin.Platform;
 
 namespace Velquin.EndToEnd.Tests;
 
@@ -27,6 +29,16 @@ public sealed class StartUpTests : IAsyncLifetime
 
     private string Client(string name) => Path.Combine(m_dataDirectory, name);
 
+    private string? AccountOpenId(int userId)
+    {
+        using var connection = new SqliteConnection($"Data Source={Path.Combine(m_dataDirectory, "server", "velquin.db")};Mode=ReadOnly;Pooling=False");
+        connection.Open();
+        using var command = connection.CreateCommand();
+        command.CommandText = "SELECT open_id FROM accounts WHERE id = $id";
+        command.Parameters.AddWithValue("$id", userId);
+        return command.ExecuteScalar() as string;
+    }
+
     private static GameObject Required(string root, string path) =>
         HeadlessGame.Find(root, path) ?? throw new InvalidOperationException("no " + root + "/" + path);
 
@@ -51,7 +63,10 @@ public sealed class StartUpTests : IAsyncLifetime
             var view = ShownMainView(game);
             Assert.False(string.IsNullOrEmpty(UserInfoManager.instance.uuid));
             Assert.False(string.IsNullOrEmpty(UserInfoManager.instance.token));
-            Assert.StartsWith("o", UserInfoManager.instance.wechatOpenId);
+            // The client holds only the single-use code; the server got the open id from the OAuth stand-in.
+            var openId = SdkIdentity.LoadOrCreate(Client("phone")).openId;
+            Assert.NotEqual(openId, UserInfoManager.instance.wechatOpenId);
+            Assert.Equal(openId, AccountOpenId(UserInfoManager.instance.userId));
             Assert.Equal(UserInfoManager.instance.money.ToString(), view.m_MoneyText!.text);
             Assert.Equal(BuildSettings.Current.WeixinAppId, game.sdk.registeredWxAppId);
         }

@@ -45,7 +45,7 @@ public sealed class FullDiskTests(ITestOutputHelper output)
                 try
                 {
                     var answer = i % 2 == 0
-                        ? await player.CallAsync("/kymb/login/wxLogin", ("code", $"wx-{i}"), ("imei", ""), ("oaid", ""), ("androidid", ""))
+                        ? await player.CallAsync("/kymb/login/wxLogin", ("code", "abc"), ("imei", ""), ("oaid", ""), ("androidid", ""))
                         : await player.CallWithTokenAsync("/kymb/ad/startVideo");
                     var code = AnswerAssert.Int(answer, "code");
                     Assert.True(code is 0 or 5, answer.GetRawText());

@@ -10,7 +10,7 @@ public sealed class WalBoundTests
     [Fact]
     public async Task The_write_ahead_log_stays_bounded_during_a_login_flood_and_is_emptied_when_writes_pause()
     {
-        await using var server = await TestServer.StartAsync(
+        await using var server = await TestServer.StartAsync(("SystemConfig:WeixinId", TestServer.WeChatAppId),
             ("Database:WalSizeLimitMegabytes", "1"), ("Database:WalIdleCheckpointSeconds", "0.5"));
         var wal = new FileInfo(Path.Combine(server.Database.DataDirectory, "velquin.db-wal"));
         using var client = server.NewClient();
@@ -27,7 +27,7 @@ public sealed class WalBoundTests
                 await Task.Delay(5);
             }
         });
-        // Logins write an account and a token each; with long names the flood writes tens of megabytes.
+        // WeChat logins write an account and a token each; with long open ids the flood writes tens of megabytes.
         using var gate = new SemaphoreSlim(32);
         await Task.WhenAll(Enumerable.Range(0, 3000).Select(async i =>
         {
@@ -35,7 +35,7 @@ public sealed class WalBoundTests
             try
             {
                 AnswerAssert.Success(await client.CallAsync("/kymb/login/wxLogin",
-                    ("code", $"wechat-user-{i}-{new string('x', 100)}"), ("imei", ""), ("oaid", ""), ("androidid", "")));
+                    ("code", server.WeChat.IssueCode($"wechat-user-{i}-{new string('x', 100)}")), ("imei", ""), ("oaid", ""), ("androidid", "")));
             }
             finally
             {

@@ -73,19 +73,13 @@ public sealed class ContractTests
         Assert.Equal(AnswerAssert.Int(first, "userId"), AnswerAssert.Int(byUuid, "userId"));
         Assert.NotEqual(AnswerAssert.Text(first, "token"), AnswerAssert.Text(byUuid, "token"));
 
-        var wechat = await client.CallAsync("/kymb/login/wxLogin", ("code", "open-id-1"), ("imei", "1"), ("oaid", null), ("androidid", "x"));
-        var again = await client.CallAsync("/kymb/login/wxLogin", ("code", "open-id-1"), ("imei", ""), ("oaid", ""), ("androidid", ""));
-        AssertLoginRecord(wechat);
-        Assert.Equal(AnswerAssert.Int(wechat, "userId"), AnswerAssert.Int(again, "userId"));
-        Assert.Equal(AnswerAssert.Text(wechat, "uuid"), AnswerAssert.Text(again, "uuid"));
-
         AnswerAssert.Refused(await client.CallAsync("/kymb/login/loginByUuid", ("uuid", "0123456789abcdef0123456789abcdef")), 2);
     }
 
     [Fact]
     public async Task WithAWeChatApplicationThePlaceholderCodeIsRefused()
     {
-        await using var server = await TestServer.StartAsync(("SystemConfig:WeixinId", "wx5c3f8e21a9b04d67"));
+        await using var server = await TestServer.StartAsync(("SystemConfig:WeixinId", TestServer.WeChatAppId));
         using var client = server.NewClient();
         var config = await client.ConfigureAsync();
         using var parameters = JsonDocument.Parse(ClientCipher.Decrypt(config.GetProperty("clientParam").GetString()!, client.Key!));
@@ -163,7 +157,7 @@ public sealed class ContractTests
         Assert.Equal(0, await server.Database.LedgerMismatchesAsync());
     }
 
-    private static void AssertLoginRecord(JsonElement answer)
+    internal static void AssertLoginRecord(JsonElement answer)
     {
         AnswerAssert.Success(answer);
         AnswerAssert.Int(answer, "money");

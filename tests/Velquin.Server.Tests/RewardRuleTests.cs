@@ -1,4 +1,5 @@
 using System.Net;
+using Velquin.Server.Protocol;
 
 namespace Velquin.Server.Tests;
 
@@ -64,15 +65,25 @@ public sealed class RewardRuleTests
     }
 
     [Fact]
-    public async Task DailyCapsStopVideosAndTurntableDraws()
+    public async Task PastTheDailyCapsExchangesStillCompleteCreditingNothingAndSayWhy()
     {
         await using var server = await TestServer.StartAsync(("Reward:DailyVideoCap", "1"), ("Turntable:DrawsPerDay", "1"));
         using var client = await server.NewGuestAsync();
         var pending = AnswerAssert.Text(await client.CallWithTokenAsync("/kymb/ad/startVideo"), "videoKey");
-        AnswerAssert.Success(await server.WatchVideoAsync(client, client.UserId));
-        AnswerAssert.Refused(await client.CallWithTokenAsync("/kymb/ad/startVideo"), 3);
-        // An exchange opened before the cap was reached cannot pass it either.
+        var first = await server.WatchVideoAsync(client, client.UserId);
+        AnswerAssert.Success(first);
+        var balance = AnswerAssert.Int(first, "money");
+
+        // A withdrawal or a pot collection runs an exchange first; past the cap it must still go through.
+        var capped = await server.WatchVideoAsync(client, client.UserId);
+        AnswerAssert.Success(capped);
+        Assert.Equal(0, AnswerAssert.Int(capped, "addMoney"));
+        Assert.Equal(0, AnswerAssert.Int(capped, "addSavingPotMoney"));
+        Assert.Equal(balance, AnswerAssert.Int(capped, "money"));
+        Assert.Equal(ErrorMessages.DailyVideoCapNoReward, AnswerAssert.Text(capped, "errorMsg"));
+        // An exchange opened before the cap was reached cannot pass it either, and completes once.
         using (await server.VerifyAsync(client.UserId, pending, "tx-pending")) { }
+        Assert.Equal(0, AnswerAssert.Int(await TestServer.Complete(client, pending), "addMoney"));
         AnswerAssert.Refused(await TestServer.Complete(client, pending), 3);
 
         var draw = await client.CallWithTokenAsync("/kymb/ad/luckyDraw");
@@ -80,6 +91,7 @@ public sealed class RewardRuleTests
         AnswerAssert.Success(await server.WatchVideoAsync(client, client.UserId, "/kymb/ad/luckyDraw"));
         AnswerAssert.Refused(await client.CallWithTokenAsync("/kymb/ad/luckyDraw"), 3);
         Assert.Equal(0, AnswerAssert.Int(await client.CallAsync("/kymb/login/loginByUuid", ("uuid", client.Uuid)), "luckTime"));
+        Assert.Equal(0, await server.Database.LedgerMismatchesAsync());
     }
 
     [Fact]

@@ -1,4 +1,7 @@
+using System.Diagnostics;
 using System.Text.Json;
+using Microsoft.Extensions.Options;
+using Velquin.Server.Hosting;
 
 namespace Velquin.Server.Tests;
 
@@ -15,6 +18,65 @@ public sealed class SettingsTests
         Assert.Equal(
             build.RootElement.GetProperty("loginPlaceholderCode").GetString(),
             server.RootElement.GetProperty("Accounts").GetProperty("PlaceholderCode").GetString());
+    }
+
+    [Theory]
+    [InlineData("SystemConfig:AutoFullVideoTime", "60,90")]
+    [InlineData("SystemConfig:AutoFullVideoTime", "60,ninety,120")]
+    [InlineData("SystemConfig:FullVideoType", "1,4")]
+    [InlineData("SystemConfig:FullVideoType", "1;2")]
+    [InlineData("SystemConfig:ClientVersion", "2")]
+    [InlineData("Reward:VideoCoinsMin", "500")]
+    [InlineData("Cash:Options:0:NeedMoney", "0")]
+    [InlineData("Cash:Options:0:AmountFen", "0")]
+    [InlineData("Turntable:Prizes:0:Weight", "0")]
+    [InlineData("WeChat:AppSecret", "")]
+    [InlineData("Payouts:BaseUrl", "ftp://payouts.example/")]
+    public async Task A_bad_setting_stops_start_up_naming_it(string key, string value)
+    {
+        var folder = Directory.CreateTempSubdirectory("velquin-settings-").FullName;
+        try
+        {
+            var failure = await Assert.ThrowsAsync<OptionsValidationException>(() => GameServerApp.CreateAsync([], new Dictionary<string, string?>
+            {
+                [DataDirectory.ConfigurationKey] = folder,
+                ["SystemConfig:WeixinId"] = "wx5c3f8e21a9b04d67",
+                ["WeChat:AppSecret"] = "secret",
+                [key] = value,
+            }));
+            Assert.Contains(key.Split(':')[0], failure.Message);
+            Assert.Contains(key.Split(':')[^1], failure.Message);
+            Assert.Empty(Directory.GetFiles(folder));
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    [Fact]
+    public async Task The_server_program_exits_non_zero_on_a_bad_setting()
+    {
+        var folder = Directory.CreateTempSubdirectory("velquin-settings-").FullName;
+        try
+        {
+            var start = new ProcessStartInfo("dotnet")
+            {
+                ArgumentList = { typeof(GameServerApp).Assembly.Location, "--urls", "http://127.0.0.1:0", "--data-dir", folder, "--SystemConfig:FullVideoType", "x" },
+                RedirectStandardError = true,
+                RedirectStandardOutput = true,
+            };
+            using var server = Process.Start(start)!;
+            using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(60));
+            var error = server.StandardError.ReadToEndAsync(timeout.Token);
+            await server.WaitForExitAsync(timeout.Token);
+            Assert.NotEqual(0, server.ExitCode);
+            Assert.Contains("SystemConfig:FullVideoType", await error);
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
     }
 
     private static string FindRepoRoot()

@@ -3,45 +3,80 @@ using System.Security.Cryptography;
 using System.Text;
 using Velquin.Server.Admin;
 using Velquin.Server.Hosting;
+using Velquin.StandIns;
 
 namespace Velquin.Server.Tests;
 
-/// <summary>A real server on loopback over its own database, with the settings a test asks for.</summary>
+/// <summary>
+/// A real server on loopback over its own database, with the settings a test asks for, and stand-ins of the
+/// WeChat OAuth service and the payout provider it is pointed at.
+/// </summary>
 internal sealed class TestServer : IAsyncDisposable
 {
+    public const string WeChatAppId = "wx5c3f8e21a9b04d67";
     private readonly Dictionary<string, string?> m_Settings;
     private readonly bool m_OwnsDatabase;
+    private readonly bool m_OwnsStandIns;
 
-    private TestServer(EmbeddedGameServer server, TestDatabase database, Dictionary<string, string?> settings, bool ownsDatabase)
+    private TestServer(EmbeddedGameServer server, TestDatabase database, Dictionary<string, string?> settings, bool ownsDatabase,
+        WeChatOAuthStandIn weChat, PayoutStandIn payouts, bool ownsStandIns)
     {
         Server = server;
         Database = database;
         m_Settings = settings;
         m_OwnsDatabase = ownsDatabase;
+        WeChat = weChat;
+        Payouts = payouts;
+        m_OwnsStandIns = ownsStandIns;
     }
 
     public EmbeddedGameServer Server { get; }
 
     public TestDatabase Database { get; }
 
+    public WeChatOAuthStandIn WeChat { get; }
+
+    public PayoutStandIn Payouts { get; }
+
     public static Task<TestServer> StartAsync(params (string Key, string? Value)[] settings) =>
         StartAsync(TestDatabase.Sqlite(), ownsDatabase: true, settings);
 
-    public static async Task<TestServer> StartAsync(TestDatabase database, bool ownsDatabase, params (string Key, string? Value)[] settings)
+    public static Task<TestServer> StartAsync(TestDatabase database, bool ownsDatabase, params (string Key, string? Value)[] settings) =>
+        StartAsync(database, ownsDatabase, null, settings);
+
+    /// <summary>A server on <paramref name="database"/>; with <paramref name="earlier"/> it shares that server's stand-ins, as a restart would.</summary>
+    public static async Task<TestServer> StartAsync(
+        TestDatabase database, bool ownsDatabase, TestServer? earlier, params (string Key, string? Value)[] settings)
     {
+        var weChat = earlier?.WeChat ?? await WeChatOAuthStandIn.StartAsync(WeChatAppId);
+        var payouts = earlier?.Payouts ?? await PayoutStandIn.StartAsync();
         var all = new Dictionary<string, string?>
         {
             ["Logging:LogLevel:Default"] = "Warning",
             ["Reward:MinSecondsToComplete"] = "0",
+            ["Reward:VerificationWaitSeconds"] = "0.5",
             ["RateLimits:PerAddressPermitsPerMinute"] = "0",
             ["RateLimits:PerAccountPermitsPerMinute"] = "0",
+            ["WeChat:OAuthBaseUrl"] = weChat.BaseUrl.ToString(),
+            ["WeChat:AppSecret"] = weChat.AppSecret,
+            ["Payouts:BaseUrl"] = payouts.BaseUrl.ToString(),
+            ["Payouts:ApiKey"] = payouts.ApiKey,
         };
         foreach (var (key, value) in database.Settings)
             all[key] = value;
         foreach (var (key, value) in settings)
             all[key] = value;
-        var server = await EmbeddedGameServer.StartAsync(new EmbeddedServerOptions { DataDirectory = database.DataDirectory, Configuration = all });
-        return new TestServer(server, database, all, ownsDatabase);
+        try
+        {
+            var server = await EmbeddedGameServer.StartAsync(new EmbeddedServerOptions { DataDirectory = database.DataDirectory, Configuration = all });
+            return new TestServer(server, database, all, ownsDatabase, weChat, payouts, ownsStandIns: earlier is null);
+        }
+        catch when (earlier is null)
+        {
+            await weChat.DisposeAsync();
+            await payouts.DisposeAsync();
+            throw;
+        }
     }
 
     public ProtocolClient NewClient() => new(Server.BaseUrl);
@@ -107,6 +142,11 @@ internal sealed class TestServer : IAsyncDisposable
     public async ValueTask DisposeAsync()
     {
         await Server.DisposeAsync();
+        if (m_OwnsStandIns)
+        {
+            await WeChat.DisposeAsync();
+            await Payouts.DisposeAsync();
+        }
         if (m_OwnsDatabase)
             await Database.DisposeAsync();
     }

@@ -1,6 +1,7 @@
 using System.Globalization;
 using Velquin.Server.Economy;
 using Velquin.Server.Hosting;
+using Velquin.Server.Payouts;
 using Velquin.Server.Storage;
 
 namespace Velquin.Server.Admin;
@@ -18,6 +19,7 @@ public static class AdminCommandLine
         usage: admin withdrawals list
                admin withdrawals approve ID [REASON]
                admin withdrawals reject ID [REASON]
+               admin withdrawals settle
                admin accounts list
                admin accounts adjust USERID AMOUNT REASON
                admin accounts revoke USERID [REASON]
@@ -55,6 +57,7 @@ public static class AdminCommandLine
             settings[key] = value;
         await using var app = await GameServerApp.CreateAsync(options, settings);
         var store = app.Services.GetRequiredService<IGameStore>();
+        var decisions = app.Services.GetRequiredService<WithdrawalDecisions>();
         var clock = app.Services.GetRequiredService<GameClock>();
         var actions = app.Services.GetRequiredService<OperatorActions>();
         var ct = CancellationToken.None;
@@ -68,22 +71,39 @@ public static class AdminCommandLine
                 return 0;
             case ["withdrawals", var verb and ("approve" or "reject"), var idText, .. var why]
                 when long.TryParse(idText, CultureInfo.InvariantCulture, out var id) && string.Join(' ', why).Length <= OperatorActions.MaxReasonLength:
-                var approve = verb == "approve";
-                switch (await actions.DecideWithdrawalAsync(OperatorCommands.CommandLineOperator, id, approve, string.Join(' ', why), ct))
+                switch (await actions.DecideWithdrawalAsync(OperatorCommands.CommandLineOperator, id, verb == "approve", string.Join(' ', why), ct))
                 {
-                    case DecisionOutcome.Done:
-                        output.WriteLine(approve ? $"withdrawal {id} approved: paid" : $"withdrawal {id} rejected: coins returned");
+                    case DecisionReport.Rejected:
+                        output.WriteLine($"withdrawal {id} rejected: coins returned");
                         return 0;
-                    case DecisionOutcome.NotFound:
+                    case DecisionReport.Paid:
+                        output.WriteLine($"withdrawal {id} approved: paid");
+                        return 0;
+                    case DecisionReport.PayoutFailed:
+                        output.WriteLine($"withdrawal {id} approved: the payout failed, coins returned");
+                        return 0;
+                    case DecisionReport.PayoutPending:
+                        output.WriteLine($"withdrawal {id} approved: paying, no answer from the payout service yet; it is asked again by 'withdrawals settle' and by the server");
+                        return 0;
+                    case DecisionReport.NoPayoutService:
+                        output.WriteLine($"withdrawal {id} approved: paying; no payout service is configured here (Payouts:BaseUrl), the game server sends it");
+                        return 0;
+                    case DecisionReport.NotFound:
                         error.WriteLine($"withdrawal {id} does not exist");
                         return 1;
-                    case DecisionOutcome.BalanceFull:
+                    case DecisionReport.BalanceFull:
                         error.WriteLine($"withdrawal {id} cannot be rejected: its coins would lift the balance above {BalanceLimit.Max}");
                         return 1;
                     default:
                         error.WriteLine($"withdrawal {id} is not in review");
                         return 1;
                 }
+            case ["withdrawals", "settle"]:
+                var settled = await decisions.SettlePayingAsync(ct);
+                foreach (var (order, report) in settled)
+                    output.WriteLine($"withdrawal {order.WithdrawalId}: {SettleName(report)}");
+                output.WriteLine($"{settled.Count} paying withdrawals asked about");
+                return settled.Any(r => r.Report == DecisionReport.PayoutPending) ? 1 : 0;
             case ["accounts", "list"]:
                 output.WriteLine("id\tnickname\tlogin\tbalance\tpot\tcreated");
                 foreach (var a in await store.ListAccountsAsync(ct))
@@ -128,8 +148,17 @@ public static class AdminCommandLine
 
     private static string StatusName(WithdrawalStatus status) => status switch
     {
+        WithdrawalStatus.Paying => "paying",
         WithdrawalStatus.Paid => "paid",
         WithdrawalStatus.Rejected => "rejected",
+        WithdrawalStatus.Failed => "failed",
         _ => "review",
+    };
+
+    private static string SettleName(DecisionReport report) => report switch
+    {
+        DecisionReport.Paid => "paid",
+        DecisionReport.PayoutFailed => "failed, coins returned",
+        _ => "still paying, no answer",
     };
 }

@@ -3,6 +3,7 @@ using Microsoft.Extensions.Options;
 using Velquin.Server.Economy;
 using Velquin.Server.Endpoints;
 using Velquin.Server.Options;
+using Velquin.Server.Payouts;
 using Velquin.Server.Storage;
 
 namespace Velquin.Server.Admin;
@@ -11,7 +12,8 @@ namespace Velquin.Server.Admin;
 /// Every operator action, whichever face asks for it (the admin command line or the console pages); each is
 /// written to the audit log in the transaction that makes it.
 /// </summary>
-public sealed class OperatorActions(IGameStore store, GameClock clock, PlayerSessions sessions, IOptions<ConsoleOptions> options)
+public sealed class OperatorActions(
+    IGameStore store, WithdrawalDecisions decisions, GameClock clock, PlayerSessions sessions, IOptions<ConsoleOptions> options)
 {
     public const int MaxNameLength = 64;
     public const int MaxReasonLength = 500;
@@ -21,8 +23,9 @@ public sealed class OperatorActions(IGameStore store, GameClock clock, PlayerSes
     // Verified against when the name is unknown, so a wrong name takes as long as a wrong password.
     private static readonly Lazy<string> s_decoyHash = new(() => s_hasher.HashPassword("", Secrets.NewToken()));
 
-    public Task<DecisionOutcome> DecideWithdrawalAsync(string operatorName, long withdrawalId, bool approve, string reason, CancellationToken ct) =>
-        store.DecideWithdrawalAsync(withdrawalId, approve, clock.NowMs, new AuditNote(operatorName, CheckReason(reason, required: false)), ct);
+    /// <summary>Approval also sends the payout; the report says how far it got.</summary>
+    public Task<DecisionReport> DecideWithdrawalAsync(string operatorName, long withdrawalId, bool approve, string reason, CancellationToken ct) =>
+        decisions.DecideAsync(withdrawalId, approve, new AuditNote(operatorName, CheckReason(reason, required: false)), ct);
 
     /// <summary>Moves a balance through the ledger; the reason is required and becomes the ledger row's reason.</summary>
     public Task<AdjustmentResult> AdjustBalanceAsync(string operatorName, long accountId, long amount, string reason, CancellationToken ct)

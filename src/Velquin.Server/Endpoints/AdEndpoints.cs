@@ -18,9 +18,7 @@ public static class AdEndpoints
             var services = context.RequestServices;
             var ct = context.RequestAborted;
             var accountId = await services.GetRequiredService<PlayerSessions>().RequireAccountAsync(request, ct);
-            var state = await StateAsync(services, accountId, ct);
-            if (state.Today.VideoCredits >= services.GetRequiredService<IOptions<RewardOptions>>().Value.DailyVideoCap)
-                throw new ProtocolException(ResultCode.Refused, ErrorMessages.DailyVideoCap);
+            // Past the daily cap the exchange still opens: withdrawals and pot collections run one first. It completes crediting nothing.
             return await OpenAsync(services, accountId, ExchangeKind.Video, ct);
         });
 
@@ -48,21 +46,12 @@ public static class AdEndpoints
             request.RequireStringOrNull("clientAdId");
             request.RequireStringOrNull("clientTime");
 
-            var reward = services.GetRequiredService<IOptions<RewardOptions>>().Value;
-            var draws = services.GetRequiredService<RewardDraws>();
-            var clock = services.GetRequiredService<GameClock>();
-            var now = clock.NowMs;
-            var result = await services.GetRequiredService<IGameStore>().CompleteExchangeAsync(new CompletionRequest(
-                accountId, videoKey, now, clock.DayOf(now),
-                (long)(reward.MinSecondsToComplete * 1000),
-                services.GetRequiredService<IOptions<AdVerificationOptions>>().Value.Required,
-                reward.DailyVideoCap,
-                services.GetRequiredService<IOptions<TurntableOptions>>().Value.DrawsPerDay,
-                draws.VideoCoins(), draws.SavingPotDrop(), draws.TurntablePrize()), ct);
-            services.GetRequiredService<GameMetrics>().Completed(result);
+            var result = await services.GetRequiredService<ExchangeCompletion>().ReportAsync(accountId, videoKey, ct);
 
             var state = result.State ?? throw Refusal(result.Outcome);
             var answer = GameAnswerWriter.Success();
+            if (result.Outcome == CompletionOutcome.DailyCapReached)
+                answer["errorMsg"] = ErrorMessages.DailyVideoCapNoReward;
             answer["money"] = state.Account.Balance;
             answer["addMoney"] = result.Coins;
             services.GetRequiredService<AnswerFields>().AddSavingPot(answer, state);
@@ -76,8 +65,7 @@ public static class AdEndpoints
         CompletionOutcome.OtherAccount => new(ResultCode.Refused, ErrorMessages.ExchangeOfOtherAccount),
         CompletionOutcome.AlreadyCredited => new(ResultCode.Refused, ErrorMessages.ExchangeAlreadyCredited),
         CompletionOutcome.TooEarly => new(ResultCode.Refused, ErrorMessages.ExchangeTooEarly),
-        CompletionOutcome.NotVerified => new(ResultCode.Refused, ErrorMessages.ExchangeNotVerified),
-        CompletionOutcome.DailyCapReached => new(ResultCode.Refused, ErrorMessages.DailyVideoCap),
+        CompletionOutcome.NotVerified => new(ResultCode.Refused, ErrorMessages.RewardFollows),
         CompletionOutcome.BalanceFull => new(ResultCode.Refused, ErrorMessages.BalanceFull),
         _ => new(ResultCode.Refused, ErrorMessages.UnknownExchange),
     };

@@ -85,8 +85,10 @@ public static class AdVerifyEndpoint
         if (Math.Abs(clock.NowMs / 1000 - seconds) > skew)
             return Answer(StatusCodes.Status401Unauthorized, "timestamp out of range");
 
-        var outcome = await services.GetRequiredService<IGameStore>().VerifyExchangeAsync(
+        var (outcome, creditDue) = await services.GetRequiredService<IGameStore>().VerifyExchangeAsync(
             transactionId, customData, accountId, clock.NowMs, context.RequestAborted);
+        if (outcome is VerificationOutcome.Verified or VerificationOutcome.AlreadyVerified)
+            await services.GetRequiredService<ExchangeCompletion>().VerifiedAsync(accountId, customData, creditDue, context.RequestAborted);
         return outcome switch
         {
             VerificationOutcome.Verified or VerificationOutcome.AlreadyVerified => Answer(StatusCodes.Status200OK, null),

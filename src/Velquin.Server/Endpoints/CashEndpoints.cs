@@ -13,6 +13,8 @@ public static class CashEndpoints
 {
     private const int MaxRecords = 100;
     private const string RejectedSuffix = "（已驳回，金币已退回）";
+    private const string FailedSuffix = "（打款失败，金币已退回）";
+    private const int WireInProgress = 1;
 
     public static void MapCashEndpoints(this IEndpointRouteBuilder routes)
     {
@@ -37,7 +39,7 @@ public static class CashEndpoints
             var now = clock.NowMs;
             var reviewUntil = now + (long)TimeSpan.FromHours(cash.ReviewHours).TotalMilliseconds;
             var result = await services.GetRequiredService<IGameStore>().ApplyWithdrawalAsync(
-                accountId, option.Id, option.CashName, option.NeedMoney, option.DailyCount, option.AllCount, clock.DayOf(now), now, reviewUntil, ct);
+                accountId, option.Id, option.CashName, option.NeedMoney, option.AmountFen, option.DailyCount, option.AllCount, clock.DayOf(now), now, reviewUntil, ct);
             services.GetRequiredService<GameMetrics>().Withdrawal(result.Outcome, option.NeedMoney);
             switch (result.Outcome)
             {
@@ -66,9 +68,14 @@ public static class CashEndpoints
                 var row = new JsonObject
                 {
                     ["createTime"] = clock.FormatLocal(record.CreatedAtMs),
-                    // The client knows only "paid" and "in progress"; a refusal says so in the amount it shows.
-                    ["amount"] = record.Status == WithdrawalStatus.Rejected ? record.CashName + RejectedSuffix : record.CashName,
-                    ["cashStatus"] = (int)record.Status,
+                    // The client knows "paid", "rejected" and "in progress"; a refusal or a failed payout says why in the amount.
+                    ["amount"] = record.Status switch
+                    {
+                        WithdrawalStatus.Rejected => record.CashName + RejectedSuffix,
+                        WithdrawalStatus.Failed => record.CashName + FailedSuffix,
+                        _ => record.CashName,
+                    },
+                    ["cashStatus"] = WireStatus(record.Status),
                 };
                 if (record.Status == WithdrawalStatus.InReview)
                     row["checkCutDown"] = Math.Max(0, (record.ReviewUntilMs - now) / 1000);
@@ -79,6 +86,15 @@ public static class CashEndpoints
             return answer;
         });
     }
+
+    /// <summary>Paid is 2 only once the payout service said so; a failed payout returned its coins like a rejection.</summary>
+    private static int WireStatus(WithdrawalStatus status) => status switch
+    {
+        WithdrawalStatus.Paid => (int)WithdrawalStatus.Paid,
+        WithdrawalStatus.Rejected or WithdrawalStatus.Failed => (int)WithdrawalStatus.Rejected,
+        WithdrawalStatus.Paying => WireInProgress,
+        _ => (int)WithdrawalStatus.InReview,
+    };
 
     private static async Task<JsonObject> CashInfoAsync(IServiceProvider services, long accountId, long balance, CancellationToken ct)
     {

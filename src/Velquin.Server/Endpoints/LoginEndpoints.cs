@@ -4,6 +4,7 @@ using Velquin.Server.Economy;
 using Velquin.Server.Options;
 using Velquin.Server.Protocol;
 using Velquin.Server.Storage;
+using Velquin.Server.WeChat;
 
 namespace Velquin.Server.Endpoints;
 
@@ -11,6 +12,7 @@ namespace Velquin.Server.Endpoints;
 public static class LoginEndpoints
 {
     private const int MaxOpenIdLength = 128;
+    private const int MaxCodeLength = 256;
     private const int MaxUuidLength = 128;
 
     public static void MapLoginEndpoints(this IEndpointRouteBuilder routes)
@@ -51,20 +53,23 @@ public static class LoginEndpoints
             var ct = context.RequestAborted;
 
             AccountRecord account;
-            if (code == accounts.PlaceholderCode)
+            if (!weChatConfigured)
             {
-                // The client sends its placeholder only when no WeChat application is configured; with one
-                // configured it is not a real open id, and sharing it would put every device on one account.
-                if (weChatConfigured)
+                // Without a WeChat application the client can only send its placeholder, and each use is a new guest.
+                if (code != accounts.PlaceholderCode)
                     throw new ProtocolException(ResultCode.Refused, ErrorMessages.WeChatLoginFailed);
                 account = await store.CreateAccountAsync(Secrets.NewId(), accounts.GuestNickname, accounts.HeadImageUrl, clock.NowMs, ct);
             }
             else
             {
-                if (code.Length is 0 or > MaxOpenIdLength)
+                // Only WeChat turns a code into an open id; the code itself proves nothing.
+                if (code.Length is 0 or > MaxCodeLength)
+                    throw new ProtocolException(ResultCode.Refused, ErrorMessages.WeChatLoginFailed);
+                var openId = await services.GetRequiredService<IWeChatOAuth>().ExchangeCodeAsync(code, ct);
+                if (openId is null || openId.Length > MaxOpenIdLength)
                     throw new ProtocolException(ResultCode.Refused, ErrorMessages.WeChatLoginFailed);
                 account = await store.FindOrCreateWeChatAccountAsync(
-                    code, Secrets.NewId(), accounts.WeChatNickname, accounts.HeadImageUrl, clock.NowMs, ct);
+                    openId, Secrets.NewId(), accounts.WeChatNickname, accounts.HeadImageUrl, clock.NowMs, ct);
             }
             var answer = await LogInAsync(services, account.Id, ct);
             answer["uuid"] = account.Uuid;

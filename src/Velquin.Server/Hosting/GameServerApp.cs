@@ -5,8 +5,10 @@ using Velquin.Server.Endpoints;
 using Velquin.Server.OperatorConsole;
 using Velquin.Server.Monitoring;
 using Velquin.Server.Options;
+using Velquin.Server.Payouts;
 using Velquin.Server.Protocol;
 using Velquin.Server.Storage;
+using Velquin.Server.WeChat;
 
 namespace Velquin.Server.Hosting;
 
@@ -56,6 +58,12 @@ public static class GameServerApp
         services.AddHostedService<TokenRevocationWatcher>();
         services.AddSingleton<RewardDraws>();
         services.AddSingleton<AdVerificationSecret>();
+        services.AddSingleton<VerificationSignals>();
+        services.AddSingleton<ExchangeCompletion>();
+        services.AddSingleton<IWeChatOAuth, WeChatOAuthClient>();
+        services.AddSingleton<IPayoutService, HttpPayoutService>();
+        services.AddSingleton<WithdrawalDecisions>();
+        services.AddHostedService<PayoutSettlement>();
         services.Configure<Microsoft.AspNetCore.Http.Features.FormOptions>(form =>
         {
             form.ValueCountLimit = 16;
@@ -67,6 +75,8 @@ public static class GameServerApp
         services.AddGameMonitoring(builder.Configuration);
 
         var app = builder.Build();
+        // A bad setting stops the server here, naming the setting, before anything is opened.
+        SettingsValidation.ValidateAll(app.Services);
         await GameStoreFactory.PrepareAsync(app.Services.GetRequiredService<IGameStore>(), ct);
         // Made now, so the generated secret exists before the first advert is shown.
         app.Services.GetRequiredService<AdVerificationSecret>();

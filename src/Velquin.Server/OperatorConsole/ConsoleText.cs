@@ -9,8 +9,10 @@ public static class ConsoleText
     public static string Status(WithdrawalStatus status) => status switch
     {
         WithdrawalStatus.InReview => "审核中",
+        WithdrawalStatus.Paying => "付款中",
         WithdrawalStatus.Paid => "已支付",
         WithdrawalStatus.Rejected => "已拒绝",
+        WithdrawalStatus.Failed => "付款失败",
         _ => "状态 " + ((int)status).ToString(CultureInfo.InvariantCulture),
     };
 
@@ -36,6 +38,7 @@ public static class ConsoleText
         "pot_collect" => "领取存钱罐",
         "withdrawal" => "提现",
         "withdrawal_rejected" => "提现退回",
+        "withdrawal_failed" => "付款失败退回",
         SqlGameStore.AdminKind => "运营调整",
         _ when kind.StartsWith(LedgerReasons.AdminPrefix, StringComparison.Ordinal) => "运营调整：" + kind[LedgerReasons.AdminPrefix.Length..],
         _ => kind,

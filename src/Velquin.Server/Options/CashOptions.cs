@@ -17,6 +17,9 @@ public sealed class CashOption
     public int Id { get; set; }
     public string CashName { get; set; } = "";
     public int NeedMoney { get; set; }
+
+    /// <summary>The cash paid out, in fen.</summary>
+    public long AmountFen { get; set; }
     public int DailyCount { get; set; }
     public int AllCount { get; set; }
     public bool IsCheck { get; set; }

@@ -17,6 +17,9 @@ public sealed class RewardOptions
     public double MinSecondsToComplete { get; set; } = 10;
     public double ExchangeLifetimeMinutes { get; set; } = 60;
 
+    /// <summary>How long a completion report waits for the advertising network's verification before answering that it follows.</summary>
+    public double VerificationWaitSeconds { get; set; } = 5;
+
     /// <summary>Ad unit the start answer names as "videoKey2"; empty leaves the choice to the client.</summary>
     public string RewardAdUnitId { get; set; } = "";
 }

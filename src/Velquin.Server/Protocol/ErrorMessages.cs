@@ -25,9 +25,9 @@ public static class ErrorMessages
     public const string UnknownExchange = "视频奖励不存在或已过期";
     public const string ExchangeOfOtherAccount = "视频奖励不属于当前账号";
     public const string ExchangeTooEarly = "广告尚未播放完成，请稍后再试";
-    public const string ExchangeNotVerified = "广告未完整观看，无法获得奖励";
     public const string ExchangeAlreadyCredited = "该视频奖励已领取";
-    public const string DailyVideoCap = "今日视频奖励次数已用完";
+    public const string DailyVideoCapNoReward = "今日视频奖励次数已用完，本次观看不再获得金币";
+    public const string RewardFollows = "广告奖励尚未确认：完整观看的广告确认后，金币将自动到账";
     public const string NoTurntableDraws = "今日抽奖次数已用完";
     public const string SavingPotEmpty = "储钱罐暂无可领取的金币";
     public const string SavingPotCollected = "今日储钱罐已领取，请明天再来";

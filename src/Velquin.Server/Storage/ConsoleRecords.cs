@@ -54,4 +54,4 @@ public sealed record AccountDetail(
 /// <summary>One day of the economy, summed from the ledger, the credits and the withdrawals.</summary>
 public sealed record EconomyDay(
     int Day, int VerifiedVideos, IReadOnlyDictionary<string, long> CreditedByKind, long CoinsWithdrawn,
-    IReadOnlyDictionary<string, int> PaidByOption, int WithdrawalsWaiting, int ActiveAccounts);
+    IReadOnlyDictionary<string, int> PaidByOption, long CashPaidFen, int WithdrawalsWaiting, int ActiveAccounts);

@@ -40,11 +40,14 @@ public partial interface IGameStore : IAsyncDisposable
 
     Task<CompletionResult> CompleteExchangeAsync(CompletionRequest request, CancellationToken ct);
 
-    Task<VerificationOutcome> VerifyExchangeAsync(string transactionId, string exchangeKey, long accountId, long nowMs, CancellationToken ct);
+    /// <summary>A completion that was credited before, as it was credited, with the account's state now.</summary>
+    Task<CompletionResult> FindCreditAsync(long accountId, string exchangeKey, int day, CancellationToken ct);
+
+    Task<VerificationResult> VerifyExchangeAsync(string transactionId, string exchangeKey, long accountId, long nowMs, CancellationToken ct);
 
     Task<WithdrawalResult> ApplyWithdrawalAsync(
-        long accountId, int optionId, string cashName, long coins, int dailyCount, int allCount, int day, long nowMs, long reviewUntilMs,
-        CancellationToken ct);
+        long accountId, int optionId, string cashName, long coins, long amountFen, int dailyCount, int allCount, int day, long nowMs,
+        long reviewUntilMs, CancellationToken ct);
 
     Task<WithdrawalCounts> GetWithdrawalCountsAsync(long accountId, int day, CancellationToken ct);
 
@@ -53,8 +56,21 @@ public partial interface IGameStore : IAsyncDisposable
 
     Task<PotCollectionResult> CollectSavingPotAsync(long accountId, int day, int collectionsPerDay, long nowMs, CancellationToken ct);
 
-    /// <summary>Pays out (approve) or refuses a withdrawal in review; a refusal returns its coins through the ledger.</summary>
+    /// <summary>
+    /// Decides a withdrawal in review: approval moves it to paying under a new payout key (the payout itself is
+    /// the caller's next step); a refusal returns its coins through the ledger. Either way the audit row is
+    /// written in the same transaction.
+    /// </summary>
     Task<DecisionOutcome> DecideWithdrawalAsync(long withdrawalId, bool approve, long nowMs, AuditNote audit, CancellationToken ct);
+
+    /// <summary>Withdrawals in paying (only <paramref name="withdrawalId"/> when given), oldest first.</summary>
+    Task<IReadOnlyList<PayoutOrder>> ListPayingWithdrawalsAsync(long? withdrawalId, CancellationToken ct);
+
+    /// <summary>
+    /// Records the payout service's answer: paid, or failed with the coins returned. NotInReview when it was no
+    /// longer paying; BalanceFull, leaving it paying, when the returned coins would not fit the balance.
+    /// </summary>
+    Task<DecisionOutcome> SettlePayoutAsync(long withdrawalId, bool paid, long nowMs, CancellationToken ct);
 
     Task<IReadOnlyList<AccountSummary>> ListAccountsAsync(CancellationToken ct);
 

@@ -12,5 +12,6 @@ internal static class LedgerReasons
     public const string PotCollect = "pot_collect";
     public const string Withdrawal = "withdrawal";
     public const string WithdrawalRejected = "withdrawal_rejected";
+    public const string WithdrawalFailed = "withdrawal_failed";
     public const string AdminPrefix = "admin: ";
 }

@@ -30,6 +30,8 @@ public sealed class PostgresGameStore : SqlGameStore
 
     protected override string LockAccountRowClause => "FOR UPDATE OF a";
 
+    protected override string LockRowsClause => "FOR UPDATE";
+
     protected override async Task<DbConnection> OpenAsync(CancellationToken ct) => await m_DataSource.OpenConnectionAsync(ct);
 
     protected override async Task<T> WriteAsync<T>(Func<DbConnection, DbTransaction, Task<T>> work, CancellationToken ct)
@@ -95,7 +97,7 @@ public sealed class PostgresGameStore : SqlGameStore
                 throw new InvalidOperationException("complete_exchange answered no row.");
             var outcome = Enum.Parse<CompletionOutcome>(reader.GetString(0));
             WriteJournal.NoteCommitted();
-            if (outcome != CompletionOutcome.Credited)
+            if (outcome is not (CompletionOutcome.Credited or CompletionOutcome.DailyCapReached))
                 return new CompletionResult(outcome, 0, 0, null);
             var account = new AccountRecord(request.AccountId, reader.GetString(3), reader.GetString(4), reader.GetString(5),
                 reader.GetInt64(6), reader.GetInt64(7));

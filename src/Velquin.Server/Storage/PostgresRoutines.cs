@@ -7,9 +7,12 @@ namespace Velquin.Server.Storage;
 internal static class PostgresRoutines
 {
     /// <summary>
-    /// Completes a rewarded exchange: locks the account row, checks the exchange, the daily cap and that it was
-    /// not credited before, then writes the credit, the balances and the ledger rows. Being one statement, it is
-    /// one transaction; the unique key of credits still refuses a second credit of the same exchange.
+    /// Completes a rewarded exchange: locks the account row, checks the exchange and that it was not credited
+    /// before, then writes the credit, the balances and the ledger rows (past the daily cap the credit is of
+    /// nothing). A report that finds no verification yet is recorded on the exchange row, which waits for a
+    /// verification holding that row, and then looks again; a verification that comes later finds the report.
+    /// Being one statement, it is one transaction; the unique key of credits still refuses a second credit of the
+    /// same exchange.
     /// </summary>
     public static readonly string CompleteExchange =
         $"""
@@ -42,6 +45,12 @@ internal static class PostgresRoutines
                 WHEN p_verification_required AND NOT EXISTS (SELECT 1 FROM verifications v WHERE v.exchange_key = p_key)
                     THEN 'NotVerified'
             END;
+            IF r_outcome = 'NotVerified' THEN
+                UPDATE exchanges e SET reported_at = COALESCE(e.reported_at, p_now) WHERE e.exchange_key = p_key;
+                IF EXISTS (SELECT 1 FROM verifications v WHERE v.exchange_key = p_key) THEN
+                    r_outcome := NULL;
+                END IF;
+            END IF;
             IF r_outcome IS NOT NULL THEN
                 RETURN NEXT;
                 RETURN;
@@ -53,14 +62,17 @@ internal static class PostgresRoutines
                 FROM credits c WHERE c.account_id = p_account AND c.day = p_day;
             IF (v_is_video AND r_video_credits >= p_video_cap) OR (NOT v_is_video AND r_turntable_credits >= p_turntable_cap) THEN
                 r_outcome := 'DailyCapReached';
-                RETURN NEXT;
-                RETURN;
+                r_coins := 0;
+                r_pot_coins := 0;
+            ELSE
+                r_outcome := 'Credited';
+                r_coins := CASE WHEN v_is_video THEN p_video_coins ELSE p_turntable_prize END;
+                r_pot_coins := CASE WHEN v_is_video THEN p_pot_drop ELSE 0 END;
             END IF;
-
-            r_coins := CASE WHEN v_is_video THEN p_video_coins ELSE p_turntable_prize END;
-            r_pot_coins := CASE WHEN v_is_video THEN p_pot_drop ELSE 0 END;
             IF v_account.balance + r_coins > {BalanceLimit.Max} OR v_account.pot_balance + r_pot_coins > {BalanceLimit.Max} THEN
                 r_outcome := 'BalanceFull';
+                r_coins := 0;
+                r_pot_coins := 0;
                 RETURN NEXT;
                 RETURN;
             END IF;
@@ -68,10 +80,12 @@ internal static class PostgresRoutines
                 VALUES (p_key, p_account, v_exchange.kind, p_day, r_coins, r_pot_coins, p_now);
             r_balance := v_account.balance + r_coins;
             r_pot_balance := v_account.pot_balance + r_pot_coins;
-            UPDATE accounts a SET balance = r_balance, pot_balance = r_pot_balance WHERE a.id = p_account;
-            INSERT INTO ledger (account_id, purse, amount, balance_after, reason, reference, created_at)
-                VALUES (p_account, p_coins_purse, r_coins, r_balance,
-                        CASE WHEN v_is_video THEN p_video_reason ELSE p_turntable_reason END, p_key, p_now);
+            IF r_outcome = 'Credited' THEN
+                UPDATE accounts a SET balance = r_balance, pot_balance = r_pot_balance WHERE a.id = p_account;
+                INSERT INTO ledger (account_id, purse, amount, balance_after, reason, reference, created_at)
+                    VALUES (p_account, p_coins_purse, r_coins, r_balance,
+                            CASE WHEN v_is_video THEN p_video_reason ELSE p_turntable_reason END, p_key, p_now);
+            END IF;
             IF r_pot_coins <> 0 THEN
                 INSERT INTO ledger (account_id, purse, amount, balance_after, reason, reference, created_at)
                     VALUES (p_account, p_pot_purse, r_pot_coins, r_pot_balance, p_pot_reason, p_key, p_now);
@@ -84,7 +98,6 @@ internal static class PostgresRoutines
             r_head_image_url := v_account.head_image_url;
             r_video_credits := r_video_credits + CASE WHEN v_is_video THEN 1 ELSE 0 END;
             r_turntable_credits := r_turntable_credits + CASE WHEN v_is_video THEN 0 ELSE 1 END;
-            r_outcome := 'Credited';
             RETURN NEXT;
         END;
         $$

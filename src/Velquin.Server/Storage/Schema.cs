@@ -86,6 +86,12 @@ internal static class Schema
             "CREATE INDEX ledger_account ON ledger (account_id)",
         ],
         [
+            // When the client reported an exchange that was not verified yet, so the verification credits it.
+            "ALTER TABLE exchanges ADD COLUMN reported_at BIGINT",
+            "ALTER TABLE withdrawals ADD COLUMN amount_fen BIGINT NOT NULL DEFAULT 0",
+            "ALTER TABLE withdrawals ADD COLUMN payout_key TEXT",
+            "CREATE UNIQUE INDEX withdrawals_payout_key ON withdrawals (payout_key)",
+            "CREATE INDEX withdrawals_status ON withdrawals (status)",
             """
             CREATE TABLE operators (
                 id {id},

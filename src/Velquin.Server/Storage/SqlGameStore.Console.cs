@@ -158,6 +158,7 @@ public abstract partial class SqlGameStore
             var active = new int[count];
             var waiting = new int[count];
             var paid = Enumerable.Range(0, count).Select(_ => new Dictionary<string, int>()).ToArray();
+            var paidFen = new long[count];
             var window = new (string, object?)[] { ("@start", start), ("@end", end), ("@dayMs", DayMs) };
 
             await using (var reader = await ReaderAsync(connection, null,
@@ -195,12 +196,16 @@ public abstract partial class SqlGameStore
             }
             await using (var reader = await ReaderAsync(connection, null,
                              """
-                             SELECT (decided_at - @start) / @dayMs, cash_name, COUNT(*) FROM withdrawals
+                             SELECT (decided_at - @start) / @dayMs, cash_name, COUNT(*), SUM(amount_fen) FROM withdrawals
                              WHERE status = @paid AND decided_at >= @start AND decided_at < @end GROUP BY 1, 2
                              """, ct, [.. window, ("@paid", (int)WithdrawalStatus.Paid)]))
             {
                 while (await reader.ReadAsync(ct))
-                    paid[Convert.ToInt32(reader.GetValue(0))][reader.GetString(1)] = Convert.ToInt32(reader.GetValue(2));
+                {
+                    var day = Convert.ToInt32(reader.GetValue(0));
+                    paid[day][reader.GetString(1)] = Convert.ToInt32(reader.GetValue(2));
+                    paidFen[day] += Convert.ToInt64(reader.GetValue(3));
+                }
             }
             // Waiting at the end of each day: made before it ends and not decided by then.
             await using (var reader = await ReaderAsync(connection, null,
@@ -222,7 +227,7 @@ public abstract partial class SqlGameStore
                 }
             }
             return Enumerable.Range(0, count)
-                .Select(i => new EconomyDay(firstDay + i, videos[i], credited[i], withdrawn[i], paid[i], waiting[i], active[i]))
+                .Select(i => new EconomyDay(firstDay + i, videos[i], credited[i], withdrawn[i], paid[i], paidFen[i], waiting[i], active[i]))
                 .ToList();
         }, ct);
 

@@ -17,6 +17,9 @@ public abstract partial class SqlGameStore : IGameStore
     /// <summary>Ends a query over "accounts a" so that the account row stays locked until commit.</summary>
     protected abstract string LockAccountRowClause { get; }
 
+    /// <summary>Ends a query of one table so that the rows read stay locked until commit.</summary>
+    protected abstract string LockRowsClause { get; }
+
     protected abstract Task<DbConnection> OpenAsync(CancellationToken ct);
 
     /// <summary>Keeps migrations of several starting servers from running at once.</summary>
@@ -200,16 +203,22 @@ public abstract partial class SqlGameStore : IGameStore
             request.VerificationRequired && !verified ? CompletionOutcome.NotVerified :
             (CompletionOutcome?)null;
         if (refusal is { } outcome)
+        {
+            // The verification that arrives later finds the report and credits the exchange.
+            if (outcome == CompletionOutcome.NotVerified)
+                await ExecuteAsync(connection, transaction,
+                    "UPDATE exchanges SET reported_at = COALESCE(reported_at, @n) WHERE exchange_key = @k", ct,
+                    ("@k", request.ExchangeKey), ("@n", request.NowMs));
             return new CompletionResult(outcome, 0, 0, null);
+        }
 
         var isVideo = kind == ExchangeKind.Video;
         var creditedToday = isVideo ? before.Today.VideoCredits : before.Today.TurntableCredits;
         var cap = isVideo ? request.DailyVideoCap : request.DailyTurntableDraws;
-        if (creditedToday >= cap)
-            return new CompletionResult(CompletionOutcome.DailyCapReached, 0, 0, null);
-
-        long coins = isVideo ? request.VideoCoins : request.TurntablePrize;
-        long potCoins = isVideo ? request.SavingPotDrop : 0;
+        // Past the cap the exchange still completes, so the flow that needed it goes on; it earns nothing.
+        var capped = creditedToday >= cap;
+        long coins = capped ? 0 : isVideo ? request.VideoCoins : request.TurntablePrize;
+        long potCoins = capped || !isVideo ? 0 : request.SavingPotDrop;
         if (!BalanceLimit.Fits(before.Account.Balance, coins) || !BalanceLimit.Fits(before.Account.PotBalance, potCoins))
             return new CompletionResult(CompletionOutcome.BalanceFull, 0, 0, null);
         await ExecuteAsync(connection, transaction,
@@ -219,24 +228,28 @@ public abstract partial class SqlGameStore : IGameStore
             """, ct,
             ("@k", request.ExchangeKey), ("@a", request.AccountId), ("@kind", (int)kind), ("@d", request.Day),
             ("@c", coins), ("@p", potCoins), ("@t", request.NowMs));
-        await ExecuteAsync(connection, transaction,
-            "UPDATE accounts SET balance = balance + @c, pot_balance = pot_balance + @p WHERE id = @a", ct,
-            ("@a", request.AccountId), ("@c", coins), ("@p", potCoins));
         var balance = before.Account.Balance + coins;
         var potBalance = before.Account.PotBalance + potCoins;
         var reason = isVideo ? LedgerReasons.Video : LedgerReasons.Turntable;
-        if (potCoins != 0)
+        // Past the cap nothing moves, so there is no ledger row either.
+        if (!capped)
+        {
             await ExecuteAsync(connection, transaction,
-                """
-                INSERT INTO ledger (account_id, purse, amount, balance_after, reason, reference, created_at)
-                VALUES (@a, @p, @m, @b, @r, @x, @t), (@a, @p2, @m2, @b2, @r2, @x, @t)
-                """, ct,
-                ("@a", request.AccountId), ("@p", LedgerReasons.CoinsPurse), ("@m", coins), ("@b", balance), ("@r", reason),
-                ("@p2", LedgerReasons.PotPurse), ("@m2", potCoins), ("@b2", potBalance), ("@r2", LedgerReasons.PotDrop),
-                ("@x", request.ExchangeKey), ("@t", request.NowMs));
-        else
-            await LedgerAsync(connection, transaction, request.AccountId, LedgerReasons.CoinsPurse, coins, balance, reason,
-                request.ExchangeKey, request.NowMs, ct);
+                "UPDATE accounts SET balance = balance + @c, pot_balance = pot_balance + @p WHERE id = @a", ct,
+                ("@a", request.AccountId), ("@c", coins), ("@p", potCoins));
+            if (potCoins != 0)
+                await ExecuteAsync(connection, transaction,
+                    """
+                    INSERT INTO ledger (account_id, purse, amount, balance_after, reason, reference, created_at)
+                    VALUES (@a, @p, @m, @b, @r, @x, @t), (@a, @p2, @m2, @b2, @r2, @x, @t)
+                    """, ct,
+                    ("@a", request.AccountId), ("@p", LedgerReasons.CoinsPurse), ("@m", coins), ("@b", balance), ("@r", reason),
+                    ("@p2", LedgerReasons.PotPurse), ("@m2", potCoins), ("@b2", potBalance), ("@r2", LedgerReasons.PotDrop),
+                    ("@x", request.ExchangeKey), ("@t", request.NowMs));
+            else
+                await LedgerAsync(connection, transaction, request.AccountId, LedgerReasons.CoinsPurse, coins, balance, reason,
+                    request.ExchangeKey, request.NowMs, ct);
+        }
         var after = new AccountState(
             before.Account with { Balance = balance, PotBalance = potBalance },
             before.Today with
@@ -244,8 +257,24 @@ public abstract partial class SqlGameStore : IGameStore
                 VideoCredits = before.Today.VideoCredits + (isVideo ? 1 : 0),
                 TurntableCredits = before.Today.TurntableCredits + (isVideo ? 0 : 1),
             });
-        return new CompletionResult(CompletionOutcome.Credited, coins, potCoins, after);
+        return new CompletionResult(capped ? CompletionOutcome.DailyCapReached : CompletionOutcome.Credited, coins, potCoins, after);
     }
+
+    public Task<CompletionResult> FindCreditAsync(long accountId, string exchangeKey, int day, CancellationToken ct) =>
+        ReadAsync(async connection =>
+        {
+            long coins, potCoins;
+            await using (var reader = await ReaderAsync(connection, null,
+                             "SELECT coins, pot_coins FROM credits WHERE exchange_key = @k AND account_id = @a", ct,
+                             ("@k", exchangeKey), ("@a", accountId)))
+            {
+                if (!await reader.ReadAsync(ct))
+                    return new CompletionResult(CompletionOutcome.UnknownExchange, 0, 0, null);
+                coins = reader.GetInt64(0);
+                potCoins = reader.GetInt64(1);
+            }
+            return new CompletionResult(CompletionOutcome.Credited, coins, potCoins, await ReadStateAsync(connection, null, accountId, day, ct));
+        }, ct);
 
     private string CompletionReadSql => field ??=
         $"""
@@ -261,7 +290,7 @@ public abstract partial class SqlGameStore : IGameStore
          WHERE a.id = @a {LockAccountRowClause}
          """;
 
-    public async Task<VerificationOutcome> VerifyExchangeAsync(
+    public async Task<VerificationResult> VerifyExchangeAsync(
         string transactionId, string exchangeKey, long accountId, long nowMs, CancellationToken ct)
     {
         try
@@ -270,19 +299,36 @@ public abstract partial class SqlGameStore : IGameStore
             {
                 var earlier = await ScalarAsync(connection, transaction,
                     "SELECT exchange_key FROM verifications WHERE transaction_id = @x", ct, ("@x", transactionId));
-                if (earlier is string earlierKey)
-                    return earlierKey == exchangeKey ? VerificationOutcome.AlreadyVerified : VerificationOutcome.Conflict;
-                var owner = await ScalarAsync(connection, transaction,
-                    "SELECT account_id FROM exchanges WHERE exchange_key = @k AND expires_at >= @n", ct,
-                    ("@k", exchangeKey), ("@n", nowMs));
-                if (owner is null or DBNull)
-                    return VerificationOutcome.UnknownExchange;
-                if (Convert.ToInt64(owner) != accountId)
-                    return VerificationOutcome.OtherAccount;
+                if (earlier is string earlierKey && earlierKey != exchangeKey)
+                    return new VerificationResult(VerificationOutcome.Conflict, false);
+                // The exchange row is locked, so a completion report and this verification never both miss each other.
+                long owner, expiresAt;
+                bool reported, credited;
+                await using (var reader = await ReaderAsync(connection, transaction,
+                                 $"""
+                                  SELECT account_id, expires_at, reported_at, EXISTS (SELECT 1 FROM credits c WHERE c.exchange_key = @k)
+                                  FROM exchanges WHERE exchange_key = @k {LockRowsClause}
+                                  """, ct, ("@k", exchangeKey)))
+                {
+                    if (!await reader.ReadAsync(ct))
+                        return new VerificationResult(VerificationOutcome.UnknownExchange, false);
+                    owner = reader.GetInt64(0);
+                    expiresAt = reader.GetInt64(1);
+                    reported = !reader.IsDBNull(2);
+                    credited = ReadBool(reader, 3);
+                }
+                var live = nowMs <= expiresAt;
+                var creditDue = live && reported && !credited;
+                if (earlier is not null)
+                    return new VerificationResult(VerificationOutcome.AlreadyVerified, creditDue);
+                if (!live)
+                    return new VerificationResult(VerificationOutcome.UnknownExchange, false);
+                if (owner != accountId)
+                    return new VerificationResult(VerificationOutcome.OtherAccount, false);
                 await ExecuteAsync(connection, transaction,
                     "INSERT INTO verifications (transaction_id, exchange_key, verified_at) VALUES (@x, @k, @n)", ct,
                     ("@x", transactionId), ("@k", exchangeKey), ("@n", nowMs));
-                return VerificationOutcome.Verified;
+                return new VerificationResult(VerificationOutcome.Verified, creditDue);
             }, ct);
         }
         catch (DbException failure) when (IsUniqueViolation(failure))
@@ -290,13 +336,15 @@ public abstract partial class SqlGameStore : IGameStore
             // Either this transaction raced its own replay, or the exchange was verified under another transaction.
             var earlier = await ReadAsync(connection => ScalarAsync(connection, null,
                 "SELECT exchange_key FROM verifications WHERE transaction_id = @x", ct, ("@x", transactionId)), ct);
-            return earlier is string earlierKey && earlierKey == exchangeKey ? VerificationOutcome.AlreadyVerified : VerificationOutcome.Conflict;
+            return earlier is string earlierKey && earlierKey == exchangeKey
+                ? new VerificationResult(VerificationOutcome.AlreadyVerified, false)
+                : new VerificationResult(VerificationOutcome.Conflict, false);
         }
     }
 
     public Task<WithdrawalResult> ApplyWithdrawalAsync(
-        long accountId, int optionId, string cashName, long coins, int dailyCount, int allCount, int day, long nowMs, long reviewUntilMs,
-        CancellationToken ct) =>
+        long accountId, int optionId, string cashName, long coins, long amountFen, int dailyCount, int allCount, int day, long nowMs,
+        long reviewUntilMs, CancellationToken ct) =>
         WriteAsync(async (connection, transaction) =>
         {
             var (balance, _) = await LockAccountAsync(connection, transaction, accountId, ct);
@@ -304,8 +352,9 @@ public abstract partial class SqlGameStore : IGameStore
             await using (var reader = await ReaderAsync(connection, transaction,
                              """
                              SELECT COUNT(*), COALESCE(SUM(CASE WHEN day = @d THEN 1 ELSE 0 END), 0)
-                             FROM withdrawals WHERE account_id = @a AND option_id = @o AND status <> @rejected
-                             """, ct, ("@a", accountId), ("@o", optionId), ("@d", day), ("@rejected", (int)WithdrawalStatus.Rejected)))
+                             FROM withdrawals WHERE account_id = @a AND option_id = @o AND status NOT IN (@rejected, @failed)
+                             """, ct, ("@a", accountId), ("@o", optionId), ("@d", day), ("@rejected", (int)WithdrawalStatus.Rejected),
+                             ("@failed", (int)WithdrawalStatus.Failed)))
             {
                 await reader.ReadAsync(ct);
                 made = Convert.ToInt64(reader.GetValue(0));
@@ -322,10 +371,10 @@ public abstract partial class SqlGameStore : IGameStore
                 return new WithdrawalResult(WithdrawalOutcome.NotEnoughMoney, balance);
             var id = await ScalarAsync(connection, transaction,
                 """
-                INSERT INTO withdrawals (account_id, option_id, cash_name, coins, day, status, created_at, review_until)
-                VALUES (@a, @o, @n, @c, @d, @s, @t, @r) RETURNING id
+                INSERT INTO withdrawals (account_id, option_id, cash_name, coins, amount_fen, day, status, created_at, review_until)
+                VALUES (@a, @o, @n, @c, @f, @d, @s, @t, @r) RETURNING id
                 """, ct,
-                ("@a", accountId), ("@o", optionId), ("@n", cashName), ("@c", coins), ("@d", day),
+                ("@a", accountId), ("@o", optionId), ("@n", cashName), ("@c", coins), ("@f", amountFen), ("@d", day),
                 ("@s", (int)WithdrawalStatus.InReview), ("@t", nowMs), ("@r", reviewUntilMs));
             var newBalance = Convert.ToInt64(after);
             await LedgerAsync(connection, transaction, accountId, LedgerReasons.CoinsPurse, -coins, newBalance,
@@ -341,8 +390,8 @@ public abstract partial class SqlGameStore : IGameStore
             await using var reader = await ReaderAsync(connection, null,
                 """
                 SELECT option_id, COUNT(*), COALESCE(SUM(CASE WHEN day = @d THEN 1 ELSE 0 END), 0)
-                FROM withdrawals WHERE account_id = @a AND status <> @rejected GROUP BY option_id
-                """, ct, ("@a", accountId), ("@d", day), ("@rejected", (int)WithdrawalStatus.Rejected));
+                FROM withdrawals WHERE account_id = @a AND status NOT IN (@rejected, @failed) GROUP BY option_id
+                """, ct, ("@a", accountId), ("@d", day), ("@rejected", (int)WithdrawalStatus.Rejected), ("@failed", (int)WithdrawalStatus.Failed));
             while (await reader.ReadAsync(ct))
             {
                 var option = Convert.ToInt32(reader.GetValue(0));
@@ -396,35 +445,97 @@ public abstract partial class SqlGameStore : IGameStore
     public Task<DecisionOutcome> DecideWithdrawalAsync(long withdrawalId, bool approve, long nowMs, AuditNote audit, CancellationToken ct) =>
         WriteAsync(async (connection, transaction) =>
         {
+            if (approve)
+            {
+                // The key is made once, here, so every later attempt at this payout names the same one.
+                long approvedAccount, approvedCoins;
+                await using (var reader = await ReaderAsync(connection, transaction,
+                                 "UPDATE withdrawals SET status = @s, decided_at = @t, payout_key = @k WHERE id = @w AND status = @review RETURNING account_id, coins", ct,
+                                 ("@s", (int)WithdrawalStatus.Paying), ("@t", nowMs), ("@k", "withdrawal-" + withdrawalId + "-" + Economy.Secrets.NewId()),
+                                 ("@w", withdrawalId), ("@review", (int)WithdrawalStatus.InReview)))
+                {
+                    approvedAccount = await reader.ReadAsync(ct) ? reader.GetInt64(0) : 0;
+                    approvedCoins = approvedAccount == 0 ? 0 : reader.GetInt64(1);
+                }
+                if (approvedAccount != 0)
+                {
+                    await AuditAsync(connection, transaction, audit, AuditActions.Approve,
+                        "withdrawal:" + withdrawalId, $"account:{approvedAccount} coins:{approvedCoins}", nowMs, ct);
+                    return DecisionOutcome.Done;
+                }
+                var exists = await ScalarAsync(connection, transaction, "SELECT id FROM withdrawals WHERE id = @w", ct, ("@w", withdrawalId));
+                return exists is null or DBNull ? DecisionOutcome.NotFound : DecisionOutcome.NotInReview;
+            }
             var owner = await ScalarAsync(connection, transaction,
                 "SELECT account_id FROM withdrawals WHERE id = @w", ct, ("@w", withdrawalId));
             if (owner is null or DBNull)
                 return DecisionOutcome.NotFound;
             var accountId = Convert.ToInt64(owner);
             var (balanceBefore, _) = await LockAccountAsync(connection, transaction, accountId, ct);
-            if (!approve)
+            var held = await ScalarAsync(connection, transaction, "SELECT coins FROM withdrawals WHERE id = @w", ct, ("@w", withdrawalId));
+            if (!BalanceLimit.Fits(balanceBefore, Convert.ToInt64(held)))
+                return DecisionOutcome.BalanceFull;
+            var coins = await ScalarAsync(connection, transaction,
+                "UPDATE withdrawals SET status = @s, decided_at = @t WHERE id = @w AND status = @review RETURNING coins", ct,
+                ("@s", (int)WithdrawalStatus.Rejected), ("@t", nowMs), ("@w", withdrawalId), ("@review", (int)WithdrawalStatus.InReview));
+            if (coins is null or DBNull)
+                return DecisionOutcome.NotInReview;
+            await RefundAsync(connection, transaction, accountId, withdrawalId, Convert.ToInt64(coins), LedgerReasons.WithdrawalRejected, nowMs, ct);
+            await AuditAsync(connection, transaction, audit, AuditActions.Reject,
+                "withdrawal:" + withdrawalId, $"account:{accountId} coins:{Convert.ToInt64(coins)}", nowMs, ct);
+            return DecisionOutcome.Done;
+        }, ct);
+
+    public Task<IReadOnlyList<PayoutOrder>> ListPayingWithdrawalsAsync(long? withdrawalId, CancellationToken ct) =>
+        ReadAsync<IReadOnlyList<PayoutOrder>>(async connection =>
+        {
+            var list = new List<PayoutOrder>();
+            var filter = withdrawalId is null ? "" : "AND w.id = @w";
+            await using var reader = await ReaderAsync(connection, null,
+                $"""
+                 SELECT w.id, w.account_id, a.open_id, w.amount_fen, w.cash_name, w.payout_key
+                 FROM withdrawals w JOIN accounts a ON a.id = w.account_id WHERE w.status = @paying {filter} ORDER BY w.id
+                 """, ct, ("@paying", (int)WithdrawalStatus.Paying), ("@w", withdrawalId ?? 0));
+            while (await reader.ReadAsync(ct))
+                list.Add(new PayoutOrder(reader.GetInt64(0), reader.GetInt64(1), reader.IsDBNull(2) ? null : reader.GetString(2),
+                    reader.GetInt64(3), reader.GetString(4), reader.GetString(5)));
+            return list;
+        }, ct);
+
+    public Task<DecisionOutcome> SettlePayoutAsync(long withdrawalId, bool paid, long nowMs, CancellationToken ct) =>
+        WriteAsync(async (connection, transaction) =>
+        {
+            var owner = await ScalarAsync(connection, transaction,
+                "SELECT account_id FROM withdrawals WHERE id = @w AND status = @paying", ct,
+                ("@w", withdrawalId), ("@paying", (int)WithdrawalStatus.Paying));
+            if (owner is null or DBNull)
+                return DecisionOutcome.NotInReview;
+            var accountId = Convert.ToInt64(owner);
+            var (balanceBefore, _) = await LockAccountAsync(connection, transaction, accountId, ct);
+            if (!paid)
             {
                 var held = await ScalarAsync(connection, transaction, "SELECT coins FROM withdrawals WHERE id = @w", ct, ("@w", withdrawalId));
                 if (!BalanceLimit.Fits(balanceBefore, Convert.ToInt64(held)))
                     return DecisionOutcome.BalanceFull;
             }
             var coins = await ScalarAsync(connection, transaction,
-                "UPDATE withdrawals SET status = @s, decided_at = @t WHERE id = @w AND status = @review RETURNING coins", ct,
-                ("@s", (int)(approve ? WithdrawalStatus.Paid : WithdrawalStatus.Rejected)), ("@t", nowMs),
-                ("@w", withdrawalId), ("@review", (int)WithdrawalStatus.InReview));
+                "UPDATE withdrawals SET status = @s, decided_at = @t WHERE id = @w AND status = @paying RETURNING coins", ct,
+                ("@s", (int)(paid ? WithdrawalStatus.Paid : WithdrawalStatus.Failed)), ("@t", nowMs),
+                ("@w", withdrawalId), ("@paying", (int)WithdrawalStatus.Paying));
             if (coins is null or DBNull)
                 return DecisionOutcome.NotInReview;
-            if (!approve)
-            {
-                var refund = Convert.ToInt64(coins);
-                var (balance, _) = await ChangeBalancesAsync(connection, transaction, accountId, refund, 0, ct);
-                await LedgerAsync(connection, transaction, accountId, LedgerReasons.CoinsPurse, refund, balance,
-                    LedgerReasons.WithdrawalRejected, "withdrawal:" + withdrawalId, nowMs, ct);
-            }
-            await AuditAsync(connection, transaction, audit, approve ? AuditActions.Approve : AuditActions.Reject,
-                "withdrawal:" + withdrawalId, $"account:{accountId} coins:{Convert.ToInt64(coins)}", nowMs, ct);
+            if (!paid)
+                await RefundAsync(connection, transaction, accountId, withdrawalId, Convert.ToInt64(coins), LedgerReasons.WithdrawalFailed, nowMs, ct);
             return DecisionOutcome.Done;
         }, ct);
+
+    private async Task RefundAsync(
+        DbConnection connection, DbTransaction transaction, long accountId, long withdrawalId, long coins, string reason, long nowMs,
+        CancellationToken ct)
+    {
+        var (balance, _) = await ChangeBalancesAsync(connection, transaction, accountId, coins, 0, ct);
+        await LedgerAsync(connection, transaction, accountId, LedgerReasons.CoinsPurse, coins, balance, reason, "withdrawal:" + withdrawalId, nowMs, ct);
+    }
 
     public Task<IReadOnlyList<AccountSummary>> ListAccountsAsync(CancellationToken ct) =>
         ReadAsync<IReadOnlyList<AccountSummary>>(async connection =>

@@ -39,6 +39,8 @@ public sealed class SqliteGameStore : SqlGameStore
     // BEGIN IMMEDIATE already holds the database's write lock.
     protected override string LockAccountRowClause => "";
 
+    protected override string LockRowsClause => "";
+
     protected override async Task<DbConnection> OpenAsync(CancellationToken ct)
     {
         var connection = new SqliteConnection(m_ConnectionString);

@@ -44,6 +44,8 @@ public enum CompletionOutcome
     AlreadyCredited,
     TooEarly,
     NotVerified,
+
+    /// <summary>Completed past the day's cap: the exchange is closed and credited nothing.</summary>
     DailyCapReached,
     BalanceFull,
 }
@@ -58,6 +60,9 @@ public enum VerificationOutcome
     OtherAccount,
     Conflict,
 }
+
+/// <summary>What a verification did, and whether the client already reported the exchange, so it is now due its credit.</summary>
+public sealed record VerificationResult(VerificationOutcome Outcome, bool CreditDue);
 
 public enum WithdrawalOutcome
 {
@@ -75,12 +80,21 @@ public sealed record WithdrawalResult(WithdrawalOutcome Outcome, long Balance);
 public enum WithdrawalStatus
 {
     InReview = 0,
+
+    /// <summary>Approved and handed to the payout service, whose answer is not recorded yet.</summary>
+    Paying = 1,
     Paid = 2,
     Rejected = 3,
+
+    /// <summary>The payout service refused it; the coins went back to the account.</summary>
+    Failed = 4,
 }
 
 public sealed record WithdrawalRecord(
     long Id, long AccountId, int OptionId, string CashName, long Coins, WithdrawalStatus Status, long CreatedAtMs, long ReviewUntilMs);
+
+/// <summary>A payout as the payout service is asked for it; the key makes a repeated request pay once.</summary>
+public sealed record PayoutOrder(long WithdrawalId, long AccountId, string? OpenId, long AmountFen, string CashName, string IdempotencyKey);
 
 public enum PotCollectionOutcome
 {

@@ -9,7 +9,8 @@ namespace Velquin.Platform;
 /// <summary>
 /// The maker's native SDK on the desktop: the class "com.orlix.comsdk.SdkManager" and the advertising application
 /// object, answering the bridge's method names. WeChat login asks the player in a simulated authorisation window
-/// (or an injected chooser) and calls back on the SdkCallback object like the native layer does.
+/// (or an injected chooser) and, once allowed, calls back on the SdkCallback object with a login code from the WeChat
+/// OAuth stand-in, like the native layer does with WeChat's.
 /// </summary>
 public sealed class DesktopSdk : NativeObject, INativePlatform
 {
@@ -18,11 +19,15 @@ public sealed class DesktopSdk : NativeObject, INativePlatform
 
     private readonly SdkIdentity m_identity;
     private readonly AdApplication m_adApplication;
+    private readonly Func<string, string?> m_issueCode;
     private bool m_loggedIn;
 
-    public DesktopSdk(SdkIdentity identity, Action<string> copyToClipboard, Func<Action<bool>, object?> askAuthorisation)
+    /// <param name="issueCode">Issues a WeChat login code for an open id; null when none can be had.</param>
+    public DesktopSdk(SdkIdentity identity, Action<string> copyToClipboard, Func<Action<bool>, object?> askAuthorisation,
+        Func<string, string?> issueCode)
     {
         m_identity = identity;
+        m_issueCode = issueCode;
         m_adApplication = new AdApplication(identity);
         this.copyToClipboard = copyToClipboard;
         this.askAuthorisation = askAuthorisation;
@@ -100,8 +105,9 @@ public sealed class DesktopSdk : NativeObject, INativePlatform
 
     private void OnAuthorised(bool allowed)
     {
-        m_loggedIn = allowed;
-        Callback("OnSdkLoginCallBack", allowed ? SdkCallback.MSG_SUCCESS + "|" + m_identity.openId : SdkCallback.MSG_FAILED + "|");
+        var code = allowed ? m_issueCode(m_identity.openId) : null;
+        m_loggedIn = code is not null;
+        Callback("OnSdkLoginCallBack", code is not null ? SdkCallback.MSG_SUCCESS + "|" + code : SdkCallback.MSG_FAILED + "|");
     }
 
     private void SendMsg(int type, string argv)

@@ -4,6 +4,7 @@ using Velquin.Engine;
 using Velquin.Engine.UI;
 using Velquin.Game;
 using Velquin.Server.Hosting;
+using Velquin.Server.Protocol;
 
 namespace Velquin.Tests.Adverts;
 
@@ -31,7 +32,7 @@ public class RewardedAdvertEndToEndTests : IAsyncLifetime
         m_server = await EmbeddedGameServer.StartAsync(new EmbeddedServerOptions
         {
             DataDirectory = m_serverData,
-            Configuration = new Dictionary<string, string?> { ["Reward:MinSecondsToComplete"] = "0" },
+            Configuration = new Dictionary<string, string?> { ["Reward:MinSecondsToComplete"] = "0", ["Reward:VerificationWaitSeconds"] = "1" },
         });
         BuildSettings.Override(m_build with { ServerBaseUrl = m_server.BaseUrl.AbsoluteUri });
         m_world = new AdvertWorld(s_settings, new RewardVerifier(m_server.BaseUrl, m_server.AdVerificationSecret));
@@ -135,7 +136,8 @@ public class RewardedAdvertEndToEndTests : IAsyncLifetime
         OpenSuccessAndAskForTheVideo();
         world.Wait(0.5f);
         world.Click(world.sdk.screen!.m_CloseBtn!);
-        world.StepUntil(() => world.tips.Count > 0);
+        // The report waits a while for a verification that never comes, then says the reward is not confirmed.
+        world.StepUntil(() => world.tips.Contains(ErrorMessages.RewardFollows));
         world.Wait(0.5f);
 
         Assert.DoesNotContain(PangleAdGlue.kBusyTip, world.tips);

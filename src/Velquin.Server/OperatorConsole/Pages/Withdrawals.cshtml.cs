@@ -3,6 +3,7 @@ using Microsoft.AspNetCore.Mvc.RazorPages;
 using Microsoft.Extensions.Options;
 using Velquin.Server.Admin;
 using Velquin.Server.Options;
+using Velquin.Server.Payouts;
 using Velquin.Server.Storage;
 
 namespace Velquin.Server.OperatorConsole.Pages;
@@ -16,8 +17,10 @@ public sealed class WithdrawalsModel(IGameStore store, OperatorActions actions, 
     [
         ("all", "全部（审核中在前）"),
         ("review", ConsoleText.Status(WithdrawalStatus.InReview)),
+        ("paying", ConsoleText.Status(WithdrawalStatus.Paying)),
         ("paid", ConsoleText.Status(WithdrawalStatus.Paid)),
         ("rejected", ConsoleText.Status(WithdrawalStatus.Rejected)),
+        ("failed", ConsoleText.Status(WithdrawalStatus.Failed)),
     ];
 
     [BindProperty(SupportsGet = true)]
@@ -82,7 +85,7 @@ public sealed class WithdrawalsModel(IGameStore store, OperatorActions actions, 
         foreach (var id in ids.Distinct())
         {
             var outcome = await actions.DecideWithdrawalAsync(User.Identity!.Name!, id, decision == ApproveDecision, reason ?? "", HttpContext.RequestAborted);
-            if (outcome == DecisionOutcome.Done)
+            if (outcome is not (DecisionReport.NotFound or DecisionReport.NotInReview or DecisionReport.BalanceFull))
                 done++;
             else
                 skipped++;
@@ -103,8 +106,10 @@ public sealed class WithdrawalsModel(IGameStore store, OperatorActions actions, 
         var status = State switch
         {
             "review" => WithdrawalStatus.InReview,
+            "paying" => WithdrawalStatus.Paying,
             "paid" => WithdrawalStatus.Paid,
-            "rejected" => (WithdrawalStatus?)WithdrawalStatus.Rejected,
+            "rejected" => WithdrawalStatus.Rejected,
+            "failed" => (WithdrawalStatus?)WithdrawalStatus.Failed,
             _ => null,
         };
         if (status is null)

@@ -1,0 +1,69 @@
+using Microsoft.Extensions.Options;
+using Velquin.Server.Economy;
+using Velquin.Server.Monitoring;
+using Velquin.Server.Options;
+using Velquin.Server.Storage;
+
+namespace Velquin.Server.Endpoints;
+
+/// <summary>
+/// Credits a rewarded exchange once both the client's report and the advertising network's verification are in,
+/// whichever comes first; both the report and the verification call it.
+/// </summary>
+public sealed class ExchangeCompletion(
+    IGameStore store,
+    GameClock clock,
+    RewardDraws draws,
+    VerificationSignals signals,
+    IOptions<RewardOptions> reward,
+    IOptions<AdVerificationOptions> verification,
+    IOptions<TurntableOptions> turntable,
+    GameMetrics metrics)
+{
+    private static readonly TimeSpan s_LookAgain = TimeSpan.FromSeconds(1);
+
+    /// <summary>One completion in the store, counted in the metrics (a credit is counted by the call that made it).</summary>
+    public async Task<CompletionResult> CompleteAsync(long accountId, string videoKey, CancellationToken ct)
+    {
+        var now = clock.NowMs;
+        var rules = reward.Value;
+        var result = await store.CompleteExchangeAsync(new CompletionRequest(
+            accountId, videoKey, now, clock.DayOf(now),
+            (long)(rules.MinSecondsToComplete * 1000),
+            verification.Value.Required,
+            rules.DailyVideoCap,
+            turntable.Value.DrawsPerDay,
+            draws.VideoCoins(), draws.SavingPotDrop(), draws.TurntablePrize()), ct);
+        metrics.Completed(result);
+        return result;
+    }
+
+    /// <summary>
+    /// The client's report: completes the exchange, or when it is not verified yet waits a bounded while for the
+    /// verification. Still unverified, the answer is <see cref="CompletionOutcome.NotVerified"/>, and the
+    /// verification credits the exchange when it comes.
+    /// </summary>
+    public async Task<CompletionResult> ReportAsync(long accountId, string videoKey, CancellationToken ct)
+    {
+        var result = await CompleteAsync(accountId, videoKey, ct);
+        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(reward.Value.VerificationWaitSeconds);
+        while (result.Outcome == CompletionOutcome.NotVerified && DateTime.UtcNow < deadline)
+        {
+            var left = deadline - DateTime.UtcNow;
+            await signals.WaitAsync(videoKey, left < s_LookAgain ? left : s_LookAgain, ct);
+            result = await CompleteAsync(accountId, videoKey, ct);
+            // The verification came and credited the exchange on this report's behalf.
+            if (result.Outcome == CompletionOutcome.AlreadyCredited)
+                result = await store.FindCreditAsync(accountId, videoKey, clock.Today, ct);
+        }
+        return result;
+    }
+
+    /// <summary>After a verification: credits an exchange the client already reported, then wakes its report.</summary>
+    public async Task VerifiedAsync(long accountId, string videoKey, bool creditDue, CancellationToken ct)
+    {
+        if (creditDue)
+            await CompleteAsync(accountId, videoKey, ct);
+        signals.Signal(videoKey);
+    }
+}

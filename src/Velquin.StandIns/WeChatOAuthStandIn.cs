@@ -1,0 +1,104 @@
+using System.Collections.Concurrent;
+using System.Security.Cryptography;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Http;
+
+namespace Velquin.StandIns;
+
+/// <summary>
+/// WeChat's OAuth service on loopback: the authorisation step issues a code for a user, and
+/// "GET /sns/oauth2/access_token?appid=…&amp;secret=…&amp;code=…&amp;grant_type=authorization_code" exchanges it for
+/// that user's open id once, within the code's lifetime, answering WeChat's error objects otherwise.
+/// </summary>
+public sealed class WeChatOAuthStandIn : LoopbackService
+{
+    public const string TokenPath = "sns/oauth2/access_token";
+    public const int InvalidAppId = 40013;
+    public const int InvalidCode = 40029;
+    public const int InvalidSecret = 40125;
+    public const int CodeUsed = 40163;
+    public const int CodeExpired = 42003;
+    private const int AccessTokenSeconds = 7200;
+
+    private readonly ConcurrentDictionary<string, IssuedCode> m_Codes = new();
+    private readonly TimeProvider m_Time;
+
+    private WeChatOAuthStandIn(string appId, string appSecret, TimeSpan codeLifetime, TimeProvider time)
+    {
+        AppId = appId;
+        AppSecret = appSecret;
+        CodeLifetime = codeLifetime;
+        m_Time = time;
+    }
+
+    public string AppId { get; }
+
+    /// <summary>The application secret the game server must present; made at random when none is given.</summary>
+    public string AppSecret { get; }
+
+    /// <summary>How long a code issued from now on can be exchanged.</summary>
+    public TimeSpan CodeLifetime { get; set; }
+
+    /// <summary>Starts the service for one application. WeChat's codes live five minutes.</summary>
+    public static async Task<WeChatOAuthStandIn> StartAsync(
+        string appId, string? appSecret = null, TimeSpan? codeLifetime = null, TimeProvider? time = null, CancellationToken ct = default)
+    {
+        var service = new WeChatOAuthStandIn(appId, appSecret ?? RandomNumberGenerator.GetHexString(32, lowercase: true),
+            codeLifetime ?? TimeSpan.FromMinutes(5), time ?? TimeProvider.System);
+        await service.StartServiceAsync(ct);
+        return service;
+    }
+
+    /// <summary>What WeChat hands the app when the user allows the login: a fresh single-use code for that user.</summary>
+    public string IssueCode(string openId)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(openId);
+        var code = RandomNumberGenerator.GetHexString(32, lowercase: true);
+        m_Codes[code] = new IssuedCode(openId, m_Time.GetUtcNow() + CodeLifetime);
+        return code;
+    }
+
+    protected override void Map(WebApplication app)
+    {
+        app.MapGet("/" + TokenPath, (HttpRequest request) =>
+        {
+            var query = request.Query;
+            if (query["appid"] != AppId)
+                return Error(InvalidAppId, "invalid appid");
+            if (query["secret"] != AppSecret)
+                return Error(InvalidSecret, "invalid appsecret");
+            if (query["grant_type"] != "authorization_code")
+                return Error(40002, "invalid grant_type");
+            var code = query["code"].ToString();
+            if (code.Length == 0 || !m_Codes.TryGetValue(code, out var issued))
+                return Error(InvalidCode, "invalid code");
+            if (!issued.TryUse())
+                return Error(CodeUsed, "code been used");
+            if (m_Time.GetUtcNow() > issued.ExpiresAt)
+                return Error(CodeExpired, "code expired");
+            return Results.Json(new Dictionary<string, object>
+            {
+                ["access_token"] = RandomNumberGenerator.GetHexString(32, lowercase: true),
+                ["expires_in"] = AccessTokenSeconds,
+                ["refresh_token"] = RandomNumberGenerator.GetHexString(32, lowercase: true),
+                ["openid"] = issued.OpenId,
+                ["scope"] = "snsapi_userinfo",
+            });
+        });
+    }
+
+    private static IResult Error(int code, string message) =>
+        Results.Json(new Dictionary<string, object> { ["errcode"] = code, ["errmsg"] = message });
+
+    private sealed class IssuedCode(string openId, DateTimeOffset expiresAt)
+    {
+        private int m_Used;
+
+        public string OpenId { get; } = openId;
+
+        public DateTimeOffset ExpiresAt { get; } = expiresAt;
+
+        /// <summary>True for the first use only, even when two exchanges race.</summary>
+        public bool TryUse() => Interlocked.Exchange(ref m_Used, 1) == 0;
+    }
+}

@@ -1,0 +1,116 @@
+using System.Text.Json;
+using Velquin.StandIns;
+
+namespace Velquin.Server.Tests;
+
+/// <summary>Approved withdrawals are paid through the payout service: in review → paying → paid, or failed with the coins returned.</summary>
+public sealed class PayoutTests
+{
+    private static async Task<(ProtocolClient Client, string Id)> WithdrawAsync(TestServer server)
+    {
+        var client = await server.NewGuestAsync();
+        await server.CreditAsync(client.UserId, 3000);
+        AnswerAssert.Success(await client.CallWithTokenAsync("/kymb/cash/applyCash", ("cashConfigId", 1)));
+        return (client, (await server.AdminAsync("withdrawals", "list")).Output.Split('\n')[1].Split('\t')[0]);
+    }
+
+    private static async Task<JsonElement> RecordAsync(ProtocolClient client) =>
+        Assert.Single((await client.CallWithTokenAsync("/kymb/cash/getUserApplyCashList")).GetProperty("list").EnumerateArray());
+
+    private static async Task<string> StatusAsync(TestServer server, string id) =>
+        (await server.AdminAsync("withdrawals", "list")).Output.Split('\n').Single(l => l.StartsWith(id + "\t", StringComparison.Ordinal)).Split('\t')[4];
+
+    [Fact]
+    public async Task An_approved_withdrawal_is_paid_once_through_the_payout_service()
+    {
+        await using var server = await TestServer.StartAsync();
+        var (client, id) = await WithdrawAsync(server);
+        using var owned = client;
+
+        var (code, output) = await server.AdminAsync("withdrawals", "approve", id);
+
+        Assert.Equal(0, code);
+        Assert.Contains("paid", output);
+        Assert.Equal("paid", await StatusAsync(server, id));
+        Assert.Equal(2, AnswerAssert.Int(await RecordAsync(client), "cashStatus"));
+        Assert.Equal((1, 30L), (server.Payouts.PaidCount, server.Payouts.PaidFen));
+        Assert.Equal(1, (await server.AdminAsync("withdrawals", "approve", id)).Code);
+        Assert.Equal(1, server.Payouts.PaidCount);
+    }
+
+    [Fact]
+    public async Task A_payout_that_times_out_then_succeeds_on_retry_pays_once()
+    {
+        await using var server = await TestServer.StartAsync(("Payouts:TimeoutSeconds", "0.5"));
+        var (client, id) = await WithdrawAsync(server);
+        using var owned = client;
+        server.Payouts.Mode = PayoutMode.TimeOut;
+        server.Payouts.TimeOutDelay = TimeSpan.FromSeconds(5);
+
+        var (code, output) = await server.AdminAsync("withdrawals", "approve", id);
+        Assert.Equal(0, code);
+        Assert.Contains("paying", output);
+        Assert.Equal("paying", await StatusAsync(server, id));
+        // The client never shows paid before the payout service said so.
+        var record = await RecordAsync(client);
+        Assert.Equal(1, AnswerAssert.Int(record, "cashStatus"));
+        Assert.False(record.TryGetProperty("checkCutDown", out _));
+
+        server.Payouts.Mode = PayoutMode.Succeed;
+        var settled = await server.AdminAsync("withdrawals", "settle");
+        Assert.Equal(0, settled.Code);
+        Assert.Contains($"withdrawal {id}: paid", settled.Output);
+        Assert.Equal(2, AnswerAssert.Int(await RecordAsync(client), "cashStatus"));
+        Assert.Equal(1, server.Payouts.PaidCount);
+        Assert.Equal(0, AnswerAssert.Int(await client.CallWithTokenAsync("/kymb/cash/getUserCashInfo"), "money"));
+        Assert.Equal(0, await server.Database.LedgerMismatchesAsync());
+    }
+
+    [Fact]
+    public async Task A_refused_payout_fails_and_returns_the_coins_through_the_ledger()
+    {
+        await using var server = await TestServer.StartAsync();
+        var (client, id) = await WithdrawAsync(server);
+        using var owned = client;
+        server.Payouts.Mode = PayoutMode.Fail;
+
+        var (code, output) = await server.AdminAsync("withdrawals", "approve", id);
+
+        Assert.Equal(0, code);
+        Assert.Contains("failed", output);
+        Assert.Equal("failed", await StatusAsync(server, id));
+        var record = await RecordAsync(client);
+        Assert.Equal(3, AnswerAssert.Int(record, "cashStatus"));
+        Assert.Contains("打款失败", AnswerAssert.Text(record, "amount"));
+        var info = await client.CallWithTokenAsync("/kymb/cash/getUserCashInfo");
+        Assert.Equal(3000, AnswerAssert.Int(info, "money"));
+        Assert.Equal(0, AnswerAssert.Int(info.GetProperty("receiveMoneyAll"), "1"));
+        Assert.Equal(0, server.Payouts.PaidCount);
+        Assert.Equal(0, await server.Database.LedgerMismatchesAsync());
+    }
+
+    [Fact]
+    public async Task A_payout_left_paying_by_a_crash_is_settled_at_the_next_start()
+    {
+        var database = TestDatabase.Sqlite();
+        string id;
+        ProtocolClient client;
+        // The payout service cannot be reached: the withdrawal is left paying, as a crash before the answer leaves it.
+        await using (var before = await TestServer.StartAsync(database, ownsDatabase: false, ("Payouts:BaseUrl", "http://127.0.0.1:1/")))
+        {
+            (client, id) = await WithdrawAsync(before);
+            Assert.Contains("paying", (await before.AdminAsync("withdrawals", "approve", id)).Output);
+            Assert.Equal(1, AnswerAssert.Int(await RecordAsync(client), "cashStatus"));
+        }
+        client.Dispose();
+
+        await using var after = await TestServer.StartAsync(database, ownsDatabase: true);
+        var deadline = DateTime.UtcNow.AddSeconds(10);
+        while (await StatusAsync(after, id) == "paying" && DateTime.UtcNow < deadline)
+            await Task.Delay(50);
+
+        Assert.Equal("paid", await StatusAsync(after, id));
+        Assert.Equal(1, after.Payouts.PaidCount);
+        Assert.Equal(0, await after.Database.LedgerMismatchesAsync());
+    }
+}
