@@ -22,7 +22,7 @@ public sealed class ExchangeCompletion(
 {
     private static readonly TimeSpan s_LookAgain = TimeSpan.FromSeconds(1);
 
-    /// <summary>One completion in the store, counted in the metrics (a credit is counted by the call that made it).</summary>
+    /// <summary>One completion in the store; its coins are counted by the call that credited them.</summary>
     public async Task<CompletionResult> CompleteAsync(long accountId, string videoKey, CancellationToken ct)
     {
         var now = clock.NowMs;
@@ -34,7 +34,7 @@ public sealed class ExchangeCompletion(
             rules.DailyVideoCap,
             turntable.Value.DrawsPerDay,
             draws.VideoCoins(), draws.SavingPotDrop(), draws.TurntablePrize()), ct);
-        metrics.Completed(result);
+        metrics.Credited(result);
         return result;
     }
 
@@ -56,6 +56,7 @@ public sealed class ExchangeCompletion(
             if (result.Outcome == CompletionOutcome.AlreadyCredited)
                 result = await store.FindCreditAsync(accountId, videoKey, clock.Today, ct);
         }
+        metrics.Reported(result.Outcome);
         return result;
     }
 

@@ -30,9 +30,13 @@ public sealed class GameMetrics
                 "Writes waiting for the next group commit.");
     }
 
-    public void Completed(CompletionResult result)
+    /// <summary>The outcome of one client report of a finished video.</summary>
+    public void Reported(CompletionOutcome outcome) =>
+        m_Completions.Add(1, new KeyValuePair<string, object?>("outcome", Label(outcome.ToString())));
+
+    /// <summary>The coins of a completion, when it is the one that credited them.</summary>
+    public void Credited(CompletionResult result)
     {
-        m_Completions.Add(1, new KeyValuePair<string, object?>("outcome", Label(result.Outcome.ToString())));
         if (result.Outcome != CompletionOutcome.Credited)
             return;
         m_CreditedCoins.Add(result.Coins, new KeyValuePair<string, object?>("purse", LedgerReasons.CoinsPurse));
