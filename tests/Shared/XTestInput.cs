@@ -59,9 +59,15 @@ public sealed unsafe class XTestInput : IDisposable
         }
         var open = (delegate* unmanaged<byte*, nint>)NativeLibrary.GetExport(x11, "XOpenDisplay");
         var bytes = System.Text.Encoding.UTF8.GetBytes(name + "\0");
-        nint display;
-        fixed (byte* text = bytes)
-            display = open(text);
+        // Xvfb now and then refuses a connection that follows the close of another at once: try a few times.
+        nint display = 0;
+        for (int attempt = 0; attempt < 20 && display == 0; attempt++)
+        {
+            if (attempt > 0)
+                Thread.Sleep(100);
+            fixed (byte* text = bytes)
+                display = open(text);
+        }
         if (display == 0)
         {
             NativeLibrary.Free(xtst);
