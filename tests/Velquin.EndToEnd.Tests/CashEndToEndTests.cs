@@ -52,8 +52,12 @@ public sealed class CashEndToEndTests() : ServerGameTests("cash")
         game.Click(cash.m_CashItems[0].gameObject);
         game.Click(cash.m_WithdrawBtn!);
         game.StepUntil(() => adverts.isPlaying);
-        game.StepUntil(() => m_tips.Contains("提现申请已提交，请耐心等待审核"), timeoutSeconds: 60);
-        game.Click(adverts.screen!.m_CloseBtn!);
+        var status = adverts.screen!.m_Status!;
+        game.StepUntil(() => status.gameObject.activeInHierarchy && status.text == "视频已看完，可关闭", timeoutSeconds: 60);
+        game.Step(30);
+        Assert.Empty(m_tips);
+        game.Click(adverts.screen.m_CloseBtn!);
+        game.StepUntil(() => m_tips.Contains("提现申请已提交，请耐心等待审核"));
 
         var accounts = await Admin("accounts", "list");
         var balance = accounts.Split('\n').Select(l => l.Split('\t')).First(f => f[0] == user.userId.ToString())[3];
