@@ -17,7 +17,7 @@ public sealed partial class PuzzleEndToEndTests() : ServerGameTests("puzzle")
     private static string LevelTitle() => mainView.transform.Find("PlayArea/Title/LevelName")!.gameObject.GetComponent<Text>()!.text;
 
     /// <summary>Plays the level on screen to its end by trying each candidate on the empty frames, as a player may.</summary>
-    private static void PlayLevel(HeadlessGame game)
+    internal static void PlayLevel(HeadlessGame game)
     {
         var board = mainView.transform.Find("PlayArea/Board")!;
         var tray = mainView.transform.Find("PlayArea/Tray")!;
@@ -91,7 +91,7 @@ public sealed partial class PuzzleEndToEndTests() : ServerGameTests("puzzle")
     }
 
     /// <summary>Waits out the busy circle of requests under way, as a player waits before the next tap.</summary>
-    private static void AwaitAnswers(HeadlessGame game) => game.StepUntil(() => ScreenManager.instance.lockCount == 0);
+    internal static void AwaitAnswers(HeadlessGame game) => game.StepUntil(() => ScreenManager.instance.lockCount == 0);
 
     [Fact]
     public void A_level_played_by_dragging_raises_the_level_number()
