@@ -127,7 +127,7 @@ public sealed class CashView : ViewBase
             ShowTipRow(kNoneLeftTipRow);
             return;
         }
-        // Said before any advert: watching one would not make up the difference, and the server would refuse.
+        // Said before any advert, so that nobody watches one for a withdrawal the balance does not cover.
         var option = m_SelectItem.sysData;
         int missing = option.needMoney - UserInfoManager.instance.money;
         if (missing > 0)
