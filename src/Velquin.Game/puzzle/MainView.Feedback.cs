@@ -1,7 +1,6 @@
 using System.Globalization;
 using System.Numerics;
 using Velquin.Engine;
-using Velquin.Engine.Rendering;
 using Velquin.Engine.UI;
 
 namespace Velquin.Game;
@@ -21,14 +20,11 @@ public sealed partial class MainView
     private const string kGlowName = "Glow";
     private const int kSecondsTipRow = 25;
 
-    private static readonly Color32 s_fillColor = new(255, 255, 255, 255);
-    private static readonly Color32 s_warnFillColor = new(255, 110, 90, 255);
-
     /// <summary>The seconds left, written on the time bar.</summary>
     public Text? m_TimeText;
 
-    /// <summary>The time bar's fill, turned red for the last seconds.</summary>
-    public Image? m_TimeFill;
+    /// <summary>The red fill laid over the time bar's own for the last seconds.</summary>
+    public GameObject? m_TimeLowFill;
 
     /// <summary>Picks a candidate up: bigger, with a shadow under it, above the tray.</summary>
     private static void Lift(GameObject go)
@@ -129,8 +125,7 @@ public sealed partial class MainView
     {
         int seconds = (int)MathF.Ceiling(MathF.Max(0, m_TimeCounter));
         bool warn = m_CanKeepTime && seconds <= kWarnSeconds;
-        if (m_TimeFill is not null)
-            m_TimeFill.color = warn ? s_warnFillColor : s_fillColor;
+        m_TimeLowFill?.SetActive(warn);
         if (m_TimeText is null)
             return;
         var pattern = ConfigUtility.GetTiplangData(kSecondsTipRow)?.glValue ?? "{0}";

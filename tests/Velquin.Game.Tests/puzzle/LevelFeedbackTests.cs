@@ -67,17 +67,18 @@ public class LevelFeedbackTests : IDisposable
     {
         StartLevel("1,1,一二三", 2);
         Assert.Equal("30秒", view.m_TimeText!.text);
-        var normal = view.m_TimeFill!.color;
+        var low = view.m_TimeLowFill!;
+        Assert.False(low.activeSelf);
 
         m_fx.Seconds(24.5f);
         Assert.Equal("6秒", view.m_TimeText.text);
-        Assert.Equal(normal, view.m_TimeFill.color);
+        Assert.False(low.activeSelf);
         m_fx.Seconds(1f);
         Assert.Equal("5秒", view.m_TimeText.text);
-        Assert.NotEqual(normal, view.m_TimeFill.color);
+        Assert.True(low.activeSelf);
 
         MessageManager.Dispatch(MsgType.MainViewMsg.kRestartLevel, []);
         Assert.Equal("30秒", view.m_TimeText.text);
-        Assert.Equal(normal, view.m_TimeFill.color);
+        Assert.False(low.activeSelf);
     }
 }
