@@ -1,4 +1,6 @@
 using Velquin.Adverts;
+using Velquin.Engine.Rendering;
+using Velquin.Engine.UI;
 using Velquin.Game;
 using Velquin.Server.Admin;
 
@@ -28,6 +30,8 @@ public sealed class CashEndToEndTests() : ServerGameTests("cash")
         return output.ToString();
     }
 
+    private static bool IsGreyed(CashItem row) => row.GetComponent<Image>()!.material == UiMaterial.Grey;
+
     private static string[] LeftTexts(CashView view) =>
         view.m_CashItems.Where(r => r.gameObject.activeSelf).Select(r => r.m_LeftNum!.text).ToArray();
 
@@ -45,6 +49,7 @@ public sealed class CashEndToEndTests() : ServerGameTests("cash")
         var cash = (CashView)View(ViewType.CashView)!;
         Assert.Equal("0.30元", cash.m_MoneyNum!.text);
         Assert.Equal(["0.3元", "1元", "5元", "10元"], cash.m_CashItems.Select(r => r.m_CashName!.text));
+        Assert.Equal(["3000金币", "10000金币", "50000金币", "100000金币"], cash.m_CashItems.Select(r => r.m_NeedMoney!.text));
         Assert.Equal(["剩余1次", "剩余1次", "剩余1次", "剩余1次"], LeftTexts(cash));
 
         // Well inside the full-screen interval: the server's type 3 asks for a rewarded video before the withdrawal.
@@ -52,8 +57,12 @@ public sealed class CashEndToEndTests() : ServerGameTests("cash")
         game.Click(cash.m_CashItems[0].gameObject);
         game.Click(cash.m_WithdrawBtn!);
         game.StepUntil(() => adverts.isPlaying);
-        game.StepUntil(() => m_tips.Contains("提现申请已提交，请耐心等待审核"), timeoutSeconds: 60);
-        game.Click(adverts.screen!.m_CloseBtn!);
+        var status = adverts.screen!.m_Status!;
+        game.StepUntil(() => status.gameObject.activeInHierarchy && status.text == "视频已看完，可关闭", timeoutSeconds: 60);
+        game.Step(30);
+        Assert.Empty(m_tips);
+        game.Click(adverts.screen.m_CloseBtn!);
+        game.StepUntil(() => m_tips.Contains("提现申请已提交，请耐心等待审核"));
 
         var accounts = await Admin("accounts", "list");
         var balance = accounts.Split('\n').Select(l => l.Split('\t')).First(f => f[0] == user.userId.ToString())[3];
@@ -61,6 +70,19 @@ public sealed class CashEndToEndTests() : ServerGameTests("cash")
         Assert.Equal(int.Parse(balance), user.money);
         Assert.Equal(CashView.MoneyText(user.money), cash.m_MoneyNum.text);
         Assert.Equal(["剩余0次", "剩余1次", "剩余1次", "剩余1次"], LeftTexts(cash));
+        Assert.Equal([true, false, false, false], cash.m_CashItems.Select(IsGreyed));
+        Assert.True(cash.m_CashItems[0].m_SelectFrame!.activeSelf);
+
+        // The next level's success screen names an option that can still be withdrawn, not the one just used up.
+        game.Click(cash.m_BackBtn!);
+        game.Click(main.m_StartBtn!);
+        PuzzleEndToEndTests.PlayLevel(game);
+        PuzzleEndToEndTests.AwaitAnswers(game);
+        var success = (SuccessView)View(ViewType.SuccessView)!;
+        Assert.Equal($"再得{10000 - user.money}金币即可提现1元", success.m_Tip!.text);
+        game.Click(success.m_BackBtn!);
+        game.Click(main.m_MoneyBtn!);
+        game.StepUntil(() => ScreenManager.instance.lockCount == 0);
 
         game.Click(cash.m_WithdrawRecordBtn!);
         game.StepUntil(() => View(ViewType.CashRecordView) is CashRecordView { m_RecordDatas.Count: 1 });
@@ -78,5 +100,45 @@ public sealed class CashEndToEndTests() : ServerGameTests("cash")
         game.Click(cash.m_WithdrawRecordBtn!);
         game.StepUntil(() => row.m_FinishSign.activeSelf);
         Assert.False(row.m_IngSign.activeSelf || row.m_CheckTimeSign.activeSelf);
+    }
+
+    [Fact]
+    public async Task Too_few_coins_are_told_before_any_advert_and_a_refusal_shows_once_the_advert_has_closed()
+    {
+        using var game = StartGame();
+        var adverts = HeadlessGame.FindComponent<DesktopAdvertisingSdk>()!;
+        var user = UserInfoManager.instance;
+        var main = (MainView)View(ViewType.MainView)!;
+
+        game.Click(main.m_MoneyBtn!);
+        game.StepUntil(() => View(ViewType.CashView) is CashView { m_CashItems.Count: > 0 });
+        var cash = (CashView)View(ViewType.CashView)!;
+        game.Click(cash.m_CashItems[0].gameObject);
+        game.Click(cash.m_WithdrawBtn!);
+        game.Step(120);
+        Assert.Equal([$"还差{3000 - user.money}金币才能提现0.3元"], m_tips);
+        Assert.False(adverts.isPlaying);
+
+        await Admin("accounts", "adjust", user.userId.ToString(), "3000", "e2e grant");
+        game.Click(cash.m_BackBtn!);
+        game.Click(main.m_MoneyBtn!);
+        game.StepUntil(() => user.money >= 3000);
+        m_tips.Clear();
+        user.fullVideoCounter = 0;
+        game.Click(cash.m_WithdrawBtn!);
+        game.StepUntil(() => adverts.isPlaying);
+        // The coins go while the advert plays: the server refuses the withdrawal that follows it.
+        await Admin("accounts", "adjust", user.userId.ToString(), "-3000", "e2e take back");
+        var status = adverts.screen!.m_Status!;
+        game.StepUntil(() => status.gameObject.activeInHierarchy && status.text == "视频已看完，可关闭", timeoutSeconds: 60);
+        game.Step(60);
+        Assert.Empty(m_tips);
+        game.Click(adverts.screen.m_CloseBtn!);
+        game.StepUntil(() => m_tips.Contains("金币不足，无法提现"));
+
+        game.Click(cash.m_WithdrawRecordBtn!);
+        var records = (CashRecordView)View(ViewType.CashRecordView)!;
+        game.StepUntil(() => records.m_EmptyTip!.activeSelf);
+        Assert.Empty(records.m_RecordDatas);
     }
 }

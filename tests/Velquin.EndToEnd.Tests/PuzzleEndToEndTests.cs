@@ -17,7 +17,7 @@ public sealed partial class PuzzleEndToEndTests() : ServerGameTests("puzzle")
     private static string LevelTitle() => mainView.transform.Find("PlayArea/Title/LevelName")!.gameObject.GetComponent<Text>()!.text;
 
     /// <summary>Plays the level on screen to its end by trying each candidate on the empty frames, as a player may.</summary>
-    private static void PlayLevel(HeadlessGame game)
+    internal static void PlayLevel(HeadlessGame game)
     {
         var board = mainView.transform.Find("PlayArea/Board")!;
         var tray = mainView.transform.Find("PlayArea/Tray")!;
@@ -90,6 +90,9 @@ public sealed partial class PuzzleEndToEndTests() : ServerGameTests("puzzle")
         game.Step(2);
     }
 
+    /// <summary>Waits out the busy circle of requests under way, as a player waits before the next tap.</summary>
+    internal static void AwaitAnswers(HeadlessGame game) => game.StepUntil(() => ScreenManager.instance.lockCount == 0);
+
     [Fact]
     public void A_level_played_by_dragging_raises_the_level_number()
     {
@@ -101,6 +104,7 @@ public sealed partial class PuzzleEndToEndTests() : ServerGameTests("puzzle")
         Assert.Equal($"第{level}关", title);
 
         PlayLevel(game);
+        AwaitAnswers(game);
 
         var success = (SuccessView)View(ViewType.SuccessView)!;
         Assert.True(success.gameObject.activeSelf);
@@ -118,23 +122,36 @@ public sealed partial class PuzzleEndToEndTests() : ServerGameTests("puzzle")
 
         game.Click(mainView.m_StartBtn!);
         PlayLevel(game);
+        AwaitAnswers(game);
         var success = (SuccessView)View(ViewType.SuccessView)!;
         var before = Ledger();
+        var shownBefore = mainView.m_MoneyText!.text;
         game.Click(success.m_ShowAdBtn!);
         game.StepUntil(() => adverts.isPlaying);
-        game.StepUntil(() => View(ViewType.RewardView) is { gameObject.activeSelf: true }, timeoutSeconds: 60);
+        var status = adverts.screen!.m_Status!;
+        game.StepUntil(() => status.gameObject.activeInHierarchy && status.text == "视频已看完，可关闭", timeoutSeconds: 60);
+        game.Step(30);
+        // Nothing is said about coins while the advert covers the game: the server answers after it closes.
+        Assert.False(View(ViewType.RewardView) is { gameObject.activeSelf: true });
+        Assert.Equal(shownBefore, mainView.m_MoneyText.text);
+        game.Click(adverts.screen.m_CloseBtn!);
+        game.StepUntil(() => View(ViewType.RewardView) is { gameObject.activeSelf: true });
 
         var reward = (RewardView)View(ViewType.RewardView)!;
         var credited = Ledger();
         Assert.Equal(before.credits + 1, credited.credits);
         Assert.True(credited.lastCredit > 0);
         Assert.Equal(credited.lastCredit.ToString(), reward.m_AddMoneyText!.text);
-        Assert.Equal(credited.balance.ToString(), mainView.m_MoneyText!.text);
-        game.Click(adverts.screen!.m_CloseBtn!);
+        // The balance label rolls up to the new balance.
+        game.Step(2);
+        Assert.NotEqual(credited.balance.ToString(), mainView.m_MoneyText.text);
+        game.Step(90);
+        Assert.Equal(credited.balance.ToString(), mainView.m_MoneyText.text);
         game.Click(reward.m_BackBtn!);
 
         game.Click(mainView.m_StartBtn!);
         PlayLevel(game);
+        AwaitAnswers(game);
         game.Click(success.m_ShowAdBtn!);
         game.StepUntil(() => adverts.isPlaying);
         game.Step(60);

@@ -23,9 +23,18 @@ public sealed class TurntableEndToEndTests() : ServerGameTests("turntable")
         game.Click(wheel.m_RewardBtn!);
         game.StepUntil(() => adverts.isPlaying);
         Assert.Equal((draws - 1).ToString(), wheel.m_TurntableNumText.text);
-        game.StepUntil(() => wheel.m_Turntabling, timeoutSeconds: 60);
-        game.Click(adverts.screen!.m_CloseBtn!);
+        var shownBefore = main.m_MoneyText!.text;
+        var status = adverts.screen!.m_Status!;
+        game.StepUntil(() => status.gameObject.activeInHierarchy && status.text == "视频已看完，可关闭", timeoutSeconds: 60);
+        game.Step(30);
+        Assert.False(wheel.m_Turntabling, "the wheel spins where the player can see it, after the advert");
+        game.Click(adverts.screen.m_CloseBtn!);
+        game.StepUntil(() => wheel.m_Turntabling);
+        // The balance shows the prize only once the wheel has stopped on it.
+        game.Step(60);
+        Assert.Equal(shownBefore, main.m_MoneyText.text);
         game.StepUntil(() => View(ViewType.RewardView) is { gameObject.activeSelf: true });
+        game.Step(90);
 
         var credited = Ledger();
         Assert.Equal(before.credits + 1, credited.credits);

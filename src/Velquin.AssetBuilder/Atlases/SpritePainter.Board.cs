@@ -208,6 +208,20 @@ internal static partial class SpritePainter
                 }
                 canvas.DrawCircle(c.X, c.Y + g * 0.68f, g * 0.15f, fill);
                 break;
+            case "settings":
+                using (var tooth = Stroke(SKColors.White, g * 0.3f))
+                {
+                    tooth.StrokeCap = SKStrokeCap.Butt;
+                    for (var i = 0; i < 8; i++)
+                    {
+                        var angle = i * MathF.PI / 4;
+                        var (sin, cos) = MathF.SinCos(angle);
+                        canvas.DrawLine(c.X + cos * g * 0.45f, c.Y + sin * g * 0.45f, c.X + cos * g * 0.85f, c.Y + sin * g * 0.85f, tooth);
+                    }
+                }
+                using (var ring = Stroke(SKColors.White, g * 0.3f))
+                    canvas.DrawCircle(c.X, c.Y, g * 0.45f, ring);
+                break;
             case "plus":
                 canvas.DrawLine(c.X - g * 0.6f, c.Y, c.X + g * 0.6f, c.Y, line);
                 canvas.DrawLine(c.X, c.Y - g * 0.6f, c.X, c.Y + g * 0.6f, line);

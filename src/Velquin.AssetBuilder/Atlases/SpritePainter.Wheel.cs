@@ -8,7 +8,8 @@ internal static partial class SpritePainter
 {
     private enum Prize { Small, Middle, Large }
 
-    // Sectors in degrees counter-clockwise from straight up, where the pointer rests. The turntable stops the pointer
+    // Sectors in degrees counter-clockwise from straight up, where the pointer rests; the outer ring of each is left
+    // for the prize text the game writes there. The turntable stops the pointer
     // at 100-200 for small prizes, 38-95 for middle ones and 270-390 for large ones, so each band lies inside its sectors.
     private static readonly (float From, float To, Prize Prize)[] s_sectors =
     [
@@ -54,11 +55,11 @@ internal static partial class SpritePainter
         foreach (var (from, to, prize) in s_sectors)
         {
             var mid = (from + to) / 2;
-            var at = OnCircle(c, face * 0.62f, mid);
+            var at = OnCircle(c, face * 0.5f, mid);
             canvas.Save();
             canvas.Translate(at.X, at.Y);
             canvas.RotateDegrees(-mid);
-            var unit = face * 0.2f;
+            var unit = face * 0.17f;
             switch (prize)
             {
                 case Prize.Small:

@@ -31,6 +31,7 @@ internal static partial class SpritePainter
         ["wheel_pointer"] = WheelPointer,
         ["item_frame"] = ItemFrame,
         ["pot"] = Pot,
+        ["outline"] = Outline,
     };
 
     public static bool Knows(string painter) => s_painters.ContainsKey(painter.Split(':')[0]);
@@ -68,6 +69,17 @@ internal static partial class SpritePainter
             var top = new SKRect(face.Left + 3, face.Top + 3, face.Right - 3, face.Bottom - 3);
             canvas.DrawRoundRect(top, radius - 7, radius - 7, gloss);
         }
+    }
+
+    /// <summary>A bright rounded ring, empty inside: marks a choice without covering it.</summary>
+    private static void Outline(SKCanvas canvas, SpriteRecipe s)
+    {
+        var color = Color(s.Color, "#FF8A1E");
+        var body = new SKRect(5, 5, s.Width - 5, s.Height - 5);
+        using (var halo = Stroke(color.WithAlpha(90), 10))
+            canvas.DrawRoundRect(body, 24, 24, halo);
+        using var ring = Stroke(color, 5);
+        canvas.DrawRoundRect(body, 24, 24, ring);
     }
 
     private static void Inset(SKCanvas canvas, SpriteRecipe s)

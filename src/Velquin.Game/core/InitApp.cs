@@ -166,6 +166,12 @@ public sealed class InitApp
         Log.Info("AppId: " + appId);
         U3dSdkInterface.InitPangleSDKData(appId, Config.kGameAppName + "_android");
         user.redPacketSysList.Clear();
+        user.cashReviewHours = AnswerReader.Has(answer, "cashReviewHours") ? AnswerReader.Int(answer, "cashReviewHours") : null;
+        user.turntablePrizes = AnswerReader.Has(answer, "turntablePrizes")
+            ? [.. AnswerReader.Array(answer, "turntablePrizes").Select(p => p is JsonValue v && v.TryGetValue(out int coins)
+                ? coins
+                : throw new InvalidDataException("a turntable prize is not an integer"))]
+            : [];
         if (AnswerReader.Has(clientParam, "weixinId"))
             user.wxAppId = AnswerReader.Text(clientParam, "weixinId");
         foreach (var element in cashConfigList)

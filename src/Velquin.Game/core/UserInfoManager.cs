@@ -48,6 +48,12 @@ public sealed class UserInfoManager : Singleton<UserInfoManager>
     public List<int>? fullAdTypes { get; set; }
     public int fullVideoCounter { get; set; }
 
+    /// <summary>Hours a withdrawal waits for review, when the server says.</summary>
+    public int? cashReviewHours { get; set; }
+
+    /// <summary>The coins the lucky turntable can give, smallest first, when the server says.</summary>
+    public List<int> turntablePrizes { get; set; } = [];
+
     /// <summary>Setting the WeChat application id also registers it with the native SDK.</summary>
     public string wxAppId
     {

@@ -118,6 +118,7 @@ public sealed partial class MainView
         foreach (var cell in m_PhraseCharDatas)
         {
             var go = cell.rectTran!.gameObject;
+            Land(go);
             cell.rectTran.SetParent(m_TempRoot, false);
             go.SetActive(false);
             m_TempList.Add(go);

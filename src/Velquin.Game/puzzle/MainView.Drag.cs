@@ -18,7 +18,12 @@ public sealed partial class MainView
         return found;
     }
 
-    public void IconBeginDrag(GameObject go, PointerEventData data) => FollowPointer(go, data);
+    public void IconBeginDrag(GameObject go, PointerEventData data)
+    {
+        if (GetImageData(go) is { isFinish: false } && m_CanKeepTime)
+            Lift(go);
+        FollowPointer(go, data);
+    }
 
     public void IconDrag(GameObject go, PointerEventData data) => FollowPointer(go, data);
 
@@ -34,6 +39,7 @@ public sealed partial class MainView
         var cell = GetImageData(go);
         if (cell is null || cell.isFinish)
             return;
+        Land(go);
         // A level that has ended (time out, success) takes no more characters: this one goes back to its slot.
         if (!m_CanKeepTime)
         {
@@ -43,12 +49,13 @@ public sealed partial class MainView
         MoveToPointer(go, data);
         if (!TakeDropTarget(cell, go.transform.position))
         {
-            go.transform.localPosition = Vector3.Zero;
+            ShakeBack(go);
             return;
         }
         go.transform.SetParent(m_ImageRoot, false);
         go.transform.position = cell.finishWorldPos;
         cell.isFinish = true;
+        GlowCompletedIdioms(cell);
         if (m_PhraseCharDatas.TrueForAll(c => c.isFinish))
             OnLevelSolved();
     }

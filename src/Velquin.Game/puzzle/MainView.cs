@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Globalization;
+using Orlix.Ui;
 using Velquin.Engine;
 using Velquin.Engine.LayoutJson;
 using Velquin.Engine.UI;
@@ -39,6 +40,9 @@ public sealed partial class MainView : ViewBase
     public GameObject? m_MoneyBtn;
     public Text? m_MoneyText;
     public Transform? m_TempRoot;
+    public IncrementText? m_MoneyRoll;
+    public GameObject? m_SettingsBtn;
+    public SettingsPanel? m_SettingsPanel;
 
     [NotInLayout] public int m_CurLevel;
     [NotInLayout] public int m_CurTplId;
@@ -52,6 +56,7 @@ public sealed partial class MainView : ViewBase
     private bool m_TimedOut;
     private Coroutine? m_KeepTimeLoop;
     private Coroutine? m_FullVideoLoop;
+    private int m_ShownMoney;
 
     public override ViewType viewType => ViewType.MainView;
 
@@ -63,6 +68,7 @@ public sealed partial class MainView : ViewBase
         OnClick(m_BackBtn, OnClickBackStartBtn);
         OnClick(m_BankBtn, OnClickBankBtn);
         OnClick(m_ShareBtn, OnClickShareBtn);
+        OnClick(m_SettingsBtn, (go, data) => m_SettingsPanel?.Open());
 
         var bus = MessageManager.instance;
         bus.RegisterActionByMsgType(MsgType.MainViewMsg.kReviveLevel, ReviveLevel);
@@ -127,7 +133,20 @@ public sealed partial class MainView : ViewBase
         SetTimeBar(1);
     }
 
-    public void OnUpdateMoneyMsg(object[] objs) => ShowMoney();
+    /// <summary>Coins that arrive roll the label up to the new balance; a lower balance is shown at once.</summary>
+    public void OnUpdateMoneyMsg(object[] objs)
+    {
+        int money = UserInfoManager.instance.money;
+        if (m_MoneyRoll is null || money <= m_ShownMoney || !gameObject.activeInHierarchy)
+        {
+            ShowMoney();
+            return;
+        }
+        m_MoneyRoll.minNum = m_ShownMoney;
+        m_MoneyRoll.maxNum = money;
+        m_MoneyRoll.PlayIncrement();
+        m_ShownMoney = money;
+    }
 
     /// <summary>
     /// Ticks every second from the view's start; stands still while a level is not played, while an advert is
@@ -172,14 +191,23 @@ public sealed partial class MainView : ViewBase
 
     private void ShowMoney()
     {
+        int money = UserInfoManager.instance.money;
+        m_ShownMoney = money;
+        if (m_MoneyRoll is not null)
+        {
+            // A roll under way, or the one the effect plays when it starts, ends on this balance.
+            m_MoneyRoll.StopIncrement();
+            m_MoneyRoll.minNum = m_MoneyRoll.maxNum = money;
+        }
         if (m_MoneyText is not null)
-            m_MoneyText.text = UserInfoManager.instance.money.ToString(CultureInfo.InvariantCulture);
+            m_MoneyText.text = money.ToString(CultureInfo.InvariantCulture);
     }
 
     private void SetTimeBar(float value)
     {
         if (m_TimeSlider is not null)
             m_TimeSlider.value = value;
+        ShowTimeLeft();
     }
 
     private static void ShowOtherView(ViewType type)

@@ -12,6 +12,7 @@ public sealed class CashRecordView : ViewBase
     public GameObject? m_ItemParent;
     public GameObject? m_ItemPrefab;
     public List<CashRecordData> m_RecordDatas = [];
+    public GameObject? m_EmptyTip;
 
     public override ViewType viewType => ViewType.CashRecordView;
 
@@ -75,5 +76,7 @@ public sealed class CashRecordView : ViewBase
             rows[i].InitItem(m_RecordDatas[i]);
         }
         CashRowLayout.Stack(rows, m_ItemParent, kRowSpacing);
+        // Said only once the server has answered: before that nothing is known about the records.
+        m_EmptyTip?.SetActive(m_RecordDatas.Count == 0);
     }
 }

@@ -12,11 +12,12 @@ namespace Velquin.Game;
 /// </summary>
 public sealed class CashView : ViewBase
 {
-    public const string kCashInfoPath = "cash/getUserCashInfo";
+    public const string kCashInfoPath = WithdrawalLimits.kCashInfoPath;
     public const string kApplyCashPath = "cash/applyCash";
     public const int kNoneLeftTipRow = 3;
     public const int kAppliedTipRow = 4;
     public const int kMoneyTipRow = 7;
+    public const int kMissingMoneyTipRow = 22;
     private const float kRowSpacing = 18;
 
     public GameObject? m_BackBtn;
@@ -58,7 +59,11 @@ public sealed class CashView : ViewBase
         protocol.Send();
     }
 
-    public void GetWithdrawInfosResultHander(string error, string result, ProtocolBase protocol) => ApplyCashInfo(error, result, "cash info");
+    public void GetWithdrawInfosResultHander(string error, string result, ProtocolBase protocol)
+    {
+        if (WithdrawalLimits.TryApply(error, result, "cash info"))
+            InitView();
+    }
 
     public void RequestWithdraw(int configId)
     {
@@ -71,8 +76,10 @@ public sealed class CashView : ViewBase
 
     public void RequestWithdrawResultHander(string error, string result, ProtocolBase protocol)
     {
-        if (ApplyCashInfo(error, result, "withdrawal"))
-            ShowTipRow(kAppliedTipRow);
+        if (!WithdrawalLimits.TryApply(error, result, "withdrawal"))
+            return;
+        InitView();
+        ShowTipRow(kAppliedTipRow);
     }
 
     /// <summary>Shows the balance in cash and one row per option, reusing the rows already made.</summary>
@@ -120,6 +127,14 @@ public sealed class CashView : ViewBase
             ShowTipRow(kNoneLeftTipRow);
             return;
         }
+        // Said before any advert, so that nobody watches one for a withdrawal the balance does not cover.
+        var option = m_SelectItem.sysData;
+        int missing = option.needMoney - UserInfoManager.instance.money;
+        if (missing > 0)
+        {
+            ShowTipRow(kMissingMoneyTipRow, missing, option.cashName);
+            return;
+        }
         if (FullScreenAdGate.IsOpen(FullScreenAdGate.kCashIndex, FullScreenAdGate.kCashType))
             FullScreenAdGate.Play(outcome => OnFullScreenCallBack(outcome, ""));
         else if (FullScreenAdGate.IsTypeListed(FullScreenAdGate.kCashType))
@@ -128,11 +143,11 @@ public sealed class CashView : ViewBase
             RequestWithdraw(m_SelectItem.sysData.id);
     }
 
-    /// <summary>Whatever the advert's outcome, the withdrawal goes ahead.</summary>
+    /// <summary>Whatever the advert's outcome, the withdrawal goes ahead, once the advert has left the screen.</summary>
     public void OnFullScreenCallBack(AdCompleteType curType, string message)
     {
         UserInfoManager.instance.isPlayAd = false;
-        WithdrawSelected();
+        AfterAdvert.Run(WithdrawSelected);
     }
 
     public void RequestPlayAd()
@@ -183,53 +198,9 @@ public sealed class CashView : ViewBase
             m_MoneyNum.text = MoneyText(UserInfoManager.instance.money);
     }
 
-    /// <summary>
-    /// Takes the balance and the counts from a cash answer and rebuilds the rows. Everything is read before anything
-    /// changes, so an unusable answer leaves the screen as it was.
-    /// </summary>
-    private bool ApplyCashInfo(string error, string result, string what)
+    private static void ShowTipRow(int row, params object[] args)
     {
-        if (!AnswerReader.TryAccept(error, result, what, out var answer))
-            return false;
-        var user = UserInfoManager.instance;
-        int money;
-        List<RedPacketNum> daily, total;
-        try
-        {
-            money = AnswerReader.Int(answer, "money");
-            daily = Counts(AnswerReader.Object(answer, "receiveMoneyDaily"), user.redPacketSysList);
-            total = Counts(AnswerReader.Object(answer, "receiveMoneyAll"), user.redPacketSysList);
-        }
-        catch (InvalidDataException e)
-        {
-            Log.Error("{0} answer unusable: {1}", what, e.Message);
-            return false;
-        }
-        user.money = money;
-        MessageManager.Dispatch(MsgType.GlobalMsg.kUpdateMoneyMsg, []);
-        user.redPacketDailyNums.Clear();
-        user.redPacketDailyNums.AddRange(daily);
-        user.redPacketTotalNums.Clear();
-        user.redPacketTotalNums.AddRange(total);
-        InitView();
-        return true;
-    }
-
-    /// <summary>One count per option, in the options' order; an option the answer does not name has made none.</summary>
-    private static List<RedPacketNum> Counts(JsonObject made, List<RedPacketSys> options)
-    {
-        var counts = new List<RedPacketNum>(options.Count);
-        foreach (var option in options)
-        {
-            string key = option.id.ToString(CultureInfo.InvariantCulture);
-            counts.Add(new RedPacketNum { id = option.id, num = made.ContainsKey(key) ? AnswerReader.Int(made, key) : 0 });
-        }
-        return counts;
-    }
-
-    private static void ShowTipRow(int row)
-    {
-        if (ResultScreen.FormatTip(row) is { } text)
+        if (ResultScreen.FormatTip(row, args) is { } text)
             ScreenManager.instance.ShowTip(text, false, true);
     }
 }

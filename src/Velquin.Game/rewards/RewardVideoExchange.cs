@@ -36,6 +36,12 @@ public sealed class RewardVideoExchange
         m_onCompleted = onCompleted;
     }
 
+    /// <summary>
+    /// Set by a screen that shows the new balance itself once its own show is over (the turntable, when the wheel
+    /// stops): the exchange then stores the balance without announcing it.
+    /// </summary>
+    public bool announcesMoneyItself { get; init; }
+
     public void RequestPlayAd()
     {
         var protocol = new ProtocolBase { Url = Config.kGameUrl + m_startPath };
@@ -83,7 +89,8 @@ public sealed class RewardVideoExchange
         UserInfoManager.instance.isPlayAd = false;
         if (curType == AdCompleteType.ACT_FAILED)
             return;
-        RequestCloseAd(message, "");
+        // Reported once the advert has gone, so that the answer (the reward or a refusal) is seen.
+        AfterAdvert.Run(() => RequestCloseAd(message, ""));
     }
 
     public void RequestCloseAd(string clientAdId, string clientTime)
@@ -107,7 +114,8 @@ public sealed class RewardVideoExchange
         try
         {
             user.money = AnswerReader.Int(answer, "money");
-            MessageManager.Dispatch(MsgType.GlobalMsg.kUpdateMoneyMsg, []);
+            if (!announcesMoneyItself)
+                MessageManager.Dispatch(MsgType.GlobalMsg.kUpdateMoneyMsg, []);
             m_onCompleted(answer);
             if (AnswerReader.Has(answer, "todayCollect"))
                 user.todayCollect = AnswerReader.Int(answer, "todayCollect");

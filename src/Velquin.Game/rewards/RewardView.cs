@@ -11,6 +11,10 @@ public sealed class RewardView : ViewBase
     public GameObject? m_WithdrawBtn;
     public Text? m_AddMoneyText;
     public Text? m_TotalMoneyText;
+    public Text? m_PlusText;
+    public Text? m_UnitText;
+
+    private const float kUnitGap = 10;
 
     public override ViewType viewType => ViewType.RewardView;
 
@@ -34,6 +38,25 @@ public sealed class RewardView : ViewBase
     }
 
     public void OnClickBackBtn() => HideView();
+
+    // "+", the amount and the unit read as one line, "+17 金币", whatever the number's width.
+    protected override void LateUpdate()
+    {
+        if (m_PlusText is null || m_AddMoneyText is null || m_UnitText is null)
+            return;
+        float plus = m_PlusText.preferredWidth, amount = m_AddMoneyText.preferredWidth, unit = m_UnitText.preferredWidth;
+        float left = -(plus + amount + kUnitGap + unit) / 2;
+        Place(m_PlusText, left, plus);
+        Place(m_AddMoneyText, left + plus, amount);
+        Place(m_UnitText, left + plus + amount + kUnitGap, unit);
+    }
+
+    private static void Place(Text text, float left, float width)
+    {
+        var rect = text.rectTransform;
+        rect.sizeDelta = rect.sizeDelta with { X = width };
+        rect.anchoredPosition = rect.anchoredPosition with { X = left + width / 2 };
+    }
 
     public void OnClickWithdrawBtn()
     {

@@ -35,6 +35,9 @@ public sealed class SuccessView : ViewBase
         ResultScreen.ShowForEdition(m_PurePanel, Config.kPureVerison);
         ResultScreen.ShowForEdition(m_AdPanel, Config.kAdVerison);
         ShowMissingMoneyTip();
+        // Until this run has the server's counts, an option already used up could be named: ask, then name again.
+        if (!WithdrawalLimits.countsLoaded)
+            WithdrawalLimits.Fetch(ShowMissingMoneyTip);
         ResultScreen.PlaySound(ResultScreen.kSuccessSoundPath);
     }
 
@@ -58,12 +61,13 @@ public sealed class SuccessView : ViewBase
 
     public void ShowSavingPotMoneyTips(int addSavingMoney) => m_Exchange!.ShowSavingPotMoneyTips(addSavingMoney);
 
+    /// <summary>Names the cheapest option the balance does not reach yet and that can still be withdrawn.</summary>
     private void ShowMissingMoneyTip()
     {
         if (m_Tip is null)
             return;
         var user = UserInfoManager.instance;
-        var next = user.redPacketSysList.FirstOrDefault(option => option.needMoney > user.money);
+        var next = WithdrawalLimits.NextWithinReach();
         string? text = next is null ? null : ResultScreen.FormatTip(ResultScreen.kMissingMoneyTipRow, next.needMoney - user.money, next.cashName);
         m_Tip.gameObject.SetActive(text is not null);
         if (text is not null)

@@ -24,6 +24,9 @@ public sealed class TurntableView : ViewBase
     public Text? m_TurntableNumText;
     public int m_AddMoney;
     public bool m_Turntabling;
+    public Text[] m_SmallPrizeTexts = [];
+    public Text[] m_MiddlePrizeTexts = [];
+    public Text[] m_LargePrizeTexts = [];
 
     private RewardVideoExchange? m_Exchange;
 
@@ -32,7 +35,10 @@ public sealed class TurntableView : ViewBase
     protected override void Awake()
     {
         m_Exchange = new RewardVideoExchange(RewardVideoExchange.kLuckyDrawPath, tipTransportError: false, showSavingPotTip: true,
-            onStartAnswer: OnDrawOpened, onCompleted: OnDrawCompleted);
+            onStartAnswer: OnDrawOpened, onCompleted: OnDrawCompleted)
+        {
+            announcesMoneyItself = true,
+        };
         ResultScreen.OnClick(m_BackBtn, OnClickBackBtn, nameof(TurntableView));
         ResultScreen.OnClick(m_RewardBtn, OnClickRewardBtn, nameof(TurntableView));
     }
@@ -44,6 +50,39 @@ public sealed class TurntableView : ViewBase
         if (m_PointerTran is not null)
             m_PointerTran.localRotation = 0;
         ShowDrawsLeft();
+        ShowPrizes();
+    }
+
+    /// <summary>
+    /// Writes the server's prizes on the sectors painted for their size: one prize a sector while they go round,
+    /// a range "a~b" on a sector when a size has more prizes than sectors.
+    /// </summary>
+    public void ShowPrizes()
+    {
+        var prizes = UserInfoManager.instance.turntablePrizes;
+        ShowBand(m_SmallPrizeTexts, prizes.Where(p => p <= kSmallPrizeMost).ToList());
+        ShowBand(m_MiddlePrizeTexts, prizes.Where(p => p > kSmallPrizeMost && p < kLargePrizeLeast).ToList());
+        ShowBand(m_LargePrizeTexts, prizes.Where(p => p >= kLargePrizeLeast).ToList());
+    }
+
+    private static void ShowBand(Text[] sectors, List<int> prizes)
+    {
+        for (int i = 0; i < sectors.Length; i++)
+        {
+            string text = "";
+            if (prizes.Count > 0 && prizes.Count <= sectors.Length)
+            {
+                text = prizes[i % prizes.Count].ToString(CultureInfo.InvariantCulture);
+            }
+            else if (prizes.Count > sectors.Length)
+            {
+                int from = i * prizes.Count / sectors.Length, to = (i + 1) * prizes.Count / sectors.Length - 1;
+                text = from == to
+                    ? prizes[from].ToString(CultureInfo.InvariantCulture)
+                    : string.Format(CultureInfo.InvariantCulture, "{0}~{1}", prizes[from], prizes[to]);
+            }
+            sectors[i].text = text;
+        }
     }
 
     public void OnClickBackBtn()
@@ -123,13 +162,23 @@ public sealed class TurntableView : ViewBase
     private void OnSpinEnded()
     {
         m_Turntabling = false;
+        // The prize reaches the balance on screen when the wheel has shown it.
+        MessageManager.Dispatch(MsgType.GlobalMsg.kUpdateMoneyMsg, []);
         HideView();
         ViewManager.instance?.ShowView(ViewType.RewardView, [m_AddMoney]);
     }
 
+    /// <summary>The count of draws left; with none left the draw button is greyed (pressing it still says why).</summary>
     private void ShowDrawsLeft()
     {
+        int left = UserInfoManager.instance.turntableNum;
         if (m_TurntableNumText is not null)
-            m_TurntableNumText.text = UserInfoManager.instance.turntableNum.ToString(CultureInfo.InvariantCulture);
+            m_TurntableNumText.text = left.ToString(CultureInfo.InvariantCulture);
+        if (m_RewardBtn is null)
+            return;
+        if (left > 0)
+            Utility.ResetGrayChilds(m_RewardBtn);
+        else
+            Utility.SetGrayChilds(m_RewardBtn, null);
     }
 }

@@ -28,11 +28,16 @@ public sealed class IncrementText : Behaviour
 
     protected override void OnDestroy() => Tweens.Kill(this);
 
+    /// <summary>Counts from <see cref="minNum"/> to <see cref="maxNum"/>; a count still under way gives way to it.</summary>
     public void PlayIncrement()
     {
+        StopIncrement();
         m_Value = minNum;
         Tweens.To(() => m_Value, Show, maxNum, time).SetTarget(this);
     }
+
+    /// <summary>Stops a count under way where it stands.</summary>
+    public void StopIncrement() => Tweens.Kill(this);
 
     private void Show(float value)
     {

@@ -8,7 +8,8 @@ using Velquin.Server.Protocol;
 namespace Velquin.Server.Endpoints;
 
 /// <summary>The configuration answer; "clientParam" travels as DES text under the key it hands out.</summary>
-public sealed class SystemConfigAnswer(IOptions<SystemConfigOptions> system, IOptions<CashOptions> cash, DesCipher cipher)
+public sealed class SystemConfigAnswer(IOptions<SystemConfigOptions> system, IOptions<CashOptions> cash,
+    IOptions<TurntableOptions> turntable, DesCipher cipher)
 {
     private static readonly JsonSerializerOptions s_JsonOptions = new() { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
 
@@ -42,6 +43,10 @@ public sealed class SystemConfigAnswer(IOptions<SystemConfigOptions> system, IOp
 
         var answer = GameAnswerWriter.Success();
         answer["cashConfigList"] = options;
+        // How long a withdrawal waits for review, in whole hours, for the rules the game shows.
+        answer["cashReviewHours"] = (int)Math.Ceiling(cash.Value.ReviewHours);
+        // The coins the wheel can give, so that its sectors can show them.
+        answer["turntablePrizes"] = new JsonArray([.. turntable.Value.Prizes.Select(p => p.Coins).Distinct().Order().Select(c => (JsonNode)c)]);
         answer["localMsgSecret"] = config.LocalMsgSecret;
         answer["clientParam"] = cipher.Encrypt(clientParam.ToJsonString(s_JsonOptions));
         return answer;

@@ -15,8 +15,8 @@ public sealed class DesktopAdvertisingSdk : Behaviour, IAdvertisingSdk
 {
     private const string kRewardLabel = "激励视频 · 广告";
     private const string kFullScreenLabel = "全屏视频 · 广告";
-    private const string kRewardDone = "视频已看完，奖励已发放，可关闭";
-    private const string kFullScreenDone = "视频已看完，可关闭";
+    // Whether a reward is granted is the game server's answer, which comes after the advert has closed.
+    private const string kVideoDone = "视频已看完，可关闭";
 
     private sealed record LoadedAdvert(AdvertRequest request, Action<AdvertKind, AdvertEvent, string> listener, bool fails);
 
@@ -204,13 +204,13 @@ public sealed class DesktopAdvertisingSdk : Behaviour, IAdvertisingSdk
         }
         playback.stage = Stage.Verifying;
         playback.verification = m_verifier.Send(request.userId, request.mediaExtra);
-        m_screen?.ShowFinished("正在发放奖励…");
+        m_screen?.ShowFinished("视频已看完");
     }
 
     private void Complete(Playback playback)
     {
         playback.stage = Stage.Finished;
-        m_screen?.ShowFinished(playback.kind == AdvertKind.RewardVideo ? kRewardDone : kFullScreenDone);
+        m_screen?.ShowFinished(kVideoDone);
         playback.Raise(AdvertEvent.VideoComplete);
         if (playback.closeRequested)
             End(playback);

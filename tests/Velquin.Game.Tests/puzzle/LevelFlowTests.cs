@@ -159,11 +159,21 @@ public class LevelFlowTests : IDisposable
     }
 
     [Fact]
-    public void The_money_label_follows_the_balance_message()
+    public void The_money_label_rolls_up_to_a_higher_balance_and_shows_a_lower_one_at_once()
     {
         m_fx.user.money = 1234;
         MessageManager.Dispatch(MsgType.GlobalMsg.kUpdateMoneyMsg, []);
-        Assert.Equal("1234", view.m_MoneyText!.text);
+        m_fx.Seconds(0.2f);
+        int rolling = int.Parse(view.m_MoneyText!.text);
+        Assert.InRange(rolling, 1, 1233);
+        m_fx.Seconds(1f);
+        Assert.Equal("1234", view.m_MoneyText.text);
+
+        m_fx.user.money = 34;
+        MessageManager.Dispatch(MsgType.GlobalMsg.kUpdateMoneyMsg, []);
+        Assert.Equal("34", view.m_MoneyText.text);
+        m_fx.Seconds(1f);
+        Assert.Equal("34", view.m_MoneyText.text);
     }
 
     [Fact]

@@ -49,7 +49,7 @@ public class CashViewTests : IDisposable
     }
 
     [Fact]
-    public void Withdraw_needs_a_selected_option_with_withdrawals_left()
+    public void Withdraw_needs_a_selected_option_with_withdrawals_left_and_enough_coins()
     {
         var view = ShowCash();
 
@@ -64,8 +64,11 @@ public class CashViewTests : IDisposable
         m_w.fx.Click(view.m_CashItems[1].gameObject);
         Assert.Same(view.m_CashItems[1], view.m_SelectItem);
         Assert.Equal([false, true, false], view.m_CashItems.Select(r => r.m_SelectFrame!.activeSelf));
+        m_w.fx.Click(view.m_WithdrawBtn!);
+        Assert.Equal(["该档位的提现次数已用完", "还差6500金币才能提现1元"], m_w.fx.tips);
         m_w.fx.world.Step(10);
         Assert.Equal([kInfo], m_w.paths);
+        Assert.Empty(m_w.fx.sdk.loads);
     }
 
     public enum Gate { FullScreen, Rewarded, AtOnce }
@@ -74,14 +77,14 @@ public class CashViewTests : IDisposable
     [InlineData(60, true, Gate.FullScreen)]
     [InlineData(59, true, Gate.Rewarded)]
     [InlineData(500, false, Gate.AtOnce)]
-    public void Withdraw_button_plays_the_advert_the_gate_asks_for_then_applies_even_below_the_price(int counter, bool typeListed, Gate gate)
+    public void Withdraw_button_plays_the_advert_the_gate_asks_for_then_applies(int counter, bool typeListed, Gate gate)
     {
         m_w.user.fullAdTypes = typeListed ? [1, 2, 3] : [1, 2];
         m_w.user.fullVideoCounter = counter;
         m_w.answers["ad/startVideo"] = "{\"code\":0,\"videoKey\":\"vk\",\"videoKey2\":\"945209999\"}";
         m_w.answers["ad/videoComplete"] = "{\"code\":0,\"money\":300,\"addMoney\":200}";
         m_w.answers[kApply] = Info(300, "{\"2\":1}", "{\"1\":1,\"2\":5}");
-        var view = ShowCash(money: 100);
+        var view = ShowCash(money: 10000);
 
         m_w.fx.Click(view.m_CashItems[1].gameObject);
         m_w.fx.Click(view.m_WithdrawBtn!);
@@ -121,16 +124,16 @@ public class CashViewTests : IDisposable
     [InlineData(false)]
     public void A_granted_withdrawal_refreshes_balance_and_counts_and_a_refused_one_shows_the_server_s_message(bool granted)
     {
-        m_w.answers[kApply] = granted ? Info(500, "{\"2\":1}", "{\"1\":1,\"2\":5}") : "{\"code\":3,\"errorMsg\":\"金币不足，无法提现\"}";
-        var view = ShowCash();
+        m_w.answers[kApply] = granted ? Info(500, "{\"2\":1}", "{\"1\":1,\"2\":5}") : "{\"code\":3,\"errorMsg\":\"今日提现次数已用完\"}";
+        var view = ShowCash(money: 10000);
 
         m_w.fx.Click(view.m_CashItems[1].gameObject);
         m_w.fx.Click(view.m_WithdrawBtn!);
         m_w.Settle(2);
 
-        Assert.Equal(granted ? ["提现申请已提交，请耐心等待审核"] : ["金币不足，无法提现"], m_w.fx.tips);
-        Assert.Equal(granted ? "0.05元" : "0.35元", view.m_MoneyNum!.text);
-        Assert.Equal(granted ? 500 : 3500, m_w.user.money);
+        Assert.Equal(granted ? ["提现申请已提交，请耐心等待审核"] : ["今日提现次数已用完"], m_w.fx.tips);
+        Assert.Equal(granted ? "0.05元" : "1.00元", view.m_MoneyNum!.text);
+        Assert.Equal(granted ? 500 : 10000, m_w.user.money);
         Assert.Equal(granted ? ["剩余0次", "剩余0次", "剩余2次"] : ["剩余0次", "剩余1次", "剩余2次"], LeftTexts(view));
         Assert.Equal(granted ? 0 : 1, view.m_SelectItem!.leftResult);
     }
@@ -139,14 +142,14 @@ public class CashViewTests : IDisposable
     public void An_answer_missing_its_counts_leaves_the_screen_as_it_was()
     {
         m_w.answers[kApply] = "{\"code\":0,\"money\":1,\"receiveMoneyDaily\":{}}";
-        var view = ShowCash();
+        var view = ShowCash(money: 10000);
 
-        m_w.fx.Click(view.m_CashItems[2].gameObject);
+        m_w.fx.Click(view.m_CashItems[1].gameObject);
         m_w.fx.Click(view.m_WithdrawBtn!);
         m_w.Settle(2);
 
         Assert.Empty(m_w.fx.tips);
-        Assert.Equal(("0.35元", 3500), (view.m_MoneyNum!.text, m_w.user.money));
+        Assert.Equal(("1.00元", 10000), (view.m_MoneyNum!.text, m_w.user.money));
         Assert.Equal(["剩余0次", "剩余1次", "剩余2次"], LeftTexts(view));
     }
 }

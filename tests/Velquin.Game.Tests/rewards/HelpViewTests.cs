@@ -21,4 +21,21 @@ public class HelpViewTests : IDisposable
             Assert.Same(view, m_fx.views.GetView(ViewType.HelpView));
         }
     }
+
+    [Fact]
+    public void Help_lists_each_withdrawal_option_with_its_price_and_limits_and_the_review_time()
+    {
+        var user = UserInfoManager.instance;
+        user.redPacketSysList.Add(new RedPacketSys { id = 1, cashName = "0.3元", needMoney = 3000, dailyCount = 1, allCount = 1 });
+        user.redPacketSysList.Add(new RedPacketSys { id = 2, cashName = "1元", needMoney = 10000, dailyCount = 2, allCount = 3 });
+        user.cashReviewHours = 72;
+
+        var view = m_fx.Show<HelpView>(ViewType.HelpView);
+
+        var lines = view.m_Rules!.text.Split('\n');
+        Assert.StartsWith("1、", lines[0]);
+        Assert.Equal(["【提现规则】", "0.3元：3000金币，每天1次，共1次", "1元：10000金币，每天2次，共3次", "提现申请提交后需人工审核，约72小时内完成"], lines[^4..]);
+        m_fx.world.Step(2);
+        Assert.True(view.m_Content!.sizeDelta.Y > view.m_Rules.preferredHeight, "the scrolled content holds the whole text");
+    }
 }

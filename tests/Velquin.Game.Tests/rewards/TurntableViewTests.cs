@@ -128,4 +128,28 @@ public class TurntableViewTests : IDisposable
         Assert.Equal("4", view.m_TurntableNumText!.text);
         Assert.Empty(m_w.fx.sdk.loads);
     }
+
+    [Theory]
+    [InlineData(new[] { 200, 300, 500, 800, 1500, 2000, 5000 }, new[] { "200", "300", "500" }, new[] { "800~1500" }, new[] { "2000", "5000", "2000" })]
+    [InlineData(new[] { 100, 600, 700, 900, 3000 }, new[] { "100", "100", "100" }, new[] { "600~900" }, new[] { "3000", "3000", "3000" })]
+    [InlineData(new[] { 1000 }, new[] { "", "", "" }, new[] { "1000" }, new[] { "", "", "" })]
+    public void Each_sector_shows_the_server_s_prizes_of_its_size(int[] prizes, string[] small, string[] middle, string[] large)
+    {
+        m_w.user.turntablePrizes = [.. prizes];
+        var view = ShowWheel(1);
+
+        Assert.Equal(small, view.m_SmallPrizeTexts.Select(t => t.text));
+        Assert.Equal(middle, view.m_MiddlePrizeTexts.Select(t => t.text));
+        Assert.Equal(large, view.m_LargePrizeTexts.Select(t => t.text));
+    }
+
+    [Theory]
+    [InlineData(1, false)]
+    [InlineData(0, true)]
+    public void The_draw_button_is_greyed_with_no_draws_left(int draws, bool greyed)
+    {
+        var view = ShowWheel(draws);
+        var button = view.m_RewardBtn!.GetComponent<Image>()!;
+        Assert.Equal(greyed ? Velquin.Engine.Rendering.UiMaterial.Grey : Velquin.Engine.Rendering.UiMaterial.Default, button.material);
+    }
 }

@@ -118,7 +118,11 @@ public class RewardedAdvertEndToEndTests : IAsyncLifetime
 
         var success = OpenSuccessAndAskForTheVideo();
         world.Wait(2.1f);
+        // The reward is reported, and shown, once the advert has left the screen.
+        Assert.False(m_views!.GetView(ViewType.RewardView)?.gameObject.activeSelf == true);
+        world.Click(world.sdk.screen!.m_CloseBtn!);
         world.StepUntil(() => m_views!.GetView(ViewType.RewardView)?.gameObject.activeSelf == true);
+        Assert.False(world.sdk.isPlaying);
         var reward = (RewardView)m_views!.GetView(ViewType.RewardView)!;
         var credited = Ledger();
 
@@ -129,8 +133,6 @@ public class RewardedAdvertEndToEndTests : IAsyncLifetime
         Assert.StartsWith($"总金币：{credited.balance}（约", reward.m_TotalMoneyText!.text);
         Assert.False(success.gameObject.activeSelf);
         Assert.Equal(0, ScreenManager.instance.lockCount);
-        world.Click(world.sdk.screen!.m_CloseBtn!);
-        Assert.False(world.sdk.isPlaying);
         world.Click(reward.m_BackBtn!);
 
         OpenSuccessAndAskForTheVideo();
