@@ -21,8 +21,6 @@ public sealed record DesktopSettings
 
     public Vector2 ReferenceSize => new(ReferenceWidth, ReferenceHeight);
 
-    private static readonly JsonSerializerOptions Options = new() { PropertyNameCaseInsensitive = true };
-
     /// <summary>Loads the settings file shipped beside the program.</summary>
     public static DesktopSettings Load() => Load(Path.Combine(AppContext.BaseDirectory, FileName));
 
@@ -32,7 +30,7 @@ public sealed record DesktopSettings
         DesktopSettings? settings;
         try
         {
-            settings = JsonSerializer.Deserialize<DesktopSettings>(File.ReadAllText(path), Options);
+            settings = JsonSerializer.Deserialize(File.ReadAllText(path), DesktopSettingsJson.Default.DesktopSettings);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException)
         {

@@ -23,7 +23,7 @@ public sealed class AssetBundleManifest : Asset
         Dictionary<string, string[]>? raw;
         try
         {
-            raw = JsonSerializer.Deserialize<Dictionary<string, string[]>>(json);
+            raw = JsonSerializer.Deserialize(json, ManifestJson.Default.DictionaryStringStringArray);
         }
         catch (JsonException e)
         {

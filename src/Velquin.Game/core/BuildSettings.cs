@@ -29,7 +29,7 @@ public sealed record BuildSettings
     public static BuildSettings Load(string path)
     {
         using var stream = File.OpenRead(path);
-        return JsonSerializer.Deserialize<BuildSettings>(stream)
+        return JsonSerializer.Deserialize(stream, BuildSettingsJson.Default.BuildSettings)
                ?? throw new InvalidDataException($"{path} holds no settings object");
     }
 
