@@ -20,10 +20,11 @@ public static class ComponentTypes
             return known;
         }
         // Only hits are kept: an assembly loaded later may still bring the type.
-        var found = Search(name);
-        if (found is null && LoadReferencedAssemblies())
+        // An ambiguous name was found, and refused: more assemblies cannot make it less ambiguous.
+        var found = Search(name, out bool ambiguous);
+        if (found is null && !ambiguous && LoadReferencedAssemblies())
         {
-            found = Search(name);
+            found = Search(name, out _);
         }
         if (found is not null)
         {
@@ -67,8 +68,9 @@ public static class ComponentTypes
     /// Looks the name up in the index of component types, first adding any assembly loaded since the last lookup.
     /// Only the engine and assemblies that refer to it can hold components, so the framework's are never scanned.
     /// </summary>
-    private static Type? Search(string name)
+    private static Type? Search(string name, out bool ambiguous)
     {
+        ambiguous = false;
         lock (s_index)
         {
             foreach (var assembly in AppDomain.CurrentDomain.GetAssemblies())
@@ -88,6 +90,7 @@ public static class ComponentTypes
             }
             if (types.Count > 1)
             {
+                ambiguous = true;
                 Log.Error("Layout component type \"{0}\" is ambiguous ({1}, {2}); use the full name", name, types[0].FullName, types[1].FullName);
                 return null;
             }
