@@ -21,6 +21,8 @@ public sealed record DesktopSettings
 
     public Vector2 ReferenceSize => new(ReferenceWidth, ReferenceHeight);
 
+    private static readonly JsonSerializerOptions Options = new() { PropertyNameCaseInsensitive = true };
+
     /// <summary>Loads the settings file shipped beside the program.</summary>
     public static DesktopSettings Load() => Load(Path.Combine(AppContext.BaseDirectory, FileName));
 
@@ -30,7 +32,7 @@ public sealed record DesktopSettings
         DesktopSettings? settings;
         try
         {
-            settings = JsonSerializer.Deserialize(File.ReadAllText(path), DesktopSettingsJson.Default.DesktopSettings);
+            settings = JsonSerializer.Deserialize<DesktopSettings>(File.ReadAllText(path), Options);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException)
         {

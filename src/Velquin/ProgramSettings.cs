@@ -31,7 +31,7 @@ public sealed record ProgramSettings
         var path = Path.Combine(AppContext.BaseDirectory, FileName);
         try
         {
-            return JsonSerializer.Deserialize(File.ReadAllText(path), ProgramJson.Default.ProgramSettings) ?? throw new InvalidDataException(path + " is empty");
+            return JsonSerializer.Deserialize<ProgramSettings>(File.ReadAllText(path)) ?? throw new InvalidDataException(path + " is empty");
         }
         catch (Exception e) when (e is IOException or JsonException)
         {

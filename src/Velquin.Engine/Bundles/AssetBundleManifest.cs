@@ -23,7 +23,7 @@ public sealed class AssetBundleManifest : Asset
         Dictionary<string, string[]>? raw;
         try
         {
-            raw = JsonSerializer.Deserialize(json, ManifestJson.Default.DictionaryStringStringArray);
+            raw = JsonSerializer.Deserialize<Dictionary<string, string[]>>(json);
         }
         catch (JsonException e)
         {

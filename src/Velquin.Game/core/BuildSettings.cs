@@ -29,7 +29,7 @@ public sealed record BuildSettings
     public static BuildSettings Load(string path)
     {
         using var stream = File.OpenRead(path);
-        return JsonSerializer.Deserialize(stream, BuildSettingsJson.Default.BuildSettings)
+        return JsonSerializer.Deserialize<BuildSettings>(stream)
                ?? throw new InvalidDataException($"{path} holds no settings object");
     }
 
