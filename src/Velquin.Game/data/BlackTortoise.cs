@@ -40,8 +40,6 @@ public static class BlackTortoise
     }
 
     /// <summary>TEA decipherment of one block (two words, in place) with four key words.</summary>
-    // Tables are deciphered once, on the first lookup: compile optimised at once rather than tier up.
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static void Decrypt(uint[] v, uint[] k)
     {
         uint l = v[0], r = v[1];
@@ -59,7 +57,6 @@ public static class BlackTortoise
     }
 
     /// <summary>Deciphers the 8 bytes at <paramref name="index"/> in place with the table key.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static void ByteDecrypt(byte[] buff, int index)
     {
         Pack(buff, index);
@@ -72,8 +69,8 @@ public static class BlackTortoise
         Buffer.BlockCopy(src, srcIndex, tar, tarIndex, kBlockSize);
 
     /// <summary>Deciphers a whole table file into its text.</summary>
-    // Tables are deciphered once, on the first lookup: compile optimised at once rather than tier up.
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    // Not marked for optimised compiling at first call: that would keep it out of the precompiled image of a
+    // published build and compile it while the player waits for the first table.
     public static string ByteDecrypt(byte[] srcBytes)
     {
         var n = srcBytes.Length;
