@@ -1,19 +1,32 @@
 using System.Diagnostics;
 using System.Globalization;
+using System.IO.Compression;
+using System.Text.Json.Nodes;
 using System.Text.RegularExpressions;
+using Velquin.Game;
 
 namespace Velquin.Bench;
 
 /// <summary>
 /// Start-up of the desktop game with its embedded server: from process start to the first frame of the game scene
-/// that takes input (a returning player, so the device-id login path). Needs a display, as the program does.
+/// that takes input (a returning player, so the device-id login path), for the framework-dependent build and the
+/// published ReadyToRun build side by side, runs interleaved. Each run then presses start, so the table loads the
+/// program reports are measured too, with the shipped phrase table and with one of 2 000 rows. Needs a display.
 /// </summary>
 public sealed partial class StartupSuite : IBenchSuite
 {
-    private const int kRuns = 5;
+    private const int kRuns = 7;
+    private const int kLargeTableRows = 2000;
+    private const string kPublishProfile = "linux-x64";
+    private const string kTableBundle = "chinese/config.asset";
+    private const string kPhraseEntry = "phrase.bytes";
     private static readonly TimeSpan Limit = TimeSpan.FromSeconds(60);
 
     public string Name => "startup";
+
+    private sealed record Build(string name, string fileName, string[] leadingArguments);
+
+    private sealed record RunTimes(double takesInput, double interactive, double firstTable, double phrase);
 
     public async Task RunAsync(string[] args)
     {
@@ -22,28 +35,51 @@ public sealed partial class StartupSuite : IBenchSuite
             Console.WriteLine("startup: no display; run under xvfb-run -a");
             return;
         }
-        var program = await ProgramPath();
+        var repo = FindRepository();
+        var builds = new[] { await FrameworkDependentBuild(repo), await PublishedBuild(repo) };
         var data = Directory.CreateTempSubdirectory("velquin-bench-startup-").FullName;
         try
         {
             // First start: tick the agreement, log in, allow on the WeChat page, so later starts have a device account.
-            var script = Path.Combine(data, "login.txt");
-            await File.WriteAllTextAsync(script, "2.5 click 60 140\n3.0 click 360 310\n3.6 click 360 230\n");
-            await Run(program, "--data-dir", Path.Combine(data, "player"), "--input", script, "--frames", "600");
+            var login = Path.Combine(data, "login.txt");
+            await File.WriteAllTextAsync(login, "2.5 click 60 140\n3.0 click 360 310\n3.6 click 360 230\n");
+            var player = Path.Combine(data, "player");
+            await Run(builds[0], "--data-dir", player, "--input", login, "--frames", "600");
 
-            var input = new List<double>();
-            var visible = new List<double>();
+            // The same player with a phrase table of the size the level generator is heading for, in the bundle
+            // override folder, which the game reads before the shipped bundles.
+            var largePlayer = Path.Combine(data, "player-large-table");
+            CopyDirectory(player, largePlayer);
+            var overrides = Path.Combine(largePlayer, "packages", kTableBundle);
+            Directory.CreateDirectory(Path.GetDirectoryName(overrides)!);
+            WriteLargeTableBundle(Path.Combine(repo, "artifacts", "StreamingAssets", kTableBundle), overrides, kLargeTableRows);
+
+            // After the game takes input, press start: the level draws a template from the phrase table.
+            var start = Path.Combine(data, "start.txt");
+            await File.WriteAllTextAsync(start, "3.0 click 360 280\n");
+            var shipped = builds.ToDictionary(b => b.name, _ => new List<RunTimes>());
+            var large = builds.ToDictionary(b => b.name, _ => new List<RunTimes>());
             for (int i = 0; i < kRuns; i++)
             {
-                var (takesInput, interactive) = await Run(program, "--data-dir", Path.Combine(data, "player"), "--frames", "240");
-                input.Add(takesInput);
-                visible.Add(interactive);
+                foreach (var build in builds)
+                {
+                    shipped[build.name].Add(await Run(build, "--data-dir", player, "--input", start, "--frames", "260"));
+                    large[build.name].Add(await Run(build, "--data-dir", largePlayer, "--input", start, "--frames", "260"));
+                }
             }
-            input.Sort();
-            visible.Sort();
-            Report.Figure("startup.to_game_takes_input_median", input[kRuns / 2], "ms");
-            Report.Figure("startup.to_game_takes_input_worst", input[^1], "ms");
-            Report.Figure("startup.to_loading_screen_closed_median", visible[kRuns / 2], "ms");
+            foreach (var build in builds)
+            {
+                var runs = shipped[build.name];
+                var prefix = "startup." + build.name + ".";
+                Report.Figure(prefix + "to_game_takes_input_median", Median(runs, r => r.takesInput), "ms");
+                Report.Figure(prefix + "to_game_takes_input_worst", runs.Max(r => r.takesInput), "ms");
+                Report.Figure(prefix + "to_loading_screen_closed_median", Median(runs, r => r.interactive), "ms");
+                Report.Figure(prefix + "first_table_cold_load_median", Median(runs, r => r.firstTable), "ms");
+                Report.Figure(prefix + "phrase_table_load_median", Median(runs, r => r.phrase), "ms");
+                Report.Figure(prefix + "phrase_table_" + kLargeTableRows + "_rows_load_median", Median(large[build.name], r => r.phrase), "ms");
+            }
+            Report.Figure("startup.ready_to_run_over_framework_dependent",
+                Median(shipped[builds[1].name], r => r.takesInput) / Median(shipped[builds[0].name], r => r.takesInput), "x");
         }
         finally
         {
@@ -51,58 +87,141 @@ public sealed partial class StartupSuite : IBenchSuite
         }
     }
 
-    /// <summary>Runs the program; the times it reports from its process start to input and to the loading screen closed.</summary>
-    private static async Task<(double takesInput, double interactive)> Run(string program, params string[] args)
+    /// <summary>Runs the program; the times it reports from its process start and for its table loads.</summary>
+    private static async Task<RunTimes> Run(Build build, params string[] args)
     {
-        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
-        start.ArgumentList.Add(program);
-        foreach (var arg in args)
+        var start = new ProcessStartInfo(build.fileName) { RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var arg in build.leadingArguments.Concat(args))
         {
             start.ArgumentList.Add(arg);
         }
         using var process = Process.Start(start)!;
         _ = process.StandardError.ReadToEndAsync();
-        double takesInput = double.NaN, interactive = double.NaN;
+        double takesInput = double.NaN, interactive = double.NaN, firstTable = double.NaN, phrase = double.NaN;
         using var timeout = new CancellationTokenSource(Limit);
         while (await process.StandardOutput.ReadLineAsync(timeout.Token) is { } line)
         {
             if (TakesInput().Match(line) is { Success: true } a)
             {
-                takesInput = double.Parse(a.Groups[1].Value, CultureInfo.InvariantCulture);
+                takesInput = Number(a);
             }
-            if (Interactive().Match(line) is { Success: true } b)
+            else if (Interactive().Match(line) is { Success: true } b)
             {
-                interactive = double.Parse(b.Groups[1].Value, CultureInfo.InvariantCulture);
+                interactive = Number(b);
+            }
+            else if (TableLoaded().Match(line) is { Success: true } t)
+            {
+                var ms = double.Parse(t.Groups[2].Value, CultureInfo.InvariantCulture);
+                if (double.IsNaN(firstTable))
+                {
+                    firstTable = ms;
+                }
+                if (t.Groups[1].Value == nameof(ConfigTypeEnum.Phrase))
+                {
+                    phrase = ms;
+                }
             }
         }
         await process.WaitForExitAsync(timeout.Token);
         if (double.IsNaN(takesInput) || double.IsNaN(interactive))
         {
-            throw new InvalidOperationException("The game never became interactive (exit code " + process.ExitCode + ")");
+            throw new InvalidOperationException(build.name + ": the game never became interactive (exit code " + process.ExitCode + ")");
         }
-        return (takesInput, interactive);
+        return new RunTimes(takesInput, interactive, firstTable, phrase);
     }
 
-    /// <summary>The desktop program's Release build, built first when it is not there.</summary>
-    private static async Task<string> ProgramPath()
+    private static double Number(Match match) => double.Parse(match.Groups[1].Value, CultureInfo.InvariantCulture);
+
+    /// <summary>The median of the runs that reported the figure (NaN when none did).</summary>
+    private static double Median(List<RunTimes> runs, Func<RunTimes, double> figure)
     {
-        var dir = new DirectoryInfo(AppContext.BaseDirectory);
-        while (dir is not null && !File.Exists(Path.Combine(dir.FullName, "src", "Velquin", "Velquin.csproj")))
+        var values = runs.Select(figure).Where(v => !double.IsNaN(v)).Order().ToList();
+        return values.Count == 0 ? double.NaN : values[values.Count / 2];
+    }
+
+    /// <summary>The program's Release build, run by the dotnet host.</summary>
+    private static async Task<Build> FrameworkDependentBuild(string repo)
+    {
+        var project = Path.Combine(repo, "src", "Velquin");
+        await Dotnet("build", "-c", "Release", "--nologo", "-v", "q", project);
+        return new Build("framework_dependent", "dotnet", [Path.Combine(project, "bin", "Release", "net10.0", "Velquin.dll")]);
+    }
+
+    /// <summary>The self-contained ReadyToRun folder a player gets.</summary>
+    private static async Task<Build> PublishedBuild(string repo)
+    {
+        await Dotnet("publish", Path.Combine(repo, "src", "Velquin"), "-p:PublishProfile=" + kPublishProfile, "--nologo", "-v", "q");
+        return new Build("ready_to_run", Path.Combine(repo, "artifacts", "publish", kPublishProfile, "Velquin"), []);
+    }
+
+    private static async Task Dotnet(params string[] args)
+    {
+        using var process = Process.Start(new ProcessStartInfo("dotnet", args))!;
+        await process.WaitForExitAsync();
+        if (process.ExitCode != 0)
         {
-            dir = dir.Parent;
+            throw new InvalidOperationException("dotnet " + string.Join(' ', args) + " failed");
         }
-        if (dir is null)
+    }
+
+    /// <summary>
+    /// A copy of the table bundle whose phrase table has <paramref name="rows"/> rows: the shipped templates repeated
+    /// under new ids, enciphered as the asset builder does it.
+    /// </summary>
+    private static void WriteLargeTableBundle(string shippedBundle, string target, int rows)
+    {
+        using var source = ZipFile.OpenRead(shippedBundle);
+        var phrase = source.GetEntry(kPhraseEntry) ?? throw new InvalidDataException(shippedBundle + " has no " + kPhraseEntry);
+        var templates = (JsonNode.Parse(BlackTortoise.ByteDecrypt(ReadAll(phrase)))?["dataList"] as JsonArray)
+            ?.OfType<JsonObject>().Where(row => (int?)row["id"] > 0).ToList() ?? [];
+        if (templates.Count == 0)
         {
-            throw new InvalidOperationException("The repository with src/Velquin was not found above " + AppContext.BaseDirectory);
+            throw new InvalidDataException(shippedBundle + " has no phrase templates");
         }
-        var project = Path.Combine(dir.FullName, "src", "Velquin");
-        using var build = Process.Start(new ProcessStartInfo("dotnet", ["build", "-c", "Release", "--nologo", "-v", "q", project]))!;
-        await build.WaitForExitAsync();
-        if (build.ExitCode != 0)
+        var list = new JsonArray();
+        for (int id = 1; id <= rows; id++)
         {
-            throw new InvalidOperationException("Building the program failed");
+            var row = templates[(id - 1) % templates.Count].DeepClone().AsObject();
+            row["id"] = id;
+            list.Add(row);
         }
-        return Path.Combine(project, "bin", "Release", "net10.0", "Velquin.dll");
+        var enciphered = BlackTortoise.StrEncrypt(new JsonObject { ["dataList"] = list }.ToJsonString()).Select(c => (byte)c).ToArray();
+        using var output = ZipFile.Open(target, ZipArchiveMode.Create);
+        foreach (var entry in source.Entries)
+        {
+            using var stream = output.CreateEntry(entry.FullName).Open();
+            stream.Write(entry.FullName == kPhraseEntry ? enciphered : ReadAll(entry));
+        }
+    }
+
+    private static byte[] ReadAll(ZipArchiveEntry entry)
+    {
+        using var stream = entry.Open();
+        using var memory = new MemoryStream();
+        stream.CopyTo(memory);
+        return memory.ToArray();
+    }
+
+    private static void CopyDirectory(string from, string to)
+    {
+        foreach (var file in Directory.EnumerateFiles(from, "*", SearchOption.AllDirectories))
+        {
+            var copy = Path.Combine(to, Path.GetRelativePath(from, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(copy)!);
+            File.Copy(file, copy);
+        }
+    }
+
+    private static string FindRepository()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+        {
+            if (File.Exists(Path.Combine(dir.FullName, "src", "Velquin", "Velquin.csproj")))
+            {
+                return dir.FullName;
+            }
+        }
+        throw new InvalidOperationException("The repository with src/Velquin was not found above " + AppContext.BaseDirectory);
     }
 
     [GeneratedRegex(@"^Game scene takes input after (\d+) ms$")]
@@ -110,4 +229,7 @@ public sealed partial class StartupSuite : IBenchSuite
 
     [GeneratedRegex(@"^Game scene interactive after (\d+) ms$")]
     private static partial Regex Interactive();
+
+    [GeneratedRegex(@"^Table (\w+) loaded in ([\d.]+) ms$")]
+    private static partial Regex TableLoaded();
 }

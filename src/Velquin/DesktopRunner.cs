@@ -51,6 +51,7 @@ public static class DesktopRunner
             windowSize = (window.Width, window.Height),
         });
         var server = serverStart.GetAwaiter().GetResult();
+        ConfigManager.tableLoaded += (kind, time) => Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"Table {kind} loaded in {time.TotalMilliseconds:0.00} ms"));
         try
         {
             GameStart.Start(settings.firstScene, dataDirectory, server, assets, new RaylibTextureFactory(), text => Raylib.SetClipboardText(text));

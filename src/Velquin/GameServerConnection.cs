@@ -70,7 +70,8 @@ public sealed class GameServerConnection : IAsyncDisposable
             {
                 settings[key] = value;
             }
-            var server = await EmbeddedGameServer.StartAsync(new EmbeddedServerOptions { DataDirectory = dataDirectory, Configuration = settings });
+            // Building the server is mostly synchronous work: keep it off the caller's thread, which opens the window meanwhile.
+            var server = await Task.Run(() => EmbeddedGameServer.StartAsync(new EmbeddedServerOptions { DataDirectory = dataDirectory, Configuration = settings }));
             return new GameServerConnection(server.BaseUrl.ToString(), server, weChat, payouts, settings);
         }
         catch

@@ -27,8 +27,9 @@ public sealed class RewardRuleTests
         using var response = fault switch
         {
             "bad signature" => await server.VerifyAsync(client.UserId, key, "tx", secret: "not-the-secret"),
-            "timestamp too old" => await server.VerifyAsync(client.UserId, key, "tx", now - 305),
-            "timestamp too far ahead" => await server.VerifyAsync(client.UserId, key, "tx", now + 305),
+            "timestamp too old" => await server.VerifyAsync(client.UserId, key, "tx", now - 301),
+            // Well past the 300 s allowed: the server's clock may have reached the next second by the time it checks.
+            "timestamp too far ahead" => await server.VerifyAsync(client.UserId, key, "tx", now + 360),
             "unknown key" => await server.VerifyAsync(client.UserId, "0123456789abcdef0123456789abcdef", "tx"),
             _ => await client.PostFormAsync("/ad/verify", [new("user_id", client.UserId.ToString()), new("custom_data", key)]),
         };

@@ -7,6 +7,10 @@ namespace Velquin.Engine.LayoutJson;
 public static class ComponentTypes
 {
     private static readonly ConcurrentDictionary<string, Type> s_byName = new();
+    // Component types of the assemblies seen so far, by short name and by full name; guarded by locking s_index.
+    private static readonly Dictionary<string, List<Type>> s_index = new(StringComparer.Ordinal);
+    private static readonly Dictionary<string, Type> s_byFullName = new(StringComparer.Ordinal);
+    private static readonly HashSet<Assembly> s_indexed = new();
 
     /// <summary>The concrete component type of that short or full name in the loaded assemblies, or null.</summary>
     public static Type? Resolve(string name)
@@ -16,10 +20,11 @@ public static class ComponentTypes
             return known;
         }
         // Only hits are kept: an assembly loaded later may still bring the type.
-        var found = Search(name);
-        if (found is null && LoadReferencedAssemblies())
+        // An ambiguous name was found, and refused: more assemblies cannot make it less ambiguous.
+        var found = Search(name, out bool ambiguous);
+        if (found is null && !ambiguous && LoadReferencedAssemblies())
         {
-            found = Search(name);
+            found = Search(name, out _);
         }
         if (found is not null)
         {
@@ -59,41 +64,77 @@ public static class ComponentTypes
         return loaded;
     }
 
-    private static Type? Search(string name)
+    /// <summary>
+    /// Looks the name up in the index of component types, first adding any assembly loaded since the last lookup.
+    /// Only the engine and assemblies that refer to it can hold components, so the framework's are never scanned.
+    /// </summary>
+    private static Type? Search(string name, out bool ambiguous)
     {
-        Type? found = null;
-        foreach (var assembly in AppDomain.CurrentDomain.GetAssemblies())
+        ambiguous = false;
+        lock (s_index)
         {
-            if (assembly.IsDynamic)
+            foreach (var assembly in AppDomain.CurrentDomain.GetAssemblies())
+            {
+                if (s_indexed.Add(assembly) && !assembly.IsDynamic && MayHoldComponents(assembly))
+                {
+                    Index(assembly);
+                }
+            }
+            if (s_byFullName.TryGetValue(name, out var exact))
+            {
+                return exact;
+            }
+            if (!s_index.TryGetValue(name, out var types))
+            {
+                return null;
+            }
+            if (types.Count > 1)
+            {
+                ambiguous = true;
+                Log.Error("Layout component type \"{0}\" is ambiguous ({1}, {2}); use the full name", name, types[0].FullName, types[1].FullName);
+                return null;
+            }
+            return types[0];
+        }
+    }
+
+    private static bool MayHoldComponents(Assembly assembly)
+    {
+        var engine = typeof(Component).Assembly;
+        if (assembly == engine)
+        {
+            return true;
+        }
+        var engineName = engine.GetName().Name;
+        return assembly.GetReferencedAssemblies().Any(reference => reference.Name == engineName);
+    }
+
+    private static void Index(Assembly assembly)
+    {
+        Type[] types;
+        try
+        {
+            types = assembly.GetTypes();
+        }
+        catch (ReflectionTypeLoadException e)
+        {
+            types = e.Types.Where(t => t is not null).ToArray()!;
+        }
+        foreach (var type in types)
+        {
+            if (type.IsAbstract || !typeof(Component).IsAssignableFrom(type))
             {
                 continue;
             }
-            Type[] types;
-            try
+            if (type.FullName is { } fullName)
             {
-                types = assembly.GetTypes();
+                s_byFullName.TryAdd(fullName, type);
             }
-            catch (ReflectionTypeLoadException e)
+            if (!s_index.TryGetValue(type.Name, out var sameName))
             {
-                types = e.Types.Where(t => t is not null).ToArray()!;
+                s_index[type.Name] = sameName = new List<Type>(1);
             }
-            foreach (var type in types)
-            {
-                if (!type.IsAbstract && typeof(Component).IsAssignableFrom(type) && (type.FullName == name || type.Name == name))
-                {
-                    if (type.FullName == name)
-                    {
-                        return type;
-                    }
-                    if (found is not null && found != type)
-                    {
-                        Log.Error("Layout component type \"{0}\" is ambiguous ({1}, {2}); use the full name", name, found.FullName, type.FullName);
-                        return null;
-                    }
-                    found = type;
-                }
-            }
+            sameName.Add(type);
         }
-        return found;
     }
 }

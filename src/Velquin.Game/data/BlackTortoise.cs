@@ -40,17 +40,10 @@ public static class BlackTortoise
     }
 
     /// <summary>TEA decipherment of one block (two words, in place) with four key words.</summary>
-    // Tables are deciphered once, on the first lookup: compile optimised at once rather than tier up.
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static void Decrypt(uint[] v, uint[] k)
     {
-        uint l = v[0], r = v[1], sum = kDecryptSum;
-        for (var i = 0; i < kCycles; i++)
-        {
-            r -= ((l << 4) + k[2]) ^ (l + sum) ^ ((l >> 5) + k[3]);
-            l -= ((r << 4) + k[0]) ^ (r + sum) ^ ((r >> 5) + k[1]);
-            sum -= kDelta;
-        }
+        uint l = v[0], r = v[1];
+        DecryptBlock(ref l, ref r, k[0], k[1], k[2], k[3]);
         v[0] = l;
         v[1] = r;
     }
@@ -64,7 +57,6 @@ public static class BlackTortoise
     }
 
     /// <summary>Deciphers the 8 bytes at <paramref name="index"/> in place with the table key.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static void ByteDecrypt(byte[] buff, int index)
     {
         Pack(buff, index);
@@ -77,8 +69,8 @@ public static class BlackTortoise
         Buffer.BlockCopy(src, srcIndex, tar, tarIndex, kBlockSize);
 
     /// <summary>Deciphers a whole table file into its text.</summary>
-    // Tables are deciphered once, on the first lookup: compile optimised at once rather than tier up.
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    // Not marked for optimised compiling at first call: that would keep it out of the precompiled image of a
+    // published build and compile it while the player waits for the first table.
     public static string ByteDecrypt(byte[] srcBytes)
     {
         var n = srcBytes.Length;
@@ -86,8 +78,23 @@ public static class BlackTortoise
             s_strDecryptByte = new byte[n];
         var buffer = s_strDecryptByte;
         Buffer.BlockCopy(srcBytes, 0, buffer, 0, n);
-        for (var offset = 0; offset + kBlockSize <= n; offset += kBlockSize)
-            ByteDecrypt(buffer, offset);
+        // The same steps as ByteDecrypt(buffer, offset) per block, with the key in locals and no scratch block. Blocks
+        // are independent, so four go through the rounds together: one block's rounds are a chain of dependent steps
+        // that leaves most of the processor idle, and a table of a few thousand rows is tens of thousands of blocks.
+        uint k0 = TEA_KEY[0], k1 = TEA_KEY[1], k2 = TEA_KEY[2], k3 = TEA_KEY[3];
+        var blocks = buffer.AsSpan(0, n - n % kBlockSize);
+        var offset = 0;
+        for (; offset + 4 * kBlockSize <= blocks.Length; offset += 4 * kBlockSize)
+            DecryptFourBlocks(blocks.Slice(offset, 4 * kBlockSize), k0, k1, k2, k3);
+        for (; offset < blocks.Length; offset += kBlockSize)
+        {
+            var block = blocks.Slice(offset, kBlockSize);
+            var l = BinaryPrimitives.ReadUInt32BigEndian(block);
+            var r = BinaryPrimitives.ReadUInt32BigEndian(block[4..]);
+            DecryptBlock(ref l, ref r, k0, k1, k2, k3);
+            BinaryPrimitives.WriteUInt32BigEndian(block, l);
+            BinaryPrimitives.WriteUInt32BigEndian(block[4..], r);
+        }
         return s_encoding8.GetString(buffer, 0, n);
     }
 
@@ -126,6 +133,49 @@ public static class BlackTortoise
     public static void RefreshKey(byte key) => s_xor_key = key;
 
     public static byte GetKey() => s_xor_key;
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static void DecryptBlock(ref uint l, ref uint r, uint k0, uint k1, uint k2, uint k3)
+    {
+        uint sum = kDecryptSum;
+        for (var i = 0; i < kCycles; i++)
+        {
+            r -= ((l << 4) + k2) ^ (l + sum) ^ ((l >> 5) + k3);
+            l -= ((r << 4) + k0) ^ (r + sum) ^ ((r >> 5) + k1);
+            sum -= kDelta;
+        }
+    }
+
+    /// <summary>Deciphers four consecutive blocks in place, their rounds interleaved.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static void DecryptFourBlocks(Span<byte> four, uint k0, uint k1, uint k2, uint k3)
+    {
+        uint l0 = BinaryPrimitives.ReadUInt32BigEndian(four), r0 = BinaryPrimitives.ReadUInt32BigEndian(four[4..]);
+        uint l1 = BinaryPrimitives.ReadUInt32BigEndian(four[8..]), r1 = BinaryPrimitives.ReadUInt32BigEndian(four[12..]);
+        uint l2 = BinaryPrimitives.ReadUInt32BigEndian(four[16..]), r2 = BinaryPrimitives.ReadUInt32BigEndian(four[20..]);
+        uint l3 = BinaryPrimitives.ReadUInt32BigEndian(four[24..]), r3 = BinaryPrimitives.ReadUInt32BigEndian(four[28..]);
+        uint sum = kDecryptSum;
+        for (var i = 0; i < kCycles; i++)
+        {
+            r0 -= ((l0 << 4) + k2) ^ (l0 + sum) ^ ((l0 >> 5) + k3);
+            r1 -= ((l1 << 4) + k2) ^ (l1 + sum) ^ ((l1 >> 5) + k3);
+            r2 -= ((l2 << 4) + k2) ^ (l2 + sum) ^ ((l2 >> 5) + k3);
+            r3 -= ((l3 << 4) + k2) ^ (l3 + sum) ^ ((l3 >> 5) + k3);
+            l0 -= ((r0 << 4) + k0) ^ (r0 + sum) ^ ((r0 >> 5) + k1);
+            l1 -= ((r1 << 4) + k0) ^ (r1 + sum) ^ ((r1 >> 5) + k1);
+            l2 -= ((r2 << 4) + k0) ^ (r2 + sum) ^ ((r2 >> 5) + k1);
+            l3 -= ((r3 << 4) + k0) ^ (r3 + sum) ^ ((r3 >> 5) + k1);
+            sum -= kDelta;
+        }
+        BinaryPrimitives.WriteUInt32BigEndian(four, l0);
+        BinaryPrimitives.WriteUInt32BigEndian(four[4..], r0);
+        BinaryPrimitives.WriteUInt32BigEndian(four[8..], l1);
+        BinaryPrimitives.WriteUInt32BigEndian(four[12..], r1);
+        BinaryPrimitives.WriteUInt32BigEndian(four[16..], l2);
+        BinaryPrimitives.WriteUInt32BigEndian(four[20..], r2);
+        BinaryPrimitives.WriteUInt32BigEndian(four[24..], l3);
+        BinaryPrimitives.WriteUInt32BigEndian(four[28..], r3);
+    }
 
     private static uint[] KeyWords(byte[] key)
     {

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using Orlix;
 using Velquin.Engine;
 
@@ -18,6 +19,9 @@ public sealed class ConfigManager : Singleton<ConfigManager>
 
     private readonly Dictionary<ConfigTypeEnum, Dictionary<int, ConfigDataBase>> m_configs = new(new ConfigTypeEnumCmp());
 
+    /// <summary>Raised after a table loaded, with the time the load took (bundle, decipher, parse, index).</summary>
+    public static event Action<ConfigTypeEnum, TimeSpan>? tableLoaded;
+
     public void Init() => PreLoadConfigs();
 
     /// <summary>Forgets every loaded table; the next lookup loads it again.</summary>
@@ -31,9 +35,11 @@ public sealed class ConfigManager : Singleton<ConfigManager>
     {
         try
         {
+            var started = Stopwatch.GetTimestamp();
             var path = GetResPathNameByTypeEnum(configType);
             var textAsset = UResources.LoadFromAB<TextAsset>(path) ?? throw new FileNotFoundException("no text asset " + path);
             Parse(textAsset, configType);
+            tableLoaded?.Invoke(configType, Stopwatch.GetElapsedTime(started));
         }
         // Whatever goes wrong (missing asset, bad cipher text, bad JSON, wrong row shape) leaves the table unloaded.
         catch (Exception e)

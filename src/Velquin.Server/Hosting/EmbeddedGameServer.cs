@@ -7,6 +7,8 @@ namespace Velquin.Server.Hosting;
 public sealed class EmbeddedGameServer : IAsyncDisposable
 {
     private readonly WebApplication m_App;
+    private readonly CancellationTokenSource m_Stopping = new();
+    private Task m_WarmUp = Task.CompletedTask;
 
     private EmbeddedGameServer(WebApplication app, Uri baseUrl)
     {
@@ -27,15 +29,18 @@ public sealed class EmbeddedGameServer : IAsyncDisposable
             [DataDirectory.ConfigurationKey] = options.DataDirectory,
             ["urls"] = "http://127.0.0.1:0",
         };
-        // The program around the server owns Ctrl-C and SIGTERM, and stops the server as it ends.
-        var app = await GameServerApp.CreateAsync([], overrides, ct,
+        // The program around the server owns Ctrl-C and SIGTERM, and stops the server as it ends. Its settings come
+        // from that program too: watching appsettings.json for edits would only cost a file watcher thread per start.
+        var app = await GameServerApp.CreateAsync(["--hostBuilder:reloadConfigOnChange=false"], overrides, ct,
             services => services.AddSingleton<IHostLifetime, HostedByProgramLifetime>());
         try
         {
             await app.StartAsync(ct);
             var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()?.Addresses.FirstOrDefault()
                 ?? throw new InvalidOperationException("The embedded server reported no address.");
-            return new EmbeddedGameServer(app, new Uri(address.TrimEnd('/') + "/"));
+            var server = new EmbeddedGameServer(app, new Uri(address.TrimEnd('/') + "/"));
+            server.m_WarmUp = server.WarmUpAsync();
+            return server;
         }
         catch
         {
@@ -44,8 +49,28 @@ public sealed class EmbeddedGameServer : IAsyncDisposable
         }
     }
 
+    /// <summary>
+    /// The first request builds the route table and the request pipeline. Make one now, while the embedding program is
+    /// still setting itself up, rather than leave that to the first request its player waits for.
+    /// </summary>
+    private async Task WarmUpAsync()
+    {
+        try
+        {
+            using var client = new HttpClient();
+            using var answer = await client.GetAsync(new Uri(BaseUrl, GameServerApp.HealthPath.TrimStart('/')), m_Stopping.Token);
+        }
+        catch (Exception e) when (e is HttpRequestException or OperationCanceledException)
+        {
+            // Only a head start: the first real request builds whatever this did not.
+        }
+    }
+
     public async ValueTask DisposeAsync()
     {
+        await m_Stopping.CancelAsync();
+        await m_WarmUp;
+        m_Stopping.Dispose();
         await m_App.StopAsync();
         await m_App.DisposeAsync();
     }

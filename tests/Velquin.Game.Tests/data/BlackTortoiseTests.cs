@@ -73,6 +73,15 @@ public class BlackTortoiseTests
     }
 
     [Fact]
+    public void Every_length_around_the_four_block_groups_deciphers_back()
+    {
+        // Whole files decipher four blocks at a time, then single blocks, then the plain tail.
+        var text = string.Concat(Enumerable.Range(0, 120).Select(i => (char)('!' + i % 90)));
+        for (var length = 0; length <= text.Length; length++)
+            Assert.Equal(text[..length], BlackTortoise.ByteDecrypt(Enciphered(text[..length])));
+    }
+
+    [Fact]
     public void Enciphered_text_is_not_readable()
     {
         var file = Enciphered("{\"dataList\":[]}");
