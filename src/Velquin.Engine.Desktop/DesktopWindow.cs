@@ -13,6 +13,7 @@ public sealed class DesktopWindow : IDisposable
 {
     private static bool _open;
     private bool _inFrame;
+    private bool _wasFocused;
 
     public DesktopSettings Settings { get; }
 
@@ -117,6 +118,38 @@ public sealed class DesktopWindow : IDisposable
             throw new InvalidOperationException("EndFrame called without BeginFrame.");
         _inFrame = false;
         Raylib.EndDrawing();
+    }
+
+    /// <summary>Reads the window system's events into raylib's input state, without drawing or waiting.</summary>
+    public void PollEvents() => Raylib.PollInputEvents();
+
+    /// <summary>
+    /// Ends the frame begun by <see cref="BeginFrame"/>, showing it when <paramref name="show"/>; otherwise the window
+    /// keeps showing the last frame presented. Unlike <see cref="EndFrame"/> it neither polls input nor waits for
+    /// the frame rate: a loop that does both itself, and draws only frames that changed, ends its frames here.
+    /// </summary>
+    public void Present(bool show)
+    {
+        if (!_inFrame)
+            throw new InvalidOperationException("Present called without BeginFrame.");
+        _inFrame = false;
+        if (show)
+        {
+            Rlgl.DrawRenderBatchActive();
+            Raylib.SwapScreenBuffer();
+        }
+    }
+
+    /// <summary>
+    /// Whether the window may have lost what it shows since the last call (resized, focus changed, or uncovered),
+    /// so the next frame must be drawn even if nothing in it changed.
+    /// </summary>
+    public bool TakeRedrawRequest()
+    {
+        bool focused = Raylib.IsWindowFocused();
+        bool request = Raylib.IsWindowResized() || focused != _wasFocused || EventTap?.TakeExposed() == true;
+        _wasFocused = focused;
+        return request;
     }
 
     /// <summary>

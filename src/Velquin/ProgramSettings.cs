@@ -16,6 +16,12 @@ public sealed record ProgramSettings
     /// <summary>Longest frame time handed to the engine, so a stall does not jump animations.</summary>
     public float maxFrameSeconds { get; init; }
 
+    /// <summary>
+    /// Longest wait between two steps while nothing on screen changes and no timed wait is due sooner, so that game
+    /// code that changes things from its update alone is still seen soon.
+    /// </summary>
+    public double idleStepSeconds { get; init; }
+
     public string letterboxColor { get; init; } = "#000000FF";
 
     /// <summary>Folder inside the data folder where the screenshot key (F12) puts its pictures.</summary>

@@ -94,7 +94,7 @@ public sealed class PlayViewWindow : IDisposable
     {
         for (int i = 0; i < count; i++)
         {
-            m_input.Poll(m_window.Viewport);
+            m_input.Poll();
             m_window.BeginFrame(new Raylib_cs.Color(16, 16, 16, 255));
             m_world.Step();
             m_window.EndFrame();
