@@ -107,13 +107,16 @@ public static class DesktopRunner
 
                 window.BeginFrame(clear);
                 // A wait the loop chose is time that passed, not a stall: the game's clocks keep up with it.
-                host.Step((float)Math.Min(frameStart - last, settings.maxFrameSeconds + waited));
+                double elapsed = frameStart - last;
                 last = frameStart;
-                frame++;
+                host.Step((float)Math.Min(elapsed, settings.maxFrameSeconds + waited));
+                // --frames and the settling count frame times, drawn or waited through, as at a steady frame rate.
+                int slots = Math.Max(1, (int)Math.Round(elapsed / frameSeconds));
+                frame += slots;
                 startup.Observe();
                 if (script is null || script.finished)
                 {
-                    settled++;
+                    settled += slots;
                 }
                 if (capture is not null && ui.frameDrawn)
                 {
