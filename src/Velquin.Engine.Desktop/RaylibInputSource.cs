@@ -13,20 +13,21 @@ namespace Velquin.Engine.Desktop;
 /// </summary>
 public sealed class RaylibInputSource : IInputSource
 {
-    private static readonly (KeyboardKey key, UiKey edit)[] s_editKeys =
-    [
-        (KeyboardKey.Backspace, UiKey.Backspace),
-        (KeyboardKey.Delete, UiKey.Delete),
-        (KeyboardKey.Enter, UiKey.Enter),
-        (KeyboardKey.KpEnter, UiKey.Enter),
-        (KeyboardKey.Escape, UiKey.Escape),
-        (KeyboardKey.Left, UiKey.Left),
-        (KeyboardKey.Right, UiKey.Right),
-        (KeyboardKey.Up, UiKey.Home),
-        (KeyboardKey.Down, UiKey.End),
-        (KeyboardKey.Home, UiKey.Home),
-        (KeyboardKey.End, UiKey.End),
-    ];
+    // A one-line field has no line above or below: up and down go to its start and end.
+    private static readonly Dictionary<KeyboardKey, UiKey> s_editKeys = new()
+    {
+        [KeyboardKey.Backspace] = UiKey.Backspace,
+        [KeyboardKey.Delete] = UiKey.Delete,
+        [KeyboardKey.Enter] = UiKey.Enter,
+        [KeyboardKey.KpEnter] = UiKey.Enter,
+        [KeyboardKey.Escape] = UiKey.Escape,
+        [KeyboardKey.Left] = UiKey.Left,
+        [KeyboardKey.Right] = UiKey.Right,
+        [KeyboardKey.Up] = UiKey.Home,
+        [KeyboardKey.Down] = UiKey.End,
+        [KeyboardKey.Home] = UiKey.Home,
+        [KeyboardKey.End] = UiKey.End,
+    };
 
     private readonly X11EventTap? _tap;
     private readonly List<PointerReading> _pointer = [];
@@ -55,19 +56,27 @@ public sealed class RaylibInputSource : IInputSource
         {
             Append(codepoint);
         }
-        foreach (var (key, edit) in s_editKeys)
+        // raylib queues each press, so a key let go before this poll still counts; held keys repeat by state.
+        bool control = Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl);
+        for (var key = (KeyboardKey)Raylib.GetKeyPressed(); key != KeyboardKey.Null; key = (KeyboardKey)Raylib.GetKeyPressed())
         {
-            if (Raylib.IsKeyPressed(key) || Raylib.IsKeyPressedRepeat(key))
+            if (key == KeyboardKey.V && control)
+            {
+                foreach (var rune in (Raylib.GetClipboardText_() ?? "").EnumerateRunes())
+                {
+                    Append(rune.Value);
+                }
+            }
+            else if (s_editKeys.TryGetValue(key, out var edit))
             {
                 _keys.Add(edit);
             }
         }
-        bool control = Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl);
-        if (control && Raylib.IsKeyPressed(KeyboardKey.V))
+        foreach (var (key, edit) in s_editKeys)
         {
-            foreach (var rune in (Raylib.GetClipboardText_() ?? "").EnumerateRunes())
+            if (Raylib.IsKeyPressedRepeat(key))
             {
-                Append(rune.Value);
+                _keys.Add(edit);
             }
         }
         return _pointer.Count + _typed.Count + _keys.Count > before;
