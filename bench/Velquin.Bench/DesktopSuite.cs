@@ -29,9 +29,11 @@ public sealed class DesktopSuite : IBenchSuite
         }
         var settings = DesktopSettings.Load();
         using var window = DesktopWindow.Open(settings);
-        using var font = DesktopFont.Load(DesktopDemo.FontPath("NotoSansHans-Regular.otf"), settings);
+        using var font = DesktopFont.Load(Path.Combine(AppContext.BaseDirectory, "Fonts", "NotoSansHans-Regular.otf"), settings);
         using var batch = new QuadBatch();
-        var sprite = Textures.FromPng(DesktopDemo.RoundedRectPng(64, 64, 16));
+        var image = Raylib.GenImageColor(64, 64, Color.White);
+        var sprite = Raylib.LoadTextureFromImage(image);
+        Raylib.UnloadImage(image);
         var hanzi = new Queue<string>(CommonHanzi());
 
         FirstDraws(window, batch, font, hanzi, layoutSize: 32);

@@ -99,9 +99,6 @@ public sealed class DesktopWindow : IDisposable
     /// </summary>
     public bool TakeScreenshotRequest() => EventTap?.TakeScreenshotRequests() > 0;
 
-    /// <summary>Seconds the last frame took.</summary>
-    public float DeltaSeconds => Raylib.GetFrameTime();
-
     public void BeginFrame(Color clear)
     {
         if (_inFrame)

@@ -29,8 +29,8 @@ public static class DesktopRunner
         ScreenCapture.provider = new RaylibScreenCapture();
         using var batch = new QuadBatch();
         using var renderer = new RaylibUiRenderer(batch);
-        using var regular = DesktopFont.Load(DesktopDemo.FontPath("NotoSansHans-Regular.otf"), desktopSettings);
-        using var bold = DesktopFont.Load(DesktopDemo.FontPath("NotoSansHans-Bold.otf"), desktopSettings);
+        using var regular = DesktopFont.Load(ProgramSettings.ProgramFile(settings.regularFontFile), desktopSettings);
+        using var bold = DesktopFont.Load(ProgramSettings.ProgramFile(settings.boldFontFile), desktopSettings);
         var fonts = new[] { new GlyphCacheFont(settings.regularFont, regular), new GlyphCacheFont(settings.boldFont, bold) };
         var input = new RaylibInputSource(window);
         var clock = Stopwatch.StartNew();

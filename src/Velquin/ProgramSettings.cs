@@ -27,12 +27,20 @@ public sealed record ProgramSettings
     /// <summary>Folder inside the data folder where the screenshot key (F12) puts its pictures.</summary>
     public string screenshotFolder { get; init; } = "";
 
+    /// <summary>The font files, relative to the program's folder, behind <see cref="regularFont"/> and <see cref="boldFont"/>.</summary>
+    public string regularFontFile { get; init; } = "";
+
+    public string boldFontFile { get; init; } = "";
+
     public string regularFont { get; init; } = "";
 
     public string boldFont { get; init; } = "";
 
     /// <summary>Settings of the game server started in the program when no --server is given.</summary>
     public Dictionary<string, string?> embeddedServer { get; init; } = new();
+
+    /// <summary>A file shipped beside the program.</summary>
+    public static string ProgramFile(string relativePath) => Path.Combine(AppContext.BaseDirectory, relativePath);
 
     /// <exception cref="InvalidDataException">The file is missing or not valid.</exception>
     public static ProgramSettings Load()

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Raylib_cs;
 
-namespace Velquin.Engine.Desktop;
+namespace Velquin.Engine.Desktop.Tests;
 
 using Color = Raylib_cs.Color;
 
