@@ -1,5 +1,6 @@
 using System.Numerics;
 using Raylib_cs;
+using Velquin.Engine.UI;
 
 namespace Velquin.Engine.Desktop;
 
@@ -87,8 +88,9 @@ public sealed class DesktopWindow : IDisposable
     public int Height => Raylib.GetScreenHeight();
     public Vector2 Size => new(Width, Height);
 
-    /// <summary>The layout-to-window mapping for the window's size right now.</summary>
-    public LetterboxViewport Viewport => LetterboxViewport.Fit(Settings.ReferenceSize, Size);
+    /// <summary>The UI's screen mapping for the window's size right now, as a viewport to draw layout units through.</summary>
+    public LetterboxViewport Viewport(UiSettings ui) =>
+        LetterboxViewport.Of(new ScreenMapping(Math.Max(1, Width), Math.Max(1, Height), ui.referenceWidth, ui.referenceHeight));
 
     /// <summary>True once the user closed the window; the program should then quit.</summary>
     public bool CloseRequested => Raylib.WindowShouldClose();
