@@ -12,8 +12,6 @@ namespace Velquin;
 /// <summary>Runs the game in the desktop window until it is closed, the frame limit is reached or the screenshot is taken.</summary>
 public static class DesktopRunner
 {
-    // Stands for --screenshot's file while a drawn frame is awaited for it.
-    private const string ScreenshotAndExit = "";
 
     public static int Run(CommandLine options, ProgramSettings settings)
     {
@@ -81,6 +79,7 @@ public static class DesktopRunner
         double frameSeconds = 1.0 / window.Settings.TargetFps;
         int frame = 0, settled = 0;
         string? capture = null;
+        bool exitAfterCapture = false;
         (int w, int h) size = (0, 0);
         double last = clock.Elapsed.TotalSeconds, waited = 0;
         try
@@ -120,11 +119,11 @@ public static class DesktopRunner
                 }
                 if (capture is not null && ui.frameDrawn)
                 {
-                    if (capture == ScreenshotAndExit)
+                    if (exitAfterCapture)
                     {
-                        window.SaveScreenshot(options.screenshot!);
+                        window.SaveScreenshot(capture);
                         window.Present(true);
-                        Console.WriteLine("Screenshot written to " + Path.GetFullPath(options.screenshot!));
+                        Console.WriteLine("Screenshot written to " + Path.GetFullPath(capture));
                         return 0;
                     }
                     SaveScreenshotKeyPicture(window, capture);
@@ -140,7 +139,8 @@ public static class DesktopRunner
                 }
                 if (capture is null && options.screenshot is not null && settled >= settings.screenshotSettleFrames)
                 {
-                    capture = ScreenshotAndExit;
+                    capture = options.screenshot;
+                    exitAfterCapture = true;
                     ui.RedrawNextFrame();
                 }
                 if (options.frames is { } limit && frame >= limit)
@@ -181,7 +181,10 @@ public static class DesktopRunner
     private static double WaitForNextFrame(DesktopWindow window, RaylibInputSource input, UiContext ui, AutoResetEvent wake, Stopwatch clock,
         StopSignals stop, double nextFrame, double due, double pollSeconds)
     {
-        Pause(wake, nextFrame - clock.Elapsed.TotalSeconds);
+        if (Pause(wake, nextFrame - clock.Elapsed.TotalSeconds))
+        {
+            return 0;
+        }
         double idleUntil = clock.Elapsed.TotalSeconds + due;
         double idleStart = clock.Elapsed.TotalSeconds;
         while (clock.Elapsed.TotalSeconds < idleUntil && !window.CloseRequested && !stop.requested)
