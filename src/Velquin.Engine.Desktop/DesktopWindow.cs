@@ -15,6 +15,7 @@ public sealed class DesktopWindow : IDisposable
     private static bool _open;
     private bool _inFrame;
     private bool _wasFocused;
+    private int _redrawsOwed;
 
     public DesktopSettings Settings { get; }
 
@@ -146,9 +147,17 @@ public sealed class DesktopWindow : IDisposable
     public bool TakeRedrawRequest()
     {
         bool focused = Raylib.IsWindowFocused();
-        bool request = Raylib.IsWindowResized() || focused != _wasFocused || EventTap?.TakeExposed() == true;
+        if (Raylib.IsWindowResized() || focused != _wasFocused || EventTap?.TakeExposed() == true)
+        {
+            // Mesa gives the window its new-sized buffers only at the swap after a resize: the frame drawn before
+            // that lands in the old ones, so one more follows.
+            _redrawsOwed = 2;
+        }
         _wasFocused = focused;
-        return request;
+        if (_redrawsOwed == 0)
+            return false;
+        _redrawsOwed--;
+        return true;
     }
 
     /// <summary>
