@@ -54,8 +54,9 @@ internal sealed class CoroutineScheduler
     }
 
     /// <summary>
-    /// Real seconds until a coroutine wants to run again: 0 for those that poll every frame, the time left for timed
-    /// waits, infinity when every one waits on something that wakes the loop itself (an operation, another coroutine).
+    /// Real seconds until a coroutine wants to run again: 0 for those that wait for a frame (its end included) or poll
+    /// a condition, the time left for timed waits, infinity when every one waits on something that wakes the loop
+    /// itself (an operation, another coroutine).
     /// </summary>
     public double SecondsUntilDue()
     {
@@ -71,7 +72,7 @@ internal sealed class CoroutineScheduler
                 CoroutineWait.GameTime => _time.timeScale > 0 ? (c.resumeAt - _time.time) / _time.timeScale : double.PositiveInfinity,
                 CoroutineWait.RealTime => c.resumeAt - _time.realTime,
                 CoroutineWait.Operation => ((AsyncOperation)c.waitTarget!).isDone ? 0 : double.PositiveInfinity,
-                CoroutineWait.Coroutine or CoroutineWait.EndOfFrame => double.PositiveInfinity,
+                CoroutineWait.Coroutine => double.PositiveInfinity,
                 _ => 0,
             };
             soonest = Math.Min(soonest, due);

@@ -42,6 +42,7 @@ public class FramePacingTests : UiFixture
         { "real seconds with time stopped", 0f, 2.0 },
         { "invoke", 1f, 2.0 },
         { "next frame", 1f, 0.0 },
+        { "end of frame", 1f, 0.0 },
         { "condition", 1f, 0.0 },
     };
 
@@ -61,6 +62,7 @@ public class FramePacingTests : UiFixture
                     "game seconds" or "game seconds at half speed" or "game seconds with time stopped" => new WaitForSeconds(2),
                     "real seconds with time stopped" => new WaitForSecondsRealtime(2),
                     "condition" => new WaitUntil(() => false),
+                    "end of frame" => new WaitForEndOfFrame(),
                     _ => null,
                 }));
                 break;
