@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Numerics;
 using System.Text;
 using Raylib_cs;
+using Velquin.Engine.UI;
 using Velquin.Engine.Desktop;
 
 namespace Velquin.Bench;
@@ -29,9 +30,11 @@ public sealed class DesktopSuite : IBenchSuite
         }
         var settings = DesktopSettings.Load();
         using var window = DesktopWindow.Open(settings);
-        using var font = DesktopFont.Load(DesktopDemo.FontPath("NotoSansHans-Regular.otf"), settings);
+        using var font = DesktopFont.Load(Path.Combine(AppContext.BaseDirectory, "Fonts", "NotoSansHans-Regular.otf"), settings);
         using var batch = new QuadBatch();
-        var sprite = Textures.FromPng(DesktopDemo.RoundedRectPng(64, 64, 16));
+        var image = Raylib.GenImageColor(64, 64, Color.White);
+        var sprite = Raylib.LoadTextureFromImage(image);
+        Raylib.UnloadImage(image);
         var hanzi = new Queue<string>(CommonHanzi());
 
         FirstDraws(window, batch, font, hanzi, layoutSize: 32);
@@ -51,7 +54,7 @@ public sealed class DesktopSuite : IBenchSuite
         {
             string text = Take(hanzi, CharactersPerText);
             window.BeginFrame(Color.RayWhite);
-            batch.Begin(window.Viewport);
+            batch.Begin(window.Viewport(new UiSettings()));
             long start = Stopwatch.GetTimestamp();
             for (int line = 0; line < 3; line++)
                 batch.DrawText(font, text.AsSpan(line * 20, 20), new Vector2(20, 100 + line * layoutSize * 1.5f), layoutSize, Color.Black);
@@ -59,7 +62,7 @@ public sealed class DesktopSuite : IBenchSuite
             batch.End();
             window.EndFrame();
         }
-        int pixelSize = (int)MathF.Round(layoutSize * window.Viewport.Scale);
+        int pixelSize = (int)MathF.Round(layoutSize * window.Viewport(new UiSettings()).Scale);
         string name = $"desktop.first_draw_60_cjk_{pixelSize}px";
         Report.Figure(name + ".first_round", times[0], "ms");
         times.RemoveAt(0);
@@ -95,7 +98,7 @@ public sealed class DesktopSuite : IBenchSuite
             window.BeginFrame(Color.RayWhite);
             long bytesBefore = GC.GetAllocatedBytesForCurrentThread();
             long start = Stopwatch.GetTimestamp();
-            batch.Begin(window.Viewport);
+            batch.Begin(window.Viewport(new UiSettings()));
             for (int i = 0; i < 300; i++)
                 batch.DrawSprite(sprite, new RectangleF(i % 20 * 36, 700 + i / 20 * 36, 32, 32), whole, new Color(200, 120 + i % 100, 60, 255));
             for (int row = 0; row < 10; row++)

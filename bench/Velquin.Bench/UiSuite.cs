@@ -106,7 +106,7 @@ public sealed class UiSuite : IBenchSuite
         }
         var settings = DesktopSettings.Load();
         using var window = DesktopWindow.Open(settings);
-        using var font = DesktopFont.Load(DesktopDemo.FontPath("NotoSansHans-Regular.otf"), settings);
+        using var font = DesktopFont.Load(Path.Combine(AppContext.BaseDirectory, "Fonts", "NotoSansHans-Regular.otf"), settings);
         var glyphFont = new GlyphCacheFont("regular", font) { pixelsPerUnit = 1 };
         using var host = new EngineHost();
         using var ui = new UiContext(host, new UiContextOptions { defaultFont = glyphFont });

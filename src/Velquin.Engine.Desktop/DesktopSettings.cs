@@ -1,9 +1,8 @@
-using System.Numerics;
 using System.Text.Json;
 
 namespace Velquin.Engine.Desktop;
 
-/// <summary>Window, layout and atlas settings of the desktop backend, read from desktopsettings.json beside the program.</summary>
+/// <summary>Window and glyph atlas settings of the desktop backend, read from desktopsettings.json beside the program.</summary>
 public sealed record DesktopSettings
 {
     public const string FileName = "desktopsettings.json";
@@ -14,12 +13,8 @@ public sealed record DesktopSettings
     public int TargetFps { get; init; }
     /// <summary>4× multisampling. Off by default: quads are mostly axis-aligned and glyph bitmaps carry their own antialiasing.</summary>
     public bool Msaa { get; init; }
-    public int ReferenceWidth { get; init; }
-    public int ReferenceHeight { get; init; }
     public int AtlasPageSize { get; init; }
     public int AtlasPadding { get; init; }
-
-    public Vector2 ReferenceSize => new(ReferenceWidth, ReferenceHeight);
 
     private static readonly JsonSerializerOptions Options = new() { PropertyNameCaseInsensitive = true };
 
@@ -49,7 +44,6 @@ public sealed record DesktopSettings
         string? problem =
             WindowWidth < 1 || WindowHeight < 1 ? "window size must be positive" :
             TargetFps < 1 ? "targetFps must be positive" :
-            ReferenceWidth < 1 || ReferenceHeight < 1 ? "reference size must be positive" :
             AtlasPageSize < 64 ? "atlasPageSize must be at least 64" :
             AtlasPadding < 0 ? "atlasPadding must not be negative" :
             string.IsNullOrWhiteSpace(WindowTitle) ? "windowTitle must not be empty" : null;

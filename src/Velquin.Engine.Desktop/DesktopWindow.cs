@@ -1,5 +1,6 @@
 using System.Numerics;
 using Raylib_cs;
+using Velquin.Engine.UI;
 
 namespace Velquin.Engine.Desktop;
 
@@ -13,6 +14,8 @@ public sealed class DesktopWindow : IDisposable
 {
     private static bool _open;
     private bool _inFrame;
+    private bool _wasFocused;
+    private int _redrawsOwed;
 
     public DesktopSettings Settings { get; }
 
@@ -86,8 +89,9 @@ public sealed class DesktopWindow : IDisposable
     public int Height => Raylib.GetScreenHeight();
     public Vector2 Size => new(Width, Height);
 
-    /// <summary>The layout-to-window mapping for the window's size right now.</summary>
-    public LetterboxViewport Viewport => LetterboxViewport.Fit(Settings.ReferenceSize, Size);
+    /// <summary>The UI's screen mapping for the window's size right now, as a viewport to draw layout units through.</summary>
+    public LetterboxViewport Viewport(UiSettings ui) =>
+        LetterboxViewport.Of(new ScreenMapping(Math.Max(1, Width), Math.Max(1, Height), ui.referenceWidth, ui.referenceHeight));
 
     /// <summary>True once the user closed the window; the program should then quit.</summary>
     public bool CloseRequested => Raylib.WindowShouldClose();
@@ -97,9 +101,6 @@ public sealed class DesktopWindow : IDisposable
     /// key is kept from raylib, so the program chooses where the picture goes.
     /// </summary>
     public bool TakeScreenshotRequest() => EventTap?.TakeScreenshotRequests() > 0;
-
-    /// <summary>Seconds the last frame took.</summary>
-    public float DeltaSeconds => Raylib.GetFrameTime();
 
     public void BeginFrame(Color clear)
     {
@@ -117,6 +118,46 @@ public sealed class DesktopWindow : IDisposable
             throw new InvalidOperationException("EndFrame called without BeginFrame.");
         _inFrame = false;
         Raylib.EndDrawing();
+    }
+
+    /// <summary>Reads the window system's events into raylib's input state, without drawing or waiting.</summary>
+    public void PollEvents() => Raylib.PollInputEvents();
+
+    /// <summary>
+    /// Ends the frame begun by <see cref="BeginFrame"/>, showing it when <paramref name="show"/>; otherwise the window
+    /// keeps showing the last frame presented. Unlike <see cref="EndFrame"/> it neither polls input nor waits for
+    /// the frame rate: a loop that does both itself, and draws only frames that changed, ends its frames here.
+    /// </summary>
+    public void Present(bool show)
+    {
+        if (!_inFrame)
+            throw new InvalidOperationException("Present called without BeginFrame.");
+        _inFrame = false;
+        if (show)
+        {
+            Rlgl.DrawRenderBatchActive();
+            Raylib.SwapScreenBuffer();
+        }
+    }
+
+    /// <summary>
+    /// Whether the window may have lost what it shows since the last call (resized, focus changed, or uncovered),
+    /// so the next frame must be drawn even if nothing in it changed.
+    /// </summary>
+    public bool TakeRedrawRequest()
+    {
+        bool focused = Raylib.IsWindowFocused();
+        if (Raylib.IsWindowResized() || focused != _wasFocused || EventTap?.TakeExposed() == true)
+        {
+            // Mesa gives the window its new-sized buffers only at the swap after a resize: the frame drawn before
+            // that lands in the old ones, so one more follows.
+            _redrawsOwed = 2;
+        }
+        _wasFocused = focused;
+        if (_redrawsOwed == 0)
+            return false;
+        _redrawsOwed--;
+        return true;
     }
 
     /// <summary>

@@ -1,23 +1,22 @@
 using System.Numerics;
+using Velquin.Engine.UI;
 
 namespace Velquin.Engine.Desktop;
 
 /// <summary>
-/// Maps layout units (a fixed reference resolution, origin top left, y down) onto a window of any size:
-/// uniformly scaled to fit and centred, with bars on the sides or at top and bottom.
+/// Layout units with y down from the reference screen's top-left, placed on the window by the engine's screen
+/// mapping: the one letterbox, which the UI, the pointer and anything drawn through a <see cref="QuadBatch"/> share.
 /// </summary>
 public readonly record struct LetterboxViewport(Vector2 ReferenceSize, Vector2 WindowSize, float Scale, Vector2 Offset)
 {
-    public static LetterboxViewport Fit(Vector2 referenceSize, Vector2 windowSize)
+    public static LetterboxViewport Of(ScreenMapping mapping)
     {
-        if (referenceSize.X <= 0 || referenceSize.Y <= 0)
-            throw new ArgumentOutOfRangeException(nameof(referenceSize), referenceSize, "Reference size must be positive.");
-        // A minimised window reports 0 × 0; keep a usable mapping instead of dividing by zero.
-        var window = Vector2.Max(windowSize, Vector2.One);
-        float scale = MathF.Min(window.X / referenceSize.X, window.Y / referenceSize.Y);
-        var offset = (window - referenceSize * scale) * 0.5f;
-        return new LetterboxViewport(referenceSize, window, scale, offset);
+        var window = new Vector2(mapping.windowWidth, mapping.windowHeight);
+        return new LetterboxViewport((window - 2 * mapping.offset) / mapping.scale, window, mapping.scale, mapping.offset);
     }
+
+    /// <summary>Window pixels one to one, for drawing what is already in window pixels.</summary>
+    public static LetterboxViewport Pixels(Vector2 windowSize) => new(windowSize, windowSize, 1, Vector2.Zero);
 
     /// <summary>The part of the window the layout covers, in window pixels.</summary>
     public RectangleF ContentRect => new(Offset.X, Offset.Y, ReferenceSize.X * Scale, ReferenceSize.Y * Scale);

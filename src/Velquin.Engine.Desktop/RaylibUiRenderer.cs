@@ -38,7 +38,7 @@ public sealed class RaylibUiRenderer : IUiRenderer, IDisposable
     public void BeginFrame(int width, int height, RectF screen)
     {
         var size = new Vector2(width, height);
-        _batch.Begin(LetterboxViewport.Fit(size, size));
+        _batch.Begin(LetterboxViewport.Pixels(size));
         _batch.PushScissor(new RectangleF(screen.x, screen.y, screen.width, screen.height));
     }
 

@@ -20,12 +20,13 @@ internal sealed unsafe class X11EventTap : IDisposable
     private const int kButtonPress = 4;
     private const int kButtonRelease = 5;
     private const int kMotionNotify = 6;
+    private const int kExpose = 12;
     private const int kLeftButton = 1;
     private const int kWheelUp = 4;
     private const int kWheelDown = 5;
     private const nuint kF12Keysym = 0xFFC9;
 
-    private static readonly int[] s_types = [kKeyPress, kKeyRelease, kButtonPress, kButtonRelease, kMotionNotify];
+    private static readonly int[] s_types = [kKeyPress, kKeyRelease, kButtonPress, kButtonRelease, kMotionNotify, kExpose];
     private static X11EventTap? s_current;
 
     private readonly object _gate = new();
@@ -33,11 +34,12 @@ internal sealed unsafe class X11EventTap : IDisposable
     private readonly nint _x11;
     private readonly nint _display;
     private readonly delegate* unmanaged<nint, int, nint, nint> _setWireToEvent;
-    private readonly nint[] _previous = new nint[kMotionNotify + 1];
+    private readonly nint[] _previous = new nint[kExpose + 1];
     private readonly byte _f12Keycode;
     private bool _leftDown;
     private bool _f12Down;
     private bool _lastWasMove;
+    private bool _exposed;
     private int _screenshotRequests;
 
     private X11EventTap(nint x11, nint display, delegate* unmanaged<nint, int, nint, nint> setWireToEvent, byte f12Keycode)
@@ -95,6 +97,17 @@ internal sealed unsafe class X11EventTap : IDisposable
             int requests = _screenshotRequests;
             _screenshotRequests = 0;
             return requests;
+        }
+    }
+
+    /// <summary>Whether part of the window was uncovered (and lost what it showed) since the last call.</summary>
+    public bool TakeExposed()
+    {
+        lock (_gate)
+        {
+            bool exposed = _exposed;
+            _exposed = false;
+            return exposed;
         }
     }
 
@@ -161,6 +174,9 @@ internal sealed unsafe class X11EventTap : IDisposable
                 case kButtonPress when detail is kWheelUp or kWheelDown:
                     _readings.Add(new PointerReading(pixel, _leftDown, detail == kWheelUp ? 1 : -1));
                     break;
+                case kExpose:
+                    _exposed = true;
+                    return true;
                 case kMotionNotify:
                     // Moves between two button changes only matter where they end.
                     if (_lastWasMove && _readings.Count > 0)

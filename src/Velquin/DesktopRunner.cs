@@ -13,6 +13,7 @@ namespace Velquin;
 /// <summary>Runs the game in the desktop window until it is closed, the frame limit is reached or the screenshot is taken.</summary>
 public static class DesktopRunner
 {
+
     public static int Run(CommandLine options, ProgramSettings settings)
     {
         using var stop = new StopSignals();
@@ -27,8 +28,8 @@ public static class DesktopRunner
         ScreenCapture.provider = new RaylibScreenCapture();
         using var batch = new QuadBatch();
         using var renderer = new RaylibUiRenderer(batch);
-        using var regular = DesktopFont.Load(DesktopDemo.FontPath("NotoSansHans-Regular.otf"), desktopSettings);
-        using var bold = DesktopFont.Load(DesktopDemo.FontPath("NotoSansHans-Bold.otf"), desktopSettings);
+        using var regular = DesktopFont.Load(ProgramSettings.ProgramFile(settings.regularFontFile), desktopSettings);
+        using var bold = DesktopFont.Load(ProgramSettings.ProgramFile(settings.boldFontFile), desktopSettings);
         var fonts = new[] { new GlyphCacheFont(settings.regularFont, regular), new GlyphCacheFont(settings.boldFont, bold) };
         var input = new RaylibInputSource(window);
         var clock = Stopwatch.StartNew();
@@ -48,6 +49,7 @@ public static class DesktopRunner
             assets = assets,
             defaultFont = fonts[0],
             inputSource = input,
+            drawsOnlyChangedFrames = true,
             windowSize = (window.Width, window.Height),
         });
         var server = serverStart.GetAwaiter().GetResult();
@@ -63,73 +65,147 @@ public static class DesktopRunner
         }
     }
 
+    /// <summary>
+    /// Each turn: poll the window's events into the UI's input → step the engine one frame (the UI's pointer and key
+    /// events run inside it, on this thread, after the late update; the UI draws only a frame that changed) →
+    /// present that frame → wait until the engine's next frame is due, polling input meanwhile.
+    /// </summary>
     private static int Loop(CommandLine options, ProgramSettings settings, DesktopWindow window, EngineHost host, UiContext ui,
         GlyphCacheFont[] fonts, RaylibInputSource input, PointerScript? script, Stopwatch clock, StopSignals stop, string screenshotFolder)
     {
         Color32.TryParseHex(settings.letterboxColor, out var border);
         var clear = new Raylib_cs.Color(border.r, border.g, border.b, border.a);
+        var startup = new StartupTimes();
+        using var wake = new AutoResetEvent(false);
+        host.wakeHook = () => wake.Set();
+        double frameSeconds = 1.0 / window.Settings.TargetFps;
         int frame = 0, settled = 0;
-        bool takesInput = false, interactive = false;
+        string? capture = null;
+        bool exitAfterCapture = false;
         (int w, int h) size = (0, 0);
-        while (!window.CloseRequested && !host.quitRequested && !stop.requested)
+        double last = clock.Elapsed.TotalSeconds, waited = 0;
+        try
         {
-            if ((window.Width, window.Height) != size)
+            while (!window.CloseRequested && !host.quitRequested && !stop.requested)
             {
-                size = (window.Width, window.Height);
-                ui.SetWindowSize(size.w, size.h);
-                foreach (var font in fonts)
+                double frameStart = clock.Elapsed.TotalSeconds;
+                PollInput(window, input, ui);
+                if ((window.Width, window.Height) != size)
                 {
-                    font.pixelsPerUnit = ui.screen.scale;
+                    size = (window.Width, window.Height);
+                    ui.SetWindowSize(size.w, size.h);
+                    foreach (var font in fonts)
+                    {
+                        font.pixelsPerUnit = ui.screen.scale;
+                    }
+                    Graphic.InvalidateAllMeshes();
                 }
-                Graphic.InvalidateAllMeshes();
+                if (script is not null)
+                {
+                    ui.pointerOverridden = !script.finished;
+                    script.Feed(frameStart, ui.pointer);
+                }
+
+                window.BeginFrame(clear);
+                // A wait the loop chose is time that passed, not a stall: the game's clocks keep up with it.
+                double elapsed = frameStart - last;
+                last = frameStart;
+                host.Step((float)Math.Min(elapsed, settings.maxFrameSeconds + waited));
+                // --frames and the settling count frame times, drawn or waited through, as at a steady frame rate.
+                int slots = Math.Max(1, (int)Math.Round(elapsed / frameSeconds));
+                frame += slots;
+                startup.Observe();
+                if (script is null || script.finished)
+                {
+                    settled += slots;
+                }
+                if (capture is not null && ui.frameDrawn)
+                {
+                    if (exitAfterCapture)
+                    {
+                        window.SaveScreenshot(capture);
+                        window.Present(true);
+                        Console.WriteLine("Screenshot written to " + Path.GetFullPath(capture));
+                        return 0;
+                    }
+                    SaveScreenshotKeyPicture(window, capture);
+                    capture = null;
+                }
+                window.Present(ui.frameDrawn);
+
+                // A picture needs a drawn frame: ask for one, and take it on the next step.
+                if (capture is null && window.TakeScreenshotRequest())
+                {
+                    capture = ScreenshotFiles.NextPath(screenshotFolder, DateTime.Now);
+                    ui.RedrawNextFrame();
+                }
+                if (capture is null && options.screenshot is not null && settled >= settings.screenshotSettleFrames)
+                {
+                    capture = options.screenshot;
+                    exitAfterCapture = true;
+                    ui.RedrawNextFrame();
+                }
+                if (options.frames is { } limit && frame >= limit)
+                {
+                    break;
+                }
+                bool scripted = script is { finished: false };
+                double due = capture is not null || scripted ? 0 : Math.Min(host.SecondsUntilNextStep(), settings.idleStepSeconds);
+                waited = WaitForNextFrame(window, input, ui, wake, clock, stop, frameStart + frameSeconds, due, frameSeconds);
             }
-            input.Poll(window.Viewport);
-            if (script is not null)
-            {
-                ui.pointerOverridden = !script.finished;
-                script.Feed(clock.Elapsed.TotalSeconds, ui.pointer);
-            }
-            window.BeginFrame(clear);
-            host.Step(MathF.Min(window.DeltaSeconds, settings.maxFrameSeconds));
-            frame++;
-            if (!takesInput && GameViewShown())
-            {
-                takesInput = true;
-                Console.WriteLine("Game scene takes input after " + MillisecondsSinceProcessStart() + " ms");
-            }
-            if (takesInput && !interactive && !LoadingPanelShown())
-            {
-                interactive = true;
-                Console.WriteLine("Game scene interactive after " + MillisecondsSinceProcessStart() + " ms");
-            }
-            if (script is null || script.finished)
-            {
-                settled++;
-            }
-            if (window.TakeScreenshotRequest())
-            {
-                SaveScreenshotInto(window, screenshotFolder);
-            }
-            if (options.screenshot is not null && settled >= settings.screenshotSettleFrames)
-            {
-                window.SaveScreenshot(options.screenshot);
-                window.EndFrame();
-                Console.WriteLine("Screenshot written to " + Path.GetFullPath(options.screenshot));
-                return 0;
-            }
-            window.EndFrame();
-            if (options.frames is { } limit && frame >= limit)
+            return 0;
+        }
+        finally
+        {
+            host.wakeHook = null;
+        }
+    }
+
+    /// <summary>Reads the window's events into the UI's input; true when input arrived or the window must be redrawn.</summary>
+    private static bool PollInput(DesktopWindow window, RaylibInputSource input, UiContext ui)
+    {
+        window.PollEvents();
+        bool arrived = input.Poll();
+        if (window.TakeRedrawRequest())
+        {
+            ui.RedrawNextFrame();
+            arrived = true;
+        }
+        return arrived;
+    }
+
+    /// <summary>
+    /// Keeps the frame rate while the engine has work every frame; otherwise waits up to <paramref name="due"/> more
+    /// seconds, polling input once a frame time, and ends the wait as soon as input arrives or another thread
+    /// posts work to the engine (an HTTP answer).
+    /// </summary>
+    /// <returns>The seconds waited beyond the frame time.</returns>
+    private static double WaitForNextFrame(DesktopWindow window, RaylibInputSource input, UiContext ui, AutoResetEvent wake, Stopwatch clock,
+        StopSignals stop, double nextFrame, double due, double pollSeconds)
+    {
+        if (Pause(wake, nextFrame - clock.Elapsed.TotalSeconds))
+        {
+            return 0;
+        }
+        double idleUntil = clock.Elapsed.TotalSeconds + due;
+        double idleStart = clock.Elapsed.TotalSeconds;
+        while (clock.Elapsed.TotalSeconds < idleUntil && !window.CloseRequested && !stop.requested)
+        {
+            if (PollInput(window, input, ui) || Pause(wake, Math.Min(idleUntil - clock.Elapsed.TotalSeconds, pollSeconds)))
             {
                 break;
             }
         }
-        return 0;
+        return clock.Elapsed.TotalSeconds - idleStart;
     }
 
-    /// <summary>The screenshot key's picture, named by the time, in the data folder rather than wherever the program was started.</summary>
-    private static void SaveScreenshotInto(DesktopWindow window, string folder)
+    /// <summary>Sleeps up to <paramref name="seconds"/>; true when woken by a post to the engine.</summary>
+    private static bool Pause(AutoResetEvent wake, double seconds) =>
+        seconds > 0 && wake.WaitOne(TimeSpan.FromSeconds(seconds));
+
+    /// <summary>The screenshot key's picture; a failure is reported and the game goes on.</summary>
+    private static void SaveScreenshotKeyPicture(DesktopWindow window, string path)
     {
-        var path = Path.Combine(folder, "screenshot-" + DateTime.Now.ToString("yyyyMMdd-HHmmss-fff", CultureInfo.InvariantCulture) + ".png");
         try
         {
             window.SaveScreenshot(path);
@@ -140,14 +216,4 @@ public static class DesktopRunner
             Console.Error.WriteLine("The screenshot could not be written: " + e.Message);
         }
     }
-
-    private static int MillisecondsSinceProcessStart() => (int)(DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
-
-    /// <summary>The game scene shows its play view; the loading panel lets touches through while its bar runs to full.</summary>
-    private static bool GameViewShown() =>
-        SceneManager.activeSceneName == Config.kGameSceneName
-        && ViewManager.instance?.GetView(ViewType.MainView) is { gameObject.activeInHierarchy: true };
-
-    private static bool LoadingPanelShown() =>
-        EngineObject.FindObjectsOfType<LoadingUIRoot>().Any(l => l.m_InfoObj is { activeInHierarchy: true });
 }

@@ -17,10 +17,21 @@ public sealed record ProgramSettings
     /// <summary>Longest frame time handed to the engine, so a stall does not jump animations.</summary>
     public float maxFrameSeconds { get; init; }
 
+    /// <summary>
+    /// Longest wait between two steps while nothing on screen changes and no timed wait is due sooner, so that game
+    /// code that changes things from its update alone is still seen soon.
+    /// </summary>
+    public double idleStepSeconds { get; init; }
+
     public string letterboxColor { get; init; } = "#000000FF";
 
     /// <summary>Folder inside the data folder where the screenshot key (F12) puts its pictures.</summary>
     public string screenshotFolder { get; init; } = "";
+
+    /// <summary>The font files, relative to the program's folder, behind <see cref="regularFont"/> and <see cref="boldFont"/>.</summary>
+    public string regularFontFile { get; init; } = "";
+
+    public string boldFontFile { get; init; } = "";
 
     public string regularFont { get; init; } = "";
 
@@ -37,6 +48,9 @@ public sealed record ProgramSettings
         Enum.TryParse<PayoutMode>(payoutMode, ignoreCase: false, out var mode) && Enum.IsDefined(mode)
             ? mode
             : throw new InvalidDataException(FileName + ": payoutMode must be Succeed, Fail or TimeOut, not \"" + payoutMode + "\"");
+
+    /// <summary>A file shipped beside the program.</summary>
+    public static string ProgramFile(string relativePath) => Path.Combine(AppContext.BaseDirectory, relativePath);
 
     /// <exception cref="InvalidDataException">The file is missing or not valid.</exception>
     public static ProgramSettings Load()

@@ -7,13 +7,12 @@ public class DesktopSettingsTests
     {
         var settings = DesktopSettings.Load();
         Assert.Equal((450, 800, 60, "Velquin"), (settings.WindowWidth, settings.WindowHeight, settings.TargetFps, settings.WindowTitle));
-        Assert.Equal((720, 1280), (settings.ReferenceWidth, settings.ReferenceHeight));
     }
 
     [Theory]
     [InlineData("{ not json", "Cannot read")]
-    [InlineData("""{"windowWidth":450,"windowHeight":800,"windowTitle":"V","targetFps":0,"referenceWidth":720,"referenceHeight":1280,"atlasPageSize":1024}""", "targetFps")]
-    [InlineData("""{"windowWidth":450,"windowHeight":800,"windowTitle":"V","targetFps":60,"referenceWidth":720,"referenceHeight":1280,"atlasPageSize":8}""", "atlasPageSize")]
+    [InlineData("""{"windowWidth":450,"windowHeight":800,"windowTitle":"V","targetFps":0,"atlasPageSize":1024}""", "targetFps")]
+    [InlineData("""{"windowWidth":450,"windowHeight":800,"windowTitle":"V","targetFps":60,"atlasPageSize":8}""", "atlasPageSize")]
     public void Bad_settings_are_refused_with_the_file_and_the_reason(string json, string reason)
     {
         string path = Path.Combine(Path.GetTempPath(), $"velquin-settings-{Guid.NewGuid():N}.json");

@@ -43,7 +43,7 @@ public class LetterboxTests
                     window.SaveScreenshot(path);
                 window.EndFrame();
             }
-            viewport = window.Viewport;
+            viewport = window.Viewport(ui.settings);
         }
         var image = Raylib.LoadImage(path);
         Color* pixels = Raylib.LoadImageColors(image);

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Velquin.Engine.UI;
 
 namespace Velquin.Engine.Desktop.Tests;
 
@@ -14,12 +15,16 @@ public class LetterboxViewportTests
     [InlineData(1000, 1000, 0.78125f, 218.75f, 0)]
     public void Fits_the_reference_inside_the_window_centred(int width, int height, float scale, float offsetX, float offsetY)
     {
-        var viewport = LetterboxViewport.Fit(Reference, new Vector2(width, height));
+        var viewport = LetterboxViewport.Of(new ScreenMapping(width, height, Reference.X, Reference.Y));
 
         Assert.Equal(scale, viewport.Scale, 5);
         Assert.Equal(new Vector2(offsetX, offsetY), viewport.Offset);
         // Corners of the layout land on the content rect, which the window contains.
         Assert.Equal(new Vector2(offsetX, offsetY), viewport.LayoutToWindow(Vector2.Zero));
+        // What is drawn lands where the UI's own mapping (y up) puts it.
+        var mapping = new ScreenMapping(width, height, Reference.X, Reference.Y);
+        var drawn = viewport.LayoutToWindow(new Vector2(100, 300));
+        Assert.True(Vector2.Distance(mapping.LayoutToWindow(new Vector2(100, Reference.Y - 300)), drawn) < 1e-3f);
         var bottomRight = viewport.LayoutToWindow(Reference);
         Assert.Equal(width - offsetX, bottomRight.X, 3);
         Assert.Equal(height - offsetY, bottomRight.Y, 3);
@@ -31,7 +36,7 @@ public class LetterboxViewportTests
     [InlineData(450, 1600)]
     public void Window_and_layout_positions_convert_both_ways(int width, int height)
     {
-        var viewport = LetterboxViewport.Fit(Reference, new Vector2(width, height));
+        var viewport = LetterboxViewport.Of(new ScreenMapping(width, height, Reference.X, Reference.Y));
         foreach (var layout in new[] { new Vector2(360, 640), new Vector2(0, 1280), new Vector2(-50, 20), new Vector2(719.5f, 0.25f) })
         {
             var back = viewport.WindowToLayout(viewport.LayoutToWindow(layout));
@@ -45,16 +50,8 @@ public class LetterboxViewportTests
     [Fact]
     public void A_click_in_a_bar_maps_outside_the_layout()
     {
-        var viewport = LetterboxViewport.Fit(Reference, new Vector2(900, 800));
+        var viewport = LetterboxViewport.Of(new ScreenMapping(900, 800, Reference.X, Reference.Y));
         Assert.True(viewport.WindowToLayout(new Vector2(100, 400)).X < 0);
         Assert.True(viewport.WindowToLayout(new Vector2(800, 400)).X > 720);
-    }
-
-    [Fact]
-    public void A_minimised_window_still_maps()
-    {
-        var viewport = LetterboxViewport.Fit(Reference, Vector2.Zero);
-        Assert.True(viewport.Scale > 0 && float.IsFinite(viewport.WindowToLayout(Vector2.One).X));
-        Assert.Throws<ArgumentOutOfRangeException>(() => LetterboxViewport.Fit(Vector2.Zero, Vector2.One));
     }
 }

@@ -55,7 +55,7 @@ public class RealPointerTests
 
         void Frame()
         {
-            input.Poll(window.Viewport);
+            input.Poll();
             window.BeginFrame(new Color(0, 0, 0, 255));
             host.Step(1 / 60f);
             window.EndFrame();

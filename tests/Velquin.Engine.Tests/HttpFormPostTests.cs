@@ -32,6 +32,27 @@ public class HttpFormPostTests : IDisposable
     }
 
     [Fact]
+    public void A_waiting_post_needs_no_frame_and_its_answer_wakes_the_loop()
+    {
+        var release = new ManualResetEventSlim();
+        using var woken = new ManualResetEventSlim();
+        using var server = new LoopbackServer(async context =>
+        {
+            release.Wait(TimeSpan.FromSeconds(10));
+            await Answer(context, 200, "ok");
+        });
+        _host.wakeHook = woken.Set;
+        var post = HttpFormPost.Post(server.url, [new("a", "1")]);
+        _host.Step(0.016f);
+        Assert.Equal(double.PositiveInfinity, _host.SecondsUntilNextStep());
+        release.Set();
+        Assert.True(woken.Wait(TimeSpan.FromSeconds(10)), "the answer did not wake the loop");
+        Assert.Equal(0, _host.SecondsUntilNextStep());
+        _host.Step(0.016f);
+        Assert.Equal("ok", post.text);
+    }
+
+    [Fact]
     public void Posts_the_form_and_shows_the_answer_only_at_a_frame_boundary()
     {
         string? body = null, contentType = null, method = null;

@@ -11,6 +11,8 @@ internal sealed class BehaviourRunner
 
     public PhaseList FixedUpdates { get; } = new(BehaviourPhases.FixedUpdate);
 
+    public bool hasPendingStarts => _pendingStarts.Count > 0;
+
     public void OnEnabled(Behaviour behaviour)
     {
         var phases = behaviour.phases;

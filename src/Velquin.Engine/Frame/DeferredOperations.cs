@@ -16,6 +16,8 @@ internal sealed class DeferredOperations
     /// <summary>Queues work; <paramref name="run"/> returns true when the operation is complete, false when it never will be.</summary>
     public void Add(AsyncOperation operation, Func<bool> run) => _waiting.Add(new Entry(operation, run, _time.frameCount, _nextOrder++));
 
+    public bool hasWaiting => _waiting.Count > 0;
+
     public void RunDue()
     {
         if (_waiting.Count == 0)

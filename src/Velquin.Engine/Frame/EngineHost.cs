@@ -17,6 +17,7 @@ public sealed class EngineHost : IDisposable
     private readonly double _realClockOrigin;
     private readonly HashSet<HttpFormPost> _postsInFlight = new();
     private bool _disposed;
+    private double _stepRequestedAt = double.PositiveInfinity;
 
     public EngineHost(EngineHostOptions? options = null)
     {
@@ -35,7 +36,7 @@ public sealed class EngineHost : IDisposable
         Deferred = new DeferredOperations(TimeState);
         Assets = new AssetRegistry();
         Tweens = new TweenRunner();
-        MainThread = new MainThreadQueue();
+        MainThread = new MainThreadQueue(() => wakeHook?.Invoke());
         Prefs = new PrefsStore(options.dataDirectory ?? DataPaths.DefaultDataDirectory());
         audioDevice = options.audioDevice ?? new SilentAudioDevice();
     }
@@ -45,6 +46,12 @@ public sealed class EngineHost : IDisposable
 
     /// <summary>Called once per frame after the late update, where a backend draws.</summary>
     public Action? drawHook { get; set; }
+
+    /// <summary>
+    /// Called from any thread when work for the main thread arrives (a finished HTTP post), so a backend that waits
+    /// between frames steps again at once.
+    /// </summary>
+    public Action? wakeHook { get; set; }
 
     /// <summary>The sound backend; ticked every frame with the unscaled frame time.</summary>
     public IAudioDevice audioDevice { get; }
@@ -72,6 +79,30 @@ public sealed class EngineHost : IDisposable
 
     internal MainThreadQueue MainThread { get; }
 
+    /// <summary>Whether the last frame drew something different from the one before (set by the UI as it draws).</summary>
+    public bool frameChanged { get; internal set; }
+
+    /// <summary>
+    /// Real seconds until the next frame is needed, as known after a step: 0 while anything moves or polls every
+    /// frame (a changed frame, tweens, coroutines waiting a frame or a condition, pending loads, a sound stream to
+    /// feed); else the time to the next timed wait, delayed call or requested step; infinity when only outside
+    /// input or a post to the main thread can change anything. A backend may wait that long, polling its input.
+    /// </summary>
+    public double SecondsUntilNextStep()
+    {
+        if (frameChanged || MainThread.hasPending || Deferred.hasWaiting || World.Runner.hasPendingStarts
+            || Tweens.activeCount > 0 || audioDevice.isStreaming)
+        {
+            return 0;
+        }
+        double requested = _stepRequestedAt - TimeState.realTime;
+        return Math.Max(0, Math.Min(requested, Math.Min(Coroutines.SecondsUntilDue(), Invokes.SecondsUntilDue())));
+    }
+
+    /// <summary>Asks for a frame within <paramref name="realSeconds"/>, for a change that time alone makes (a caret blink).</summary>
+    internal void RequestStepWithin(double realSeconds) =>
+        _stepRequestedAt = Math.Min(_stepRequestedAt, TimeState.realTime + Math.Max(0, realSeconds));
+
     /// <summary>Asks the application to quit after the current frame.</summary>
     public void RequestQuit() => quitRequested = true;
 
@@ -87,6 +118,10 @@ public sealed class EngineHost : IDisposable
             throw new ArgumentOutOfRangeException(nameof(deltaTime), "Frame times cannot be negative");
         }
         AdvanceClocks(deltaTime, realDeltaTime);
+        if (_stepRequestedAt <= TimeState.realTime)
+        {
+            _stepRequestedAt = double.PositiveInfinity;
+        }
         MainThread.RunPending();
         Deferred.RunDue();
         var runner = World.Runner;

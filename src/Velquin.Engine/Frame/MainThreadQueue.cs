@@ -6,8 +6,18 @@ namespace Velquin.Engine;
 internal sealed class MainThreadQueue
 {
     private readonly ConcurrentQueue<Action> _queue = new();
+    private readonly Action _posted;
 
-    public void Post(Action action) => _queue.Enqueue(action);
+    /// <param name="posted">Called on the posting thread after each post, to wake a loop that waits between frames.</param>
+    public MainThreadQueue(Action posted) => _posted = posted;
+
+    public bool hasPending => !_queue.IsEmpty;
+
+    public void Post(Action action)
+    {
+        _queue.Enqueue(action);
+        _posted();
+    }
 
     public void RunPending()
     {

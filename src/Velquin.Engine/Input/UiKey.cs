@@ -6,4 +6,9 @@ public enum UiKey
     Backspace,
     Enter,
     Escape,
+    Delete,
+    Left,
+    Right,
+    Home,
+    End,
 }

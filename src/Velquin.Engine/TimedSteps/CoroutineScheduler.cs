@@ -53,6 +53,33 @@ internal sealed class CoroutineScheduler
         Compact();
     }
 
+    /// <summary>
+    /// Real seconds until a coroutine wants to run again: 0 for those that wait for a frame (its end included) or poll
+    /// a condition, the time left for timed waits, infinity when every one waits on something that wakes the loop
+    /// itself (an operation, another coroutine).
+    /// </summary>
+    public double SecondsUntilDue()
+    {
+        double soonest = double.PositiveInfinity;
+        foreach (var c in _running)
+        {
+            if (c.isDone)
+            {
+                continue;
+            }
+            double due = c.wait switch
+            {
+                CoroutineWait.GameTime => _time.timeScale > 0 ? (c.resumeAt - _time.time) / _time.timeScale : double.PositiveInfinity,
+                CoroutineWait.RealTime => c.resumeAt - _time.realTime,
+                CoroutineWait.Operation => ((AsyncOperation)c.waitTarget!).isDone ? 0 : double.PositiveInfinity,
+                CoroutineWait.Coroutine => double.PositiveInfinity,
+                _ => 0,
+            };
+            soonest = Math.Min(soonest, due);
+        }
+        return Math.Max(0, soonest);
+    }
+
     /// <summary>Resumes the coroutines that waited for the end of this frame.</summary>
     public void ResumeEndOfFrame()
     {

@@ -85,6 +85,20 @@ internal sealed class InvokeScheduler
         }
     }
 
+    /// <summary>Real seconds until the next call is due; infinity when none is waiting or game time stands still.</summary>
+    public double SecondsUntilDue()
+    {
+        double soonest = double.PositiveInfinity;
+        foreach (var entry in _entries)
+        {
+            if (!entry.cancelled && _time.timeScale > 0)
+            {
+                soonest = Math.Min(soonest, (entry.due - _time.time) / _time.timeScale);
+            }
+        }
+        return Math.Max(0, soonest);
+    }
+
     private static MethodInfo? FindMethod(Type type, string name)
     {
         for (var t = type; t is not null; t = t.BaseType)

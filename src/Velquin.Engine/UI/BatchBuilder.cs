@@ -1,24 +1,29 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Velquin.Engine.Rendering;
 
 namespace Velquin.Engine.UI;
 
 /// <summary>
 /// Turns the listed graphics into triangle batches in window pixels, one batch per run of quads with the
-/// same texture, material and clip, and hands them to the renderer.
+/// same texture, material and clip, and hands them to the renderer. A frame that comes out exactly as the last
+/// one drawn is not handed over again, so a backend can keep what it shows instead of redrawing it.
 /// </summary>
 internal sealed class BatchBuilder
 {
-    private UIVertex[] _buffer = new UIVertex[6 * 1024];
-    private int _count;
+    private FrameBatches _frame = new();
+    private FrameBatches _shown = new();
     private ITexture? _texture;
     private UiMaterial _material;
     private RectF? _clip;
+    private int _batchStart;
 
-    public void Draw(IUiRenderer renderer, List<GraphicEntry> entries, ScreenMapping mapping)
+    /// <summary>Builds the frame and draws it when it differs from the last one drawn, or always when <paramref name="force"/>.</summary>
+    /// <returns>Whether the frame differs from the last one drawn.</returns>
+    public bool Draw(IUiRenderer renderer, List<GraphicEntry> entries, ScreenMapping mapping, bool force, out bool drawn)
     {
-        renderer.BeginFrame(mapping.windowWidth, mapping.windowHeight, mapping.screenRect);
-        _count = 0;
+        _frame.Clear(mapping);
+        _batchStart = 0;
         var toWindow = mapping.layoutToWindowMatrix;
         foreach (var entry in entries)
         {
@@ -39,28 +44,35 @@ internal sealed class BatchBuilder
                     continue;
                 }
                 var texture = mesh.GetTexture(q / 4);
-                if (_count > 0 && (texture != _texture || graphic.material != _material || entry.clip != _clip))
+                if (_frame.count > _batchStart && (texture != _texture || graphic.material != _material || entry.clip != _clip))
                 {
-                    Flush(renderer);
+                    EndBatch();
                 }
                 _texture = texture;
                 _material = graphic.material;
                 _clip = entry.clip;
-                Reserve(6);
                 var a = Project(v0, matrix, entry.alpha);
                 var b = Project(vertices[q + 1], matrix, entry.alpha);
                 var c = Project(v2, matrix, entry.alpha);
                 var d = Project(vertices[q + 3], matrix, entry.alpha);
-                _buffer[_count++] = a;
-                _buffer[_count++] = b;
-                _buffer[_count++] = c;
-                _buffer[_count++] = c;
-                _buffer[_count++] = d;
-                _buffer[_count++] = a;
+                _frame.Add(a, b, c, c, d, a);
             }
         }
-        Flush(renderer);
+        EndBatch();
+        bool changed = !_frame.SameAs(_shown);
+        drawn = changed || force;
+        if (!drawn)
+        {
+            return false;
+        }
+        renderer.BeginFrame(mapping.windowWidth, mapping.windowHeight, mapping.screenRect);
+        foreach (var batch in _frame.batches)
+        {
+            renderer.DrawTriangles(batch.texture, batch.material, _frame.Vertices(batch), batch.clip);
+        }
         renderer.EndFrame();
+        (_shown, _frame) = (_frame, _shown);
+        return changed;
     }
 
     private static UIVertex Project(UIVertex v, in Matrix4x4 matrix, float alpha)
@@ -73,24 +85,72 @@ internal sealed class BatchBuilder
         return v;
     }
 
-    private void Reserve(int more)
+    private void EndBatch()
     {
-        if (_count + more > _buffer.Length)
+        int count = _frame.count - _batchStart;
+        if (count > 0 && _clip is not { width: <= 0 } && _clip is not { height: <= 0 })
         {
-            Array.Resize(ref _buffer, _buffer.Length * 2);
+            _frame.batches.Add(new Batch(_texture, _material, _clip, _batchStart, count));
         }
+        else
+        {
+            _frame.count = _batchStart;
+        }
+        _batchStart = _frame.count;
     }
 
-    private void Flush(IUiRenderer renderer)
+    private readonly record struct Batch(ITexture? texture, UiMaterial material, RectF? clip, int start, int count);
+
+    /// <summary>One frame's triangles and the batches over them.</summary>
+    private sealed class FrameBatches
     {
-        if (_count == 0)
+        private UIVertex[] _vertices = new UIVertex[6 * 1024];
+        private ScreenMapping _mapping;
+
+        public List<Batch> batches { get; } = new();
+
+        public int count;
+
+        public void Clear(ScreenMapping mapping)
         {
-            return;
+            _mapping = mapping;
+            batches.Clear();
+            count = 0;
         }
-        if (_clip is not { width: <= 0 } && _clip is not { height: <= 0 })
+
+        public void Add(UIVertex a, UIVertex b, UIVertex c, UIVertex d, UIVertex e, UIVertex f)
         {
-            renderer.DrawTriangles(_texture, _material, _buffer.AsSpan(0, _count), _clip);
+            if (count + 6 > _vertices.Length)
+            {
+                Array.Resize(ref _vertices, _vertices.Length * 2);
+            }
+            _vertices[count++] = a;
+            _vertices[count++] = b;
+            _vertices[count++] = c;
+            _vertices[count++] = d;
+            _vertices[count++] = e;
+            _vertices[count++] = f;
         }
-        _count = 0;
+
+        public ReadOnlySpan<UIVertex> Vertices(Batch batch) => _vertices.AsSpan(batch.start, batch.count);
+
+        public bool SameAs(FrameBatches other)
+        {
+            if (count != other.count || batches.Count != other.batches.Count || !SameMapping(_mapping, other._mapping))
+            {
+                return false;
+            }
+            for (int i = 0; i < batches.Count; i++)
+            {
+                if (batches[i] != other.batches[i])
+                {
+                    return false;
+                }
+            }
+            return MemoryMarshal.AsBytes(_vertices.AsSpan(0, count)).SequenceEqual(MemoryMarshal.AsBytes(other._vertices.AsSpan(0, count)));
+        }
+
+        private static bool SameMapping(ScreenMapping a, ScreenMapping b) =>
+            a.windowWidth == b.windowWidth && a.windowHeight == b.windowHeight && a.scale == b.scale && a.offset == b.offset;
     }
 }

@@ -22,6 +22,7 @@ public sealed class Text : Graphic
     private Glyph[] _glyphs = Array.Empty<Glyph>();
     private float[] _penX = Array.Empty<float>();
     private int[] _lineOf = Array.Empty<int>();
+    private Vector2[] _caretBefore = Array.Empty<Vector2>();
 
     public Text()
     {
@@ -103,6 +104,10 @@ public sealed class Text : Graphic
     /// <summary>Local position after the last character, on the bottom of its line box (for a caret).</summary>
     public Vector2 endCaretPosition { get; private set; }
 
+    /// <summary>Local caret position before the UTF-16 unit at <paramref name="index"/> (at the end for the length).</summary>
+    public Vector2 CaretPosition(int index) =>
+        index >= 0 && index < _text.Length ? _caretBefore[index] : endCaretPosition;
+
     /// <summary>Height of one line at the last build.</summary>
     public float lineHeight { get; private set; }
 
@@ -146,6 +151,7 @@ public sealed class Text : Graphic
             float boxBottom = blockTop - (line + 1) * lh;
             float baseline = boxBottom + baselineInBox;
             var g = _glyphs[i];
+            _caretBefore[i] = new Vector2(x, boxBottom);
             float left = x + g.left, top = baseline + g.top;
             var glyphRect = new RectF(left, top - g.height, g.width, g.height);
             AddRect(mesh, glyphRect, c, g.uv.min, g.uv.max, g.texture);
@@ -236,6 +242,7 @@ public sealed class Text : Graphic
             _glyphs = new Glyph[size];
             _penX = new float[size];
             _lineOf = new int[size];
+            _caretBefore = new Vector2[size];
         }
     }
 }

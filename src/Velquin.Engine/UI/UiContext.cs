@@ -16,16 +16,20 @@ public sealed class UiContext : IDisposable
     private readonly List<int> _typed = new();
     private readonly List<UiKey> _keys = new();
     private readonly List<PointerReading> _readings = new();
+    private bool _redraw = true;
+    private IUiRenderer _renderer;
+    private readonly bool _drawsOnlyChangedFrames;
 
     public UiContext(EngineHost host, UiContextOptions? options = null)
     {
         options ??= new UiContextOptions();
         this.host = host;
         settings = options.settings;
-        renderer = options.renderer ?? new CountingRenderer();
+        _renderer = options.renderer ?? new CountingRenderer();
         assets = options.assets;
         defaultFont = options.defaultFont;
         inputSource = options.inputSource;
+        _drawsOnlyChangedFrames = options.drawsOnlyChangedFrames;
         var size = options.windowSize ?? ((int)settings.referenceWidth, (int)settings.referenceHeight);
         SetWindowSize(size.width, size.height);
         events = new EventSystem(this);
@@ -46,7 +50,15 @@ public sealed class UiContext : IDisposable
 
     public UiSettings settings { get; }
 
-    public IUiRenderer renderer { get; set; }
+    public IUiRenderer renderer
+    {
+        get => _renderer;
+        set
+        {
+            _renderer = value;
+            _redraw = true;
+        }
+    }
 
     public IUiAssets? assets { get; set; }
 
@@ -96,8 +108,19 @@ public sealed class UiContext : IDisposable
         events.Process(pointer);
         DeliverKeyboard();
         collector.Collect(host, screen, settings);
-        batches.Draw(renderer, collector.entries, screen);
+        host.frameChanged = batches.Draw(renderer, collector.entries, screen, _redraw || !_drawsOnlyChangedFrames, out bool drawn);
+        frameDrawn = drawn;
+        _redraw = false;
     }
+
+    /// <summary>Whether the renderer was given the last frame: a backend that draws only changed frames presents only these.</summary>
+    public bool frameDrawn { get; private set; }
+
+    /// <summary>
+    /// Has the next frame drawn even if it comes out as the last one did: the window lost what it showed
+    /// (exposed, resized, a new renderer), which the UI cannot see for itself.
+    /// </summary>
+    public void RedrawNextFrame() => _redraw = true;
 
     public void Dispose()
     {

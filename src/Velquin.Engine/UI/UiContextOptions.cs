@@ -20,6 +20,12 @@ public sealed class UiContextOptions
     /// <summary>Mouse and keyboard of a backend; none when the pointer is fed in code.</summary>
     public IInputSource? inputSource { get; init; }
 
+    /// <summary>
+    /// The backend keeps showing its last frame when it is given none (it presents only drawn frames): the renderer
+    /// then gets only frames that differ from the last one drawn. Otherwise it gets every frame.
+    /// </summary>
+    public bool drawsOnlyChangedFrames { get; init; }
+
     /// <summary>Window size in pixels; the reference screen's size when not given.</summary>
     public (int width, int height)? windowSize { get; init; }
 }

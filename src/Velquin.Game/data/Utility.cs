@@ -1,3 +1,4 @@
+using System.Collections;
 using System.Globalization;
 using System.Reflection;
 using System.Security.Cryptography;
@@ -151,9 +152,14 @@ public static class Utility
         }
         var png = capture.CapturePng();
         var now = TimeManager.instance.GetDateTime();
-        var fileName = string.Format(CultureInfo.InvariantCulture, "p_w_picpath{0}{1}{2}{3}.png", now.Day, now.Hour, now.Minute, now.Second);
+        var stem = string.Format(CultureInfo.InvariantCulture, "p_w_picpath{0}{1}{2}{3}", now.Day, now.Hour, now.Minute, now.Second);
         Directory.CreateDirectory(path);
-        var full = path + "/" + fileName;
+        // The name has no separators and only seconds, so it repeats (5 11:.. and 51 1:..); an earlier picture is kept.
+        var full = path + "/" + stem + ".png";
+        for (int n = 2; File.Exists(full); n++)
+        {
+            full = path + "/" + stem + "-" + n.ToString(CultureInfo.InvariantCulture) + ".png";
+        }
         File.WriteAllBytes(full, png);
         return full;
     }
@@ -211,7 +217,9 @@ public static class Utility
             sum += input[i] > 128 ? 2 : 1;
             if (sum > maxStrlength)
             {
-                input = input[..i];
+                // Never keep half of a surrogate pair: the pair goes with its second half.
+                int keep = i > 0 && char.IsLowSurrogate(input[i]) && char.IsHighSurrogate(input[i - 1]) ? i - 1 : i;
+                input = input[..keep];
                 return true;
             }
         }
@@ -231,7 +239,9 @@ public static class Utility
     /// <summary>
     /// A field-by-field copy through the parameterless constructor, public and private, instance and static fields.
     /// Texts and value types are shared; array fields and fields whose copy fails are left at their default. An
-    /// object met twice is copied once, so cycles are kept rather than followed forever.
+    /// object met twice is copied once, so cycles are kept rather than followed forever. Lists and dictionaries are
+    /// copied by their contents (their own fields hold arrays, so a field copy would break them); other collections
+    /// of the framework are refused with <see cref="NotSupportedException"/>, which leaves such a field at its default.
     /// </summary>
     public static object? DeepCopy(object? obj) => DeepCopy(obj, new Dictionary<object, object>(ReferenceEqualityComparer.Instance));
 
@@ -290,6 +300,14 @@ public static class Utility
             return done;
         }
         var type = obj.GetType();
+        if (obj is IList and not Array or IDictionary)
+        {
+            return CopyContents(obj, copies);
+        }
+        if (obj is IEnumerable && type.Namespace?.StartsWith("System.Collections", StringComparison.Ordinal) == true)
+        {
+            throw new NotSupportedException("DeepCopy cannot copy a " + type.Name + ": only lists and dictionaries among the framework's collections");
+        }
         var copy = Activator.CreateInstance(type)!;
         copies[obj] = copy;
         const BindingFlags all = BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance | BindingFlags.Static;
@@ -310,6 +328,29 @@ public static class Utility
                 {
                     // This field keeps its default.
                 }
+            }
+        }
+        return copy;
+    }
+
+    private static object CopyContents(object source, Dictionary<object, object> copies)
+    {
+        var copy = Activator.CreateInstance(source.GetType())!;
+        copies[source] = copy;
+        if (source is IDictionary dictionary)
+        {
+            var target = (IDictionary)copy;
+            foreach (DictionaryEntry entry in dictionary)
+            {
+                target.Add(DeepCopy(entry.Key, copies)!, DeepCopy(entry.Value, copies));
+            }
+        }
+        else
+        {
+            var target = (IList)copy;
+            foreach (var item in (IList)source)
+            {
+                target.Add(DeepCopy(item, copies));
             }
         }
         return copy;

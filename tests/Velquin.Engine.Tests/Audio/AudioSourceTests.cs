@@ -186,5 +186,7 @@ public class AudioSourceTests : IDisposable
         public IAudioVoice CreateVoice(IAudioClipHandle clip) => lastVoice = _inner.CreateVoice(clip);
 
         public void Update(double unscaledDeltaSeconds) => _inner.Update(unscaledDeltaSeconds);
+
+        public bool isStreaming => _inner.isStreaming;
     }
 }

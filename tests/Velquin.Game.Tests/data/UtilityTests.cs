@@ -25,6 +25,10 @@ public class UtilityTests : IDisposable
     [InlineData("中文ab", 6, "中文ab", false)]
     [InlineData("\u0080\u0081", 2, "\u0080", true)]
     [InlineData("", 0, "", false)]
+    // A character outside the basic plane is two 16-bit units worth 2 each; it is kept or cut whole.
+    [InlineData("a😀b", 4, "a", true)]
+    [InlineData("a😀b", 5, "a😀", true)]
+    [InlineData("😀", 1, "", true)]
     public void Long_input_is_cut_before_the_character_that_passes_the_limit(string input, int limit, string kept, bool tooLong)
     {
         Assert.Equal(tooLong, Utility.InputIsTooLong(ref input, limit));
@@ -126,6 +130,51 @@ public class UtilityTests : IDisposable
     }
 
     [Fact]
+    public void DeepCopy_copies_lists_and_dictionaries_by_their_contents()
+    {
+        var shared = new Node { label = "s" };
+        var original = new Holder
+        {
+            nodes = [new Node { label = "a" }, shared],
+            byName = new Dictionary<string, Node> { ["s"] = shared },
+        };
+
+        var copy = (Holder)Utility.DeepCopy(original)!;
+
+        Assert.Equal(["a", "s"], copy.nodes!.Select(n => n.label));
+        Assert.NotSame(original.nodes, copy.nodes);
+        Assert.NotSame(shared, copy.nodes![1]);
+        Assert.Same(copy.nodes![1], copy.byName!["s"]);
+        copy.nodes!.Add(new Node());
+        Assert.Equal((3, 2), (copy.nodes.Count, original.nodes.Count));
+    }
+
+    [Fact]
+    public void DeepCopy_refuses_other_collections_clearly_and_a_field_of_one_keeps_its_default()
+    {
+        var error = Assert.Throws<NotSupportedException>(() => Utility.DeepCopy(new Queue<int>([1, 2])));
+        Assert.Contains("Queue", error.Message);
+
+        var copy = (Holder)Utility.DeepCopy(new Holder { waiting = new Queue<int>([1]) })!;
+        Assert.Null(copy.waiting);
+    }
+
+    [Fact]
+    public void A_second_screenshot_in_the_same_second_keeps_the_first()
+    {
+        ClockAt(2026, 3, 5, 9, 7, 3);
+        ScreenCapture.provider = new FixedCapture();
+        var folder = Path.Combine(m_fx.root, "shots");
+
+        var first = Utility.CaptureShotScreen(folder);
+        var second = Utility.CaptureShotScreen(folder);
+
+        Assert.Equal(folder + "/p_w_picpath5973.png", first);
+        Assert.Equal(folder + "/p_w_picpath5973-2.png", second);
+        Assert.True(File.Exists(first));
+    }
+
+    [Fact]
     public void DeepCopyStream_round_trips_through_json()
     {
         var original = new Node { label = "a", numbers = [1, 2], next = new Node { label = "b" } };
@@ -179,6 +228,13 @@ public class UtilityTests : IDisposable
 
     public sealed class Row : Behaviour
     {
+    }
+
+    public sealed class Holder
+    {
+        public List<Node>? nodes;
+        public Dictionary<string, Node>? byName;
+        public Queue<int>? waiting;
     }
 
     public sealed class Node

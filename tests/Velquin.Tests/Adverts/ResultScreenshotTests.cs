@@ -53,8 +53,8 @@ public class ResultScreenshotTests
         using var window = DesktopWindow.Open(desktop);
         using var batch = new QuadBatch();
         using var renderer = new RaylibUiRenderer(batch);
-        using var regular = DesktopFont.Load(DesktopDemo.FontPath("NotoSansHans-Regular.otf"), desktop);
-        using var bold = DesktopFont.Load(DesktopDemo.FontPath("NotoSansHans-Bold.otf"), desktop);
+        using var regular = DesktopFont.Load(ProgramSettings.ProgramFile(ProgramSettings.Load().regularFontFile), desktop);
+        using var bold = DesktopFont.Load(ProgramSettings.ProgramFile(ProgramSettings.Load().boldFontFile), desktop);
         var fonts = new[] { new GlyphCacheFont("Common/Font/NotoSansHans-Regular", regular), new GlyphCacheFont("Common/Font/NotoSansHans-Bold", bold) };
         var settings = new AdvertSettings { loadDelaySeconds = 0.2f, reward = new AdvertTiming { countdownSeconds = 15 } };
         using var world = new AdvertWorld(settings, null, uiOptions: new UiContextOptions

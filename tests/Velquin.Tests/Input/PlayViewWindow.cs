@@ -35,8 +35,8 @@ public sealed class PlayViewWindow : IDisposable
         m_window = DesktopWindow.Open(desktop);
         m_batch = new QuadBatch();
         m_renderer = new RaylibUiRenderer(m_batch);
-        m_regular = DesktopFont.Load(DesktopDemo.FontPath("NotoSansHans-Regular.otf"), desktop);
-        m_bold = DesktopFont.Load(DesktopDemo.FontPath("NotoSansHans-Bold.otf"), desktop);
+        m_regular = DesktopFont.Load(ProgramSettings.ProgramFile(ProgramSettings.Load().regularFontFile), desktop);
+        m_bold = DesktopFont.Load(ProgramSettings.ProgramFile(ProgramSettings.Load().boldFontFile), desktop);
         var fonts = new[] { new GlyphCacheFont("Common/Font/NotoSansHans-Regular", m_regular), new GlyphCacheFont("Common/Font/NotoSansHans-Bold", m_bold) };
         m_input = new RaylibInputSource(m_window);
         m_world = new AdvertWorld(new Velquin.Adverts.AdvertSettings(), null, uiOptions: new UiContextOptions
@@ -94,7 +94,7 @@ public sealed class PlayViewWindow : IDisposable
     {
         for (int i = 0; i < count; i++)
         {
-            m_input.Poll(m_window.Viewport);
+            m_input.Poll();
             m_window.BeginFrame(new Raylib_cs.Color(16, 16, 16, 255));
             m_world.Step();
             m_window.EndFrame();

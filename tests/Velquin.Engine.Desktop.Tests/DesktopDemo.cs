@@ -1,7 +1,8 @@
 using System.Numerics;
 using Raylib_cs;
+using UiSettings = Velquin.Engine.UI.UiSettings;
 
-namespace Velquin.Engine.Desktop;
+namespace Velquin.Engine.Desktop.Tests;
 
 using Color = Raylib_cs.Color;
 
@@ -35,12 +36,12 @@ public static class DesktopDemo
         try
         {
             List<PixelRect> textAreas = [];
-            var viewport = window.Viewport;
+            var viewport = window.Viewport(new UiSettings());
             for (int frame = 0; frame < frames; frame++)
             {
                 window.BeginFrame(Clear);
                 // Input polling at the end of a frame may resize the window; describe the frame that was shot.
-                viewport = window.Viewport;
+                viewport = window.Viewport(new UiSettings());
                 batch.Begin(viewport);
                 textAreas = DrawScene(batch, viewport, sprite, regular, bold);
                 batch.End();

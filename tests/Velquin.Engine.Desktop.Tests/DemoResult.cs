@@ -1,4 +1,4 @@
-namespace Velquin.Engine.Desktop;
+namespace Velquin.Engine.Desktop.Tests;
 
 /// <summary>
 /// What the demo drew, in window pixels: the screenshot, the window size, where the text lines went, a patch

@@ -1,0 +1,130 @@
+using System.Collections;
+using Velquin.Engine.Input;
+using Velquin.Engine.Rendering;
+using Velquin.Engine.Tests.Support;
+using Velquin.Engine.UI;
+
+namespace Velquin.Engine.Tests.UI;
+
+/// <summary>When the engine says its next frame is due, so a backend can wait instead of redrawing a still screen.</summary>
+public class FramePacingTests : UiFixture
+{
+    private readonly GameObject _canvas;
+    private readonly Ticker _plain;
+
+    public FramePacingTests()
+    {
+        _canvas = NewCanvas();
+        _plain = new GameObject("plain").AddComponent<Ticker>();
+        ImageBox(_canvas, "panel", 360, 640, 200, 100);
+        Frame();
+        Frame();
+    }
+
+    [Fact]
+    public void A_still_screen_needs_no_frame_until_something_happens()
+    {
+        Assert.False(host.frameChanged);
+        Assert.Equal(double.PositiveInfinity, host.SecondsUntilNextStep());
+    }
+
+    private static IEnumerator Wait(object? wait)
+    {
+        yield return wait;
+    }
+
+    public static TheoryData<string, float, double> TimedWaits => new()
+    {
+        // wait, time scale, real seconds until due
+        { "game seconds", 1f, 2.0 },
+        { "game seconds at half speed", 0.5f, 4.0 },
+        { "game seconds with time stopped", 0f, double.PositiveInfinity },
+        { "real seconds with time stopped", 0f, 2.0 },
+        { "invoke", 1f, 2.0 },
+        { "next frame", 1f, 0.0 },
+        { "end of frame", 1f, 0.0 },
+        { "condition", 1f, 0.0 },
+    };
+
+    [Theory]
+    [MemberData(nameof(TimedWaits))]
+    public void Timed_waits_give_the_real_time_to_the_next_frame(string wait, float timeScale, double expected)
+    {
+        Time.timeScale = timeScale;
+        switch (wait)
+        {
+            case "invoke":
+                _plain.Invoke(nameof(Ticker.Tick), 2f);
+                break;
+            default:
+                _plain.StartCoroutine(Wait(wait switch
+                {
+                    "game seconds" or "game seconds at half speed" or "game seconds with time stopped" => new WaitForSeconds(2),
+                    "real seconds with time stopped" => new WaitForSecondsRealtime(2),
+                    "condition" => new WaitUntil(() => false),
+                    "end of frame" => new WaitForEndOfFrame(),
+                    _ => null,
+                }));
+                break;
+        }
+        Assert.Equal(expected, host.SecondsUntilNextStep(), 3);
+    }
+
+    private sealed class Ticker : Behaviour
+    {
+        public void Tick()
+        {
+        }
+    }
+
+    [Fact]
+    public void A_tween_keeps_frames_coming_until_it_ends_and_the_screen_settles()
+    {
+        var image = _canvas.transform.GetChild(0).GetComponent<Image>()!;
+        float alpha = 1;
+        Tweens.To(() => alpha, a => image.color = image.color with { a = (byte)((alpha = a) * 255) }, 0f, 0.5f);
+        Frame();
+        Assert.Equal(0, host.SecondsUntilNextStep());
+        host.Steps(20, 1 / 60f);
+        Assert.True(host.frameChanged);
+        host.Steps(20, 1 / 60f);
+        Assert.False(host.frameChanged);
+        Assert.Equal(double.PositiveInfinity, host.SecondsUntilNextStep());
+    }
+
+    [Fact]
+    public void A_focused_input_field_asks_for_the_frame_of_its_next_caret_blink()
+    {
+        var field = ImageBox(_canvas, "field", 360, 300, 300, 50).gameObject.AddComponent<InputField>();
+        field.textComponent = Box(field.gameObject, "text", 150, 25, 300, 50).AddComponent<Text>();
+        ui.pointer.Click(360, 300);
+        Frame();
+        Frame();
+        Assert.True(field.isFocused);
+        double due = host.SecondsUntilNextStep();
+        Assert.InRange(due, 0, ui.settings.caretBlinkSeconds);
+        ui.keyboard.Press(UiKey.Escape);
+        // The last blink asked for stays asked for; after it nothing more is.
+        host.Steps(40, 1 / 60f);
+        Assert.False(field.isFocused);
+        Assert.Equal(double.PositiveInfinity, host.SecondsUntilNextStep());
+    }
+
+    [Fact]
+    public void A_backend_that_keeps_its_last_frame_is_given_only_frames_that_changed()
+    {
+        var counting = new CountingRenderer();
+        ui.Dispose();
+        using var keeping = new UiContext(host, new UiContextOptions { renderer = counting, drawsOnlyChangedFrames = true, defaultFont = new FixedMetricsFont() });
+        Frame();
+        Frame();
+        Frame();
+        Assert.Equal(1, counting.frames);
+        keeping.RedrawNextFrame();
+        Frame();
+        Assert.Equal((2, false), (counting.frames, host.frameChanged));
+        _canvas.transform.GetChild(0).GetComponent<Image>()!.color = new Color32(10, 20, 30, 255);
+        Frame();
+        Assert.Equal((3, true), (counting.frames, host.frameChanged));
+    }
+}
