@@ -41,7 +41,9 @@ public sealed class CashEndToEndTests() : ServerGameTests("cash")
         using var game = StartGame();
         var adverts = HeadlessGame.FindComponent<DesktopAdvertisingSdk>()!;
         var user = UserInfoManager.instance;
-        await Admin("accounts", "adjust", user.userId.ToString(), "3000", "e2e grant");
+        // The grant tops the new player's welcome bonus up to the cheapest option's 3000 coins.
+        Assert.InRange(user.money, 0, 2999);
+        await Admin("accounts", "adjust", user.userId.ToString(), (3000 - user.money).ToString(), "e2e grant");
         var main = (MainView)View(ViewType.MainView)!;
 
         game.Click(main.m_MoneyBtn!);
@@ -119,7 +121,9 @@ public sealed class CashEndToEndTests() : ServerGameTests("cash")
         Assert.Equal([$"还差{3000 - user.money}金币才能提现0.3元"], m_tips);
         Assert.False(adverts.isPlaying);
 
-        await Admin("accounts", "adjust", user.userId.ToString(), "3000", "e2e grant");
+        // The grant tops the new player's welcome bonus up to the cheapest option's 3000 coins.
+        Assert.InRange(user.money, 0, 2999);
+        await Admin("accounts", "adjust", user.userId.ToString(), (3000 - user.money).ToString(), "e2e grant");
         game.Click(cash.m_BackBtn!);
         game.Click(main.m_MoneyBtn!);
         game.StepUntil(() => user.money >= 3000);

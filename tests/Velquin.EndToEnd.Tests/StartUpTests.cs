@@ -80,6 +80,38 @@ public sealed class StartUpTests : IAsyncLifetime
         }
     }
 
+    [Theory]
+    [InlineData(1000, "登录即领1000金币新人红包")]
+    [InlineData(0, null)]
+    public async Task The_login_screen_promises_the_servers_welcome_bonus_only_above_zero_and_the_first_balance_holds_it(int bonus, string? line)
+    {
+        await using var granting = await StartServer(new Dictionary<string, string?> { ["Accounts:WelcomeBonusCoins"] = bonus.ToString() });
+        var folder = Client("welcome-" + bonus);
+        using (var game = new HeadlessGame(folder, granting))
+        {
+            game.StepUntil(() => game.activeScene == Config.kLoginSceneName && HeadlessGame.FindComponent<LoginView>() is not null);
+            game.Step(70);
+            var slogan = Required("LoginCanvas", "Slogan");
+            Assert.Equal(line is not null, slogan.activeInHierarchy);
+            if (line is not null)
+                Assert.Equal(line, slogan.GetComponent<Text>()!.text);
+
+            game.Click(Required("LoginCanvas", "Bottom/Agreement/Tick"));
+            game.Click(Required("LoginCanvas", "Bottom/WechatLoginBtn"));
+            game.Click(Required("WechatAuthorise", "Sheet/Allow"));
+            var view = ShownMainView(game);
+            Assert.Equal(bonus, UserInfoManager.instance.money);
+            Assert.Equal(bonus.ToString(), view.m_MoneyText!.text);
+        }
+
+        // The returning player goes straight to the game with the same balance: the bonus came once.
+        using var again = new HeadlessGame(folder, granting);
+        var returning = ShownMainView(again);
+        Assert.DoesNotContain(Config.kLoginSceneName, again.scenesLoaded);
+        Assert.Equal(bonus, UserInfoManager.instance.money);
+        Assert.Equal(bonus.ToString(), returning.m_MoneyText!.text);
+    }
+
     [Fact]
     public void Denying_the_WeChat_page_keeps_the_player_on_the_login_screen_with_a_tip()
     {

@@ -32,6 +32,7 @@ public sealed class SettingsTests
     [InlineData("Turntable:Prizes:0:Weight", "0")]
     [InlineData("WeChat:AppSecret", "")]
     [InlineData("Payouts:BaseUrl", "ftp://payouts.example/")]
+    [InlineData("Accounts:WelcomeBonusCoins", "-1")]
     public async Task A_bad_setting_stops_start_up_naming_it(string key, string value)
     {
         var folder = Directory.CreateTempSubdirectory("velquin-settings-").FullName;

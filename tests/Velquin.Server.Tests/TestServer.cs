@@ -57,6 +57,8 @@ internal sealed class TestServer : IAsyncDisposable
             ["Reward:VerificationWaitSeconds"] = "0.5",
             ["RateLimits:PerAddressPermitsPerMinute"] = "0",
             ["RateLimits:PerAccountPermitsPerMinute"] = "0",
+            // The economy's tests count from an empty balance; the welcome bonus's own tests turn it on.
+            ["Accounts:WelcomeBonusCoins"] = "0",
             ["WeChat:OAuthBaseUrl"] = weChat.BaseUrl.ToString(),
             ["WeChat:AppSecret"] = weChat.AppSecret,
             ["Payouts:BaseUrl"] = payouts.BaseUrl.ToString(),

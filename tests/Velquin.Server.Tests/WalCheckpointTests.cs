@@ -19,7 +19,7 @@ public sealed class WalCheckpointTests
                 await store.InitializeAsync(CancellationToken.None);
                 var emptySize = new FileInfo(file).Length;
                 await Task.WhenAll(Enumerable.Range(0, 2000).Select(i =>
-                    store.CreateAccountAsync($"device-{i}", new string('n', 64), new string('h', 128), 0, CancellationToken.None)));
+                    store.CreateAccountAsync($"device-{i}", new string('n', 64), new string('h', 128), 0, 0, CancellationToken.None)));
 
                 var deadline = DateTime.UtcNow.AddSeconds(10);
                 while (new FileInfo(file).Length < emptySize + 256 * 1024 && DateTime.UtcNow < deadline)

@@ -167,6 +167,7 @@ public sealed class InitApp
         U3dSdkInterface.InitPangleSDKData(appId, Config.kGameAppName + "_android");
         user.redPacketSysList.Clear();
         user.cashReviewHours = AnswerReader.Has(answer, "cashReviewHours") ? AnswerReader.Int(answer, "cashReviewHours") : null;
+        user.welcomeBonusCoins = AnswerReader.Has(answer, "welcomeBonusCoins") ? AnswerReader.Int(answer, "welcomeBonusCoins") : 0;
         user.turntablePrizes = AnswerReader.Has(answer, "turntablePrizes")
             ? [.. AnswerReader.Array(answer, "turntablePrizes").Select(p => p is JsonValue v && v.TryGetValue(out int coins)
                 ? coins

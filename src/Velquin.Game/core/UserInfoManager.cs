@@ -51,6 +51,9 @@ public sealed class UserInfoManager : Singleton<UserInfoManager>
     /// <summary>Hours a withdrawal waits for review, when the server says.</summary>
     public int? cashReviewHours { get; set; }
 
+    /// <summary>The coins a new account is given, as the server says; 0 when it gives none or does not say.</summary>
+    public int welcomeBonusCoins { get; set; }
+
     /// <summary>The coins the lucky turntable can give, smallest first, when the server says.</summary>
     public List<int> turntablePrizes { get; set; } = [];
 

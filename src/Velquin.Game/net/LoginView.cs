@@ -1,6 +1,7 @@
 using Orlix.SdkBridge;
 using Velquin.Engine;
 using Velquin.Engine.Native;
+using Velquin.Engine.UI;
 
 namespace Velquin.Game;
 
@@ -12,12 +13,16 @@ public sealed class LoginView : Behaviour
 {
     private const string kLoginFailedTip = "Login failed!!";
     private const int kAgreementTipId = 1;
+    public const int kWelcomeBonusTipId = 40;
 
     public GameObject? m_WechatLoginBtn;
     public GameObject? m_ReadAgreementBtn;
     public GameObject? m_CheckIcon;
     public GameObject? m_AgreementOneBtn;
     public GameObject? m_AgreementTwoBtn;
+
+    /// <summary>The new-player red packet line, shown only while the server grants one.</summary>
+    public Text? m_WelcomeBonusText;
 
     protected override void Awake()
     {
@@ -26,6 +31,7 @@ public sealed class LoginView : Behaviour
         Wire(m_ReadAgreementBtn, OnClickReadAgreementBtn);
         Wire(m_AgreementOneBtn, OnClickAgreementOneBtn);
         Wire(m_AgreementTwoBtn, OnClickAgreementTwoBtn);
+        ShowWelcomeBonus();
     }
 
     protected override void OnDestroy() =>
@@ -124,6 +130,18 @@ public sealed class LoginView : Behaviour
     public void GotoGameScene() => SceneLoadManager.instance.Load(Config.kGameSceneName, LoadGameSceneCallBack);
 
     public void LoadGameSceneCallBack() => SceneLoadManager.instance.AddLoadProcess(1);
+
+    private void ShowWelcomeBonus()
+    {
+        if (m_WelcomeBonusText is null)
+            return;
+        // The line promises coins only the server hands out; an old server that does not say promises nothing.
+        var coins = UserInfoManager.instance.welcomeBonusCoins;
+        var line = coins > 0 ? ResultScreen.FormatTip(kWelcomeBonusTipId, coins) : null;
+        if (line is not null)
+            m_WelcomeBonusText.text = line;
+        m_WelcomeBonusText.gameObject.SetActive(line is not null);
+    }
 
     private static void ShowUnusableAnswerTip() =>
         ScreenManager.instance.ShowTip(ConfigUtility.GetTiplangData(InitApp.kStartFailedTipId)?.glValue ?? "", false, true);

@@ -58,7 +58,8 @@ public static class LoginEndpoints
                 // Without a WeChat application the client can only send its placeholder, and each use is a new guest.
                 if (code != accounts.PlaceholderCode)
                     throw new ProtocolException(ResultCode.Refused, ErrorMessages.WeChatLoginFailed);
-                account = await store.CreateAccountAsync(Secrets.NewId(), accounts.GuestNickname, accounts.HeadImageUrl, clock.NowMs, ct);
+                account = await store.CreateAccountAsync(
+                    Secrets.NewId(), accounts.GuestNickname, accounts.HeadImageUrl, accounts.WelcomeBonusCoins, clock.NowMs, ct);
             }
             else
             {
@@ -69,7 +70,7 @@ public static class LoginEndpoints
                 if (openId is null || openId.Length > MaxOpenIdLength)
                     throw new ProtocolException(ResultCode.Refused, ErrorMessages.WeChatLoginFailed);
                 account = await store.FindOrCreateWeChatAccountAsync(
-                    openId, Secrets.NewId(), accounts.WeChatNickname, accounts.HeadImageUrl, clock.NowMs, ct);
+                    openId, Secrets.NewId(), accounts.WeChatNickname, accounts.HeadImageUrl, accounts.WelcomeBonusCoins, clock.NowMs, ct);
             }
             var answer = await LogInAsync(services, account.Id, ct);
             answer["uuid"] = account.Uuid;

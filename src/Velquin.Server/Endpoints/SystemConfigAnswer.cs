@@ -9,7 +9,7 @@ namespace Velquin.Server.Endpoints;
 
 /// <summary>The configuration answer; "clientParam" travels as DES text under the key it hands out.</summary>
 public sealed class SystemConfigAnswer(IOptions<SystemConfigOptions> system, IOptions<CashOptions> cash,
-    IOptions<TurntableOptions> turntable, DesCipher cipher)
+    IOptions<TurntableOptions> turntable, IOptions<AccountOptions> accounts, DesCipher cipher)
 {
     private static readonly JsonSerializerOptions s_JsonOptions = new() { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
 
@@ -47,6 +47,8 @@ public sealed class SystemConfigAnswer(IOptions<SystemConfigOptions> system, IOp
         answer["cashReviewHours"] = (int)Math.Ceiling(cash.Value.ReviewHours);
         // The coins the wheel can give, so that its sectors can show them.
         answer["turntablePrizes"] = new JsonArray([.. turntable.Value.Prizes.Select(p => p.Coins).Distinct().Order().Select(c => (JsonNode)c)]);
+        // What a new account is given, so that the login screen promises only what the server grants.
+        answer["welcomeBonusCoins"] = accounts.Value.WelcomeBonusCoins;
         answer["localMsgSecret"] = config.LocalMsgSecret;
         answer["clientParam"] = cipher.Encrypt(clientParam.ToJsonString(s_JsonOptions));
         return answer;

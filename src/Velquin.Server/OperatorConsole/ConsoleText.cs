@@ -32,6 +32,7 @@ public static class ConsoleText
 
     public static string Kind(string kind) => kind switch
     {
+        "welcome" => "新人红包",
         "video" => "激励视频",
         "turntable" => "幸运转盘",
         "pot_drop" => "存入存钱罐",

@@ -20,4 +20,7 @@ public sealed class AccountOptions
 
     /// <summary>How often every instance looks for tokens ended elsewhere, so a revoked grant is dropped within this long.</summary>
     public double RevocationPollSeconds { get; set; } = 2;
+
+    /// <summary>Coins a new account starts with, through the ledger; 0 gives none.</summary>
+    public int WelcomeBonusCoins { get; set; }
 }

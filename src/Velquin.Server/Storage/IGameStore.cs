@@ -12,11 +12,15 @@ public partial interface IGameStore : IAsyncDisposable
     /// <summary>Returns once the database has answered a trivial query; throws when it cannot.</summary>
     Task PingAsync(CancellationToken ct);
 
-    Task<AccountRecord> CreateAccountAsync(string uuid, string nickname, string headImageUrl, long nowMs, CancellationToken ct);
+    /// <summary>A new account holding <paramref name="welcomeCoins"/>, credited through the ledger in the same transaction.</summary>
+    Task<AccountRecord> CreateAccountAsync(string uuid, string nickname, string headImageUrl, long welcomeCoins, long nowMs, CancellationToken ct);
 
-    /// <summary>The account of a WeChat open id, created with the given values on its first login.</summary>
+    /// <summary>
+    /// The account of a WeChat open id, created with the given values on its first login; only the login that
+    /// creates it is credited <paramref name="welcomeCoins"/>.
+    /// </summary>
     Task<AccountRecord> FindOrCreateWeChatAccountAsync(
-        string openId, string uuid, string nickname, string headImageUrl, long nowMs, CancellationToken ct);
+        string openId, string uuid, string nickname, string headImageUrl, long welcomeCoins, long nowMs, CancellationToken ct);
 
     Task<AccountRecord?> FindAccountByUuidAsync(string uuid, CancellationToken ct);
 

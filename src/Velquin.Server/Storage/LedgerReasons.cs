@@ -6,6 +6,7 @@ internal static class LedgerReasons
     public const string CoinsPurse = "coins";
     public const string PotPurse = "pot";
 
+    public const string Welcome = "welcome";
     public const string Video = "video";
     public const string Turntable = "turntable";
     public const string PotDrop = "pot_drop";

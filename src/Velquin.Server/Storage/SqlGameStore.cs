@@ -55,27 +55,41 @@ public abstract partial class SqlGameStore : IGameStore
 
     public Task PingAsync(CancellationToken ct) => ReadAsync(connection => ScalarAsync(connection, null, "SELECT 1", ct), ct);
 
-    public Task<AccountRecord> CreateAccountAsync(string uuid, string nickname, string headImageUrl, long nowMs, CancellationToken ct) =>
+    public Task<AccountRecord> CreateAccountAsync(
+        string uuid, string nickname, string headImageUrl, long welcomeCoins, long nowMs, CancellationToken ct) =>
         WriteAsync(async (connection, transaction) =>
         {
-            var id = await ScalarAsync(connection, transaction,
-                "INSERT INTO accounts (uuid, nickname, head_image_url, created_at) VALUES (@u, @n, @h, @t) RETURNING id", ct,
-                ("@u", uuid), ("@n", nickname), ("@h", headImageUrl), ("@t", nowMs));
-            return new AccountRecord(Convert.ToInt64(id), uuid, nickname, headImageUrl, 0, 0);
+            var id = Convert.ToInt64(await ScalarAsync(connection, transaction,
+                "INSERT INTO accounts (uuid, nickname, head_image_url, balance, created_at) VALUES (@u, @n, @h, @c, @t) RETURNING id", ct,
+                ("@u", uuid), ("@n", nickname), ("@h", headImageUrl), ("@c", welcomeCoins), ("@t", nowMs)));
+            await WelcomeLedgerAsync(connection, transaction, id, welcomeCoins, nowMs, ct);
+            return new AccountRecord(id, uuid, nickname, headImageUrl, welcomeCoins, 0);
         }, ct);
 
     public Task<AccountRecord> FindOrCreateWeChatAccountAsync(
-        string openId, string uuid, string nickname, string headImageUrl, long nowMs, CancellationToken ct) =>
+        string openId, string uuid, string nickname, string headImageUrl, long welcomeCoins, long nowMs, CancellationToken ct) =>
         WriteAsync(async (connection, transaction) =>
         {
-            await ExecuteAsync(connection, transaction,
+            // Only the insert that makes the account answers a row, so a replayed or concurrent first login credits nothing.
+            var created = await ScalarAsync(connection, transaction,
                 """
-                INSERT INTO accounts (uuid, open_id, nickname, head_image_url, created_at) VALUES (@u, @o, @n, @h, @t)
-                ON CONFLICT (open_id) DO NOTHING
-                """, ct, ("@u", uuid), ("@o", openId), ("@n", nickname), ("@h", headImageUrl), ("@t", nowMs));
+                INSERT INTO accounts (uuid, open_id, nickname, head_image_url, balance, created_at) VALUES (@u, @o, @n, @h, @c, @t)
+                ON CONFLICT (open_id) DO NOTHING RETURNING id
+                """, ct, ("@u", uuid), ("@o", openId), ("@n", nickname), ("@h", headImageUrl), ("@c", welcomeCoins), ("@t", nowMs));
+            if (created is not null and not DBNull)
+                await WelcomeLedgerAsync(connection, transaction, Convert.ToInt64(created), welcomeCoins, nowMs, ct);
             return await FindAccountAsync(connection, transaction, "open_id", openId, ct)
                 ?? throw new InvalidOperationException("The WeChat account vanished while it was logging in.");
         }, ct);
+
+    private async Task WelcomeLedgerAsync(
+        DbConnection connection, DbTransaction transaction, long accountId, long welcomeCoins, long nowMs, CancellationToken ct)
+    {
+        // No coins moved, so no row.
+        if (welcomeCoins > 0)
+            await LedgerAsync(connection, transaction, accountId, LedgerReasons.CoinsPurse, welcomeCoins, welcomeCoins,
+                LedgerReasons.Welcome, null, nowMs, ct);
+    }
 
     public Task<AccountRecord?> FindAccountByUuidAsync(string uuid, CancellationToken ct) =>
         ReadAsync(connection => FindAccountAsync(connection, null, "uuid", uuid, ct), ct);

@@ -21,7 +21,7 @@ public class InitAppTests : IDisposable
         BuildSettings.Override(m_settings);
     }
 
-    private static string ConfigAnswer(string secret = kSecret, string intervals = "60,90,,120", bool weixin = false)
+    private static string ConfigAnswer(string secret = kSecret, string intervals = "60,90,,120", bool weixin = false, int? welcomeBonus = null)
     {
         var clientParam = new JsonObject
         {
@@ -37,14 +37,17 @@ public class InitAppTests : IDisposable
             clientParam["weixinId"] = "wx5c3f8e21a9b04d67";
         var options = new[] { 1000, 300, 5000 }.Select((need, i) =>
             $"{{\"id\":{i + 1},\"cashName\":\"{need / 1000.0}元\",\"allCount\":3,\"dailyCount\":1,\"needMoney\":{need},\"isCheck\":true}}");
-        return new JsonObject
+        var answer = new JsonObject
         {
             ["code"] = 0,
             ["errorMsg"] = "",
             ["cashConfigList"] = "[" + string.Join(",", options) + "]",
             ["localMsgSecret"] = secret,
             ["clientParam"] = DesProtect.ToDESEncrypt(clientParam.ToJsonString(), kKey),
-        }.ToJsonString();
+        };
+        if (welcomeBonus is { } coins)
+            answer["welcomeBonusCoins"] = coins;
+        return answer.ToJsonString();
     }
 
     private const string kLoginAnswer = """
@@ -84,6 +87,19 @@ public class InitAppTests : IDisposable
         Assert.Contains(("initSDKConfig", "5120001"), m_sdk.calls.Select(c => (c.method, c.args.FirstOrDefault() as string)));
         var sent = JsonNode.Parse(m_server!.received.Single().param)!;
         Assert.Equal(Utility.GenerateMD5("10000kymb"), sent["gameKey"]!.GetValue<string>());
+    }
+
+    [Theory]
+    [InlineData(null, 0)]
+    [InlineData(0, 0)]
+    [InlineData(1500, 1500)]
+    public void The_welcome_bonus_is_what_the_configuration_says_and_none_from_a_server_that_does_not_say(int? sent, int stored)
+    {
+        Run(ConfigAnswer(welcomeBonus: sent), uuid: null);
+        UserInfoManager.instance.welcomeBonusCoins = -1;
+        m_world!.StepUntil(() => SceneManager.activeSceneName == Config.kLoginSceneName);
+
+        Assert.Equal(stored, UserInfoManager.instance.welcomeBonusCoins);
     }
 
     [Fact]
