@@ -1,0 +1,212 @@
+using System.Data.Common;
+
+namespace Velquin.Server.Storage;
+
+/// <summary>Accounts, their login tokens, balances, the savings pot and the ledger.</summary>
+public abstract partial class SqlGameStore
+{
+    public Task<AccountRecord> CreateAccountAsync(string uuid, string nickname, string headImageUrl, long nowMs, CancellationToken ct) =>
+        WriteAsync(async (connection, transaction) =>
+        {
+            var id = await ScalarAsync(connection, transaction,
+                "INSERT INTO accounts (uuid, nickname, head_image_url, created_at) VALUES (@u, @n, @h, @t) RETURNING id", ct,
+                ("@u", uuid), ("@n", nickname), ("@h", headImageUrl), ("@t", nowMs));
+            return new AccountRecord(Convert.ToInt64(id), uuid, nickname, headImageUrl, 0, 0);
+        }, ct);
+
+    public Task<AccountRecord> FindOrCreateWeChatAccountAsync(
+        string openId, string uuid, string nickname, string headImageUrl, long nowMs, CancellationToken ct) =>
+        WriteAsync(async (connection, transaction) =>
+        {
+            await ExecuteAsync(connection, transaction,
+                """
+                INSERT INTO accounts (uuid, open_id, nickname, head_image_url, created_at) VALUES (@u, @o, @n, @h, @t)
+                ON CONFLICT (open_id) DO NOTHING
+                """, ct, ("@u", uuid), ("@o", openId), ("@n", nickname), ("@h", headImageUrl), ("@t", nowMs));
+            return await FindAccountAsync(connection, transaction, "open_id", openId, ct)
+                ?? throw new InvalidOperationException("The WeChat account vanished while it was logging in.");
+        }, ct);
+
+    public Task<AccountRecord?> FindAccountByUuidAsync(string uuid, CancellationToken ct) =>
+        ReadAsync(connection => FindAccountAsync(connection, null, "uuid", uuid, ct), ct);
+
+    public Task IssueTokenAsync(string tokenHash, long accountId, long expiresAtMs, long nowMs, CancellationToken ct) =>
+        WriteAsync(async (connection, transaction) =>
+        {
+            await EndTokensAsync(connection, transaction, accountId, nowMs, ct);
+            await ExecuteAsync(connection, transaction,
+                "INSERT INTO tokens (token_hash, account_id, expires_at) VALUES (@h, @a, @e)", ct,
+                ("@h", tokenHash), ("@a", accountId), ("@e", expiresAtMs));
+            return 0;
+        }, ct);
+
+    public Task<long> LatestRevocationAsync(CancellationToken ct) =>
+        ReadAsync(async connection =>
+        {
+            var latest = await ScalarAsync(connection, null, "SELECT MAX(id) FROM token_revocations", ct);
+            return latest is null or DBNull ? 0 : Convert.ToInt64(latest);
+        }, ct);
+
+    public Task<IReadOnlyList<TokenRevocation>> RevocationsSinceAsync(long afterId, CancellationToken ct) =>
+        ReadAsync<IReadOnlyList<TokenRevocation>>(async connection =>
+        {
+            var list = new List<TokenRevocation>();
+            await using var reader = await ReaderAsync(connection, null,
+                "SELECT id, account_id FROM token_revocations WHERE id > @i ORDER BY id", ct, ("@i", afterId));
+            while (await reader.ReadAsync(ct))
+                list.Add(new TokenRevocation(reader.GetInt64(0), reader.GetInt64(1)));
+            return list;
+        }, ct);
+
+    /// <summary>How long a revocation is kept for instances to read; every instance polls far more often.</summary>
+    private static readonly long s_RevocationRetentionMs = (long)TimeSpan.FromHours(1).TotalMilliseconds;
+
+    private async Task<int> EndTokensAsync(DbConnection connection, DbTransaction transaction, long accountId, long nowMs, CancellationToken ct)
+    {
+        // Under the account's lock, so two logins at once cannot both keep their token.
+        await using (var locked = await ReaderAsync(connection, transaction, LockAccountSql, ct, ("@a", accountId)))
+        {
+            if (!await locked.ReadAsync(ct))
+                return 0;
+        }
+        var ended = Convert.ToInt32(await ScalarAsync(connection, transaction,
+            "SELECT COUNT(*) FROM tokens WHERE account_id = @a AND expires_at > @n", ct, ("@a", accountId), ("@n", nowMs)));
+        var any = await ScalarAsync(connection, transaction, "SELECT 1 FROM tokens WHERE account_id = @a LIMIT 1", ct, ("@a", accountId));
+        if (any is null or DBNull)
+            return 0;
+        await ExecuteAsync(connection, transaction, "DELETE FROM tokens WHERE account_id = @a", ct, ("@a", accountId));
+        await ExecuteAsync(connection, transaction, "DELETE FROM token_revocations WHERE revoked_at < @old", ct,
+            ("@old", nowMs - s_RevocationRetentionMs));
+        await ExecuteAsync(connection, transaction, "INSERT INTO token_revocations (account_id, revoked_at) VALUES (@a, @n)", ct,
+            ("@a", accountId), ("@n", nowMs));
+        return ended;
+    }
+
+    public Task<TokenGrant?> FindTokenAsync(string tokenHash, long nowMs, CancellationToken ct) =>
+        ReadAsync(async connection =>
+        {
+            await using var reader = await ReaderAsync(connection, null,
+                "SELECT account_id, expires_at FROM tokens WHERE token_hash = @h AND expires_at > @n", ct, ("@h", tokenHash), ("@n", nowMs));
+            return await reader.ReadAsync(ct) ? new TokenGrant(reader.GetInt64(0), reader.GetInt64(1)) : null;
+        }, ct);
+
+    public Task<AccountState> GetAccountStateAsync(long accountId, int day, CancellationToken ct) =>
+        ReadAsync(connection => ReadStateAsync(connection, null, accountId, day, ct), ct);
+
+    public Task<PotCollectionResult> CollectSavingPotAsync(long accountId, int day, int collectionsPerDay, long nowMs, CancellationToken ct) =>
+        WriteAsync(async (connection, transaction) =>
+        {
+            var (_, pot) = await LockAccountAsync(connection, transaction, accountId, ct);
+            var state = await ReadStateAsync(connection, transaction, accountId, day, ct);
+            if (state.Today.PotCollections >= collectionsPerDay)
+                return new PotCollectionResult(PotCollectionOutcome.AlreadyCollected, 0, state);
+            if (pot <= 0)
+                return new PotCollectionResult(PotCollectionOutcome.Empty, 0, state);
+            if (!BalanceLimit.Fits(state.Account.Balance, pot))
+                return new PotCollectionResult(PotCollectionOutcome.BalanceFull, 0, state);
+            var id = await ScalarAsync(connection, transaction,
+                "INSERT INTO pot_collections (account_id, day, coins, collected_at) VALUES (@a, @d, @c, @t) RETURNING id", ct,
+                ("@a", accountId), ("@d", day), ("@c", pot), ("@t", nowMs));
+            var reference = "pot:" + Convert.ToInt64(id);
+            var (balance, potBalance) = await ChangeBalancesAsync(connection, transaction, accountId, pot, -pot, ct);
+            await LedgerAsync(connection, transaction, accountId, LedgerReasons.PotPurse, -pot, potBalance,
+                LedgerReasons.PotCollect, reference, nowMs, ct);
+            await LedgerAsync(connection, transaction, accountId, LedgerReasons.CoinsPurse, pot, balance,
+                LedgerReasons.PotCollect, reference, nowMs, ct);
+            return new PotCollectionResult(PotCollectionOutcome.Collected, pot,
+                await ReadStateAsync(connection, transaction, accountId, day, ct));
+        }, ct);
+
+    public Task<IReadOnlyList<AccountSummary>> ListAccountsAsync(CancellationToken ct) =>
+        ReadAsync<IReadOnlyList<AccountSummary>>(async connection =>
+        {
+            var list = new List<AccountSummary>();
+            await using var reader = await ReaderAsync(connection, null,
+                "SELECT id, nickname, open_id IS NOT NULL, balance, pot_balance, created_at FROM accounts ORDER BY id", ct);
+            while (await reader.ReadAsync(ct))
+                list.Add(new AccountSummary(reader.GetInt64(0), reader.GetString(1), ReadBool(reader, 2),
+                    reader.GetInt64(3), reader.GetInt64(4), reader.GetInt64(5)));
+            return list;
+        }, ct);
+
+    public Task<AdjustmentResult> AdjustBalanceAsync(long accountId, long amount, long nowMs, AuditNote audit, CancellationToken ct) =>
+        WriteAsync(async (connection, transaction) =>
+        {
+            var exists = await ScalarAsync(connection, transaction, "SELECT id FROM accounts WHERE id = @a", ct, ("@a", accountId));
+            if (exists is null or DBNull)
+                return new AdjustmentResult(AdjustmentOutcome.NotFound, 0);
+            var (balance, _) = await LockAccountAsync(connection, transaction, accountId, ct);
+            if (amount > BalanceLimit.Max - balance)
+                return new AdjustmentResult(AdjustmentOutcome.WouldExceedLimit, balance);
+            if (amount < -balance)
+                return new AdjustmentResult(AdjustmentOutcome.WouldGoNegative, balance);
+            var (after, _) = await ChangeBalancesAsync(connection, transaction, accountId, amount, 0, ct);
+            await LedgerAsync(connection, transaction, accountId, LedgerReasons.CoinsPurse, amount, after,
+                LedgerReasons.AdminPrefix + audit.Reason, null, nowMs, ct);
+            await AuditAsync(connection, transaction, audit, AuditActions.Adjust, "account:" + accountId,
+                $"amount:{amount:+#;-#;0} balance:{after}", nowMs, ct);
+            return new AdjustmentResult(AdjustmentOutcome.Done, after);
+        }, ct);
+
+    private async Task<(long Balance, long PotBalance)> LockAccountAsync(
+        DbConnection connection, DbTransaction transaction, long accountId, CancellationToken ct)
+    {
+        await using var reader = await ReaderAsync(connection, transaction, LockAccountSql, ct, ("@a", accountId));
+        if (!await reader.ReadAsync(ct))
+            throw new InvalidOperationException($"Account {accountId} does not exist.");
+        return (reader.GetInt64(0), reader.GetInt64(1));
+    }
+
+    private async Task<(long Balance, long PotBalance)> ChangeBalancesAsync(
+        DbConnection connection, DbTransaction transaction, long accountId, long coins, long potCoins, CancellationToken ct)
+    {
+        await using var reader = await ReaderAsync(connection, transaction,
+            "UPDATE accounts SET balance = balance + @c, pot_balance = pot_balance + @p WHERE id = @a RETURNING balance, pot_balance", ct,
+            ("@a", accountId), ("@c", coins), ("@p", potCoins));
+        await reader.ReadAsync(ct);
+        return (reader.GetInt64(0), reader.GetInt64(1));
+    }
+
+    private Task LedgerAsync(
+        DbConnection connection, DbTransaction transaction, long accountId, string purse, long amount, long balanceAfter,
+        string reason, string? reference, long nowMs, CancellationToken ct) =>
+        ExecuteAsync(connection, transaction,
+            """
+            INSERT INTO ledger (account_id, purse, amount, balance_after, reason, reference, created_at)
+            VALUES (@a, @p, @m, @b, @r, @x, @t)
+            """, ct,
+            ("@a", accountId), ("@p", purse), ("@m", amount), ("@b", balanceAfter), ("@r", reason), ("@x", reference), ("@t", nowMs));
+
+    private async Task<AccountRecord?> FindAccountAsync(
+        DbConnection connection, DbTransaction? transaction, string column, string value, CancellationToken ct)
+    {
+        await using var reader = await ReaderAsync(connection, transaction,
+            $"SELECT id, uuid, nickname, head_image_url, balance, pot_balance FROM accounts WHERE {column} = @v", ct, ("@v", value));
+        if (!await reader.ReadAsync(ct))
+            return null;
+        return new AccountRecord(reader.GetInt64(0), reader.GetString(1), reader.GetString(2), reader.GetString(3),
+            reader.GetInt64(4), reader.GetInt64(5));
+    }
+
+    private async Task<AccountState> ReadStateAsync(
+        DbConnection connection, DbTransaction? transaction, long accountId, int day, CancellationToken ct)
+    {
+        await using var reader = await ReaderAsync(connection, transaction,
+            """
+            SELECT a.id, a.uuid, a.nickname, a.head_image_url, a.balance, a.pot_balance,
+                   (SELECT COUNT(*) FROM credits c WHERE c.account_id = a.id AND c.day = @d AND c.kind = @video),
+                   (SELECT COUNT(*) FROM credits c WHERE c.account_id = a.id AND c.day = @d AND c.kind = @turntable),
+                   (SELECT COUNT(*) FROM pot_collections p WHERE p.account_id = a.id AND p.day = @d),
+                   (SELECT COALESCE(SUM(p.coins), 0) FROM pot_collections p WHERE p.account_id = a.id AND p.day = @d)
+            FROM accounts a WHERE a.id = @a
+            """, ct,
+            ("@a", accountId), ("@d", day), ("@video", (int)ExchangeKind.Video), ("@turntable", (int)ExchangeKind.Turntable));
+        if (!await reader.ReadAsync(ct))
+            throw new InvalidOperationException($"Account {accountId} does not exist.");
+        var account = new AccountRecord(reader.GetInt64(0), reader.GetString(1), reader.GetString(2), reader.GetString(3),
+            reader.GetInt64(4), reader.GetInt64(5));
+        var today = new DailyCounts(Convert.ToInt32(reader.GetValue(6)), Convert.ToInt32(reader.GetValue(7)),
+            Convert.ToInt32(reader.GetValue(8)), Convert.ToInt64(reader.GetValue(9)));
+        return new AccountState(account, today);
+    }
+}

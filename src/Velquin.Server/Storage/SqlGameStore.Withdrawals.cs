@@ -1,0 +1,178 @@
+using System.Data.Common;
+
+namespace Velquin.Server.Storage;
+
+/// <summary>Withdrawals: applying, counting, listing, the decision on them and the payout's answer.</summary>
+public abstract partial class SqlGameStore
+{
+    public Task<WithdrawalResult> ApplyWithdrawalAsync(
+        long accountId, int optionId, string cashName, long coins, long amountFen, int dailyCount, int allCount, int day, long nowMs,
+        long reviewUntilMs, CancellationToken ct) =>
+        WriteAsync(async (connection, transaction) =>
+        {
+            var (balance, _) = await LockAccountAsync(connection, transaction, accountId, ct);
+            long made, madeToday;
+            await using (var reader = await ReaderAsync(connection, transaction,
+                             """
+                             SELECT COUNT(*), COALESCE(SUM(CASE WHEN day = @d THEN 1 ELSE 0 END), 0)
+                             FROM withdrawals WHERE account_id = @a AND option_id = @o AND status NOT IN (@rejected, @failed)
+                             """, ct, ("@a", accountId), ("@o", optionId), ("@d", day), ("@rejected", (int)WithdrawalStatus.Rejected),
+                             ("@failed", (int)WithdrawalStatus.Failed)))
+            {
+                await reader.ReadAsync(ct);
+                made = Convert.ToInt64(reader.GetValue(0));
+                madeToday = Convert.ToInt64(reader.GetValue(1));
+            }
+            if (made >= allCount)
+                return new WithdrawalResult(WithdrawalOutcome.TotalLimit, balance);
+            if (madeToday >= dailyCount)
+                return new WithdrawalResult(WithdrawalOutcome.DailyLimit, balance);
+            var after = await ScalarAsync(connection, transaction,
+                "UPDATE accounts SET balance = balance - @c WHERE id = @a AND balance >= @c RETURNING balance", ct,
+                ("@a", accountId), ("@c", coins));
+            if (after is null or DBNull)
+                return new WithdrawalResult(WithdrawalOutcome.NotEnoughMoney, balance);
+            var id = await ScalarAsync(connection, transaction,
+                """
+                INSERT INTO withdrawals (account_id, option_id, cash_name, coins, amount_fen, day, status, created_at, review_until)
+                VALUES (@a, @o, @n, @c, @f, @d, @s, @t, @r) RETURNING id
+                """, ct,
+                ("@a", accountId), ("@o", optionId), ("@n", cashName), ("@c", coins), ("@f", amountFen), ("@d", day),
+                ("@s", (int)WithdrawalStatus.InReview), ("@t", nowMs), ("@r", reviewUntilMs));
+            var newBalance = Convert.ToInt64(after);
+            await LedgerAsync(connection, transaction, accountId, LedgerReasons.CoinsPurse, -coins, newBalance,
+                LedgerReasons.Withdrawal, "withdrawal:" + Convert.ToInt64(id), nowMs, ct);
+            return new WithdrawalResult(WithdrawalOutcome.Applied, newBalance);
+        }, ct);
+
+    public Task<WithdrawalCounts> GetWithdrawalCountsAsync(long accountId, int day, CancellationToken ct) =>
+        ReadAsync(async connection =>
+        {
+            var daily = new Dictionary<int, int>();
+            var total = new Dictionary<int, int>();
+            await using var reader = await ReaderAsync(connection, null,
+                """
+                SELECT option_id, COUNT(*), COALESCE(SUM(CASE WHEN day = @d THEN 1 ELSE 0 END), 0)
+                FROM withdrawals WHERE account_id = @a AND status NOT IN (@rejected, @failed) GROUP BY option_id
+                """, ct, ("@a", accountId), ("@d", day), ("@rejected", (int)WithdrawalStatus.Rejected), ("@failed", (int)WithdrawalStatus.Failed));
+            while (await reader.ReadAsync(ct))
+            {
+                var option = Convert.ToInt32(reader.GetValue(0));
+                total[option] = Convert.ToInt32(reader.GetValue(1));
+                daily[option] = Convert.ToInt32(reader.GetValue(2));
+            }
+            return new WithdrawalCounts(daily, total);
+        }, ct);
+
+    public Task<IReadOnlyList<WithdrawalRecord>> ListWithdrawalsAsync(long? accountId, int limit, CancellationToken ct) =>
+        ReadAsync<IReadOnlyList<WithdrawalRecord>>(async connection =>
+        {
+            var list = new List<WithdrawalRecord>();
+            var filter = accountId is null ? "" : "WHERE account_id = @a";
+            await using var reader = await ReaderAsync(connection, null,
+                $"""
+                 SELECT id, account_id, option_id, cash_name, coins, status, created_at, review_until
+                 FROM withdrawals {filter} ORDER BY id DESC LIMIT @limit
+                 """, ct, ("@a", accountId ?? 0), ("@limit", limit));
+            while (await reader.ReadAsync(ct))
+                list.Add(new WithdrawalRecord(reader.GetInt64(0), reader.GetInt64(1), Convert.ToInt32(reader.GetValue(2)),
+                    reader.GetString(3), reader.GetInt64(4), (WithdrawalStatus)Convert.ToInt32(reader.GetValue(5)),
+                    reader.GetInt64(6), reader.GetInt64(7)));
+            return list;
+        }, ct);
+
+    public Task<DecisionOutcome> DecideWithdrawalAsync(long withdrawalId, bool approve, long nowMs, AuditNote audit, CancellationToken ct) =>
+        WriteAsync(async (connection, transaction) =>
+        {
+            if (approve)
+            {
+                // The key is made once, here, so every later attempt at this payout names the same one.
+                long approvedAccount, approvedCoins;
+                await using (var reader = await ReaderAsync(connection, transaction,
+                                 "UPDATE withdrawals SET status = @s, decided_at = @t, payout_key = @k WHERE id = @w AND status = @review RETURNING account_id, coins", ct,
+                                 ("@s", (int)WithdrawalStatus.Paying), ("@t", nowMs), ("@k", "withdrawal-" + withdrawalId + "-" + Economy.Secrets.NewId()),
+                                 ("@w", withdrawalId), ("@review", (int)WithdrawalStatus.InReview)))
+                {
+                    approvedAccount = await reader.ReadAsync(ct) ? reader.GetInt64(0) : 0;
+                    approvedCoins = approvedAccount == 0 ? 0 : reader.GetInt64(1);
+                }
+                if (approvedAccount != 0)
+                {
+                    await AuditAsync(connection, transaction, audit, AuditActions.Approve,
+                        "withdrawal:" + withdrawalId, $"account:{approvedAccount} coins:{approvedCoins}", nowMs, ct);
+                    return DecisionOutcome.Done;
+                }
+                var exists = await ScalarAsync(connection, transaction, "SELECT id FROM withdrawals WHERE id = @w", ct, ("@w", withdrawalId));
+                return exists is null or DBNull ? DecisionOutcome.NotFound : DecisionOutcome.NotInReview;
+            }
+            var owner = await ScalarAsync(connection, transaction,
+                "SELECT account_id FROM withdrawals WHERE id = @w", ct, ("@w", withdrawalId));
+            if (owner is null or DBNull)
+                return DecisionOutcome.NotFound;
+            var accountId = Convert.ToInt64(owner);
+            var (balanceBefore, _) = await LockAccountAsync(connection, transaction, accountId, ct);
+            var held = await ScalarAsync(connection, transaction, "SELECT coins FROM withdrawals WHERE id = @w", ct, ("@w", withdrawalId));
+            if (!BalanceLimit.Fits(balanceBefore, Convert.ToInt64(held)))
+                return DecisionOutcome.BalanceFull;
+            var coins = await ScalarAsync(connection, transaction,
+                "UPDATE withdrawals SET status = @s, decided_at = @t WHERE id = @w AND status = @review RETURNING coins", ct,
+                ("@s", (int)WithdrawalStatus.Rejected), ("@t", nowMs), ("@w", withdrawalId), ("@review", (int)WithdrawalStatus.InReview));
+            if (coins is null or DBNull)
+                return DecisionOutcome.NotInReview;
+            await RefundAsync(connection, transaction, accountId, withdrawalId, Convert.ToInt64(coins), LedgerReasons.WithdrawalRejected, nowMs, ct);
+            await AuditAsync(connection, transaction, audit, AuditActions.Reject,
+                "withdrawal:" + withdrawalId, $"account:{accountId} coins:{Convert.ToInt64(coins)}", nowMs, ct);
+            return DecisionOutcome.Done;
+        }, ct);
+
+    public Task<IReadOnlyList<PayoutOrder>> ListPayingWithdrawalsAsync(long? withdrawalId, CancellationToken ct) =>
+        ReadAsync<IReadOnlyList<PayoutOrder>>(async connection =>
+        {
+            var list = new List<PayoutOrder>();
+            var filter = withdrawalId is null ? "" : "AND w.id = @w";
+            await using var reader = await ReaderAsync(connection, null,
+                $"""
+                 SELECT w.id, w.account_id, a.open_id, w.amount_fen, w.cash_name, w.payout_key
+                 FROM withdrawals w JOIN accounts a ON a.id = w.account_id WHERE w.status = @paying {filter} ORDER BY w.id
+                 """, ct, ("@paying", (int)WithdrawalStatus.Paying), ("@w", withdrawalId ?? 0));
+            while (await reader.ReadAsync(ct))
+                list.Add(new PayoutOrder(reader.GetInt64(0), reader.GetInt64(1), reader.IsDBNull(2) ? null : reader.GetString(2),
+                    reader.GetInt64(3), reader.GetString(4), reader.GetString(5)));
+            return list;
+        }, ct);
+
+    public Task<DecisionOutcome> SettlePayoutAsync(long withdrawalId, bool paid, long nowMs, CancellationToken ct) =>
+        WriteAsync(async (connection, transaction) =>
+        {
+            var owner = await ScalarAsync(connection, transaction,
+                "SELECT account_id FROM withdrawals WHERE id = @w AND status = @paying", ct,
+                ("@w", withdrawalId), ("@paying", (int)WithdrawalStatus.Paying));
+            if (owner is null or DBNull)
+                return DecisionOutcome.NotInReview;
+            var accountId = Convert.ToInt64(owner);
+            var (balanceBefore, _) = await LockAccountAsync(connection, transaction, accountId, ct);
+            if (!paid)
+            {
+                var held = await ScalarAsync(connection, transaction, "SELECT coins FROM withdrawals WHERE id = @w", ct, ("@w", withdrawalId));
+                if (!BalanceLimit.Fits(balanceBefore, Convert.ToInt64(held)))
+                    return DecisionOutcome.BalanceFull;
+            }
+            var coins = await ScalarAsync(connection, transaction,
+                "UPDATE withdrawals SET status = @s, decided_at = @t WHERE id = @w AND status = @paying RETURNING coins", ct,
+                ("@s", (int)(paid ? WithdrawalStatus.Paid : WithdrawalStatus.Failed)), ("@t", nowMs),
+                ("@w", withdrawalId), ("@paying", (int)WithdrawalStatus.Paying));
+            if (coins is null or DBNull)
+                return DecisionOutcome.NotInReview;
+            if (!paid)
+                await RefundAsync(connection, transaction, accountId, withdrawalId, Convert.ToInt64(coins), LedgerReasons.WithdrawalFailed, nowMs, ct);
+            return DecisionOutcome.Done;
+        }, ct);
+
+    private async Task RefundAsync(
+        DbConnection connection, DbTransaction transaction, long accountId, long withdrawalId, long coins, string reason, long nowMs,
+        CancellationToken ct)
+    {
+        var (balance, _) = await ChangeBalancesAsync(connection, transaction, accountId, coins, 0, ct);
+        await LedgerAsync(connection, transaction, accountId, LedgerReasons.CoinsPurse, coins, balance, reason, "withdrawal:" + withdrawalId, nowMs, ct);
+    }
+}
