@@ -54,7 +54,7 @@ public abstract partial class SqlGameStore
             await using var reader = await ReaderAsync(connection, null,
                 "SELECT id, account_id FROM token_revocations WHERE id > @i ORDER BY id", ct, ("@i", afterId));
             while (await reader.ReadAsync(ct))
-                list.Add(new TokenRevocation(reader.GetInt64(0), reader.GetInt64(1)));
+                list.Add(new TokenRevocation(reader.GetInt64("id"), reader.GetInt64("account_id")));
             return list;
         }, ct);
 
@@ -87,7 +87,7 @@ public abstract partial class SqlGameStore
         {
             await using var reader = await ReaderAsync(connection, null,
                 "SELECT account_id, expires_at FROM tokens WHERE token_hash = @h AND expires_at > @n", ct, ("@h", tokenHash), ("@n", nowMs));
-            return await reader.ReadAsync(ct) ? new TokenGrant(reader.GetInt64(0), reader.GetInt64(1)) : null;
+            return await reader.ReadAsync(ct) ? new TokenGrant(reader.GetInt64("account_id"), reader.GetInt64("expires_at")) : null;
         }, ct);
 
     public Task<AccountState> GetAccountStateAsync(long accountId, int day, CancellationToken ct) =>
@@ -109,10 +109,10 @@ public abstract partial class SqlGameStore
                 ("@a", accountId), ("@d", day), ("@c", pot), ("@t", nowMs));
             var reference = "pot:" + Convert.ToInt64(id);
             var (balance, potBalance) = await ChangeBalancesAsync(connection, transaction, accountId, pot, -pot, ct);
-            await LedgerAsync(connection, transaction, accountId, LedgerReasons.PotPurse, -pot, potBalance,
-                LedgerReasons.PotCollect, reference, nowMs, ct);
-            await LedgerAsync(connection, transaction, accountId, LedgerReasons.CoinsPurse, pot, balance,
-                LedgerReasons.PotCollect, reference, nowMs, ct);
+            await LedgerAsync(connection, transaction, accountId, reference, nowMs, ct,
+                new LedgerLine(LedgerReasons.PotPurse, -pot, potBalance, LedgerReasons.PotCollect));
+            await LedgerAsync(connection, transaction, accountId, reference, nowMs, ct,
+                new LedgerLine(LedgerReasons.CoinsPurse, pot, balance, LedgerReasons.PotCollect));
             return new PotCollectionResult(PotCollectionOutcome.Collected, pot,
                 await ReadStateAsync(connection, transaction, accountId, day, ct));
         }, ct);
@@ -122,10 +122,10 @@ public abstract partial class SqlGameStore
         {
             var list = new List<AccountSummary>();
             await using var reader = await ReaderAsync(connection, null,
-                "SELECT id, nickname, open_id IS NOT NULL, balance, pot_balance, created_at FROM accounts ORDER BY id", ct);
+                "SELECT id, nickname, open_id IS NOT NULL AS wechat, balance, pot_balance, created_at FROM accounts ORDER BY id", ct);
             while (await reader.ReadAsync(ct))
-                list.Add(new AccountSummary(reader.GetInt64(0), reader.GetString(1), ReadBool(reader, 2),
-                    reader.GetInt64(3), reader.GetInt64(4), reader.GetInt64(5)));
+                list.Add(new AccountSummary(reader.GetInt64("id"), reader.GetString("nickname"), reader.GetBoolean("wechat"),
+                    reader.GetInt64("balance"), reader.GetInt64("pot_balance"), reader.GetInt64("created_at")));
             return list;
         }, ct);
 
@@ -141,8 +141,8 @@ public abstract partial class SqlGameStore
             if (amount < -balance)
                 return new AdjustmentResult(AdjustmentOutcome.WouldGoNegative, balance);
             var (after, _) = await ChangeBalancesAsync(connection, transaction, accountId, amount, 0, ct);
-            await LedgerAsync(connection, transaction, accountId, LedgerReasons.CoinsPurse, amount, after,
-                LedgerReasons.AdminPrefix + audit.Reason, null, nowMs, ct);
+            await LedgerAsync(connection, transaction, accountId, null, nowMs, ct,
+                new LedgerLine(LedgerReasons.CoinsPurse, amount, after, LedgerReasons.AdminPrefix + audit.Reason));
             await AuditAsync(connection, transaction, audit, AuditActions.Adjust, "account:" + accountId,
                 $"amount:{amount:+#;-#;0} balance:{after}", nowMs, ct);
             return new AdjustmentResult(AdjustmentOutcome.Done, after);
@@ -154,7 +154,7 @@ public abstract partial class SqlGameStore
         await using var reader = await ReaderAsync(connection, transaction, LockAccountSql, ct, ("@a", accountId));
         if (!await reader.ReadAsync(ct))
             throw new InvalidOperationException($"Account {accountId} does not exist.");
-        return (reader.GetInt64(0), reader.GetInt64(1));
+        return (reader.GetInt64("balance"), reader.GetInt64("pot_balance"));
     }
 
     private async Task<(long Balance, long PotBalance)> ChangeBalancesAsync(
@@ -164,49 +164,77 @@ public abstract partial class SqlGameStore
             "UPDATE accounts SET balance = balance + @c, pot_balance = pot_balance + @p WHERE id = @a RETURNING balance, pot_balance", ct,
             ("@a", accountId), ("@c", coins), ("@p", potCoins));
         await reader.ReadAsync(ct);
-        return (reader.GetInt64(0), reader.GetInt64(1));
+        return (reader.GetInt64("balance"), reader.GetInt64("pot_balance"));
     }
 
+    /// <summary>One ledger row: which purse moved, by how much, to what balance, and why.</summary>
+    private readonly record struct LedgerLine(string Purse, long Amount, long BalanceAfter, string Reason);
+
+    private static readonly string[] s_LedgerInserts = [LedgerInsert(1), LedgerInsert(2)];
+
+    private static string LedgerInsert(int rows) =>
+        "INSERT INTO ledger (account_id, purse, amount, balance_after, reason, reference, created_at) VALUES " +
+        string.Join(", ", Enumerable.Range(0, rows).Select(row => $"(@a, @p{row}, @m{row}, @b{row}, @r{row}, @x, @t)"));
+
+    /// <summary>Writes the ledger rows of one balance change, in one statement, all under the same reference.</summary>
     private Task LedgerAsync(
-        DbConnection connection, DbTransaction transaction, long accountId, string purse, long amount, long balanceAfter,
-        string reason, string? reference, long nowMs, CancellationToken ct) =>
-        ExecuteAsync(connection, transaction,
-            """
-            INSERT INTO ledger (account_id, purse, amount, balance_after, reason, reference, created_at)
-            VALUES (@a, @p, @m, @b, @r, @x, @t)
-            """, ct,
-            ("@a", accountId), ("@p", purse), ("@m", amount), ("@b", balanceAfter), ("@r", reason), ("@x", reference), ("@t", nowMs));
+        DbConnection connection, DbTransaction transaction, long accountId, string? reference, long nowMs, CancellationToken ct,
+        params LedgerLine[] lines)
+    {
+        var parameters = new (string Name, object? Value)[3 + 4 * lines.Length];
+        parameters[0] = ("@a", accountId);
+        parameters[1] = ("@x", reference);
+        parameters[2] = ("@t", nowMs);
+        for (var row = 0; row < lines.Length; row++)
+        {
+            var line = lines[row];
+            parameters[3 + 4 * row] = (s_LedgerNames[row][0], line.Purse);
+            parameters[4 + 4 * row] = (s_LedgerNames[row][1], line.Amount);
+            parameters[5 + 4 * row] = (s_LedgerNames[row][2], line.BalanceAfter);
+            parameters[6 + 4 * row] = (s_LedgerNames[row][3], line.Reason);
+        }
+        return ExecuteAsync(connection, transaction, s_LedgerInserts[lines.Length - 1], ct, parameters);
+    }
+
+    private static readonly string[][] s_LedgerNames =
+        [.. Enumerable.Range(0, 2).Select(row => new[] { $"@p{row}", $"@m{row}", $"@b{row}", $"@r{row}" })];
+
+    /// <summary>The columns <see cref="ReadAccount"/> reads, of an account row named "a".</summary>
+    private const string AccountColumns = "a.id, a.uuid, a.nickname, a.head_image_url, a.balance, a.pot_balance";
+
+    /// <summary>The columns <see cref="ReadDailyCounts"/> reads: the counters of account "a" on day @d.</summary>
+    private const string DailyCountColumns =
+        """
+        (SELECT COUNT(*) FROM credits c WHERE c.account_id = a.id AND c.day = @d AND c.kind = @video) AS video_credits,
+        (SELECT COUNT(*) FROM credits c WHERE c.account_id = a.id AND c.day = @d AND c.kind = @turntable) AS turntable_credits,
+        (SELECT COUNT(*) FROM pot_collections p WHERE p.account_id = a.id AND p.day = @d) AS pot_collections,
+        (SELECT COALESCE(SUM(p.coins), 0) FROM pot_collections p WHERE p.account_id = a.id AND p.day = @d) AS pot_collected
+        """;
+
+    private static AccountRecord ReadAccount(OwnedReader reader) =>
+        new(reader.GetInt64("id"), reader.GetString("uuid"), reader.GetString("nickname"), reader.GetString("head_image_url"),
+            reader.GetInt64("balance"), reader.GetInt64("pot_balance"));
+
+    private static DailyCounts ReadDailyCounts(OwnedReader reader) =>
+        new(reader.GetInt32("video_credits"), reader.GetInt32("turntable_credits"), reader.GetInt32("pot_collections"),
+            reader.GetInt64("pot_collected"));
 
     private async Task<AccountRecord?> FindAccountAsync(
         DbConnection connection, DbTransaction? transaction, string column, string value, CancellationToken ct)
     {
         await using var reader = await ReaderAsync(connection, transaction,
-            $"SELECT id, uuid, nickname, head_image_url, balance, pot_balance FROM accounts WHERE {column} = @v", ct, ("@v", value));
-        if (!await reader.ReadAsync(ct))
-            return null;
-        return new AccountRecord(reader.GetInt64(0), reader.GetString(1), reader.GetString(2), reader.GetString(3),
-            reader.GetInt64(4), reader.GetInt64(5));
+            $"SELECT {AccountColumns} FROM accounts a WHERE a.{column} = @v", ct, ("@v", value));
+        return await reader.ReadAsync(ct) ? ReadAccount(reader) : null;
     }
 
     private async Task<AccountState> ReadStateAsync(
         DbConnection connection, DbTransaction? transaction, long accountId, int day, CancellationToken ct)
     {
         await using var reader = await ReaderAsync(connection, transaction,
-            """
-            SELECT a.id, a.uuid, a.nickname, a.head_image_url, a.balance, a.pot_balance,
-                   (SELECT COUNT(*) FROM credits c WHERE c.account_id = a.id AND c.day = @d AND c.kind = @video),
-                   (SELECT COUNT(*) FROM credits c WHERE c.account_id = a.id AND c.day = @d AND c.kind = @turntable),
-                   (SELECT COUNT(*) FROM pot_collections p WHERE p.account_id = a.id AND p.day = @d),
-                   (SELECT COALESCE(SUM(p.coins), 0) FROM pot_collections p WHERE p.account_id = a.id AND p.day = @d)
-            FROM accounts a WHERE a.id = @a
-            """, ct,
+            $"SELECT {AccountColumns}, {DailyCountColumns} FROM accounts a WHERE a.id = @a", ct,
             ("@a", accountId), ("@d", day), ("@video", (int)ExchangeKind.Video), ("@turntable", (int)ExchangeKind.Turntable));
         if (!await reader.ReadAsync(ct))
             throw new InvalidOperationException($"Account {accountId} does not exist.");
-        var account = new AccountRecord(reader.GetInt64(0), reader.GetString(1), reader.GetString(2), reader.GetString(3),
-            reader.GetInt64(4), reader.GetInt64(5));
-        var today = new DailyCounts(Convert.ToInt32(reader.GetValue(6)), Convert.ToInt32(reader.GetValue(7)),
-            Convert.ToInt32(reader.GetValue(8)), Convert.ToInt64(reader.GetValue(9)));
-        return new AccountState(account, today);
+        return new AccountState(ReadAccount(reader), ReadDailyCounts(reader));
     }
 }

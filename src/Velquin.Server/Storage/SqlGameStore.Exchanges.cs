@@ -42,19 +42,15 @@ public abstract partial class SqlGameStore
         {
             if (!await reader.ReadAsync(ct))
                 throw new InvalidOperationException($"Account {request.AccountId} does not exist.");
-            before = new AccountState(
-                new AccountRecord(request.AccountId, reader.GetString(0), reader.GetString(1), reader.GetString(2),
-                    reader.GetInt64(3), reader.GetInt64(4)),
-                new DailyCounts(Convert.ToInt32(reader.GetValue(5)), Convert.ToInt32(reader.GetValue(6)),
-                    Convert.ToInt32(reader.GetValue(7)), reader.GetInt64(8)));
-            if (reader.IsDBNull(9))
+            before = new AccountState(ReadAccount(reader), ReadDailyCounts(reader));
+            if (reader.IsDBNull("owner"))
                 return new CompletionResult(CompletionOutcome.UnknownExchange, 0, 0, null);
-            owner = reader.GetInt64(9);
-            kind = (ExchangeKind)Convert.ToInt32(reader.GetValue(10));
-            openedAt = reader.GetInt64(11);
-            expiresAt = reader.GetInt64(12);
-            credited = ReadBool(reader, 13);
-            verified = ReadBool(reader, 14);
+            owner = reader.GetInt64("owner");
+            kind = (ExchangeKind)reader.GetInt32("kind");
+            openedAt = reader.GetInt64("opened_at");
+            expiresAt = reader.GetInt64("expires_at");
+            credited = reader.GetBoolean("credited");
+            verified = reader.GetBoolean("verified");
         }
 
         var refusal =
@@ -99,18 +95,12 @@ public abstract partial class SqlGameStore
             await ExecuteAsync(connection, transaction,
                 "UPDATE accounts SET balance = balance + @c, pot_balance = pot_balance + @p WHERE id = @a", ct,
                 ("@a", request.AccountId), ("@c", coins), ("@p", potCoins));
+            var coinsLine = new LedgerLine(LedgerReasons.CoinsPurse, coins, balance, reason);
             if (potCoins != 0)
-                await ExecuteAsync(connection, transaction,
-                    """
-                    INSERT INTO ledger (account_id, purse, amount, balance_after, reason, reference, created_at)
-                    VALUES (@a, @p, @m, @b, @r, @x, @t), (@a, @p2, @m2, @b2, @r2, @x, @t)
-                    """, ct,
-                    ("@a", request.AccountId), ("@p", LedgerReasons.CoinsPurse), ("@m", coins), ("@b", balance), ("@r", reason),
-                    ("@p2", LedgerReasons.PotPurse), ("@m2", potCoins), ("@b2", potBalance), ("@r2", LedgerReasons.PotDrop),
-                    ("@x", request.ExchangeKey), ("@t", request.NowMs));
+                await LedgerAsync(connection, transaction, request.AccountId, request.ExchangeKey, request.NowMs, ct,
+                    coinsLine, new LedgerLine(LedgerReasons.PotPurse, potCoins, potBalance, LedgerReasons.PotDrop));
             else
-                await LedgerAsync(connection, transaction, request.AccountId, LedgerReasons.CoinsPurse, coins, balance, reason,
-                    request.ExchangeKey, request.NowMs, ct);
+                await LedgerAsync(connection, transaction, request.AccountId, request.ExchangeKey, request.NowMs, ct, coinsLine);
         }
         var after = new AccountState(
             before.Account with { Balance = balance, PotBalance = potBalance },
@@ -132,22 +122,18 @@ public abstract partial class SqlGameStore
             {
                 if (!await reader.ReadAsync(ct))
                     return new CompletionResult(CompletionOutcome.UnknownExchange, 0, 0, null);
-                coins = reader.GetInt64(0);
-                potCoins = reader.GetInt64(1);
+                coins = reader.GetInt64("coins");
+                potCoins = reader.GetInt64("pot_coins");
             }
             return new CompletionResult(CompletionOutcome.Credited, coins, potCoins, await ReadStateAsync(connection, null, accountId, day, ct));
         }, ct);
 
     private string CompletionReadSql => field ??=
         $"""
-         SELECT a.uuid, a.nickname, a.head_image_url, a.balance, a.pot_balance,
-                (SELECT COUNT(*) FROM credits c WHERE c.account_id = a.id AND c.day = @d AND c.kind = @video),
-                (SELECT COUNT(*) FROM credits c WHERE c.account_id = a.id AND c.day = @d AND c.kind = @turntable),
-                (SELECT COUNT(*) FROM pot_collections p WHERE p.account_id = a.id AND p.day = @d),
-                (SELECT COALESCE(SUM(p.coins), 0) FROM pot_collections p WHERE p.account_id = a.id AND p.day = @d),
-                e.account_id, e.kind, e.opened_at, e.expires_at,
-                EXISTS (SELECT 1 FROM credits c WHERE c.exchange_key = e.exchange_key),
-                EXISTS (SELECT 1 FROM verifications v WHERE v.exchange_key = e.exchange_key)
+         SELECT {AccountColumns}, {DailyCountColumns},
+                e.account_id AS owner, e.kind, e.opened_at, e.expires_at,
+                EXISTS (SELECT 1 FROM credits c WHERE c.exchange_key = e.exchange_key) AS credited,
+                EXISTS (SELECT 1 FROM verifications v WHERE v.exchange_key = e.exchange_key) AS verified
          FROM accounts a LEFT JOIN exchanges e ON e.exchange_key = @k
          WHERE a.id = @a {LockAccountRowClause}
          """;
@@ -168,16 +154,16 @@ public abstract partial class SqlGameStore
                 bool reported, credited;
                 await using (var reader = await ReaderAsync(connection, transaction,
                                  $"""
-                                  SELECT account_id, expires_at, reported_at, EXISTS (SELECT 1 FROM credits c WHERE c.exchange_key = @k)
+                                  SELECT account_id, expires_at, reported_at, EXISTS (SELECT 1 FROM credits c WHERE c.exchange_key = @k) AS credited
                                   FROM exchanges WHERE exchange_key = @k {LockRowsClause}
                                   """, ct, ("@k", exchangeKey)))
                 {
                     if (!await reader.ReadAsync(ct))
                         return new VerificationResult(VerificationOutcome.UnknownExchange, false);
-                    owner = reader.GetInt64(0);
-                    expiresAt = reader.GetInt64(1);
-                    reported = !reader.IsDBNull(2);
-                    credited = ReadBool(reader, 3);
+                    owner = reader.GetInt64("account_id");
+                    expiresAt = reader.GetInt64("expires_at");
+                    reported = !reader.IsDBNull("reported_at");
+                    credited = reader.GetBoolean("credited");
                 }
                 var live = nowMs <= expiresAt;
                 var creditDue = live && reported && !credited;

@@ -14,14 +14,14 @@ public abstract partial class SqlGameStore
             long made, madeToday;
             await using (var reader = await ReaderAsync(connection, transaction,
                              """
-                             SELECT COUNT(*), COALESCE(SUM(CASE WHEN day = @d THEN 1 ELSE 0 END), 0)
+                             SELECT COUNT(*) AS made, COALESCE(SUM(CASE WHEN day = @d THEN 1 ELSE 0 END), 0) AS made_today
                              FROM withdrawals WHERE account_id = @a AND option_id = @o AND status NOT IN (@rejected, @failed)
                              """, ct, ("@a", accountId), ("@o", optionId), ("@d", day), ("@rejected", (int)WithdrawalStatus.Rejected),
                              ("@failed", (int)WithdrawalStatus.Failed)))
             {
                 await reader.ReadAsync(ct);
-                made = Convert.ToInt64(reader.GetValue(0));
-                madeToday = Convert.ToInt64(reader.GetValue(1));
+                made = reader.GetInt64("made");
+                madeToday = reader.GetInt64("made_today");
             }
             if (made >= allCount)
                 return new WithdrawalResult(WithdrawalOutcome.TotalLimit, balance);
@@ -40,8 +40,8 @@ public abstract partial class SqlGameStore
                 ("@a", accountId), ("@o", optionId), ("@n", cashName), ("@c", coins), ("@f", amountFen), ("@d", day),
                 ("@s", (int)WithdrawalStatus.InReview), ("@t", nowMs), ("@r", reviewUntilMs));
             var newBalance = Convert.ToInt64(after);
-            await LedgerAsync(connection, transaction, accountId, LedgerReasons.CoinsPurse, -coins, newBalance,
-                LedgerReasons.Withdrawal, "withdrawal:" + Convert.ToInt64(id), nowMs, ct);
+            await LedgerAsync(connection, transaction, accountId, "withdrawal:" + Convert.ToInt64(id), nowMs, ct,
+                new LedgerLine(LedgerReasons.CoinsPurse, -coins, newBalance, LedgerReasons.Withdrawal));
             return new WithdrawalResult(WithdrawalOutcome.Applied, newBalance);
         }, ct);
 
@@ -52,14 +52,14 @@ public abstract partial class SqlGameStore
             var total = new Dictionary<int, int>();
             await using var reader = await ReaderAsync(connection, null,
                 """
-                SELECT option_id, COUNT(*), COALESCE(SUM(CASE WHEN day = @d THEN 1 ELSE 0 END), 0)
+                SELECT option_id, COUNT(*) AS made, COALESCE(SUM(CASE WHEN day = @d THEN 1 ELSE 0 END), 0) AS made_today
                 FROM withdrawals WHERE account_id = @a AND status NOT IN (@rejected, @failed) GROUP BY option_id
                 """, ct, ("@a", accountId), ("@d", day), ("@rejected", (int)WithdrawalStatus.Rejected), ("@failed", (int)WithdrawalStatus.Failed));
             while (await reader.ReadAsync(ct))
             {
-                var option = Convert.ToInt32(reader.GetValue(0));
-                total[option] = Convert.ToInt32(reader.GetValue(1));
-                daily[option] = Convert.ToInt32(reader.GetValue(2));
+                var option = reader.GetInt32("option_id");
+                total[option] = reader.GetInt32("made");
+                daily[option] = reader.GetInt32("made_today");
             }
             return new WithdrawalCounts(daily, total);
         }, ct);
@@ -75,9 +75,9 @@ public abstract partial class SqlGameStore
                  FROM withdrawals {filter} ORDER BY id DESC LIMIT @limit
                  """, ct, ("@a", accountId ?? 0), ("@limit", limit));
             while (await reader.ReadAsync(ct))
-                list.Add(new WithdrawalRecord(reader.GetInt64(0), reader.GetInt64(1), Convert.ToInt32(reader.GetValue(2)),
-                    reader.GetString(3), reader.GetInt64(4), (WithdrawalStatus)Convert.ToInt32(reader.GetValue(5)),
-                    reader.GetInt64(6), reader.GetInt64(7)));
+                list.Add(new WithdrawalRecord(reader.GetInt64("id"), reader.GetInt64("account_id"), reader.GetInt32("option_id"),
+                    reader.GetString("cash_name"), reader.GetInt64("coins"), (WithdrawalStatus)reader.GetInt32("status"),
+                    reader.GetInt64("created_at"), reader.GetInt64("review_until")));
             return list;
         }, ct);
 
@@ -93,8 +93,8 @@ public abstract partial class SqlGameStore
                                  ("@s", (int)WithdrawalStatus.Paying), ("@t", nowMs), ("@k", "withdrawal-" + withdrawalId + "-" + Economy.Secrets.NewId()),
                                  ("@w", withdrawalId), ("@review", (int)WithdrawalStatus.InReview)))
                 {
-                    approvedAccount = await reader.ReadAsync(ct) ? reader.GetInt64(0) : 0;
-                    approvedCoins = approvedAccount == 0 ? 0 : reader.GetInt64(1);
+                    approvedAccount = await reader.ReadAsync(ct) ? reader.GetInt64("account_id") : 0;
+                    approvedCoins = approvedAccount == 0 ? 0 : reader.GetInt64("coins");
                 }
                 if (approvedAccount != 0)
                 {
@@ -136,8 +136,8 @@ public abstract partial class SqlGameStore
                  FROM withdrawals w JOIN accounts a ON a.id = w.account_id WHERE w.status = @paying {filter} ORDER BY w.id
                  """, ct, ("@paying", (int)WithdrawalStatus.Paying), ("@w", withdrawalId ?? 0));
             while (await reader.ReadAsync(ct))
-                list.Add(new PayoutOrder(reader.GetInt64(0), reader.GetInt64(1), reader.IsDBNull(2) ? null : reader.GetString(2),
-                    reader.GetInt64(3), reader.GetString(4), reader.GetString(5)));
+                list.Add(new PayoutOrder(reader.GetInt64("id"), reader.GetInt64("account_id"), reader.GetStringOrNull("open_id"),
+                    reader.GetInt64("amount_fen"), reader.GetString("cash_name"), reader.GetString("payout_key")));
             return list;
         }, ct);
 
@@ -173,6 +173,7 @@ public abstract partial class SqlGameStore
         CancellationToken ct)
     {
         var (balance, _) = await ChangeBalancesAsync(connection, transaction, accountId, coins, 0, ct);
-        await LedgerAsync(connection, transaction, accountId, LedgerReasons.CoinsPurse, coins, balance, reason, "withdrawal:" + withdrawalId, nowMs, ct);
+        await LedgerAsync(connection, transaction, accountId, "withdrawal:" + withdrawalId, nowMs, ct,
+            new LedgerLine(LedgerReasons.CoinsPurse, coins, balance, reason));
     }
 }
