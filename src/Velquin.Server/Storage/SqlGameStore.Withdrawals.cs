@@ -5,31 +5,29 @@ namespace Velquin.Server.Storage;
 /// <summary>Withdrawals: applying, counting, listing, the decision on them and the payout's answer.</summary>
 public abstract partial class SqlGameStore
 {
-    public Task<WithdrawalResult> ApplyWithdrawalAsync(
-        long accountId, int optionId, string cashName, long coins, long amountFen, int dailyCount, int allCount, int day, long nowMs,
-        long reviewUntilMs, CancellationToken ct) =>
+    public Task<WithdrawalResult> ApplyWithdrawalAsync(WithdrawalRequest request, CancellationToken ct) =>
         WriteAsync(async (connection, transaction) =>
         {
-            var (balance, _) = await LockAccountAsync(connection, transaction, accountId, ct);
+            var (balance, _) = await LockAccountAsync(connection, transaction, request.AccountId, ct);
             long made, madeToday;
             await using (var reader = await ReaderAsync(connection, transaction,
                              """
                              SELECT COUNT(*) AS made, COALESCE(SUM(CASE WHEN day = @d THEN 1 ELSE 0 END), 0) AS made_today
                              FROM withdrawals WHERE account_id = @a AND option_id = @o AND status NOT IN (@rejected, @failed)
-                             """, ct, ("@a", accountId), ("@o", optionId), ("@d", day), ("@rejected", (int)WithdrawalStatus.Rejected),
+                             """, ct, ("@a", request.AccountId), ("@o", request.OptionId), ("@d", request.Day), ("@rejected", (int)WithdrawalStatus.Rejected),
                              ("@failed", (int)WithdrawalStatus.Failed)))
             {
                 await reader.ReadAsync(ct);
                 made = reader.GetInt64("made");
                 madeToday = reader.GetInt64("made_today");
             }
-            if (made >= allCount)
+            if (made >= request.AllCount)
                 return new WithdrawalResult(WithdrawalOutcome.TotalLimit, balance);
-            if (madeToday >= dailyCount)
+            if (madeToday >= request.DailyCount)
                 return new WithdrawalResult(WithdrawalOutcome.DailyLimit, balance);
             var after = await ScalarAsync(connection, transaction,
                 "UPDATE accounts SET balance = balance - @c WHERE id = @a AND balance >= @c RETURNING balance", ct,
-                ("@a", accountId), ("@c", coins));
+                ("@a", request.AccountId), ("@c", request.Coins));
             if (after is null or DBNull)
                 return new WithdrawalResult(WithdrawalOutcome.NotEnoughMoney, balance);
             var id = await ScalarAsync(connection, transaction,
@@ -37,11 +35,11 @@ public abstract partial class SqlGameStore
                 INSERT INTO withdrawals (account_id, option_id, cash_name, coins, amount_fen, day, status, created_at, review_until)
                 VALUES (@a, @o, @n, @c, @f, @d, @s, @t, @r) RETURNING id
                 """, ct,
-                ("@a", accountId), ("@o", optionId), ("@n", cashName), ("@c", coins), ("@f", amountFen), ("@d", day),
-                ("@s", (int)WithdrawalStatus.InReview), ("@t", nowMs), ("@r", reviewUntilMs));
+                ("@a", request.AccountId), ("@o", request.OptionId), ("@n", request.CashName), ("@c", request.Coins), ("@f", request.AmountFen), ("@d", request.Day),
+                ("@s", (int)WithdrawalStatus.InReview), ("@t", request.NowMs), ("@r", request.ReviewUntilMs));
             var newBalance = Convert.ToInt64(after);
-            await LedgerAsync(connection, transaction, accountId, "withdrawal:" + Convert.ToInt64(id), nowMs, ct,
-                new LedgerLine(LedgerReasons.CoinsPurse, -coins, newBalance, LedgerReasons.Withdrawal));
+            await LedgerAsync(connection, transaction, request.AccountId, "withdrawal:" + Convert.ToInt64(id), request.NowMs, ct,
+                new LedgerLine(LedgerReasons.CoinsPurse, -request.Coins, newBalance, LedgerReasons.Withdrawal));
             return new WithdrawalResult(WithdrawalOutcome.Applied, newBalance);
         }, ct);
 

@@ -111,7 +111,19 @@ public class ResultScreenshotTests
         views.ShowView(ViewType.RewardView, [120]);
         Frames(40, "reward.png");
 
-        world.sdk.Load(new AdvertRequest(AdvertKind.RewardVideo, "945201101", 1080, 1920, "金币", 3, "1", "", true, true),
+        world.sdk.Load(new AdvertRequest
+        {
+            kind = AdvertKind.RewardVideo,
+            codeId = "945201101",
+            imageWidth = 1080,
+            imageHeight = 1920,
+            rewardName = "金币",
+            rewardAmount = 3,
+            userId = "1",
+            mediaExtra = "",
+            expressRendering = true,
+            muted = true,
+        },
             (kind, e, _) =>
             {
                 if (e == AdvertEvent.Cached)
