@@ -7,8 +7,6 @@ internal sealed class OwnedReader(DbCommand? command, DbDataReader reader) : IAs
 {
     public Task<bool> ReadAsync(CancellationToken ct) => reader.ReadAsync(ct);
 
-    public long GetInt64(int ordinal) => Convert.ToInt64(reader.GetValue(ordinal));
-
     public long GetInt64(string column) => Convert.ToInt64(reader[column]);
 
     public int GetInt32(string column) => Convert.ToInt32(reader[column]);
@@ -25,12 +23,6 @@ internal sealed class OwnedReader(DbCommand? command, DbDataReader reader) : IAs
         bool flag => flag,
         var number => Convert.ToInt64(number) != 0,
     };
-
-    public string GetString(int ordinal) => reader.GetString(ordinal);
-
-    public object GetValue(int ordinal) => reader.GetValue(ordinal);
-
-    public bool IsDBNull(int ordinal) => reader.IsDBNull(ordinal);
 
     public async ValueTask DisposeAsync()
     {

@@ -122,10 +122,9 @@ public abstract partial class SqlGameStore
         {
             var list = new List<AccountSummary>();
             await using var reader = await ReaderAsync(connection, null,
-                "SELECT id, nickname, open_id IS NOT NULL AS wechat, balance, pot_balance, created_at FROM accounts ORDER BY id", ct);
+                $"SELECT {SummaryColumns} FROM accounts ORDER BY id", ct);
             while (await reader.ReadAsync(ct))
-                list.Add(new AccountSummary(reader.GetInt64("id"), reader.GetString("nickname"), reader.GetBoolean("wechat"),
-                    reader.GetInt64("balance"), reader.GetInt64("pot_balance"), reader.GetInt64("created_at")));
+                list.Add(ReadSummary(reader));
             return list;
         }, ct);
 
@@ -210,6 +209,13 @@ public abstract partial class SqlGameStore
         (SELECT COUNT(*) FROM pot_collections p WHERE p.account_id = a.id AND p.day = @d) AS pot_collections,
         (SELECT COALESCE(SUM(p.coins), 0) FROM pot_collections p WHERE p.account_id = a.id AND p.day = @d) AS pot_collected
         """;
+
+    /// <summary>The columns <see cref="ReadSummary"/> reads, of the accounts table.</summary>
+    private const string SummaryColumns = "id, nickname, open_id IS NOT NULL AS wechat, balance, pot_balance, created_at";
+
+    private static AccountSummary ReadSummary(OwnedReader reader) =>
+        new(reader.GetInt64("id"), reader.GetString("nickname"), reader.GetBoolean("wechat"),
+            reader.GetInt64("balance"), reader.GetInt64("pot_balance"), reader.GetInt64("created_at"));
 
     private static AccountRecord ReadAccount(OwnedReader reader) =>
         new(reader.GetInt64("id"), reader.GetString("uuid"), reader.GetString("nickname"), reader.GetString("head_image_url"),

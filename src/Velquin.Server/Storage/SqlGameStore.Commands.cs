@@ -90,10 +90,4 @@ public abstract partial class SqlGameStore
         }
         return (command, owned);
     }
-
-    private static bool ReadBool(OwnedReader reader, int ordinal) => reader.GetValue(ordinal) switch
-    {
-        bool flag => flag,
-        var number => Convert.ToInt64(number) != 0,
-    };
 }

@@ -73,9 +73,7 @@ public abstract partial class SqlGameStore
                  FROM withdrawals {filter} ORDER BY id DESC LIMIT @limit
                  """, ct, ("@a", accountId ?? 0), ("@limit", limit));
             while (await reader.ReadAsync(ct))
-                list.Add(new WithdrawalRecord(reader.GetInt64("id"), reader.GetInt64("account_id"), reader.GetInt32("option_id"),
-                    reader.GetString("cash_name"), reader.GetInt64("coins"), (WithdrawalStatus)reader.GetInt32("status"),
-                    reader.GetInt64("created_at"), reader.GetInt64("review_until")));
+                list.Add(ReadWithdrawal(reader));
             return list;
         }, ct);
 
@@ -165,6 +163,11 @@ public abstract partial class SqlGameStore
                 await RefundAsync(connection, transaction, accountId, withdrawalId, Convert.ToInt64(coins), LedgerReasons.WithdrawalFailed, nowMs, ct);
             return DecisionOutcome.Done;
         }, ct);
+
+    /// <summary>A withdrawal row: id, account_id, option_id, cash_name, coins, status, created_at, review_until.</summary>
+    private static WithdrawalRecord ReadWithdrawal(OwnedReader reader) =>
+        new(reader.GetInt64("id"), reader.GetInt64("account_id"), reader.GetInt32("option_id"), reader.GetString("cash_name"),
+            reader.GetInt64("coins"), (WithdrawalStatus)reader.GetInt32("status"), reader.GetInt64("created_at"), reader.GetInt64("review_until"));
 
     private async Task RefundAsync(
         DbConnection connection, DbTransaction transaction, long accountId, long withdrawalId, long coins, string reason, long nowMs,
