@@ -29,19 +29,7 @@ public class DesktopAdvertisingSdkTests : IDisposable
     private AdvertWorld World(AdvertSettings settings, Random? random = null) =>
         m_world = new AdvertWorld(settings, new RewardVerifier(m_network.baseUrl, kSecret), random);
 
-    private static AdvertRequest Request(AdvertKind kind) => new()
-    {
-        kind = kind,
-        codeId = "945201101",
-        imageWidth = 1080,
-        imageHeight = 1920,
-        rewardName = "金币",
-        rewardAmount = 3,
-        userId = "42",
-        mediaExtra = "exchange-key-1",
-        expressRendering = true,
-        muted = true,
-    };
+    private static AdvertRequest Request(AdvertKind kind) => SampleAdverts.Request(kind, "42", "exchange-key-1");
 
     private void LoadAndShow(AdvertKind kind)
     {

@@ -111,19 +111,7 @@ public class ResultScreenshotTests
         views.ShowView(ViewType.RewardView, [120]);
         Frames(40, "reward.png");
 
-        world.sdk.Load(new AdvertRequest
-        {
-            kind = AdvertKind.RewardVideo,
-            codeId = "945201101",
-            imageWidth = 1080,
-            imageHeight = 1920,
-            rewardName = "金币",
-            rewardAmount = 3,
-            userId = "1",
-            mediaExtra = "",
-            expressRendering = true,
-            muted = true,
-        },
+        world.sdk.Load(SampleAdverts.Request(AdvertKind.RewardVideo, "1", ""),
             (kind, e, _) =>
             {
                 if (e == AdvertEvent.Cached)
