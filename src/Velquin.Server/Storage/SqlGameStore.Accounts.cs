@@ -48,15 +48,8 @@ public abstract partial class SqlGameStore
         }, ct);
 
     public Task<IReadOnlyList<TokenRevocation>> RevocationsSinceAsync(long afterId, CancellationToken ct) =>
-        ReadAsync<IReadOnlyList<TokenRevocation>>(async connection =>
-        {
-            var list = new List<TokenRevocation>();
-            await using var reader = await ReaderAsync(connection, null,
-                "SELECT id, account_id FROM token_revocations WHERE id > @i ORDER BY id", ct, ("@i", afterId));
-            while (await reader.ReadAsync(ct))
-                list.Add(new TokenRevocation(reader.GetInt64("id"), reader.GetInt64("account_id")));
-            return list;
-        }, ct);
+        ListAsync("SELECT id, account_id FROM token_revocations WHERE id > @i ORDER BY id",
+            reader => new TokenRevocation(reader.GetInt64("id"), reader.GetInt64("account_id")), ct, ("@i", afterId));
 
     /// <summary>How long a revocation is kept for instances to read; every instance polls far more often.</summary>
     private static readonly long s_RevocationRetentionMs = (long)TimeSpan.FromHours(1).TotalMilliseconds;
@@ -118,15 +111,7 @@ public abstract partial class SqlGameStore
         }, ct);
 
     public Task<IReadOnlyList<AccountSummary>> ListAccountsAsync(CancellationToken ct) =>
-        ReadAsync<IReadOnlyList<AccountSummary>>(async connection =>
-        {
-            var list = new List<AccountSummary>();
-            await using var reader = await ReaderAsync(connection, null,
-                $"SELECT {SummaryColumns} FROM accounts ORDER BY id", ct);
-            while (await reader.ReadAsync(ct))
-                list.Add(ReadSummary(reader));
-            return list;
-        }, ct);
+        ListAsync($"SELECT {SummaryColumns} FROM accounts ORDER BY id", ReadSummary, ct);
 
     public Task<AdjustmentResult> AdjustBalanceAsync(long accountId, long amount, long nowMs, AuditNote audit, CancellationToken ct) =>
         WriteAsync(async (connection, transaction) =>

@@ -17,6 +17,18 @@ public abstract partial class SqlGameStore
         return await work(connection);
     }
 
+    /// <summary>Every row of a query outside any transaction, each made by <paramref name="read"/>.</summary>
+    private protected Task<IReadOnlyList<T>> ListAsync<T>(
+        string sql, Func<OwnedReader, T> read, CancellationToken ct, params (string Name, object? Value)[] parameters) =>
+        ReadAsync<IReadOnlyList<T>>(async connection =>
+        {
+            var list = new List<T>();
+            await using var reader = await ReaderAsync(connection, null, sql, ct, parameters);
+            while (await reader.ReadAsync(ct))
+                list.Add(read(reader));
+            return list;
+        }, ct);
+
     /// <summary>A prepared command this connection keeps for reuse, or null when each use builds its own.</summary>
     protected virtual DbCommand? ReusableCommand(DbConnection connection, string sql) => null;
 

@@ -71,21 +71,15 @@ public abstract partial class SqlGameStore
         return rows;
     }
 
-    public Task<IReadOnlyList<AccountSummary>> SearchAccountsAsync(string text, int limit, CancellationToken ct) =>
-        ReadAsync<IReadOnlyList<AccountSummary>>(async connection =>
-        {
-            var id = long.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var number) ? number : -1;
-            var list = new List<AccountSummary>();
-            await using var reader = await ReaderAsync(connection, null,
-                $"""
-                SELECT {SummaryColumns} FROM accounts
-                WHERE id = @id OR open_id = @t OR uuid = @t OR nickname LIKE @p ESCAPE '\'
-                ORDER BY id LIMIT @limit
-                """, ct, ("@id", id), ("@t", text), ("@p", "%" + EscapeLike(text) + "%"), ("@limit", limit));
-            while (await reader.ReadAsync(ct))
-                list.Add(ReadSummary(reader));
-            return list;
-        }, ct);
+    public Task<IReadOnlyList<AccountSummary>> SearchAccountsAsync(string text, int limit, CancellationToken ct)
+    {
+        var id = long.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var number) ? number : -1;
+        return ListAsync($"""
+                          SELECT {SummaryColumns} FROM accounts
+                          WHERE id = @id OR open_id = @t OR uuid = @t OR nickname LIKE @p ESCAPE '\'
+                          ORDER BY id LIMIT @limit
+                          """, ReadSummary, ct, ("@id", id), ("@t", text), ("@p", "%" + EscapeLike(text) + "%"), ("@limit", limit));
+    }
 
     public async Task<AccountDetail?> GetAccountDetailAsync(long accountId, int today, long nowMs, CancellationToken ct)
     {

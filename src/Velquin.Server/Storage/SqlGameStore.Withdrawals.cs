@@ -63,19 +63,10 @@ public abstract partial class SqlGameStore
         }, ct);
 
     public Task<IReadOnlyList<WithdrawalRecord>> ListWithdrawalsAsync(long? accountId, int limit, CancellationToken ct) =>
-        ReadAsync<IReadOnlyList<WithdrawalRecord>>(async connection =>
-        {
-            var list = new List<WithdrawalRecord>();
-            var filter = accountId is null ? "" : "WHERE account_id = @a";
-            await using var reader = await ReaderAsync(connection, null,
-                $"""
-                 SELECT id, account_id, option_id, cash_name, coins, status, created_at, review_until
-                 FROM withdrawals {filter} ORDER BY id DESC LIMIT @limit
-                 """, ct, ("@a", accountId ?? 0), ("@limit", limit));
-            while (await reader.ReadAsync(ct))
-                list.Add(ReadWithdrawal(reader));
-            return list;
-        }, ct);
+        ListAsync($"""
+                   SELECT id, account_id, option_id, cash_name, coins, status, created_at, review_until
+                   FROM withdrawals {(accountId is null ? "" : "WHERE account_id = @a")} ORDER BY id DESC LIMIT @limit
+                   """, ReadWithdrawal, ct, ("@a", accountId ?? 0), ("@limit", limit));
 
     public Task<DecisionOutcome> DecideWithdrawalAsync(long withdrawalId, bool approve, long nowMs, AuditNote audit, CancellationToken ct) =>
         WriteAsync(async (connection, transaction) =>
@@ -122,20 +113,14 @@ public abstract partial class SqlGameStore
         }, ct);
 
     public Task<IReadOnlyList<PayoutOrder>> ListPayingWithdrawalsAsync(long? withdrawalId, CancellationToken ct) =>
-        ReadAsync<IReadOnlyList<PayoutOrder>>(async connection =>
-        {
-            var list = new List<PayoutOrder>();
-            var filter = withdrawalId is null ? "" : "AND w.id = @w";
-            await using var reader = await ReaderAsync(connection, null,
-                $"""
-                 SELECT w.id, w.account_id, a.open_id, w.amount_fen, w.cash_name, w.payout_key
-                 FROM withdrawals w JOIN accounts a ON a.id = w.account_id WHERE w.status = @paying {filter} ORDER BY w.id
-                 """, ct, ("@paying", (int)WithdrawalStatus.Paying), ("@w", withdrawalId ?? 0));
-            while (await reader.ReadAsync(ct))
-                list.Add(new PayoutOrder(reader.GetInt64("id"), reader.GetInt64("account_id"), reader.GetStringOrNull("open_id"),
-                    reader.GetInt64("amount_fen"), reader.GetString("cash_name"), reader.GetString("payout_key")));
-            return list;
-        }, ct);
+        ListAsync($"""
+                   SELECT w.id, w.account_id, a.open_id, w.amount_fen, w.cash_name, w.payout_key
+                   FROM withdrawals w JOIN accounts a ON a.id = w.account_id
+                   WHERE w.status = @paying {(withdrawalId is null ? "" : "AND w.id = @w")} ORDER BY w.id
+                   """,
+            reader => new PayoutOrder(reader.GetInt64("id"), reader.GetInt64("account_id"), reader.GetStringOrNull("open_id"),
+                reader.GetInt64("amount_fen"), reader.GetString("cash_name"), reader.GetString("payout_key")),
+            ct, ("@paying", (int)WithdrawalStatus.Paying), ("@w", withdrawalId ?? 0));
 
     public Task<DecisionOutcome> SettlePayoutAsync(long withdrawalId, bool paid, long nowMs, CancellationToken ct) =>
         WriteAsync(async (connection, transaction) =>
