@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
+using Velquin.Server.Economy;
 
 namespace Velquin.Bench;
 
@@ -37,8 +38,7 @@ internal sealed class ServerBenchClient(HttpClient http, string key)
         var timestamp = DateTimeOffset.UtcNow.ToUnixTimeSeconds().ToString(CultureInfo.InvariantCulture);
         var transaction = Guid.NewGuid().ToString("N");
         var user = userId.ToString(CultureInfo.InvariantCulture);
-        var text = $"custom_data={videoKey}&timestamp={timestamp}&transaction_id={transaction}&user_id={user}";
-        var signature = Convert.ToHexStringLower(HMACSHA256.HashData(Encoding.UTF8.GetBytes(secret), Encoding.UTF8.GetBytes(text)));
+        var signature = RewardSignature.Sign(secret, videoKey, timestamp, transaction, user);
         using var response = await http.PostAsync("ad/verify", new FormUrlEncodedContent(
         [
             new("user_id", user), new("custom_data", videoKey), new("transaction_id", transaction),

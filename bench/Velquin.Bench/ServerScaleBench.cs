@@ -80,8 +80,20 @@ internal static class ServerScaleBench
         return await ServerSuite.MeasureAsync(queues.Select(q => (Func<int, Task>)(async i =>
         {
             var now = clock.NowMs;
-            var result = await store.CompleteExchangeAsync(new CompletionRequest(
-                q.UserId, q.Keys[i], now, clock.DayOf(now), 0, true, 1_000_000, 5, 200, 20, 500), CancellationToken.None);
+            var result = await store.CompleteExchangeAsync(new CompletionRequest
+            {
+                AccountId = q.UserId,
+                ExchangeKey = q.Keys[i],
+                NowMs = now,
+                Day = clock.DayOf(now),
+                MinAgeMs = 0,
+                VerificationRequired = true,
+                DailyVideoCap = 1_000_000,
+                DailyTurntableDraws = 5,
+                VideoCoins = 200,
+                SavingPotDrop = 20,
+                TurntablePrize = 500,
+            }, CancellationToken.None);
             if (result.Outcome != CompletionOutcome.Credited)
                 throw new InvalidOperationException($"complete_exchange answered {result.Outcome}");
         })), perClient);

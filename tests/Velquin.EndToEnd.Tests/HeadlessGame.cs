@@ -1,10 +1,10 @@
 using System.Diagnostics;
-using System.Reflection;
 using Velquin.Engine;
 using Velquin.Engine.Rendering;
 using Velquin.Engine.UI;
 using Velquin.Game;
 using Velquin.Platform;
+using Velquin.Testing;
 
 namespace Velquin.EndToEnd.Tests;
 
@@ -21,7 +21,7 @@ public sealed class HeadlessGame : IDisposable
 
     public HeadlessGame(string dataDirectory, GameServerConnection server, Func<Action<bool>, object?>? askAuthorisation = null)
     {
-        ResetGameSingletons();
+        GameSingletons.Reset();
         m_host = new EngineHost(new EngineHostOptions { dataDirectory = dataDirectory });
         var fonts = new IFont[] { new FixedMetricsFont("Common/Font/NotoSansHans-Regular"), new FixedMetricsFont("Common/Font/NotoSansHans-Bold") };
         var assets = new GameUiAssets(fonts);
@@ -101,21 +101,6 @@ public sealed class HeadlessGame : IDisposable
         m_ui.Dispose();
         m_host.Dispose();
         Velquin.Engine.Native.NativeBridge.platform = null;
-        ResetGameSingletons();
-    }
-
-    private static void ResetGameSingletons()
-    {
-        foreach (var type in typeof(Singleton<>).Assembly.GetTypes())
-        {
-            for (var t = type.BaseType; t is not null; t = t.BaseType)
-            {
-                if (t.IsGenericType && t.GetGenericTypeDefinition() == typeof(Singleton<>))
-                {
-                    t.GetField("s_instance", BindingFlags.Static | BindingFlags.NonPublic)!.SetValue(null, null);
-                    break;
-                }
-            }
-        }
+        GameSingletons.Reset();
     }
 }

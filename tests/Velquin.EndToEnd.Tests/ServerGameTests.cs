@@ -1,6 +1,7 @@
 using Microsoft.Data.Sqlite;
 using Velquin.Engine.UI;
 using Velquin.Game;
+using Velquin.Testing;
 
 namespace Velquin.EndToEnd.Tests;
 
@@ -57,20 +58,6 @@ public abstract class ServerGameTests : IAsyncLifetime
         }
     }
 
-    /// <summary>The account's balance, its latest coin credit and how many credits it has.</summary>
-    protected (long balance, long lastCredit, long credits) Ledger()
-    {
-        using var connection = new SqliteConnection($"Data Source={Path.Combine(serverFolder, "velquin.db")};Mode=ReadOnly");
-        connection.Open();
-        long Scalar(string sql)
-        {
-            using var command = connection.CreateCommand();
-            command.CommandText = sql;
-            command.Parameters.AddWithValue("$id", UserInfoManager.instance.userId);
-            return Convert.ToInt64(command.ExecuteScalar() ?? 0L);
-        }
-        return (Scalar("SELECT balance FROM accounts WHERE id = $id"),
-            Scalar("SELECT COALESCE((SELECT amount FROM ledger WHERE account_id = $id AND purse = 'coins' ORDER BY id DESC LIMIT 1), 0)"),
-            Scalar("SELECT COUNT(*) FROM ledger WHERE account_id = $id AND purse = 'coins'"));
-    }
+    /// <summary>The signed-in account's balance, how many coin credits it has and the latest of them.</summary>
+    protected (long balance, long credits, long lastCredit) Ledger() => ServerLedger.Read(serverFolder, UserInfoManager.instance.userId);
 }

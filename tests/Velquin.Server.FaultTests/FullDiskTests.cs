@@ -82,14 +82,13 @@ public sealed class FullDiskTests(ITestOutputHelper output)
     {
         var timestamp = DateTimeOffset.UtcNow.ToUnixTimeSeconds().ToString(System.Globalization.CultureInfo.InvariantCulture);
         var transaction = Guid.NewGuid().ToString("N");
-        var text = $"custom_data={videoKey}&timestamp={timestamp}&transaction_id={transaction}&user_id={userId}";
-        var signature = Convert.ToHexStringLower(System.Security.Cryptography.HMACSHA256.HashData(
-            "full-disk-test-secret"u8, System.Text.Encoding.UTF8.GetBytes(text)));
+        var user = userId.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        var signature = Velquin.Server.Economy.RewardSignature.Sign("full-disk-test-secret", videoKey, timestamp, transaction, user);
         using var client = new ProtocolClient(baseUrl);
         return await client.PostFormAsync("/ad/verify",
         [
             new("custom_data", videoKey), new("timestamp", timestamp), new("transaction_id", transaction),
-            new("user_id", userId.ToString(System.Globalization.CultureInfo.InvariantCulture)), new("signature", signature),
+            new("user_id", user), new("signature", signature),
         ]);
     }
 

@@ -1,4 +1,5 @@
 using System.Net;
+using Velquin.Server.Economy;
 using Velquin.Server.Protocol;
 
 namespace Velquin.Server.Tests;
@@ -14,6 +15,16 @@ public sealed class RewardRuleTests
         { "unknown key", HttpStatusCode.NotFound },
         { "missing field", HttpStatusCode.BadRequest },
     };
+
+    [Fact]
+    public void TheNetworkSignsTheFieldsInNameOrderAsLowerCaseHexHmac()
+    {
+        // Worked out apart from the code: HMAC-SHA256("network-key", "custom_data=k&timestamp=1700000000&transaction_id=t&user_id=42").
+        const string expected = "3d5767bf2d089b12aac0291c325cd35335325f967be5a9a110a19a607004ef58";
+        Assert.Equal(expected, RewardSignature.Sign("network-key", "k", "1700000000", "t", "42"));
+        Assert.True(RewardSignature.Matches("network-key", "k", "1700000000", "t", "42", expected));
+        Assert.False(RewardSignature.Matches("network-key", "k", "1700000001", "t", "42", expected));
+    }
 
     [Theory]
     [MemberData(nameof(VerificationFaults))]

@@ -1,7 +1,6 @@
 using System.Globalization;
-using System.Security.Cryptography;
-using System.Text;
 using Velquin.Server.Admin;
+using Velquin.Server.Economy;
 using Velquin.Server.Hosting;
 using Velquin.StandIns;
 
@@ -113,16 +112,15 @@ internal sealed class TestServer : IAsyncDisposable
     public async Task<HttpResponseMessage> VerifyAsync(
         int userId, string videoKey, string transactionId, long? timestamp = null, string? secret = null)
     {
-        var fields = new SortedDictionary<string, string>(StringComparer.Ordinal)
+        var fields = new Dictionary<string, string>(StringComparer.Ordinal)
         {
             ["custom_data"] = videoKey,
             ["timestamp"] = (timestamp ?? DateTimeOffset.UtcNow.ToUnixTimeSeconds()).ToString(CultureInfo.InvariantCulture),
             ["transaction_id"] = transactionId,
             ["user_id"] = userId.ToString(CultureInfo.InvariantCulture),
         };
-        var text = string.Join('&', fields.Select(f => f.Key + "=" + f.Value));
-        var signature = Convert.ToHexStringLower(
-            HMACSHA256.HashData(Encoding.UTF8.GetBytes(secret ?? Server.AdVerificationSecret), Encoding.UTF8.GetBytes(text)));
+        var signature = RewardSignature.Sign(secret ?? Server.AdVerificationSecret,
+            fields["custom_data"], fields["timestamp"], fields["transaction_id"], fields["user_id"]);
         using var client = NewClient();
         return await client.PostFormAsync("/ad/verify", [.. fields, new("signature", signature)]);
     }

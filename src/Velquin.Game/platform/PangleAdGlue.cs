@@ -32,9 +32,45 @@ public static class PangleAdGlue
         string userId = user.userId.ToString(CultureInfo.InvariantCulture);
         AdvertRequest? request = requestCode switch
         {
-            kRewardRequest => new(AdvertKind.RewardVideo, codeId, 1080, 1920, kRewardName, kRewardAmount, userId, user.videoKey, true, true),
-            kFullScreenRequest => new(AdvertKind.FullScreenVideo, codeId, 600, 600, kRewardName, kRewardAmount, userId, user.videoKey, true, true),
-            kInterstitialRequest => new(AdvertKind.Interstitial, codeId, 414, 300, "", 0, userId, "", true, false),
+            kRewardRequest => new()
+            {
+                kind = AdvertKind.RewardVideo,
+                codeId = codeId,
+                imageWidth = 1080,
+                imageHeight = 1920,
+                rewardName = kRewardName,
+                rewardAmount = kRewardAmount,
+                userId = userId,
+                mediaExtra = user.videoKey,
+                expressRendering = true,
+                muted = true,
+            },
+            kFullScreenRequest => new()
+            {
+                kind = AdvertKind.FullScreenVideo,
+                codeId = codeId,
+                imageWidth = 600,
+                imageHeight = 600,
+                rewardName = kRewardName,
+                rewardAmount = kRewardAmount,
+                userId = userId,
+                mediaExtra = user.videoKey,
+                expressRendering = true,
+                muted = true,
+            },
+            kInterstitialRequest => new()
+            {
+                kind = AdvertKind.Interstitial,
+                codeId = codeId,
+                imageWidth = 414,
+                imageHeight = 300,
+                rewardName = "",
+                rewardAmount = 0,
+                userId = userId,
+                mediaExtra = "",
+                expressRendering = true,
+                muted = false,
+            },
             _ => null,
         };
         if (request is null)

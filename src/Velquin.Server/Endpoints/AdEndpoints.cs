@@ -1,8 +1,5 @@
 using System.Text.Json.Nodes;
-using Microsoft.Extensions.Options;
 using Velquin.Server.Economy;
-using Velquin.Server.Monitoring;
-using Velquin.Server.Options;
 using Velquin.Server.Protocol;
 using Velquin.Server.Storage;
 
@@ -13,40 +10,30 @@ public static class AdEndpoints
 {
     public static void MapAdEndpoints(this IEndpointRouteBuilder routes)
     {
-        routes.MapGameEndpoint("/kymb/ad/startVideo", ciphered: true, async (request, context) =>
-        {
-            var services = context.RequestServices;
-            var ct = context.RequestAborted;
-            var accountId = await services.GetRequiredService<PlayerSessions>().RequireAccountAsync(request, ct);
-            // Past the daily cap the exchange still opens: withdrawals and pot collections run one first. It completes crediting nothing.
-            return await OpenAsync(services, accountId, ExchangeKind.Video, ct);
-        });
+        // Past the daily cap the exchange still opens: withdrawals and pot collections run one first. It completes crediting nothing.
+        routes.MapPlayerCall("/kymb/ad/startVideo", call => OpenAsync(call, ExchangeKind.Video));
 
-        routes.MapGameEndpoint("/kymb/ad/luckyDraw", ciphered: true, async (request, context) =>
+        routes.MapPlayerCall("/kymb/ad/luckyDraw", async call =>
         {
-            var services = context.RequestServices;
-            var ct = context.RequestAborted;
-            var accountId = await services.GetRequiredService<PlayerSessions>().RequireAccountAsync(request, ct);
-            var left = services.GetRequiredService<AnswerFields>().TurntableDrawsLeft(await StateAsync(services, accountId, ct));
+            var state = await call.Store.GetAccountStateAsync(call.AccountId, call.Clock.Today, call.Ct);
+            var left = call.Services.Fields.TurntableDrawsLeft(state);
             if (left <= 0)
                 throw new ProtocolException(ResultCode.Refused, ErrorMessages.NoTurntableDraws);
-            var answer = await OpenAsync(services, accountId, ExchangeKind.Turntable, ct);
+            var answer = await OpenAsync(call, ExchangeKind.Turntable);
             // A draw is spent when its exchange is credited; a failed advert costs nothing.
             answer["luckTime"] = left - 1;
             return answer;
         });
 
-        routes.MapGameEndpoint("/kymb/ad/videoComplete", ciphered: true, async (request, context) =>
+        routes.MapPlayerCall("/kymb/ad/videoComplete", async call =>
         {
-            var services = context.RequestServices;
-            var ct = context.RequestAborted;
-            var accountId = await services.GetRequiredService<PlayerSessions>().RequireAccountAsync(request, ct);
+            var request = call.Request;
             var videoKey = request.RequireString("videoKey");
             request.RequireStringOrNull("videoKey2");
             request.RequireStringOrNull("clientAdId");
             request.RequireStringOrNull("clientTime");
 
-            var result = await services.GetRequiredService<ExchangeCompletion>().ReportAsync(accountId, videoKey, ct);
+            var result = await call.Services.Completion.ReportAsync(call.AccountId, videoKey, call.Ct);
 
             var state = result.State ?? throw Refusal(result.Outcome);
             var answer = GameAnswerWriter.Success();
@@ -54,7 +41,7 @@ public static class AdEndpoints
                 answer["errorMsg"] = ErrorMessages.DailyVideoCapNoReward;
             answer["money"] = state.Account.Balance;
             answer["addMoney"] = result.Coins;
-            services.GetRequiredService<AnswerFields>().AddSavingPot(answer, state);
+            call.Services.Fields.AddSavingPot(answer, state);
             answer["addSavingPotMoney"] = result.PotCoins;
             return answer;
         });
@@ -70,17 +57,13 @@ public static class AdEndpoints
         _ => new(ResultCode.Refused, ErrorMessages.UnknownExchange),
     };
 
-    private static Task<AccountState> StateAsync(IServiceProvider services, long accountId, CancellationToken ct) =>
-        services.GetRequiredService<IGameStore>().GetAccountStateAsync(accountId, services.GetRequiredService<GameClock>().Today, ct);
-
-    private static async Task<JsonObject> OpenAsync(IServiceProvider services, long accountId, ExchangeKind kind, CancellationToken ct)
+    private static async Task<JsonObject> OpenAsync(PlayerCall call, ExchangeKind kind)
     {
-        var reward = services.GetRequiredService<IOptions<RewardOptions>>().Value;
-        var clock = services.GetRequiredService<GameClock>();
+        var reward = call.Options.Reward;
         var key = Secrets.NewId();
-        var now = clock.NowMs;
-        await services.GetRequiredService<IGameStore>().OpenExchangeAsync(
-            key, accountId, kind, now, now + (long)TimeSpan.FromMinutes(reward.ExchangeLifetimeMinutes).TotalMilliseconds, ct);
+        var now = call.Clock.NowMs;
+        await call.Store.OpenExchangeAsync(
+            key, call.AccountId, kind, now, now + (long)TimeSpan.FromMinutes(reward.ExchangeLifetimeMinutes).TotalMilliseconds, call.Ct);
         var answer = GameAnswerWriter.Success();
         answer["videoKey"] = key;
         if (reward.RewardAdUnitId.Length > 0)

@@ -1,6 +1,4 @@
 using System.Globalization;
-using System.Security.Cryptography;
-using System.Text;
 using Microsoft.AspNetCore.Http.Features;
 using Microsoft.Extensions.Options;
 using Velquin.Server.Economy;
@@ -12,8 +10,7 @@ using Velquin.Server.Storage;
 namespace Velquin.Server.Endpoints;
 
 /// <summary>
-/// Called by the advertising network when a rewarded view was really watched. The signature is
-/// lower-case hex HMAC-SHA256 of "custom_data=…&amp;timestamp=…&amp;transaction_id=…&amp;user_id=…" (values as sent).
+/// Called by the advertising network when a rewarded view was really watched, signed as <see cref="RewardSignature"/> says.
 /// </summary>
 public static class AdVerifyEndpoint
 {
@@ -78,7 +75,7 @@ public static class AdVerifyEndpoint
 
         var services = context.RequestServices;
         var secret = services.GetRequiredService<AdVerificationSecret>().Value;
-        if (!SignatureMatches(secret, $"custom_data={customData}&timestamp={timestamp}&transaction_id={transactionId}&user_id={userId}", signature))
+        if (!RewardSignature.Matches(secret, customData, timestamp, transactionId, userId, signature))
             return Answer(StatusCodes.Status401Unauthorized, "bad signature");
         var clock = services.GetRequiredService<GameClock>();
         var skew = services.GetRequiredService<IOptions<AdVerificationOptions>>().Value.MaxClockSkewSeconds;
@@ -103,21 +100,6 @@ public static class AdVerifyEndpoint
         TextRules.IsSound(values[0]!)
             ? values[0]
             : null;
-
-    private static bool SignatureMatches(string secret, string text, string signature)
-    {
-        byte[] given;
-        try
-        {
-            given = Convert.FromHexString(signature);
-        }
-        catch (FormatException)
-        {
-            return false;
-        }
-        var expected = HMACSHA256.HashData(Encoding.UTF8.GetBytes(secret), Encoding.UTF8.GetBytes(text));
-        return CryptographicOperations.FixedTimeEquals(expected, given);
-    }
 
     private static IResult Answer(int status, string? error) =>
         Results.Json(error is null ? new { isValid = true } : (object)new { isValid = false, error }, statusCode: status);

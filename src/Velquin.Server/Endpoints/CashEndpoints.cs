@@ -1,8 +1,4 @@
 using System.Text.Json.Nodes;
-using Microsoft.Extensions.Options;
-using Velquin.Server.Economy;
-using Velquin.Server.Monitoring;
-using Velquin.Server.Options;
 using Velquin.Server.Protocol;
 using Velquin.Server.Storage;
 
@@ -18,29 +14,32 @@ public static class CashEndpoints
 
     public static void MapCashEndpoints(this IEndpointRouteBuilder routes)
     {
-        routes.MapGameEndpoint("/kymb/cash/getUserCashInfo", ciphered: true, async (request, context) =>
+        routes.MapPlayerCall("/kymb/cash/getUserCashInfo", async call =>
         {
-            var services = context.RequestServices;
-            var accountId = await services.GetRequiredService<PlayerSessions>().RequireAccountAsync(request, context.RequestAborted);
-            var clock = services.GetRequiredService<GameClock>();
-            var state = await services.GetRequiredService<IGameStore>().GetAccountStateAsync(accountId, clock.Today, context.RequestAborted);
-            return await CashInfoAsync(services, accountId, state.Account.Balance, context.RequestAborted);
+            var state = await call.Store.GetAccountStateAsync(call.AccountId, call.Clock.Today, call.Ct);
+            return await CashInfoAsync(call, state.Account.Balance);
         });
 
-        routes.MapGameEndpoint("/kymb/cash/applyCash", ciphered: true, async (request, context) =>
+        routes.MapPlayerCall("/kymb/cash/applyCash", async call =>
         {
-            var services = context.RequestServices;
-            var ct = context.RequestAborted;
-            var accountId = await services.GetRequiredService<PlayerSessions>().RequireAccountAsync(request, ct);
-            var cash = services.GetRequiredService<IOptions<CashOptions>>().Value;
-            var option = cash.Find(request.RequireInt("cashConfigId"))
+            var cash = call.Options.Cash;
+            var option = cash.Find(call.Request.RequireInt("cashConfigId"))
                 ?? throw new ProtocolException(ResultCode.Refused, ErrorMessages.UnknownCashOption);
-            var clock = services.GetRequiredService<GameClock>();
-            var now = clock.NowMs;
-            var reviewUntil = now + (long)TimeSpan.FromHours(cash.ReviewHours).TotalMilliseconds;
-            var result = await services.GetRequiredService<IGameStore>().ApplyWithdrawalAsync(
-                accountId, option.Id, option.CashName, option.NeedMoney, option.AmountFen, option.DailyCount, option.AllCount, clock.DayOf(now), now, reviewUntil, ct);
-            services.GetRequiredService<GameMetrics>().Withdrawal(result.Outcome, option.NeedMoney);
+            var now = call.Clock.NowMs;
+            var result = await call.Store.ApplyWithdrawalAsync(new WithdrawalRequest
+            {
+                AccountId = call.AccountId,
+                OptionId = option.Id,
+                CashName = option.CashName,
+                Coins = option.NeedMoney,
+                AmountFen = option.AmountFen,
+                DailyCount = option.DailyCount,
+                AllCount = option.AllCount,
+                Day = call.Clock.DayOf(now),
+                NowMs = now,
+                ReviewUntilMs = now + (long)TimeSpan.FromHours(cash.ReviewHours).TotalMilliseconds,
+            }, call.Ct);
+            call.Services.Metrics.Withdrawal(result.Outcome, option.NeedMoney);
             switch (result.Outcome)
             {
                 case WithdrawalOutcome.NotEnoughMoney:
@@ -50,20 +49,17 @@ public static class CashEndpoints
                 case WithdrawalOutcome.TotalLimit:
                     throw new ProtocolException(ResultCode.Refused, ErrorMessages.TotalCashLimit);
             }
-            services.GetRequiredService<ILoggerFactory>().CreateLogger(typeof(CashEndpoints))
-                .LogInformation("Account {UserId} applied for withdrawal option {OptionId} ({Coins} coins)", accountId, option.Id, option.NeedMoney);
-            return await CashInfoAsync(services, accountId, result.Balance, ct);
+            call.Services.Logs.CreateLogger(typeof(CashEndpoints))
+                .LogInformation("Account {UserId} applied for withdrawal option {OptionId} ({Coins} coins)", call.AccountId, option.Id, option.NeedMoney);
+            return await CashInfoAsync(call, result.Balance);
         });
 
-        routes.MapGameEndpoint("/kymb/cash/getUserApplyCashList", ciphered: true, async (request, context) =>
+        routes.MapPlayerCall("/kymb/cash/getUserApplyCashList", async call =>
         {
-            var services = context.RequestServices;
-            var ct = context.RequestAborted;
-            var accountId = await services.GetRequiredService<PlayerSessions>().RequireAccountAsync(request, ct);
-            var clock = services.GetRequiredService<GameClock>();
+            var clock = call.Clock;
             var now = clock.NowMs;
             var list = new JsonArray();
-            foreach (var record in await services.GetRequiredService<IGameStore>().ListWithdrawalsAsync(accountId, MaxRecords, ct))
+            foreach (var record in await call.Store.ListWithdrawalsAsync(call.AccountId, MaxRecords, call.Ct))
             {
                 var row = new JsonObject
                 {
@@ -96,13 +92,12 @@ public static class CashEndpoints
         _ => (int)WithdrawalStatus.InReview,
     };
 
-    private static async Task<JsonObject> CashInfoAsync(IServiceProvider services, long accountId, long balance, CancellationToken ct)
+    private static async Task<JsonObject> CashInfoAsync(PlayerCall call, long balance)
     {
-        var clock = services.GetRequiredService<GameClock>();
-        var counts = await services.GetRequiredService<IGameStore>().GetWithdrawalCountsAsync(accountId, clock.Today, ct);
+        var counts = await call.Store.GetWithdrawalCountsAsync(call.AccountId, call.Clock.Today, call.Ct);
         var daily = new JsonObject();
         var total = new JsonObject();
-        foreach (var option in services.GetRequiredService<IOptions<CashOptions>>().Value.Options)
+        foreach (var option in call.Options.Cash.Options)
         {
             var key = option.Id.ToString(System.Globalization.CultureInfo.InvariantCulture);
             daily[key] = counts.Daily.GetValueOrDefault(option.Id);

@@ -27,13 +27,20 @@ public sealed class ExchangeCompletion(
     {
         var now = clock.NowMs;
         var rules = reward.Value;
-        var result = await store.CompleteExchangeAsync(new CompletionRequest(
-            accountId, videoKey, now, clock.DayOf(now),
-            (long)(rules.MinSecondsToComplete * 1000),
-            verification.Value.Required,
-            rules.DailyVideoCap,
-            turntable.Value.DrawsPerDay,
-            draws.VideoCoins(), draws.SavingPotDrop(), draws.TurntablePrize()), ct);
+        var result = await store.CompleteExchangeAsync(new CompletionRequest
+        {
+            AccountId = accountId,
+            ExchangeKey = videoKey,
+            NowMs = now,
+            Day = clock.DayOf(now),
+            MinAgeMs = (long)(rules.MinSecondsToComplete * 1000),
+            VerificationRequired = verification.Value.Required,
+            DailyVideoCap = rules.DailyVideoCap,
+            DailyTurntableDraws = turntable.Value.DrawsPerDay,
+            VideoCoins = draws.VideoCoins(),
+            SavingPotDrop = draws.SavingPotDrop(),
+            TurntablePrize = draws.TurntablePrize(),
+        }, ct);
         metrics.Credited(result);
         return result;
     }

@@ -1,10 +1,7 @@
 using System.Text.Json.Nodes;
-using Microsoft.Extensions.Options;
 using Velquin.Server.Economy;
-using Velquin.Server.Options;
 using Velquin.Server.Protocol;
 using Velquin.Server.Storage;
-using Velquin.Server.WeChat;
 
 namespace Velquin.Server.Endpoints;
 
@@ -17,40 +14,37 @@ public static class LoginEndpoints
 
     public static void MapLoginEndpoints(this IEndpointRouteBuilder routes)
     {
-        routes.MapGameEndpoint("/kymb/login/getSystemConfigList", ciphered: false, (request, context) =>
+        routes.MapGameCall("/kymb/login/getSystemConfigList", ciphered: false, call =>
         {
-            var services = context.RequestServices;
-            var gameKey = request.RequireString("gameKey");
-            var expected = services.GetRequiredService<IOptions<ProtocolOptions>>().Value.GameKey;
+            var gameKey = call.Request.RequireString("gameKey");
+            var expected = call.Options.Protocol.GameKey;
             if (expected.Length > 0 && !string.Equals(gameKey, expected, StringComparison.OrdinalIgnoreCase))
                 throw new ProtocolException(ResultCode.Refused, ErrorMessages.WrongGameKey);
-            return Task.FromResult(services.GetRequiredService<SystemConfigAnswer>().Build());
+            return Task.FromResult(call.Services.SystemConfig.Build());
         });
 
-        routes.MapGameEndpoint("/kymb/login/loginByUuid", ciphered: true, async (request, context) =>
+        routes.MapGameCall("/kymb/login/loginByUuid", ciphered: true, async call =>
         {
-            var services = context.RequestServices;
-            var uuid = request.RequireString("uuid");
+            var uuid = call.Request.RequireString("uuid");
             if (uuid.Length is 0 or > MaxUuidLength)
                 throw new ProtocolException(ResultCode.TokenInvalid, ErrorMessages.UnknownDevice);
-            var store = services.GetRequiredService<IGameStore>();
-            var account = await store.FindAccountByUuidAsync(uuid, context.RequestAborted)
+            var account = await call.Store.FindAccountByUuidAsync(uuid, call.Ct)
                 ?? throw new ProtocolException(ResultCode.TokenInvalid, ErrorMessages.UnknownDevice);
-            return await LogInAsync(services, account.Id, context.RequestAborted);
+            return await LogInAsync(call, account.Id);
         });
 
-        routes.MapGameEndpoint("/kymb/login/wxLogin", ciphered: true, async (request, context) =>
+        routes.MapGameCall("/kymb/login/wxLogin", ciphered: true, async call =>
         {
-            var services = context.RequestServices;
+            var request = call.Request;
             var code = request.RequireString("code");
             request.RequireStringOrNull("imei");
             request.RequireStringOrNull("oaid");
             request.RequireStringOrNull("androidid");
-            var accounts = services.GetRequiredService<IOptions<AccountOptions>>().Value;
-            var weChatConfigured = services.GetRequiredService<IOptions<SystemConfigOptions>>().Value.WeixinId.Length > 0;
-            var store = services.GetRequiredService<IGameStore>();
-            var clock = services.GetRequiredService<GameClock>();
-            var ct = context.RequestAborted;
+            var accounts = call.Options.Accounts;
+            var weChatConfigured = call.Options.SystemConfig.WeixinId.Length > 0;
+            var store = call.Store;
+            var clock = call.Clock;
+            var ct = call.Ct;
 
             AccountRecord account;
             if (!weChatConfigured)
@@ -66,25 +60,24 @@ public static class LoginEndpoints
                 // Only WeChat turns a code into an open id; the code itself proves nothing.
                 if (code.Length is 0 or > MaxCodeLength)
                     throw new ProtocolException(ResultCode.Refused, ErrorMessages.WeChatLoginFailed);
-                var openId = await services.GetRequiredService<IWeChatOAuth>().ExchangeCodeAsync(code, ct);
+                var openId = await call.Services.WeChat.ExchangeCodeAsync(code, ct);
                 if (openId is null || openId.Length > MaxOpenIdLength)
                     throw new ProtocolException(ResultCode.Refused, ErrorMessages.WeChatLoginFailed);
                 account = await store.FindOrCreateWeChatAccountAsync(
                     openId, Secrets.NewId(), accounts.WeChatNickname, accounts.HeadImageUrl, accounts.WelcomeBonusCoins, clock.NowMs, ct);
             }
-            var answer = await LogInAsync(services, account.Id, ct);
+            var answer = await LogInAsync(call, account.Id);
             answer["uuid"] = account.Uuid;
             return answer;
         });
     }
 
-    private static async Task<JsonObject> LogInAsync(IServiceProvider services, long accountId, CancellationToken ct)
+    private static async Task<JsonObject> LogInAsync(GameCall call, long accountId)
     {
-        var token = await services.GetRequiredService<PlayerSessions>().IssueTokenAsync(accountId, ct);
-        var clock = services.GetRequiredService<GameClock>();
-        var state = await services.GetRequiredService<IGameStore>().GetAccountStateAsync(accountId, clock.Today, ct);
-        services.GetRequiredService<ILoggerFactory>().CreateLogger(typeof(LoginEndpoints))
-            .LogInformation("Account {UserId} logged in", accountId);
-        return services.GetRequiredService<AnswerFields>().LoginRecord(state, token);
+        var services = call.Services;
+        var token = await services.Sessions.IssueTokenAsync(accountId, call.Ct);
+        var state = await call.Store.GetAccountStateAsync(accountId, call.Clock.Today, call.Ct);
+        services.Logs.CreateLogger(typeof(LoginEndpoints)).LogInformation("Account {UserId} logged in", accountId);
+        return services.Fields.LoginRecord(state, token);
     }
 }

@@ -1,6 +1,3 @@
-using Microsoft.Extensions.Options;
-using Velquin.Server.Economy;
-using Velquin.Server.Options;
 using Velquin.Server.Protocol;
 using Velquin.Server.Storage;
 
@@ -11,15 +8,11 @@ public static class SavingPotEndpoints
 {
     public static void MapSavingPotEndpoints(this IEndpointRouteBuilder routes)
     {
-        routes.MapGameEndpoint("/kymb/savingPot/receiveSavingPot", ciphered: true, async (request, context) =>
+        routes.MapPlayerCall("/kymb/savingPot/receiveSavingPot", async call =>
         {
-            var services = context.RequestServices;
-            var ct = context.RequestAborted;
-            var accountId = await services.GetRequiredService<PlayerSessions>().RequireAccountAsync(request, ct);
-            var clock = services.GetRequiredService<GameClock>();
-            var now = clock.NowMs;
-            var result = await services.GetRequiredService<IGameStore>().CollectSavingPotAsync(
-                accountId, clock.DayOf(now), services.GetRequiredService<IOptions<SavingPotOptions>>().Value.CollectionsPerDay, now, ct);
+            var now = call.Clock.NowMs;
+            var result = await call.Store.CollectSavingPotAsync(
+                call.AccountId, call.Clock.DayOf(now), call.Options.SavingPot.CollectionsPerDay, now, call.Ct);
             switch (result.Outcome)
             {
                 case PotCollectionOutcome.Empty:
@@ -32,7 +25,7 @@ public static class SavingPotEndpoints
             var answer = GameAnswerWriter.Success();
             answer["money"] = result.State.Account.Balance;
             answer["addNum"] = result.Collected;
-            services.GetRequiredService<AnswerFields>().AddSavingPot(answer, result.State);
+            call.Services.Fields.AddSavingPot(answer, result.State);
             return answer;
         });
     }

@@ -60,6 +60,7 @@ public static class GameServerApp
         services.AddSingleton<AdVerificationSecret>();
         services.AddSingleton<VerificationSignals>();
         services.AddSingleton<ExchangeCompletion>();
+        services.AddSingleton<EndpointServices>();
         services.AddSingleton<IWeChatOAuth, WeChatOAuthClient>();
         services.AddSingleton<IPayoutService, HttpPayoutService>();
         services.AddSingleton<WithdrawalDecisions>();

@@ -49,9 +49,7 @@ public partial interface IGameStore : IAsyncDisposable
 
     Task<VerificationResult> VerifyExchangeAsync(string transactionId, string exchangeKey, long accountId, long nowMs, CancellationToken ct);
 
-    Task<WithdrawalResult> ApplyWithdrawalAsync(
-        long accountId, int optionId, string cashName, long coins, long amountFen, int dailyCount, int allCount, int day, long nowMs,
-        long reviewUntilMs, CancellationToken ct);
+    Task<WithdrawalResult> ApplyWithdrawalAsync(WithdrawalRequest request, CancellationToken ct);
 
     Task<WithdrawalCounts> GetWithdrawalCountsAsync(long accountId, int day, CancellationToken ct);
 

@@ -7,13 +7,22 @@ internal sealed class OwnedReader(DbCommand? command, DbDataReader reader) : IAs
 {
     public Task<bool> ReadAsync(CancellationToken ct) => reader.ReadAsync(ct);
 
-    public long GetInt64(int ordinal) => Convert.ToInt64(reader.GetValue(ordinal));
+    public long GetInt64(string column) => Convert.ToInt64(reader[column]);
 
-    public string GetString(int ordinal) => reader.GetString(ordinal);
+    public int GetInt32(string column) => Convert.ToInt32(reader[column]);
 
-    public object GetValue(int ordinal) => reader.GetValue(ordinal);
+    public string GetString(string column) => reader.GetString(reader.GetOrdinal(column));
 
-    public bool IsDBNull(int ordinal) => reader.IsDBNull(ordinal);
+    public string? GetStringOrNull(string column) => reader[column] is string text ? text : null;
+
+    public bool IsDBNull(string column) => reader[column] is DBNull;
+
+    /// <summary>A truth value, whether the database answers it as a boolean or as a number.</summary>
+    public bool GetBoolean(string column) => reader[column] switch
+    {
+        bool flag => flag,
+        var number => Convert.ToInt64(number) != 0,
+    };
 
     public async ValueTask DisposeAsync()
     {

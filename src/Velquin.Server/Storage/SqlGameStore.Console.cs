@@ -15,9 +15,9 @@ public abstract partial class SqlGameStore
     private const string QueueColumns =
         """
         SELECT w.id, w.account_id, w.option_id, w.cash_name, w.coins, w.status, w.created_at, w.review_until,
-               COALESCE(w.decided_at, 0), a.nickname,
-               (SELECT COUNT(*) FROM credits c WHERE c.account_id = w.account_id AND c.kind = @video AND c.day = @today),
-               (SELECT COUNT(*) FROM credits c WHERE c.account_id = w.account_id AND c.kind = @video)
+               COALESCE(w.decided_at, 0) AS decided_at, a.nickname,
+               (SELECT COUNT(*) FROM credits c WHERE c.account_id = w.account_id AND c.kind = @video AND c.day = @today) AS videos_today,
+               (SELECT COUNT(*) FROM credits c WHERE c.account_id = w.account_id AND c.kind = @video) AS videos
         """;
 
     public Task<QueuePage> QueryWithdrawalsAsync(WithdrawalQuery query, int today, CancellationToken ct) =>
@@ -66,27 +66,20 @@ public abstract partial class SqlGameStore
         await using var reader = await ReaderAsync(connection, null, sql, ct,
             [.. parameters, ("@video", (int)ExchangeKind.Video), ("@today", today)]);
         while (await reader.ReadAsync(ct))
-            rows.Add(new QueueRow(ReadWithdrawal(reader), reader.GetString(9), reader.GetInt64(8),
-                Convert.ToInt32(reader.GetValue(10)), Convert.ToInt32(reader.GetValue(11))));
+            rows.Add(new QueueRow(ReadWithdrawal(reader), reader.GetString("nickname"), reader.GetInt64("decided_at"),
+                reader.GetInt32("videos_today"), reader.GetInt32("videos")));
         return rows;
     }
 
-    public Task<IReadOnlyList<AccountSummary>> SearchAccountsAsync(string text, int limit, CancellationToken ct) =>
-        ReadAsync<IReadOnlyList<AccountSummary>>(async connection =>
-        {
-            var id = long.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var number) ? number : -1;
-            var list = new List<AccountSummary>();
-            await using var reader = await ReaderAsync(connection, null,
-                """
-                SELECT id, nickname, open_id IS NOT NULL, balance, pot_balance, created_at FROM accounts
-                WHERE id = @id OR open_id = @t OR uuid = @t OR nickname LIKE @p ESCAPE '\'
-                ORDER BY id LIMIT @limit
-                """, ct, ("@id", id), ("@t", text), ("@p", "%" + EscapeLike(text) + "%"), ("@limit", limit));
-            while (await reader.ReadAsync(ct))
-                list.Add(new AccountSummary(reader.GetInt64(0), reader.GetString(1), ReadBool(reader, 2),
-                    reader.GetInt64(3), reader.GetInt64(4), reader.GetInt64(5)));
-            return list;
-        }, ct);
+    public Task<IReadOnlyList<AccountSummary>> SearchAccountsAsync(string text, int limit, CancellationToken ct)
+    {
+        var id = long.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var number) ? number : -1;
+        return ListAsync($"""
+                          SELECT {SummaryColumns} FROM accounts
+                          WHERE id = @id OR open_id = @t OR uuid = @t OR nickname LIKE @p ESCAPE '\'
+                          ORDER BY id LIMIT @limit
+                          """, ReadSummary, ct, ("@id", id), ("@t", text), ("@p", "%" + EscapeLike(text) + "%"), ("@limit", limit));
+    }
 
     public async Task<AccountDetail?> GetAccountDetailAsync(long accountId, int today, long nowMs, CancellationToken ct)
     {
@@ -99,19 +92,19 @@ public abstract partial class SqlGameStore
             await using (var reader = await ReaderAsync(connection, null,
                              """
                              SELECT a.id, a.nickname, a.open_id, a.uuid, a.balance, a.pot_balance, a.created_at,
-                                    (SELECT COUNT(*) FROM credits c WHERE c.account_id = a.id AND c.kind = @video),
-                                    (SELECT COUNT(*) FROM credits c WHERE c.account_id = a.id AND c.kind = @turntable)
+                                    (SELECT COUNT(*) FROM credits c WHERE c.account_id = a.id AND c.kind = @video) AS videos,
+                                    (SELECT COUNT(*) FROM credits c WHERE c.account_id = a.id AND c.kind = @turntable) AS turntables
                              FROM accounts a WHERE a.id = @a
                              """, ct, ("@a", accountId), ("@video", (int)ExchangeKind.Video), ("@turntable", (int)ExchangeKind.Turntable)))
             {
                 if (!await reader.ReadAsync(ct))
                     return null;
-                openId = reader.IsDBNull(2) ? null : reader.GetString(2);
-                uuid = reader.GetString(3);
-                summary = new AccountSummary(reader.GetInt64(0), reader.GetString(1), openId is not null,
-                    reader.GetInt64(4), reader.GetInt64(5), reader.GetInt64(6));
-                videos = Convert.ToInt32(reader.GetValue(7));
-                turntables = Convert.ToInt32(reader.GetValue(8));
+                openId = reader.GetStringOrNull("open_id");
+                uuid = reader.GetString("uuid");
+                summary = new AccountSummary(reader.GetInt64("id"), reader.GetString("nickname"), openId is not null,
+                    reader.GetInt64("balance"), reader.GetInt64("pot_balance"), reader.GetInt64("created_at"));
+                videos = reader.GetInt32("videos");
+                turntables = reader.GetInt32("turntables");
             }
             var state = await ReadStateAsync(connection, null, accountId, today, ct);
             var tokens = new List<TokenRow>();
@@ -120,7 +113,7 @@ public abstract partial class SqlGameStore
                              ("@a", accountId), ("@n", nowMs)))
             {
                 while (await reader.ReadAsync(ct))
-                    tokens.Add(new TokenRow(reader.GetString(0)[..8], reader.GetInt64(1)));
+                    tokens.Add(new TokenRow(reader.GetString("token_hash")[..8], reader.GetInt64("expires_at")));
             }
             return new AccountDetail(summary, uuid, openId, state.Today, videos, turntables, tokens, []);
         }, ct);
@@ -141,8 +134,8 @@ public abstract partial class SqlGameStore
                 WHERE account_id = @a ORDER BY id DESC LIMIT @limit OFFSET @offset
                 """, ct, ("@a", accountId), ("@limit", limit), ("@offset", offset));
             while (await reader.ReadAsync(ct))
-                rows.Add(new LedgerRow(reader.GetInt64(0), reader.GetString(1), reader.GetInt64(2), reader.GetInt64(3),
-                    reader.GetString(4), reader.IsDBNull(5) ? null : reader.GetString(5), reader.GetInt64(6)));
+                rows.Add(new LedgerRow(reader.GetInt64("id"), reader.GetString("purse"), reader.GetInt64("amount"),
+                    reader.GetInt64("balance_after"), reader.GetString("reason"), reader.GetStringOrNull("reference"), reader.GetInt64("created_at")));
             return new LedgerPage(rows, total);
         }, ct);
 
@@ -163,15 +156,15 @@ public abstract partial class SqlGameStore
 
             await using (var reader = await ReaderAsync(connection, null,
                              $"""
-                              SELECT (created_at - @start) / @dayMs, purse,
-                                     CASE WHEN reason LIKE 'admin: %' THEN '{AdminKind}' ELSE reason END, SUM(amount)
+                              SELECT (created_at - @start) / @dayMs AS day, purse,
+                                     CASE WHEN reason LIKE 'admin: %' THEN '{AdminKind}' ELSE reason END AS kind, SUM(amount) AS total
                               FROM ledger WHERE created_at >= @start AND created_at < @end GROUP BY 1, 2, 3
                               """, ct, window))
             {
                 while (await reader.ReadAsync(ct))
                 {
-                    var day = Convert.ToInt32(reader.GetValue(0));
-                    var (purse, kind, sum) = (reader.GetString(1), reader.GetString(2), reader.GetInt64(3));
+                    var day = reader.GetInt32("day");
+                    var (purse, kind, sum) = (reader.GetString("purse"), reader.GetString("kind"), reader.GetInt64("total"));
                     if (purse == LedgerReasons.CoinsPurse && kind == LedgerReasons.Withdrawal)
                         withdrawn[day] -= sum;
                     else if (purse == LedgerReasons.CoinsPurse || kind == LedgerReasons.PotDrop)
@@ -180,31 +173,31 @@ public abstract partial class SqlGameStore
             }
             await using (var reader = await ReaderAsync(connection, null,
                              """
-                             SELECT (created_at - @start) / @dayMs, COUNT(DISTINCT account_id)
+                             SELECT (created_at - @start) / @dayMs AS day, COUNT(DISTINCT account_id) AS accounts
                              FROM ledger WHERE created_at >= @start AND created_at < @end GROUP BY 1
                              """, ct, window))
             {
                 while (await reader.ReadAsync(ct))
-                    active[Convert.ToInt32(reader.GetValue(0))] = Convert.ToInt32(reader.GetValue(1));
+                    active[reader.GetInt32("day")] = reader.GetInt32("accounts");
             }
             await using (var reader = await ReaderAsync(connection, null,
-                             "SELECT day, COUNT(*) FROM credits WHERE day >= @f AND day <= @l AND kind = @video GROUP BY day", ct,
+                             "SELECT day, COUNT(*) AS videos FROM credits WHERE day >= @f AND day <= @l AND kind = @video GROUP BY day", ct,
                              ("@f", firstDay), ("@l", lastDay), ("@video", (int)ExchangeKind.Video)))
             {
                 while (await reader.ReadAsync(ct))
-                    videos[Convert.ToInt32(reader.GetValue(0)) - firstDay] = Convert.ToInt32(reader.GetValue(1));
+                    videos[reader.GetInt32("day") - firstDay] = reader.GetInt32("videos");
             }
             await using (var reader = await ReaderAsync(connection, null,
                              """
-                             SELECT (decided_at - @start) / @dayMs, cash_name, COUNT(*), SUM(amount_fen) FROM withdrawals
+                             SELECT (decided_at - @start) / @dayMs AS day, cash_name, COUNT(*) AS paid, SUM(amount_fen) AS fen FROM withdrawals
                              WHERE status = @paid AND decided_at >= @start AND decided_at < @end GROUP BY 1, 2
                              """, ct, [.. window, ("@paid", (int)WithdrawalStatus.Paid)]))
             {
                 while (await reader.ReadAsync(ct))
                 {
-                    var day = Convert.ToInt32(reader.GetValue(0));
-                    paid[day][reader.GetString(1)] = Convert.ToInt32(reader.GetValue(2));
-                    paidFen[day] += Convert.ToInt64(reader.GetValue(3));
+                    var day = reader.GetInt32("day");
+                    paid[day][reader.GetString("cash_name")] = reader.GetInt32("paid");
+                    paidFen[day] += reader.GetInt64("fen");
                 }
             }
             // Waiting at the end of each day: made before it ends and not decided by then.
@@ -216,8 +209,8 @@ public abstract partial class SqlGameStore
             {
                 while (await reader.ReadAsync(ct))
                 {
-                    var created = reader.GetInt64(0);
-                    var decided = reader.IsDBNull(1) ? long.MaxValue : reader.GetInt64(1);
+                    var created = reader.GetInt64("created_at");
+                    var decided = reader.IsDBNull("decided_at") ? long.MaxValue : reader.GetInt64("decided_at");
                     for (var i = 0; i < count; i++)
                     {
                         var dayEnd = start + (i + 1) * DayMs;
@@ -230,10 +223,6 @@ public abstract partial class SqlGameStore
                 .Select(i => new EconomyDay(firstDay + i, videos[i], credited[i], withdrawn[i], paid[i], paidFen[i], waiting[i], active[i]))
                 .ToList();
         }, ct);
-
-    private static WithdrawalRecord ReadWithdrawal(OwnedReader reader) =>
-        new(reader.GetInt64(0), reader.GetInt64(1), Convert.ToInt32(reader.GetValue(2)), reader.GetString(3), reader.GetInt64(4),
-            (WithdrawalStatus)Convert.ToInt32(reader.GetValue(5)), reader.GetInt64(6), reader.GetInt64(7));
 
     private static string EscapeLike(string text)
     {

@@ -111,7 +111,7 @@ public abstract partial class SqlGameStore
             var keys = new List<string>();
             await using var reader = await ReaderAsync(connection, null, "SELECT xml FROM console_keys ORDER BY id", ct);
             while (await reader.ReadAsync(ct))
-                keys.Add(reader.GetString(0));
+                keys.Add(reader.GetString("xml"));
             return keys;
         }, ct);
 
@@ -133,8 +133,8 @@ public abstract partial class SqlGameStore
                 FROM audit_log ORDER BY id DESC LIMIT @limit OFFSET @offset
                 """, ct, ("@limit", limit), ("@offset", offset));
             while (await reader.ReadAsync(ct))
-                rows.Add(new AuditRecord(reader.GetInt64(0), reader.GetString(1), reader.GetString(2), reader.GetString(3),
-                    reader.GetString(4), reader.GetString(5), reader.GetInt64(6)));
+                rows.Add(new AuditRecord(reader.GetInt64("id"), reader.GetString("operator_name"), reader.GetString("action"),
+                    reader.GetString("target"), reader.GetString("detail"), reader.GetString("reason"), reader.GetInt64("created_at")));
             return (rows, total);
         }, ct);
 
@@ -150,6 +150,6 @@ public abstract partial class SqlGameStore
             ("@o", note.OperatorName), ("@a", action), ("@g", target), ("@d", detail), ("@r", note.Reason), ("@t", nowMs));
 
     private static OperatorRecord ReadOperator(OwnedReader reader) =>
-        new(reader.GetInt64(0), reader.GetString(1), reader.GetString(2), ReadBool(reader, 3),
-            Convert.ToInt32(reader.GetValue(4)), reader.GetInt64(5), reader.GetInt64(6));
+        new(reader.GetInt64("id"), reader.GetString("name"), reader.GetString("password_hash"), reader.GetBoolean("disabled"),
+            reader.GetInt32("failed_sign_ins"), reader.GetInt64("locked_until"), reader.GetInt64("created_at"));
 }

@@ -23,18 +23,20 @@ public enum ExchangeKind
 }
 
 /// <summary>Everything a completion needs decided up front, so the store only checks and writes.</summary>
-public sealed record CompletionRequest(
-    long AccountId,
-    string ExchangeKey,
-    long NowMs,
-    int Day,
-    long MinAgeMs,
-    bool VerificationRequired,
-    int DailyVideoCap,
-    int DailyTurntableDraws,
-    int VideoCoins,
-    int SavingPotDrop,
-    int TurntablePrize);
+public sealed record CompletionRequest
+{
+    public required long AccountId { get; init; }
+    public required string ExchangeKey { get; init; }
+    public required long NowMs { get; init; }
+    public required int Day { get; init; }
+    public required long MinAgeMs { get; init; }
+    public required bool VerificationRequired { get; init; }
+    public required int DailyVideoCap { get; init; }
+    public required int DailyTurntableDraws { get; init; }
+    public required int VideoCoins { get; init; }
+    public required int SavingPotDrop { get; init; }
+    public required int TurntablePrize { get; init; }
+}
 
 public enum CompletionOutcome
 {
@@ -74,6 +76,21 @@ public enum WithdrawalOutcome
 
 /// <summary>Withdrawals made per option id, today and in total (rejected ones do not count).</summary>
 public sealed record WithdrawalCounts(IReadOnlyDictionary<int, int> Daily, IReadOnlyDictionary<int, int> Total);
+
+/// <summary>A withdrawal application with the option's amounts and limits, checked and written as one.</summary>
+public sealed record WithdrawalRequest
+{
+    public required long AccountId { get; init; }
+    public required int OptionId { get; init; }
+    public required string CashName { get; init; }
+    public required long Coins { get; init; }
+    public required long AmountFen { get; init; }
+    public required int DailyCount { get; init; }
+    public required int AllCount { get; init; }
+    public required int Day { get; init; }
+    public required long NowMs { get; init; }
+    public required long ReviewUntilMs { get; init; }
+}
 
 public sealed record WithdrawalResult(WithdrawalOutcome Outcome, long Balance);
 

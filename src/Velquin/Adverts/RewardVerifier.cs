@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Security.Cryptography;
-using System.Text;
 using Velquin.Engine;
+using Velquin.Server.Economy;
 
 namespace Velquin.Adverts;
 
@@ -32,8 +32,7 @@ public sealed class RewardVerifier
     {
         string transactionId = RandomNumberGenerator.GetHexString(32, lowercase: true);
         string timestamp = m_now().ToUnixTimeSeconds().ToString(CultureInfo.InvariantCulture);
-        string signed = $"custom_data={customData}&timestamp={timestamp}&transaction_id={transactionId}&user_id={userId}";
-        string signature = Convert.ToHexStringLower(HMACSHA256.HashData(Encoding.UTF8.GetBytes(m_secret), Encoding.UTF8.GetBytes(signed)));
+        string signature = RewardSignature.Sign(m_secret, customData, timestamp, transactionId, userId);
         return
         [
             new("user_id", userId),

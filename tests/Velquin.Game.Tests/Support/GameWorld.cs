@@ -1,6 +1,6 @@
 using System.Diagnostics;
-using System.Reflection;
 using Velquin.Engine;
+using Velquin.Testing;
 
 namespace Velquin.Game.Tests;
 
@@ -23,7 +23,7 @@ public sealed class GameWorld : IDisposable
 
     public GameWorld(bool withClient = true)
     {
-        ResetSingletons();
+        GameSingletons.Reset();
         dataDirectory = Directory.CreateTempSubdirectory("velquin-game").FullName;
         m_host = new EngineHost(new EngineHostOptions { dataDirectory = dataDirectory });
         SceneManager.AddSource(scenes);
@@ -65,23 +65,7 @@ public sealed class GameWorld : IDisposable
     public void Dispose()
     {
         m_host.Dispose();
-        ResetSingletons();
+        GameSingletons.Reset();
         Directory.Delete(dataDirectory, true);
-    }
-
-    /// <summary>The game's plain singletons live for the process; each test starts from new ones.</summary>
-    private static void ResetSingletons()
-    {
-        foreach (var type in typeof(Singleton<>).Assembly.GetTypes())
-        {
-            for (var t = type.BaseType; t is not null; t = t.BaseType)
-            {
-                if (t.IsGenericType && t.GetGenericTypeDefinition() == typeof(Singleton<>))
-                {
-                    t.GetField("s_instance", BindingFlags.Static | BindingFlags.NonPublic)!.SetValue(null, null);
-                    break;
-                }
-            }
-        }
     }
 }

@@ -118,7 +118,20 @@ public class PangleAdManagerTests : IDisposable
         Play(PangleAdType.PAT_REWARDAD);
         Play(PangleAdType.PAT_FULLSCREEN);
 
-        Assert.Equal(new AdvertRequest(AdvertKind.RewardVideo, "945201101", 1080, 1920, "金币", 3, "42", "k-77", true, true), m_sdk.loads[0]);
+        var expected = new AdvertRequest
+        {
+            kind = AdvertKind.RewardVideo,
+            codeId = "945201101",
+            imageWidth = 1080,
+            imageHeight = 1920,
+            rewardName = "金币",
+            rewardAmount = 3,
+            userId = "42",
+            mediaExtra = "k-77",
+            expressRendering = true,
+            muted = true,
+        };
+        Assert.Equal(expected, m_sdk.loads[0]);
         Assert.Equal((600, 600), (m_sdk.loads[1].imageWidth, m_sdk.loads[1].imageHeight));
     }
 

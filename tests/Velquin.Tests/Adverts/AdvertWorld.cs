@@ -1,11 +1,11 @@
 using System.Diagnostics;
 using System.Numerics;
-using System.Reflection;
 using Orlix;
 using Velquin.Adverts;
 using Velquin.Engine;
 using Velquin.Engine.UI;
 using Velquin.Game;
+using Velquin.Testing;
 
 namespace Velquin.Tests.Adverts;
 
@@ -34,7 +34,7 @@ public sealed class AdvertWorld : IDisposable
 
     public AdvertWorld(AdvertSettings settings, RewardVerifier? verifier, Random? random = null, UiContextOptions? uiOptions = null)
     {
-        ResetSingletons();
+        GameSingletons.Reset();
         m_host = new EngineHost(new EngineHostOptions { dataDirectory = m_data });
         ui = new UiContext(m_host, uiOptions);
         SceneManager.AddSource(new EmptyScenes());
@@ -98,23 +98,7 @@ public sealed class AdvertWorld : IDisposable
         UResources.ClearAllAsset();
         ui.Dispose();
         m_host.Dispose();
-        ResetSingletons();
+        GameSingletons.Reset();
         Directory.Delete(m_data, true);
-    }
-
-    /// <summary>The game's plain singletons live for the process; each test starts from new ones.</summary>
-    private static void ResetSingletons()
-    {
-        foreach (var type in typeof(Singleton<>).Assembly.GetTypes())
-        {
-            for (var t = type.BaseType; t is not null; t = t.BaseType)
-            {
-                if (t.IsGenericType && t.GetGenericTypeDefinition() == typeof(Singleton<>))
-                {
-                    t.GetField("s_instance", BindingFlags.Static | BindingFlags.NonPublic)!.SetValue(null, null);
-                    break;
-                }
-            }
-        }
     }
 }

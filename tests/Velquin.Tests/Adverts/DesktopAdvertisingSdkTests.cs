@@ -1,7 +1,6 @@
-using System.Security.Cryptography;
-using System.Text;
 using Velquin.Adverts;
 using Velquin.Game;
+using Velquin.Server.Economy;
 
 namespace Velquin.Tests.Adverts;
 
@@ -30,8 +29,7 @@ public class DesktopAdvertisingSdkTests : IDisposable
     private AdvertWorld World(AdvertSettings settings, Random? random = null) =>
         m_world = new AdvertWorld(settings, new RewardVerifier(m_network.baseUrl, kSecret), random);
 
-    private static AdvertRequest Request(AdvertKind kind) =>
-        new(kind, "945201101", 1080, 1920, "金币", 3, "42", "exchange-key-1", true, true);
+    private static AdvertRequest Request(AdvertKind kind) => SampleAdverts.Request(kind, "42", "exchange-key-1");
 
     private void LoadAndShow(AdvertKind kind)
     {
@@ -112,9 +110,7 @@ public class DesktopAdvertisingSdkTests : IDisposable
             Assert.Equal(["custom_data", "signature", "timestamp", "transaction_id", "user_id"], form.Keys.Order());
             Assert.Equal(("42", "exchange-key-1"), (form["user_id"], form["custom_data"]));
             Assert.InRange(long.Parse(form["timestamp"]), DateTimeOffset.UtcNow.ToUnixTimeSeconds() - 30, DateTimeOffset.UtcNow.ToUnixTimeSeconds() + 1);
-            var text = $"custom_data={form["custom_data"]}&timestamp={form["timestamp"]}&transaction_id={form["transaction_id"]}&user_id={form["user_id"]}";
-            using var hmac = new HMACSHA256(Encoding.UTF8.GetBytes(kSecret));
-            Assert.Equal(Convert.ToHexString(hmac.ComputeHash(Encoding.UTF8.GetBytes(text))).ToLowerInvariant(), form["signature"]);
+            Assert.Equal(RewardSignature.Sign(kSecret, form["custom_data"], form["timestamp"], form["transaction_id"], form["user_id"]), form["signature"]);
         }
         Assert.NotEqual(posts[0].form["transaction_id"], posts[1].form["transaction_id"]);
     }

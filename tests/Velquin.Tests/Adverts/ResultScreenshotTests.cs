@@ -111,7 +111,7 @@ public class ResultScreenshotTests
         views.ShowView(ViewType.RewardView, [120]);
         Frames(40, "reward.png");
 
-        world.sdk.Load(new AdvertRequest(AdvertKind.RewardVideo, "945201101", 1080, 1920, "金币", 3, "1", "", true, true),
+        world.sdk.Load(SampleAdverts.Request(AdvertKind.RewardVideo, "1", ""),
             (kind, e, _) =>
             {
                 if (e == AdvertEvent.Cached)

@@ -3,6 +3,7 @@ using Velquin.Adverts;
 using Velquin.Engine;
 using Velquin.Engine.UI;
 using Velquin.Game;
+using Velquin.Testing;
 using Velquin.Server.Hosting;
 using Velquin.Server.Protocol;
 
@@ -83,21 +84,7 @@ public class RewardedAdvertEndToEndTests : IAsyncLifetime
         user.clientVersion = Config.kAdVerison;
     }
 
-    private (long balance, long credits, long lastCredit) Ledger()
-    {
-        using var connection = new SqliteConnection($"Data Source={Path.Combine(m_serverData, "velquin.db")};Mode=ReadOnly");
-        connection.Open();
-        long Scalar(string sql)
-        {
-            using var command = connection.CreateCommand();
-            command.CommandText = sql;
-            command.Parameters.AddWithValue("$id", UserInfoManager.instance.userId);
-            return Convert.ToInt64(command.ExecuteScalar() ?? 0L);
-        }
-        return (Scalar("SELECT balance FROM accounts WHERE id = $id"),
-            Scalar("SELECT COUNT(*) FROM ledger WHERE account_id = $id AND purse = 'coins'"),
-            Scalar("SELECT COALESCE((SELECT amount FROM ledger WHERE account_id = $id AND purse = 'coins' ORDER BY id DESC LIMIT 1), 0)"));
-    }
+    private (long balance, long credits, long lastCredit) Ledger() => ServerLedger.Read(m_serverData, UserInfoManager.instance.userId);
 
     private SuccessView OpenSuccessAndAskForTheVideo()
     {
