@@ -19,12 +19,16 @@ public partial class ProgramLifetimeTests : IDisposable
 
     private Process Start(string workingDirectory)
     {
-        var start = new ProcessStartInfo("dotnet")
+        // A test run started in the background inherits SIGINT ignored; a player's Ctrl-C comes from a terminal,
+        // where it is at its default, so the program starts that way here.
+        var start = new ProcessStartInfo("env")
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             WorkingDirectory = workingDirectory,
         };
+        start.ArgumentList.Add("--default-signal=INT");
+        start.ArgumentList.Add("dotnet");
         start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Velquin.dll"));
         start.ArgumentList.Add("--data-dir");
         start.ArgumentList.Add(DataDir);
