@@ -12,11 +12,15 @@ public sealed partial class AudioMgr
     public void PlayGameMusic(string fileName)
     {
         if (string.IsNullOrEmpty(fileName) || fileName == m_CurMusicName)
+        {
             return;
+        }
         StopGameMusic();
         PlayGameMusicClip(fileName);
         if (m_musicCoroutine is not null)
+        {
             StopCoroutine(m_musicCoroutine);
+        }
         m_musicCoroutine = StartCoroutine(FadeInGameMusic());
     }
 
@@ -25,7 +29,9 @@ public sealed partial class AudioMgr
         m_CurMusicName = fileName;
         m_musicClip = UResources.LoadFromAB<AudioClip>(fileName);
         if (m_musicSource is null)
+        {
             return;
+        }
         m_musicSource.clip = m_musicClip;
         m_musicSource.loop = true;
         m_musicSource.volume = 0f;
@@ -55,7 +61,9 @@ public sealed partial class AudioMgr
     {
         yield return new WaitForEndOfFrame();
         if (m_musicSource is not null)
+        {
             m_musicSource.enabled = true;
+        }
         yield return FadeMusicVolume(true, kGameMusicVolumeFadeTime);
         m_musicCoroutine = null;
     }
@@ -65,7 +73,9 @@ public sealed partial class AudioMgr
     {
         var source = m_musicSource;
         if (source is null || fadeTime <= 0)
+        {
             yield break;
+        }
         float change = fadeIn ? m_curMusicVolum : -m_curMusicVolum;
         var tween = Tweens.To(() => source.volume, v => source.volume = Math.Min(m_curMusicVolum, v), source.volume + change, fadeTime)
             .SetEase(Ease.Linear)
@@ -73,7 +83,9 @@ public sealed partial class AudioMgr
         try
         {
             while (tween.isActive)
+            {
                 yield return null;
+            }
         }
         finally
         {
