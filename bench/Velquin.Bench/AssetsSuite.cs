@@ -81,7 +81,9 @@ public sealed class AssetsSuite : IBenchSuite
         finally
         {
             if (Directory.Exists(scratch))
+            {
                 Directory.Delete(scratch, recursive: true);
+            }
         }
         return Task.CompletedTask;
     }
@@ -99,7 +101,9 @@ public sealed class AssetsSuite : IBenchSuite
         foreach (var row in table.DataList)
         {
             if (row.Id != -1)
+            {
                 map.TryAdd(row.Id, row);
+            }
         }
         return map;
     }
@@ -134,7 +138,9 @@ public sealed class AssetsSuite : IBenchSuite
             for (var dir = new DirectoryInfo(start); dir is not null; dir = dir.Parent)
             {
                 if (File.Exists(Path.Combine(dir.FullName, "Velquin.slnx")))
+                {
                     return dir.FullName;
+                }
             }
         }
         return Directory.GetCurrentDirectory();

@@ -47,7 +47,9 @@ public sealed partial class ConsoleSuite : IBenchSuite
             var code = await AdminCommandLine.RunAsync(["operators", "add", "bench", "--data-dir", dataDirectory], TextWriter.Null, Console.Error,
                 settings, new StringReader(Password + "\n"));
             if (code != 0)
+            {
                 throw new InvalidOperationException("The bench operator could not be added.");
+            }
             using var http = new HttpClient(new SocketsHttpHandler { CookieContainer = new CookieContainer(), AllowAutoRedirect = false })
             {
                 BaseAddress = server.BaseUrl,
@@ -65,7 +67,9 @@ public sealed partial class ConsoleSuite : IBenchSuite
             };
             var indexed = new Dictionary<string, double>();
             foreach (var (name, path) in pages)
+            {
                 indexed[name] = await MedianAsync(http, path, $"console.{name}");
+            }
             await DropIndexesAsync(database);
             foreach (var (name, path) in pages.Take(2))
             {
@@ -91,9 +95,13 @@ public sealed partial class ConsoleSuite : IBenchSuite
             var body = await response.Content.ReadAsStringAsync();
             var elapsed = Stopwatch.GetElapsedTime(started).TotalMilliseconds;
             if (response.StatusCode != HttpStatusCode.OK || body.Length < 1000)
+            {
                 throw new InvalidOperationException($"{path} answered {(int)response.StatusCode}.");
+            }
             if (i >= Warmup)
+            {
                 times.Add(elapsed);
+            }
         }
         times.Sort();
         var median = times[times.Count / 2];
@@ -116,7 +124,9 @@ public sealed partial class ConsoleSuite : IBenchSuite
             ["__RequestVerificationToken"] = token,
         }));
         if (response.StatusCode != HttpStatusCode.Redirect)
+        {
             throw new InvalidOperationException($"Signing in answered {(int)response.StatusCode}.");
+        }
     }
 
     /// <summary>Accounts, a year of withdrawals (a third still in review), video exchanges and their credits, and the ledger, in one transaction.</summary>
@@ -170,7 +180,9 @@ public sealed partial class ConsoleSuite : IBenchSuite
         {
             var values = row(i);
             for (var n = 0; n < width; n++)
+            {
                 parameters[n].Value = values[n] ?? DBNull.Value;
+            }
             await command.ExecuteNonQueryAsync();
         }
     }

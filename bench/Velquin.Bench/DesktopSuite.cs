@@ -57,7 +57,9 @@ public sealed class DesktopSuite : IBenchSuite
             batch.Begin(window.Viewport(new UiSettings()));
             long start = Stopwatch.GetTimestamp();
             for (int line = 0; line < 3; line++)
+            {
                 batch.DrawText(font, text.AsSpan(line * 20, 20), new Vector2(20, 100 + line * layoutSize * 1.5f), layoutSize, Color.Black);
+            }
             times.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
             batch.End();
             window.EndFrame();
@@ -100,9 +102,13 @@ public sealed class DesktopSuite : IBenchSuite
             long start = Stopwatch.GetTimestamp();
             batch.Begin(window.Viewport(new UiSettings()));
             for (int i = 0; i < 300; i++)
+            {
                 batch.DrawSprite(sprite, new RectangleF(i % 20 * 36, 700 + i / 20 * 36, 32, 32), whole, new Color(200, 120 + i % 100, 60, 255));
+            }
             for (int row = 0; row < 10; row++)
+            {
                 batch.DrawText(font, text, new Vector2(4, 40 + row * 60), 11.5f, Color.Black);
+            }
             double submitted = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
             batch.End();
             double flushed = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
@@ -110,7 +116,9 @@ public sealed class DesktopSuite : IBenchSuite
             window.EndFrame();
             // The first frames rasterise the line and warm up the JIT.
             if (frame < 10)
+            {
                 continue;
+            }
             submit.Add(submitted);
             withFlush.Add(flushed);
             allocated += bytes;
@@ -132,7 +140,9 @@ public sealed class DesktopSuite : IBenchSuite
             for (int cell = 0xA1; cell <= 0xFE; cell++)
             {
                 if (row == 0xD7 && cell > 0xF9)
+                {
                     yield break;
+                }
                 yield return gb2312.GetString([(byte)row, (byte)cell]);
             }
         }
@@ -142,7 +152,9 @@ public sealed class DesktopSuite : IBenchSuite
     {
         var text = new StringBuilder();
         for (int i = 0; i < count; i++)
+        {
             text.Append(hanzi.Dequeue());
+        }
         return text.ToString();
     }
 

@@ -39,7 +39,9 @@ public sealed class PuzzleSuite : IBenchSuite
             Report.Figure("puzzle.start_level_first", first.Elapsed.TotalMilliseconds, "ms");
 
             for (int i = 0; i < kWarmUps; i++)
+            {
                 StartLevel(view, largest);
+            }
             var times = new double[kRuns];
             var cpu = Process.GetCurrentProcess().TotalProcessorTime;
             for (int i = 0; i < kRuns; i++)
@@ -87,9 +89,13 @@ public sealed class PuzzleSuite : IBenchSuite
         foreach (var entry in content.Split('|'))
         {
             if (!MainView.TryParseEntry(entry, out bool horizontal, out int row, out int column, out string characters))
+            {
                 continue;
+            }
             for (int j = 0; j < characters.Length; j++)
+            {
                 cells.Add(horizontal ? (row, column + j) : (row + j, column));
+            }
         }
         return cells.Count;
     }

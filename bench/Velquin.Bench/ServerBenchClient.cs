@@ -29,7 +29,9 @@ internal sealed class ServerBenchClient(HttpClient http, string key)
         using var answer = JsonDocument.Parse(plain);
         var root = answer.RootElement.Clone();
         if (root.GetProperty("code").GetInt32() != 0)
+        {
             throw new InvalidOperationException($"{path} answered {root.GetRawText()}");
+        }
         return root;
     }
 

@@ -35,9 +35,13 @@ internal sealed class ServerProcess : IAsyncDisposable
             UseShellExecute = false,
         };
         foreach (var argument in new[] { Path.Combine(AppContext.BaseDirectory, "Velquin.Server.dll"), "--urls", $"http://127.0.0.1:{port}", "--data-dir", folder })
+        {
             start.ArgumentList.Add(argument);
+        }
         foreach (var (key, value) in settings)
+        {
             start.Environment[key.Replace(":", "__", StringComparison.Ordinal)] = value;
+        }
         var process = Process.Start(start) ?? throw new InvalidOperationException("The server program did not start.");
         // Drained so a chatty server never blocks on a full pipe.
         process.OutputDataReceived += (_, _) => { };
@@ -64,12 +68,16 @@ internal sealed class ServerProcess : IAsyncDisposable
         while (waited.Elapsed < s_startLimit)
         {
             if (m_Process.HasExited)
+            {
                 throw new InvalidOperationException($"The server program exited with code {m_Process.ExitCode} before it was ready.");
+            }
             try
             {
                 using var response = await http.GetAsync("health/ready");
                 if (response.StatusCode == HttpStatusCode.OK)
+                {
                     return;
+                }
             }
             catch (HttpRequestException)
             {
@@ -94,7 +102,9 @@ internal sealed class ServerProcess : IAsyncDisposable
     public async ValueTask DisposeAsync()
     {
         if (!m_Process.HasExited)
+        {
             m_Process.Kill(entireProcessTree: true);
+        }
         await m_Process.WaitForExitAsync();
         m_Process.Dispose();
         Directory.Delete(m_Folder, recursive: true);

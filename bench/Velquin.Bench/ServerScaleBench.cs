@@ -95,7 +95,9 @@ internal static class ServerScaleBench
                 TurntablePrize = 500,
             }, CancellationToken.None);
             if (result.Outcome != CompletionOutcome.Credited)
+            {
                 throw new InvalidOperationException($"complete_exchange answered {result.Outcome}");
+            }
         })), perClient);
     }
 

@@ -25,7 +25,9 @@ public sealed class ServerSuite : IBenchSuite
     {
         var at = Array.IndexOf(args, "--clients");
         if (at >= 0 && at + 1 < args.Length)
+        {
             s_clients = int.Parse(args[at + 1], System.Globalization.CultureInfo.InvariantCulture);
+        }
         Report.Figure("server.clients", s_clients, "count");
         var instancesAt = Array.IndexOf(args, "--instances");
         if (instancesAt >= 0)
@@ -40,9 +42,13 @@ public sealed class ServerSuite : IBenchSuite
             await RunOnAsync("sqlite", dataDirectory, new Dictionary<string, string?>());
             var postgres = Environment.GetEnvironmentVariable("VELQUIN_TEST_POSTGRES");
             if (string.IsNullOrEmpty(postgres))
+            {
                 Console.WriteLine("server.postgres: skipped (VELQUIN_TEST_POSTGRES is not set)");
+            }
             else
+            {
                 await RunOnPostgresAsync(postgres, dataDirectory);
+            }
         }
         finally
         {

@@ -57,7 +57,9 @@ public sealed class AssetBuild(string assetsRoot, string outputDir)
 
         var removed = RemoveStale(outputFull, digests.Keys.ToHashSet(StringComparer.Ordinal), state);
         foreach (var bundle in removed)
+        {
             log?.Invoke("removed " + bundle);
+        }
 
         var manifest = JsonSerializer.SerializeToUtf8Bytes(dependencies, new JsonSerializerOptions { WriteIndented = true });
         var manifestDigest = Convert.ToHexString(SHA256.HashData(manifest));
@@ -117,17 +119,23 @@ public sealed class AssetBuild(string assetsRoot, string outputDir)
         {
             var bundle = Path.GetRelativePath(outputDir, file).Replace('\\', '/');
             if (current.Contains(bundle))
+            {
                 continue;
+            }
             File.Delete(file);
             removed.Add(bundle);
         }
         foreach (var bundle in state.Bundles.Keys.Where(b => !current.Contains(b)).ToList())
+        {
             state.Bundles.Remove(bundle);
+        }
         foreach (var dir in Directory.EnumerateDirectories(outputDir, "*", SearchOption.AllDirectories)
                      .OrderByDescending(d => d.Length))
         {
             if (!Directory.EnumerateFileSystemEntries(dir).Any())
+            {
                 Directory.Delete(dir);
+            }
         }
         removed.Sort(StringComparer.Ordinal);
         return removed;

@@ -9,7 +9,9 @@ internal static class CommandLine
         for (var i = 0; i < args.Length; i++)
         {
             if (!args[i].StartsWith("--", StringComparison.Ordinal) || i + 1 >= args.Length)
+            {
                 throw new ArgumentException($"expected '--name value', got '{args[i]}'");
+            }
             options[args[i][2..]] = args[++i];
         }
         return options;
@@ -21,7 +23,9 @@ internal static class CommandLine
         for (var dir = new DirectoryInfo(Directory.GetCurrentDirectory()); dir is not null; dir = dir.Parent)
         {
             if (File.Exists(Path.Combine(dir.FullName, "Velquin.slnx")))
+            {
                 return dir.FullName;
+            }
         }
         return Directory.GetCurrentDirectory();
     }

@@ -35,7 +35,9 @@ public sealed class AudioClip
     internal void Free()
     {
         if (_native == 0)
+        {
             return;
+        }
         Marshal.FreeHGlobal(_native);
         _native = 0;
     }

@@ -29,7 +29,9 @@ public sealed class AudioVoice : IDisposable
         {
             _volume = Math.Clamp(value, 0f, 1f);
             if (_hasStream)
+            {
                 Raylib.SetMusicVolume(_music, _volume);
+            }
         }
     }
 
@@ -50,10 +52,14 @@ public sealed class AudioVoice : IDisposable
         if (owner.IsDeviceReady && clip.HasNativeData)
         {
             fixed (byte* type = ".wav\0"u8)
+            {
                 _music = Raylib.LoadMusicStreamFromMemory((sbyte*)type, (byte*)clip.NativeData, clip.Size);
+            }
             _hasStream = Raylib.IsMusicValid(_music);
             if (!_hasStream)
+            {
                 throw new InvalidDataException("raylib could not decode the WAV clip.");
+            }
             _music.Looping = false;
         }
     }
@@ -78,56 +84,80 @@ public sealed class AudioVoice : IDisposable
         IsPaused = false;
         PositionSeconds = 0;
         if (_hasStream)
+        {
             Raylib.StopMusicStream(_music);
+        }
     }
 
     public void Pause()
     {
         if (!IsPlaying)
+        {
             return;
+        }
         IsPlaying = false;
         IsPaused = true;
         if (_hasStream)
+        {
             Raylib.PauseMusicStream(_music);
+        }
     }
 
     public void Resume()
     {
         if (!IsPaused)
+        {
             return;
+        }
         IsPaused = false;
         IsPlaying = true;
         if (_hasStream)
+        {
             Raylib.ResumeMusicStream(_music);
+        }
     }
 
     internal void Update(double deltaSeconds)
     {
         if (!IsPlaying)
+        {
             return;
+        }
         PositionSeconds += deltaSeconds;
         if (_hasStream)
         {
             Raylib.UpdateMusicStream(_music);
             // raylib stops a stream that reached its end without looping.
             if (!Raylib.IsMusicStreamPlaying(_music))
+            {
                 Stop();
+            }
             else if (PositionSeconds >= Clip.LengthSeconds && Clip.LengthSeconds > 0)
+            {
                 PositionSeconds %= Clip.LengthSeconds;
+            }
             return;
         }
         if (PositionSeconds < Clip.LengthSeconds)
+        {
             return;
+        }
         if (_loop && Clip.LengthSeconds > 0)
+        {
             PositionSeconds %= Clip.LengthSeconds;
+        }
         else
+        {
             Stop();
+        }
     }
 
     public void Dispose()
     {
         bool registered = _owner.Release(this);
         if (_hasStream && registered)
+        {
             Raylib.UnloadMusicStream(_music);
+        }
     }
 }

@@ -21,7 +21,9 @@ public sealed class DesktopAudio : IDisposable
     public static DesktopAudio Open()
     {
         if (_deviceOpen)
+        {
             throw new InvalidOperationException("The audio device is already open; raylib has one per process.");
+        }
         Raylib.InitAudioDevice();
         bool ready = Raylib.IsAudioDeviceReady();
         _deviceOpen = ready;
@@ -43,16 +45,22 @@ public sealed class DesktopAudio : IDisposable
     public void UnloadClip(AudioClip clip)
     {
         foreach (var voice in _voices.Where(v => v.Clip == clip).ToArray())
+        {
             voice.Dispose();
+        }
         if (_clips.Remove(clip))
+        {
             clip.Free();
+        }
     }
 
     public AudioVoice CreateVoice(AudioClip clip)
     {
         ArgumentNullException.ThrowIfNull(clip);
         if (!_clips.Contains(clip))
+        {
             throw new InvalidOperationException("The clip was not loaded by this audio or has been unloaded.");
+        }
         var voice = new AudioVoice(this, clip);
         _voices.Add(voice);
         return voice;
@@ -71,11 +79,15 @@ public sealed class DesktopAudio : IDisposable
     public void Update(double deltaSeconds)
     {
         for (int i = 0; i < _voices.Count; i++)
+        {
             _voices[i].Update(deltaSeconds);
+        }
         for (int i = _oneShots.Count - 1; i >= 0; i--)
         {
             if (!_oneShots[i].IsPlaying)
+            {
                 _oneShots[i].Dispose();
+            }
         }
     }
 
@@ -92,9 +104,13 @@ public sealed class DesktopAudio : IDisposable
     public void Dispose()
     {
         foreach (var voice in _voices.ToArray())
+        {
             voice.Dispose();
+        }
         foreach (var clip in _clips)
+        {
             clip.Free();
+        }
         _clips.Clear();
         if (IsDeviceReady)
         {

@@ -34,7 +34,9 @@ public sealed record DesktopSettings
             throw new InvalidDataException($"Cannot read desktop settings from {path}: {e.Message}", e);
         }
         if (settings is null)
+        {
             throw new InvalidDataException($"Desktop settings file {path} is empty.");
+        }
         settings.Validate(path);
         return settings;
     }
@@ -48,6 +50,8 @@ public sealed record DesktopSettings
             AtlasPadding < 0 ? "atlasPadding must not be negative" :
             string.IsNullOrWhiteSpace(WindowTitle) ? "windowTitle must not be empty" : null;
         if (problem is not null)
+        {
             throw new InvalidDataException($"Desktop settings file {path}: {problem}.");
+        }
     }
 }

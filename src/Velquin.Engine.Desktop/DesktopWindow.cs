@@ -43,7 +43,9 @@ public sealed class DesktopWindow : IDisposable
         reason = "";
         usable = true;
         if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD())
+        {
             return null;
+        }
         string? display = Environment.GetEnvironmentVariable("DISPLAY");
         if (string.IsNullOrEmpty(display))
         {
@@ -65,19 +67,27 @@ public sealed class DesktopWindow : IDisposable
     {
         ArgumentNullException.ThrowIfNull(settings);
         if (_open)
+        {
             throw new InvalidOperationException("A window is already open; raylib supports one per process.");
+        }
         using var probe = ProbeDisplay(out string reason, out bool usable);
         if (!usable)
+        {
             throw new DisplayUnavailableException(reason);
+        }
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = ConfigFlags.ResizableWindow;
         if (settings.Msaa)
+        {
             flags |= ConfigFlags.Msaa4xHint;
+        }
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(settings.WindowWidth, settings.WindowHeight, settings.WindowTitle);
         if (!Raylib.IsWindowReady())
+        {
             throw new DisplayUnavailableException($"The window could not be created on display '{Environment.GetEnvironmentVariable("DISPLAY")}' (is an X server running there?).");
+        }
         _open = true;
         // Only the close button quits; Escape belongs to the game.
         Raylib.SetExitKey(KeyboardKey.Null);
@@ -105,7 +115,9 @@ public sealed class DesktopWindow : IDisposable
     public void BeginFrame(Color clear)
     {
         if (_inFrame)
+        {
             throw new InvalidOperationException("BeginFrame called twice without EndFrame.");
+        }
         _inFrame = true;
         Raylib.BeginDrawing();
         Raylib.ClearBackground(clear);
@@ -115,7 +127,9 @@ public sealed class DesktopWindow : IDisposable
     public void EndFrame()
     {
         if (!_inFrame)
+        {
             throw new InvalidOperationException("EndFrame called without BeginFrame.");
+        }
         _inFrame = false;
         Raylib.EndDrawing();
     }
@@ -131,7 +145,9 @@ public sealed class DesktopWindow : IDisposable
     public void Present(bool show)
     {
         if (!_inFrame)
+        {
             throw new InvalidOperationException("Present called without BeginFrame.");
+        }
         _inFrame = false;
         if (show)
         {
@@ -155,7 +171,9 @@ public sealed class DesktopWindow : IDisposable
         }
         _wasFocused = focused;
         if (_redrawsOwed == 0)
+        {
             return false;
+        }
         _redrawsOwed--;
         return true;
     }
@@ -168,10 +186,14 @@ public sealed class DesktopWindow : IDisposable
     public void SaveScreenshot(string path)
     {
         if (!_inFrame)
+        {
             throw new InvalidOperationException("SaveScreenshot must be called between BeginFrame and EndFrame.");
+        }
         string full = Path.GetFullPath(path);
         if (!full.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
+        {
             throw new ArgumentException("Screenshots are written as PNG; the path must end in .png.", nameof(path));
+        }
         Directory.CreateDirectory(Path.GetDirectoryName(full)!);
         File.Delete(full);
         Rlgl.DrawRenderBatchActive();
@@ -179,7 +201,9 @@ public sealed class DesktopWindow : IDisposable
         try
         {
             if (!Raylib.ExportImage(image, full) || !File.Exists(full) || new FileInfo(full).Length == 0)
+            {
                 throw new IOException($"The screenshot could not be written to {full}.");
+            }
         }
         finally
         {
@@ -190,9 +214,13 @@ public sealed class DesktopWindow : IDisposable
     public void Dispose()
     {
         if (!_open)
+        {
             return;
+        }
         if (_inFrame)
+        {
             EndFrame();
+        }
         EventTap?.Dispose();
         Raylib.CloseWindow();
         _open = false;

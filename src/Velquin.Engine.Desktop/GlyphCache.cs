@@ -43,7 +43,9 @@ public sealed class GlyphCache
     {
         CheckSize(pixelSize);
         if (!_lineMetrics.TryGetValue(pixelSize, out var metrics))
+        {
             _lineMetrics[pixelSize] = metrics = FontMetrics.AtPixelSize(pixelSize);
+        }
         return metrics;
     }
 
@@ -54,7 +56,9 @@ public sealed class GlyphCache
     public CachedGlyph GetGlyph(int codepoint, int pixelSize)
     {
         if (_glyphs.TryGetValue(Key(codepoint, pixelSize), out var glyph))
+        {
             return glyph;
+        }
         Span<int> one = [codepoint];
         Prepare(one, pixelSize);
         return _glyphs[Key(codepoint, pixelSize)];
@@ -67,7 +71,9 @@ public sealed class GlyphCache
         _missing.Clear();
         _missingSet.Clear();
         foreach (var rune in text.EnumerateRunes())
+        {
             NoteIfMissing(rune.Value, pixelSize);
+        }
         return RasteriseMissing(pixelSize);
     }
 
@@ -78,14 +84,18 @@ public sealed class GlyphCache
         _missing.Clear();
         _missingSet.Clear();
         foreach (int codepoint in codepoints)
+        {
             NoteIfMissing(codepoint, pixelSize);
+        }
         return RasteriseMissing(pixelSize);
     }
 
     private void NoteIfMissing(int codepoint, int pixelSize)
     {
         if (_glyphs.ContainsKey(Key(codepoint, pixelSize)))
+        {
             return;
+        }
         if (codepoint < 0x20 || !Rune.IsValid(codepoint))
         {
             // Line feeds and other controls get a quad in the text mesh but never ink.
@@ -93,26 +103,36 @@ public sealed class GlyphCache
             return;
         }
         if (_missingSet.Add(codepoint))
+        {
             _missing.Add(codepoint);
+        }
     }
 
     private unsafe int RasteriseMissing(int pixelSize)
     {
         int count = _missing.Count;
         if (count == 0)
+        {
             return 0;
+        }
         int ascent = (int)GetLineMetrics(pixelSize).Ascent;
         var codepoints = _missing.ToArray();
         GlyphInfo* glyphs;
         fixed (byte* font = _font)
         fixed (int* wanted = codepoints)
+        {
             glyphs = Raylib.LoadFontData(font, _font.Length, pixelSize, wanted, count, FontType.Default);
+        }
         if (glyphs == null)
+        {
             throw new InvalidOperationException($"raylib could not rasterise {count} glyphs at {pixelSize} px.");
+        }
         try
         {
             for (int i = 0; i < count; i++)
+            {
                 Store(codepoints[i], pixelSize, ascent, glyphs[i]);
+            }
         }
         finally
         {
@@ -139,7 +159,9 @@ public sealed class GlyphCache
         var (page, place) = Place(width, height);
         int bytes = width * height * 4;
         if (_rgba.Length < bytes)
+        {
             _rgba = new byte[Math.Max(bytes, _rgba.Length * 2)];
+        }
         var rgba = _rgba.AsSpan(0, bytes);
         // White with the coverage as alpha, so the vertex colour tints the glyph.
         for (int p = 0; p < grey.Length; p++)
@@ -157,11 +179,15 @@ public sealed class GlyphCache
         for (int page = 0; page < _packers.Count; page++)
         {
             if (_packers[page].TryPack(width, height, out var place))
+            {
                 return (page, place);
+            }
         }
         int added = AddPage();
         if (!_packers[added].TryPack(width, height, out var fresh))
+        {
             throw new InvalidOperationException($"A {width} × {height} glyph does not fit an empty {Pages.PageSize} px page.");
+        }
         return (added, fresh);
     }
 
@@ -169,7 +195,9 @@ public sealed class GlyphCache
     {
         int added = Pages.AddPage();
         if (added != _packers.Count)
+        {
             throw new InvalidOperationException("Glyph page store added a page out of order.");
+        }
         _packers.Add(new SkylinePacker(Pages.PageSize, Pages.PageSize, _padding));
         return added;
     }
@@ -177,7 +205,9 @@ public sealed class GlyphCache
     private void CheckSize(int pixelSize)
     {
         if (pixelSize < 1 || pixelSize > MaxPixelSize)
+        {
             throw new ArgumentOutOfRangeException(nameof(pixelSize), pixelSize, $"Glyph size must be 1 to {MaxPixelSize} px.");
+        }
     }
 
     private static long Key(int codepoint, int pixelSize) => (long)pixelSize << 32 | (uint)codepoint;

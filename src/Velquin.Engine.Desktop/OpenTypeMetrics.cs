@@ -25,18 +25,26 @@ public sealed record OpenTypeMetrics(
     public static OpenTypeMetrics Read(ReadOnlySpan<byte> font)
     {
         if (font.Length < 12)
+        {
             throw new InvalidDataException("Font data is too short to be an OpenType font.");
+        }
         uint tag = BinaryPrimitives.ReadUInt32BigEndian(font);
         if (tag == Tag("ttcf"))
+        {
             throw new NotSupportedException("Font collections (TTC) are not supported: raylib always opens their first font. Ship a single OTF or TTF file.");
+        }
         if (tag != 0x00010000 && tag != Tag("OTTO") && tag != Tag("true"))
+        {
             throw new InvalidDataException($"Font data does not start with an OpenType signature (found 0x{tag:X8}).");
+        }
 
         var head = Table(font, "head", 54);
         var hhea = Table(font, "hhea", 36);
         int unitsPerEm = BinaryPrimitives.ReadUInt16BigEndian(head[18..]);
         if (unitsPerEm == 0)
+        {
             throw new InvalidDataException("Font head table gives zero units per em.");
+        }
 
         int typoAscender = 0, typoDescender = 0, typoLineGap = 0, winAscent = 0, winDescent = 0;
         if (TryTable(font, "OS/2", 78, out var os2))
@@ -87,13 +95,19 @@ public sealed record OpenTypeMetrics(
         {
             int record = 12 + i * 16;
             if (record + 16 > font.Length)
+            {
                 throw new InvalidDataException("Font table directory is cut short.");
+            }
             if (BinaryPrimitives.ReadUInt32BigEndian(font[record..]) != wanted)
+            {
                 continue;
+            }
             long offset = BinaryPrimitives.ReadUInt32BigEndian(font[(record + 8)..]);
             long length = BinaryPrimitives.ReadUInt32BigEndian(font[(record + 12)..]);
             if (length < minimumLength || offset + length > font.Length)
+            {
                 throw new InvalidDataException($"Font table '{name}' is shorter than expected or runs past the end of the file.");
+            }
             table = font.Slice((int)offset, (int)length);
             return true;
         }

@@ -30,7 +30,9 @@ public sealed class QuadBatch : IDisposable
     public void Begin(LetterboxViewport viewport)
     {
         if (_active)
+        {
             throw new InvalidOperationException("QuadBatch.Begin called twice without End.");
+        }
         Viewport = viewport;
         _active = true;
         _scissors.Clear();
@@ -45,7 +47,9 @@ public sealed class QuadBatch : IDisposable
         EnsureActive();
         Rlgl.DrawRenderBatchActive();
         if (_scissors.Depth > 0)
+        {
             Rlgl.DisableScissorTest();
+        }
         Rlgl.EnableBackfaceCulling();
         _active = false;
         if (_scissors.Depth > 0)
@@ -61,9 +65,13 @@ public sealed class QuadBatch : IDisposable
     {
         EnsureActive();
         if (vertices.Length % 4 != 0)
+        {
             throw new ArgumentException($"Quads need four vertices each; got {vertices.Length}.", nameof(vertices));
+        }
         if (vertices.IsEmpty)
+        {
             return;
+        }
         float scale = Viewport.Scale;
         var offset = Viewport.Offset;
         Rlgl.Begin((int)DrawMode.Quads);
@@ -76,7 +84,9 @@ public sealed class QuadBatch : IDisposable
                 ref readonly var vertex = ref vertices[v];
                 var position = vertex.Position * scale + offset;
                 if (snapToPixels)
+                {
                     position = new Vector2(MathF.Round(position.X), MathF.Round(position.Y));
+                }
                 Rlgl.Color4ub(vertex.Color.R, vertex.Color.G, vertex.Color.B, vertex.Color.A);
                 Rlgl.TexCoord2f(vertex.Uv.X, vertex.Uv.Y);
                 Rlgl.Vertex2f(position.X, position.Y);
@@ -90,9 +100,13 @@ public sealed class QuadBatch : IDisposable
     {
         EnsureActive();
         if (indices.Length % 3 != 0)
+        {
             throw new ArgumentException($"Triangles need three indices each; got {indices.Length}.", nameof(indices));
+        }
         if (indices.IsEmpty)
+        {
             return;
+        }
         float scale = Viewport.Scale;
         var offset = Viewport.Offset;
         // Each triangle goes out as a quad with its last corner doubled, so no draw mode change splits the batch.
@@ -194,7 +208,9 @@ public sealed class QuadBatch : IDisposable
         int left = (int)MathF.Floor(window.X), top = (int)MathF.Floor(window.Y);
         int right = (int)MathF.Ceiling(window.Right), bottom = (int)MathF.Ceiling(window.Bottom);
         if (clip.IsEmpty)
+        {
             right = left = bottom = top = 0;
+        }
         Rlgl.EnableScissorTest();
         // GL counts scissor rows from the bottom; rlgl's own framebuffer height goes stale when the window is resized.
         Rlgl.Scissor(left, Raylib.GetRenderHeight() - bottom, right - left, bottom - top);
@@ -203,7 +219,9 @@ public sealed class QuadBatch : IDisposable
     private void EnsureActive()
     {
         if (!_active)
+        {
             throw new InvalidOperationException("QuadBatch used outside Begin/End.");
+        }
     }
 
     public void Dispose() => Raylib.UnloadTexture(White);

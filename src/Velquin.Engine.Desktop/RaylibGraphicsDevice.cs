@@ -47,11 +47,15 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice
         foreach (var library in new[] { "libGL.so.1", "opengl32.dll", "/System/Library/Frameworks/OpenGL.framework/OpenGL" })
         {
             if (!NativeLibrary.TryLoad(library, out nint handle))
+            {
                 continue;
+            }
             try
             {
                 if (!NativeLibrary.TryGetExport(handle, "glGetString", out nint export))
+                {
                     continue;
+                }
                 var text = ((delegate* unmanaged<uint, byte*>)export)(name);
                 return text is null ? "unknown" : Marshal.PtrToStringUTF8((nint)text) ?? "unknown";
             }

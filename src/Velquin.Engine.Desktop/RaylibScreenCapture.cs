@@ -14,9 +14,13 @@ public sealed unsafe class RaylibScreenCapture : IScreenCapture
             int size = 0;
             byte* png;
             fixed (byte* kind = ".png\0"u8)
+            {
                 png = Raylib.ExportImageToMemory(image, (sbyte*)kind, &size);
+            }
             if (png is null || size <= 0)
+            {
                 throw new IOException("The window's frame could not be encoded as PNG.");
+            }
             try
             {
                 return new ReadOnlySpan<byte>(png, size).ToArray();

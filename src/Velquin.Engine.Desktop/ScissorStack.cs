@@ -17,7 +17,9 @@ public sealed class ScissorStack
     {
         var clipped = _rects.Count == 0 ? rect : _rects.Peek().Intersect(rect);
         if (clipped.Width < 0 || clipped.Height < 0)
+        {
             clipped = clipped with { Width = MathF.Max(clipped.Width, 0), Height = MathF.Max(clipped.Height, 0) };
+        }
         _rects.Push(clipped);
         return clipped;
     }
@@ -25,7 +27,9 @@ public sealed class ScissorStack
     public void Pop()
     {
         if (_rects.Count == 0)
+        {
             throw new InvalidOperationException("Scissor stack popped more often than pushed.");
+        }
         _rects.Pop();
     }
 

@@ -39,7 +39,9 @@ public sealed class SkylinePacker
         {
             int top = TopIfPlacedAt(i, paddedWidth, paddedHeight);
             if (top < 0)
+            {
                 continue;
+            }
             if (top < bestTop || (top == bestTop && _skyline[i].Width < bestSegmentWidth))
             {
                 bestIndex = i;
@@ -48,7 +50,9 @@ public sealed class SkylinePacker
             }
         }
         if (bestIndex < 0)
+        {
             return false;
+        }
 
         place = new PixelRect(_skyline[bestIndex].X, bestTop, width, height);
         RaiseSkyline(bestIndex, place.X, bestTop + paddedHeight, paddedWidth);
@@ -61,15 +65,21 @@ public sealed class SkylinePacker
         int x = _skyline[index].X;
         // The padding may hang over the right or bottom edge of the page; the pixels themselves may not.
         if (x + width - _padding > Width)
+        {
             return -1;
+        }
         int top = 0, remaining = width;
         for (int i = index; remaining > 0; i++)
         {
             if (i >= _skyline.Count)
+            {
                 return remaining <= _padding ? top : -1;
+            }
             top = Math.Max(top, _skyline[i].Y);
             if (top + height - _padding > Height)
+            {
                 return -1;
+            }
             remaining -= _skyline[i].Width;
         }
         return top;

@@ -28,15 +28,21 @@ public sealed class TextureGlyphPages : IGlyphPageStore, IDisposable
     public unsafe void Upload(int page, PixelRect rect, ReadOnlySpan<byte> rgba)
     {
         if (rgba.Length < rect.Width * rect.Height * 4)
+        {
             throw new ArgumentException("Pixel data is smaller than the rectangle.", nameof(rgba));
+        }
         fixed (byte* pixels = rgba)
+        {
             Raylib.UpdateTextureRec(_textures[page], new Rectangle(rect.X, rect.Y, rect.Width, rect.Height), pixels);
+        }
     }
 
     public void Dispose()
     {
         foreach (var texture in _textures)
+        {
             Raylib.UnloadTexture(texture);
+        }
         _textures.Clear();
     }
 }

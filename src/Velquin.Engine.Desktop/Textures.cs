@@ -12,9 +12,13 @@ public static class Textures
         Image image;
         fixed (byte* data = png)
         fixed (byte* type = ".png\0"u8)
+        {
             image = Raylib.LoadImageFromMemory((sbyte*)type, data, png.Length);
+        }
         if (image.Data == null || image.Width == 0 || image.Height == 0)
+        {
             throw new InvalidDataException("The image data is not a PNG that can be decoded.");
+        }
         try
         {
             return Upload(image);
@@ -29,7 +33,9 @@ public static class Textures
     public static unsafe Texture2D FromRgba(ReadOnlySpan<byte> rgba, int width, int height)
     {
         if (width < 1 || height < 1 || rgba.Length != width * height * 4)
+        {
             throw new ArgumentException($"Expected {width} × {height} RGBA pixels ({width * height * 4} bytes), got {rgba.Length} bytes.", nameof(rgba));
+        }
         fixed (byte* pixels = rgba)
         {
             var image = new Image { Data = pixels, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
@@ -41,7 +47,9 @@ public static class Textures
     {
         var texture = Raylib.LoadTextureFromImage(image);
         if (texture.Id == 0)
+        {
             throw new InvalidOperationException("The GPU did not accept the texture (is a window open?).");
+        }
         Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
         Raylib.SetTextureWrap(texture, TextureWrap.Clamp);
         return texture;

@@ -39,9 +39,13 @@ internal sealed unsafe class X11Display : IDisposable
         {
             nint connection;
             fixed (byte* text = name)
+            {
                 connection = open(text);
+            }
             if (connection != 0)
+            {
                 return new X11Display(library, close, connection);
+            }
             Thread.Sleep(s_retryDelay);
         }
         NativeLibrary.Free(library);
@@ -52,7 +56,9 @@ internal sealed unsafe class X11Display : IDisposable
     public void Dispose()
     {
         if (_connection == 0)
+        {
             return;
+        }
         _close(_connection);
         _connection = 0;
         NativeLibrary.Free(_library);

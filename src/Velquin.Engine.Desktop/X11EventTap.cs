@@ -57,12 +57,18 @@ internal sealed unsafe class X11EventTap : IDisposable
     public static X11EventTap? TryInstall()
     {
         if (s_current is not null)
+        {
             throw new InvalidOperationException("The window's X events are already tapped.");
+        }
         if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD())
+        {
             return null;
+        }
         nint display = CurrentGlxDisplay();
         if (display == 0 || !NativeLibrary.TryLoad("libX11.so.6", out nint x11))
+        {
             return null;
+        }
         if (!NativeLibrary.TryGetExport(x11, "XESetWireToEvent", out nint setWireToEvent)
             || !NativeLibrary.TryGetExport(x11, "XKeysymToKeycode", out nint keysymToKeycode))
         {
@@ -74,7 +80,9 @@ internal sealed unsafe class X11EventTap : IDisposable
         s_current = tap;
         delegate* unmanaged<nint, nint, byte*, int> hook = &OnWireToEvent;
         foreach (int type in s_types)
+        {
             tap._previous[type] = tap._setWireToEvent(display, type, (nint)hook);
+        }
         return tap;
     }
 
@@ -114,9 +122,13 @@ internal sealed unsafe class X11EventTap : IDisposable
     public void Dispose()
     {
         if (s_current != this)
+        {
             return;
+        }
         foreach (int type in s_types)
+        {
             _setWireToEvent(_display, type, _previous[type]);
+        }
         s_current = null;
         NativeLibrary.Free(_x11);
     }
@@ -126,11 +138,15 @@ internal sealed unsafe class X11EventTap : IDisposable
         foreach (var name in new[] { "libGLX.so.0", "libGL.so.1" })
         {
             if (!NativeLibrary.TryLoad(name, out nint gl))
+            {
                 continue;
+            }
             try
             {
                 if (NativeLibrary.TryGetExport(gl, "glXGetCurrentDisplay", out nint current))
+                {
                     return ((delegate* unmanaged<nint>)current)();
+                }
             }
             finally
             {
@@ -146,10 +162,14 @@ internal sealed unsafe class X11EventTap : IDisposable
         var tap = s_current;
         int type = wire[0] & 0x7F;
         if (tap is null || type >= tap._previous.Length || tap._previous[type] == 0)
+        {
             return 0;
+        }
         var convert = (delegate* unmanaged<nint, nint, byte*, int>)tap._previous[type];
         if (convert(display, xevent, wire) == 0)
+        {
             return 0;
+        }
         return tap.Observe(type, wire) ? 1 : 0;
     }
 
@@ -164,7 +184,9 @@ internal sealed unsafe class X11EventTap : IDisposable
             {
                 case kKeyPress or kKeyRelease when detail == _f12Keycode && _f12Keycode != 0:
                     if (type == kKeyPress && !_f12Down)
+                    {
                         _screenshotRequests++;
+                    }
                     _f12Down = type == kKeyPress;
                     return false;
                 case kButtonPress or kButtonRelease when detail == kLeftButton:
@@ -180,9 +202,13 @@ internal sealed unsafe class X11EventTap : IDisposable
                 case kMotionNotify:
                     // Moves between two button changes only matter where they end.
                     if (_lastWasMove && _readings.Count > 0)
+                    {
                         _readings[^1] = _readings[^1] with { pixel = pixel };
+                    }
                     else
+                    {
                         _readings.Add(new PointerReading(pixel, _leftDown));
+                    }
                     _lastWasMove = true;
                     return true;
                 default:

@@ -5,7 +5,9 @@ using Velquin.Server.Hosting;
 try
 {
     if (args.Length > 0 && args[0] == AdminCommandLine.Verb)
+    {
         return await AdminCommandLine.RunAsync(args[1..], Console.Out, Console.Error);
+    }
     if (AdminCommandLine.IsMisplaced(args))
     {
         AdminCommandLine.WriteMisplacedUsage(Console.Error);
@@ -19,6 +21,8 @@ try
 catch (OptionsValidationException failure)
 {
     foreach (var message in failure.Failures)
+    {
         Console.Error.WriteLine("Invalid setting: " + message);
+    }
     return 3;
 }

@@ -46,7 +46,9 @@ public sealed class PayoutStandIn : LoopbackService
         app.MapPost("/" + PayoutsPath, async (HttpContext context) =>
         {
             if (context.Request.Headers.Authorization != "Bearer " + ApiKey)
+            {
                 return Results.Json(new { status = "error", reason = "unauthorised" }, statusCode: StatusCodes.Status401Unauthorized);
+            }
             PayoutBody? body;
             try
             {
@@ -57,7 +59,9 @@ public sealed class PayoutStandIn : LoopbackService
                 body = null;
             }
             if (body is not { IdempotencyKey.Length: > 0, AmountFen: > 0 })
+            {
                 return Results.Json(new { status = "error", reason = "bad request" }, statusCode: StatusCodes.Status400BadRequest);
+            }
 
             var mode = Mode;
             var decision = m_Decisions.GetOrAdd(body.IdempotencyKey, _ => Decide(mode, body.AmountFen));
@@ -77,7 +81,9 @@ public sealed class PayoutStandIn : LoopbackService
     {
         var paid = mode != PayoutMode.Fail;
         if (paid)
+        {
             Interlocked.Increment(ref m_Paid);
+        }
         return new Decision(paid, amountFen, RandomNumberGenerator.GetHexString(24, lowercase: true));
     }
 

@@ -64,18 +64,30 @@ public sealed class WeChatOAuthStandIn : LoopbackService
         {
             var query = request.Query;
             if (query["appid"] != AppId)
+            {
                 return Error(InvalidAppId, "invalid appid");
+            }
             if (query["secret"] != AppSecret)
+            {
                 return Error(InvalidSecret, "invalid appsecret");
+            }
             if (query["grant_type"] != "authorization_code")
+            {
                 return Error(40002, "invalid grant_type");
+            }
             var code = query["code"].ToString();
             if (code.Length == 0 || !m_Codes.TryGetValue(code, out var issued))
+            {
                 return Error(InvalidCode, "invalid code");
+            }
             if (!issued.TryUse())
+            {
                 return Error(CodeUsed, "code been used");
+            }
             if (m_Time.GetUtcNow() > issued.ExpiresAt)
+            {
                 return Error(CodeExpired, "code expired");
+            }
             return Results.Json(new Dictionary<string, object>
             {
                 ["access_token"] = RandomNumberGenerator.GetHexString(32, lowercase: true),

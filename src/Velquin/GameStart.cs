@@ -44,7 +44,9 @@ public static class GameStart
         string secret = server.embedded?.AdVerificationSecret ?? settings.verificationSecret;
         var verifier = string.IsNullOrEmpty(secret) ? null : new RewardVerifier(new Uri(server.baseUrl), secret);
         if (verifier is null)
+        {
             Log.Warning("no reward verification secret is set for the advertising stand-in: rewarded videos will not be credited");
+        }
         DesktopAdverts.Install(settings, verifier);
     }
 }

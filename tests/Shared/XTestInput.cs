@@ -64,9 +64,13 @@ public sealed unsafe class XTestInput : IDisposable
         for (int attempt = 0; attempt < 20 && display == 0; attempt++)
         {
             if (attempt > 0)
+            {
                 Thread.Sleep(100);
+            }
             fixed (byte* text = bytes)
+            {
                 display = open(text);
+            }
         }
         if (display == 0)
         {

@@ -60,6 +60,8 @@ internal sealed class AssetTree : IDisposable
     public void Dispose()
     {
         if (Directory.Exists(Root))
+        {
             Directory.Delete(Root, recursive: true);
+        }
     }
 }

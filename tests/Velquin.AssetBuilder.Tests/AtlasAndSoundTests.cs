@@ -54,12 +54,16 @@ public class AtlasAndSoundTests
             Assert.Equal(16, BinaryPrimitives.ReadInt16LittleEndian(wav.AsSpan(34)));
             var samples = new short[(wav.Length - 44) / 2];
             for (var i = 0; i < samples.Length; i++)
+            {
                 samples[i] = BinaryPrimitives.ReadInt16LittleEndian(wav.AsSpan(44 + i * 2));
+            }
             Assert.Equal(seconds, samples.Length / 44100.0, 1);
             var peak = samples.Max(s => Math.Abs((int)s)) / 32767.0;
             Assert.Equal(gain, peak, 2);
             if (name != "Bg.wav")
+            {
                 Assert.True(Math.Abs((int)samples[^1]) < 200, "a one-shot fades out instead of ending on a click");
+            }
         }
     }
 

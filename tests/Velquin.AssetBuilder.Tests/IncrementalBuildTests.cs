@@ -69,6 +69,8 @@ public class IncrementalBuildTests
         two.Build();
 
         foreach (var bundle in new[] { "common/atlas.asset", "chinese/config.asset", "common/music/ui.asset", AssetBuild.kRootBundleName })
+        {
             Assert.Equal(File.ReadAllBytes(one.BundlePath(bundle)), File.ReadAllBytes(two.BundlePath(bundle)));
+        }
     }
 }

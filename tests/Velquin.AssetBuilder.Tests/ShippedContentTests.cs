@@ -18,7 +18,9 @@ public class ShippedContentTests
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
         {
             if (File.Exists(Path.Combine(dir.FullName, "Velquin.slnx")))
+            {
                 return dir.FullName;
+            }
         }
         throw new InvalidOperationException("tests run outside the repository");
     }
@@ -76,7 +78,9 @@ public class ShippedContentTests
             Assert.InRange(blanks - previousBlanks, 0, 1);
             previousBlanks = blanks;
             if (!cellsByBlanks.TryGetValue(blanks, out var cells))
+            {
                 cellsByBlanks[blanks] = cells = [];
+            }
             cells.Add(template.Cells.Count);
 
             Assert.True(seenLayouts.Add(string.Join(";", template.Cells.OrderBy(c => (c.Row, c.Column)))), $"template {id} repeats a layout");
@@ -130,7 +134,9 @@ public class ShippedContentTests
             Assert.Contains(zh, z => IdiomList.IsHan(z));
             Assert.False(string.IsNullOrWhiteSpace(row.GetProperty("value_en").GetString()));
             foreach (var column in new[] { "value_tw", "value_kr", "value_ru", "value_fr" })
+            {
                 Assert.False(string.IsNullOrEmpty(row.GetProperty(column).GetString()));
+            }
         }
         string Text(int id, string column = "value") => rows[id].GetProperty(column).GetString()!;
 
@@ -141,7 +147,9 @@ public class ShippedContentTests
         Assert.Contains("1元", string.Format(Text(8), 550, "1元"), StringComparison.Ordinal);
         Assert.Contains("3", string.Format(Text(2), 3), StringComparison.Ordinal);
         foreach (var id in new[] { 1, 3, 4, 10 })
+        {
             Assert.DoesNotContain("{", Text(id), StringComparison.Ordinal);
+        }
     }
 
     [Fact]
@@ -186,7 +194,9 @@ public class ShippedContentTests
             for (var i = 0; i < cells.Count; i++)
             {
                 if (!reached.Contains(i) && reached.Any(r => cells[r].Overlaps(cells[i])))
+                {
                     grew = reached.Add(i);
+                }
             }
         }
         return reached.Count == cells.Count;

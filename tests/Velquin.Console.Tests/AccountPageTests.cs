@@ -89,7 +89,9 @@ public sealed class AccountPageTests(ChromiumFixture chromium) : IClassFixture<C
         await using var site = await ConsoleSite.StartAsync(provider, ("Console:PageSize", "4"));
         var player = await site.PlayerAsync(3000);
         for (var i = 0; i < 3; i++)
+        {
             await site.Server.WatchVideoAsync(player, player.UserId);
+        }
         var withdrawal = await site.WithdrawAsync(player);
         Assert.Equal(0, (await site.Server.AdminAsync("withdrawals", "reject", withdrawal.ToString())).Code);
         await site.WithdrawAsync(player);
@@ -107,13 +109,19 @@ public sealed class AccountPageTests(ChromiumFixture chromium) : IClassFixture<C
                 previousId = id;
                 var amount = long.Parse((await row.GetAttributeAsync("data-amount"))!);
                 if (await row.GetAttributeAsync("data-purse") == "pot")
+                {
                     pot += amount;
+                }
                 else
+                {
                     coins += amount;
+                }
                 rows++;
             }
             if (await page.Locator("#next-page").CountAsync() == 0)
+            {
                 break;
+            }
             await page.ClickAsync("#next-page");
         }
         Assert.Equal(10, rows);

@@ -18,7 +18,9 @@ public sealed class ChromiumFixture : IAsyncLifetime
     public async Task InitializeAsync()
     {
         if (ExecutablePath is null || !File.Exists(ExecutablePath))
+        {
             return;
+        }
         m_Playwright = await Playwright.CreateAsync();
         Browser = await m_Playwright.Chromium.LaunchAsync(new BrowserTypeLaunchOptions
         {
@@ -43,7 +45,9 @@ public sealed class ChromiumFixture : IAsyncLifetime
     public async Task DisposeAsync()
     {
         if (Browser is not null)
+        {
             await Browser.DisposeAsync();
+        }
         m_Playwright?.Dispose();
     }
 }

@@ -33,7 +33,9 @@ internal sealed class ConsoleSite : IAsyncDisposable
     {
         var client = await Server.NewGuestAsync();
         if (coins > 0)
+        {
             await Server.CreditAsync(client.UserId, coins);
+        }
         return client;
     }
 

@@ -18,7 +18,9 @@ public sealed class EconomyPageTests(ChromiumFixture chromium) : IClassFixture<C
         var second = await site.PlayerAsync(5000);
         await site.PlayerAsync(0);
         for (var i = 0; i < 3; i++)
+        {
             await site.Server.WatchVideoAsync(first, first.UserId);
+        }
         await site.Server.WatchVideoAsync(second, second.UserId);
         var paid = await site.WithdrawAsync(first);
         var rejected = await site.WithdrawAsync(second);

@@ -18,7 +18,9 @@ public sealed class PageScreenshotTests(ChromiumFixture chromium) : IClassFixtur
         {
             var player = await site.PlayerAsync(3000 + i * 1000);
             for (var v = 0; v <= i; v++)
+            {
                 await site.Server.WatchVideoAsync(player, player.UserId);
+            }
             await site.WithdrawAsync(player);
             players.Add(player);
         }

@@ -15,7 +15,9 @@ public sealed class WithdrawalReviewTests(ChromiumFixture chromium) : IClassFixt
         await using var site = await ConsoleSite.StartAsync(provider);
         var ids = new List<long>();
         for (var i = 0; i < 4; i++)
+        {
             ids.Add(await site.WithdrawAsync(await site.PlayerAsync(3000)));
+        }
         var page = await site.SignedInPageAsync(chromium);
 
         // Several at once: tick, ask, and nothing changes until the confirmation.
@@ -47,7 +49,9 @@ public sealed class WithdrawalReviewTests(ChromiumFixture chromium) : IClassFixt
             await Assertions.Expect(row).ToHaveCountAsync(1);
             await Assertions.Expect(row).ToContainTextAsync(who);
             if (action == "reject")
+            {
                 await Assertions.Expect(row).ToContainTextAsync("同一设备刷量");
+            }
         }
         // Deciding twice changes nothing the second time.
         Assert.Equal(1, (await site.Server.AdminAsync("withdrawals", "approve", ids[0].ToString())).Code);
@@ -103,7 +107,9 @@ public sealed class WithdrawalReviewTests(ChromiumFixture chromium) : IClassFixt
         var view = new StringBuilder();
         await using var reader = await command.ExecuteReaderAsync();
         while (await reader.ReadAsync())
+        {
             view.AppendLine(string.Join(' ', Enumerable.Range(0, reader.FieldCount).Select(i => Convert.ToString(reader.GetValue(i)))));
+        }
         return view.ToString();
     }
 }

@@ -45,7 +45,9 @@ public sealed class HeadlessGame : IDisposable
         while (!condition())
         {
             if (clock.Elapsed.TotalSeconds > timeoutSeconds)
+            {
                 throw new TimeoutException("The game did not get there in time; scenes: " + string.Join(", ", scenesLoaded));
+            }
             m_host.Step(kFrame);
             Thread.Sleep(1);
         }
@@ -61,7 +63,9 @@ public sealed class HeadlessGame : IDisposable
     public void Step(int frames)
     {
         for (int i = 0; i < frames; i++)
+        {
             m_host.Step(kFrame);
+        }
     }
 
     /// <summary>Clicks the centre of the named object, as the player would (layout coordinates, y up).</summary>
@@ -89,7 +93,9 @@ public sealed class HeadlessGame : IDisposable
         foreach (var root in EngineObject.FindObjectsOfType<Behaviour>().Select(b => b.transform.root).Distinct())
         {
             if (root.gameObject.name == rootName && root.Find(path) is { } found)
+            {
                 return found.gameObject;
+            }
         }
         return null;
     }

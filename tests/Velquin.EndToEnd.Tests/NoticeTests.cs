@@ -98,9 +98,13 @@ public sealed class NoticeTests : IAsyncLifetime
     {
         bool ran = false;
         if (kind == WindowDialog.WindowBox)
+        {
             ScreenManager.instance.ShowDialog(ScreenManager.instance.GetConfirmStruct("背景") with { canClickMask = flag }, () => ran = true, () => ran = true);
+        }
         else
+        {
             ScreenManager.instance.ShowConfirm("背景", () => ran = true, isForce: flag);
+        }
         int Showing() => kind == WindowDialog.WindowBox ? notices.showingBoxes.Count : notices.showingSureBoxes.Count;
         game.Step(2);
         Assert.Equal(1, Showing());

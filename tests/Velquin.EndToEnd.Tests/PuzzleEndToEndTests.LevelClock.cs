@@ -25,7 +25,9 @@ public sealed partial class PuzzleEndToEndTests
                 var slot = candidate.parent;
                 Drag(game, candidate, LayoutCentre(frame));
                 if (candidate.parent != slot)
+                {
                     break;
+                }
             }
         }
         return Assert.Single(Candidates(tray));

@@ -25,13 +25,17 @@ public sealed partial class PuzzleEndToEndTests() : ServerGameTests("puzzle")
         {
             var candidate = Candidates(tray).FirstOrDefault();
             if (candidate is null)
+            {
                 return;
+            }
             foreach (var frame in EmptyFrames(board))
             {
                 var slot = candidate.parent;
                 Drag(game, candidate, LayoutCentre(frame));
                 if (candidate.parent != slot)
+                {
                     break;
+                }
             }
         }
         throw new InvalidOperationException("the level could not be solved from what the screen shows");
@@ -47,7 +51,9 @@ public sealed partial class PuzzleEndToEndTests() : ServerGameTests("puzzle")
             for (int j = 0; j < slot.childCount; j++)
             {
                 if (slot.GetChild(j).gameObject.activeInHierarchy)
+                {
                     found.Add(slot.GetChild(j));
+                }
             }
         }
         return found;

@@ -20,7 +20,9 @@ public sealed class SceneChangeFaultTests : IAsyncLifetime
     public async Task DisposeAsync()
     {
         foreach (var server in m_servers)
+        {
             await server.DisposeAsync();
+        }
         SqliteConnection.ClearAllPools();
         Directory.Delete(m_dataDirectory, recursive: true);
     }

@@ -94,7 +94,9 @@ public sealed class StartUpTests : IAsyncLifetime
             var slogan = Required("LoginCanvas", "Slogan");
             Assert.Equal(line is not null, slogan.activeInHierarchy);
             if (line is not null)
+            {
                 Assert.Equal(line, slogan.GetComponent<Text>()!.text);
+            }
 
             game.Click(Required("LoginCanvas", "Bottom/Agreement/Tick"));
             game.Click(Required("LoginCanvas", "Bottom/WechatLoginBtn"));
@@ -165,7 +167,9 @@ public sealed class StartUpTests : IAsyncLifetime
         var heard = new List<string>();
         using var game = new HeadlessGame(Client("loading"), server);
         foreach (var name in new[] { MsgType.LoadingMsg.StarLoading, MsgType.LoadingMsg.UpdateProcess, MsgType.LoadingMsg.EndLoading })
+        {
             MessageManager.instance.RegisterActionByMsgType(name, objs => heard.Add(objs.Length > 0 ? name + " " + objs[0] : name));
+        }
         game.StepUntil(() => heard.Contains(MsgType.LoadingMsg.EndLoading));
 
         Assert.Equal([MsgType.LoadingMsg.StarLoading, MsgType.LoadingMsg.StarLoading, MsgType.LoadingMsg.UpdateProcess + " 0.2", MsgType.LoadingMsg.EndLoading], heard);

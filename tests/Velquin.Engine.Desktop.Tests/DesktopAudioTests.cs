@@ -36,7 +36,9 @@ public class DesktopAudioTests
         voice.Loop = true;
         voice.Play();
         for (int i = 0; i < 4; i++)
+        {
             audio.Update(0.3);
+        }
 
         // 1.2 s into a 0.5 s clip.
         Assert.True(voice.IsPlaying);

@@ -28,7 +28,9 @@ public static class DesktopDemo
         var settings = DesktopSettings.Load();
         using var window = DesktopWindow.Open(settings);
         if (resizeTo is { } size)
+        {
             Raylib.SetWindowSize(size.Width, size.Height);
+        }
         using var regular = DesktopFont.Load(FontPath("NotoSansHans-Regular.otf"), settings);
         using var bold = DesktopFont.Load(FontPath("NotoSansHans-Bold.otf"), settings);
         using var batch = new QuadBatch();
@@ -46,7 +48,9 @@ public static class DesktopDemo
                 textAreas = DrawScene(batch, viewport, sprite, regular, bold);
                 batch.End();
                 if (frame == frames - 1)
+                {
                     window.SaveScreenshot(screenshotPath);
+                }
                 window.EndFrame();
             }
             return new DemoResult(Path.GetFullPath(screenshotPath), (int)viewport.WindowSize.X, (int)viewport.WindowSize.Y, textAreas, BackgroundPatch(viewport), Probes(viewport));
@@ -97,9 +101,13 @@ public static class DesktopDemo
     {
         var centre = viewport.WindowSize / 2;
         if (viewport.Offset.X >= 2)
+        {
             yield return new DemoProbe("left bar", (int)(viewport.Offset.X / 2), (int)centre.Y, Clear.R, Clear.G, Clear.B, 2);
+        }
         if (viewport.Offset.Y >= 2)
+        {
             yield return new DemoProbe("bottom bar", (int)centre.X, (int)(viewport.WindowSize.Y - viewport.Offset.Y / 2), Clear.R, Clear.G, Clear.B, 2);
+        }
     }
 
     private static List<PixelRect> DrawScene(QuadBatch batch, LetterboxViewport viewport, Texture2D sprite, DesktopFont regular, DesktopFont bold)
@@ -109,13 +117,17 @@ public static class DesktopDemo
         batch.DrawRectangle(new RectangleF(0, 0, 720, 160), Header);
 
         for (int i = 0; i < 4; i++)
+        {
             batch.DrawSprite(sprite, new RectangleF(60 + i * 160, 420, 120, 120), whole, Tints[i]);
+        }
 
         // A row wider than its clip, inside a second clip: only the overlap of both shows.
         batch.PushScissor(new RectangleF(60, 600, 600, 140));
         batch.PushScissor(new RectangleF(0, 620, 500, 200));
         for (int i = 0; i < 6; i++)
+        {
             batch.DrawSprite(sprite, new RectangleF(20 + i * 130, 600, 120, 120), whole, ClippedRow);
+        }
         batch.PopScissor();
         batch.PopScissor();
 
@@ -170,7 +182,9 @@ public static class DesktopDemo
             int size = 0;
             byte* png = Raylib.ExportImageToMemory(image, (sbyte*)type, &size);
             if (png == null || size == 0)
+            {
                 throw new InvalidOperationException("raylib could not encode the PNG.");
+            }
             try
             {
                 return new ReadOnlySpan<byte>(png, size).ToArray();

@@ -27,7 +27,9 @@ public class GlyphCacheTests
 
         int inkTotal = 0;
         foreach (int cp in new[] { '金', '币', 'A', 'g' })
+        {
             inkTotal += pages.InkInside(0, cache.GetGlyph(cp, 32).Source);
+        }
         Assert.Equal(inkTotal, pages.InkInside(0, new PixelRect(0, 0, 256, 256)));
     }
 
@@ -62,7 +64,9 @@ public class GlyphCacheTests
         cache.Prepare("가\n😀\t" + "\uD800", 24);
 
         foreach (int cp in new[] { 0xAC00, '\n', 0x1F600, '\t', 0xFFFD })
+        {
             Assert.True(cache.TryGetGlyph(cp, 24, out var glyph) && !glyph.HasInk && glyph.Advance >= 0, $"U+{cp:X4}");
+        }
         Assert.False(cache.TryGetGlyph(0xAC00, 24, out var hangul) && hangul.Advance != 0);
     }
 
@@ -84,12 +88,16 @@ public class GlyphCacheTests
         Assert.Equal(firstGlyph, cache.GetGlyph('一', 40));
         var region = firstGlyph.Source;
         for (int y = region.Y; y < region.Bottom; y++)
+        {
             Assert.True(before.AsSpan((y * 128 + region.X) * 4, region.Width * 4).SequenceEqual(pages.Pixels[0].AsSpan((y * 128 + region.X) * 4, region.Width * 4)));
+        }
         foreach (var cp in more.EnumerateRunes())
         {
             var glyph = cache.GetGlyph(cp.Value, 40);
             if (glyph.HasInk)
+            {
                 Assert.True(pages.InkInside(glyph.Page, glyph.Source) > 0, $"U+{cp.Value:X4} has no ink in its rect");
+            }
         }
     }
 

@@ -40,7 +40,9 @@ public class LetterboxTests
                 window.BeginFrame(bar);
                 host.Step(1 / 60f);
                 if (frame == 3)
+                {
                     window.SaveScreenshot(path);
+                }
                 window.EndFrame();
             }
             viewport = window.Viewport(ui.settings);
@@ -60,9 +62,13 @@ public class LetterboxTests
                     bool inside = x >= content.X + 1 && x < content.Right - 1 && y >= content.Y + 1 && y < content.Bottom - 1;
                     bool outside = x < content.X - 1 || x >= content.Right + 1 || y < content.Y - 1 || y >= content.Bottom + 1;
                     if (outside && (c.R, c.G, c.B) != (bar.R, bar.G, bar.B))
+                    {
                         inBars++;
+                    }
                     if (inside && (c.R, c.G, c.B) != (250, 200, 60))
+                    {
                         inContent++;
+                    }
                 }
             }
             Assert.Equal((0, 0), (inBars, inContent));

@@ -18,7 +18,9 @@ internal sealed class MemoryGlyphPages(int pageSize) : IGlyphPageStore
     {
         Uploads++;
         for (int row = 0; row < rect.Height; row++)
+        {
             rgba.Slice(row * rect.Width * 4, rect.Width * 4).CopyTo(Pixels[page].AsSpan(((rect.Y + row) * pageSize + rect.X) * 4));
+        }
     }
 
     public byte Alpha(int page, int x, int y) => Pixels[page][(y * pageSize + x) * 4 + 3];
@@ -27,8 +29,12 @@ internal sealed class MemoryGlyphPages(int pageSize) : IGlyphPageStore
     {
         int ink = 0;
         for (int y = rect.Y; y < rect.Bottom; y++)
+        {
             for (int x = rect.X; x < rect.Right; x++)
+            {
                 ink += Alpha(page, x, y) > 0 ? 1 : 0;
+            }
+        }
         return ink;
     }
 }

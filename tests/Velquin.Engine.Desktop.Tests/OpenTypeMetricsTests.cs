@@ -59,7 +59,9 @@ public class OpenTypeMetricsTests
         for (int i = 0; i < count; i++)
         {
             if (font.AsSpan(12 + i * 16, 4).SequenceEqual(tag))
+            {
                 return 12 + i * 16;
+            }
         }
         throw new InvalidOperationException("table not in the font");
     }

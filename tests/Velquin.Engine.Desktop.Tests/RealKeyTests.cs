@@ -28,7 +28,9 @@ public class RealKeyTests
         keys.Clear();
 
         foreach (var keysym in keysyms)
+        {
             x!.Tap(keysym);
+        }
         x!.Sync();
         Thread.Sleep(50);
         window.PollEvents();

@@ -66,7 +66,9 @@ public class RealPointerTests
         x!.MoveTo((int)centre.X, (int)centre.Y);
         x.Sync();
         for (int i = 0; i < 3; i++)
+        {
             Frame();
+        }
 
         for (int i = 0; i < clicks; i++)
         {

@@ -12,7 +12,9 @@ public class SkylinePackerTests
         var packer = new SkylinePacker(1024, 1024, padding);
         var placed = new List<PixelRect>();
         while (packer.TryPack(width, height, out var place))
+        {
             placed.Add(place);
+        }
 
         Assert.Equal(expected, placed.Count);
         AssertInsideAndApart(placed, 1024, padding);
@@ -39,7 +41,9 @@ public class SkylinePackerTests
 
         Assert.True(pages.Count > 3);
         foreach (var page in pages)
+        {
             AssertInsideAndApart(page, 256, 1);
+        }
         // Pages that were given up on are mostly used, not abandoned early.
         double used = pages[0].Sum(r => (double)(r.Width + 1) * (r.Height + 1)) / (256.0 * 256.0);
         Assert.True(used > 0.7, $"first page only {used:P0} used");
@@ -60,11 +64,15 @@ public class SkylinePackerTests
     private static void AssertInsideAndApart(List<PixelRect> placed, int pageSize, int padding)
     {
         foreach (var r in placed)
+        {
             Assert.True(r.X >= 0 && r.Y >= 0 && r.Right <= pageSize && r.Bottom <= pageSize, $"{r} leaves the page");
+        }
         for (int i = 0; i < placed.Count; i++)
         {
             for (int j = i + 1; j < placed.Count; j++)
+            {
                 Assert.False(Grown(placed[i], padding).Overlaps(placed[j]) || Grown(placed[j], padding).Overlaps(placed[i]), $"{placed[i]} and {placed[j]} overlap");
+            }
         }
     }
 }

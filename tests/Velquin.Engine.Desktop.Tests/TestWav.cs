@@ -16,12 +16,16 @@ internal static class TestWav
             {
                 int o = f * blockAlign + c * bits / 8;
                 if (bits == 8)
+                {
                     data[o] = (byte)(128 + value * 127);
+                }
                 else
                 {
                     int sample = (int)(value * ((1 << (bits - 1)) - 1));
                     for (int b = 0; b < bits / 8; b++)
+                    {
                         data[o + b] = (byte)(sample >> (8 * b));
+                    }
                 }
             }
         }
@@ -45,7 +49,9 @@ internal static class TestWav
             w.Write(extra.Body.Length);
             w.Write(extra.Body);
             if (extra.Body.Length % 2 == 1)
+            {
                 w.Write((byte)0);
+            }
         }
         w.Write(Encoding.ASCII.GetBytes("data"));
         w.Write(data.Length);

@@ -20,9 +20,13 @@ public class WindowTests
         {
             DemoResult result;
             using (Velquin.Testing.DisplayLock.Acquire())
+            {
                 result = DesktopDemo.Run(path, frames: 4, resizeTo: width == 0 ? null : (width, height));
+            }
             if (width != 0)
+            {
                 Assert.Equal((width, height), (result.WindowWidth, result.WindowHeight));
+            }
             Assert.Equal(width == 0 ? 9 : 10, result.Probes.Count);
 
             Assert.True(File.Exists(path) && new FileInfo(path).Length > 1000, "no screenshot written");
@@ -35,7 +39,9 @@ public class WindowTests
 
                 var distinct = new HashSet<uint>();
                 for (int i = 0; i < image.Width * image.Height; i++)
+                {
                     distinct.Add((uint)(pixels[i].R << 16 | pixels[i].G << 8 | pixels[i].B));
+                }
                 Assert.True(distinct.Count > 50, $"only {distinct.Count} colours: a blank or flat frame");
 
                 foreach (var probe in result.Probes)
@@ -80,7 +86,9 @@ public class WindowTests
             {
                 var c = at(x, y);
                 if (Math.Abs(c.R - background.R) + Math.Abs(c.G - background.G) + Math.Abs(c.B - background.B) > threshold)
+                {
                     count++;
+                }
             }
         }
         return count;

@@ -67,7 +67,9 @@ public sealed class BadTextTests : IAsyncLifetime
         using var http = new HttpClient { BaseAddress = m_Server.Server.BaseUrl };
         using var request = new HttpRequestMessage(new HttpMethod(method), path.TrimStart('/'));
         if (method != "GET")
+        {
             request.Content = new FormUrlEncodedContent([new("param", "x")]);
+        }
         using var response = await http.SendAsync(request);
         Assert.Equal(HttpStatusCode.OK, response.StatusCode);
         var body = await response.Content.ReadAsStringAsync();

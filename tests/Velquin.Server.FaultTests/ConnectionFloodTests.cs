@@ -37,7 +37,9 @@ public sealed class ConnectionFloodTests
                     // Half of them start a request and never finish its headers.
                     flood.Add(socket);
                     if (i % 2 == 1)
+                    {
                         await TrySendAsync(socket, "POST /kymb/login/wxLogin HTTP/1.1\r\nHost: x\r\n");
+                    }
                 }
             }
 
@@ -51,7 +53,9 @@ public sealed class ConnectionFloodTests
             }
 
             using (var during = server.NewClient())
+            {
                 AnswerAssert.Success(await during.LogInAsGuestAsync());
+            }
 
             // Beyond its share an address is refused at once; within it, quiet and slow sockets go after the time-outs.
             var closed = await Task.WhenAll(flood.Select(s => ClosedByServerAsync(s, s_Timeout * 4)));
@@ -60,7 +64,9 @@ public sealed class ConnectionFloodTests
         finally
         {
             foreach (var socket in flood)
+            {
                 socket.Dispose();
+            }
         }
 
         using var after = server.NewClient();
@@ -79,17 +85,23 @@ public sealed class ConnectionFloodTests
         try
         {
             for (var i = 0; i < 150; i++)
+            {
                 flood.Add(await ConnectFromAsync(IPAddress.Loopback, port));
+            }
             // Three times the limit: the login waits behind two rounds of idle time-outs, then gets its answer.
             using (var during = server.NewClient())
+            {
                 AnswerAssert.Success(await during.LogInAsGuestAsync());
+            }
             var closed = await Task.WhenAll(flood.Select(s => ClosedByServerAsync(s, s_Timeout * 8)));
             Assert.All(closed, Assert.True);
         }
         finally
         {
             foreach (var socket in flood)
+            {
                 socket.Dispose();
+            }
         }
         using var after = server.NewClient();
         AnswerAssert.Success(await after.LogInAsGuestAsync());
@@ -120,7 +132,9 @@ public sealed class ConnectionFloodTests
             finally
             {
                 foreach (var socket in flood)
+                {
                     socket.Dispose();
+                }
             }
             using var after = new ProtocolClient(server.BaseUrl);
             AnswerAssert.Success(await after.LogInAsGuestAsync());
@@ -178,7 +192,9 @@ public sealed class ConnectionFloodTests
             {
                 // A slow request may first get its 408 answer; what counts is that the socket ends.
                 if (await socket.ReceiveAsync(buffer, SocketFlags.None, timeout.Token) == 0)
+                {
                     return true;
+                }
             }
         }
         catch (SocketException)

@@ -46,7 +46,9 @@ public sealed class DatabaseOutageTests
 
         proxy.Down = false;
         using (var verify = await server.VerifyAsync(player.UserId, videoKey, "tx-outage"))
+        {
             Assert.Equal(HttpStatusCode.OK, verify.StatusCode);
+        }
         Assert.Equal(0, await database.LedgerMismatchesAsync());
     }
 }

@@ -40,7 +40,9 @@ internal sealed class FaultyTcpProxy : IAsyncDisposable
         {
             m_Down = value;
             if (value)
+            {
                 CloseAll();
+            }
         }
     }
 
@@ -59,7 +61,9 @@ internal sealed class FaultyTcpProxy : IAsyncDisposable
                 var server = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
                 await server.ConnectAsync(m_Target, m_Stop.Token);
                 lock (m_Open)
+                {
                     m_Open.AddRange([client, server]);
+                }
                 var doomed = new Doomed();
                 _ = RelayAsync(client, server, doomed, watchForCommit: true);
                 _ = RelayAsync(server, client, doomed, watchForCommit: false);
@@ -82,9 +86,13 @@ internal sealed class FaultyTcpProxy : IAsyncDisposable
             {
                 var read = await from.ReceiveAsync(buffer, SocketFlags.None, m_Stop.Token);
                 if (read == 0 || Volatile.Read(ref doomed.Value))
+                {
                     break;
+                }
                 if (watchForCommit && buffer.AsSpan(0, read).IndexOf(s_Commit) >= 0 && Interlocked.Exchange(ref m_LoseCommitReply, 0) == 1)
+                {
                     Volatile.Write(ref doomed.Value, true);
+                }
                 await to.SendAsync(buffer.AsMemory(0, read), SocketFlags.None, m_Stop.Token);
             }
         }
@@ -101,7 +109,9 @@ internal sealed class FaultyTcpProxy : IAsyncDisposable
         lock (m_Open)
         {
             foreach (var socket in m_Open)
+            {
                 socket.Dispose();
+            }
             m_Open.Clear();
         }
     }

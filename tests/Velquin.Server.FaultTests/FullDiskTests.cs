@@ -50,7 +50,9 @@ public sealed class FullDiskTests(ITestOutputHelper output)
                     var code = AnswerAssert.Int(answer, "code");
                     Assert.True(code is 0 or 5, answer.GetRawText());
                     if (code == 5)
+                    {
                         Interlocked.Increment(ref failed);
+                    }
                 }
                 finally
                 {
@@ -58,8 +60,10 @@ public sealed class FullDiskTests(ITestOutputHelper output)
                 }
             }));
             using (var verify = await Verify(server.BaseUrl, player.UserId, videoKey))
+            {
                 Assert.True(verify.StatusCode is HttpStatusCode.OK or HttpStatusCode.ServiceUnavailable,
                     $"{verify.StatusCode}: {await verify.Content.ReadAsStringAsync()}");
+            }
             var logged = server.LogBytes - logBefore;
             output.WriteLine($"{failed} of {Requests} writes failed on the full disk; they wrote {logged} bytes of log");
 

@@ -13,7 +13,9 @@ public sealed class LimitTests
         await using var server = await TestServer.StartAsync(("RateLimits:PerAccountPermitsPerMinute", "6"));
         using var player = await server.NewGuestAsync();
         for (var i = 0; i < 3; i++)
+        {
             AnswerAssert.Success(await player.CallWithTokenAsync("/kymb/cash/getUserCashInfo"));
+        }
         for (var login = 0; login < 2; login++)
         {
             var again = await player.CallAsync("/kymb/login/loginByUuid", ("uuid", player.Uuid));
@@ -36,7 +38,9 @@ public sealed class LimitTests
         var key = AnswerAssert.Text(await player.CallWithTokenAsync("/kymb/ad/startVideo"), "videoKey");
         // The players' budget of this address is spent...
         for (var i = 0; i < 5; i++)
+        {
             await player.CallWithTokenAsync("/kymb/cash/getUserCashInfo");
+        }
         AnswerAssert.Refused(await player.CallWithTokenAsync("/kymb/cash/getUserCashInfo"), 4);
 
         // ...and the network's callbacks from the same address still go through, up to their own limit.
@@ -74,7 +78,9 @@ public sealed class LimitTests
             using var response = await http.SendAsync(request);
             using var answer = JsonDocument.Parse(await response.Content.ReadAsStringAsync());
             if (answer.RootElement.GetProperty("code").GetInt32() == 0)
+            {
                 served++;
+            }
         }
         Assert.Equal(clientsServed, served);
     }

@@ -62,7 +62,9 @@ public sealed class RevocationTests
         {
             var answer = await client.CallAsync("/kymb/cash/getUserCashInfo", ("token", token));
             if (answer.GetProperty("code").GetInt32() == 2)
+            {
                 return;
+            }
             Assert.True(DateTime.UtcNow < deadline, $"the ended token still worked after {s_Within.TotalSeconds} s: {answer.GetRawText()}");
             await Task.Delay(100);
         }

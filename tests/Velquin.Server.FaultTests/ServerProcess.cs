@@ -32,7 +32,9 @@ internal sealed class ServerProcess : IAsyncDisposable
         get
         {
             lock (m_Log)
+            {
                 return m_Log.ToString();
+            }
         }
     }
 
@@ -57,9 +59,13 @@ internal sealed class ServerProcess : IAsyncDisposable
         }
         start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Velquin.Server.dll"));
         foreach (var argument in new[] { "--urls", $"http://127.0.0.1:{port}", "--data-dir", dataDirectory })
+        {
             start.ArgumentList.Add(argument);
+        }
         foreach (var (key, value) in settings)
+        {
             start.Environment[key.Replace(":", "__")] = value;
+        }
         var server = new ServerProcess(Process.Start(start)!, new Uri($"http://127.0.0.1:{port}/"));
         using var http = new HttpClient { BaseAddress = server.BaseUrl, Timeout = TimeSpan.FromSeconds(2) };
         var deadline = DateTime.UtcNow.AddSeconds(60);
@@ -69,7 +75,9 @@ internal sealed class ServerProcess : IAsyncDisposable
             {
                 using var health = await http.GetAsync("health");
                 if (health.StatusCode == HttpStatusCode.OK)
+                {
                     return server;
+                }
             }
             catch (HttpRequestException)
             {
@@ -90,13 +98,17 @@ internal sealed class ServerProcess : IAsyncDisposable
     private void Append(string? line)
     {
         if (line is null)
+        {
             return;
+        }
         Interlocked.Add(ref m_LogBytes, Encoding.UTF8.GetByteCount(line) + 1);
         lock (m_Log)
         {
             // Enough to explain a failure; the count above is what the tests measure.
             if (m_Log.Length < 64 * 1024)
+            {
                 m_Log.AppendLine(line);
+            }
         }
     }
 

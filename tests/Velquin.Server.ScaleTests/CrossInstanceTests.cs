@@ -36,7 +36,9 @@ public sealed class CrossInstanceTests
         using var login = await farm.Instances[0].NewGuestAsync();
         var key = AnswerAssert.Text(await login.CallWithTokenAsync("/kymb/ad/startVideo"), "videoKey");
         using (var verified = await farm.Instances[1].VerifyAsync(login.UserId, key, "tx-farm"))
+        {
             Assert.Equal(HttpStatusCode.OK, verified.StatusCode);
+        }
         var clients = (await Task.WhenAll(farm.Instances.Select(instance => ClientAsync(instance, login)))).ToList();
 
         var answers = await Task.WhenAll(Enumerable.Range(0, 30).Select(i => TestServer.Complete(clients[i % clients.Count], key)));
@@ -84,7 +86,9 @@ public sealed class CrossInstanceTests
         {
             var key = AnswerAssert.Text(await player.CallWithTokenAsync("/kymb/ad/startVideo"), "videoKey");
             using (var verified = await farm.Instances[0].VerifyAsync(player.UserId, key, "tx-proxy-" + i))
+            {
                 Assert.Equal(HttpStatusCode.OK, verified.StatusCode);
+            }
             var completed = await TestServer.Complete(player, key);
             AnswerAssert.Success(completed);
             coins += AnswerAssert.Int(completed, "addMoney");

@@ -51,8 +51,10 @@ internal sealed class ServerFarm : IAsyncDisposable
         try
         {
             foreach (var _ in Enumerable.Range(0, InstanceCount))
+            {
                 instances.Add(await TestServer.StartAsync(database, ownsDatabase: false,
                     [("AdVerification:Secret", SharedVerificationSecret), .. settings]));
+            }
             var served = new ConcurrentDictionary<string, int>();
             var (proxy, url) = await StartProxyAsync(instances, served);
             return new ServerFarm(database, instances, proxy, url, served);
@@ -60,7 +62,9 @@ internal sealed class ServerFarm : IAsyncDisposable
         catch
         {
             foreach (var instance in instances)
+            {
                 await instance.DisposeAsync();
+            }
             await database.DisposeAsync();
             throw;
         }
@@ -88,7 +92,9 @@ internal sealed class ServerFarm : IAsyncDisposable
                 await next();
                 var destination = context.GetReverseProxyFeature().ProxiedDestination?.DestinationId;
                 if (destination is not null)
+                {
                     served.AddOrUpdate(destination, 1, (_, count) => count + 1);
+                }
             });
         });
         await proxy.StartAsync();
@@ -101,7 +107,9 @@ internal sealed class ServerFarm : IAsyncDisposable
         await m_Proxy.StopAsync();
         await m_Proxy.DisposeAsync();
         foreach (var instance in Instances)
+        {
             await instance.DisposeAsync();
+        }
         await Database.DisposeAsync();
     }
 }

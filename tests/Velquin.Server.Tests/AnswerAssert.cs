@@ -16,7 +16,9 @@ internal static class AnswerAssert
         var actual = Int(answer, "code");
         Assert.NotEqual(0, actual);
         if (code is not null)
+        {
             Assert.Equal(code.Value, actual);
+        }
         var message = Text(answer, "errorMsg");
         Assert.Contains(message, c => c >= '\u4e00' && c <= '\u9fff');
     }

@@ -34,10 +34,16 @@ public sealed class BadInputTests : IAsyncLifetime
     {
         var data = new TheoryData<string, string>();
         foreach (var path in s_CipheredPaths)
+        {
             foreach (var fault in new[] { "not base64", "wrong key", "not json", "json array", "plain json", "oversized", "no param", "not a form" })
+            {
                 data.Add(path, fault);
+            }
+        }
         foreach (var fault in new[] { "not json", "json array", "oversized", "no param", "not a form" })
+        {
             data.Add(ProtocolClient.ConfigPath, fault);
+        }
         return data;
     }
 
@@ -110,9 +116,13 @@ public sealed class BadInputTests : IAsyncLifetime
     {
         var fields = new List<KeyValuePair<string, object?>>();
         if (fault == "unknown")
+        {
             fields.Add(new("token", new string('f', 64)));
+        }
         if (fault == "number")
+        {
             fields.Add(new("token", 42));
+        }
         fields.AddRange([new("cashConfigId", 1), new("videoKey", "k"), new("videoKey2", ""), new("clientAdId", ""), new("clientTime", "")]);
         await AssertRefusedAndUnchangedAsync(path, Form(Seal(ProtocolClient.ParamJson(fields), true)), true, fault == "unknown" ? 2 : 1);
     }

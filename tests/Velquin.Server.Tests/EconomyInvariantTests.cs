@@ -39,7 +39,9 @@ public abstract class EconomyInvariantTests
         var userId = client.UserId;
         var key = AnswerAssert.Text(await client.CallWithTokenAsync("/kymb/ad/startVideo"), "videoKey");
         using (var verified = await server.VerifyAsync(userId, key, "tx-1"))
+        {
             Assert.Equal(HttpStatusCode.OK, verified.StatusCode);
+        }
 
         var answers = await Task.WhenAll(Enumerable.Range(0, 20).Select(_ => TestServer.Complete(client, key)));
         var credited = Assert.Single(answers, a => a.GetProperty("code").GetInt32() == 0);
@@ -61,9 +63,13 @@ public abstract class EconomyInvariantTests
         var key = AnswerAssert.Text(await owner.CallWithTokenAsync("/kymb/ad/startVideo"), "videoKey");
 
         using (var forged = await server.VerifyAsync(thief.UserId, key, "tx-thief"))
+        {
             Assert.Equal(HttpStatusCode.Forbidden, forged.StatusCode);
+        }
         using (var verified = await server.VerifyAsync(ownerId, key, "tx-owner"))
+        {
             Assert.Equal(HttpStatusCode.OK, verified.StatusCode);
+        }
         AnswerAssert.Refused(await TestServer.Complete(thief, key), 3);
 
         Assert.Equal(0, AnswerAssert.Int(await thief.CallWithTokenAsync("/kymb/cash/getUserCashInfo"), "money"));
@@ -99,9 +105,13 @@ public abstract class EconomyInvariantTests
         Assert.All(statuses, s => Assert.Equal(HttpStatusCode.OK, s));
         var rows = await server.Database.RowCountAsync();
         using (var replay = await server.VerifyAsync(userId, key, "tx-same", timestamp))
+        {
             Assert.Equal(HttpStatusCode.OK, replay.StatusCode);
+        }
         using (var second = await server.VerifyAsync(userId, key, "tx-other"))
+        {
             Assert.Equal(HttpStatusCode.Conflict, second.StatusCode);
+        }
         Assert.Equal(rows, await server.Database.RowCountAsync());
         Assert.Equal(1, await server.Database.ScalarAsync("SELECT COUNT(*) FROM verifications"));
     }

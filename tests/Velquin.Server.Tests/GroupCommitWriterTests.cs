@@ -123,7 +123,9 @@ public sealed class GroupCommitWriterTests : IAsyncLifetime
         var ids = new List<int>();
         await using var reader = await command.ExecuteReaderAsync();
         while (await reader.ReadAsync())
+        {
             ids.Add(reader.GetInt32(0));
+        }
         return [.. ids];
     }
 

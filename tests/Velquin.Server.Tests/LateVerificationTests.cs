@@ -93,7 +93,9 @@ public abstract class LateVerificationTests
         using var client = await server.NewGuestAsync();
         var keys = new List<string>();
         for (var i = 0; i < 20; i++)
+        {
             keys.Add(await OpenAsync(client));
+        }
 
         var answers = await Task.WhenAll(keys.Select(async key =>
         {

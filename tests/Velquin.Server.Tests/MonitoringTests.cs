@@ -59,7 +59,9 @@ public sealed class MonitoringTests
         using var http = new HttpClient { BaseAddress = server.Server.BaseUrl };
         using var request = new HttpRequestMessage(HttpMethod.Get, "metrics");
         if (forwardingHeader is not null)
+        {
             request.Headers.TryAddWithoutValidation(forwardingHeader, "for=203.0.113.9");
+        }
         using var response = await http.SendAsync(request);
 
         Assert.Equal(expected, response.StatusCode);

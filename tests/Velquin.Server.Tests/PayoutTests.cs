@@ -107,7 +107,9 @@ public sealed class PayoutTests
         await using var after = await TestServer.StartAsync(database, ownsDatabase: true);
         var deadline = DateTime.UtcNow.AddSeconds(10);
         while (await StatusAsync(after, id) == "paying" && DateTime.UtcNow < deadline)
+        {
             await Task.Delay(50);
+        }
 
         Assert.Equal("paid", await StatusAsync(after, id));
         Assert.Equal(1, after.Payouts.PaidCount);

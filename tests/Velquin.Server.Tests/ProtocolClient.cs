@@ -61,7 +61,9 @@ internal sealed class ProtocolClient(Uri baseUrl) : IDisposable
     public async Task<JsonElement> LogInAsGuestAsync()
     {
         if (Key is null)
+        {
             await ConfigureAsync();
+        }
         var answer = await CallAsync("/kymb/login/wxLogin", ("code", "abc"), ("imei", ""), ("oaid", ""), ("androidid", null));
         Token = answer.GetProperty("token").GetString();
         UserId = answer.GetProperty("userId").GetInt32();

@@ -51,7 +51,9 @@ public abstract class RefusalReasonTests
         using var client = await server.NewGuestAsync();
         var key = AnswerAssert.Text(await client.CallWithTokenAsync("/kymb/ad/startVideo"), "videoKey");
         using (var verified = await server.VerifyAsync(client.UserId, key, "tx-1"))
+        {
             Assert.Equal(System.Net.HttpStatusCode.OK, verified.StatusCode);
+        }
         AnswerAssert.Success(await TestServer.Complete(client, key));
         var rows = await server.Database.RowCountAsync();
 

@@ -125,7 +125,9 @@ public sealed class RewardRuleTests
         await using var server = await TestServer.StartAsync(("RateLimits:PerAccountPermitsPerMinute", "3"));
         using var client = await server.NewGuestAsync();
         for (var i = 0; i < 3; i++)
+        {
             AnswerAssert.Success(await client.CallWithTokenAsync("/kymb/cash/getUserCashInfo"));
+        }
         AnswerAssert.Refused(await client.CallWithTokenAsync("/kymb/cash/getUserCashInfo"), 4);
 
         using var other = await server.NewGuestAsync();

@@ -83,8 +83,12 @@ public sealed class SettingsTests
     private static string FindRepoRoot()
     {
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+        {
             if (File.Exists(Path.Combine(dir.FullName, "settings", "build.json")) && Directory.Exists(Path.Combine(dir.FullName, "src")))
+            {
                 return dir.FullName;
+            }
+        }
         throw new InvalidOperationException("The repository root (with settings/build.json) was not found above " + AppContext.BaseDirectory);
     }
 }

@@ -64,9 +64,13 @@ internal sealed class TestServer : IAsyncDisposable
             ["Payouts:ApiKey"] = payouts.ApiKey,
         };
         foreach (var (key, value) in database.Settings)
+        {
             all[key] = value;
+        }
         foreach (var (key, value) in settings)
+        {
             all[key] = value;
+        }
         try
         {
             var server = await EmbeddedGameServer.StartAsync(new EmbeddedServerOptions { DataDirectory = database.DataDirectory, Configuration = all });
@@ -148,6 +152,8 @@ internal sealed class TestServer : IAsyncDisposable
             await Payouts.DisposeAsync();
         }
         if (m_OwnsDatabase)
+        {
             await Database.DisposeAsync();
+        }
     }
 }

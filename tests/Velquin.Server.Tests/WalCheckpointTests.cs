@@ -23,7 +23,9 @@ public sealed class WalCheckpointTests
 
                 var deadline = DateTime.UtcNow.AddSeconds(10);
                 while (new FileInfo(file).Length < emptySize + 256 * 1024 && DateTime.UtcNow < deadline)
+                {
                     await Task.Delay(20);
+                }
                 Assert.True(new FileInfo(file).Length >= emptySize + 256 * 1024,
                     $"database file stayed at {new FileInfo(file).Length} bytes; WAL is {new FileInfo(file + "-wal").Length} bytes");
             }

@@ -11,7 +11,9 @@ public sealed class WeChatLoginTests
     private static async Task<JsonElement> LogInAsync(ProtocolClient client, string code)
     {
         if (client.Key is null)
+        {
             await client.ConfigureAsync();
+        }
         return await client.CallAsync("/kymb/login/wxLogin", ("code", code), ("imei", ""), ("oaid", null), ("androidid", "x"));
     }
 
@@ -46,7 +48,9 @@ public sealed class WeChatLoginTests
         var replayed = server.WeChat.IssueCode(openId);
         AnswerAssert.Success(await LogInAsync(client, replayed));
         if (fault == "expired")
+        {
             server.WeChat.CodeLifetime = TimeSpan.Zero;
+        }
         var code = fault switch
         {
             "replayed" => replayed,
@@ -56,7 +60,9 @@ public sealed class WeChatLoginTests
             _ => "abc",
         };
         if (fault == "expired")
+        {
             await Task.Delay(20);
+        }
         var rows = await server.Database.RowCountAsync();
 
         var answer = await LogInAsync(client, code);

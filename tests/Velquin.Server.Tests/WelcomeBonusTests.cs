@@ -20,7 +20,9 @@ public abstract class WelcomeBonusTests
     private static async Task<JsonElement> WeChatLogInAsync(ProtocolClient client, string code)
     {
         if (client.Key is null)
+        {
             await client.ConfigureAsync();
+        }
         return await client.CallAsync("/kymb/login/wxLogin", ("code", code), ("imei", ""), ("oaid", null), ("androidid", "x"));
     }
 
@@ -63,7 +65,9 @@ public abstract class WelcomeBonusTests
         try
         {
             foreach (var client in clients)
+            {
                 await client.ConfigureAsync();
+            }
             var codes = clients.Select(_ => server.WeChat.IssueCode("o-racer")).ToList();
 
             var answers = await Task.WhenAll(clients.Select((client, i) => WeChatLogInAsync(client, codes[i])));
@@ -77,7 +81,9 @@ public abstract class WelcomeBonusTests
         finally
         {
             foreach (var client in clients)
+            {
                 client.Dispose();
+            }
         }
     }
 

@@ -44,15 +44,21 @@ public partial class ProgramLifetimeTests : IDisposable
     private void Note(string? line)
     {
         if (line is null)
+        {
             return;
+        }
         lock (_output)
+        {
             _output.AppendLine(line);
+        }
     }
 
     private string Output()
     {
         lock (_output)
+        {
             return _output.ToString();
+        }
     }
 
     private void WaitForOutput(string text, Process process)
@@ -61,7 +67,9 @@ public partial class ProgramLifetimeTests : IDisposable
         while (!Output().Contains(text))
         {
             if (clock.Elapsed > s_limit || process.HasExited)
+            {
                 Assert.Fail($"\"{text}\" never came:\n{Output()}");
+            }
             Thread.Sleep(50);
         }
     }

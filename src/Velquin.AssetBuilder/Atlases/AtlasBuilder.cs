@@ -15,7 +15,9 @@ internal static class AtlasBuilder
         try
         {
             foreach (var sprite in recipe.Sprites)
+            {
                 images.Add(SpritePainter.Paint(sprite));
+            }
             var (width, height, placements) = AtlasPacker.Pack(images.Select(i => (i.Width, i.Height)).ToList());
             using var atlas = new SKBitmap(new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Premul));
             atlas.Erase(SKColors.Transparent);
@@ -44,7 +46,9 @@ internal static class AtlasBuilder
         finally
         {
             foreach (var image in images)
+            {
                 image.Dispose();
+            }
         }
     }
 
@@ -60,18 +64,28 @@ internal static class AtlasBuilder
             throw new AssetBuildException($"{path}: not a valid atlas recipe: {e.Message}", e);
         }
         if (recipe is null || recipe.Sprites.Count == 0)
+        {
             throw new AssetBuildException($"{path}: an atlas recipe lists at least one sprite");
+        }
         var names = new HashSet<string>(StringComparer.Ordinal);
         foreach (var sprite in recipe.Sprites)
         {
             if (sprite.Name.Length == 0 || !names.Add(sprite.Name))
+            {
                 throw new AssetBuildException($"{path}: sprite name '{sprite.Name}' is empty or given twice");
+            }
             if (sprite.Width <= 0 || sprite.Height <= 0)
+            {
                 throw new AssetBuildException($"{path}: sprite '{sprite.Name}' needs a positive width and height");
+            }
             if (sprite.Border is { } b && (b.Length != 4 || b.Any(v => v < 0) || b[0] + b[2] > sprite.Width || b[1] + b[3] > sprite.Height))
+            {
                 throw new AssetBuildException($"{path}: sprite '{sprite.Name}' has a border that is not 4 fitting sizes");
+            }
             if (!SpritePainter.Knows(sprite.Painter))
+            {
                 throw new AssetBuildException($"{path}: sprite '{sprite.Name}' names the unknown painter '{sprite.Painter}'");
+            }
         }
         return recipe;
     }

@@ -15,17 +15,25 @@ internal static class AtlasPacker
         {
             var placements = TryPack(sizes, width, out var usedHeight);
             if (placements is null)
+            {
                 continue;
+            }
             var height = 64;
             while (height < usedHeight)
+            {
                 height *= 2;
+            }
             if (height > kMaxSize)
+            {
                 continue;
+            }
             var area = (long)width * height;
             var bestArea = best is null ? long.MaxValue : (long)best.Value.Item1 * best.Value.Item2;
             // Equal areas: the squarer texture, which keeps both sides within small GPU limits.
             if (area < bestArea || area == bestArea && Math.Max(width, height) < Math.Max(best!.Value.Item1, best.Value.Item2))
+            {
                 best = (width, height, placements);
+            }
         }
         return best ?? throw new AssetBuildException($"sprites do not fit a {kMaxSize} x {kMaxSize} texture");
     }
@@ -40,7 +48,9 @@ internal static class AtlasPacker
         {
             var (w, h) = sizes[i];
             if (w + 2 * kPadding > width)
+            {
                 return null;
+            }
             if (x + w + kPadding > width)
             {
                 x = kPadding;

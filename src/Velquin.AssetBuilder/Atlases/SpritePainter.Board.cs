@@ -11,7 +11,9 @@ internal static partial class SpritePainter
         var body = new SKRect(5, 5, s.Width - 5, s.Height - 5);
         using var shape = RoundRect(body, 16);
         using (var paint = Fill(Color(s.Color, "#B4FFF4DD")))
+        {
             canvas.DrawPath(shape, paint);
+        }
         InnerShadow(canvas, shape, 4, 3, 70);
         using var dash = Stroke(Color(s.Accent, "#E0A050"), 3.5f);
         dash.PathEffect = SKPathEffect.CreateDash([11, 7], 0);
@@ -26,11 +28,17 @@ internal static partial class SpritePainter
         using var shape = RoundRect(body, 16);
         Shadow(canvas, shape, 3, 6, 90);
         using (var paint = Fill(edge))
+        {
             canvas.DrawRoundRect(new SKRect(body.Left, body.Top + 6, body.Right, body.Bottom + 6), 16, 16, paint);
+        }
         using (var paint = Vertical(body, Lighter(color, 0.5f), color))
+        {
             canvas.DrawPath(shape, paint);
+        }
         using (var outline = Stroke(Darker(edge, 0.1f), 2))
+        {
             canvas.DrawRoundRect(new SKRect(body.Left + 1, body.Top + 1, body.Right - 1, body.Bottom + 5), 15, 15, outline);
+        }
         using var gloss = Stroke(new SKColor(255, 255, 255, 200), 2.5f);
         canvas.DrawArc(new SKRect(body.Left + 5, body.Top + 5, body.Right - 5, body.Bottom - 5), 195, 60, false, gloss);
     }
@@ -40,7 +48,9 @@ internal static partial class SpritePainter
         var body = new SKRect(2, 2, s.Width - 2, s.Height - 2);
         using var shape = RoundRect(body, body.Height / 2);
         using (var paint = Fill(Color(s.Color, "#A0603A1E")))
+        {
             canvas.DrawPath(shape, paint);
+        }
         InnerShadow(canvas, shape, 3, 2, 120);
         using var edge = Stroke(new SKColor(255, 255, 255, 120), 1.5f);
         canvas.DrawRoundRect(new SKRect(body.Left + 0.75f, body.Top + 0.75f, body.Right - 0.75f, body.Bottom - 0.75f),
@@ -53,10 +63,14 @@ internal static partial class SpritePainter
         var body = new SKRect(2, 2, s.Width - 2, s.Height - 2);
         using var shape = RoundRect(body, body.Height / 2);
         using (var paint = Vertical(body, Lighter(color, 0.35f), Darker(color, 0.15f)))
+        {
             canvas.DrawPath(shape, paint);
+        }
         var gloss = new SKRect(body.Left + body.Height * 0.4f, body.Top + 3, body.Right - body.Height * 0.4f, body.MidY);
         using (var paint = Fill(new SKColor(255, 255, 255, 110)))
+        {
             canvas.DrawRoundRect(gloss, gloss.Height / 2, gloss.Height / 2, paint);
+        }
         using var edge = Stroke(Darker(color, 0.3f), 1.5f);
         canvas.DrawPath(shape, edge);
     }
@@ -67,12 +81,18 @@ internal static partial class SpritePainter
         using var shape = RoundRect(body, body.Width * 0.22f);
         Shadow(canvas, shape, 2, 2, 70);
         using (var paint = Vertical(body, SKColors.White, SKColor.Parse("#FFF2DC")))
+        {
             canvas.DrawPath(shape, paint);
+        }
         using (var edge = Stroke(Color(s.Accent, "#D9964A"), 3))
+        {
             canvas.DrawRoundRect(new SKRect(body.Left + 1.5f, body.Top + 1.5f, body.Right - 1.5f, body.Bottom - 1.5f),
                 body.Width * 0.2f, body.Width * 0.2f, edge);
+        }
         if (Variant(s) != "on")
+        {
             return;
+        }
         using var check = new SKPath();
         check.MoveTo(body.Left + body.Width * 0.22f, body.MidY + body.Height * 0.02f);
         check.LineTo(body.Left + body.Width * 0.43f, body.Bottom - body.Height * 0.25f);
@@ -113,7 +133,9 @@ internal static partial class SpritePainter
             canvas.DrawPath(shape, paint);
         }
         using (var gloss = Vertical(new SKRect(c.X - r, c.Y - r, c.X + r, c.Y), new SKColor(255, 255, 255, 120), new SKColor(255, 255, 255, 0)))
+        {
             canvas.DrawOval(new SKRect(c.X - r * 0.7f, c.Y - r * 0.9f, c.X + r * 0.7f, c.Y - r * 0.05f), gloss);
+        }
         Glyph(canvas, Variant(s), c, r * 0.55f);
     }
 
@@ -151,7 +173,9 @@ internal static partial class SpritePainter
                     canvas.DrawLine(c.X - g * 0.22f, c.Y - g * 0.55f, c.X + g * 0.68f, c.Y - g * 0.7f, stem);
                 }
                 if (glyph == "music_off")
+                {
                     Slash(canvas, c, g);
+                }
                 break;
             case "sound_on":
             case "sound_off":
@@ -189,7 +213,9 @@ internal static partial class SpritePainter
                     canvas.DrawLine(b, d, link);
                 }
                 foreach (var p in new[] { a, b, d })
+                {
                     canvas.DrawCircle(p, g * 0.27f, fill);
+                }
                 break;
             case "record":
                 var sheet = new SKRect(c.X - g * 0.55f, c.Y - g * 0.75f, c.X + g * 0.55f, c.Y + g * 0.75f);
@@ -197,7 +223,9 @@ internal static partial class SpritePainter
                 {
                     canvas.DrawRoundRect(sheet, g * 0.15f, g * 0.15f, thin);
                     for (var i = 0; i < 3; i++)
+                    {
                         canvas.DrawLine(sheet.Left + g * 0.25f, sheet.Top + g * (0.4f + 0.35f * i), sheet.Right - g * 0.25f, sheet.Top + g * (0.4f + 0.35f * i), thin);
+                    }
                 }
                 break;
             case "help":
@@ -220,7 +248,9 @@ internal static partial class SpritePainter
                     }
                 }
                 using (var ring = Stroke(SKColors.White, g * 0.3f))
+                {
                     canvas.DrawCircle(c.X, c.Y, g * 0.45f, ring);
+                }
                 break;
             case "plus":
                 canvas.DrawLine(c.X - g * 0.6f, c.Y, c.X + g * 0.6f, c.Y, line);

@@ -28,9 +28,13 @@ internal static partial class SpritePainter
         var c = new SKPoint(s.Width / 2f, s.Height / 2f);
         var outer = size / 2f - 10;
         using (var shape = Circle(c.X, c.Y, outer))
+        {
             Shadow(canvas, shape, 8, 8, 100);
+        }
         using (var rim = Radial(c, outer, SKColor.Parse("#FF6B4A"), SKColor.Parse("#C8281E")))
+        {
             canvas.DrawCircle(c, outer, rim);
+        }
         var face = outer * 0.86f;
         var fills = new Dictionary<Prize, SKColor[]>
         {
@@ -77,7 +81,9 @@ internal static partial class SpritePainter
             canvas.Restore();
         }
         using (var ring = Stroke(SKColor.Parse("#FFD45A"), 6))
+        {
             canvas.DrawCircle(c, face, ring);
+        }
         const int bulbs = 24;
         for (var i = 0; i < bulbs; i++)
         {
@@ -103,15 +109,25 @@ internal static partial class SpritePainter
         arrow.Close();
         Shadow(canvas, arrow, 4, 4, 100);
         using (var shape = Circle(c.X, c.Y, hub))
+        {
             Shadow(canvas, shape, 5, 5, 110);
+        }
         using (var paint = Vertical(new SKRect(c.X - hub, 6, c.X + hub, c.Y), SKColor.Parse("#FF7A5A"), SKColor.Parse("#D8281C")))
+        {
             canvas.DrawPath(arrow, paint);
+        }
         using (var edge = Stroke(SKColor.Parse("#FFE08A"), 3))
+        {
             canvas.DrawPath(arrow, edge);
+        }
         using (var rim = Vertical(new SKRect(c.X - hub, c.Y - hub, c.X + hub, c.Y + hub), SKColor.Parse("#FFF1A8"), SKColor.Parse("#D98912")))
+        {
             canvas.DrawCircle(c, hub, rim);
+        }
         using (var face = Radial(new SKPoint(c.X - hub * 0.3f, c.Y - hub * 0.3f), hub * 1.2f, SKColor.Parse("#FF8A6A"), SKColor.Parse("#E0362A")))
+        {
             canvas.DrawCircle(c, hub * 0.82f, face);
+        }
         using var shine = Stroke(new SKColor(255, 255, 255, 170), hub * 0.1f);
         canvas.DrawArc(new SKRect(c.X - hub * 0.6f, c.Y - hub * 0.6f, c.X + hub * 0.6f, c.Y + hub * 0.6f), 200, 60, false, shine);
     }

@@ -59,11 +59,15 @@ internal static partial class SpritePainter
         using var shape = RoundRect(body, radius);
         Shadow(canvas, shape, 7, 6, 90);
         using (var rim = Fill(edge))
+        {
             canvas.DrawPath(shape, rim);
+        }
         var face = new SKRect(body.Left + 4, body.Top + 4, body.Right - 4, body.Bottom - 7);
         using var faceShape = RoundRect(face, radius - 4);
         using (var paint = Vertical(face, Lighter(color, 0.4f), color))
+        {
             canvas.DrawPath(faceShape, paint);
+        }
         using (var gloss = Stroke(new SKColor(255, 255, 255, 150), 2.5f))
         {
             var top = new SKRect(face.Left + 3, face.Top + 3, face.Right - 3, face.Bottom - 3);
@@ -77,7 +81,9 @@ internal static partial class SpritePainter
         var color = Color(s.Color, "#FF8A1E");
         var body = new SKRect(5, 5, s.Width - 5, s.Height - 5);
         using (var halo = Stroke(color.WithAlpha(90), 10))
+        {
             canvas.DrawRoundRect(body, 24, 24, halo);
+        }
         using var ring = Stroke(color, 5);
         canvas.DrawRoundRect(body, 24, 24, ring);
     }
@@ -88,7 +94,9 @@ internal static partial class SpritePainter
         var radius = Math.Min(22f, body.Height / 3);
         using var shape = RoundRect(body, radius);
         using (var paint = Fill(Color(s.Color, "#F7E2BD")))
+        {
             canvas.DrawPath(shape, paint);
+        }
         InnerShadow(canvas, shape, 4, 3, 90);
         using var edge = Stroke(new SKColor(255, 255, 255, 170), 2);
         canvas.Save();
@@ -108,14 +116,22 @@ internal static partial class SpritePainter
         Shadow(canvas, bodyShape, 5, 8, 80);
         var baseRect = new SKRect(body.Left, body.Top + 7, body.Right, body.Bottom + 7);
         using (var paint = Fill(dark))
+        {
             canvas.DrawRoundRect(baseRect, radius, radius, paint);
+        }
         using (var paint = Vertical(body, Lighter(color, 0.35f), color))
+        {
             canvas.DrawPath(bodyShape, paint);
+        }
         using (var outline = Stroke(Darker(dark, 0.15f), 2))
+        {
             canvas.DrawRoundRect(new SKRect(body.Left + 1, body.Top + 1, body.Right - 1, body.Bottom + 6), radius, radius, outline);
+        }
         var gloss = new SKRect(body.Left + radius * 0.5f, body.Top + 5, body.Right - radius * 0.5f, body.MidY - 2);
         using (var paint = Vertical(gloss, new SKColor(255, 255, 255, 170), new SKColor(255, 255, 255, 20)))
+        {
             canvas.DrawRoundRect(gloss, gloss.Height / 2, gloss.Height / 2, paint);
+        }
     }
 
     private static void Toast(SKCanvas canvas, SpriteRecipe s)
@@ -160,7 +176,9 @@ internal static partial class SpritePainter
         using var frontShape = RoundRect(front, 12);
         Shadow(canvas, frontShape, 4, 4, 80);
         using (var paint = Vertical(front, Lighter(color, 0.3f), color))
+        {
             canvas.DrawPath(frontShape, paint);
+        }
         using var line = Stroke(new SKColor(255, 224, 150, 210), 2.5f);
         canvas.DrawRoundRect(new SKRect(front.Left + 7, front.Top + 7, front.Right - 7, front.Bottom - 7), 7, 7, line);
     }

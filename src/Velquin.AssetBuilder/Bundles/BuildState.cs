@@ -12,7 +12,9 @@ internal sealed class BuildState
     public static BuildState Load(string path)
     {
         if (!File.Exists(path))
+        {
             return new BuildState();
+        }
         try
         {
             var state = JsonSerializer.Deserialize<BuildState>(File.ReadAllBytes(path));

@@ -25,10 +25,14 @@ internal static class DependencyGraph
                 foreach (var dep in direct[from])
                 {
                     if (dep == bundle || path.Contains(dep))
+                    {
                         throw new AssetBuildException(
                             "bundles depend on each other in a circle: " + string.Join(" -> ", path.Append(dep)));
+                    }
                     if (!reached.Add(dep))
+                    {
                         continue;
+                    }
                     path.Add(dep);
                     Visit(dep, path);
                     path.RemoveAt(path.Count - 1);
@@ -55,11 +59,15 @@ internal static class DependencyGraph
                 {
                     var cut = text.LastIndexOf('/');
                     if (cut <= 0 || cut == text.Length - 1)
+                    {
                         continue;
+                    }
                     var bundle = SourceFolder.BundlePathOf(text[..cut]);
                     if (bundle != folder.BundlePath && assetsByBundle.TryGetValue(bundle, out var names) &&
                         names.Contains(text[(cut + 1)..]))
+                    {
                         deps.Add(bundle);
+                    }
                 }
             }
             direct[folder.BundlePath] = deps;
@@ -95,11 +103,15 @@ internal static class DependencyGraph
                 break;
             case JsonValueKind.Array:
                 foreach (var item in element.EnumerateArray())
+                {
                     Collect(item, found);
+                }
                 break;
             case JsonValueKind.Object:
                 foreach (var property in element.EnumerateObject())
+                {
                     Collect(property.Value, found);
+                }
                 break;
         }
     }

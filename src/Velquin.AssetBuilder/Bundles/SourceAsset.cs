@@ -31,11 +31,15 @@ internal sealed record SourceAsset(string AssetName, string Name, AssetKind Kind
         foreach (var (suffix, kind) in s_recipeSuffixes)
         {
             if (fileName.EndsWith(suffix, StringComparison.OrdinalIgnoreCase) && fileName.Length > suffix.Length)
+            {
                 return Make(fileName[..^suffix.Length], kind, "");
+            }
         }
         var extension = Path.GetExtension(fileName);
         if (s_copiedExtensions.Contains(extension) && fileName.Length > extension.Length)
+        {
             return Make(fileName[..^extension.Length], AssetKind.Copy, extension.ToLowerInvariant());
+        }
         throw new AssetBuildException($"{path}: no asset kind for files named like '{fileName}'");
 
         SourceAsset Make(string name, AssetKind kind, string copyExtension) =>

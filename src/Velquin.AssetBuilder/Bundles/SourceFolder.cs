@@ -10,25 +10,35 @@ internal sealed record SourceFolder(string Folder, string BundlePath, IReadOnlyL
     public static IReadOnlyList<SourceFolder> Scan(string assetsRoot)
     {
         if (!Directory.Exists(assetsRoot))
+        {
             throw new AssetBuildException($"asset folder {assetsRoot} does not exist");
+        }
         var folders = new List<SourceFolder>();
         var byBundle = new Dictionary<string, string>(StringComparer.Ordinal);
         foreach (var dir in Directory.EnumerateDirectories(assetsRoot, "*", SearchOption.AllDirectories).Prepend(assetsRoot))
         {
             var relative = Path.GetRelativePath(assetsRoot, dir).Replace('\\', '/');
             if (relative != "." && relative.Split('/').Any(part => part.StartsWith('.')))
+            {
                 continue;
+            }
             var files = Directory.EnumerateFiles(dir)
                 .Where(f => !Path.GetFileName(f).StartsWith('.'))
                 .Order(StringComparer.Ordinal)
                 .ToList();
             if (files.Count == 0)
+            {
                 continue;
+            }
             if (relative == ".")
+            {
                 throw new AssetBuildException($"{files[0]}: assets must sit in a folder, which names their bundle");
+            }
             var bundlePath = BundlePathOf(relative);
             if (byBundle.TryGetValue(bundlePath, out var other))
+            {
                 throw new AssetBuildException($"folders '{other}' and '{relative}' both make the bundle {bundlePath}");
+            }
             byBundle[bundlePath] = relative;
             var assets = files.Select(f => SourceAsset.FromFile(relative, f)).ToList();
             CheckEntryNames(relative, assets);
@@ -45,8 +55,10 @@ internal sealed record SourceFolder(string Folder, string BundlePath, IReadOnlyL
             foreach (var entry in asset.EntryNames)
             {
                 if (!seen.TryAdd(entry, asset.SourcePath))
+                {
                     throw new AssetBuildException(
                         $"{asset.SourcePath} and {seen[entry]} both make the entry '{entry}' in the bundle of {folder}");
+                }
             }
         }
     }

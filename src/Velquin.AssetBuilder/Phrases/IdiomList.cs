@@ -25,13 +25,21 @@ public static class IdiomList
         {
             var line = lines[i].TrimEnd('\r');
             if (line.Length == 0 && i == lines.Length - 1)
+            {
                 break;
+            }
             if (line.Length != kLength || !line.All(IsHan))
+            {
                 problems.Add($"line {i + 1}: '{line}' is not four Chinese characters");
+            }
             else if (!line.All(IsGb2312Hanzi))
+            {
                 problems.Add($"line {i + 1}: '{line}' has a character that is not a simplified hanzi of GB 2312");
+            }
             else if (seen.TryGetValue(line, out var first))
+            {
                 problems.Add($"line {i + 1}: '{line}' repeats line {first}");
+            }
             else
             {
                 seen[line] = i + 1;
@@ -39,7 +47,9 @@ public static class IdiomList
             }
         }
         if (problems.Count > 0)
+        {
             throw new AssetBuildException($"{path}: " + string.Join("; ", problems));
+        }
         return idioms;
     }
 

@@ -26,7 +26,9 @@ public sealed class PhraseGeneratorConfig
         var config = JsonSerializer.Deserialize<PhraseGeneratorConfig>(File.ReadAllBytes(path))
                      ?? throw new AssetBuildException($"{path}: no generator settings");
         if (config.Count < 1 || config.MaxUsesPerIdiom < 1 || config.MinBlanks < 1 || config.MaxBlanks < config.MinBlanks)
+        {
             throw new AssetBuildException($"{path}: count, maxUsesPerIdiom and the blank range must be positive and ordered");
+        }
         return config;
     }
 }

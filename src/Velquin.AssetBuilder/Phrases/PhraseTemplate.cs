@@ -49,23 +49,35 @@ public sealed class PhraseTemplate
         {
             var fields = text.Split(',');
             if (fields.Length != 3 || !int.TryParse(fields[0], out var direction) || !int.TryParse(fields[1], out var start))
+            {
                 throw new FormatException($"entry '{text}' is not 'direction,start cell,characters'");
+            }
             if (start is < 1 or > kRows * kColumns)
+            {
                 throw new FormatException($"entry '{text}' starts outside cells 1 to {kRows * kColumns}");
+            }
             if (fields[2].Length == 0)
+            {
                 throw new FormatException($"entry '{text}' has no characters");
+            }
             var entry = new Entry(direction == 1, start, fields[2]);
             for (var j = 0; j < entry.Characters.Length; j++)
             {
                 var (row, column) = entry.CellOf(j);
                 if (row > kRows || column > kColumns)
+                {
                     throw new FormatException($"entry '{text}' leaves the {kRows} x {kColumns} board at character {j + 1}");
+                }
                 var existing = cells.Find(c => c.Row == row && c.Column == column);
                 if (existing is null)
+                {
                     cells.Add(new Cell(row, column, entry.Characters[j]));
+                }
                 else if (existing.Character != entry.Characters[j])
+                {
                     throw new FormatException(
                         $"entry '{text}' crosses cell ({row},{column}) with '{entry.Characters[j]}' where '{existing.Character}' stands");
+                }
             }
             entries.Add(entry);
         }

@@ -42,7 +42,9 @@ public sealed class PhraseTemplateGenerator
             for (var j = 0; j < kLength; j++)
             {
                 if (!m_byCharacter.TryGetValue((j, idiom[j]), out var list))
+                {
                     m_byCharacter[(j, idiom[j])] = list = [];
+                }
                 list.Add(idiom);
             }
         }
@@ -62,7 +64,9 @@ public sealed class PhraseTemplateGenerator
             var template = Make(blanks, seen) ?? throw new AssetBuildException(
                 $"could not make template {i + 1} with {blanks} blanks from {m_idioms.Count} idioms; add idioms or allow more uses");
             foreach (var entry in template.Entries)
+            {
                 m_uses[entry.Characters]++;
+            }
             rows.Add(new PhraseRow(i + 1, template.Content, blanks));
         }
         return rows;
@@ -86,13 +90,19 @@ public sealed class PhraseTemplateGenerator
             // would fail every attempt, so every other attempt starts from any idiom still available.
             var placed = TryPlace(phrases, leastUsedStart: attempt % 2 == 0);
             if (placed is null)
+            {
                 continue;
+            }
             var template = PhraseTemplate.Of(placed);
             if (template.Cells.Count <= blanks)
+            {
                 continue;
+            }
             var key = string.Join("/", placed.Select(e => e.Characters).Order(StringComparer.Ordinal));
             if (seen.Add(key))
+            {
                 return template;
+            }
         }
         return null;
     }
@@ -105,7 +115,9 @@ public sealed class PhraseTemplateGenerator
         var available = m_idioms.Where(Available).ToList();
         var start = leastUsedStart ? PickLeastUsed(available) : PickAny(available);
         if (start is null)
+        {
             return null;
+        }
         Put(first, start);
         while (placed.Count < phrases)
         {
@@ -113,23 +125,33 @@ public sealed class PhraseTemplateGenerator
             foreach (var where in s_placements)
             {
                 if (placed.Any(p => p.Where.Horizontal == where.Horizontal && (where.Horizontal ? p.Where.Row == where.Row : p.Where.Column == where.Column)))
+                {
                     continue;
+                }
                 var fixedCharacters = new List<(int J, char C)>();
                 for (var j = 0; j < kLength; j++)
                 {
                     if (grid.TryGetValue(where.CellOf(j), out var c))
+                    {
                         fixedCharacters.Add((j, c));
+                    }
                 }
                 if (fixedCharacters.Count == 0)
+                {
                     continue;
+                }
                 foreach (var idiom in Matching(fixedCharacters))
                 {
                     if (Available(idiom) && placed.All(p => p.Idiom != idiom))
+                    {
                         options.Add((where, idiom));
+                    }
                 }
             }
             if (options.Count == 0)
+            {
                 return null;
+            }
             var least = options.Min(o => m_uses[o.Item2]);
             var pool = options.Where(o => m_uses[o.Item2] == least).ToList();
             var (next, nextIdiom) = pool[m_random.Next(pool.Count)];
@@ -143,7 +165,9 @@ public sealed class PhraseTemplateGenerator
         {
             placed.Add((where, idiom));
             for (var j = 0; j < kLength; j++)
+            {
                 grid[where.CellOf(j)] = idiom[j];
+            }
         }
     }
 
@@ -155,7 +179,9 @@ public sealed class PhraseTemplateGenerator
         foreach (var (j, c) in fixedCharacters)
         {
             if (!m_byCharacter.TryGetValue((j, c), out var list))
+            {
                 return [];
+            }
             lists.Add(list);
         }
         lists.Sort((a, b) => a.Count.CompareTo(b.Count));
@@ -168,7 +194,9 @@ public sealed class PhraseTemplateGenerator
     private string? PickLeastUsed(List<string> candidates)
     {
         if (candidates.Count == 0)
+        {
             return null;
+        }
         var least = candidates.Min(c => m_uses[c]);
         var pool = candidates.Where(c => m_uses[c] == least).ToList();
         return pool[m_random.Next(pool.Count)];

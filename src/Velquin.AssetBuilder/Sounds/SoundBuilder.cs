@@ -22,7 +22,9 @@ internal static class SoundBuilder
             throw new AssetBuildException($"{recipePath}: not a valid sound recipe: {e.Message}", e);
         }
         if (recipe is null)
+        {
             throw new AssetBuildException($"{recipePath}: empty sound recipe");
+        }
         try
         {
             var samples = recipe.Kind switch
@@ -46,7 +48,9 @@ internal static class SoundBuilder
         var name = octaveAt < 0 ? "" : note[..octaveAt];
         var index = Array.IndexOf(s_noteNames, name);
         if (index < 0 || !int.TryParse(note[octaveAt..], out var octave))
+        {
             throw new AssetBuildException($"'{note}' is not a note name like C5 or F#4");
+        }
         return (octave + 1) * 12 + index;
     }
 
@@ -55,13 +59,17 @@ internal static class SoundBuilder
     private static float[] Sequence(SoundRecipe r)
     {
         if (r.Notes.Count == 0)
+        {
             throw new AssetBuildException("a notes sound lists at least one note");
+        }
         var total = (int)((r.Step * (r.Notes.Count - 1) + r.Ring + 0.05) * kSampleRate);
         var mix = new float[total];
         for (var i = 0; i < r.Notes.Count; i++)
         {
             if (r.Notes[i] == "-")
+            {
                 continue;
+            }
             AddNote(mix, (int)(i * r.Step * kSampleRate), Frequency(Midi(r.Notes[i])), r.Ring, r.Voice, 1.0, wrap: false);
         }
         Normalise(mix, r.Gain);
@@ -91,12 +99,16 @@ internal static class SoundBuilder
             // The vi chord is minor; the others are major.
             int[] chord = barRoots[bar % barRoots.Length] == 9 ? [0, 3, 7] : [0, 4, 7];
             foreach (var interval in chord)
+            {
                 AddNote(mix, barStart, Frequency(chordRoot + interval), beat * beatsPerBar * 1.05, "soft", 0.16, wrap: true);
+            }
             for (var eighth = 0; eighth < beatsPerBar * 2; eighth++)
             {
                 // Rest now and then; move by small steps on the scale so the tune stays calm.
                 if (random.NextDouble() < (eighth % 2 == 0 ? 0.15 : 0.55))
+                {
                     continue;
+                }
                 degree = Math.Clamp(degree + random.Next(-2, 3), 0, 9);
                 var midi = root + 12 + s_pentatonic[degree % 5] + 12 * (degree / 5);
                 var start = barStart + (int)(eighth * beat / 2 * kSampleRate);
@@ -117,7 +129,9 @@ internal static class SoundBuilder
             if (index >= mix.Length)
             {
                 if (!wrap)
+                {
                     break;
+                }
                 index %= mix.Length;
             }
             var t = (double)n / kSampleRate;
@@ -144,11 +158,17 @@ internal static class SoundBuilder
     {
         var peak = 0f;
         foreach (var v in mix)
+        {
             peak = Math.Max(peak, Math.Abs(v));
+        }
         if (peak == 0)
+        {
             return;
+        }
         var scale = (float)(gain / peak);
         for (var i = 0; i < mix.Length; i++)
+        {
             mix[i] *= scale;
+        }
     }
 }

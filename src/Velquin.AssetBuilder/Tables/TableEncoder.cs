@@ -21,7 +21,9 @@ internal static class TableEncoder
     {
         var json = Compact(sourcePath);
         lock (s_cipherLock)
+        {
             return Encoding.Latin1.GetBytes(BlackTortoise.StrEncrypt(json));
+        }
     }
 
     /// <summary>The table's JSON without layout whitespace, after checking its shape.</summary>
@@ -41,7 +43,9 @@ internal static class TableEncoder
             CheckShape(sourcePath, doc.RootElement);
             using var stream = new MemoryStream();
             using (var writer = new Utf8JsonWriter(stream, s_compact))
+            {
                 doc.WriteTo(writer);
+            }
             return Encoding.UTF8.GetString(stream.ToArray());
         }
     }
@@ -50,16 +54,22 @@ internal static class TableEncoder
     {
         if (root.ValueKind != JsonValueKind.Object || !root.TryGetProperty("dataList", out var rows) ||
             rows.ValueKind != JsonValueKind.Array)
+        {
             throw new AssetBuildException($"{path}: a table is an object with the array \"dataList\"");
+        }
         var ids = new HashSet<int>();
         var index = 0;
         foreach (var row in rows.EnumerateArray())
         {
             if (row.ValueKind != JsonValueKind.Object || !row.TryGetProperty("id", out var id) ||
                 !id.TryGetInt32(out var value))
+            {
                 throw new AssetBuildException($"{path}: row {index} has no integer \"id\"");
+            }
             if (value != -1 && !ids.Add(value))
+            {
                 throw new AssetBuildException($"{path}: id {value} appears twice");
+            }
             index++;
         }
     }

@@ -13,7 +13,9 @@ public sealed record WavInfo(int FormatTag, int Channels, int SampleRate, int Bi
     public static WavInfo Parse(ReadOnlySpan<byte> wav)
     {
         if (wav.Length < 12 || !wav[..4].SequenceEqual("RIFF"u8) || !wav[8..12].SequenceEqual("WAVE"u8))
+        {
             throw new InvalidDataException("Not a WAV file: the RIFF/WAVE header is missing.");
+        }
 
         (int Tag, int Channels, int Rate, int Bits, int Align)? format = null;
         int position = 12;
@@ -25,7 +27,9 @@ public sealed record WavInfo(int FormatTag, int Channels, int SampleRate, int Bi
             if (id.SequenceEqual("fmt "u8))
             {
                 if (size < 16 || body + 16 > wav.Length)
+                {
                     throw new InvalidDataException("WAV fmt chunk is shorter than 16 bytes.");
+                }
                 var fmt = wav.Slice(body, 16);
                 format = (BinaryPrimitives.ReadUInt16LittleEndian(fmt),
                           BinaryPrimitives.ReadUInt16LittleEndian(fmt[2..]),
@@ -36,9 +40,13 @@ public sealed record WavInfo(int FormatTag, int Channels, int SampleRate, int Bi
             else if (id.SequenceEqual("data"u8))
             {
                 if (format is not { } f)
+                {
                     throw new InvalidDataException("WAV data chunk comes before its fmt chunk.");
+                }
                 if (f.Channels == 0 || f.Rate == 0 || f.Align == 0)
+                {
                     throw new InvalidDataException("WAV fmt chunk gives zero channels, sample rate or block size.");
+                }
                 // Streamed writers leave the size unset (0 or 0xFFFFFFFF); a cut file is shorter than it says.
                 long available = wav.Length - body;
                 long dataBytes = size == 0 || size > available ? available : size;
@@ -47,7 +55,9 @@ public sealed record WavInfo(int FormatTag, int Channels, int SampleRate, int Bi
             // Chunks are padded to an even size.
             long next = body + size + (size & 1);
             if (next > wav.Length)
+            {
                 break;
+            }
             position = (int)next;
         }
         throw new InvalidDataException(format is null ? "WAV file has no fmt chunk." : "WAV file has no data chunk.");

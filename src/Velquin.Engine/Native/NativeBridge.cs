@@ -42,24 +42,34 @@ public static class NativeBridge
         foreach (var behaviour in EngineObject.FindObjectsOfType<Behaviour>())
         {
             if (behaviour.gameObject.name != objectName)
+            {
                 continue;
+            }
             var target = behaviour.GetType().GetMethod(method, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic,
                 [typeof(string)]);
             if (target is null)
+            {
                 continue;
+            }
             target.Invoke(behaviour, [argument]);
             delivered = true;
         }
         if (!delivered)
+        {
             Log.Warning("native callback {0}.{1} found no receiver", objectName, method);
+        }
     }
 
     internal static T Convert<T>(object? value, string className, string method)
     {
         if (value is T typed)
+        {
             return typed;
+        }
         if (value is null && default(T) is null)
+        {
             return default!;
+        }
         throw new NativeBridgeException(string.Format(CultureInfo.InvariantCulture,
             "{0}.{1} returned {2}, not {3}", className, method, value?.GetType().Name ?? "nothing", typeof(T).Name));
     }
@@ -67,7 +77,9 @@ public static class NativeBridge
     private static object? InvokeStatic(string className, string method, object?[] args)
     {
         if (className == ArrayClassName)
+        {
             return InvokeArray(method, args);
+        }
         return Platform().CallStatic(className, method, args);
     }
 

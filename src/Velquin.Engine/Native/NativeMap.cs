@@ -15,7 +15,9 @@ public sealed class NativeMap(int capacity) : NativeObject
     protected internal override object? Invoke(string method, object?[] args)
     {
         if (method != "put" || args.Length != 2 || args[0] is not string key || args[1] is not string value)
+        {
             throw NoSuchMethod(method, args);
+        }
         _entries.TryGetValue(key, out var previous);
         _entries[key] = value;
         return previous;

@@ -33,7 +33,9 @@ public sealed record BuildSettings
         var settings = JsonSerializer.Deserialize<BuildSettings>(stream)
                        ?? throw new InvalidDataException($"{path} holds no settings object");
         if (ServerAddress.Problem(settings.ServerBaseUrl) is { } problem)
+        {
             throw new InvalidDataException($"{path}: serverBaseUrl \"{settings.ServerBaseUrl}\" {problem}");
+        }
         return settings;
     }
 
@@ -41,7 +43,9 @@ public sealed record BuildSettings
     public byte[] TableCipherKeyBytes()
     {
         if (TableCipherKey.Length != 32)
+        {
             throw new InvalidDataException("tableCipherKey must be 32 hexadecimal digits");
+        }
         return Convert.FromHexString(TableCipherKey);
     }
 }

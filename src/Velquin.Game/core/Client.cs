@@ -66,7 +66,9 @@ public class Client : Behaviour
     {
         var loading = UResources.InstantiateFromAB<GameObject>(kLoadingViewPath);
         if (loading is not null)
+        {
             loading.transform.position = new System.Numerics.Vector3(-10000, 0, 0);
+        }
         m_InitApp!.Play();
     }
 
@@ -78,7 +80,9 @@ public class Client : Behaviour
     {
         var found = GetComponentInChildren<T>(true);
         if (found is not null)
+        {
             return found;
+        }
         var child = new GameObject(typeof(T).Name);
         child.transform.SetParent(transform, false);
         return child.AddComponent<T>();
@@ -104,18 +108,24 @@ public class Client : Behaviour
     {
         ProtocolManager.instance.Dispose();
         if (ReferenceEquals(s_instance, this))
+        {
             s_instance = null;
+        }
     }
 
     private static void WriteDefault(string key, int value)
     {
         if (!Prefs.HasKey(key))
+        {
             Prefs.SetInt(key, value);
+        }
     }
 
     private static void WriteDefault(string key, string value)
     {
         if (!Prefs.HasKey(key))
+        {
             Prefs.SetString(key, value);
+        }
     }
 }

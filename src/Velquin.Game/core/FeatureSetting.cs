@@ -20,10 +20,14 @@ public static class FeatureSetting
     public static void InitFromStr(string str)
     {
         if (string.IsNullOrEmpty(str))
+        {
             return;
+        }
         var pieces = str.Split(Config.kColon);
         for (int i = 0; i < pieces.Length; i++)
+        {
             s_switchDic[i] = int.Parse(pieces[i], System.Globalization.CultureInfo.InvariantCulture) != 0;
+        }
     }
 
     public static bool IsSwitchOpen(int handle) => s_switchDic.TryGetValue(handle, out bool open) && open;

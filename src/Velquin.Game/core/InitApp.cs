@@ -49,9 +49,13 @@ public sealed class InitApp
         }
         var uuid = UserInfoManager.instance.uuid;
         if (string.IsNullOrEmpty(uuid))
+        {
             EnterLogin();
+        }
         else
+        {
             UuidLogin(uuid);
+        }
     }
 
     public void UuidLogin(string uuid)
@@ -86,7 +90,9 @@ public sealed class InitApp
     private void OnAnswerDropped(ProtocolBase protocol)
     {
         if (ReferenceEquals(protocol, m_uuidLoginRequest))
+        {
             OfferRetry();
+        }
     }
 
     /// <summary>
@@ -96,7 +102,9 @@ public sealed class InitApp
     private void OfferRetry()
     {
         if (ProtocolManager.instance.state == ProtocolManager.State.Pause)
+        {
             return;
+        }
         var text = ConfigUtility.GetTiplangData(kStartFailedTipId)?.glValue ?? "";
         ScreenManager.instance.ShowConfirm(text, Play, true);
     }
@@ -110,7 +118,9 @@ public sealed class InitApp
         user.wechatAvatar = AnswerReader.Text(answer, "headimgurl");
         user.token = AnswerReader.Text(answer, "token");
         if (withUuid)
+        {
             user.uuid = AnswerReader.Text(answer, "uuid");
+        }
         user.turntableNum = AnswerReader.Int(answer, "luckTime");
         user.userId = AnswerReader.Int(answer, "userId");
         user.todayCollect = AnswerReader.Int(answer, "todayCollect");
@@ -144,7 +154,9 @@ public sealed class InitApp
     {
         var secret = AnswerReader.Text(answer, "localMsgSecret");
         if (secret.Length < 9)
+        {
             throw new InvalidDataException("\"localMsgSecret\" is shorter than 9 characters");
+        }
         UserInfoManager.instance.encryptKey = secret.Substring(1, 8);
     }
 
@@ -174,7 +186,9 @@ public sealed class InitApp
                 : throw new InvalidDataException("a turntable prize is not an integer"))]
             : [];
         if (AnswerReader.Has(clientParam, "weixinId"))
+        {
             user.wxAppId = AnswerReader.Text(clientParam, "weixinId");
+        }
         foreach (var element in cashConfigList)
         {
             var option = element as JsonObject ?? throw new InvalidDataException("a withdrawal option is not an object");

@@ -61,7 +61,9 @@ public sealed class LoadingUIRoot : Behaviour
     protected override void Update()
     {
         if (m_State is State.Start or State.Lock)
+        {
             UpdateProcessDisplay(null);
+        }
     }
 
     public void ChangeLanguage(object[] obj)
@@ -73,7 +75,9 @@ public sealed class LoadingUIRoot : Behaviour
         // A glide still running would finish after this start: the final one would hide the panel over the new load.
         // The new load's progress starts from nothing, or an end in the same frame would find no glide to run.
         if (m_StartLoadingTweener is { isActive: true })
+        {
             m_StartLoadingTweener.Kill();
+        }
         m_StartLoadingTweener = null;
         m_CurProcess = m_TargetValue = 0;
         m_InfoObj?.SetActive(true);
@@ -112,28 +116,40 @@ public sealed class LoadingUIRoot : Behaviour
     public void UnLockAutoUpdate(object[] objs)
     {
         if (m_State == State.Lock)
+        {
             m_State = m_PreState;
+        }
     }
 
     public void UpdateProcessDisplay(Action? callback)
     {
         if (m_TargetValue == m_CurProcess)
+        {
             return;
+        }
         if (m_StartLoadingTweener is { isActive: true })
+        {
             m_StartLoadingTweener.Kill();
+        }
         m_TargetValue = m_CurProcess;
         if (m_TargetValue < kDefaultValue)
+        {
             m_TargetValue = m_CurProcess = kDefaultValue;
+        }
         var glide = Tweens.To(Bar, SetBar, m_TargetValue, kGlideSeconds).SetTarget(this);
         if (callback is not null)
+        {
             glide.OnComplete(callback);
+        }
         m_StartLoadingTweener = glide;
     }
 
     public void RecoverLoadingUI()
     {
         if (m_InfoObj is not { activeSelf: true })
+        {
             return;
+        }
         m_CurProcess = 0;
         SetBar(kDefaultValue);
         m_InfoObj.SetActive(false);
@@ -152,7 +168,9 @@ public sealed class LoadingUIRoot : Behaviour
         while (m_LoadTextList.Count > 0)
         {
             if (m_TipText is not null)
+            {
                 m_TipText.text = m_LoadTextList[sShowTextIndex % m_LoadTextList.Count];
+            }
             sShowTextIndex++;
             yield return new WaitForSeconds(kWaitTime);
         }
@@ -163,6 +181,8 @@ public sealed class LoadingUIRoot : Behaviour
     private void SetBar(float value)
     {
         if (m_LoadingProcesser is not null)
+        {
             m_LoadingProcesser.value = value;
+        }
     }
 }

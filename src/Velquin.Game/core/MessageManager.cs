@@ -19,7 +19,9 @@ public sealed class MessageManager : Singleton<MessageManager>
     public void RegisterActionByMsgType(string msgType, Action<object[]> action)
     {
         if (!CheckArguments(msgType, action))
+        {
             return;
+        }
         if (!m_actionDic.TryGetValue(msgType, out var list))
         {
             m_actionDic.Add(msgType, [action]);
@@ -36,9 +38,13 @@ public sealed class MessageManager : Singleton<MessageManager>
     public void RemoveActionByMsgType(string msgType, Action<object[]> action)
     {
         if (!CheckArguments(msgType, action))
+        {
             return;
+        }
         if (m_actionDic.TryGetValue(msgType, out var list))
+        {
             list.Remove(action);
+        }
     }
 
     public void DispatchMsgByType(string msgType, object[] objs)
@@ -50,12 +56,16 @@ public sealed class MessageManager : Singleton<MessageManager>
         }
         curDispatchMsg = msgType;
         if (!m_actionDic.TryGetValue(msgType, out var list))
+        {
             return;
+        }
         // Count taken first and re-checked per index: handlers may subscribe or unsubscribe while we run.
         for (int i = list.Count - 1; i >= 0; i--)
         {
             if (i < list.Count)
+            {
                 list[i]?.Invoke(objs);
+            }
         }
     }
 
@@ -64,14 +74,18 @@ public sealed class MessageManager : Singleton<MessageManager>
     public bool HasReigsterMsg(string msgType, Action<object[]> action)
     {
         if (!CheckArguments(msgType, action))
+        {
             return false;
+        }
         return m_actionDic.TryGetValue(msgType, out var list) && list.Contains(action);
     }
 
     public void ClearAllAction()
     {
         foreach (var list in m_actionDic.Values)
+        {
             list.Clear();
+        }
         m_actionDic.Clear();
     }
 
@@ -80,7 +94,9 @@ public sealed class MessageManager : Singleton<MessageManager>
         Log.Info(kRule);
         var names = new StringBuilder();
         foreach (var name in m_actionDic.Keys)
+        {
             names.Append(name).Append('\n');
+        }
         Log.Info(names.ToString());
         Log.Info(kRule);
     }

@@ -36,7 +36,9 @@ public abstract class MonoSingleton<T> : Behaviour where T : MonoSingleton<T>
     {
         OnOnDestroy();
         if (ReferenceEquals(s_instance, this))
+        {
             s_instance = null;
+        }
     }
 
     protected virtual void OnAwake()

@@ -23,14 +23,20 @@ public sealed class SceneFileSource : ISceneSource
     public bool TryBuild(string sceneName, Scene scene)
     {
         if (sceneName.Length == 0 || sceneName.IndexOfAny(Path.GetInvalidFileNameChars()) >= 0 || sceneName.Contains(".."))
+        {
             return false;
+        }
         var file = Path.Combine(m_folder, sceneName + ".json");
         if (!File.Exists(file))
+        {
             return false;
+        }
         var roots = JsonNode.Parse(File.ReadAllText(file)) as JsonArray
                     ?? throw new InvalidDataException(file + " is not an array of layouts");
         foreach (var root in roots)
+        {
             Layout.Parse(root!.ToJsonString(), sceneName).Instantiate(null, m_assets);
+        }
         return true;
     }
 }

@@ -89,7 +89,9 @@ public sealed class SceneLoadManager : Singleton<SceneLoadManager>
     private void Update()
     {
         if (m_asyncLoadOperation is { isDone: true })
+        {
             LoadSceneRet();
+        }
     }
 
     private void LoadSceneRet()
@@ -108,6 +110,8 @@ public sealed class SceneLoadManager : Singleton<SceneLoadManager>
         }
         m_isLoadingScene = false;
         if (m_pendingLoads.TryDequeue(out var next))
+        {
             Load(next.sceneName, next.callBack);
+        }
     }
 }

@@ -10,9 +10,13 @@ public static class ServerAddress
     public static string? Problem(string url)
     {
         if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+        {
             return "is not an http or https address";
+        }
         if (uri.Scheme == Uri.UriSchemeHttp && !uri.IsLoopback)
+        {
             return "uses plain http to another machine; http:// is only for a loopback address (127.0.0.1, [::1], localhost), any other server needs https://";
+        }
         return null;
     }
 }

@@ -35,7 +35,9 @@ public sealed class UpdateMgr : Singleton<UpdateMgr>
     public void Update()
     {
         if (m_pause)
+        {
             return;
+        }
         RunPass(m_updateActionList, m_removeUpdateList);
         RunPass(m_timeUpdateActionList, m_timeRemoveUpdateList);
     }
@@ -43,14 +45,18 @@ public sealed class UpdateMgr : Singleton<UpdateMgr>
     public void FixedUpdate()
     {
         if (m_pause)
+        {
             return;
+        }
         RunPass(m_fixedUpdateActionList, m_removeFixedUpdateList);
     }
 
     public void LateUpdate()
     {
         if (m_pause)
+        {
             return;
+        }
         RunPass(m_lateUpdateActionList, m_removeLateUpdateList);
     }
 
@@ -63,9 +69,13 @@ public sealed class UpdateMgr : Singleton<UpdateMgr>
     public void RemoveUpdateAction(Action updateAction)
     {
         if (m_updateActionList.Contains(updateAction))
+        {
             m_removeUpdateList.Add(updateAction);
+        }
         if (m_timeUpdateActionList.Contains(updateAction))
+        {
             m_timeRemoveUpdateList.Add(updateAction);
+        }
     }
 
     public void RegisterFixedUpdateAction(Action updateAction) =>
@@ -74,7 +84,9 @@ public sealed class UpdateMgr : Singleton<UpdateMgr>
     public void RemoveFixedUpdateAction(Action updateAction)
     {
         if (m_fixedUpdateActionList.Contains(updateAction))
+        {
             m_removeFixedUpdateList.Add(updateAction);
+        }
     }
 
     public void RegisterLateUpdateAction(Action updateAction) =>
@@ -83,7 +95,9 @@ public sealed class UpdateMgr : Singleton<UpdateMgr>
     public void RemoveLateUpdateAction(Action updateAction)
     {
         if (m_lateUpdateActionList.Contains(updateAction))
+        {
             m_removeLateUpdateList.Add(updateAction);
+        }
     }
 
     public void ClearUpdateAction() => m_updateActionList.Clear();
@@ -107,9 +121,13 @@ public sealed class UpdateMgr : Singleton<UpdateMgr>
         int count = list.Count;
         // Re-read the list at each index: an action may clear it, and additions wait for the next pass.
         for (int i = 0; i < count && i < list.Count; i++)
+        {
             list[i]();
+        }
         foreach (var action in pendingRemovals)
+        {
             list.Remove(action);
+        }
         pendingRemovals.Clear();
     }
 

@@ -10,7 +10,7 @@ namespace Velquin.Game;
 /// one-shots and UI clips, and a pool of players for looping or tracked effects, each tagged with its clip and
 /// owner. Follows the stored music and sound switches. Lives on a child of the root object for the whole run.
 /// </summary>
-public sealed class AudioMgr : Behaviour
+public sealed partial class AudioMgr : Behaviour
 {
     public const float kMusicVolume = 0.5f;
     public const float kSoundVolume = 1.0f;
@@ -59,7 +59,9 @@ public sealed class AudioMgr : Behaviour
         s_instance = this;
         // Made by the root object, the manager is a child of it and survives with it.
         if (transform.parent is null)
+        {
             gameObject.SurviveSceneChanges();
+        }
     }
 
     protected override void Start()
@@ -75,28 +77,36 @@ public sealed class AudioMgr : Behaviour
     protected override void OnDestroy()
     {
         if (ReferenceEquals(s_instance, this))
+        {
             s_instance = null;
+        }
     }
 
     public void SetMusicVolum(float volum)
     {
         m_curMusicVolum = volum;
         if (m_musicSource is not null)
+        {
             m_musicSource.volume = volum;
+        }
     }
 
     public void SetSoundVolum(float volum)
     {
         m_curSoundVolum = volum;
         if (m_soundSource is not null)
+        {
             m_soundSource.volume = volum;
+        }
     }
 
     /// <summary>Sets the music player's volume for a while, leaving the switch volume; nothing while the music is off.</summary>
     public void SetTemporaryMusicVolum(float volum)
     {
         if (m_curMusicVolum <= 0 || m_musicSource is null)
+        {
             return;
+        }
         m_musicSource.volume = volum;
     }
 
@@ -105,7 +115,9 @@ public sealed class AudioMgr : Behaviour
     public void ResetMusicVolum()
     {
         if (m_musicSource is not null)
+        {
             m_musicSource.volume = m_curMusicVolum;
+        }
     }
 
     public float GetMusicVolum() => m_curMusicVolum;
@@ -116,56 +128,15 @@ public sealed class AudioMgr : Behaviour
     public AudioClip? LoadSound(string fileName)
     {
         if (m_audioClipDic.TryGetValue(fileName, out var cached) && cached is { isLoaded: true })
+        {
             return cached;
+        }
         var clip = UResources.LoadFromAB<AudioClip>(fileName);
         m_audioClipDic[fileName] = clip;
         return clip;
     }
 
     public void ClearAuidoClip() => m_audioClipDic.Clear();
-
-    /// <summary>Starts the music from silence and fades it in; the music already playing under that name goes on.</summary>
-    public void PlayGameMusic(string fileName)
-    {
-        if (string.IsNullOrEmpty(fileName) || fileName == m_CurMusicName)
-            return;
-        StopGameMusic();
-        PlayGameMusicClip(fileName);
-        if (m_musicCoroutine is not null)
-            StopCoroutine(m_musicCoroutine);
-        m_musicCoroutine = StartCoroutine(FadeInGameMusic());
-    }
-
-    public void PlayGameMusicClip(string fileName)
-    {
-        m_CurMusicName = fileName;
-        m_musicClip = UResources.LoadFromAB<AudioClip>(fileName);
-        if (m_musicSource is null)
-            return;
-        m_musicSource.clip = m_musicClip;
-        m_musicSource.loop = true;
-        m_musicSource.volume = 0f;
-        m_musicSource.Play();
-        m_musicSource.enabled = true;
-    }
-
-    public void StopGameMusic()
-    {
-        m_musicSource?.Stop();
-        m_CurMusicName = "";
-    }
-
-    public void PauseGameMusic() => m_musicSource?.Pause();
-
-    /// <summary>
-    /// Stops every timed task of the manager (the music fade-in and a pending delayed sound with it), then moves
-    /// the music volume by the switch volume over <paramref name="fadeTime"/> seconds, up or down. The music keeps playing.
-    /// </summary>
-    public void StartFadeGameMusicVolume(bool fadeIn, float fadeTime)
-    {
-        StopAllCoroutines();
-        StartCoroutine(FadeMusicVolume(fadeIn, fadeTime));
-    }
 
     /// <summary>
     /// Plays an effect: looping or tracked ones (<paramref name="needSync"/>) on a pooled player, which is returned;
@@ -174,12 +145,18 @@ public sealed class AudioMgr : Behaviour
     public AudioSource? PlaySoundClip(string fileName, bool isLoop, float volume, int ownerId, bool needSync)
     {
         if (string.IsNullOrEmpty(fileName))
+        {
             return null;
+        }
         var clip = LoadSound(fileName);
         if (clip is null)
+        {
             return null;
+        }
         if (isLoop || needSync)
+        {
             return PlayLoopClip(clip, fileName, isLoop, 0, ownerId);
+        }
         PlayClip(clip, volume);
         return null;
     }
@@ -225,7 +202,9 @@ public sealed class AudioMgr : Behaviour
         source.loop = info.m_Loop;
         source.playOnAwake = false;
         if (!m_clipInfoList.Contains(info))
+        {
             m_clipInfoList.Add(info);
+        }
         source.Play();
         return source;
     }
@@ -241,7 +220,9 @@ public sealed class AudioMgr : Behaviour
         foreach (var info in m_clipInfoList)
         {
             if (string.Equals(info.m_ClipPath, strPath, StringComparison.Ordinal) && info.m_StartFrame == frame)
+            {
                 count++;
+            }
         }
         return count > 0 ? m_curSoundVolum / (count + 3) : m_curSoundVolum;
     }
@@ -249,11 +230,15 @@ public sealed class AudioMgr : Behaviour
     public AudioClipInfo? GetAudioClipInfo(string strClipName, int ownerId)
     {
         if (string.IsNullOrEmpty(strClipName))
+        {
             return null;
+        }
         foreach (var info in m_clipInfoList)
         {
             if (string.Equals(info.m_ClipPath, strClipName, StringComparison.Ordinal) && info.m_ClipId == ownerId)
+            {
                 return info;
+            }
         }
         return null;
     }
@@ -263,16 +248,22 @@ public sealed class AudioMgr : Behaviour
     public void ResumeSoundClip(string fileName, int ownerId)
     {
         if (FindLive(fileName, ownerId) is not { } info)
+        {
             return;
+        }
         info.m_AudioSource.UnPause();
         if (!info.m_AudioSource.isPlaying)
+        {
             info.m_AudioSource.Play();
+        }
     }
 
     public void StopSoundClip(string fileName, int ownerId)
     {
         if (FindLive(fileName, ownerId) is not { } info)
+        {
             return;
+        }
         info.m_AudioSource.Stop();
         m_tempClipInfoList.Add(info);
         m_clipInfoList.Remove(info);
@@ -282,7 +273,9 @@ public sealed class AudioMgr : Behaviour
     public void StopLoopSoundClip(string fileName, int ownerId)
     {
         if (FindLive(fileName, ownerId) is not { } info)
+        {
             return;
+        }
         info.m_AudioSource.loop = false;
         info.m_Loop = false;
     }
@@ -304,10 +297,14 @@ public sealed class AudioMgr : Behaviour
             m_soundSource.Play();
         }
         if (IsInvoking(nameof(RestSoundSource)))
+        {
             CancelInvoke(nameof(RestSoundSource));
+        }
         float seconds = ac.length;
         if (Time.timeScale > 1)
+        {
             seconds *= Time.timeScale;
+        }
         Invoke(nameof(RestSoundSource), seconds);
         return ac;
     }
@@ -331,7 +328,9 @@ public sealed class AudioMgr : Behaviour
         }
         m_soundEndFunction = null;
         if (m_soundSource is not null)
+        {
             m_soundSource.volume = m_curSoundVolum;
+        }
     }
 
     /// <summary>Stops the UI clip; its end function runs only when <paramref name="complete"/> is true.</summary>
@@ -339,10 +338,14 @@ public sealed class AudioMgr : Behaviour
     {
         m_soundSource?.Stop();
         if (complete)
+        {
             m_soundEndFunction?.Invoke();
+        }
         m_soundEndFunction = null;
         if (IsInvoking(nameof(RestSoundSource)))
+        {
             CancelInvoke(nameof(RestSoundSource));
+        }
         RestSoundSource();
     }
 
@@ -350,7 +353,9 @@ public sealed class AudioMgr : Behaviour
     public void PlaySoundDelay(string path, float delayTime)
     {
         if (m_delayCoroutine is not null)
+        {
             StopCoroutine(m_delayCoroutine);
+        }
         m_delayCoroutine = StartCoroutine(DelaySound(path, delayTime));
     }
 
@@ -358,7 +363,9 @@ public sealed class AudioMgr : Behaviour
     private void CheckStorageList()
     {
         if (m_clipInfoList.Count == 0)
+        {
             return;
+        }
         float now = Time.time;
         foreach (var info in m_clipInfoList)
         {
@@ -369,7 +376,9 @@ public sealed class AudioMgr : Behaviour
             }
         }
         foreach (var info in m_rubbClipInfoList)
+        {
             m_clipInfoList.Remove(info);
+        }
         m_rubbClipInfoList.Clear();
     }
 
@@ -381,43 +390,15 @@ public sealed class AudioMgr : Behaviour
             m_tempClipInfoList.RemoveAt(0);
             // A pooled object destroyed from outside cannot be reused.
             if (!info.m_AudioObj.isDestroyed)
+            {
                 return info;
+            }
         }
         return null;
     }
 
     private AudioClipInfo? FindLive(string fileName, int ownerId) =>
         GetAudioClipInfo(fileName, ownerId) is { } info && !info.m_AudioObj.isDestroyed ? info : null;
-
-    private IEnumerator FadeInGameMusic()
-    {
-        yield return new WaitForEndOfFrame();
-        if (m_musicSource is not null)
-            m_musicSource.enabled = true;
-        yield return FadeMusicVolume(true, kGameMusicVolumeFadeTime);
-        m_musicCoroutine = null;
-    }
-
-    // Moves the music volume by the switch volume over the fade time, never above the switch volume.
-    private IEnumerator FadeMusicVolume(bool fadeIn, float fadeTime)
-    {
-        var source = m_musicSource;
-        if (source is null || fadeTime <= 0)
-            yield break;
-        float change = fadeIn ? m_curMusicVolum : -m_curMusicVolum;
-        var tween = Tweens.To(() => source.volume, v => source.volume = Math.Min(m_curMusicVolum, v), source.volume + change, fadeTime)
-            .SetEase(Ease.Linear)
-            .SetTarget(source);
-        try
-        {
-            while (tween.isActive)
-                yield return null;
-        }
-        finally
-        {
-            tween.Kill();
-        }
-    }
 
     private IEnumerator DelaySound(string path, float delayTime)
     {

@@ -75,7 +75,9 @@ public static class BlackTortoise
     {
         var n = srcBytes.Length;
         if (s_strDecryptByte is null || s_strDecryptByte.Length < n)
+        {
             s_strDecryptByte = new byte[n];
+        }
         var buffer = s_strDecryptByte;
         Buffer.BlockCopy(srcBytes, 0, buffer, 0, n);
         // The same steps as ByteDecrypt(buffer, offset) per block, with the key in locals and no scratch block. Blocks
@@ -85,7 +87,9 @@ public static class BlackTortoise
         var blocks = buffer.AsSpan(0, n - n % kBlockSize);
         var offset = 0;
         for (; offset + 4 * kBlockSize <= blocks.Length; offset += 4 * kBlockSize)
+        {
             DecryptFourBlocks(blocks.Slice(offset, 4 * kBlockSize), k0, k1, k2, k3);
+        }
         for (; offset < blocks.Length; offset += kBlockSize)
         {
             var block = blocks.Slice(offset, kBlockSize);
@@ -115,7 +119,9 @@ public static class BlackTortoise
         return string.Create(bytes.Length, bytes, static (chars, b) =>
         {
             for (var i = 0; i < b.Length; i++)
+            {
                 chars[i] = (char)b[i];
+            }
         });
     }
 
@@ -123,7 +129,9 @@ public static class BlackTortoise
     public static byte[] XOREncrypt(byte[] bodys, byte key)
     {
         for (var i = 0; i < bodys.Length; i++)
+        {
             bodys[i] ^= key;
+        }
         return bodys;
     }
 
@@ -180,10 +188,14 @@ public static class BlackTortoise
     private static uint[] KeyWords(byte[] key)
     {
         if (key.Length != 16)
+        {
             throw new InvalidDataException("the table cipher key must be 16 bytes");
+        }
         var words = new uint[4];
         for (var i = 0; i < 4; i++)
+        {
             words[i] = BinaryPrimitives.ReadUInt32LittleEndian(key.AsSpan(i * 4, 4));
+        }
         return words;
     }
 

@@ -19,7 +19,9 @@ public static class TableReader
     {
         var reader = new Utf8JsonReader(Encoding.UTF8.GetBytes(json));
         if (!reader.Read() || reader.TokenType != JsonTokenType.StartObject)
+        {
             throw new JsonException("the table " + tableName + " is not a JSON object");
+        }
         List<TRow>? rows = null;
         while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
         {
@@ -31,13 +33,19 @@ public static class TableReader
                 continue;
             }
             if (reader.TokenType != JsonTokenType.StartArray)
+            {
                 throw new JsonException("the dataList of the table " + tableName + " is not an array");
+            }
             rows = new List<TRow>();
             while (reader.Read() && reader.TokenType != JsonTokenType.EndArray)
+            {
                 rows.Add(ReadRow(ref reader, tableName, newRow, readField));
+            }
         }
         if (reader.Read())
+        {
             throw new JsonException("the table " + tableName + " has text after its end");
+        }
         return rows;
     }
 
@@ -59,7 +67,9 @@ public static class TableReader
         where TRow : ConfigDataBase
     {
         if (reader.TokenType != JsonTokenType.StartObject)
+        {
             throw new InvalidDataException("the table " + tableName + " has an empty row");
+        }
         var row = newRow();
         while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
         {

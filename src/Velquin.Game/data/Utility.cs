@@ -26,7 +26,9 @@ public static class Utility
         foreach (var graphic in go.GetComponentsInChildren<Graphic>(true))
         {
             if (excludeNameList is null || !excludeNameList.Contains(graphic.gameObject.name))
+            {
                 graphic.material = UiMaterial.Grey;
+            }
         }
     }
 
@@ -34,7 +36,9 @@ public static class Utility
     public static void ResetGrayChilds(GameObject go)
     {
         foreach (var graphic in go.GetComponentsInChildren<Graphic>(true))
+        {
             graphic.material = UiMaterial.Default;
+        }
     }
 
     public static Transform? FindTransform(Transform? root, string name, bool withDisable, bool isIgnoreCase)

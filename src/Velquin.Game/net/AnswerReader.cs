@@ -20,7 +20,9 @@ public static class AnswerReader
         answer = null!;
         unusable = false;
         if (!string.IsNullOrEmpty(error))
+        {
             return false;
+        }
         try
         {
             answer = JsonNode.Parse(result) as JsonObject ?? throw new InvalidDataException("not a JSON object");
@@ -40,7 +42,9 @@ public static class AnswerReader
     {
         var value = Value(answer, name);
         if (value.GetValueKind() == JsonValueKind.Number && value.TryGetValue(out int number))
+        {
             return number;
+        }
         throw new InvalidDataException($"\"{name}\" is not a 32-bit integer");
     }
 
@@ -48,7 +52,9 @@ public static class AnswerReader
     {
         var value = Value(answer, name);
         if (value.GetValueKind() == JsonValueKind.Number && value.TryGetValue(out long number))
+        {
             return number;
+        }
         throw new InvalidDataException($"\"{name}\" is not an integer");
     }
 

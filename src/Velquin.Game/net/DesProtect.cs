@@ -37,7 +37,9 @@ public static class DesProtect
     {
         var key = Encoding.UTF8.GetBytes(sKey ?? throw new ArgumentException("no key", nameof(sKey)));
         if (key.Length != 8)
+        {
             throw new ArgumentException("a DES key is 8 bytes", nameof(sKey));
+        }
         var des = DES.Create();
         des.Key = key;
         des.IV = key;

@@ -89,7 +89,9 @@ public sealed class LoginView : Behaviour
         if (!AnswerReader.TryAccept(error, result, "WeChat login", out var answer, out bool unusable))
         {
             if (unusable)
+            {
                 ShowUnusableAnswerTip();
+            }
             return;
         }
         try
@@ -134,12 +136,16 @@ public sealed class LoginView : Behaviour
     private void ShowWelcomeBonus()
     {
         if (m_WelcomeBonusText is null)
+        {
             return;
+        }
         // The line promises coins only the server hands out; an old server that does not say promises nothing.
         var coins = UserInfoManager.instance.welcomeBonusCoins;
         var line = coins > 0 ? ResultScreen.FormatTip(kWelcomeBonusTipId, coins) : null;
         if (line is not null)
+        {
             m_WelcomeBonusText.text = line;
+        }
         m_WelcomeBonusText.gameObject.SetActive(line is not null);
     }
 
@@ -149,7 +155,9 @@ public sealed class LoginView : Behaviour
     private static void Wire(GameObject? button, Action onClick)
     {
         if (button is not null)
+        {
             UGUIPointClickEventListener.Get(button).onClick = (_, _) => onClick();
+        }
     }
 
     /// <summary>A device identifier from the advertising SDK; null when the SDK gives none.</summary>

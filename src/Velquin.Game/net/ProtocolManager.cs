@@ -51,14 +51,18 @@ public sealed class ProtocolManager : Singleton<ProtocolManager>
     public void Send(ProtocolBase? protocol)
     {
         if (m_State == State.Pause)
+        {
             return;
+        }
         if (protocol is null)
         {
             Log.Error("rotocol can not be null");
             return;
         }
         if (m_State == State.Error || m_ProtocolQueue.Contains(protocol))
+        {
             return;
+        }
         m_ProtocolQueue.Enqueue(protocol);
         LockScreen();
     }
@@ -90,12 +94,18 @@ public sealed class ProtocolManager : Singleton<ProtocolManager>
     {
         int code = resultJson["code"]!.GetValue<int>();
         if (code == 0)
+        {
             return true;
+        }
         Log.Error("Server ErrorCode : " + code.ToString(CultureInfo.InvariantCulture));
         if (showTip)
+        {
             ScreenManager.instance.ShowTip(TextOf(resultJson["errorMsg"]), false, true);
+        }
         if (code is -6 or 2)
+        {
             BackToLogin();
+        }
         return false;
     }
 
@@ -123,22 +133,30 @@ public sealed class ProtocolManager : Singleton<ProtocolManager>
     private void Update()
     {
         if (m_State == State.Runing)
+        {
             CheckSendState();
+        }
         else if (m_State == State.Start)
+        {
             StartSend();
+        }
     }
 
     private void CheckSendState()
     {
         m_RespondTime += Time.deltaTime;
         if (m_RespondTime > kRequestTimeoutSeconds)
+        {
             TimeOut();
+        }
     }
 
     private void StartSend()
     {
         if (m_ProtocolQueue.Count == 0)
+        {
             return;
+        }
         SetState(State.Runing);
         m_RespondTime = 0;
         var head = m_ProtocolQueue.Peek();
@@ -156,7 +174,9 @@ public sealed class ProtocolManager : Singleton<ProtocolManager>
     private void SetState(State state)
     {
         if (state == m_State)
+        {
             return;
+        }
         m_State = state;
         if (state == State.Error)
         {
@@ -184,7 +204,9 @@ public sealed class ProtocolManager : Singleton<ProtocolManager>
     private void OnHttpRequestResult(HttpFormPost request)
     {
         if (m_State == State.Pause)
+        {
             return;
+        }
         if (string.IsNullOrEmpty(request.error) && request.responseCode == 200)
         {
             OnProcessNetContent(request);
@@ -264,7 +286,9 @@ public sealed class ProtocolManager : Singleton<ProtocolManager>
     {
         UnLockScreen();
         if (m_ProtocolQueue.Count > 0)
+        {
             m_ProtocolQueue.Dequeue();
+        }
         m_State = State.Start;
     }
 
@@ -277,7 +301,9 @@ public sealed class ProtocolManager : Singleton<ProtocolManager>
     private void StopTransfer()
     {
         if (m_SendHttpReqCoroutine is not null && Client.instance is { } client)
+        {
             client.StopCoroutine(m_SendHttpReqCoroutine);
+        }
         m_SendHttpReqCoroutine = null;
         m_Transfer?.Abort();
         m_Transfer = null;

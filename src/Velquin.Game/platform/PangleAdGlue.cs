@@ -156,7 +156,9 @@ public static class PangleAdGlue
     private static void OnInterstitialEvent(AdvertEvent advertEvent, string message)
     {
         if (advertEvent == AdvertEvent.Cached)
+        {
             s_ready.Add(AdvertKind.Interstitial);
+        }
         Log.Info("interstitial {0} {1}", advertEvent, message);
     }
 

@@ -52,7 +52,9 @@ public sealed class PangleAdManager : MonoSingleton<PangleAdManager>
             _ => null,
         };
         if (requestCode is not null)
+        {
             PangleAdGlue.Dispatch(requestCode, codeId);
+        }
     }
 
     public static void callbackmethod(bool success, string message) =>
@@ -82,7 +84,9 @@ public sealed class PangleAdManager : MonoSingleton<PangleAdManager>
     private void OnRewardAdShowEnd(object[] objs)
     {
         if (objs is null || objs.Length == 0)
+        {
             return;
+        }
         var outcome = (AdCompleteType)objs[0];
         string message = objs.Length > 1 && objs[1] is string text ? text : "";
         Report(outcome, message);
@@ -91,7 +95,9 @@ public sealed class PangleAdManager : MonoSingleton<PangleAdManager>
     private void OnFullAdShowEnd(object[] objs)
     {
         if (objs is null || objs.Length == 0)
+        {
             return;
+        }
         Report((AdCompleteType)objs[0], "");
     }
 
@@ -99,7 +105,9 @@ public sealed class PangleAdManager : MonoSingleton<PangleAdManager>
     {
         var callBack = m_playCallBack;
         if (callBack is null)
+        {
             return;
+        }
         m_playCallBack = null;
         m_playHoldsLock = false;
         callBack(outcome, message);
@@ -108,11 +116,15 @@ public sealed class PangleAdManager : MonoSingleton<PangleAdManager>
     private static string Next(IReadOnlyList<string> units, ref int index)
     {
         if (units.Count == 0)
+        {
             return "";
+        }
         string unit = units[index % units.Count];
         index++;
         if (index >= units.Count)
+        {
             index = 0;
+        }
         return unit;
     }
 }

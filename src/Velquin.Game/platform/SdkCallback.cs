@@ -28,7 +28,9 @@ public sealed class SdkCallback : Behaviour
     {
         Log.Info("【OnLoginSdkCallBack】【{0}】", result);
         if (SceneManager.activeSceneName != Config.kLoginSceneName)
+        {
             return;
+        }
         var fields = result.Split(Config.kSlash);
         bool success = fields[0] == MSG_SUCCESS;
         // The native layer always sends both fields; a lone result code is taken as no open id.

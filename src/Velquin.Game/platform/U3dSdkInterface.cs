@@ -87,7 +87,9 @@ public static class U3dSdkInterface
     public static void SwitchUser()
     {
         if (HasAccountSystem())
+        {
             SafeCall(sdkMethod_SwitchUser);
+        }
     }
 
     public static void ShowMenu(bool show) => SafeCall(sdkMethod_ShowMenu, show);
@@ -133,7 +135,9 @@ public static class U3dSdkInterface
     public static void AsynBuy(string productId, string name, string ext)
     {
         if (!FeatureSetting.IsSwitchOpen(FeatureSetting.kRechargeHandle))
+        {
             return;
+        }
         int.Parse(productId, NumberStyles.Integer, CultureInfo.InvariantCulture);
         SafeCall(sdkMethod_AsynBuy, productId, name, "", ext);
     }
@@ -173,7 +177,9 @@ public static class U3dSdkInterface
     {
         var text = new System.Text.StringBuilder();
         foreach (var (key, value) in dic)
+        {
             text.AppendFormat(CultureInfo.InvariantCulture, "{0}{1}{2}", key, ch, value);
+        }
         return text.ToString();
     }
 
@@ -181,7 +187,9 @@ public static class U3dSdkInterface
     {
         var javaMap = (NativeMap)NativeBridge.NewObject(NativeMap.ClassName, map.Count);
         foreach (var (key, value) in map)
+        {
             javaMap.Call("put", NativeBridge.NewObject(NativeBridge.StringClassName, key), NativeBridge.NewObject(NativeBridge.StringClassName, value));
+        }
         return javaMap;
     }
 
@@ -204,7 +212,9 @@ public static class U3dSdkInterface
     private static NativeObject? GetAdUnionApplication()
     {
         if (s_AdUnionApplication is not null)
+        {
             return s_AdUnionApplication;
+        }
         try
         {
             s_AdUnionApplication = NativeBridge.CallStatic<NativeObject?>(AD_UNION_APPLICATION_CLASS_NAME, "getAdApplication");

@@ -30,7 +30,9 @@ public sealed partial class MainView
         if (m_KuanObjs.Count == 0 && m_StartPosTran is not null)
         {
             for (int i = 0; i < m_StartPosTran.childCount; i++)
+            {
                 m_KuanObjs.Add(m_StartPosTran.GetChild(i).gameObject);
+            }
         }
     }
 
@@ -103,12 +105,16 @@ public sealed partial class MainView
     {
         var rows = ConfigManager.instance.GetConfigDicByType(ConfigTypeEnum.Phrase);
         if (rows is null)
+        {
             return 0;
+        }
         var ids = new List<int>(rows.Count);
         foreach (var id in rows.Keys)
         {
             if (id > 0)
+            {
                 ids.Add(id);
+            }
         }
         return ids.Count == 0 ? 0 : ids[GameRandom.Range(0, ids.Count - 1)];
     }
@@ -125,7 +131,9 @@ public sealed partial class MainView
         }
         m_PhraseCharDatas.Clear();
         foreach (var frame in m_KuanObjs)
+        {
             frame.SetActive(false);
+        }
     }
 
     private void BuildCells(PhraseData template)
@@ -148,7 +156,9 @@ public sealed partial class MainView
                     break;
                 }
                 if (m_PhraseCharDatas.Exists(c => c.row == row && c.column == column))
+                {
                     continue;
+                }
                 var frame = FrameAt(row, column);
                 if (m_TempList.Count == 0 || frame is null)
                 {
@@ -176,7 +186,9 @@ public sealed partial class MainView
         };
         go.transform.SetParent(m_ImageRoot, false);
         if (cell.textInfo is not null)
+        {
             cell.textInfo.text = character;
+        }
         go.transform.position = frame.transform.position;
         cell.finishWorldPos = frame.transform.position;
         cell.isFinish = true;
@@ -193,7 +205,9 @@ public sealed partial class MainView
         int drawable = Math.Max(cellCount - 1, Math.Min(cellCount, 1));
         int blanks = Math.Min(Math.Min(template.slatNum, drawable), m_SelectedRoots.Length);
         if (blanks < template.slatNum)
+        {
             Log.Warning("phrase template {0} asks for {1} blanks; {2} fit", template.id, template.slatNum, blanks);
+        }
         for (int i = 0; i < blanks; i++)
         {
             var cell = DrawBoardCell(drawable);
@@ -214,13 +228,17 @@ public sealed partial class MainView
         for (int k = 0; k < drawable; k++)
         {
             if (m_PhraseCharDatas[k].isFinish)
+            {
                 onBoard++;
+            }
         }
         int pick = GameRandom.Range(0, onBoard);
         for (int k = 0; k < drawable; k++)
         {
             if (m_PhraseCharDatas[k].isFinish && pick-- == 0)
+            {
                 return m_PhraseCharDatas[k];
+            }
         }
         throw new InvalidOperationException("no board cell left to blank");
     }
@@ -242,7 +260,9 @@ public sealed partial class MainView
             || !int.TryParse(fields[0], NumberStyles.Integer, CultureInfo.InvariantCulture, out int direction)
             || !int.TryParse(fields[1], NumberStyles.Integer, CultureInfo.InvariantCulture, out int start)
             || start < 1 || start > kMaxRow * kMaxColumn)
+        {
             return false;
+        }
         horizontal = direction == 1;
         int r = start % kMaxColumn;
         int q = start / kMaxColumn;

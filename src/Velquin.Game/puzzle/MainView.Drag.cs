@@ -13,7 +13,9 @@ public sealed partial class MainView
         foreach (var cell in m_PhraseCharDatas)
         {
             if (cell.rectTran == go.transform)
+            {
                 found = cell;
+            }
         }
         return found;
     }
@@ -21,7 +23,9 @@ public sealed partial class MainView
     public void IconBeginDrag(GameObject go, PointerEventData data)
     {
         if (GetImageData(go) is { isFinish: false } && m_CanKeepTime)
+        {
             Lift(go);
+        }
         FollowPointer(go, data);
     }
 
@@ -38,7 +42,9 @@ public sealed partial class MainView
     {
         var cell = GetImageData(go);
         if (cell is null || cell.isFinish)
+        {
             return;
+        }
         Land(go);
         // A level that has ended (time out, success) takes no more characters: this one goes back to its slot.
         if (!m_CanKeepTime)
@@ -57,7 +63,9 @@ public sealed partial class MainView
         cell.isFinish = true;
         GlowCompletedIdioms(cell);
         if (m_PhraseCharDatas.TrueForAll(c => c.isFinish))
+        {
             OnLevelSolved();
+        }
     }
 
     /// <summary>
@@ -67,7 +75,9 @@ public sealed partial class MainView
     private bool TakeDropTarget(PhraseCharData cell, Vector3 at)
     {
         if (Vector3.Distance(at, cell.finishWorldPos) <= kRange)
+        {
             return true;
+        }
         foreach (var other in m_PhraseCharDatas)
         {
             if (other != cell && !other.isFinish && other.charInfo == cell.charInfo && Vector3.Distance(at, other.finishWorldPos) <= kRange)
@@ -94,7 +104,9 @@ public sealed partial class MainView
     {
         var cell = GetImageData(go);
         if (cell is null || cell.isFinish)
+        {
             return;
+        }
         MoveToPointer(go, data);
     }
 

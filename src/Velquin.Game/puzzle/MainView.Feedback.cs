@@ -70,12 +70,16 @@ public sealed partial class MainView
     {
         var template = ConfigUtility.GetPhraseData(m_CurTplId);
         if (template is null)
+        {
             return;
+        }
         foreach (var entry in template.content.Split('|'))
         {
             var cells = IdiomCells(entry);
             if (cells.Contains(placed) && cells.TrueForAll(c => c.isFinish))
+            {
                 cells.ForEach(Glow);
+            }
         }
     }
 
@@ -84,7 +88,9 @@ public sealed partial class MainView
     {
         var cells = new List<PhraseCharData>();
         if (!TryParseEntry(entry, out bool horizontal, out int row, out int column, out string characters))
+        {
             return cells;
+        }
         int length = new StringInfo(characters).LengthInTextElements;
         for (int j = 0; j < length; j++)
         {
@@ -92,7 +98,9 @@ public sealed partial class MainView
             int c = horizontal ? column + j : column;
             var cell = m_PhraseCharDatas.Find(d => d.row == r && d.column == c);
             if (cell is not null)
+            {
                 cells.Add(cell);
+            }
         }
         return cells;
     }
@@ -101,7 +109,9 @@ public sealed partial class MainView
     {
         var glow = cell.rectTran?.Find(kGlowName)?.GetComponent<Image>();
         if (glow is null)
+        {
             return;
+        }
         var color = glow.color;
         glow.gameObject.SetActive(true);
         Tweens.Kill(glow);
@@ -127,13 +137,17 @@ public sealed partial class MainView
         bool warn = m_CanKeepTime && seconds <= kWarnSeconds;
         m_TimeLowFill?.SetActive(warn);
         if (m_TimeText is null)
+        {
             return;
+        }
         var pattern = ConfigUtility.GetTiplangData(kSecondsTipRow)?.glValue ?? "{0}";
         m_TimeText.text = string.Format(CultureInfo.InvariantCulture, pattern, seconds);
         var label = m_TimeText.transform;
         Tweens.Kill(label);
         label.localScale = Vector3.One;
         if (warn)
+        {
             label.DOScale(1.35f, 0.15f).SetTarget(label).OnComplete(() => label.DOScale(1f, 0.25f).SetTarget(label));
+        }
     }
 }

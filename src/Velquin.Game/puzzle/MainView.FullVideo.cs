@@ -16,9 +16,13 @@ public sealed partial class MainView
         {
             yield return new WaitForSeconds(1);
             if (!user.isPlayAd)
+            {
                 user.fullVideoCounter++;
+            }
             if (!FullScreenAdGate.IsOpen(FullScreenAdGate.kPlayIndex, FullScreenAdGate.kPlayType))
+            {
                 continue;
+            }
             user.isPlayAd = true;
             var ads = PangleAdManager.instance;
             if (ads is null)

@@ -158,7 +158,9 @@ public sealed partial class MainView : ViewBase
         {
             yield return new WaitForSeconds(1);
             if (!m_CanKeepTime || IsClockHeld())
+            {
                 continue;
+            }
             m_TimeCounter -= 1;
             SetTimeBar(m_TimeCounter / kTime);
             if (m_TimeCounter <= 0)
@@ -200,13 +202,17 @@ public sealed partial class MainView : ViewBase
             m_MoneyRoll.minNum = m_MoneyRoll.maxNum = money;
         }
         if (m_MoneyText is not null)
+        {
             m_MoneyText.text = money.ToString(CultureInfo.InvariantCulture);
+        }
     }
 
     private void SetTimeBar(float value)
     {
         if (m_TimeSlider is not null)
+        {
             m_TimeSlider.value = value;
+        }
         ShowTimeLeft();
     }
 

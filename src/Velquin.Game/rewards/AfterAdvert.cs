@@ -19,7 +19,9 @@ public static class AfterAdvert
         {
             // The removal takes effect after the pass, so the flag keeps the step from running twice.
             if (done || IsAdvertOnScreen())
+            {
                 return;
+            }
             done = true;
             updates.RemoveUpdateAction(WaitForClose);
             step();

@@ -55,11 +55,17 @@ public sealed class BankView : ViewBase
     public void OnClickGetBtn()
     {
         if (FullScreenAdGate.IsOpen(kCollectGateIndex, kCollectGateType))
+        {
             FullScreenAdGate.Play(outcome => OnFullScreenCallBack(outcome, ""));
+        }
         else if (FullScreenAdGate.IsTypeListed(kCollectGateType))
+        {
             RequestPlayAd();
+        }
         else
+        {
             RequestBankMoney();
+        }
     }
 
     /// <summary>The stand-by button answers nothing: the pot is empty or already collected today.</summary>
@@ -85,7 +91,9 @@ public sealed class BankView : ViewBase
     public void ReceiveSavingPotResultHandler(string error, string result, ProtocolBase protocol)
     {
         if (!AnswerReader.TryAccept(error, result, "savings pot", out var answer))
+        {
             return;
+        }
         var user = UserInfoManager.instance;
         int addNum;
         try

@@ -31,16 +31,26 @@ public sealed class CashItem : Behaviour
     {
         m_SysData = sysData;
         if (m_CashName is not null)
+        {
             m_CashName.text = sysData.cashName;
+        }
         if (m_NeedMoney is not null)
+        {
             m_NeedMoney.text = ResultScreen.FormatTip(kPriceTipRow, sysData.needMoney) ?? sysData.needMoney.ToString(CultureInfo.InvariantCulture);
+        }
         m_LeftResult = WithdrawalLimits.LeftOf(sysData);
         if (m_LeftNum is not null)
+        {
             m_LeftNum.text = ResultScreen.FormatTip(kLeftNumTipRow, m_LeftResult) ?? m_LeftResult.ToString(CultureInfo.InvariantCulture);
+        }
         if (m_LeftResult > 0)
+        {
             Utility.ResetGrayChilds(gameObject);
+        }
         else
+        {
             Utility.SetGrayChilds(gameObject, null);
+        }
     }
 
     public void OnClickItem()

@@ -25,11 +25,17 @@ public sealed class CashRecordItem : Behaviour
     {
         m_RecordData = recordData;
         if (m_Time is not null)
+        {
             m_Time.text = recordData.timeStr;
+        }
         if (m_WithdrawNum is not null)
+        {
             m_WithdrawNum.text = recordData.cashNum;
+        }
         if (IsInvoking(kInvokeTime))
+        {
             CancelInvoke(kInvokeTime);
+        }
         bool paid = recordData.state == CashRecordData.kPaidState;
         bool rejected = recordData.state == CashRecordData.kRejectedState;
         m_FinishSign?.SetActive(paid);
@@ -37,12 +43,16 @@ public sealed class CashRecordItem : Behaviour
         m_IngSign?.SetActive(!paid && !rejected);
         m_CheckTimeSign?.SetActive(!paid && !rejected);
         if (paid || rejected)
+        {
             return;
+        }
         Log.Info("remainTime: " + recordData.checkCutDown.ToString(CultureInfo.InvariantCulture));
         if (recordData.checkCutDown > 0)
         {
             if (m_CheckTimeText is not null)
+            {
                 m_CheckTimeText.text = CountdownText(recordData.checkCutDown);
+            }
             InvokeRepeating(kInvokeTime, 0, 1);
         }
         else
@@ -68,7 +78,9 @@ public sealed class CashRecordItem : Behaviour
             return;
         }
         if (m_CheckTimeText is not null)
+        {
             m_CheckTimeText.text = CountdownText(left);
+        }
     }
 
     /// <summary>All the hours left, then minutes and seconds, each at least two digits: a 72-hour review starts at 72:00:00.</summary>

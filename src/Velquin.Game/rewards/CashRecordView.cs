@@ -36,7 +36,9 @@ public sealed class CashRecordView : ViewBase
     public void GetCashRecordInfosResultHander(string error, string result, ProtocolBase protocol)
     {
         if (!AnswerReader.TryAccept(error, result, "withdrawal records", out var answer))
+        {
             return;
+        }
         var records = new List<CashRecordData>();
         try
         {

@@ -62,7 +62,9 @@ public sealed class CashView : ViewBase
     public void GetWithdrawInfosResultHander(string error, string result, ProtocolBase protocol)
     {
         if (WithdrawalLimits.TryApply(error, result, "cash info"))
+        {
             InitView();
+        }
     }
 
     public void RequestWithdraw(int configId)
@@ -77,7 +79,9 @@ public sealed class CashView : ViewBase
     public void RequestWithdrawResultHander(string error, string result, ProtocolBase protocol)
     {
         if (!WithdrawalLimits.TryApply(error, result, "withdrawal"))
+        {
             return;
+        }
         InitView();
         ShowTipRow(kAppliedTipRow);
     }
@@ -104,10 +108,14 @@ public sealed class CashView : ViewBase
     public void ClickCashItem(object[] obj)
     {
         if (obj.Length == 0 || obj[0] is not CashItem item)
+        {
             return;
+        }
         m_SelectItem = item;
         foreach (var row in m_CashItems)
+        {
             row.ShowSelectFrame(false);
+        }
         m_SelectItem.ShowSelectFrame(true);
     }
 
@@ -121,7 +129,9 @@ public sealed class CashView : ViewBase
     public void OnClickWithdrawBtn()
     {
         if (m_SelectItem?.sysData is null)
+        {
             return;
+        }
         if (m_SelectItem.leftResult <= 0)
         {
             ShowTipRow(kNoneLeftTipRow);
@@ -136,11 +146,17 @@ public sealed class CashView : ViewBase
             return;
         }
         if (FullScreenAdGate.IsOpen(FullScreenAdGate.kCashIndex, FullScreenAdGate.kCashType))
+        {
             FullScreenAdGate.Play(outcome => OnFullScreenCallBack(outcome, ""));
+        }
         else if (FullScreenAdGate.IsTypeListed(FullScreenAdGate.kCashType))
+        {
             RequestPlayAd();
+        }
         else
+        {
             RequestWithdraw(m_SelectItem.sysData.id);
+        }
     }
 
     /// <summary>Whatever the advert's outcome, the withdrawal goes ahead, once the advert has left the screen.</summary>
@@ -189,18 +205,24 @@ public sealed class CashView : ViewBase
     private void WithdrawSelected()
     {
         if (m_SelectItem?.sysData is { } option)
+        {
             RequestWithdraw(option.id);
+        }
     }
 
     private void ShowMoney()
     {
         if (m_MoneyNum is not null)
+        {
             m_MoneyNum.text = MoneyText(UserInfoManager.instance.money);
+        }
     }
 
     private static void ShowTipRow(int row, params object[] args)
     {
         if (ResultScreen.FormatTip(row, args) is { } text)
+        {
             ScreenManager.instance.ShowTip(text, false, true);
+        }
     }
 }

@@ -44,7 +44,9 @@ public static class FullScreenAdGate
         foreach (var piece in text.Split(Config.kComma))
         {
             if (piece.Length == 0)
+            {
                 continue;
+            }
             if (int.TryParse(piece, NumberStyles.Integer, CultureInfo.InvariantCulture, out int seconds) && seconds > 0)
             {
                 intervals.Add(seconds);
@@ -63,11 +65,17 @@ public static class FullScreenAdGate
         foreach (var piece in text.Split(Config.kComma))
         {
             if (piece.Length == 0)
+            {
                 continue;
+            }
             if (int.TryParse(piece, NumberStyles.Integer, CultureInfo.InvariantCulture, out int type))
+            {
                 types.Add(type);
+            }
             else
+            {
                 Log.Warning("\"FullVideoType\" entry \"{0}\" is not a place type: ignored", piece);
+            }
         }
         return types;
     }
@@ -84,9 +92,13 @@ public static class FullScreenAdGate
         }
         var ads = PangleAdManager.instance;
         if (ads is null)
+        {
             Ended(AdCompleteType.ACT_FAILED, "");
+        }
         else
+        {
             ads.PlayAdByType(PangleAdType.PAT_FULLSCREEN, Ended, user.fullvideoId, null);
+        }
         user.fullVideoCounter = 0;
     }
 }

@@ -32,9 +32,13 @@ public sealed class HelpView : ViewBase
     public override void BeginShow(object[] args)
     {
         if (m_Rules is not null)
+        {
             m_Rules.text = RulesText(m_PlayRules);
+        }
         if (m_Content is not null)
+        {
             m_Content.anchoredPosition = m_Content.anchoredPosition with { Y = 0 };
+        }
     }
 
     public void OnClickBackBtn() => HideView();
@@ -45,14 +49,20 @@ public sealed class HelpView : ViewBase
         var user = UserInfoManager.instance;
         var text = new StringBuilder(playRules);
         if (user.redPacketSysList.Count > 0 && ResultScreen.FormatTip(kCashRulesTitleRow) is { } title)
+        {
             text.Append("\n\n").Append(title);
+        }
         foreach (var option in user.redPacketSysList)
         {
             if (ResultScreen.FormatTip(kCashOptionRuleRow, option.cashName, option.needMoney, option.dailyCount, option.allCount) is { } line)
+            {
                 text.Append('\n').Append(line);
+            }
         }
         if (user.cashReviewHours is { } hours && ResultScreen.FormatTip(kReviewRuleRow, hours) is { } review)
+        {
             text.Append('\n').Append(review);
+        }
         return text.ToString();
     }
 
@@ -60,9 +70,13 @@ public sealed class HelpView : ViewBase
     protected override void LateUpdate()
     {
         if (m_Rules is null || m_Content is null)
+        {
             return;
+        }
         float height = m_Rules.preferredHeight + 20;
         if (MathF.Abs(m_Content.sizeDelta.Y - height) > 0.5f)
+        {
             m_Content.sizeDelta = m_Content.sizeDelta with { Y = height };
+        }
     }
 }

@@ -53,9 +53,13 @@ public sealed class RewardVideoExchange
     public void RequestPlayAdResultHander(string error, string result, ProtocolBase protocol)
     {
         if (!string.IsNullOrEmpty(error) && m_tipTransportError)
+        {
             ScreenManager.instance.ShowTip(error, false, true);
+        }
         if (!AnswerReader.TryAccept(error, result, "video start", out var answer))
+        {
             return;
+        }
         var user = UserInfoManager.instance;
         try
         {
@@ -88,7 +92,9 @@ public sealed class RewardVideoExchange
         ScreenManager.instance.UnLock();
         UserInfoManager.instance.isPlayAd = false;
         if (curType == AdCompleteType.ACT_FAILED)
+        {
             return;
+        }
         // Reported once the advert has gone, so that the answer (the reward or a refusal) is seen.
         AfterAdvert.Run(() => RequestCloseAd(message, ""));
     }
@@ -109,22 +115,34 @@ public sealed class RewardVideoExchange
     public void RequestCloseAdResultHander(string error, string result, ProtocolBase protocol)
     {
         if (!AnswerReader.TryAccept(error, result, "video completion", out var answer))
+        {
             return;
+        }
         var user = UserInfoManager.instance;
         try
         {
             user.money = AnswerReader.Int(answer, "money");
             if (!announcesMoneyItself)
+            {
                 MessageManager.Dispatch(MsgType.GlobalMsg.kUpdateMoneyMsg, []);
+            }
             m_onCompleted(answer);
             if (AnswerReader.Has(answer, "todayCollect"))
+            {
                 user.todayCollect = AnswerReader.Int(answer, "todayCollect");
+            }
             if (AnswerReader.Has(answer, "usableNum"))
+            {
                 user.usableNum = AnswerReader.Int(answer, "usableNum");
+            }
             if (AnswerReader.Has(answer, "collectStatus"))
+            {
                 user.collectStatus = AnswerReader.Int(answer, "collectStatus");
+            }
             if (m_showSavingPotTip && AnswerReader.Has(answer, "addSavingPotMoney"))
+            {
                 ShowSavingPotMoneyTips(AnswerReader.Int(answer, "addSavingPotMoney"));
+            }
         }
         catch (InvalidDataException e)
         {
@@ -135,7 +153,9 @@ public sealed class RewardVideoExchange
     public void ShowSavingPotMoneyTips(int addSavingMoney)
     {
         if (addSavingMoney <= 0)
+        {
             return;
+        }
         ScreenManager.instance.ShowTip(kSavingPotTip + addSavingMoney.ToString(CultureInfo.InvariantCulture), false, true);
     }
 }

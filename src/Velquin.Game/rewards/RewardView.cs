@@ -32,9 +32,13 @@ public sealed class RewardView : ViewBase
             return;
         }
         if (m_AddMoneyText is not null)
+        {
             m_AddMoneyText.text = reward.ToString(CultureInfo.InvariantCulture);
+        }
         if (m_TotalMoneyText is not null)
+        {
             m_TotalMoneyText.text = TotalMoneyText(UserInfoManager.instance.money);
+        }
     }
 
     public void OnClickBackBtn() => HideView();
@@ -43,7 +47,9 @@ public sealed class RewardView : ViewBase
     protected override void LateUpdate()
     {
         if (m_PlusText is null || m_AddMoneyText is null || m_UnitText is null)
+        {
             return;
+        }
         float plus = m_PlusText.preferredWidth, amount = m_AddMoneyText.preferredWidth, unit = m_UnitText.preferredWidth;
         float left = -(plus + amount + kUnitGap + unit) / 2;
         Place(m_PlusText, left, plus);

@@ -20,7 +20,9 @@ public sealed class CreatQR : Behaviour
     public void CreateQr(string? urlStr)
     {
         if (string.IsNullOrEmpty(urlStr))
+        {
             return;
+        }
         encoded ??= new Color32[kSize * kSize];
         Encode(urlStr, kSize, kSize).CopyTo(encoded, 0);
         if (image is null)
@@ -30,7 +32,9 @@ public sealed class CreatQR : Behaviour
         }
         // Backend textures cannot be rewritten in place, so a new one is made only when the code changed.
         if (urlStr == m_DrawnText && image.texture is not null)
+        {
             return;
+        }
         image.texture = UGUIUtility.textureFactory.CreateFromPixels(kSize, kSize, encoded);
         m_DrawnText = urlStr;
     }
@@ -51,7 +55,9 @@ public sealed class CreatQR : Behaviour
         {
             var row = modules[y * side / height];
             for (int x = 0; x < width; x++)
+            {
                 pixels[y * width + x] = row[x * side / width] ? Color32.black : Color32.white;
+            }
         }
         return pixels;
     }

@@ -37,7 +37,9 @@ public sealed class SuccessView : ViewBase
         ShowMissingMoneyTip();
         // Until this run has the server's counts, an option already used up could be named: ask, then name again.
         if (!WithdrawalLimits.countsLoaded)
+        {
             WithdrawalLimits.Fetch(ShowMissingMoneyTip);
+        }
         ResultScreen.PlaySound(ResultScreen.kSuccessSoundPath);
     }
 
@@ -65,13 +67,17 @@ public sealed class SuccessView : ViewBase
     private void ShowMissingMoneyTip()
     {
         if (m_Tip is null)
+        {
             return;
+        }
         var user = UserInfoManager.instance;
         var next = WithdrawalLimits.NextWithinReach();
         string? text = next is null ? null : ResultScreen.FormatTip(ResultScreen.kMissingMoneyTipRow, next.needMoney - user.money, next.cashName);
         m_Tip.gameObject.SetActive(text is not null);
         if (text is not null)
+        {
             m_Tip.text = text;
+        }
     }
 
     private void OnVideoCompleted(JsonObject answer)

@@ -48,7 +48,9 @@ public sealed class TurntableView : ViewBase
     public void InitView()
     {
         if (m_PointerTran is not null)
+        {
             m_PointerTran.localRotation = 0;
+        }
         ShowDrawsLeft();
         ShowPrizes();
     }
@@ -88,14 +90,18 @@ public sealed class TurntableView : ViewBase
     public void OnClickBackBtn()
     {
         if (m_Turntabling)
+        {
             return;
+        }
         HideView();
     }
 
     public void OnClickRewardBtn()
     {
         if (m_Turntabling)
+        {
             return;
+        }
         if (UserInfoManager.instance.turntableNum > 0)
         {
             RequestLuckDraw();
@@ -103,7 +109,9 @@ public sealed class TurntableView : ViewBase
         }
         var tip = ConfigUtility.GetTiplangData(kNoDrawsTipRow);
         if (tip is not null)
+        {
             ScreenManager.instance.ShowTip(tip.glValue, false, true);
+        }
     }
 
     public void RequestLuckDraw() => m_Exchange!.RequestPlayAd();
@@ -173,12 +181,20 @@ public sealed class TurntableView : ViewBase
     {
         int left = UserInfoManager.instance.turntableNum;
         if (m_TurntableNumText is not null)
+        {
             m_TurntableNumText.text = left.ToString(CultureInfo.InvariantCulture);
+        }
         if (m_RewardBtn is null)
+        {
             return;
+        }
         if (left > 0)
+        {
             Utility.ResetGrayChilds(m_RewardBtn);
+        }
         else
+        {
             Utility.SetGrayChilds(m_RewardBtn, null);
+        }
     }
 }

@@ -46,7 +46,9 @@ public static class WithdrawalLimits
         protocol.ResultHander += (error, result, sent) =>
         {
             if (TryApply(error, result, "cash info"))
+            {
                 onApplied();
+            }
         };
         protocol.Send();
     }
@@ -58,7 +60,9 @@ public static class WithdrawalLimits
     public static bool TryApply(string error, string result, string what)
     {
         if (!AnswerReader.TryAccept(error, result, what, out var answer))
+        {
             return false;
+        }
         var user = UserInfoManager.instance;
         int money;
         List<RedPacketNum> daily, total;

@@ -24,7 +24,9 @@ public sealed class FontGradient : BaseMeshEffect
     public override void ModifyMesh(UiMesh mesh)
     {
         if (!isActiveAndEnabled || mesh.vertexCount == 0)
+        {
             return;
+        }
         mesh.GetTriangleStream(m_Stream);
         float min = float.MaxValue, max = float.MinValue;
         foreach (var vertex in m_Stream)

@@ -14,7 +14,9 @@ public sealed class GameUiAssets : IUiAssets
     public GameUiAssets(IEnumerable<IFont> fonts)
     {
         foreach (var font in fonts)
+        {
             m_fonts[font.name] = font;
+        }
     }
 
     /// <summary>The request for an atlas by tag; the handler passes the atlas, or null, to the callback at once.</summary>
@@ -23,7 +25,9 @@ public sealed class GameUiAssets : IUiAssets
     public Sprite? GetSprite(string atlas, string sprite)
     {
         if (!atlas.StartsWith(UGUIUtility.SpriteRes, StringComparison.Ordinal))
+        {
             return null;
+        }
         SpriteAtlas? found = null;
         atlasRequested?.Invoke(atlas[UGUIUtility.SpriteRes.Length..], a => found = a);
         return found?.GetSprite(sprite);

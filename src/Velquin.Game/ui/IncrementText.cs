@@ -43,7 +43,9 @@ public sealed class IncrementText : Behaviour
     {
         m_Value = value;
         if (m_Text is null)
+        {
             return;
+        }
         switch (showType)
         {
             case ShowType.Integer:

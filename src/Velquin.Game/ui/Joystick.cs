@@ -52,9 +52,13 @@ public sealed class Joystick : Behaviour, IPointerDownHandler, IPointerUpHandler
     public void OnPointerDown(PointerEventData eventData)
     {
         if (!m_Ready)
+        {
             return;
+        }
         if (m_CanvasGroup is not null)
+        {
             m_CanvasGroup.alpha = 1;
+        }
         if (m_JoystickType == JoystickType.Fixed)
         {
             m_OriginLocalPos = m_ShowInstallPos;
@@ -72,13 +76,17 @@ public sealed class Joystick : Behaviour, IPointerDownHandler, IPointerUpHandler
     public void OnBeginDrag(PointerEventData eventData)
     {
         if (m_Ready && m_JoystickType == JoystickType.Move)
+        {
             onJoystickEnter?.Invoke();
+        }
     }
 
     public void OnDrag(PointerEventData eventData)
     {
         if (m_Ready)
+        {
             MoveThumb(TouchPoint(eventData));
+        }
     }
 
     public void OnPointerUp(PointerEventData eventData) => Release(JoystickType.Fixed);
@@ -89,12 +97,18 @@ public sealed class Joystick : Behaviour, IPointerDownHandler, IPointerUpHandler
     private void Release(JoystickType exitsIn)
     {
         if (!m_Ready)
+        {
             return;
+        }
         if (m_CanvasGroup is not null && !m_DisplayJoystick)
+        {
             m_CanvasGroup.alpha = 0;
+        }
         PlaceAt(m_ShowInstallPos);
         if (m_JoystickType == exitsIn)
+        {
             onJoystickExit?.Invoke();
+        }
     }
 
     private Vector3 TouchPoint(PointerEventData eventData) =>

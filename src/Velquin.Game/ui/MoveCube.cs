@@ -21,7 +21,9 @@ public sealed class MoveCube : Behaviour
     {
         m_Trans = transform;
         if (m_Joystick is null)
+        {
             return;
+        }
         m_Joystick.onJoystickEnter += OnEnter;
         m_Joystick.onJoystickMove += OnMove;
         m_Joystick.onJoystickExit += OnExit;
@@ -30,7 +32,9 @@ public sealed class MoveCube : Behaviour
     protected override void OnDestroy()
     {
         if (m_Joystick is null)
+        {
             return;
+        }
         m_Joystick.onJoystickEnter -= OnEnter;
         m_Joystick.onJoystickMove -= OnMove;
         m_Joystick.onJoystickExit -= OnExit;
@@ -39,7 +43,9 @@ public sealed class MoveCube : Behaviour
     protected override void Update()
     {
         if (!m_IsMove || m_Trans is null)
+        {
             return;
+        }
         m_Pos = m_Trans.position;
         m_Pos.X += Time.deltaTime * m_Dir.X * m_Strength * kSpeed;
         m_Pos.Y += Time.deltaTime * m_Dir.Y * m_Strength * kSpeed;

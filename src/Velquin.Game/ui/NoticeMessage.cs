@@ -117,7 +117,9 @@ public sealed class NoticeMessage : Behaviour
             tip.transform.SetAsLastSibling();
         }
         if (tip is null)
+        {
             return;
+        }
         tip.gameObject.SetActive(true);
         tip.ShowWindowTips(record);
         tip.onShowTipsEnd = OnTipsEnd;
@@ -134,11 +136,17 @@ public sealed class NoticeMessage : Behaviour
     {
         var box = m_WindowBoxsList.Find(b => b.content == record.content);
         if (box is not null)
+        {
             box.transform.SetAsLastSibling();
+        }
         else
+        {
             box = TakeOrMake(m_RemainBoxsList, m_BoxTemplet, m_BoxRoot ?? transform, m_WindowBoxsList);
+        }
         if (box is null)
+        {
             return;
+        }
         box.gameObject.SetActive(true);
         box.ShowBoxContent(record);
         box.sureAction = m_WindowBoxSureAction;
@@ -157,11 +165,17 @@ public sealed class NoticeMessage : Behaviour
     {
         var box = m_WindowSureBoxsList.Find(b => b.content == record.content);
         if (box is not null)
+        {
             box.transform.SetAsLastSibling();
+        }
         else
+        {
             box = TakeOrMake(m_RemainSureBoxsList, m_SureBoxTemplet, m_BoxRoot ?? transform, m_WindowSureBoxsList);
+        }
         if (box is null)
+        {
             return;
+        }
         box.gameObject.SetActive(true);
         box.ShowBoxContent(record.content, m_OnlySureBoxForce);
         box.sureAction = m_WindowBoxSureAction;
@@ -179,7 +193,9 @@ public sealed class NoticeMessage : Behaviour
     {
         var box = TakeOrMake(m_RemainVideoBoxsList, m_VideoEnterTemplet, m_BoxRoot ?? transform, m_VideoEnterBoxsList);
         if (box is null)
+        {
             return;
+        }
         box.gameObject.SetActive(true);
         box.InitData(defaultId, callBack);
         box.onBoxClose = OnVideoBoxClose;
@@ -205,16 +221,22 @@ public sealed class NoticeMessage : Behaviour
         {
             window = template?.Instantiate(parent, false);
             if (window is null)
+            {
                 return null;
+            }
             window.name = window.name.Replace("(Clone)", "");
         }
         window.transform.SetAsLastSibling();
         var component = window.GetComponent<T>();
         if (component is null)
+        {
             return null;
+        }
         showing.Add(component);
         if (!window.activeInHierarchy)
+        {
             window.SetActive(true);
+        }
         return component;
     }
 
@@ -234,7 +256,9 @@ public sealed class NoticeMessage : Behaviour
             m_CircleEnumerator = null;
         }
         if (showCircle)
+        {
             m_CircleEnumerator = StartCoroutine(ShowCircleLater());
+        }
         m_LockScreen?.SetActive(true);
     }
 
@@ -253,7 +277,9 @@ public sealed class NoticeMessage : Behaviour
         foreach (var pool in new[] { m_RemainTipsList, m_RemainBoxsList, m_RemainSureBoxsList, m_RemainVideoBoxsList })
         {
             foreach (var window in pool)
+            {
                 EngineObject.Destroy(window);
+            }
             pool.Clear();
         }
     }
@@ -271,9 +297,13 @@ public sealed class NoticeMessage : Behaviour
         {
             var child = parent.GetChild(i);
             if (child.gameObject.name == name)
+            {
                 return child.gameObject;
+            }
             if (FindByName(child, name) is { } found)
+            {
                 return found;
+            }
         }
         return null;
     }

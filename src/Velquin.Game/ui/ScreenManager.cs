@@ -21,7 +21,9 @@ public sealed class ScreenManager : Singleton<ScreenManager>
     {
         m_lockRef--;
         if (m_lockRef > 0)
+        {
             return;
+        }
         m_lockRef = 0;
         MessageManager.Dispatch(MsgType.NoticeMsg.HideLockScreen, []);
     }

@@ -35,7 +35,9 @@ public sealed class UGUITextSpace : BaseMeshEffect
     public override void ModifyMesh(UiMesh mesh)
     {
         if (!isActiveAndEnabled || mesh.vertexCount == 0)
+        {
             return;
+        }
         var text = GetComponent<Text>();
         if (text is null)
         {
@@ -48,7 +50,9 @@ public sealed class UGUITextSpace : BaseMeshEffect
             for (int j = line.StartVertexIndex + 6; j <= line.EndVertexIndex; j++)
             {
                 if (j < 0 || j >= m_Stream.Count)
+                {
                     continue;
+                }
                 var vertex = m_Stream[j];
                 vertex.position.X += _textSpacing * ((j - line.StartVertexIndex) / 6);
                 m_Stream[j] = vertex;

@@ -22,10 +22,14 @@ public static class UGUIUtility
     public static SpriteAtlas? LoadAtlas(string tag)
     {
         if (s_atlases.TryGetValue(tag, out var known))
+        {
             return known;
+        }
         var asset = UResources.LoadFromAB<AtlasAsset>(SpriteRes + tag);
         if (asset is null)
+        {
             return null;
+        }
         try
         {
             var atlas = SpriteAtlas.FromAsset(asset, textureFactory);
@@ -57,7 +61,9 @@ public static class UGUIUtility
     {
         var pieces = path.Split('|');
         if (pieces.Length < 2)
+        {
             return;
+        }
         LoadSprite(image, pieces[0], pieces[1]);
     }
 }

@@ -15,7 +15,9 @@ public sealed class VideoEnterBox : Behaviour
     protected override void Awake()
     {
         if (startVideoBtn is not null)
+        {
             UGUIPointClickEventListener.Get(startVideoBtn).onClick = (_, _) => OnClickStart();
+        }
     }
 
     public void InitData(string defaultId, Action<string>? callBack)

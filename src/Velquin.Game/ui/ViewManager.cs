@@ -40,7 +40,9 @@ public sealed class ViewManager : MonoSingleton<ViewManager>
         {
             view = LoadView(viewType);
             if (view is not null)
+            {
                 m_ExistView.Add(view);
+            }
         }
         if (view is null)
         {
@@ -59,7 +61,9 @@ public sealed class ViewManager : MonoSingleton<ViewManager>
         foreach (var view in m_ExistView)
         {
             if (view.viewType == type)
+            {
                 return view;
+            }
         }
         return null;
     }
@@ -70,10 +74,14 @@ public sealed class ViewManager : MonoSingleton<ViewManager>
     public ViewBase? LoadView(ViewType viewType)
     {
         if (!m_ViewTypePathDic.TryGetValue(viewType, out var path) || string.IsNullOrEmpty(path))
+        {
             return null;
+        }
         var root = UResources.InstantiateFromAB<GameObject>(kViewRoot + path, m_Transform ?? transform, false);
         if (root is null)
+        {
             return null;
+        }
         root.name = root.name.Replace("(Clone)", "");
         return root.GetComponent<ViewBase>();
     }

@@ -22,21 +22,31 @@ public sealed class WindowBoxs : Behaviour
     protected override void Start()
     {
         if (m_SureBtn is not null)
+        {
             UGUIPointClickEventListener.Get(m_SureBtn).onClick = (_, _) => { sureAction?.Invoke(); onBoxClose?.Invoke(this); };
+        }
         if (m_CancelBtn is not null)
+        {
             UGUIPointClickEventListener.Get(m_CancelBtn).onClick = (_, _) => { cancelAction?.Invoke(); onBoxClose?.Invoke(this); };
+        }
         if (m_mask is not null)
+        {
             UGUIPointClickEventListener.Get(m_mask).onClick = (_, _) =>
             {
                 if (m_canClickMask)
+                {
                     onBoxClose?.Invoke(this);
+                }
             };
+        }
     }
 
     public void ShowBoxContent(ConfirmStruct s)
     {
         if (m_Tips is not null)
+        {
             m_Tips.text = s.content;
+        }
         m_canClickMask = s.canClickMask;
     }
 }

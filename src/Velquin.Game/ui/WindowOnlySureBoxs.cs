@@ -19,19 +19,27 @@ public sealed class WindowOnlySureBoxs : Behaviour
     protected override void Start()
     {
         if (m_SureBtn is not null)
+        {
             UGUIPointClickEventListener.Get(m_SureBtn).onClick = (_, _) => { sureAction?.Invoke(); onBoxClose?.Invoke(this); };
+        }
         if (m_BlackBgBtn is not null)
+        {
             UGUIPointClickEventListener.Get(m_BlackBgBtn).onClick = (_, _) =>
             {
                 if (!m_Force)
+                {
                     onBoxClose?.Invoke(this);
+                }
             };
+        }
     }
 
     public void ShowBoxContent(string s, bool isForce)
     {
         if (m_Tips is not null)
+        {
             m_Tips.text = s;
+        }
         m_Force = isForce;
     }
 }

@@ -21,7 +21,9 @@ public sealed class WindowTips : Behaviour
     public void ShowWindowTips(ConfirmStruct s)
     {
         if (m_Tips is not null)
+        {
             m_Tips.text = s.content;
+        }
         transform.localPosition = Vector3.Zero;
         transform.localScale = new Vector3(0.5f, 0.5f, 1);
         SetAlpha(0);
@@ -43,6 +45,8 @@ public sealed class WindowTips : Behaviour
     private void SetAlpha(float value)
     {
         if (m_Group is not null)
+        {
             m_Group.alpha = value;
+        }
     }
 }

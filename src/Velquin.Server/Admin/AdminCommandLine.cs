@@ -34,8 +34,12 @@ public static class AdminCommandLine
     public static bool IsMisplaced(string[] args)
     {
         for (var i = 1; i < args.Length; i++)
+        {
             if (args[i] == Verb && !(args[i - 1].StartsWith("--", StringComparison.Ordinal) && !args[i - 1].Contains('=')))
+            {
                 return true;
+            }
+        }
         return false;
     }
 
@@ -54,7 +58,9 @@ public static class AdminCommandLine
         var options = firstOption < 0 ? [] : args[firstOption..];
         var settings = new Dictionary<string, string?> { ["Logging:LogLevel:Default"] = "Warning" };
         foreach (var (key, value) in overrides ?? [])
+        {
             settings[key] = value;
+        }
         await using var app = await GameServerApp.CreateAsync(options, settings);
         var store = app.Services.GetRequiredService<IGameStore>();
         var decisions = app.Services.GetRequiredService<WithdrawalDecisions>();
@@ -67,7 +73,9 @@ public static class AdminCommandLine
             case ["withdrawals", "list"]:
                 output.WriteLine("id\tuser\toption\tcoins\tstatus\tcreated");
                 foreach (var w in await store.ListWithdrawalsAsync(null, ListLimit, ct))
+                {
                     output.WriteLine(string.Join('\t', w.Id, w.AccountId, w.CashName, w.Coins, StatusName(w.Status), clock.FormatLocal(w.CreatedAtMs)));
+                }
                 return 0;
             case ["withdrawals", var verb and ("approve" or "reject"), var idText, .. var why]
                 when long.TryParse(idText, CultureInfo.InvariantCulture, out var id) && string.Join(' ', why).Length <= OperatorActions.MaxReasonLength:
@@ -101,13 +109,17 @@ public static class AdminCommandLine
             case ["withdrawals", "settle"]:
                 var settled = await decisions.SettlePayingAsync(ct);
                 foreach (var (order, report) in settled)
+                {
                     output.WriteLine($"withdrawal {order.WithdrawalId}: {SettleName(report)}");
+                }
                 output.WriteLine($"{settled.Count} paying withdrawals asked about");
                 return settled.Any(r => r.Report == DecisionReport.PayoutPending) ? 1 : 0;
             case ["accounts", "list"]:
                 output.WriteLine("id\tnickname\tlogin\tbalance\tpot\tcreated");
                 foreach (var a in await store.ListAccountsAsync(ct))
+                {
                     output.WriteLine(string.Join('\t', a.Id, a.Nickname, a.WeChat ? "wechat" : "guest", a.Balance, a.PotBalance, clock.FormatLocal(a.CreatedAtMs)));
+                }
                 return 0;
             case ["accounts", "adjust", var userText, var amountText, .. var reasonWords]
                 when long.TryParse(userText, CultureInfo.InvariantCulture, out var userId) &&

@@ -31,7 +31,9 @@ public sealed class OperatorActions(
     public Task<AdjustmentResult> AdjustBalanceAsync(string operatorName, long accountId, long amount, string reason, CancellationToken ct)
     {
         if (amount == 0)
+        {
             throw new ArgumentException("An adjustment must change the balance.", nameof(amount));
+        }
         return store.AdjustBalanceAsync(accountId, amount, clock.NowMs, new AuditNote(operatorName, CheckReason(reason, required: true)), ct);
     }
 
@@ -46,9 +48,13 @@ public sealed class OperatorActions(
     public Task<bool> AddOperatorAsync(string by, string name, string password, CancellationToken ct)
     {
         if (!IsValidName(name))
+        {
             throw new ArgumentException($"An operator name has 1 to {MaxNameLength} letters, digits, '.', '-' or '_'.", nameof(name));
+        }
         if (password.Length == 0)
+        {
             throw new ArgumentException("The password must not be empty.", nameof(password));
+        }
         return store.AddOperatorAsync(name, s_hasher.HashPassword(name, password), clock.NowMs, new AuditNote(by, ""), ct);
     }
 
@@ -63,7 +69,9 @@ public sealed class OperatorActions(
         var known = IsValidName(name) ? await store.FindOperatorAsync(name, ct) : null;
         var matched = s_hasher.VerifyHashedPassword(name, known?.PasswordHash ?? s_decoyHash.Value, password) != PasswordVerificationResult.Failed;
         if (known is null)
+        {
             return new SignInAttempt(SignInOutcome.Unknown, 0);
+        }
         var console = options.Value;
         return await store.RecordSignInAsync(name, matched, clock.NowMs, console.MaxFailedSignIns,
             (long)TimeSpan.FromMinutes(console.LockoutMinutes).TotalMilliseconds, ct);
@@ -83,9 +91,13 @@ public sealed class OperatorActions(
     {
         var trimmed = reason.Trim();
         if (required && trimmed.Length == 0)
+        {
             throw new ArgumentException("A reason is required.", nameof(reason));
+        }
         if (trimmed.Length > MaxReasonLength)
+        {
             throw new ArgumentException($"A reason has at most {MaxReasonLength} characters.", nameof(reason));
+        }
         return trimmed;
     }
 }

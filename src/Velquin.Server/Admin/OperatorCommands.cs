@@ -44,9 +44,11 @@ public static class OperatorCommands
                 output.WriteLine("name\tstate\tcreated");
                 var now = clock.NowMs;
                 foreach (var o in await actions.ListOperatorsAsync(ct))
+                {
                     output.WriteLine(string.Join('\t', o.Name,
                         o.Disabled ? "disabled" : o.LockedUntilMs > now ? "locked until " + clock.FormatLocal(o.LockedUntilMs) : "active",
                         clock.FormatLocal(o.CreatedAtMs)));
+                }
                 return 0;
             case ["disable", var name]:
                 if (!await actions.DisableOperatorAsync(CommandLineOperator, name, ct))
@@ -65,13 +67,19 @@ public static class OperatorCommands
     private static string? ReadPassword(TextReader? input, TextWriter error)
     {
         if (input is not null)
+        {
             return input.ReadLine();
+        }
         if (Console.IsInputRedirected)
+        {
             return Console.In.ReadLine();
+        }
         var first = ReadHidden("password: ", error);
         var again = ReadHidden("password again: ", error);
         if (first == again)
+        {
             return first;
+        }
         error.WriteLine("the passwords differ");
         return null;
     }
@@ -84,11 +92,15 @@ public static class OperatorCommands
         {
             var key = Console.ReadKey(intercept: true);
             if (key.Key == ConsoleKey.Enter)
+            {
                 break;
+            }
             if (key.Key == ConsoleKey.Backspace)
             {
                 if (typed.Length > 0)
+                {
                     typed.Length--;
+                }
             }
             else if (!char.IsControl(key.KeyChar))
             {

@@ -18,7 +18,9 @@ public sealed class RewardDraws(IOptions<RewardOptions> reward, IOptions<Turntab
         foreach (var prize in prizes)
         {
             if (ticket < prize.Weight)
+            {
                 return prize.Coins;
+            }
             ticket -= prize.Weight;
         }
         return prizes[^1].Coins;

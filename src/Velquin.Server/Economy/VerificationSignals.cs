@@ -31,6 +31,8 @@ public sealed class VerificationSignals
     public void Signal(string exchangeKey)
     {
         if (m_Waiting.TryRemove(exchangeKey, out var signal))
+        {
             signal.TrySetResult();
+        }
     }
 }

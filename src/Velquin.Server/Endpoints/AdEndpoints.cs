@@ -18,7 +18,9 @@ public static class AdEndpoints
             var state = await call.Store.GetAccountStateAsync(call.AccountId, call.Clock.Today, call.Ct);
             var left = call.Services.Fields.TurntableDrawsLeft(state);
             if (left <= 0)
+            {
                 throw new ProtocolException(ResultCode.Refused, ErrorMessages.NoTurntableDraws);
+            }
             var answer = await OpenAsync(call, ExchangeKind.Turntable);
             // A draw is spent when its exchange is credited; a failed advert costs nothing.
             answer["luckTime"] = left - 1;
@@ -38,7 +40,9 @@ public static class AdEndpoints
             var state = result.State ?? throw Refusal(result.Outcome);
             var answer = GameAnswerWriter.Success();
             if (result.Outcome == CompletionOutcome.DailyCapReached)
+            {
                 answer["errorMsg"] = ErrorMessages.DailyVideoCapNoReward;
+            }
             answer["money"] = state.Account.Balance;
             answer["addMoney"] = result.Coins;
             call.Services.Fields.AddSavingPot(answer, state);
@@ -67,7 +71,9 @@ public static class AdEndpoints
         var answer = GameAnswerWriter.Success();
         answer["videoKey"] = key;
         if (reward.RewardAdUnitId.Length > 0)
+        {
             answer["videoKey2"] = reward.RewardAdUnitId;
+        }
         return answer;
     }
 }

@@ -50,9 +50,13 @@ public static class AdVerifyEndpoint
     {
         var sizeFeature = context.Features.Get<IHttpMaxRequestBodySizeFeature>();
         if (sizeFeature is { IsReadOnly: false })
+        {
             sizeFeature.MaxRequestBodySize = MaxBodyBytes;
+        }
         if (!context.Request.HasFormContentType || context.Request.ContentLength > MaxBodyBytes)
+        {
             return Answer(StatusCodes.Status400BadRequest, "not a form");
+        }
         IFormCollection form;
         try
         {
@@ -71,21 +75,29 @@ public static class AdVerifyEndpoint
         if (userId is null || customData is null || transactionId is null || timestamp is null || signature is null ||
             !long.TryParse(userId, NumberStyles.None, CultureInfo.InvariantCulture, out var accountId) ||
             !long.TryParse(timestamp, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var seconds))
+        {
             return Answer(StatusCodes.Status400BadRequest, "missing or malformed field");
+        }
 
         var services = context.RequestServices;
         var secret = services.GetRequiredService<AdVerificationSecret>().Value;
         if (!RewardSignature.Matches(secret, customData, timestamp, transactionId, userId, signature))
+        {
             return Answer(StatusCodes.Status401Unauthorized, "bad signature");
+        }
         var clock = services.GetRequiredService<GameClock>();
         var skew = services.GetRequiredService<IOptions<AdVerificationOptions>>().Value.MaxClockSkewSeconds;
         if (Math.Abs(clock.NowMs / 1000 - seconds) > skew)
+        {
             return Answer(StatusCodes.Status401Unauthorized, "timestamp out of range");
+        }
 
         var (outcome, creditDue) = await services.GetRequiredService<IGameStore>().VerifyExchangeAsync(
             transactionId, customData, accountId, clock.NowMs, context.RequestAborted);
         if (outcome is VerificationOutcome.Verified or VerificationOutcome.AlreadyVerified)
+        {
             await services.GetRequiredService<ExchangeCompletion>().VerifiedAsync(accountId, customData, creditDue, context.RequestAborted);
+        }
         return outcome switch
         {
             VerificationOutcome.Verified or VerificationOutcome.AlreadyVerified => Answer(StatusCodes.Status200OK, null),

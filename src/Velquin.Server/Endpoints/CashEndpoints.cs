@@ -74,7 +74,9 @@ public static class CashEndpoints
                     ["cashStatus"] = WireStatus(record.Status),
                 };
                 if (record.Status == WithdrawalStatus.InReview)
+                {
                     row["checkCutDown"] = Math.Max(0, (record.ReviewUntilMs - now) / 1000);
+                }
                 list.Add(row);
             }
             var answer = GameAnswerWriter.Success();

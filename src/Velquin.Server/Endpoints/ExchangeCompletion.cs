@@ -61,7 +61,9 @@ public sealed class ExchangeCompletion(
             result = await CompleteAsync(accountId, videoKey, ct);
             // The verification came and credited the exchange on this report's behalf.
             if (result.Outcome == CompletionOutcome.AlreadyCredited)
+            {
                 result = await store.FindCreditAsync(accountId, videoKey, clock.Today, ct);
+            }
         }
         metrics.Reported(result.Outcome);
         return result;
@@ -71,7 +73,9 @@ public sealed class ExchangeCompletion(
     public async Task VerifiedAsync(long accountId, string videoKey, bool creditDue, CancellationToken ct)
     {
         if (creditDue)
+        {
             await CompleteAsync(accountId, videoKey, ct);
+        }
         signals.Signal(videoKey);
     }
 }

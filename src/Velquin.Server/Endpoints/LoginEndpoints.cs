@@ -19,7 +19,9 @@ public static class LoginEndpoints
             var gameKey = call.Request.RequireString("gameKey");
             var expected = call.Options.Protocol.GameKey;
             if (expected.Length > 0 && !string.Equals(gameKey, expected, StringComparison.OrdinalIgnoreCase))
+            {
                 throw new ProtocolException(ResultCode.Refused, ErrorMessages.WrongGameKey);
+            }
             return Task.FromResult(call.Services.SystemConfig.Build());
         });
 
@@ -27,7 +29,9 @@ public static class LoginEndpoints
         {
             var uuid = call.Request.RequireString("uuid");
             if (uuid.Length is 0 or > MaxUuidLength)
+            {
                 throw new ProtocolException(ResultCode.TokenInvalid, ErrorMessages.UnknownDevice);
+            }
             var account = await call.Store.FindAccountByUuidAsync(uuid, call.Ct)
                 ?? throw new ProtocolException(ResultCode.TokenInvalid, ErrorMessages.UnknownDevice);
             return await LogInAsync(call, account.Id);
@@ -51,7 +55,9 @@ public static class LoginEndpoints
             {
                 // Without a WeChat application the client can only send its placeholder, and each use is a new guest.
                 if (code != accounts.PlaceholderCode)
+                {
                     throw new ProtocolException(ResultCode.Refused, ErrorMessages.WeChatLoginFailed);
+                }
                 account = await store.CreateAccountAsync(
                     Secrets.NewId(), accounts.GuestNickname, accounts.HeadImageUrl, accounts.WelcomeBonusCoins, clock.NowMs, ct);
             }
@@ -59,10 +65,14 @@ public static class LoginEndpoints
             {
                 // Only WeChat turns a code into an open id; the code itself proves nothing.
                 if (code.Length is 0 or > MaxCodeLength)
+                {
                     throw new ProtocolException(ResultCode.Refused, ErrorMessages.WeChatLoginFailed);
+                }
                 var openId = await call.Services.WeChat.ExchangeCodeAsync(code, ct);
                 if (openId is null || openId.Length > MaxOpenIdLength)
+                {
                     throw new ProtocolException(ResultCode.Refused, ErrorMessages.WeChatLoginFailed);
+                }
                 account = await store.FindOrCreateWeChatAccountAsync(
                     openId, Secrets.NewId(), accounts.WeChatNickname, accounts.HeadImageUrl, accounts.WelcomeBonusCoins, clock.NowMs, ct);
             }

@@ -34,6 +34,7 @@ public sealed class PlayerSessions : IDisposable
         m_Options = options;
         var permits = limits.Value.PerAccountPermitsPerMinute;
         if (permits > 0)
+        {
             m_AccountLimiter = PartitionedRateLimiter.Create<long, long>(accountId => RateLimitPartition.GetFixedWindowLimiter(accountId,
                 _ => new FixedWindowRateLimiterOptions
                 {
@@ -42,6 +43,7 @@ public sealed class PlayerSessions : IDisposable
                     QueueLimit = 0,
                     AutoReplenishment = true,
                 }));
+        }
     }
 
     public async Task<long> RequireAccountAsync(GameRequest request, CancellationToken ct)
@@ -52,7 +54,9 @@ public sealed class PlayerSessions : IDisposable
             // Per account, not per token: logging in again does not buy a fresh budget.
             using var lease = m_AccountLimiter.AttemptAcquire(accountId);
             if (!lease.IsAcquired)
+            {
                 throw new ProtocolException(ResultCode.TooManyRequests, ErrorMessages.TooManyRequests);
+            }
         }
         return accountId;
     }
@@ -72,25 +76,37 @@ public sealed class PlayerSessions : IDisposable
     public void Forget(IReadOnlyCollection<long> accountIds)
     {
         if (accountIds.Count == 0)
+        {
             return;
+        }
         Interlocked.Increment(ref m_Generation);
         foreach (var accountId in accountIds)
+        {
             if (m_HashesByAccount.TryRemove(accountId, out var hashes))
+            {
                 foreach (var hash in hashes)
+                {
                     m_Grants.TryRemove(hash, out _);
+                }
+            }
+        }
     }
 
     private async Task<long> ResolveAsync(GameRequest request, CancellationToken ct)
     {
         var token = request.RequireString("token");
         if (token.Length is 0 or > MaxTokenLength)
+        {
             throw new ProtocolException(ResultCode.TokenInvalid, ErrorMessages.TokenInvalid);
+        }
         var hash = Secrets.HashToken(token);
         var now = m_Clock.NowMs;
         if (m_Grants.TryGetValue(hash, out var known))
         {
             if (known.ExpiresAtMs > now)
+            {
                 return known.AccountId;
+            }
             m_Grants.TryRemove(hash, out _);
             throw new ProtocolException(ResultCode.TokenInvalid, ErrorMessages.TokenInvalid);
         }
@@ -107,14 +123,22 @@ public sealed class PlayerSessions : IDisposable
         if (m_Grants.Count >= limit)
         {
             foreach (var (key, value) in m_Grants)
+            {
                 if (value.ExpiresAtMs <= now)
+                {
                     m_Grants.TryRemove(key, out _);
+                }
+            }
             // Still full of live tokens: start over rather than grow without bound; the store still answers.
             if (m_Grants.Count >= limit)
+            {
                 m_Grants.Clear();
+            }
             m_HashesByAccount.Clear();
             foreach (var (key, value) in m_Grants)
+            {
                 Index(value.AccountId, key);
+            }
         }
         if (limit > 0)
         {
@@ -122,7 +146,9 @@ public sealed class PlayerSessions : IDisposable
             m_Grants[hash] = grant;
             // A revocation seen since the lookup began may concern this very grant.
             if (Interlocked.Read(ref m_Generation) != generation)
+            {
                 m_Grants.TryRemove(hash, out _);
+            }
         }
     }
 

@@ -27,10 +27,13 @@ public sealed class SystemConfigAnswer(IOptions<SystemConfigOptions> system, IOp
             ["m_appId"] = config.AppId,
         };
         if (config.WeixinId.Length > 0)
+        {
             clientParam["weixinId"] = config.WeixinId;
+        }
 
         var options = new JsonArray();
         foreach (var option in cash.Value.Options)
+        {
             options.Add(new JsonObject
             {
                 ["id"] = option.Id,
@@ -40,6 +43,7 @@ public sealed class SystemConfigAnswer(IOptions<SystemConfigOptions> system, IOp
                 ["needMoney"] = option.NeedMoney,
                 ["isCheck"] = option.IsCheck,
             });
+        }
 
         var answer = GameAnswerWriter.Success();
         answer["cashConfigList"] = options;

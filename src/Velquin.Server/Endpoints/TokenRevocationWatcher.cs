@@ -28,7 +28,9 @@ public sealed class TokenRevocationWatcher(
                 }
                 var revocations = await store.RevocationsSinceAsync(seen.Value, stoppingToken);
                 if (revocations.Count == 0)
+                {
                     continue;
+                }
                 sessions.Forget(revocations.Select(r => r.AccountId).ToHashSet());
                 seen = revocations[^1].Id;
             }

@@ -32,7 +32,9 @@ public sealed class LogThrottle : IDisposable
     {
         var now = m_Time.GetTimestamp();
         if (m_Counters.Count >= MaxKinds)
+        {
             Flush();
+        }
         var counter = m_Counters.GetOrAdd(kind, _ => new Counter());
         lock (counter)
         {
@@ -61,10 +63,14 @@ public sealed class LogThrottle : IDisposable
                 level = counter.Level;
                 counter.Suppressed = 0;
                 if (suppressed == 0 && m_Time.GetElapsedTime(counter.WindowStart, now) >= m_Interval)
+                {
                     m_Counters.TryRemove(kind, out _);
+                }
             }
             if (suppressed > 0)
+            {
                 m_Report?.Invoke(kind, level, suppressed, m_Interval);
+            }
         }
     }
 

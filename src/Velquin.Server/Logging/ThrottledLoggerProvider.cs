@@ -29,14 +29,18 @@ public sealed class ThrottledLoggerProvider : ILoggerProvider, ISupportExternalS
     public void SetScopeProvider(IExternalScopeProvider scopeProvider)
     {
         foreach (var provider in m_Inner.OfType<ISupportExternalScope>())
+        {
             provider.SetScopeProvider(scopeProvider);
+        }
     }
 
     public void Dispose()
     {
         m_Throttle.Flush();
         foreach (var provider in m_Inner)
+        {
             provider.Dispose();
+        }
     }
 
     private sealed class ThrottledLogger(string category, ILogger inner, LogThrottle throttle) : ILogger
@@ -48,10 +52,14 @@ public sealed class ThrottledLoggerProvider : ILoggerProvider, ISupportExternalS
         public void Log<TState>(LogLevel logLevel, EventId eventId, TState state, Exception? exception, Func<TState, Exception?, string> formatter)
         {
             if (!inner.IsEnabled(logLevel))
+            {
                 return;
+            }
             // Information and below are the server's own account of normal work; only trouble repeats in bursts.
             if (logLevel >= LogLevel.Warning && !throttle.ShouldWrite(Kind(eventId, state, exception), logLevel))
+            {
                 return;
+            }
             inner.Log(logLevel, eventId, state, exception, formatter);
         }
 
@@ -72,16 +80,24 @@ public sealed class ThrottledLoggerProvider : ILoggerProvider, ISupportExternalS
         public bool IsEnabled(LogLevel logLevel)
         {
             foreach (var logger in loggers)
+            {
                 if (logger.IsEnabled(logLevel))
+                {
                     return true;
+                }
+            }
             return false;
         }
 
         public void Log<TState>(LogLevel logLevel, EventId eventId, TState state, Exception? exception, Func<TState, Exception?, string> formatter)
         {
             foreach (var logger in loggers)
+            {
                 if (logger.IsEnabled(logLevel))
+                {
                     logger.Log(logLevel, eventId, state, exception, formatter);
+                }
+            }
         }
 
         private sealed class Scopes(IDisposable?[] scopes) : IDisposable
@@ -89,7 +105,9 @@ public sealed class ThrottledLoggerProvider : ILoggerProvider, ISupportExternalS
             public void Dispose()
             {
                 foreach (var scope in scopes)
+                {
                     scope?.Dispose();
+                }
             }
         }
     }

@@ -9,7 +9,9 @@ public sealed class DatabaseReadinessCheck(IGameStore store, IHostApplicationLif
     public async Task<HealthCheckResult> CheckHealthAsync(HealthCheckContext context, CancellationToken ct = default)
     {
         if (lifetime.ApplicationStopping.IsCancellationRequested)
+        {
             return HealthCheckResult.Unhealthy("The server is shutting down.");
+        }
         try
         {
             await store.PingAsync(ct);

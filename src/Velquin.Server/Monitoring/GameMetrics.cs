@@ -26,8 +26,10 @@ public sealed class GameMetrics
             "Coins debited by accepted withdrawal applications.");
         // PostgreSQL has no queue of its own here: its waiting is the connection pool's, exported by Npgsql.
         if (store is SqliteGameStore sqlite)
+        {
             meter.CreateObservableGauge("velquin.store.queued_writes", () => sqlite.QueuedWrites, "{write}",
                 "Writes waiting for the next group commit.");
+        }
     }
 
     /// <summary>The outcome of one client report of a finished video.</summary>
@@ -38,17 +40,23 @@ public sealed class GameMetrics
     public void Credited(CompletionResult result)
     {
         if (result.Outcome != CompletionOutcome.Credited)
+        {
             return;
+        }
         m_CreditedCoins.Add(result.Coins, new KeyValuePair<string, object?>("purse", LedgerReasons.CoinsPurse));
         if (result.PotCoins != 0)
+        {
             m_CreditedCoins.Add(result.PotCoins, new KeyValuePair<string, object?>("purse", LedgerReasons.PotPurse));
+        }
     }
 
     public void Withdrawal(WithdrawalOutcome outcome, long coins)
     {
         m_Withdrawals.Add(1, new KeyValuePair<string, object?>("outcome", Label(outcome.ToString())));
         if (outcome == WithdrawalOutcome.Applied)
+        {
             m_WithdrawnCoins.Add(coins);
+        }
     }
 
     // "AlreadyCredited" becomes "already_credited", as Prometheus labels are usually written.

@@ -23,12 +23,18 @@ public sealed class MetricsAccessMiddleware(RequestDelegate next, IReadOnlyList<
     private bool IsAllowed(HttpContext context)
     {
         if (s_forwardingHeaders.Any(context.Request.Headers.ContainsKey))
+        {
             return false;
+        }
         var address = context.Connection.RemoteIpAddress;
         if (address is null)
+        {
             return false;
+        }
         if (address.IsIPv4MappedToIPv6)
+        {
             address = address.MapToIPv4();
+        }
         return allowed.Any(network => network.Contains(address));
     }
 }

@@ -35,9 +35,13 @@ public sealed class ConsoleClock(GameClock clock, IOptions<EconomyOptions> econo
     {
         var age = TimeSpan.FromMilliseconds(Math.Max(0, NowMs - unixMs));
         if (age.TotalDays >= 1)
+        {
             return $"{(int)age.TotalDays}天{age.Hours}小时";
+        }
         if (age.TotalHours >= 1)
+        {
             return $"{age.Hours}小时{age.Minutes}分钟";
+        }
         return $"{age.Minutes}分钟";
     }
 }

@@ -41,9 +41,13 @@ public static class ConsoleSetup
                 // Found on its own when the server is the program; named here for when another program hosts it.
                 var assembly = typeof(ConsoleSetup).Assembly;
                 if (parts.ApplicationParts.OfType<AssemblyPart>().Any(p => p.Assembly == assembly))
+                {
                     return;
+                }
                 foreach (var part in ApplicationPartFactory.GetApplicationPartFactory(assembly).GetApplicationParts(assembly))
+                {
                     parts.ApplicationParts.Add(part);
+                }
             });
         services.AddAuthentication(Scheme).AddCookie(Scheme, cookie =>
         {
@@ -103,7 +107,9 @@ public static class ConsoleSetup
         app.UseWhen(context => context.Request.Path.StartsWithSegments(PathPrefix), console => console.Use((context, next) =>
         {
             if (context.Request.HasFormContentType)
+            {
                 context.Features.Set<IFormFeature>(new FormFeature(context.Request, s_consoleForms));
+            }
             var headers = context.Response.Headers;
             headers.ContentSecurityPolicy = "default-src 'none'; style-src 'unsafe-inline'; img-src 'self'; form-action 'self'; frame-ancestors 'none'; base-uri 'none'";
             headers.XFrameOptions = "DENY";

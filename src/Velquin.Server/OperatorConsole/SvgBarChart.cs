@@ -43,8 +43,10 @@ public static class SvgBarChart
             svg.Append(CultureInfo.InvariantCulture,
                 $"""<rect x="{x:0.#}" y="{top:0.#}" width="{slot * 0.7:0.#}" height="{Math.Max(height, 0.5):0.#}" fill="{fill}"><title>{html.Encode(label)}: {html.Encode(format(value))}</title></rect>""");
             if ((bars.Count - 1 - i) % 2 == 0)
+            {
                 svg.Append(CultureInfo.InvariantCulture,
                     $"""<text x="{x + slot * 0.35:0.#}" y="{Height - 8}" font-size="10" text-anchor="middle" fill="#6b7285">{html.Encode(label)}</text>""");
+            }
         }
         svg.Append("</svg>");
         return new HtmlString(svg.ToString());

@@ -35,7 +35,9 @@ public sealed class HttpPayoutService : IPayoutService, IDisposable
     public async Task<PayoutAnswer> PayAsync(PayoutOrder order, CancellationToken ct)
     {
         if (!Configured)
+        {
             return PayoutAnswer.Unknown;
+        }
         var body = new
         {
             idempotencyKey = order.IdempotencyKey,
@@ -55,14 +57,18 @@ public sealed class HttpPayoutService : IPayoutService, IDisposable
                 using var answer = JsonDocument.Parse(text);
                 if (answer.RootElement.ValueKind == JsonValueKind.Object && answer.RootElement.TryGetProperty("status", out var value) &&
                     value.ValueKind == JsonValueKind.String)
+                {
                     status = value.GetString();
+                }
             }
             catch (JsonException)
             {
                 // Not an answer we understand; the payout stays undecided below.
             }
             if (response.IsSuccessStatusCode && status == "paid")
+            {
                 return PayoutAnswer.Paid;
+            }
             if (response.IsSuccessStatusCode && status == "failed")
             {
                 m_Log.LogWarning("Payout of withdrawal {WithdrawalId} failed at the provider", order.WithdrawalId);

@@ -14,7 +14,9 @@ public sealed class PayoutSettlement(WithdrawalDecisions decisions, IPayoutServi
     protected override async Task ExecuteAsync(CancellationToken stoppingToken)
     {
         if (!payouts.Configured)
+        {
             return;
+        }
         var interval = TimeSpan.FromSeconds(options.Value.RetryIntervalSeconds);
         while (!stoppingToken.IsCancellationRequested)
         {
@@ -23,7 +25,9 @@ public sealed class PayoutSettlement(WithdrawalDecisions decisions, IPayoutServi
                 var reports = await decisions.SettlePayingAsync(stoppingToken);
                 var pending = reports.Count(r => r.Report == DecisionReport.PayoutPending);
                 if (reports.Count > 0)
+                {
                     log.LogInformation("Asked again about {Count} payouts; {Pending} still without an answer", reports.Count, pending);
+                }
             }
             catch (DbException failure)
             {

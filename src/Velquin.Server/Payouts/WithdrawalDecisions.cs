@@ -23,9 +23,13 @@ public sealed class WithdrawalDecisions(IGameStore store, IPayoutService payouts
         }
         log.LogInformation(approve ? "Withdrawal {WithdrawalId} approved" : "Withdrawal {WithdrawalId} rejected", withdrawalId);
         if (!approve)
+        {
             return DecisionReport.Rejected;
+        }
         if (!payouts.Configured)
+        {
             return DecisionReport.NoPayoutService;
+        }
         var order = (await store.ListPayingWithdrawalsAsync(withdrawalId, ct)).SingleOrDefault();
         // Another instance's retry may have settled it in between.
         return order is null ? await SettledAsync(withdrawalId, ct) : await SendAsync(order, ct);
@@ -36,9 +40,13 @@ public sealed class WithdrawalDecisions(IGameStore store, IPayoutService payouts
     {
         var reports = new List<(PayoutOrder, DecisionReport)>();
         if (!payouts.Configured)
+        {
             return reports;
+        }
         foreach (var order in await store.ListPayingWithdrawalsAsync(null, ct))
+        {
             reports.Add((order, await SendAsync(order, ct)));
+        }
         return reports;
     }
 
@@ -46,7 +54,9 @@ public sealed class WithdrawalDecisions(IGameStore store, IPayoutService payouts
     {
         var answer = await payouts.PayAsync(order, ct);
         if (answer == PayoutAnswer.Unknown)
+        {
             return DecisionReport.PayoutPending;
+        }
         var paid = answer == PayoutAnswer.Paid;
         switch (await store.SettlePayoutAsync(order.WithdrawalId, paid, clock.NowMs, ct))
         {

@@ -12,9 +12,13 @@ public sealed class DesCipher
     {
         var bytes = Encoding.UTF8.GetBytes(key);
         if (bytes.Length != 8)
+        {
             throw new ArgumentException("The DES key must be exactly 8 bytes of UTF-8.", nameof(key));
+        }
         if (DES.IsWeakKey(bytes) || DES.IsSemiWeakKey(bytes))
+        {
             throw new ArgumentException("The DES key is a weak key.", nameof(key));
+        }
         m_Key = bytes;
     }
 
@@ -37,7 +41,9 @@ public sealed class DesCipher
             return null;
         }
         if (data.Length == 0 || data.Length % 8 != 0)
+        {
             return null;
+        }
         try
         {
             using var des = Create();

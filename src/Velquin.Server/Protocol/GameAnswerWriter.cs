@@ -35,7 +35,9 @@ public sealed class GameAnswerWriter(DesCipher cipher)
     {
         var metadata = context.GetEndpoint()?.Metadata.GetMetadata<GameEndpointMetadata>();
         if (metadata is null || context.Response.HasStarted)
+        {
             return false;
+        }
         context.Response.Clear();
         await WriteAsync(context, Failure(code, errorMessage), metadata.Ciphered);
         return true;

@@ -35,12 +35,18 @@ public sealed class GameEnvelope(IOptions<ProtocolOptions> options, DesCipher ci
         var request = context.Request;
         var limit = options.Value.MaxBodyBytes;
         if (request.ContentLength > limit)
+        {
             throw new ProtocolException(ResultCode.BadRequest, ErrorMessages.BodyTooLarge);
+        }
         var sizeFeature = context.Features.Get<IHttpMaxRequestBodySizeFeature>();
         if (sizeFeature is { IsReadOnly: false })
+        {
             sizeFeature.MaxRequestBodySize = limit;
+        }
         if (!request.HasFormContentType)
+        {
             throw new ProtocolException(ResultCode.BadRequest, ErrorMessages.NotAForm);
+        }
 
         IFormCollection form;
         try
@@ -57,16 +63,22 @@ public sealed class GameEnvelope(IOptions<ProtocolOptions> options, DesCipher ci
         }
 
         if (!form.TryGetValue("param", out var values) || values.Count != 1 || string.IsNullOrEmpty(values[0]))
+        {
             throw new ProtocolException(ResultCode.BadRequest, ErrorMessages.MissingParam);
+        }
         var text = values[0]!;
         if (ciphered)
+        {
             text = cipher.TryDecrypt(text) ?? throw new ProtocolException(ResultCode.BadRequest, ErrorMessages.NotCiphered);
+        }
 
         try
         {
             using var document = JsonDocument.Parse(text, s_JsonOptions);
             if (document.RootElement.ValueKind != JsonValueKind.Object)
+            {
                 throw new ProtocolException(ResultCode.BadRequest, ErrorMessages.NotJson);
+            }
             TextRules.Check(document.RootElement);
             return new GameRequest(document.RootElement.Clone());
         }

@@ -9,7 +9,9 @@ public sealed class GameRequest(JsonElement root)
     {
         var value = Require(name);
         if (value.ValueKind != JsonValueKind.String)
+        {
             throw new ProtocolException(ResultCode.BadRequest, ErrorMessages.WrongType + name);
+        }
         return value.GetString()!;
     }
 
@@ -29,7 +31,9 @@ public sealed class GameRequest(JsonElement root)
     {
         var value = Require(name);
         if (value.ValueKind != JsonValueKind.Number || !value.TryGetInt32(out var number))
+        {
             throw new ProtocolException(ResultCode.BadRequest, ErrorMessages.WrongType + name);
+        }
         return number;
     }
 

@@ -19,13 +19,17 @@ public static class TextRules
                 foreach (var member in element.EnumerateObject())
                 {
                     if (!TryRead(member, out var name))
+                    {
                         throw new ProtocolException(ResultCode.BadRequest, ErrorMessages.BadText);
+                    }
                     Check(member.Value, name);
                 }
                 break;
             case JsonValueKind.Array:
                 foreach (var item in element.EnumerateArray())
+                {
                     Check(item);
+                }
                 break;
             case JsonValueKind.String:
                 Check(element, null);
@@ -51,7 +55,9 @@ public static class TextRules
             text = null;
         }
         if (text is null || !IsSound(text))
+        {
             throw new ProtocolException(ResultCode.BadRequest, ErrorMessages.BadText + name);
+        }
     }
 
     private static bool TryRead(JsonProperty member, out string name)
@@ -73,9 +79,13 @@ public static class TextRules
         for (var i = 0; i < text.Length; i++)
         {
             if (char.IsHighSurrogate(text[i]) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1]))
+            {
                 i++;
+            }
             else if (char.IsSurrogate(text[i]))
+            {
                 return false;
+            }
         }
         return true;
     }

@@ -58,7 +58,9 @@ internal sealed class GroupCommitWriter : IAsyncDisposable
     public SqliteCommand? ReusableCommand(DbConnection connection, string sql)
     {
         if (m_Connection is null || !ReferenceEquals(connection, m_Connection))
+        {
             return null;
+        }
         if (!m_Commands.TryGetValue(sql, out var command))
         {
             command = m_Connection.CreateCommand();
@@ -77,12 +79,18 @@ internal sealed class GroupCommitWriter : IAsyncDisposable
             {
                 Interlocked.Decrement(ref m_Queued);
                 if (write.IsCancellationRequested)
+                {
                     write.Cancel();
+                }
                 else
+                {
                     batch.Add(write);
+                }
             }
             if (batch.Count > 0)
+            {
                 await CommitBatchAsync(batch);
+            }
             batch.Clear();
         }
     }
@@ -97,7 +105,9 @@ internal sealed class GroupCommitWriter : IAsyncDisposable
             {
                 Execute(transaction, Savepoint);
                 if (!await write.RunAsync(m_Connection, transaction))
+                {
                     Execute(transaction, RollbackSavepoint);
+                }
                 Execute(transaction, ReleaseSavepoint);
             }
             await transaction.CommitAsync(CancellationToken.None);
@@ -106,7 +116,9 @@ internal sealed class GroupCommitWriter : IAsyncDisposable
         {
             // Nothing of this batch was committed; every caller in it learns so.
             foreach (var write in batch)
+            {
                 write.Fail(failure);
+            }
             return;
         }
         try
@@ -118,7 +130,9 @@ internal sealed class GroupCommitWriter : IAsyncDisposable
             // Upkeep after a commit; the batch itself is safely in.
         }
         foreach (var write in batch)
+        {
             write.Publish();
+        }
     }
 
     private void Execute(SqliteTransaction transaction, string sql)
@@ -133,10 +147,14 @@ internal sealed class GroupCommitWriter : IAsyncDisposable
         m_Queue.Writer.TryComplete();
         await m_Loop;
         foreach (var command in m_Commands.Values)
+        {
             await command.DisposeAsync();
+        }
         m_Commands.Clear();
         if (m_Connection is not null)
+        {
             await m_Connection.DisposeAsync();
+        }
     }
 
     private abstract class QueuedWrite
@@ -183,9 +201,13 @@ internal sealed class GroupCommitWriter : IAsyncDisposable
         public override void Publish()
         {
             if (m_Failure is null)
+            {
                 m_Answer.TrySetResult(m_Result!);
+            }
             else
+            {
                 m_Answer.TrySetException(m_Failure.SourceException);
+            }
         }
 
         // A write that had already failed on its own keeps its own reason; it was rolled back either way.

@@ -28,6 +28,8 @@ internal sealed class OwnedReader(DbCommand? command, DbDataReader reader) : IAs
     {
         await reader.DisposeAsync();
         if (command is not null)
+        {
             await command.DisposeAsync();
+        }
     }
 }

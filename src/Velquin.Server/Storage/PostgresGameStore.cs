@@ -94,11 +94,15 @@ public sealed class PostgresGameStore : SqlGameStore
         {
             await using var reader = await command.ExecuteReaderAsync(ct);
             if (!await reader.ReadAsync(ct))
+            {
                 throw new InvalidOperationException("complete_exchange answered no row.");
+            }
             var outcome = Enum.Parse<CompletionOutcome>(reader.GetString(0));
             WriteJournal.NoteCommitted();
             if (outcome is not (CompletionOutcome.Credited or CompletionOutcome.DailyCapReached))
+            {
                 return new CompletionResult(outcome, 0, 0, null);
+            }
             var account = new AccountRecord(request.AccountId, reader.GetString(3), reader.GetString(4), reader.GetString(5),
                 reader.GetInt64(6), reader.GetInt64(7));
             var today = new DailyCounts(reader.GetInt32(8), reader.GetInt32(9), reader.GetInt32(10), reader.GetInt64(11));

@@ -27,7 +27,9 @@ public abstract partial class SqlGameStore
                 ON CONFLICT (open_id) DO NOTHING RETURNING id
                 """, ct, ("@u", uuid), ("@o", openId), ("@n", nickname), ("@h", headImageUrl), ("@c", welcomeCoins), ("@t", nowMs));
             if (created is not null and not DBNull)
+            {
                 await WelcomeLedgerAsync(connection, transaction, Convert.ToInt64(created), welcomeCoins, nowMs, ct);
+            }
             return await FindAccountAsync(connection, transaction, "open_id", openId, ct)
                 ?? throw new InvalidOperationException("The WeChat account vanished while it was logging in.");
         }, ct);
@@ -37,8 +39,10 @@ public abstract partial class SqlGameStore
     {
         // No coins moved, so no row.
         if (welcomeCoins > 0)
+        {
             await LedgerAsync(connection, transaction, accountId, null, nowMs, ct,
                 new LedgerLine(LedgerReasons.CoinsPurse, welcomeCoins, welcomeCoins, LedgerReasons.Welcome));
+        }
     }
 
     public Task<AccountRecord?> FindAccountByUuidAsync(string uuid, CancellationToken ct) =>
@@ -74,13 +78,17 @@ public abstract partial class SqlGameStore
         await using (var locked = await ReaderAsync(connection, transaction, LockAccountSql, ct, ("@a", accountId)))
         {
             if (!await locked.ReadAsync(ct))
+            {
                 return 0;
+            }
         }
         var ended = Convert.ToInt32(await ScalarAsync(connection, transaction,
             "SELECT COUNT(*) FROM tokens WHERE account_id = @a AND expires_at > @n", ct, ("@a", accountId), ("@n", nowMs)));
         var any = await ScalarAsync(connection, transaction, "SELECT 1 FROM tokens WHERE account_id = @a LIMIT 1", ct, ("@a", accountId));
         if (any is null or DBNull)
+        {
             return 0;
+        }
         await ExecuteAsync(connection, transaction, "DELETE FROM tokens WHERE account_id = @a", ct, ("@a", accountId));
         await ExecuteAsync(connection, transaction, "DELETE FROM token_revocations WHERE revoked_at < @old", ct,
             ("@old", nowMs - s_RevocationRetentionMs));
@@ -106,11 +114,17 @@ public abstract partial class SqlGameStore
             var (_, pot) = await LockAccountAsync(connection, transaction, accountId, ct);
             var state = await ReadStateAsync(connection, transaction, accountId, day, ct);
             if (state.Today.PotCollections >= collectionsPerDay)
+            {
                 return new PotCollectionResult(PotCollectionOutcome.AlreadyCollected, 0, state);
+            }
             if (pot <= 0)
+            {
                 return new PotCollectionResult(PotCollectionOutcome.Empty, 0, state);
+            }
             if (!BalanceLimit.Fits(state.Account.Balance, pot))
+            {
                 return new PotCollectionResult(PotCollectionOutcome.BalanceFull, 0, state);
+            }
             var id = await ScalarAsync(connection, transaction,
                 "INSERT INTO pot_collections (account_id, day, coins, collected_at) VALUES (@a, @d, @c, @t) RETURNING id", ct,
                 ("@a", accountId), ("@d", day), ("@c", pot), ("@t", nowMs));
@@ -132,12 +146,18 @@ public abstract partial class SqlGameStore
         {
             var exists = await ScalarAsync(connection, transaction, "SELECT id FROM accounts WHERE id = @a", ct, ("@a", accountId));
             if (exists is null or DBNull)
+            {
                 return new AdjustmentResult(AdjustmentOutcome.NotFound, 0);
+            }
             var (balance, _) = await LockAccountAsync(connection, transaction, accountId, ct);
             if (amount > BalanceLimit.Max - balance)
+            {
                 return new AdjustmentResult(AdjustmentOutcome.WouldExceedLimit, balance);
+            }
             if (amount < -balance)
+            {
                 return new AdjustmentResult(AdjustmentOutcome.WouldGoNegative, balance);
+            }
             var (after, _) = await ChangeBalancesAsync(connection, transaction, accountId, amount, 0, ct);
             await LedgerAsync(connection, transaction, accountId, null, nowMs, ct,
                 new LedgerLine(LedgerReasons.CoinsPurse, amount, after, LedgerReasons.AdminPrefix + audit.Reason));
@@ -151,7 +171,9 @@ public abstract partial class SqlGameStore
     {
         await using var reader = await ReaderAsync(connection, transaction, LockAccountSql, ct, ("@a", accountId));
         if (!await reader.ReadAsync(ct))
+        {
             throw new InvalidOperationException($"Account {accountId} does not exist.");
+        }
         return (reader.GetInt64("balance"), reader.GetInt64("pot_balance"));
     }
 
@@ -239,7 +261,9 @@ public abstract partial class SqlGameStore
             $"SELECT {AccountColumns}, {DailyCountColumns} FROM accounts a WHERE a.id = @a", ct,
             ("@a", accountId), ("@d", day), ("@video", (int)ExchangeKind.Video), ("@turntable", (int)ExchangeKind.Turntable));
         if (!await reader.ReadAsync(ct))
+        {
             throw new InvalidOperationException($"Account {accountId} does not exist.");
+        }
         return new AccountState(ReadAccount(reader), ReadDailyCounts(reader));
     }
 }

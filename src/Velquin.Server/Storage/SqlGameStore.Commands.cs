@@ -25,7 +25,9 @@ public abstract partial class SqlGameStore
             var list = new List<T>();
             await using var reader = await ReaderAsync(connection, null, sql, ct, parameters);
             while (await reader.ReadAsync(ct))
+            {
                 list.Add(read(reader));
+            }
             return list;
         }, ct);
 
@@ -43,7 +45,9 @@ public abstract partial class SqlGameStore
         finally
         {
             if (owned)
+            {
                 await command.DisposeAsync();
+            }
         }
     }
 
@@ -58,7 +62,9 @@ public abstract partial class SqlGameStore
         finally
         {
             if (owned)
+            {
                 await command.DisposeAsync();
+            }
         }
     }
 
@@ -73,7 +79,9 @@ public abstract partial class SqlGameStore
         catch
         {
             if (owned)
+            {
                 await command.DisposeAsync();
+            }
             throw;
         }
     }

@@ -25,11 +25,17 @@ public abstract partial class SqlGameStore
         {
             var conditions = new List<string>();
             if (query.Status is not null)
+            {
                 conditions.Add("status = @s");
+            }
             if (query.FromMs is not null)
+            {
                 conditions.Add("created_at >= @from");
+            }
             if (query.UntilMs is not null)
+            {
                 conditions.Add("created_at < @until");
+            }
             var filter = conditions.Count == 0 ? "" : "WHERE " + string.Join(" AND ", conditions);
             (string, object?)[] filterParameters =
                 [("@s", (int?)query.Status), ("@from", query.FromMs), ("@until", query.UntilMs)];
@@ -48,7 +54,9 @@ public abstract partial class SqlGameStore
     public Task<IReadOnlyList<QueueRow>> GetQueueRowsAsync(IReadOnlyList<long> withdrawalIds, int today, CancellationToken ct)
     {
         if (withdrawalIds.Count == 0)
+        {
             return Task.FromResult<IReadOnlyList<QueueRow>>([]);
+        }
         var names = withdrawalIds.Select((_, i) => "@w" + i.ToString(CultureInfo.InvariantCulture)).ToArray();
         var parameters = withdrawalIds.Select((id, i) => (names[i], (object?)id)).ToArray();
         return ReadAsync(connection => ReadQueueRowsAsync(connection,
@@ -66,8 +74,10 @@ public abstract partial class SqlGameStore
         await using var reader = await ReaderAsync(connection, null, sql, ct,
             [.. parameters, ("@video", (int)ExchangeKind.Video), ("@today", today)]);
         while (await reader.ReadAsync(ct))
+        {
             rows.Add(new QueueRow(ReadWithdrawal(reader), reader.GetString("nickname"), reader.GetInt64("decided_at"),
                 reader.GetInt32("videos_today"), reader.GetInt32("videos")));
+        }
         return rows;
     }
 
@@ -98,7 +108,9 @@ public abstract partial class SqlGameStore
                              """, ct, ("@a", accountId), ("@video", (int)ExchangeKind.Video), ("@turntable", (int)ExchangeKind.Turntable)))
             {
                 if (!await reader.ReadAsync(ct))
+                {
                     return null;
+                }
                 openId = reader.GetStringOrNull("open_id");
                 uuid = reader.GetString("uuid");
                 summary = new AccountSummary(reader.GetInt64("id"), reader.GetString("nickname"), openId is not null,
@@ -113,12 +125,16 @@ public abstract partial class SqlGameStore
                              ("@a", accountId), ("@n", nowMs)))
             {
                 while (await reader.ReadAsync(ct))
+                {
                     tokens.Add(new TokenRow(reader.GetString("token_hash")[..8], reader.GetInt64("expires_at")));
+                }
             }
             return new AccountDetail(summary, uuid, openId, state.Today, videos, turntables, tokens, []);
         }, ct);
         if (detail is null)
+        {
             return null;
+        }
         return detail with { Withdrawals = await ListWithdrawalsAsync(accountId, int.MaxValue, ct) };
     }
 
@@ -134,8 +150,10 @@ public abstract partial class SqlGameStore
                 WHERE account_id = @a ORDER BY id DESC LIMIT @limit OFFSET @offset
                 """, ct, ("@a", accountId), ("@limit", limit), ("@offset", offset));
             while (await reader.ReadAsync(ct))
+            {
                 rows.Add(new LedgerRow(reader.GetInt64("id"), reader.GetString("purse"), reader.GetInt64("amount"),
                     reader.GetInt64("balance_after"), reader.GetString("reason"), reader.GetStringOrNull("reference"), reader.GetInt64("created_at")));
+            }
             return new LedgerPage(rows, total);
         }, ct);
 
@@ -166,9 +184,13 @@ public abstract partial class SqlGameStore
                     var day = reader.GetInt32("day");
                     var (purse, kind, sum) = (reader.GetString("purse"), reader.GetString("kind"), reader.GetInt64("total"));
                     if (purse == LedgerReasons.CoinsPurse && kind == LedgerReasons.Withdrawal)
+                    {
                         withdrawn[day] -= sum;
+                    }
                     else if (purse == LedgerReasons.CoinsPurse || kind == LedgerReasons.PotDrop)
+                    {
                         credited[day][kind] = credited[day].GetValueOrDefault(kind) + sum;
+                    }
                 }
             }
             await using (var reader = await ReaderAsync(connection, null,
@@ -178,14 +200,18 @@ public abstract partial class SqlGameStore
                              """, ct, window))
             {
                 while (await reader.ReadAsync(ct))
+                {
                     active[reader.GetInt32("day")] = reader.GetInt32("accounts");
+                }
             }
             await using (var reader = await ReaderAsync(connection, null,
                              "SELECT day, COUNT(*) AS videos FROM credits WHERE day >= @f AND day <= @l AND kind = @video GROUP BY day", ct,
                              ("@f", firstDay), ("@l", lastDay), ("@video", (int)ExchangeKind.Video)))
             {
                 while (await reader.ReadAsync(ct))
+                {
                     videos[reader.GetInt32("day") - firstDay] = reader.GetInt32("videos");
+                }
             }
             await using (var reader = await ReaderAsync(connection, null,
                              """
@@ -215,7 +241,9 @@ public abstract partial class SqlGameStore
                     {
                         var dayEnd = start + (i + 1) * DayMs;
                         if (created < dayEnd && decided >= dayEnd)
+                        {
                             waiting[i]++;
+                        }
                     }
                 }
             }
@@ -230,7 +258,9 @@ public abstract partial class SqlGameStore
         foreach (var c in text)
         {
             if (c is '\\' or '%' or '_')
+            {
                 escaped.Append('\\');
+            }
             escaped.Append(c);
         }
         return escaped.ToString();

@@ -41,10 +41,14 @@ public abstract partial class SqlGameStore
                          ("@video", (int)ExchangeKind.Video), ("@turntable", (int)ExchangeKind.Turntable)))
         {
             if (!await reader.ReadAsync(ct))
+            {
                 throw new InvalidOperationException($"Account {request.AccountId} does not exist.");
+            }
             before = new AccountState(ReadAccount(reader), ReadDailyCounts(reader));
             if (reader.IsDBNull("owner"))
+            {
                 return new CompletionResult(CompletionOutcome.UnknownExchange, 0, 0, null);
+            }
             owner = reader.GetInt64("owner");
             kind = (ExchangeKind)reader.GetInt32("kind");
             openedAt = reader.GetInt64("opened_at");
@@ -64,9 +68,11 @@ public abstract partial class SqlGameStore
         {
             // The verification that arrives later finds the report and credits the exchange.
             if (outcome == CompletionOutcome.NotVerified)
+            {
                 await ExecuteAsync(connection, transaction,
                     "UPDATE exchanges SET reported_at = COALESCE(reported_at, @n) WHERE exchange_key = @k", ct,
                     ("@k", request.ExchangeKey), ("@n", request.NowMs));
+            }
             return new CompletionResult(outcome, 0, 0, null);
         }
 
@@ -78,7 +84,9 @@ public abstract partial class SqlGameStore
         long coins = capped ? 0 : isVideo ? request.VideoCoins : request.TurntablePrize;
         long potCoins = capped || !isVideo ? 0 : request.SavingPotDrop;
         if (!BalanceLimit.Fits(before.Account.Balance, coins) || !BalanceLimit.Fits(before.Account.PotBalance, potCoins))
+        {
             return new CompletionResult(CompletionOutcome.BalanceFull, 0, 0, null);
+        }
         await ExecuteAsync(connection, transaction,
             """
             INSERT INTO credits (exchange_key, account_id, kind, day, coins, pot_coins, credited_at)
@@ -97,10 +105,14 @@ public abstract partial class SqlGameStore
                 ("@a", request.AccountId), ("@c", coins), ("@p", potCoins));
             var coinsLine = new LedgerLine(LedgerReasons.CoinsPurse, coins, balance, reason);
             if (potCoins != 0)
+            {
                 await LedgerAsync(connection, transaction, request.AccountId, request.ExchangeKey, request.NowMs, ct,
                     coinsLine, new LedgerLine(LedgerReasons.PotPurse, potCoins, potBalance, LedgerReasons.PotDrop));
+            }
             else
+            {
                 await LedgerAsync(connection, transaction, request.AccountId, request.ExchangeKey, request.NowMs, ct, coinsLine);
+            }
         }
         var after = new AccountState(
             before.Account with { Balance = balance, PotBalance = potBalance },
@@ -121,7 +133,9 @@ public abstract partial class SqlGameStore
                              ("@k", exchangeKey), ("@a", accountId)))
             {
                 if (!await reader.ReadAsync(ct))
+                {
                     return new CompletionResult(CompletionOutcome.UnknownExchange, 0, 0, null);
+                }
                 coins = reader.GetInt64("coins");
                 potCoins = reader.GetInt64("pot_coins");
             }
@@ -148,7 +162,9 @@ public abstract partial class SqlGameStore
                 var earlier = await ScalarAsync(connection, transaction,
                     "SELECT exchange_key FROM verifications WHERE transaction_id = @x", ct, ("@x", transactionId));
                 if (earlier is string earlierKey && earlierKey != exchangeKey)
+                {
                     return new VerificationResult(VerificationOutcome.Conflict, false);
+                }
                 // The exchange row is locked, so a completion report and this verification never both miss each other.
                 long owner, expiresAt;
                 bool reported, credited;
@@ -159,7 +175,9 @@ public abstract partial class SqlGameStore
                                   """, ct, ("@k", exchangeKey)))
                 {
                     if (!await reader.ReadAsync(ct))
+                    {
                         return new VerificationResult(VerificationOutcome.UnknownExchange, false);
+                    }
                     owner = reader.GetInt64("account_id");
                     expiresAt = reader.GetInt64("expires_at");
                     reported = !reader.IsDBNull("reported_at");
@@ -168,11 +186,17 @@ public abstract partial class SqlGameStore
                 var live = nowMs <= expiresAt;
                 var creditDue = live && reported && !credited;
                 if (earlier is not null)
+                {
                     return new VerificationResult(VerificationOutcome.AlreadyVerified, creditDue);
+                }
                 if (!live)
+                {
                     return new VerificationResult(VerificationOutcome.UnknownExchange, false);
+                }
                 if (owner != accountId)
+                {
                     return new VerificationResult(VerificationOutcome.OtherAccount, false);
+                }
                 await ExecuteAsync(connection, transaction,
                     "INSERT INTO verifications (transaction_id, exchange_key, verified_at) VALUES (@x, @k, @n)", ct,
                     ("@x", transactionId), ("@k", exchangeKey), ("@n", nowMs));

@@ -32,7 +32,9 @@ public abstract partial class SqlGameStore
             var list = new List<OperatorRecord>();
             await using var reader = await ReaderAsync(connection, null, $"SELECT {OperatorColumns} FROM operators ORDER BY name", ct);
             while (await reader.ReadAsync(ct))
+            {
                 list.Add(ReadOperator(reader));
+            }
             return list;
         }, ct);
 
@@ -49,7 +51,9 @@ public abstract partial class SqlGameStore
             var id = await ScalarAsync(connection, transaction,
                 "UPDATE operators SET disabled = 1 WHERE name = @n RETURNING id", ct, ("@n", name));
             if (id is null or DBNull)
+            {
                 return false;
+            }
             await AuditAsync(connection, transaction, audit, AuditActions.OperatorDisabled, "operator:" + name, "", nowMs, ct);
             return true;
         }, ct);
@@ -62,13 +66,19 @@ public abstract partial class SqlGameStore
                              $"SELECT {OperatorColumns} FROM operators WHERE name = @n", ct, ("@n", name)))
             {
                 if (!await reader.ReadAsync(ct))
+                {
                     return new SignInAttempt(SignInOutcome.Unknown, 0);
+                }
                 known = ReadOperator(reader);
             }
             if (known.Disabled)
+            {
                 return new SignInAttempt(SignInOutcome.Unknown, 0);
+            }
             if (known.LockedUntilMs > nowMs)
+            {
                 return new SignInAttempt(SignInOutcome.LockedOut, known.LockedUntilMs);
+            }
             var note = new AuditNote(name, "");
             var target = "operator:" + name;
             if (passwordMatched)
@@ -99,7 +109,9 @@ public abstract partial class SqlGameStore
         {
             var exists = await ScalarAsync(connection, transaction, "SELECT id FROM accounts WHERE id = @a", ct, ("@a", accountId));
             if (exists is null or DBNull)
+            {
                 return null;
+            }
             var live = await EndTokensAsync(connection, transaction, accountId, nowMs, ct);
             await AuditAsync(connection, transaction, audit, AuditActions.EndTokens, "account:" + accountId, $"tokens:{live}", nowMs, ct);
             return live;
@@ -111,7 +123,9 @@ public abstract partial class SqlGameStore
             var keys = new List<string>();
             await using var reader = await ReaderAsync(connection, null, "SELECT xml FROM console_keys ORDER BY id", ct);
             while (await reader.ReadAsync(ct))
+            {
                 keys.Add(reader.GetString("xml"));
+            }
             return keys;
         }, ct);
 
@@ -133,8 +147,10 @@ public abstract partial class SqlGameStore
                 FROM audit_log ORDER BY id DESC LIMIT @limit OFFSET @offset
                 """, ct, ("@limit", limit), ("@offset", offset));
             while (await reader.ReadAsync(ct))
+            {
                 rows.Add(new AuditRecord(reader.GetInt64("id"), reader.GetString("operator_name"), reader.GetString("action"),
                     reader.GetString("target"), reader.GetString("detail"), reader.GetString("reason"), reader.GetInt64("created_at")));
+            }
             return (rows, total);
         }, ct);
 

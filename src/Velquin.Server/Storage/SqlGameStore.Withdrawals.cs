@@ -22,14 +22,20 @@ public abstract partial class SqlGameStore
                 madeToday = reader.GetInt64("made_today");
             }
             if (made >= request.AllCount)
+            {
                 return new WithdrawalResult(WithdrawalOutcome.TotalLimit, balance);
+            }
             if (madeToday >= request.DailyCount)
+            {
                 return new WithdrawalResult(WithdrawalOutcome.DailyLimit, balance);
+            }
             var after = await ScalarAsync(connection, transaction,
                 "UPDATE accounts SET balance = balance - @c WHERE id = @a AND balance >= @c RETURNING balance", ct,
                 ("@a", request.AccountId), ("@c", request.Coins));
             if (after is null or DBNull)
+            {
                 return new WithdrawalResult(WithdrawalOutcome.NotEnoughMoney, balance);
+            }
             var id = await ScalarAsync(connection, transaction,
                 """
                 INSERT INTO withdrawals (account_id, option_id, cash_name, coins, amount_fen, day, status, created_at, review_until)
@@ -95,17 +101,23 @@ public abstract partial class SqlGameStore
             var owner = await ScalarAsync(connection, transaction,
                 "SELECT account_id FROM withdrawals WHERE id = @w", ct, ("@w", withdrawalId));
             if (owner is null or DBNull)
+            {
                 return DecisionOutcome.NotFound;
+            }
             var accountId = Convert.ToInt64(owner);
             var (balanceBefore, _) = await LockAccountAsync(connection, transaction, accountId, ct);
             var held = await ScalarAsync(connection, transaction, "SELECT coins FROM withdrawals WHERE id = @w", ct, ("@w", withdrawalId));
             if (!BalanceLimit.Fits(balanceBefore, Convert.ToInt64(held)))
+            {
                 return DecisionOutcome.BalanceFull;
+            }
             var coins = await ScalarAsync(connection, transaction,
                 "UPDATE withdrawals SET status = @s, decided_at = @t WHERE id = @w AND status = @review RETURNING coins", ct,
                 ("@s", (int)WithdrawalStatus.Rejected), ("@t", nowMs), ("@w", withdrawalId), ("@review", (int)WithdrawalStatus.InReview));
             if (coins is null or DBNull)
+            {
                 return DecisionOutcome.NotInReview;
+            }
             await RefundAsync(connection, transaction, accountId, withdrawalId, Convert.ToInt64(coins), LedgerReasons.WithdrawalRejected, nowMs, ct);
             await AuditAsync(connection, transaction, audit, AuditActions.Reject,
                 "withdrawal:" + withdrawalId, $"account:{accountId} coins:{Convert.ToInt64(coins)}", nowMs, ct);
@@ -129,23 +141,31 @@ public abstract partial class SqlGameStore
                 "SELECT account_id FROM withdrawals WHERE id = @w AND status = @paying", ct,
                 ("@w", withdrawalId), ("@paying", (int)WithdrawalStatus.Paying));
             if (owner is null or DBNull)
+            {
                 return DecisionOutcome.NotInReview;
+            }
             var accountId = Convert.ToInt64(owner);
             var (balanceBefore, _) = await LockAccountAsync(connection, transaction, accountId, ct);
             if (!paid)
             {
                 var held = await ScalarAsync(connection, transaction, "SELECT coins FROM withdrawals WHERE id = @w", ct, ("@w", withdrawalId));
                 if (!BalanceLimit.Fits(balanceBefore, Convert.ToInt64(held)))
+                {
                     return DecisionOutcome.BalanceFull;
+                }
             }
             var coins = await ScalarAsync(connection, transaction,
                 "UPDATE withdrawals SET status = @s, decided_at = @t WHERE id = @w AND status = @paying RETURNING coins", ct,
                 ("@s", (int)(paid ? WithdrawalStatus.Paid : WithdrawalStatus.Failed)), ("@t", nowMs),
                 ("@w", withdrawalId), ("@paying", (int)WithdrawalStatus.Paying));
             if (coins is null or DBNull)
+            {
                 return DecisionOutcome.NotInReview;
+            }
             if (!paid)
+            {
                 await RefundAsync(connection, transaction, accountId, withdrawalId, Convert.ToInt64(coins), LedgerReasons.WithdrawalFailed, nowMs, ct);
+            }
             return DecisionOutcome.Done;
         }, ct);
 

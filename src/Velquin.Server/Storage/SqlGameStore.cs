@@ -44,11 +44,15 @@ public abstract partial class SqlGameStore : IGameStore
             for (var next = version; next < Schema.Migrations.Count; next++)
             {
                 foreach (var statement in Schema.Migrations[next])
+                {
                     await ExecuteAsync(connection, transaction, statement.Replace("{id}", IdColumn), ct);
+                }
                 await ExecuteAsync(connection, transaction, "INSERT INTO schema_version (version) VALUES (@v)", ct, ("@v", next + 1));
             }
             foreach (var statement in Routines)
+            {
                 await ExecuteAsync(connection, transaction, statement, ct);
+            }
             return 0;
         }, ct);
     }

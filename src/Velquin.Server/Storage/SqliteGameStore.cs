@@ -98,7 +98,9 @@ public sealed class SqliteGameStore : SqlGameStore
         command.CommandText = "PRAGMA journal_mode";
         var mode = await command.ExecuteScalarAsync(ct) as string;
         if (!string.Equals(mode, "wal", StringComparison.OrdinalIgnoreCase))
+        {
             throw new InvalidOperationException("The SQLite database must be in WAL mode; open it once with EnableWalAsync first.");
+        }
     }
 
     /// <summary>Switches the file to WAL; must run outside any transaction.</summary>

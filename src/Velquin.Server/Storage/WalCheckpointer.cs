@@ -31,7 +31,9 @@ internal sealed class WalCheckpointer : IAsyncDisposable
     public void Nudge()
     {
         if (Interlocked.Exchange(ref m_Pending, 1) == 0)
+        {
             m_Due.Release();
+        }
     }
 
     private async Task RunAsync()
@@ -44,18 +46,26 @@ internal sealed class WalCheckpointer : IAsyncDisposable
             {
                 var nudged = true;
                 if (untruncated)
+                {
                     nudged = await m_Due.WaitAsync(m_Limits.IdleDelay, m_Stop.Token);
+                }
                 else
+                {
                     await m_Due.WaitAsync(m_Stop.Token);
+                }
                 if (nudged)
+                {
                     Volatile.Write(ref m_Pending, 0);
+                }
                 try
                 {
                     connection ??= await m_Open(m_Stop.Token);
                     var complete = await CheckpointAsync(connection, nudged ? "PASSIVE" : "TRUNCATE");
                     untruncated = nudged || !complete;
                     if (nudged && WalBytes() > m_Limits.MaxBytes)
+                    {
                         Volatile.Write(ref m_OverLimit, 1);
+                    }
                 }
                 catch (SqliteException)
                 {
@@ -70,7 +80,9 @@ internal sealed class WalCheckpointer : IAsyncDisposable
         finally
         {
             if (connection is not null)
+            {
                 await connection.DisposeAsync();
+            }
         }
     }
 

@@ -24,12 +24,16 @@ public sealed class WriteJournal
     internal static void NoteCommitted()
     {
         if (s_Current.Value is { } journal)
+        {
             journal.Committed = true;
+        }
     }
 
     internal static void NoteUncertain()
     {
         if (s_Current.Value is { } journal)
+        {
             journal.Uncertain = true;
+        }
     }
 }

@@ -52,7 +52,9 @@ public sealed class WeChatOAuthClient : IWeChatOAuth, IDisposable
             }
             if (root.ValueKind == JsonValueKind.Object && root.TryGetProperty("openid", out var openId) &&
                 openId.ValueKind == JsonValueKind.String && openId.GetString() is { Length: > 0 } id)
+            {
                 return id;
+            }
             m_Log.LogWarning("WeChat code exchange answered without an open id");
             return null;
         }

@@ -38,7 +38,9 @@ public sealed class AdvertScreen : Behaviour
     protected override void Awake()
     {
         if (m_Mascot is not null)
+        {
             m_MascotRest = m_Mascot.anchoredPosition;
+        }
         Wire(m_CloseBtn, () => onClose?.Invoke());
         Wire(m_SkipBtn, () => onSkip?.Invoke());
         Wire(m_CallToActionBtn, () => onCallToAction?.Invoke());
@@ -49,7 +51,9 @@ public sealed class AdvertScreen : Behaviour
     {
         m_Elapsed = 0;
         if (m_KindLabel is not null)
+        {
             m_KindLabel.text = kindLabel;
+        }
         m_Status?.gameObject.SetActive(false);
         gameObject.SetActive(true);
     }
@@ -58,9 +62,13 @@ public sealed class AdvertScreen : Behaviour
     public void ShowProgress(float secondsLeft, float playedShare, bool canSkip)
     {
         if (m_Countdown is not null)
+        {
             m_Countdown.text = string.Format(CultureInfo.InvariantCulture, "{0} 秒", (int)MathF.Ceiling(MathF.Max(0, secondsLeft)));
+        }
         if (m_Progress is not null)
+        {
             m_Progress.fillAmount = Math.Clamp(playedShare, 0, 1);
+        }
         m_SkipBtn?.SetActive(canSkip);
     }
 
@@ -68,9 +76,13 @@ public sealed class AdvertScreen : Behaviour
     public void ShowFinished(string status)
     {
         if (m_Countdown is not null)
+        {
             m_Countdown.text = "0 秒";
+        }
         if (m_Progress is not null)
+        {
             m_Progress.fillAmount = 1;
+        }
         m_SkipBtn?.SetActive(false);
         if (m_Status is not null)
         {
@@ -92,12 +104,16 @@ public sealed class AdvertScreen : Behaviour
             m_Mascot.localScale = new Vector3(squash, 2f - squash, 1f);
         }
         if (m_Sparkle is not null)
+        {
             m_Sparkle.localRotation = m_Elapsed * m_SparkleDegreesPerSecond % 360f;
+        }
     }
 
     private static void Wire(GameObject? button, Action onClick)
     {
         if (button is not null)
+        {
             UGUIPointClickEventListener.Get(button).onClick = (go, data) => onClick();
+        }
     }
 }

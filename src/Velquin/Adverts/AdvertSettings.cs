@@ -81,17 +81,29 @@ public sealed record AdvertSettings
     {
         string? fault = null;
         if (loadDelaySeconds < 0)
+        {
             fault = "loadDelaySeconds must not be negative";
+        }
         else if (reward.countdownSeconds <= 0 || fullScreen.countdownSeconds <= 0)
+        {
             fault = "countdownSeconds must be positive";
+        }
         else if (reward.skipAfterSeconds < 0 || fullScreen.skipAfterSeconds < 0)
+        {
             fault = "skipAfterSeconds must not be negative";
+        }
         else if (failureRate is < 0 or > 1 || double.IsNaN(failureRate))
+        {
             fault = "failureRate must lie between 0 and 1";
+        }
         else if (!s_failureEvents.Contains(failureEvent))
+        {
             fault = "failureEvent must be one of " + string.Join(", ", s_failureEvents);
+        }
         else if (string.IsNullOrWhiteSpace(layout))
+        {
             fault = "layout must name the advert's layout";
+        }
         return fault is null ? this : throw new InvalidDataException(path + ": " + fault);
     }
 }

@@ -113,24 +113,34 @@ public sealed class DesktopAdvertisingSdk : Behaviour, IAdvertisingSdk
     {
         var playback = m_playback;
         if (playback is null)
+        {
             return;
+        }
         switch (playback.stage)
         {
             case Stage.Playing:
                 playback.played += Time.unscaledDeltaTime;
                 var timing = playback.timing;
                 if (playback.played >= timing.countdownSeconds)
+                {
                     PlayedToTheEnd(playback);
+                }
                 else
+                {
                     m_screen?.ShowProgress(timing.countdownSeconds - playback.played, playback.played / timing.countdownSeconds,
                         timing.skipAfterSeconds is { } skip && playback.played >= skip);
+                }
                 break;
             case Stage.Verifying when playback.verification is { isDone: true } post:
                 bool verified = post.error is null && post.responseCode == 200;
                 if (verified)
+                {
                     Log.Info("advert stand-in: reward verified by the game server");
+                }
                 else
+                {
                     Log.Warning("advert stand-in: reward verification failed ({0}) {1}", post.responseCode, post.error ?? "");
+                }
                 playback.Raise(verified ? AdvertEvent.RewardVerified : AdvertEvent.RewardVerifyFailed);
                 Complete(playback);
                 break;
@@ -142,7 +152,9 @@ public sealed class DesktopAdvertisingSdk : Behaviour, IAdvertisingSdk
     {
         var playback = m_playback;
         if (playback is null)
+        {
             return;
+        }
         m_screen?.Hide();
         if (playback.stage == Stage.Verifying)
         {
@@ -156,7 +168,9 @@ public sealed class DesktopAdvertisingSdk : Behaviour, IAdvertisingSdk
     {
         var playback = m_playback;
         if (playback is not { stage: Stage.Playing } || playback.timing.skipAfterSeconds is not { } skip || playback.played < skip)
+        {
             return;
+        }
         m_screen?.Hide();
         playback.Raise(AdvertEvent.Skipped);
         End(playback);
@@ -213,7 +227,9 @@ public sealed class DesktopAdvertisingSdk : Behaviour, IAdvertisingSdk
         m_screen?.ShowFinished(kVideoDone);
         playback.Raise(AdvertEvent.VideoComplete);
         if (playback.closeRequested)
+        {
             End(playback);
+        }
     }
 
     private void End(Playback playback)

@@ -21,7 +21,9 @@ public sealed class RewardVerifier
     {
         ArgumentNullException.ThrowIfNull(serverBaseUrl);
         if (string.IsNullOrEmpty(secret))
+        {
             throw new ArgumentException("the reward verification needs the server's key", nameof(secret));
+        }
         m_endpoint = new Uri(serverBaseUrl, Path);
         m_secret = secret;
         m_now = now ?? (() => DateTimeOffset.UtcNow);

@@ -16,7 +16,9 @@ public sealed class CodeScenes : ISceneSource
     public bool TryBuild(string sceneName, Scene scene)
     {
         if (!m_builders.TryGetValue(sceneName, out var build))
+        {
             return false;
+        }
         build(scene);
         return true;
     }

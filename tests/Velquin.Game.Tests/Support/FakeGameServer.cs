@@ -69,7 +69,9 @@ public sealed class FakeGameServer : IDisposable
             received.Enqueue(request);
             var answer = script(request);
             if (answer.holdUntil is not null)
+            {
                 await answer.holdUntil;
+            }
             context.Response.StatusCode = answer.status;
             var bytes = Encoding.UTF8.GetBytes(answer.body);
             await context.Response.OutputStream.WriteAsync(bytes);

@@ -29,7 +29,9 @@ public sealed class GameWorld : IDisposable
         SceneManager.AddSource(scenes);
         SceneManager.LoadScene(Config.kStartSceneName);
         if (withClient)
+        {
             client = new GameObject("Client").AddComponent<QuietClient>();
+        }
     }
 
     public string dataDirectory { get; }
@@ -46,7 +48,9 @@ public sealed class GameWorld : IDisposable
     public void Step(int frames = 1, float dt = kFrame)
     {
         for (int i = 0; i < frames; i++)
+        {
             m_host.Step(dt);
+        }
     }
 
     /// <summary>Steps frames until the condition holds, giving transfers real time to finish.</summary>
@@ -56,7 +60,9 @@ public sealed class GameWorld : IDisposable
         while (!condition())
         {
             if (clock.Elapsed.TotalSeconds > timeoutSeconds)
+            {
                 throw new TimeoutException("the condition did not come true in time");
+            }
             m_host.Step(dt);
             Thread.Sleep(1);
         }

@@ -34,7 +34,9 @@ public class InitAppTests : IDisposable
             ["m_appId"] = "5120001",
         };
         if (weixin)
+        {
             clientParam["weixinId"] = "wx5c3f8e21a9b04d67";
+        }
         var options = new[] { 1000, 300, 5000 }.Select((need, i) =>
             $"{{\"id\":{i + 1},\"cashName\":\"{need / 1000.0}元\",\"allCount\":3,\"dailyCount\":1,\"needMoney\":{need},\"isCheck\":true}}");
         var answer = new JsonObject
@@ -46,7 +48,9 @@ public class InitAppTests : IDisposable
             ["clientParam"] = DesProtect.ToDESEncrypt(clientParam.ToJsonString(), kKey),
         };
         if (welcomeBonus is { } coins)
+        {
             answer["welcomeBonusCoins"] = coins;
+        }
         return answer.ToJsonString();
     }
 
@@ -66,7 +70,9 @@ public class InitAppTests : IDisposable
         BuildSettings.Override(m_settings with { ServerBaseUrl = m_server.baseUrl });
         m_world = new GameWorld();
         if (uuid is not null)
+        {
             UserInfoManager.instance.uuid = uuid;
+        }
         new InitApp().Play();
     }
 

@@ -10,7 +10,9 @@ public class SceneLoadManagerTests : IDisposable
     public SceneLoadManagerTests()
     {
         foreach (var name in new[] { MsgType.LoadingMsg.StarLoading, MsgType.LoadingMsg.UpdateProcess, MsgType.LoadingMsg.EndLoading })
+        {
             MessageManager.instance.RegisterActionByMsgType(name, objs => m_loading.Add(objs.Length == 0 ? name : $"{name} {objs[0]}"));
+        }
     }
 
     public void Dispose() => m_world.Dispose();

@@ -45,7 +45,9 @@ public sealed class AudioFixture : IDisposable
     public void Step(int frames = 1, float dt = kFrame)
     {
         for (int i = 0; i < frames; i++)
+        {
             m_host.Step(dt);
+        }
     }
 
     /// <summary>Steps whole frames until at least <paramref name="seconds"/> of game time have passed.</summary>
@@ -53,7 +55,9 @@ public sealed class AudioFixture : IDisposable
     {
         float end = Time.time + seconds - 1e-4f;
         while (Time.time < end)
+        {
             m_host.Step(kFrame);
+        }
     }
 
     public void Dispose()

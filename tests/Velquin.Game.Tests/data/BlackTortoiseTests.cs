@@ -39,7 +39,9 @@ public class BlackTortoiseTests
         var keyBytes = BuildSettings.Current.TableCipherKeyBytes();
         var key = new uint[4];
         for (var i = 0; i < 4; i++)
+        {
             key[i] = BinaryPrimitives.ReadUInt32LittleEndian(keyBytes.AsSpan(i * 4));
+        }
         var plain = Encoding.UTF8.GetBytes("ABCDEFGHij");
         var block = new[] { BinaryPrimitives.ReadUInt32BigEndian(plain), BinaryPrimitives.ReadUInt32BigEndian(plain.AsSpan(4)) };
         BlackTortoise.Encrypt(block, key);
@@ -78,7 +80,9 @@ public class BlackTortoiseTests
         // Whole files decipher four blocks at a time, then single blocks, then the plain tail.
         var text = string.Concat(Enumerable.Range(0, 120).Select(i => (char)('!' + i % 90)));
         for (var length = 0; length <= text.Length; length++)
+        {
             Assert.Equal(text[..length], BlackTortoise.ByteDecrypt(Enciphered(text[..length])));
+        }
     }
 
     [Fact]
@@ -148,9 +152,13 @@ public class BlackTortoiseTests
         var once = BlackTortoise.XOREncrypt(bytes, key);
         Assert.Same(bytes, once);
         if (key == 0)
+        {
             Assert.Equal(original, bytes);
+        }
         else
+        {
             Assert.All(bytes.Zip(original), p => Assert.Equal((byte)(p.Second ^ key), p.First));
+        }
 
         BlackTortoise.XORDecrypt(bytes, key);
         Assert.Equal(original, bytes);

@@ -58,7 +58,9 @@ public sealed partial class ShippedContentTests : IDisposable
                 var characters = fields[2];
                 idioms.Add(characters);
                 if (characters.Length != 4 || !characters.All(IsHan))
+                {
                     faults.Add($"{id}: \"{characters}\" is not four Chinese characters");
+                }
                 if (start is < 1 or > kRows * kColumns)
                 {
                     faults.Add($"{id}: start cell {start} is off the board");
@@ -70,22 +72,36 @@ public sealed partial class ShippedContentTests : IDisposable
                 {
                     var cell = direction == 1 ? (startRow, startColumn + j) : (startRow + j, startColumn);
                     if (cell.Item1 > kRows || cell.Item2 > kColumns)
+                    {
                         faults.Add($"{id}: \"{characters}\" leaves the board at {cell}");
+                    }
                     else if (cells.TryGetValue(cell, out var there) && there != characters[j])
+                    {
                         faults.Add($"{id}: {cell} holds both {there} and {characters[j]}");
+                    }
                     else
+                    {
                         cells[cell] = characters[j];
+                    }
                 }
             }
             if (idioms.Count < 2 || cells.Count == idioms.Sum(i => i.Length))
+            {
                 faults.Add($"{id}: the phrases do not cross");
+            }
             int limit = Math.Min(cells.Count >= 2 ? cells.Count - 1 : 1, kTraySlots);
             if (phrase.slatNum < 1 || phrase.slatNum > limit)
+            {
                 faults.Add($"{id}: slatNum {phrase.slatNum} outside 1..{limit}");
+            }
             if (!seenLayouts.Add(phrase.content))
+            {
                 faults.Add($"{id}: repeats the layout of an earlier template");
+            }
             if (!seenPhraseSets.Add(string.Join("|", idioms.Order(StringComparer.Ordinal))))
+            {
                 faults.Add($"{id}: repeats the phrases of an earlier template");
+            }
             blanks.Add(phrase.slatNum);
         }
         Assert.Empty(faults);
@@ -94,7 +110,9 @@ public sealed partial class ShippedContentTests : IDisposable
         Assert.Equal(2, blanks[0]);
         Assert.Equal(kTraySlots, blanks[^1]);
         for (int i = 1; i < blanks.Count; i++)
+        {
             Assert.InRange(blanks[i] - blanks[i - 1], 0, 1);
+        }
     }
 
     [Fact]
@@ -113,9 +131,13 @@ public sealed partial class ShippedContentTests : IDisposable
             var chinese = Placeholders(tip.value);
             Assert.Equal(chinese, Placeholders(tip.value_en));
             if (arguments.TryGetValue(id, out var expected))
+            {
                 Assert.Equal(expected, chinese);
+            }
             else if (noArguments.Contains(id))
+            {
                 Assert.Empty(chinese);
+            }
         }
         Assert.Equal(string.Format(ConfigUtility.GetTiplangData(5)!.value, 12), string.Format(ConfigUtility.GetTiplangData(5)!.glValue, 12));
     }

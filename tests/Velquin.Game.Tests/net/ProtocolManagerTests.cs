@@ -42,7 +42,9 @@ public class ProtocolManagerTests : IDisposable
         request.AddField("tag", tag);
         request.ResultHander += (error, result, _) => m_answers.Add(JsonNode.Parse(result)!["tag"]!.GetValue<string>());
         if (then is not null)
+        {
             request.ResultHander += then;
+        }
         return request;
     }
 

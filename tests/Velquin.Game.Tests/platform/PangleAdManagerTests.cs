@@ -21,7 +21,9 @@ public class PangleAdManagerTests : IDisposable
         public void Raise(AdvertKind kind, params AdvertEvent[] events)
         {
             foreach (var e in events)
+            {
                 m_listener!(kind, e, "");
+            }
         }
     }
 

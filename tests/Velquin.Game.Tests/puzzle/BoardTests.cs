@@ -52,7 +52,9 @@ public class BoardTests : IDisposable
             Assert.All(blanks, c => Assert.Contains(c.rectTran!.parent, view.m_SelectedRoots));
             Assert.Equal(6, view.m_KuanObjs.Count(f => f.activeSelf));
             foreach (var c in blanks)
+            {
                 seenBlank.Add((c.row, c.column));
+            }
         }
         Assert.DoesNotContain((4, 2), seenBlank);
     }
@@ -72,7 +74,9 @@ public class BoardTests : IDisposable
             Assert.Equal(new HashSet<Velquin.Engine.Transform?> { view.m_SelectedRoots[0], view.m_SelectedRoots[1] }, blanks.Select(b => b.rectTran!.parent).ToHashSet());
             Assert.Equal(blanks.Select(b => (b.row - 1) * 5 + b.column - 1).Order(), view.m_KuanObjs.Select((f, i) => (f, i)).Where(x => x.f.activeSelf).Select(x => x.i));
             foreach (var b in blanks)
+            {
                 counts[b.charInfo] = counts.GetValueOrDefault(b.charInfo) + 1;
+            }
         }
         Assert.Equal(6, counts.Count);
         Assert.False(counts.ContainsKey("七"));
@@ -161,7 +165,9 @@ public class BoardTests : IDisposable
             Assert.Equal(frame.position, cell.finishWorldPos);
             Assert.Equal(cell.charInfo, cell.textInfo!.text);
             if (cell.isFinish)
+            {
                 Assert.Equal(cell.finishWorldPos, cell.rectTran!.position);
+            }
         }
         Assert.False(view.m_StartRoot!.activeSelf);
     }

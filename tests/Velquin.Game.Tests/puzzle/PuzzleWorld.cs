@@ -66,7 +66,9 @@ public sealed class PuzzleWorld : IDisposable
             Step();
         }
         if (!release)
+        {
             return;
+        }
         fx.ui.pointer.Release(to.X, to.Y);
         Step();
     }
@@ -75,7 +77,9 @@ public sealed class PuzzleWorld : IDisposable
     public void SolveLevel()
     {
         foreach (var cell in Blanks())
+        {
             Drag(cell.rectTran!, LayoutPoint(cell.finishWorldPos));
+        }
     }
 
     public void Dispose() => fx.Dispose();

@@ -104,7 +104,9 @@ public class CashRecordViewTests : IDisposable
         Assert.Equal("72:00:00", row.m_CheckTimeText!.text);
 
         for (int i = 0; i < 10; i++)
+        {
             Second();
+        }
 
         Assert.Equal("71:59:50", row.m_CheckTimeText.text);
     }

@@ -116,7 +116,9 @@ public class CashViewTests : IDisposable
         Assert.False(m_w.user.isPlayAd);
         Assert.Equal(0, ScreenManager.instance.lockCount);
         if (gate != Gate.FullScreen)
+        {
             Assert.True(m_w.user.fullVideoCounter >= counter, "only the full-screen advert resets the counter");
+        }
     }
 
     [Theory]

@@ -109,7 +109,9 @@ public class ResultScreenTests : IDisposable
 
         Assert.Equal(tip is not null, view.m_Tip!.gameObject.activeSelf);
         if (tip is not null)
+        {
             Assert.Equal(tip, view.m_Tip.text);
+        }
     }
 
     [Fact]

@@ -31,7 +31,9 @@ public sealed class ResultScreenWorld : IDisposable
         public void End(params AdvertEvent[] events)
         {
             foreach (var e in events)
+            {
                 m_listener!(m_kind, e, "");
+            }
         }
     }
 

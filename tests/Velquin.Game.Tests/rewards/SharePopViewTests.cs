@@ -61,7 +61,9 @@ public class SharePopViewTests : IDisposable
         for (int row = 0; row < side; row++)
         {
             for (int column = 0; column < side; column++)
+            {
                 Assert.True(expected.ModuleMatrix[row][column] == drawn[row, column], $"module {row},{column}");
+            }
         }
         // The quiet zone is light and the finder pattern's corner is dark: the code is not drawn inverted or flipped.
         Assert.False(drawn[0, 0]);

@@ -8,7 +8,9 @@ public class ScreenManagerTests : IDisposable
     public ScreenManagerTests()
     {
         foreach (var name in new[] { MsgType.NoticeMsg.ShowLockScreen, MsgType.NoticeMsg.HideLockScreen, MsgType.NoticeMsg.ShowWindowDialog })
+        {
             m_bus.RegisterActionByMsgType(name, objs => m_sent.Add((name, objs)));
+        }
     }
 
     public void Dispose() => m_bus.ClearAllAction();

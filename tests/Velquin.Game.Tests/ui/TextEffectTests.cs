@@ -54,7 +54,9 @@ public class TextEffectTests : IDisposable
 
         Assert.Equal(quadOffsets.Length * 4, spaced.Length);
         for (int i = 0; i < spaced.Length; i++)
+        {
             Assert.Equal(plain[i] + quadOffsets[i / 4], spaced[i], 3);
+        }
         space.enabled = false;
         Assert.Equal(plain, VertexXs(text.GetMesh()));
     }
@@ -84,7 +86,9 @@ public class TextEffectTests : IDisposable
         float min = mesh.vertices.Min(v => v.position.X), max = mesh.vertices.Max(v => v.position.X);
 
         foreach (var vertex in mesh.vertices)
+        {
             Assert.Equal(Color32.Lerp(kGreen, kMagenta, (vertex.position.X - min) / (max - min)), vertex.color);
+        }
         Assert.Equal(kGreen, mesh.vertices.First(v => v.position.X == min).color);
         Assert.Equal(kMagenta, mesh.vertices.First(v => v.position.X == max).color);
         Assert.Contains(new Color32(127, 127, 127, 255), mesh.vertices.Select(v => v.color));

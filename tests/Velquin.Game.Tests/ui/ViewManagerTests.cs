@@ -23,7 +23,9 @@ public class ViewManagerTests : IDisposable
         {
             var root = inner.Instantiate(layoutJson, assetName);
             if (Enum.TryParse<ViewType>(root.name, out var type))
+            {
                 root.AddComponent<CountingView>().type = type;
+            }
             return root;
         }
 
@@ -37,7 +39,9 @@ public class ViewManagerTests : IDisposable
     {
         Layouts.factory = new ViewFactory(m_fx.layouts);
         foreach (var (folder, name) in new[] { ("mainview", "MainView"), ("helpview", "HelpView"), ("sharepopview", "SharePopView") })
+        {
             m_fx.Bundle($"ui/view/{folder}.asset", ($"{name}.layout", $"{{\"name\":\"{name}\"}}"));
+        }
         m_fx.Bundle("ui/view/bankview.asset", ("BankView.layout", "{\"name\":\"NotAView\"}"));
         m_views = new GameObject("Views").AddComponent<ViewManager>();
         m_fx.host.Step(0.016f);

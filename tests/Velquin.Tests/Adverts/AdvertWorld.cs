@@ -59,7 +59,9 @@ public sealed class AdvertWorld : IDisposable
     public void Step(int frames = 1, float dt = kFrame)
     {
         for (int i = 0; i < frames; i++)
+        {
             m_host.Step(dt);
+        }
     }
 
     /// <summary>Steps frames of game time for about <paramref name="seconds"/>.</summary>
@@ -72,7 +74,9 @@ public sealed class AdvertWorld : IDisposable
         while (!condition())
         {
             if (clock.Elapsed.TotalSeconds > timeoutSeconds)
+            {
                 throw new TimeoutException("the condition did not come true in time");
+            }
             m_host.Step(kFrame);
             Thread.Sleep(1);
         }

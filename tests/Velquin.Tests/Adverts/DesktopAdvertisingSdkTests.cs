@@ -38,7 +38,9 @@ public class DesktopAdvertisingSdkTests : IDisposable
             Assert.Equal(kind, k);
             m_events.Add(e);
             if (e == AdvertEvent.Cached)
+            {
                 m_world.sdk.Show(k, PangleAdGlue.kGameFinishRewardScene);
+            }
         });
         m_world.Wait(0.6f);
     }
@@ -158,11 +160,13 @@ public class DesktopAdvertisingSdkTests : IDisposable
         var world = World(s_settings with { failureMode = mode, failureRate = rate }, new Random(7));
         int failed = 0, cached = 0;
         for (int i = 0; i < 200; i++)
+        {
             world.sdk.Load(Request(AdvertKind.FullScreenVideo), (_, e, _) =>
             {
                 failed += e == AdvertEvent.LoadFailed ? 1 : 0;
                 cached += e == AdvertEvent.Cached ? 1 : 0;
             });
+        }
         world.Wait(0.6f);
 
         Assert.InRange(failed, least, most);

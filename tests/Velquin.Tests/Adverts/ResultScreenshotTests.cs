@@ -24,7 +24,9 @@ public class ResultScreenshotTests
         Directory.CreateDirectory(folder);
         var shots = new List<string>();
         using (Velquin.Testing.DisplayLock.Acquire())
+        {
             Shoot(folder, shots);
+        }
         try
         {
             Assert.Equal(4, shots.Count);
@@ -34,7 +36,9 @@ public class ResultScreenshotTests
                 var colours = Raylib.LoadImageColors(image);
                 var distinct = new HashSet<uint>();
                 for (int i = 0; i < image.Width * image.Height; i++)
+                {
                     distinct.Add((uint)(colours[i].R << 16 | colours[i].G << 8 | colours[i].B));
+                }
                 Raylib.UnloadImageColors(colours);
                 Raylib.UnloadImage(image);
                 Assert.True(distinct.Count > 200, $"{shot} has only {distinct.Count} colours");
@@ -43,7 +47,9 @@ public class ResultScreenshotTests
         finally
         {
             if (keep is null)
+            {
                 Directory.Delete(folder, true);
+            }
         }
     }
 
@@ -65,7 +71,9 @@ public class ResultScreenshotTests
             windowSize = (window.Width, window.Height),
         });
         foreach (var font in fonts)
+        {
             font.pixelsPerUnit = world.ui.screen.scale;
+        }
         // Draw from the shipped bundles, where the atlases are.
         UResources.looseAssetsFolder = null;
         UPlatform.instance.streamingAssetsPath = Path.Combine(UResources.FindLooseAssetsFolder()!, "..", "artifacts", "StreamingAssets");
@@ -115,7 +123,9 @@ public class ResultScreenshotTests
             (kind, e, _) =>
             {
                 if (e == AdvertEvent.Cached)
+                {
                     world.sdk.Show(kind, PangleAdGlue.kGameFinishRewardScene);
+                }
             });
         Frames(300, "advert.png");
     }

@@ -50,7 +50,9 @@ public class RewardedAdvertEndToEndTests : IAsyncLifetime
         m_world?.Dispose();
         BuildSettings.Override(m_build);
         if (m_server is not null)
+        {
             await m_server.DisposeAsync();
+        }
         SqliteConnection.ClearAllPools();
         Directory.Delete(m_serverData, true);
     }

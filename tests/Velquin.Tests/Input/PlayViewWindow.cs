@@ -48,7 +48,9 @@ public sealed class PlayViewWindow : IDisposable
             windowSize = (m_window.Width, m_window.Height),
         });
         foreach (var font in fonts)
+        {
             font.pixelsPerUnit = m_world.ui.screen.scale;
+        }
         UResources.looseAssetsFolder = null;
         UPlatform.instance.streamingAssetsPath = Path.Combine(UResources.FindLooseAssetsFolder()!, "..", "artifacts", "StreamingAssets");
         UResources.Init();

@@ -34,9 +34,13 @@ public class RealPointerPlayTests
         for (int i = 0; i <= 11; i++)
         {
             if (i is > 0 and <= 10)
+            {
                 play.pointer.MoveTo(x0 + (x1 - x0) * i / 10, y0 + (y1 - y0) * i / 10);
+            }
             if (i == 11)
+            {
                 play.pointer.Release();
+            }
             if (framesAfter[i] > 0)
             {
                 play.pointer.Sync();
@@ -44,7 +48,9 @@ public class RealPointerPlayTests
             }
         }
         if (thenAway)
+        {
             play.pointer.MoveTo(x1 + 200, y1 + 200);
+        }
         play.Deliver();
     }
 
@@ -70,7 +76,9 @@ public class RealPointerPlayTests
             };
             FastDrag(play, cell.rectTran!.position, cell.finishWorldPos, frames, thenAway: trial % 2 == 1);
             if (cell.isFinish && cell.rectTran.position == cell.finishWorldPos)
+            {
                 landed.Add(trial);
+            }
         }
         Assert.Equal(Enumerable.Range(0, 50), landed);
     }

@@ -48,9 +48,13 @@ public sealed class AccountModel(IGameStore store, OperatorActions actions, Cons
         ReasonText = reason?.Trim() ?? "";
         if (!long.TryParse(AmountText, System.Globalization.NumberStyles.AllowLeadingSign, System.Globalization.CultureInfo.InvariantCulture, out var change) ||
             change == 0)
+        {
             return await RefuseAsync("请输入不为零的整数金币数（负数为扣减）。");
+        }
         if (!OperatorActions.IsUsableReason(ReasonText))
+        {
             return await RefuseAsync($"调整余额必须填写原因（1 到 {OperatorActions.MaxReasonLength} 个字）。");
+        }
         var result = await actions.AdjustBalanceAsync(User.Identity!.Name!, Id, change, ReasonText, HttpContext.RequestAborted);
         return result.Outcome switch
         {
@@ -63,9 +67,13 @@ public sealed class AccountModel(IGameStore store, OperatorActions actions, Cons
     public async Task<IActionResult> OnPostEndTokensAsync(string? reason, bool confirmed)
     {
         if (!confirmed)
+        {
             return await RefuseAsync("请勾选确认后再结束登录。");
+        }
         if ((reason ?? "").Trim().Length > OperatorActions.MaxReasonLength)
+        {
             return await RefuseAsync($"原因最多 {OperatorActions.MaxReasonLength} 个字。");
+        }
         var ended = await actions.EndTokensAsync(User.Identity!.Name!, Id, reason ?? "", HttpContext.RequestAborted);
         return ended is null ? NotFound() : RedirectToPage(new { Id, done = "tokens", ended });
     }
@@ -74,7 +82,9 @@ public sealed class AccountModel(IGameStore store, OperatorActions actions, Cons
     {
         Error = error;
         if (!await LoadAsync())
+        {
             return NotFound();
+        }
         Response.StatusCode = StatusCodes.Status400BadRequest;
         return Page();
     }
@@ -83,7 +93,9 @@ public sealed class AccountModel(IGameStore store, OperatorActions actions, Cons
     {
         var detail = await store.GetAccountDetailAsync(Id, clock.Today, clock.NowMs, HttpContext.RequestAborted);
         if (detail is null)
+        {
             return false;
+        }
         Detail = detail;
         var size = options.Value.PageSize;
         PageNumber = Math.Max(1, PageNumber);

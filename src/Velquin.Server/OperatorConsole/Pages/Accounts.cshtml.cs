@@ -21,7 +21,9 @@ public sealed class AccountsModel(IGameStore store, ConsoleClock clock, IOptions
     {
         var text = Query?.Trim() ?? "";
         if (text.Length is 0 or > MaxQueryLength)
+        {
             return;
+        }
         Found = await store.SearchAccountsAsync(text, options.Value.PageSize, HttpContext.RequestAborted);
     }
 }

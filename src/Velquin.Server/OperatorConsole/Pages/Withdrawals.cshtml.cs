@@ -53,7 +53,9 @@ public sealed class WithdrawalsModel(IGameStore store, OperatorActions actions, 
     public async Task OnGetAsync(string? done, int? count, int? skipped)
     {
         if (done is ApproveDecision or RejectDecision && count is >= 0)
+        {
             Notice = $"已{(done == ApproveDecision ? "批准" : "拒绝")} {count} 笔提现" + (skipped > 0 ? $"，{skipped} 笔已不在审核中，未作改动。" : "。");
+        }
         await LoadAsync();
     }
 
@@ -61,13 +63,21 @@ public sealed class WithdrawalsModel(IGameStore store, OperatorActions actions, 
     public async Task<IActionResult> OnPostConfirmAsync(long[] ids, string? decision, string? single)
     {
         if (single is not null && single.Split(':') is [var how, var idText] && long.TryParse(idText, out var id))
+        {
             (ids, decision) = ([id], how);
+        }
         if (decision is not (ApproveDecision or RejectDecision))
+        {
             return await RefuseAsync("请选择批准或拒绝。");
+        }
         if (ids.Length == 0)
+        {
             return await RefuseAsync("请先勾选要处理的提现。");
+        }
         if (ids.Length > options.Value.PageSize)
+        {
             return await RefuseAsync($"一次最多处理 {options.Value.PageSize} 笔。");
+        }
         Decision = decision;
         Confirming = await store.GetQueueRowsAsync(ids.Distinct().ToArray(), clock.Today, HttpContext.RequestAborted);
         await LoadAsync();
@@ -78,17 +88,25 @@ public sealed class WithdrawalsModel(IGameStore store, OperatorActions actions, 
     public async Task<IActionResult> OnPostDecideAsync(long[] ids, string? decision, string? reason)
     {
         if (decision is not (ApproveDecision or RejectDecision) || ids.Length == 0 || ids.Length > options.Value.PageSize)
+        {
             return await RefuseAsync("确认的内容无效，请重新选择。");
+        }
         if ((reason ?? "").Trim().Length > OperatorActions.MaxReasonLength)
+        {
             return await RefuseAsync($"原因最多 {OperatorActions.MaxReasonLength} 个字。");
+        }
         int done = 0, skipped = 0;
         foreach (var id in ids.Distinct())
         {
             var outcome = await actions.DecideWithdrawalAsync(User.Identity!.Name!, id, decision == ApproveDecision, reason ?? "", HttpContext.RequestAborted);
             if (outcome is not (DecisionReport.NotFound or DecisionReport.NotInReview or DecisionReport.BalanceFull))
+            {
                 done++;
+            }
             else
+            {
                 skipped++;
+            }
         }
         return RedirectToPage(new { State, From, To, p = PageNumber, done = decision, count = done, skipped });
     }
@@ -113,7 +131,9 @@ public sealed class WithdrawalsModel(IGameStore store, OperatorActions actions, 
             _ => null,
         };
         if (status is null)
+        {
             State = "all";
+        }
         var from = ConsoleClock.ParseDay(From);
         var to = ConsoleClock.ParseDay(To);
         From = from is null ? null : From;
