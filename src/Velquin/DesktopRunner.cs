@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using Raylib_cs;
+using Velquin.Adverts;
 using Velquin.Engine;
 using Velquin.Engine.Desktop;
 using Velquin.Engine.Input;
@@ -22,6 +23,8 @@ public static class DesktopRunner
         Directory.CreateDirectory(dataDirectory);
         // The server starts while the window opens.
         var serverStart = GameServerConnection.StartAsync(options.server, dataDirectory, settings.embeddedServer, settings.PayoutStandInMode());
+        // Its first read is mostly the JSON reader's own start-up: off the main thread too.
+        var advertSettings = Task.Run(DesktopAdverts.LoadSettings);
         var desktopSettings = DesktopSettings.Load();
         using var window = DesktopWindow.Open(desktopSettings);
         SystemInfo.graphics = RaylibGraphicsDevice.FromCurrentContext();
@@ -56,7 +59,8 @@ public static class DesktopRunner
         ConfigManager.tableLoaded += (kind, time) => Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"Table {kind} loaded in {time.TotalMilliseconds:0.00} ms"));
         try
         {
-            GameStart.Start(settings.firstScene, dataDirectory, server, assets, new RaylibTextureFactory(), text => Raylib.SetClipboardText(text));
+            GameStart.Start(settings.firstScene, dataDirectory, server, advertSettings.GetAwaiter().GetResult(), assets, new RaylibTextureFactory(),
+                text => Raylib.SetClipboardText(text));
             return Loop(options, settings, window, host, ui, fonts, input, script, clock, stop, Path.Combine(dataDirectory, settings.screenshotFolder));
         }
         finally

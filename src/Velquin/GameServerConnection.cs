@@ -51,13 +51,34 @@ public sealed class GameServerConnection : IAsyncDisposable
             }
             return new GameServerConnection(serverUrl, null, null, null, new Dictionary<string, string?>());
         }
+        // Starting the stand-ins and building the server is mostly synchronous work: keep it off the caller's thread,
+        // which opens the window meanwhile.
+        return await Task.Run(() => StartEmbeddedAsync(dataDirectory, configuration, payoutMode));
+    }
+
+    private static async Task<GameServerConnection> StartEmbeddedAsync(string dataDirectory, IReadOnlyDictionary<string, string?> configuration,
+        PayoutMode payoutMode)
+    {
         // The desktop game logs in through the simulated WeChat window: the server names the build's application
         // and exchanges its codes with the stand-in; both stand-ins get fresh secrets for this run.
-        var weChat = await WeChatOAuthStandIn.StartAsync(BuildSettings.Current.WeixinAppId);
-        var payouts = await PayoutStandIn.StartAsync();
-        payouts.Mode = payoutMode;
+        // Started side by side: each builds a small web host.
+        var weChatStart = Task.Run(() => WeChatOAuthStandIn.StartAsync(BuildSettings.Current.WeixinAppId));
+        var payoutsStart = Task.Run(() => PayoutStandIn.StartAsync());
         try
         {
+            await Task.WhenAll(weChatStart, payoutsStart);
+        }
+        catch
+        {
+            await DisposeStarted(weChatStart);
+            await DisposeStarted(payoutsStart);
+            throw;
+        }
+        var weChat = weChatStart.Result;
+        var payouts = payoutsStart.Result;
+        try
+        {
+            payouts.Mode = payoutMode;
             var settings = new Dictionary<string, string?>
             {
                 ["SystemConfig:WeixinId"] = weChat.AppId,
@@ -70,8 +91,7 @@ public sealed class GameServerConnection : IAsyncDisposable
             {
                 settings[key] = value;
             }
-            // Building the server is mostly synchronous work: keep it off the caller's thread, which opens the window meanwhile.
-            var server = await Task.Run(() => EmbeddedGameServer.StartAsync(new EmbeddedServerOptions { DataDirectory = dataDirectory, Configuration = settings }));
+            var server = await EmbeddedGameServer.StartAsync(new EmbeddedServerOptions { DataDirectory = dataDirectory, Configuration = settings });
             return new GameServerConnection(server.BaseUrl.ToString(), server, weChat, payouts, settings);
         }
         catch
@@ -79,6 +99,14 @@ public sealed class GameServerConnection : IAsyncDisposable
             await weChat.DisposeAsync();
             await payouts.DisposeAsync();
             throw;
+        }
+    }
+
+    private static async Task DisposeStarted<TService>(Task<TService> start) where TService : LoopbackService
+    {
+        if (start.IsCompletedSuccessfully)
+        {
+            await start.Result.DisposeAsync();
         }
     }
 

@@ -14,9 +14,10 @@ public static class GameStart
 {
     public static string ScenesFolder => Path.Combine(AppContext.BaseDirectory, "Resources", "Scenes");
 
+    /// <param name="adverts">The advertising stand-in's settings (<see cref="DesktopAdverts.LoadSettings"/>).</param>
     /// <param name="askAuthorisation">How the stand-in asks the player to allow the WeChat login; the window when null.</param>
-    public static DesktopSdk Start(string firstScene, string dataDirectory, GameServerConnection server, IUiAssets assets, ITextureFactory textures,
-        Action<string> copyToClipboard, Func<Action<bool>, object?>? askAuthorisation = null)
+    public static DesktopSdk Start(string firstScene, string dataDirectory, GameServerConnection server, AdvertSettings adverts, IUiAssets assets,
+        ITextureFactory textures, Action<string> copyToClipboard, Func<Action<bool>, object?>? askAuthorisation = null)
     {
         server.Apply();
         UGUIUtility.textureFactory = textures;
@@ -25,7 +26,7 @@ public static class GameStart
             askAuthorisation ?? (answer => WechatAuthoriseWindow.Open(assets, answer)), server.IssueWeChatCode);
         NativeBridge.platform = sdk;
         U3dSdkInterface.ResetNativeObjects();
-        InstallAdverts(server);
+        InstallAdverts(server, adverts);
         SceneManager.AddSource(new SceneFileSource(ScenesFolder, assets));
         if (!SceneManager.LoadScene(firstScene))
         {
@@ -38,9 +39,8 @@ public static class GameStart
     /// The advertising stand-in, playing the network's part: it verifies watched rewarded videos with the server,
     /// under the embedded server's secret or, for a server of its own, the secret in the stand-in's settings.
     /// </summary>
-    private static void InstallAdverts(GameServerConnection server)
+    private static void InstallAdverts(GameServerConnection server, AdvertSettings settings)
     {
-        var settings = DesktopAdverts.LoadSettings();
         string secret = server.embedded?.AdVerificationSecret ?? settings.verificationSecret;
         var verifier = string.IsNullOrEmpty(secret) ? null : new RewardVerifier(new Uri(server.baseUrl), secret);
         if (verifier is null)

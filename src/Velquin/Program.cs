@@ -1,6 +1,9 @@
 using Velquin;
 using Velquin.Engine.Desktop;
 
+// Read while the command line and the display are checked: the first JSON read of the process is slow.
+var settings = Task.Run(ProgramSettings.Load);
+
 CommandLine options;
 try
 {
@@ -21,7 +24,7 @@ if (!DesktopWindow.HasDisplay(out string reason))
 
 try
 {
-    return DesktopRunner.Run(options, ProgramSettings.Load());
+    return DesktopRunner.Run(options, settings.GetAwaiter().GetResult());
 }
 catch (ArgumentException e)
 {

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Velquin.Adverts;
 using Velquin.Engine;
 using Velquin.Engine.Rendering;
 using Velquin.Engine.UI;
@@ -27,7 +28,8 @@ public sealed class HeadlessGame : IDisposable
         var assets = new GameUiAssets(fonts);
         m_ui = new UiContext(m_host, new UiContextOptions { assets = assets, defaultFont = fonts[0] });
         SceneManager.sceneLoaded += scene => scenesLoaded.Add(scene.name);
-        sdk = GameStart.Start(Config.kStartSceneName, dataDirectory, server, assets, new HeadlessTextureFactory(), copied.Add, askAuthorisation);
+        sdk = GameStart.Start(Config.kStartSceneName, dataDirectory, server, DesktopAdverts.LoadSettings(), assets, new HeadlessTextureFactory(),
+            copied.Add, askAuthorisation);
     }
 
     public DesktopSdk sdk { get; }

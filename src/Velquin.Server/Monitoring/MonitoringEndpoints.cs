@@ -18,10 +18,15 @@ public static class MonitoringEndpoints
 
     public static void AddGameMonitoring(this IServiceCollection services, IConfiguration configuration)
     {
-        var options = configuration.GetSection(MonitoringOptions.Section).Get<MonitoringOptions>() ?? new MonitoringOptions();
+        var options = Options(configuration);
         services.AddSingleton<GameMetrics>();
         services.AddHealthChecks().AddCheck<DatabaseReadinessCheck>(
             "database", tags: [ReadinessTag], timeout: TimeSpan.FromSeconds(options.ReadinessTimeoutSeconds));
+        if (!options.MetricsEnabled)
+        {
+            return;
+        }
+
         services.AddOpenTelemetry().WithMetrics(metrics => metrics
             .AddAspNetCoreInstrumentation()
             .AddMeter(GameMetrics.MeterName, "Npgsql")
@@ -31,7 +36,12 @@ public static class MonitoringEndpoints
     /// <summary>Goes before routing, so a refused metrics request never reaches the exporter.</summary>
     public static void UseMetricsAccess(this WebApplication app)
     {
-        var options = app.Configuration.GetSection(MonitoringOptions.Section).Get<MonitoringOptions>() ?? new MonitoringOptions();
+        var options = Options(app.Configuration);
+        if (!options.MetricsEnabled)
+        {
+            return;
+        }
+
         IReadOnlyList<IPNetwork> allowed = [.. options.MetricsAllowedNetworks.Select(ParseNetwork)];
         app.UseMiddleware<MetricsAccessMiddleware>(allowed);
     }
@@ -47,6 +57,12 @@ public static class MonitoringEndpoints
         app.Services.GetRequiredService<GameMetrics>();
         app.MapHealthChecks(ReadinessPath, new HealthCheckOptions { Predicate = check => check.Tags.Contains(ReadinessTag) })
             .DisableRateLimiting();
-        app.MapPrometheusScrapingEndpoint(MetricsPath).DisableRateLimiting();
+        if (Options(app.Configuration).MetricsEnabled)
+        {
+            app.MapPrometheusScrapingEndpoint(MetricsPath).DisableRateLimiting();
+        }
     }
+
+    private static MonitoringOptions Options(IConfiguration configuration) =>
+        configuration.GetSection(MonitoringOptions.Section).Get<MonitoringOptions>() ?? new MonitoringOptions();
 }

@@ -28,8 +28,14 @@ public static class ConsoleSetup
             .Validate(o => o.MaxFailedSignIns >= 1 && o.LockoutMinutes > 0 && o.SessionHours > 0 && o.PageSize is >= 1 and <= 500,
                 "Console:MaxFailedSignIns must be at least 1, LockoutMinutes and SessionHours positive, PageSize 1 to 500.")
             .ValidateOnStart();
+        // The admin commands act through these whether or not the pages are served.
         services.AddSingleton<OperatorActions>();
         services.AddSingleton<ConsoleClock>();
+        if (!Enabled(configuration))
+        {
+            return;
+        }
+
         services.AddRazorPages(pages =>
             {
                 pages.RootDirectory = "/OperatorConsole/Pages";
@@ -87,6 +93,9 @@ public static class ConsoleSetup
         });
     }
 
+    private static bool Enabled(IConfiguration configuration) =>
+        configuration.GetSection(ConsoleOptions.Section).GetValue(nameof(ConsoleOptions.Enabled), true);
+
     /// <summary>A refusal without a page of its own (a stale form, a missing account) still says what happened.</summary>
     private static Task WriteStatusPageAsync(StatusCodeContext status)
     {
@@ -104,6 +113,11 @@ public static class ConsoleSetup
 
     public static void UseOperatorConsole(this WebApplication app)
     {
+        if (!Enabled(app.Configuration))
+        {
+            return;
+        }
+
         app.UseWhen(context => context.Request.Path.StartsWithSegments(PathPrefix), console => console.Use((context, next) =>
         {
             if (context.Request.HasFormContentType)

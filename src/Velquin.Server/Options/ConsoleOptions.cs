@@ -1,9 +1,12 @@
 namespace Velquin.Server.Options;
 
-/// <summary>The operator console's sign-in and page sizes, bound from "Console".</summary>
+/// <summary>Whether the operator console is served, its sign-in and page sizes, bound from "Console".</summary>
 public sealed class ConsoleOptions
 {
     public const string Section = "Console";
+
+    /// <summary>Whether the server serves the console's pages; a server embedded in the game has no operators.</summary>
+    public bool Enabled { get; set; } = true;
 
     public int MaxFailedSignIns { get; set; } = 5;
     public double LockoutMinutes { get; set; } = 15;
