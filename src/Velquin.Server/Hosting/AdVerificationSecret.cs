@@ -22,11 +22,17 @@ public sealed class AdVerificationSecret
     private static string LoadOrCreate(string path)
     {
         if (File.Exists(path))
+        {
             return ReadSecret(path);
+        }
+
         var secret = RandomNumberGenerator.GetHexString(64, lowercase: true);
         var fileOptions = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write };
         if (!OperatingSystem.IsWindows())
+        {
             fileOptions.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+        }
+
         try
         {
             using var writer = new StreamWriter(path, fileOptions);

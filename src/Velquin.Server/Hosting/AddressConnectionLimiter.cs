@@ -40,6 +40,8 @@ public sealed class AddressConnectionLimiter(int maxPerAddress, TrustedProxies p
     {
         // Remove the entry only while it still says zero, so a racing increment is never lost.
         if (m_Open.AddOrUpdate(address, 0, (_, count) => count - 1) <= 0)
+        {
             m_Open.TryRemove(new KeyValuePair<IPAddress, int>(address, 0));
+        }
     }
 }

@@ -13,9 +13,13 @@ public sealed class DataDirectory
                 Environment.SpecialFolderOption.Create), "Velquin", "server")
             : System.IO.Path.GetFullPath(configured);
         if (OperatingSystem.IsWindows())
+        {
             Directory.CreateDirectory(Path);
+        }
         else
+        {
             Directory.CreateDirectory(Path, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        }
     }
 
     public string Path { get; }

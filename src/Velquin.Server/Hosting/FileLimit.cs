@@ -18,7 +18,10 @@ public static class FileLimit
     public static int CapConnections(int configured)
     {
         if (SoftLimit() is not { } limit)
+        {
             return configured;
+        }
+
         var room = limit - OpenDescriptors() - Headroom;
         return room < configured ? (int)Math.Max(1, room) : configured;
     }
@@ -33,11 +36,17 @@ public static class FileLimit
     {
         const string limits = "/proc/self/limits";
         if (!File.Exists(limits))
+        {
             return null;
+        }
+
         foreach (var line in File.ReadLines(limits))
         {
             if (!line.StartsWith("Max open files", StringComparison.Ordinal))
+            {
                 continue;
+            }
+
             var fields = line["Max open files".Length..].Split(' ', StringSplitOptions.RemoveEmptyEntries);
             return fields.Length > 0 && long.TryParse(fields[0], NumberStyles.None, CultureInfo.InvariantCulture, out var soft) ? soft : null;
         }

@@ -34,7 +34,9 @@ public static class GameServerApp
         builder.Configuration.Sources.Insert(0, new JsonStreamConfigurationSource { Stream = defaults });
         builder.Configuration.AddCommandLine(args, new Dictionary<string, string> { ["--data-dir"] = DataDirectory.ConfigurationKey });
         if (overrides is not null)
+        {
             builder.Configuration.AddInMemoryCollection(overrides);
+        }
 
         builder.WebHost.ConfigureKestrel(kestrel =>
         {

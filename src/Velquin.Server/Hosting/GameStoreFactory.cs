@@ -22,7 +22,10 @@ public static class GameStoreFactory
                     database.WalSizeLimitMegabytes * 1024L * 1024L, TimeSpan.FromSeconds(database.WalIdleCheckpointSeconds)));
             case DatabaseOptions.PostgresProvider:
                 if (database.ConnectionString.Length == 0)
+                {
                     throw new InvalidOperationException("Database:ConnectionString is required when Database:Provider is postgres.");
+                }
+
                 return new PostgresGameStore(database.ConnectionString);
             default:
                 throw new InvalidOperationException($"Database:Provider must be sqlite or postgres, not '{database.Provider}'.");
@@ -33,7 +36,10 @@ public static class GameStoreFactory
     public static async Task PrepareAsync(IGameStore store, CancellationToken ct)
     {
         if (store is SqliteGameStore sqlite)
+        {
             await sqlite.EnableWalAsync(ct);
+        }
+
         await store.InitializeAsync(ct);
     }
 }

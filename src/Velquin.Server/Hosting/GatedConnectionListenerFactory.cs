@@ -104,7 +104,9 @@ public sealed class GatedConnectionListenerFactory(IConnectionListenerFactory in
             finally
             {
                 if (Interlocked.Exchange(ref m_Released, 1) == 0)
+                {
                     slots.Release();
+                }
             }
         }
     }

@@ -50,9 +50,14 @@ public static class ServerHardening
             forwarded.KnownProxies.Clear();
             forwarded.KnownIPNetworks.Clear();
             foreach (var address in proxies.Addresses)
+            {
                 forwarded.KnownProxies.Add(address);
+            }
+
             foreach (var network in proxies.Networks)
+            {
                 forwarded.KnownIPNetworks.Add(network);
+            }
         });
 
         AddLogThrottle(builder.Services, configuration);
@@ -62,17 +67,28 @@ public static class ServerHardening
     public static void UseTrustedForwardedHeaders(this WebApplication app)
     {
         if (app.Services.GetRequiredService<TrustedProxies>().Any)
+        {
             app.UseForwardedHeaders();
+        }
     }
 
     private static ConnectionOptions Validated(ConnectionOptions options)
     {
         if (options.MaxConnections <= 0 || options.MaxConnectionsPerAddress < 0)
+        {
             throw new InvalidOperationException("Connections:MaxConnections must be positive and MaxConnectionsPerAddress not negative.");
+        }
+
         if (options.KeepAliveTimeoutSeconds <= 0 || options.RequestHeadersTimeoutSeconds <= 0)
+        {
             throw new InvalidOperationException("Connections:KeepAliveTimeoutSeconds and RequestHeadersTimeoutSeconds must be positive.");
+        }
+
         if (options.MinRequestBodyBytesPerSecond <= 0 || options.RequestBodyGraceSeconds <= 1)
+        {
             throw new InvalidOperationException("Connections:MinRequestBodyBytesPerSecond must be positive and RequestBodyGraceSeconds above 1.");
+        }
+
         return options;
     }
 
@@ -81,10 +97,16 @@ public static class ServerHardening
     {
         var interval = configuration.GetSection(LogThrottleOptions.Section).Get<LogThrottleOptions>()?.IntervalSeconds ?? 10;
         if (interval <= 0)
+        {
             throw new InvalidOperationException("LogThrottle:IntervalSeconds must be positive.");
+        }
+
         var providers = services.Where(d => d.ServiceType == typeof(ILoggerProvider)).ToList();
         foreach (var descriptor in providers)
+        {
             services.Remove(descriptor);
+        }
+
         services.AddSingleton(provider => new LogThrottle(TimeSpan.FromSeconds(interval), TimeProvider.System));
         services.AddSingleton<ILoggerProvider>(provider => new ThrottledLoggerProvider(
             providers.Select(d => Create<ILoggerProvider>(provider, d)), provider.GetRequiredService<LogThrottle>()));

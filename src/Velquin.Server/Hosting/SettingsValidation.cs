@@ -94,9 +94,15 @@ public static class SettingsValidation
         foreach (var piece in text.Split(','))
         {
             if (piece.Length == 0)
+            {
                 continue;
+            }
+
             if (!int.TryParse(piece, NumberStyles.Integer, CultureInfo.InvariantCulture, out var value))
+            {
                 return null;
+            }
+
             values.Add(value);
         }
         return values;
@@ -108,7 +114,10 @@ public static class SettingsValidation
     private static bool HasUsableSecret(SystemConfigOptions options)
     {
         if (options.LocalMsgSecret.Length < 10 || Encoding.UTF8.GetByteCount(options.DesKey) != 8)
+        {
             return false;
+        }
+
         try
         {
             _ = new DesCipher(options.DesKey);

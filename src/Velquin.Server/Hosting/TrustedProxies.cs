@@ -29,7 +29,10 @@ public sealed class TrustedProxies
     public bool Contains(IPAddress address)
     {
         if (address.IsIPv4MappedToIPv6)
+        {
             address = address.MapToIPv4();
+        }
+
         return Addresses.Any(a => a.Equals(address)) || Networks.Any(n => n.Contains(address));
     }
 }
