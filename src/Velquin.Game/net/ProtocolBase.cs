@@ -34,6 +34,7 @@ public sealed class ProtocolBase
     public void Send()
     {
         string text = requestJson.ToJsonString(s_indented);
+        envelopeUnusable = false;
         if (encryptDES && !DesProtect.TryDESEncrypt(text, UserInfoManager.instance.encryptKey, out text))
         {
             // Never in the clear: the body would carry the token for anyone on the way to read.

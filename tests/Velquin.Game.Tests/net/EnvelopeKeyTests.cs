@@ -50,4 +50,25 @@ public class EnvelopeKeyTests : IDisposable
         Assert.Equal(["error: request to " + request.Url + " not sent: the envelope key is unusable"], log.Lines.Where(l => l.StartsWith("error:")));
         Assert.Equal(3, log.Lines.Count(l => l == "info: protocol:" + request.Url + " error:no usable envelope key code:0"));
     }
+
+    [Fact]
+    public void A_request_sent_again_once_the_key_is_usable_goes_out_enciphered()
+    {
+        UserInfoManager.instance.encryptKey = "";
+        bool stalled = false;
+        ProtocolManager.instance.stalled += () => stalled = true;
+        var request = new ProtocolBase { Url = Config.kGameUrl + "cash/getUserCashInfo" };
+        request.AddField("token", "secret-token");
+        request.Send();
+        m_world.StepUntil(() => stalled);
+
+        UserInfoManager.instance.encryptKey = "QkMY3Mwg";
+        ProtocolManager.instance.Restart();
+        request.Send();
+        m_world.StepUntil(() => m_server.received.Count == 1);
+
+        var sent = Assert.Single(m_server.received);
+        Assert.NotEqual("", sent.param);
+        Assert.DoesNotContain("secret-token", sent.param);
+    }
 }
