@@ -49,7 +49,7 @@ public sealed class BadInputTests : IAsyncLifetime
 
     [Theory]
     [MemberData(nameof(EnvelopeFaults))]
-    public async Task AMalformedEnvelopeIsRefused(string path, string fault)
+    public async Task A_malformed_envelope_is_refused(string path, string fault)
     {
         var ciphered = path != ProtocolClient.ConfigPath;
         var goodJson = ProtocolClient.ParamJson([new("token", _client.Token)]);
@@ -92,7 +92,7 @@ public sealed class BadInputTests : IAsyncLifetime
 
     [Theory]
     [MemberData(nameof(MemberFaults))]
-    public async Task MissingMistypedOrUnknownMembersAreRefused(string path, string json, int code)
+    public async Task Missing_mistyped_or_unknown_members_are_refused(string path, string json, int code)
     {
         var ciphered = path != ProtocolClient.ConfigPath;
         await AssertRefusedAndUnchangedAsync(path, Form(Seal(json.Replace("@token", _client.Token), ciphered)), ciphered, code);
@@ -112,7 +112,7 @@ public sealed class BadInputTests : IAsyncLifetime
 
     [Theory]
     [MemberData(nameof(TokenFaults))]
-    public async Task AnUnknownTokenSendsThePlayerBackToLogin(string path, string fault)
+    public async Task An_unknown_token_sends_the_player_back_to_login(string path, string fault)
     {
         var fields = new List<KeyValuePair<string, object?>>();
         if (fault == "unknown")
@@ -128,7 +128,7 @@ public sealed class BadInputTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task AnExpiredTokenAnswersCodeTwo()
+    public async Task An_expired_token_answers_code_two()
     {
         await using var server = await TestServer.StartAsync(("Accounts:TokenLifetimeHours", "0.0000001"));
         using var client = await server.NewGuestAsync();
@@ -137,7 +137,7 @@ public sealed class BadInputTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task ATokenAcceptedBeforeStillExpiresOnTime()
+    public async Task A_token_accepted_before_still_expires_on_time()
     {
         // 1.8 seconds: long enough to be used once, and so remembered, before it runs out.
         await using var server = await TestServer.StartAsync(("Accounts:TokenLifetimeHours", "0.0005"));

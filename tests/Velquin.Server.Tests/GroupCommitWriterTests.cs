@@ -37,7 +37,7 @@ public sealed class GroupCommitWriterTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task AFailingWriteRollsBackOnlyItselfAndTheOthersInItsCommitStand()
+    public async Task A_failing_write_rolls_back_only_itself_and_the_others_in_its_commit_stand()
     {
         var (held, release) = await HoldWriterAsync();
         var first = InsertAsync(10);
@@ -59,7 +59,7 @@ public sealed class GroupCommitWriterTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task ABatchWhoseCommitFailsReportsTheFailureToEveryWriteInIt()
+    public async Task A_batch_whose_commit_fails_reports_the_failure_to_every_write_in_it()
     {
         var (held, release) = await HoldWriterAsync();
         var sound = InsertAsync(20);
@@ -77,7 +77,7 @@ public sealed class GroupCommitWriterTests : IAsyncLifetime
 
     /// <summary>Keeps the writer busy in a first batch so that the writes queued next share the second one.</summary>
     [Fact]
-    public async Task TheQueueDepthCountsWritesWaitingBehindTheCommitInProgress()
+    public async Task The_queue_depth_counts_writes_waiting_behind_the_commit_in_progress()
     {
         var (held, release) = await HoldWriterAsync();
         var waiting = new[] { InsertAsync(20), InsertAsync(21), InsertAsync(22) };
