@@ -9,9 +9,9 @@ namespace Velquin.Bench;
 /// </summary>
 public sealed class IdleSuite : IBenchSuite
 {
-    private static readonly TimeSpan Quiet = TimeSpan.FromSeconds(10);
-    private static readonly TimeSpan Settle = TimeSpan.FromSeconds(5);
-    private static readonly TimeSpan Limit = TimeSpan.FromSeconds(60);
+    private static readonly TimeSpan s_quiet = TimeSpan.FromSeconds(10);
+    private static readonly TimeSpan s_settle = TimeSpan.FromSeconds(5);
+    private static readonly TimeSpan s_limit = TimeSpan.FromSeconds(60);
     // Seconds after the program's start at which the level's button is pressed; the quiet spell starts a second later.
     private const double PlayAt = 4.0;
 
@@ -35,7 +35,7 @@ public sealed class IdleSuite : IBenchSuite
             var player = Path.Combine(data, "player");
             var script = Path.Combine(data, "login.txt");
             await File.WriteAllTextAsync(script, "2.5 click 60 140\n3.0 click 360 310\n3.6 click 360 230\n");
-            await DesktopProgram.RunToEndAsync(program, Limit, "--data-dir", player, "--input", script, "--frames", "600");
+            await DesktopProgram.RunToEndAsync(program, s_limit, "--data-dir", player, "--input", script, "--frames", "600");
             // Then start the first level (its button, in layout units) and keep still while its clock runs.
             var play = Path.Combine(data, "play.txt");
             await File.WriteAllTextAsync(play, PlayAt.ToString(CultureInfo.InvariantCulture) + " click 360 282\n");
@@ -57,11 +57,11 @@ public sealed class IdleSuite : IBenchSuite
         try
         {
             _ = process.StandardError.ReadToEndAsync();
-            using var timeout = new CancellationTokenSource(Limit);
+            using var timeout = new CancellationTokenSource(s_limit);
             if (startedLine is null)
             {
                 _ = process.StandardOutput.ReadToEndAsync();
-                await Task.Delay(Settle);
+                await Task.Delay(s_settle);
             }
             else
             {
@@ -79,7 +79,7 @@ public sealed class IdleSuite : IBenchSuite
             process.Refresh();
             var cpuBefore = process.TotalProcessorTime;
             var wall = Stopwatch.StartNew();
-            await Task.Delay(Quiet);
+            await Task.Delay(s_quiet);
             process.Refresh();
             return (process.TotalProcessorTime - cpuBefore).TotalSeconds / wall.Elapsed.TotalSeconds;
         }

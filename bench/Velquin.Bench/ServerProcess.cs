@@ -11,13 +11,13 @@ namespace Velquin.Bench;
 internal sealed class ServerProcess : IAsyncDisposable
 {
     private static readonly TimeSpan s_startLimit = TimeSpan.FromSeconds(60);
-    private readonly Process m_Process;
-    private readonly string m_Folder;
+    private readonly Process _process;
+    private readonly string _folder;
 
     private ServerProcess(Process process, string folder, Uri baseUrl)
     {
-        m_Process = process;
-        m_Folder = folder;
+        _process = process;
+        _folder = folder;
         BaseUrl = baseUrl;
     }
 
@@ -67,9 +67,9 @@ internal sealed class ServerProcess : IAsyncDisposable
         var waited = Stopwatch.StartNew();
         while (waited.Elapsed < s_startLimit)
         {
-            if (m_Process.HasExited)
+            if (_process.HasExited)
             {
-                throw new InvalidOperationException($"The server program exited with code {m_Process.ExitCode} before it was ready.");
+                throw new InvalidOperationException($"The server program exited with code {_process.ExitCode} before it was ready.");
             }
             try
             {
@@ -101,12 +101,12 @@ internal sealed class ServerProcess : IAsyncDisposable
 
     public async ValueTask DisposeAsync()
     {
-        if (!m_Process.HasExited)
+        if (!_process.HasExited)
         {
-            m_Process.Kill(entireProcessTree: true);
+            _process.Kill(entireProcessTree: true);
         }
-        await m_Process.WaitForExitAsync();
-        m_Process.Dispose();
-        Directory.Delete(m_Folder, recursive: true);
+        await _process.WaitForExitAsync();
+        _process.Dispose();
+        Directory.Delete(_folder, recursive: true);
     }
 }

@@ -20,7 +20,7 @@ public sealed partial class StartupSuite : IBenchSuite
     private const string kPublishProfile = "linux-x64";
     private const string kTableBundle = "chinese/config.asset";
     private const string kPhraseEntry = "phrase.bytes";
-    private static readonly TimeSpan Limit = TimeSpan.FromSeconds(60);
+    private static readonly TimeSpan s_limit = TimeSpan.FromSeconds(60);
 
     public string Name => "startup";
 
@@ -98,7 +98,7 @@ public sealed partial class StartupSuite : IBenchSuite
         using var process = Process.Start(start)!;
         _ = process.StandardError.ReadToEndAsync();
         double takesInput = double.NaN, interactive = double.NaN, firstTable = double.NaN, phrase = double.NaN;
-        using var timeout = new CancellationTokenSource(Limit);
+        using var timeout = new CancellationTokenSource(s_limit);
         while (await process.StandardOutput.ReadLineAsync(timeout.Token) is { } line)
         {
             if (TakesInput().Match(line) is { Success: true } a)

@@ -8,7 +8,7 @@ namespace Velquin.Engine.Desktop;
 /// </summary>
 public sealed class DesktopAudio : IDisposable
 {
-    private static bool _deviceOpen;
+    private static bool s_deviceOpen;
     private readonly List<AudioVoice> _voices = [];
     private readonly List<AudioVoice> _oneShots = [];
     private readonly List<AudioClip> _clips = [];
@@ -20,13 +20,13 @@ public sealed class DesktopAudio : IDisposable
     /// <summary>Opens the default sound device, or runs silent when there is none.</summary>
     public static DesktopAudio Open()
     {
-        if (_deviceOpen)
+        if (s_deviceOpen)
         {
             throw new InvalidOperationException("The audio device is already open; raylib has one per process.");
         }
         Raylib.InitAudioDevice();
         bool ready = Raylib.IsAudioDeviceReady();
-        _deviceOpen = ready;
+        s_deviceOpen = ready;
         return new DesktopAudio(ready);
     }
 
@@ -115,7 +115,7 @@ public sealed class DesktopAudio : IDisposable
         if (IsDeviceReady)
         {
             Raylib.CloseAudioDevice();
-            _deviceOpen = false;
+            s_deviceOpen = false;
         }
     }
 }

@@ -16,7 +16,7 @@ public sealed record DesktopSettings
     public int AtlasPageSize { get; init; }
     public int AtlasPadding { get; init; }
 
-    private static readonly JsonSerializerOptions Options = new() { PropertyNameCaseInsensitive = true };
+    private static readonly JsonSerializerOptions s_options = new() { PropertyNameCaseInsensitive = true };
 
     /// <summary>Loads the settings file shipped beside the program.</summary>
     public static DesktopSettings Load() => Load(Path.Combine(AppContext.BaseDirectory, FileName));
@@ -27,7 +27,7 @@ public sealed record DesktopSettings
         DesktopSettings? settings;
         try
         {
-            settings = JsonSerializer.Deserialize<DesktopSettings>(File.ReadAllText(path), Options);
+            settings = JsonSerializer.Deserialize<DesktopSettings>(File.ReadAllText(path), s_options);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException)
         {

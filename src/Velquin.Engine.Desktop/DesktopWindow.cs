@@ -12,7 +12,7 @@ using Color = Raylib_cs.Color;
 /// </summary>
 public sealed class DesktopWindow : IDisposable
 {
-    private static bool _open;
+    private static bool s_open;
     private bool _inFrame;
     private bool _wasFocused;
     private int _redrawsOwed;
@@ -66,7 +66,7 @@ public sealed class DesktopWindow : IDisposable
     public static DesktopWindow Open(DesktopSettings settings)
     {
         ArgumentNullException.ThrowIfNull(settings);
-        if (_open)
+        if (s_open)
         {
             throw new InvalidOperationException("A window is already open; raylib supports one per process.");
         }
@@ -88,7 +88,7 @@ public sealed class DesktopWindow : IDisposable
         {
             throw new DisplayUnavailableException($"The window could not be created on display '{Environment.GetEnvironmentVariable("DISPLAY")}' (is an X server running there?).");
         }
-        _open = true;
+        s_open = true;
         // Only the close button quits; Escape belongs to the game.
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(settings.TargetFps);
@@ -213,7 +213,7 @@ public sealed class DesktopWindow : IDisposable
 
     public void Dispose()
     {
-        if (!_open)
+        if (!s_open)
         {
             return;
         }
@@ -223,6 +223,6 @@ public sealed class DesktopWindow : IDisposable
         }
         EventTap?.Dispose();
         Raylib.CloseWindow();
-        _open = false;
+        s_open = false;
     }
 }

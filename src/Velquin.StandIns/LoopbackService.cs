@@ -10,7 +10,7 @@ namespace Velquin.StandIns;
 /// <summary>A small web service of a stand-in, on 127.0.0.1 and a free port.</summary>
 public abstract class LoopbackService : IAsyncDisposable
 {
-    private WebApplication? m_App;
+    private WebApplication? _app;
 
     /// <summary>The service's origin, for example http://127.0.0.1:41234/.</summary>
     public Uri BaseUrl { get; private set; } = new("http://127.0.0.1/");
@@ -30,7 +30,7 @@ public abstract class LoopbackService : IAsyncDisposable
             var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()?.Addresses.FirstOrDefault()
                 ?? throw new InvalidOperationException("The stand-in reported no address.");
             BaseUrl = new Uri(address.TrimEnd('/') + "/");
-            m_App = app;
+            _app = app;
         }
         catch
         {
@@ -41,11 +41,11 @@ public abstract class LoopbackService : IAsyncDisposable
 
     public async ValueTask DisposeAsync()
     {
-        if (m_App is not null)
+        if (_app is not null)
         {
-            await m_App.StopAsync();
-            await m_App.DisposeAsync();
-            m_App = null;
+            await _app.StopAsync();
+            await _app.DisposeAsync();
+            _app = null;
         }
         GC.SuppressFinalize(this);
     }

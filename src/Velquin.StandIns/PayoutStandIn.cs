@@ -15,8 +15,8 @@ public sealed class PayoutStandIn : LoopbackService
 {
     public const string PayoutsPath = "payouts";
 
-    private readonly ConcurrentDictionary<string, Decision> m_Decisions = new();
-    private int m_Paid;
+    private readonly ConcurrentDictionary<string, Decision> _decisions = new();
+    private int _paid;
 
     private PayoutStandIn(string apiKey) => ApiKey = apiKey;
 
@@ -29,10 +29,10 @@ public sealed class PayoutStandIn : LoopbackService
     public TimeSpan TimeOutDelay { get; set; } = TimeSpan.FromSeconds(30);
 
     /// <summary>Payouts really paid, counted once per idempotency key.</summary>
-    public int PaidCount => Volatile.Read(ref m_Paid);
+    public int PaidCount => Volatile.Read(ref _paid);
 
     /// <summary>Sum of the amounts paid, in fen.</summary>
-    public long PaidFen => m_Decisions.Values.Where(d => d.Paid).Sum(d => d.AmountFen);
+    public long PaidFen => _decisions.Values.Where(d => d.Paid).Sum(d => d.AmountFen);
 
     public static async Task<PayoutStandIn> StartAsync(string? apiKey = null, CancellationToken ct = default)
     {
@@ -64,7 +64,7 @@ public sealed class PayoutStandIn : LoopbackService
             }
 
             var mode = Mode;
-            var decision = m_Decisions.GetOrAdd(body.IdempotencyKey, _ => Decide(mode, body.AmountFen));
+            var decision = _decisions.GetOrAdd(body.IdempotencyKey, _ => Decide(mode, body.AmountFen));
             if (decision.First && mode == PayoutMode.TimeOut)
             {
                 decision.First = false;
@@ -82,7 +82,7 @@ public sealed class PayoutStandIn : LoopbackService
         var paid = mode != PayoutMode.Fail;
         if (paid)
         {
-            Interlocked.Increment(ref m_Paid);
+            Interlocked.Increment(ref _paid);
         }
         return new Decision(paid, amountFen, RandomNumberGenerator.GetHexString(24, lowercase: true));
     }

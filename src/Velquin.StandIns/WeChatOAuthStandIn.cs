@@ -20,15 +20,15 @@ public sealed class WeChatOAuthStandIn : LoopbackService
     public const int CodeExpired = 42003;
     private const int AccessTokenSeconds = 7200;
 
-    private readonly ConcurrentDictionary<string, IssuedCode> m_Codes = new();
-    private readonly TimeProvider m_Time;
+    private readonly ConcurrentDictionary<string, IssuedCode> _codes = new();
+    private readonly TimeProvider _time;
 
     private WeChatOAuthStandIn(string appId, string appSecret, TimeSpan codeLifetime, TimeProvider time)
     {
         AppId = appId;
         AppSecret = appSecret;
         CodeLifetime = codeLifetime;
-        m_Time = time;
+        _time = time;
     }
 
     public string AppId { get; }
@@ -54,7 +54,7 @@ public sealed class WeChatOAuthStandIn : LoopbackService
     {
         ArgumentException.ThrowIfNullOrEmpty(openId);
         var code = RandomNumberGenerator.GetHexString(32, lowercase: true);
-        m_Codes[code] = new IssuedCode(openId, m_Time.GetUtcNow() + CodeLifetime);
+        _codes[code] = new IssuedCode(openId, _time.GetUtcNow() + CodeLifetime);
         return code;
     }
 
@@ -76,7 +76,7 @@ public sealed class WeChatOAuthStandIn : LoopbackService
                 return Error(40002, "invalid grant_type");
             }
             var code = query["code"].ToString();
-            if (code.Length == 0 || !m_Codes.TryGetValue(code, out var issued))
+            if (code.Length == 0 || !_codes.TryGetValue(code, out var issued))
             {
                 return Error(InvalidCode, "invalid code");
             }
@@ -84,7 +84,7 @@ public sealed class WeChatOAuthStandIn : LoopbackService
             {
                 return Error(CodeUsed, "code been used");
             }
-            if (m_Time.GetUtcNow() > issued.ExpiresAt)
+            if (_time.GetUtcNow() > issued.ExpiresAt)
             {
                 return Error(CodeExpired, "code expired");
             }
@@ -104,13 +104,13 @@ public sealed class WeChatOAuthStandIn : LoopbackService
 
     private sealed class IssuedCode(string openId, DateTimeOffset expiresAt)
     {
-        private int m_Used;
+        private int _used;
 
         public string OpenId { get; } = openId;
 
         public DateTimeOffset ExpiresAt { get; } = expiresAt;
 
         /// <summary>True for the first use only, even when two exchanges race.</summary>
-        public bool TryUse() => Interlocked.Exchange(ref m_Used, 1) == 0;
+        public bool TryUse() => Interlocked.Exchange(ref _used, 1) == 0;
     }
 }

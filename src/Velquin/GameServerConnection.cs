@@ -12,13 +12,13 @@ namespace Velquin;
 /// </summary>
 public sealed class GameServerConnection : IAsyncDisposable
 {
-    private readonly EmbeddedGameServer? m_embedded;
+    private readonly EmbeddedGameServer? _embedded;
 
     private GameServerConnection(string baseUrl, EmbeddedGameServer? embedded, WeChatOAuthStandIn? weChat, PayoutStandIn? payouts,
         IReadOnlyDictionary<string, string?> serverSettings)
     {
         this.baseUrl = baseUrl;
-        m_embedded = embedded;
+        _embedded = embedded;
         this.weChat = weChat;
         this.payouts = payouts;
         this.serverSettings = serverSettings;
@@ -27,7 +27,7 @@ public sealed class GameServerConnection : IAsyncDisposable
     public string baseUrl { get; }
 
     /// <summary>The embedded server, or null when the game talks to a server of its own.</summary>
-    public EmbeddedGameServer? embedded => m_embedded;
+    public EmbeddedGameServer? embedded => _embedded;
 
     /// <summary>The WeChat OAuth stand-in the embedded server exchanges login codes with; null with a server of its own.</summary>
     public WeChatOAuthStandIn? weChat { get; }
@@ -129,9 +129,9 @@ public sealed class GameServerConnection : IAsyncDisposable
 
     public async ValueTask DisposeAsync()
     {
-        if (m_embedded is not null)
+        if (_embedded is not null)
         {
-            await m_embedded.DisposeAsync();
+            await _embedded.DisposeAsync();
         }
         if (weChat is not null)
         {

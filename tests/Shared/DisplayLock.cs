@@ -8,9 +8,9 @@ namespace Velquin.Testing;
 public sealed class DisplayLock : IDisposable
 {
     private static readonly string s_path = Path.Combine(Path.GetTempPath(), $"velquin-display{DisplayName()}.lock");
-    private readonly FileStream m_file;
+    private readonly FileStream _file;
 
-    private DisplayLock(FileStream file) => m_file = file;
+    private DisplayLock(FileStream file) => _file = file;
 
     public static DisplayLock Acquire(TimeSpan? limit = null)
     {
@@ -28,7 +28,7 @@ public sealed class DisplayLock : IDisposable
         }
     }
 
-    public void Dispose() => m_file.Dispose();
+    public void Dispose() => _file.Dispose();
 
     private static string DisplayName()
     {

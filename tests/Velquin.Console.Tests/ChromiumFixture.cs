@@ -8,7 +8,7 @@ public sealed class ChromiumFixture : IAsyncLifetime
     public const string ExecutableVariable = "VELQUIN_CHROMIUM";
     private static readonly string[] s_knownPaths = ["/usr/bin/chromium", "/usr/bin/chromium-browser"];
 
-    private IPlaywright? m_Playwright;
+    private IPlaywright? _playwright;
 
     public IBrowser? Browser { get; private set; }
 
@@ -21,8 +21,8 @@ public sealed class ChromiumFixture : IAsyncLifetime
         {
             return;
         }
-        m_Playwright = await Playwright.CreateAsync();
-        Browser = await m_Playwright.Chromium.LaunchAsync(new BrowserTypeLaunchOptions
+        _playwright = await Playwright.CreateAsync();
+        Browser = await _playwright.Chromium.LaunchAsync(new BrowserTypeLaunchOptions
         {
             ExecutablePath = ExecutablePath,
             Headless = true,
@@ -48,6 +48,6 @@ public sealed class ChromiumFixture : IAsyncLifetime
         {
             await Browser.DisposeAsync();
         }
-        m_Playwright?.Dispose();
+        _playwright?.Dispose();
     }
 }

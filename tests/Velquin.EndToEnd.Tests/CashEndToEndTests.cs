@@ -12,12 +12,12 @@ namespace Velquin.EndToEnd.Tests;
 /// </summary>
 public sealed class CashEndToEndTests() : ServerGameTests("cash")
 {
-    private readonly List<string> m_tips = [];
+    private readonly List<string> _tips = [];
 
     private HeadlessGame StartGame()
     {
         var game = StartLoggedInGame();
-        MessageManager.instance.RegisterActionByMsgType(MsgType.NoticeMsg.ShowWindowDialog, objs => m_tips.Add(((ConfirmStruct)objs[0]).content));
+        MessageManager.instance.RegisterActionByMsgType(MsgType.NoticeMsg.ShowWindowDialog, objs => _tips.Add(((ConfirmStruct)objs[0]).content));
         return game;
     }
 
@@ -62,9 +62,9 @@ public sealed class CashEndToEndTests() : ServerGameTests("cash")
         var status = adverts.screen!.m_Status!;
         game.StepUntil(() => status.gameObject.activeInHierarchy && status.text == "视频已看完，可关闭", timeoutSeconds: 60);
         game.Step(30);
-        Assert.Empty(m_tips);
+        Assert.Empty(_tips);
         game.Click(adverts.screen.m_CloseBtn!);
-        game.StepUntil(() => m_tips.Contains("提现申请已提交，请耐心等待审核"));
+        game.StepUntil(() => _tips.Contains("提现申请已提交，请耐心等待审核"));
 
         var accounts = await Admin("accounts", "list");
         var balance = accounts.Split('\n').Select(l => l.Split('\t')).First(f => f[0] == user.userId.ToString())[3];
@@ -118,7 +118,7 @@ public sealed class CashEndToEndTests() : ServerGameTests("cash")
         game.Click(cash.m_CashItems[0].gameObject);
         game.Click(cash.m_WithdrawBtn!);
         game.Step(120);
-        Assert.Equal([$"还差{3000 - user.money}金币才能提现0.3元"], m_tips);
+        Assert.Equal([$"还差{3000 - user.money}金币才能提现0.3元"], _tips);
         Assert.False(adverts.isPlaying);
 
         // The grant tops the new player's welcome bonus up to the cheapest option's 3000 coins.
@@ -127,7 +127,7 @@ public sealed class CashEndToEndTests() : ServerGameTests("cash")
         game.Click(cash.m_BackBtn!);
         game.Click(main.m_MoneyBtn!);
         game.StepUntil(() => user.money >= 3000);
-        m_tips.Clear();
+        _tips.Clear();
         user.fullVideoCounter = 0;
         game.Click(cash.m_WithdrawBtn!);
         game.StepUntil(() => adverts.isPlaying);
@@ -136,9 +136,9 @@ public sealed class CashEndToEndTests() : ServerGameTests("cash")
         var status = adverts.screen!.m_Status!;
         game.StepUntil(() => status.gameObject.activeInHierarchy && status.text == "视频已看完，可关闭", timeoutSeconds: 60);
         game.Step(60);
-        Assert.Empty(m_tips);
+        Assert.Empty(_tips);
         game.Click(adverts.screen.m_CloseBtn!);
-        game.StepUntil(() => m_tips.Contains("金币不足，无法提现"));
+        game.StepUntil(() => _tips.Contains("金币不足，无法提现"));
 
         game.Click(cash.m_WithdrawRecordBtn!);
         var records = (CashRecordView)View(ViewType.CashRecordView)!;

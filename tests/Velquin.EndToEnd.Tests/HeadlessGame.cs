@@ -17,16 +17,16 @@ public sealed class HeadlessGame : IDisposable
 {
     private const float kFrame = 1f / 60f;
 
-    private readonly EngineHost m_host;
-    private readonly UiContext m_ui;
+    private readonly EngineHost _host;
+    private readonly UiContext _ui;
 
     public HeadlessGame(string dataDirectory, GameServerConnection server, Func<Action<bool>, object?>? askAuthorisation = null)
     {
         GameSingletons.Reset();
-        m_host = new EngineHost(new EngineHostOptions { dataDirectory = dataDirectory });
+        _host = new EngineHost(new EngineHostOptions { dataDirectory = dataDirectory });
         var fonts = new IFont[] { new FixedMetricsFont("Common/Font/NotoSansHans-Regular"), new FixedMetricsFont("Common/Font/NotoSansHans-Bold") };
         var assets = new GameUiAssets(fonts);
-        m_ui = new UiContext(m_host, new UiContextOptions { assets = assets, defaultFont = fonts[0] });
+        _ui = new UiContext(_host, new UiContextOptions { assets = assets, defaultFont = fonts[0] });
         SceneManager.sceneLoaded += scene => scenesLoaded.Add(scene.name);
         sdk = GameStart.Start(Config.kStartSceneName, dataDirectory, server, DesktopAdverts.LoadSettings(), assets, new HeadlessTextureFactory(),
             copied.Add, askAuthorisation);
@@ -50,7 +50,7 @@ public sealed class HeadlessGame : IDisposable
             {
                 throw new TimeoutException("The game did not get there in time; scenes: " + string.Join(", ", scenesLoaded));
             }
-            m_host.Step(kFrame);
+            _host.Step(kFrame);
             Thread.Sleep(1);
         }
     }
@@ -66,7 +66,7 @@ public sealed class HeadlessGame : IDisposable
     {
         for (int i = 0; i < frames; i++)
         {
-            m_host.Step(kFrame);
+            _host.Step(kFrame);
         }
     }
 
@@ -79,13 +79,13 @@ public sealed class HeadlessGame : IDisposable
         var canvas = target.GetComponentInParent<Canvas>()!.rootCanvas.transform;
         var centre = (corners[0] + corners[2]) / 2;
         var local = System.Numerics.Vector3.Transform(centre, canvas.worldToLocalMatrix);
-        ClickAt(local.X + m_ui.settings.referenceWidth / 2, local.Y + m_ui.settings.referenceHeight / 2);
+        ClickAt(local.X + _ui.settings.referenceWidth / 2, local.Y + _ui.settings.referenceHeight / 2);
     }
 
     /// <summary>Clicks a point of the screen in layout coordinates (720 × 1280, y up).</summary>
     public void ClickAt(float x, float y)
     {
-        m_ui.pointer.Click(x, y);
+        _ui.pointer.Click(x, y);
         Step(2);
     }
 
@@ -106,8 +106,8 @@ public sealed class HeadlessGame : IDisposable
 
     public void Dispose()
     {
-        m_ui.Dispose();
-        m_host.Dispose();
+        _ui.Dispose();
+        _host.Dispose();
         Velquin.Engine.Native.NativeBridge.platform = null;
         GameSingletons.Reset();
     }

@@ -5,27 +5,27 @@ namespace Velquin.EndToEnd.Tests;
 /// <summary>The notice windows from the shipped layouts, on a game that has reached its login screen.</summary>
 public sealed class NoticeTests : IAsyncLifetime
 {
-    private readonly string m_dataDirectory = Directory.CreateTempSubdirectory("velquin-notice-").FullName;
-    private GameServerConnection? m_server;
-    private HeadlessGame? m_game;
+    private readonly string _dataDirectory = Directory.CreateTempSubdirectory("velquin-notice-").FullName;
+    private GameServerConnection? _server;
+    private HeadlessGame? _game;
 
-    private HeadlessGame game => m_game!;
+    private HeadlessGame game => _game!;
 
     private static NoticeMessage notices => HeadlessGame.FindComponent<NoticeMessage>()!;
 
     public async Task InitializeAsync()
     {
-        m_server = await GameServerConnection.StartAsync(null, Path.Combine(m_dataDirectory, "server"),
+        _server = await GameServerConnection.StartAsync(null, Path.Combine(_dataDirectory, "server"),
             new Dictionary<string, string?> { ["Logging:LogLevel:Default"] = "Warning" });
-        m_game = new HeadlessGame(Path.Combine(m_dataDirectory, "client"), m_server);
+        _game = new HeadlessGame(Path.Combine(_dataDirectory, "client"), _server);
         game.StepUntilSettled(() => HeadlessGame.FindComponent<LoginView>() is not null);
     }
 
     public async Task DisposeAsync()
     {
-        m_game?.Dispose();
-        await m_server!.DisposeAsync();
-        Directory.Delete(m_dataDirectory, recursive: true);
+        _game?.Dispose();
+        await _server!.DisposeAsync();
+        Directory.Delete(_dataDirectory, recursive: true);
     }
 
     [Fact]

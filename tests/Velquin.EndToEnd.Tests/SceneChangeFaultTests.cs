@@ -12,19 +12,19 @@ namespace Velquin.EndToEnd.Tests;
 /// <summary>Start-up and scene changes when the server is down, when the player taps twice, and when a load overlaps another.</summary>
 public sealed class SceneChangeFaultTests : IAsyncLifetime
 {
-    private readonly string m_dataDirectory = Directory.CreateTempSubdirectory("velquin-scene-faults-").FullName;
-    private readonly List<WebApplication> m_servers = [];
+    private readonly string _dataDirectory = Directory.CreateTempSubdirectory("velquin-scene-faults-").FullName;
+    private readonly List<WebApplication> _servers = [];
 
     public Task InitializeAsync() => Task.CompletedTask;
 
     public async Task DisposeAsync()
     {
-        foreach (var server in m_servers)
+        foreach (var server in _servers)
         {
             await server.DisposeAsync();
         }
         SqliteConnection.ClearAllPools();
-        Directory.Delete(m_dataDirectory, recursive: true);
+        Directory.Delete(_dataDirectory, recursive: true);
     }
 
     private static NoticeMessage notices => HeadlessGame.FindComponent<NoticeMessage>()!;
@@ -46,20 +46,20 @@ public sealed class SceneChangeFaultTests : IAsyncLifetime
     {
         var app = await GameServerApp.CreateAsync([], new Dictionary<string, string?>
         {
-            [DataDirectory.ConfigurationKey] = Path.Combine(m_dataDirectory, "server"),
+            [DataDirectory.ConfigurationKey] = Path.Combine(_dataDirectory, "server"),
             ["urls"] = url.TrimEnd('/'),
             ["SystemConfig:WeixinId"] = "",
             ["Logging:LogLevel:Default"] = "Warning",
         });
-        m_servers.Add(app);
+        _servers.Add(app);
         await app.StartAsync();
         return app;
     }
 
     private async Task<HeadlessGame> StartGame(string name, string serverUrl)
     {
-        var connection = await GameServerConnection.StartAsync(serverUrl, Path.Combine(m_dataDirectory, name), new Dictionary<string, string?>());
-        return new HeadlessGame(Path.Combine(m_dataDirectory, name), connection);
+        var connection = await GameServerConnection.StartAsync(serverUrl, Path.Combine(_dataDirectory, name), new Dictionary<string, string?>());
+        return new HeadlessGame(Path.Combine(_dataDirectory, name), connection);
     }
 
     private static void TickAndLogIn(HeadlessGame game)

@@ -8,30 +8,30 @@ namespace Velquin.EndToEnd.Tests;
 
 public sealed class StartUpTests : IAsyncLifetime
 {
-    private readonly string m_dataDirectory = Directory.CreateTempSubdirectory("velquin-e2e-").FullName;
-    private GameServerConnection? m_server;
+    private readonly string _dataDirectory = Directory.CreateTempSubdirectory("velquin-e2e-").FullName;
+    private GameServerConnection? _server;
 
-    private GameServerConnection server => m_server!;
+    private GameServerConnection server => _server!;
 
-    public async Task InitializeAsync() => m_server = await StartServer(new Dictionary<string, string?>());
+    public async Task InitializeAsync() => _server = await StartServer(new Dictionary<string, string?>());
 
     public async Task DisposeAsync()
     {
         await server.DisposeAsync();
-        Directory.Delete(m_dataDirectory, recursive: true);
+        Directory.Delete(_dataDirectory, recursive: true);
     }
 
     private async Task<GameServerConnection> StartServer(Dictionary<string, string?> configuration)
     {
         configuration["Logging:LogLevel:Default"] = "Warning";
-        return await GameServerConnection.StartAsync(null, Path.Combine(m_dataDirectory, "server"), configuration);
+        return await GameServerConnection.StartAsync(null, Path.Combine(_dataDirectory, "server"), configuration);
     }
 
-    private string Client(string name) => Path.Combine(m_dataDirectory, name);
+    private string Client(string name) => Path.Combine(_dataDirectory, name);
 
     private string? AccountOpenId(int userId)
     {
-        using var connection = new SqliteConnection($"Data Source={Path.Combine(m_dataDirectory, "server", "velquin.db")};Mode=ReadOnly;Pooling=False");
+        using var connection = new SqliteConnection($"Data Source={Path.Combine(_dataDirectory, "server", "velquin.db")};Mode=ReadOnly;Pooling=False");
         connection.Open();
         using var command = connection.CreateCommand();
         command.CommandText = "SELECT open_id FROM accounts WHERE id = $id";

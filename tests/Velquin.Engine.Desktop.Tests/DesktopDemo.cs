@@ -41,7 +41,7 @@ public static class DesktopDemo
             var viewport = window.Viewport(new UiSettings());
             for (int frame = 0; frame < frames; frame++)
             {
-                window.BeginFrame(Clear);
+                window.BeginFrame(s_clear);
                 // Input polling at the end of a frame may resize the window; describe the frame that was shot.
                 viewport = window.Viewport(new UiSettings());
                 batch.Begin(viewport);
@@ -68,10 +68,10 @@ public static class DesktopDemo
         return new PixelRect((int)(content.X + content.Width * 0.1f), (int)(content.Y + content.Height * 0.9f), (int)(content.Width * 0.8f), (int)(content.Height * 0.05f));
     }
 
-    private static readonly Color Paper = new(250, 244, 228, 255);
-    private static readonly Color Header = new(196, 60, 48, 255);
-    private static readonly Color[] Tints = [new(230, 180, 60, 255), new(80, 160, 220, 255), new(120, 190, 110, 255), new(200, 110, 180, 255)];
-    private static readonly Color ClippedRow = new(90, 90, 200, 255);
+    private static readonly Color s_paper = new(250, 244, 228, 255);
+    private static readonly Color s_header = new(196, 60, 48, 255);
+    private static readonly Color[] s_tints = [new(230, 180, 60, 255), new(80, 160, 220, 255), new(120, 190, 110, 255), new(200, 110, 180, 255)];
+    private static readonly Color s_clippedRow = new(90, 90, 200, 255);
 
     private static List<DemoProbe> Probes(LetterboxViewport viewport)
     {
@@ -82,43 +82,43 @@ public static class DesktopDemo
         }
         return
         [
-            At("header", 600, 10, Header, 2),
-            At("first sprite", 120, 480, Tints[0], 2),
-            At("last sprite", 600, 480, Tints[3], 2),
-            At("between sprites", 200, 480, Paper, 2),
-            At("clipped row inside both clips", 210, 680, ClippedRow, 2),
-            At("clipped row cut by the inner clip's right edge", 600, 680, Paper, 2),
-            At("clipped row cut by the inner clip's top edge", 210, 608, Paper, 2),
+            At("header", 600, 10, s_header, 2),
+            At("first sprite", 120, 480, s_tints[0], 2),
+            At("last sprite", 600, 480, s_tints[3], 2),
+            At("between sprites", 200, 480, s_paper, 2),
+            At("clipped row inside both clips", 210, 680, s_clippedRow, 2),
+            At("clipped row cut by the inner clip's right edge", 600, 680, s_paper, 2),
+            At("clipped row cut by the inner clip's top edge", 210, 608, s_paper, 2),
             At("gradient top left", 64, 804, new Color(255, 0, 0, 255), 24),
             At("gradient bottom right", 656, 896, new Color(0, 0, 255, 255), 24),
             .. Bars(viewport),
         ];
     }
 
-    private static readonly Color Clear = new(24, 28, 40, 255);
+    private static readonly Color s_clear = new(24, 28, 40, 255);
 
     private static IEnumerable<DemoProbe> Bars(LetterboxViewport viewport)
     {
         var centre = viewport.WindowSize / 2;
         if (viewport.Offset.X >= 2)
         {
-            yield return new DemoProbe("left bar", (int)(viewport.Offset.X / 2), (int)centre.Y, Clear.R, Clear.G, Clear.B, 2);
+            yield return new DemoProbe("left bar", (int)(viewport.Offset.X / 2), (int)centre.Y, s_clear.R, s_clear.G, s_clear.B, 2);
         }
         if (viewport.Offset.Y >= 2)
         {
-            yield return new DemoProbe("bottom bar", (int)centre.X, (int)(viewport.WindowSize.Y - viewport.Offset.Y / 2), Clear.R, Clear.G, Clear.B, 2);
+            yield return new DemoProbe("bottom bar", (int)centre.X, (int)(viewport.WindowSize.Y - viewport.Offset.Y / 2), s_clear.R, s_clear.G, s_clear.B, 2);
         }
     }
 
     private static List<PixelRect> DrawScene(QuadBatch batch, LetterboxViewport viewport, Texture2D sprite, DesktopFont regular, DesktopFont bold)
     {
         var whole = new RectangleF(0, 0, 1, 1);
-        batch.DrawRectangle(new RectangleF(0, 0, 720, 1280), Paper);
-        batch.DrawRectangle(new RectangleF(0, 0, 720, 160), Header);
+        batch.DrawRectangle(new RectangleF(0, 0, 720, 1280), s_paper);
+        batch.DrawRectangle(new RectangleF(0, 0, 720, 160), s_header);
 
         for (int i = 0; i < 4; i++)
         {
-            batch.DrawSprite(sprite, new RectangleF(60 + i * 160, 420, 120, 120), whole, Tints[i]);
+            batch.DrawSprite(sprite, new RectangleF(60 + i * 160, 420, 120, 120), whole, s_tints[i]);
         }
 
         // A row wider than its clip, inside a second clip: only the overlap of both shows.
@@ -126,7 +126,7 @@ public static class DesktopDemo
         batch.PushScissor(new RectangleF(0, 620, 500, 200));
         for (int i = 0; i < 6; i++)
         {
-            batch.DrawSprite(sprite, new RectangleF(20 + i * 130, 600, 120, 120), whole, ClippedRow);
+            batch.DrawSprite(sprite, new RectangleF(20 + i * 130, 600, 120, 120), whole, s_clippedRow);
         }
         batch.PopScissor();
         batch.PopScissor();

@@ -74,7 +74,7 @@ public class AssetTests : IDisposable
     private sealed class TestAsset : Asset
     {
         [ThreadStatic]
-        private static List<string>? t_unloaded;
+        private static List<string>? s_unloaded;
 
         public TestAsset? dependency;
 
@@ -83,7 +83,7 @@ public class AssetTests : IDisposable
         {
         }
 
-        public static List<string> unloaded => t_unloaded ??= new List<string>();
+        public static List<string> unloaded => s_unloaded ??= new List<string>();
 
         protected override void OnUnload() => unloaded.Add(name);
     }

@@ -4,12 +4,12 @@ namespace Velquin.Engine.Tests;
 
 public class UrlOpenerTests : IDisposable
 {
-    private readonly Action<Uri> m_previous = UrlOpener.open;
-    private readonly List<Uri> m_opened = [];
+    private readonly Action<Uri> _previous = UrlOpener.open;
+    private readonly List<Uri> _opened = [];
 
-    public UrlOpenerTests() => UrlOpener.open = m_opened.Add;
+    public UrlOpenerTests() => UrlOpener.open = _opened.Add;
 
-    public void Dispose() => UrlOpener.open = m_previous;
+    public void Dispose() => UrlOpener.open = _previous;
 
     [Theory]
     [InlineData("https://velquin.example/privacy")]
@@ -18,7 +18,7 @@ public class UrlOpenerTests : IDisposable
     public void Web_addresses_open(string url)
     {
         UrlOpener.Open(url);
-        Assert.Equal(url, Assert.Single(m_opened).OriginalString);
+        Assert.Equal(url, Assert.Single(_opened).OriginalString);
     }
 
     [Theory]
@@ -35,7 +35,7 @@ public class UrlOpenerTests : IDisposable
     {
         using var capture = Log.Capture();
         UrlOpener.Open(url);
-        Assert.Empty(m_opened);
+        Assert.Empty(_opened);
         Assert.Equal(["not a web address, not opened: " + url], capture.sink.MessagesAt(LogLevel.Warning));
     }
 }

@@ -7,19 +7,19 @@ namespace Velquin.Server.FaultTests;
 /// <summary>A NUL or half a surrogate pair anywhere in a request is bad input: code 1, a message, nothing changed.</summary>
 public sealed class BadTextTests : IAsyncLifetime
 {
-    private TestServer m_Server = null!;
-    private ProtocolClient m_Client = null!;
+    private TestServer _server = null!;
+    private ProtocolClient _client = null!;
 
     public async Task InitializeAsync()
     {
-        m_Server = await TestServer.StartAsync();
-        m_Client = await m_Server.NewGuestAsync();
+        _server = await TestServer.StartAsync();
+        _client = await _server.NewGuestAsync();
     }
 
     public async Task DisposeAsync()
     {
-        m_Client.Dispose();
-        await m_Server.DisposeAsync();
+        _client.Dispose();
+        await _server.DisposeAsync();
     }
 
     // JSON escapes, so the text reaches the server exactly as written here.
@@ -41,18 +41,18 @@ public sealed class BadTextTests : IAsyncLifetime
     [MemberData(nameof(BadText))]
     public async Task Unsound_text_is_refused_as_bad_input(string path, string json)
     {
-        var before = await m_Server.Database.RowCountAsync();
-        json = json.Replace("TOKEN", m_Client.Token);
-        var answer = path == ProtocolClient.ConfigPath ? await m_Client.PostPlainAsync(path, json) : await m_Client.PostCipheredAsync(path, json);
+        var before = await _server.Database.RowCountAsync();
+        json = json.Replace("TOKEN", _client.Token);
+        var answer = path == ProtocolClient.ConfigPath ? await _client.PostPlainAsync(path, json) : await _client.PostCipheredAsync(path, json);
         AnswerAssert.Refused(answer, 1);
         Assert.StartsWith("参数包含无效字符", AnswerAssert.Text(answer, "errorMsg"));
-        Assert.Equal(before, await m_Server.Database.RowCountAsync());
+        Assert.Equal(before, await _server.Database.RowCountAsync());
     }
 
     [Fact]
     public async Task A_well_formed_surrogate_pair_is_fine()
     {
-        AnswerAssert.Refused(await m_Client.PostCipheredAsync("/kymb/login/loginByUuid", """{"uuid": "\ud83d\ude00"}"""), 2);
+        AnswerAssert.Refused(await _client.PostCipheredAsync("/kymb/login/loginByUuid", """{"uuid": "\ud83d\ude00"}"""), 2);
     }
 
     [Theory]
@@ -64,7 +64,7 @@ public sealed class BadTextTests : IAsyncLifetime
     public async Task Wrong_methods_and_unknown_paths_under_the_prefix_get_a_protocol_answer(
         string method, string path, bool ciphered, string message)
     {
-        using var http = new HttpClient { BaseAddress = m_Server.Server.BaseUrl };
+        using var http = new HttpClient { BaseAddress = _server.Server.BaseUrl };
         using var request = new HttpRequestMessage(new HttpMethod(method), path.TrimStart('/'));
         if (method != "GET")
         {
@@ -73,7 +73,7 @@ public sealed class BadTextTests : IAsyncLifetime
         using var response = await http.SendAsync(request);
         Assert.Equal(HttpStatusCode.OK, response.StatusCode);
         var body = await response.Content.ReadAsStringAsync();
-        using var answer = JsonDocument.Parse(ciphered ? ClientCipher.Decrypt(body, m_Client.Key!) : body);
+        using var answer = JsonDocument.Parse(ciphered ? ClientCipher.Decrypt(body, _client.Key!) : body);
         AnswerAssert.Refused(answer.RootElement, 1);
         Assert.Equal(message, AnswerAssert.Text(answer.RootElement, "errorMsg"));
     }
@@ -81,10 +81,10 @@ public sealed class BadTextTests : IAsyncLifetime
     [Fact]
     public async Task The_verification_endpoint_refuses_a_NUL_in_its_own_json()
     {
-        using var client = m_Server.NewClient();
+        using var client = _server.NewClient();
         using var response = await client.PostFormAsync("/ad/verify",
         [
-            new("user_id", m_Client.UserId.ToString()), new("custom_data", "k"), new("transaction_id", "tx\0"),
+            new("user_id", _client.UserId.ToString()), new("custom_data", "k"), new("transaction_id", "tx\0"),
             new("timestamp", "1"), new("signature", "00"),
         ]);
         Assert.Equal(HttpStatusCode.BadRequest, response.StatusCode);

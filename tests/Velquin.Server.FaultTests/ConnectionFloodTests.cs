@@ -10,7 +10,7 @@ public sealed class ConnectionFloodTests
 {
     private const int Attackers = 10;
     private const int ConnectionsPerAttacker = 40;
-    private static readonly TimeSpan s_Timeout = TimeSpan.FromSeconds(2);
+    private static readonly TimeSpan s_timeout = TimeSpan.FromSeconds(2);
 
     [SkippableFact]
     public async Task Idle_and_slow_connections_are_dropped_while_logins_are_answered_during_and_after_the_flood()
@@ -58,7 +58,7 @@ public sealed class ConnectionFloodTests
             }
 
             // Beyond its share an address is refused at once; within it, quiet and slow sockets go after the time-outs.
-            var closed = await Task.WhenAll(flood.Select(s => ClosedByServerAsync(s, s_Timeout * 4)));
+            var closed = await Task.WhenAll(flood.Select(s => ClosedByServerAsync(s, s_timeout * 4)));
             Assert.All(closed, Assert.True);
         }
         finally
@@ -93,7 +93,7 @@ public sealed class ConnectionFloodTests
             {
                 AnswerAssert.Success(await during.LogInAsGuestAsync());
             }
-            var closed = await Task.WhenAll(flood.Select(s => ClosedByServerAsync(s, s_Timeout * 8)));
+            var closed = await Task.WhenAll(flood.Select(s => ClosedByServerAsync(s, s_timeout * 8)));
             Assert.All(closed, Assert.True);
         }
         finally

@@ -10,35 +10,35 @@ namespace Velquin.Server.FaultTests;
 /// </summary>
 internal sealed class FaultyTcpProxy : IAsyncDisposable
 {
-    private static readonly byte[] s_Commit = Encoding.ASCII.GetBytes("COMMIT\0");
+    private static readonly byte[] s_commit = Encoding.ASCII.GetBytes("COMMIT\0");
 
-    private readonly TcpListener m_Listener = new(IPAddress.Loopback, 0);
-    private readonly IPEndPoint m_Target;
-    private readonly CancellationTokenSource m_Stop = new();
-    private readonly List<Socket> m_Open = [];
-    private readonly Task m_Accepting;
-    private volatile bool m_Down;
-    private int m_LoseCommitReply;
+    private readonly TcpListener _listener = new(IPAddress.Loopback, 0);
+    private readonly IPEndPoint _target;
+    private readonly CancellationTokenSource _stop = new();
+    private readonly List<Socket> _open = [];
+    private readonly Task _accepting;
+    private volatile bool _down;
+    private int _loseCommitReply;
 
     public FaultyTcpProxy(IPEndPoint target)
     {
-        m_Target = target;
-        m_Listener.Start();
-        m_Accepting = AcceptAsync();
+        _target = target;
+        _listener.Start();
+        _accepting = AcceptAsync();
     }
 
-    public int Port => ((IPEndPoint)m_Listener.LocalEndpoint).Port;
+    public int Port => ((IPEndPoint)_listener.LocalEndpoint).Port;
 
     /// <summary>The next COMMIT reaches the database; its answer never comes back and the connection drops.</summary>
-    public void LoseNextCommitReply() => Interlocked.Exchange(ref m_LoseCommitReply, 1);
+    public void LoseNextCommitReply() => Interlocked.Exchange(ref _loseCommitReply, 1);
 
     /// <summary>While down, every open connection is cut and new ones are closed at once.</summary>
     public bool Down
     {
-        get => m_Down;
+        get => _down;
         set
         {
-            m_Down = value;
+            _down = value;
             if (value)
             {
                 CloseAll();
@@ -52,17 +52,17 @@ internal sealed class FaultyTcpProxy : IAsyncDisposable
         {
             while (true)
             {
-                var client = await m_Listener.AcceptSocketAsync(m_Stop.Token);
-                if (m_Down)
+                var client = await _listener.AcceptSocketAsync(_stop.Token);
+                if (_down)
                 {
                     client.Dispose();
                     continue;
                 }
                 var server = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
-                await server.ConnectAsync(m_Target, m_Stop.Token);
-                lock (m_Open)
+                await server.ConnectAsync(_target, _stop.Token);
+                lock (_open)
                 {
-                    m_Open.AddRange([client, server]);
+                    _open.AddRange([client, server]);
                 }
                 var doomed = new Doomed();
                 _ = RelayAsync(client, server, doomed, watchForCommit: true);
@@ -84,16 +84,16 @@ internal sealed class FaultyTcpProxy : IAsyncDisposable
         {
             while (true)
             {
-                var read = await from.ReceiveAsync(buffer, SocketFlags.None, m_Stop.Token);
+                var read = await from.ReceiveAsync(buffer, SocketFlags.None, _stop.Token);
                 if (read == 0 || Volatile.Read(ref doomed.Value))
                 {
                     break;
                 }
-                if (watchForCommit && buffer.AsSpan(0, read).IndexOf(s_Commit) >= 0 && Interlocked.Exchange(ref m_LoseCommitReply, 0) == 1)
+                if (watchForCommit && buffer.AsSpan(0, read).IndexOf(s_commit) >= 0 && Interlocked.Exchange(ref _loseCommitReply, 0) == 1)
                 {
                     Volatile.Write(ref doomed.Value, true);
                 }
-                await to.SendAsync(buffer.AsMemory(0, read), SocketFlags.None, m_Stop.Token);
+                await to.SendAsync(buffer.AsMemory(0, read), SocketFlags.None, _stop.Token);
             }
         }
         catch (Exception failure) when (failure is SocketException or OperationCanceledException or ObjectDisposedException)
@@ -106,23 +106,23 @@ internal sealed class FaultyTcpProxy : IAsyncDisposable
 
     private void CloseAll()
     {
-        lock (m_Open)
+        lock (_open)
         {
-            foreach (var socket in m_Open)
+            foreach (var socket in _open)
             {
                 socket.Dispose();
             }
-            m_Open.Clear();
+            _open.Clear();
         }
     }
 
     public async ValueTask DisposeAsync()
     {
-        await m_Stop.CancelAsync();
-        m_Listener.Stop();
-        await m_Accepting;
+        await _stop.CancelAsync();
+        _listener.Stop();
+        await _accepting;
         CloseAll();
-        m_Stop.Dispose();
+        _stop.Dispose();
     }
 
     private sealed class Doomed

@@ -6,7 +6,7 @@ namespace Velquin.Server.FaultTests;
 public sealed class RevocationTests
 {
     private const string Poll = "0.5";
-    private static readonly TimeSpan s_Within = TimeSpan.FromSeconds(5);
+    private static readonly TimeSpan s_within = TimeSpan.FromSeconds(5);
 
     [SkippableFact]
     public async Task A_new_login_and_the_admin_command_end_earlier_tokens_on_both_instances_of_one_PostgreSQL()
@@ -57,7 +57,7 @@ public sealed class RevocationTests
 
     private static async Task RefusedWithinAsync(ProtocolClient client, string token)
     {
-        var deadline = DateTime.UtcNow + s_Within;
+        var deadline = DateTime.UtcNow + s_within;
         while (true)
         {
             var answer = await client.CallAsync("/kymb/cash/getUserCashInfo", ("token", token));
@@ -65,7 +65,7 @@ public sealed class RevocationTests
             {
                 return;
             }
-            Assert.True(DateTime.UtcNow < deadline, $"the ended token still worked after {s_Within.TotalSeconds} s: {answer.GetRawText()}");
+            Assert.True(DateTime.UtcNow < deadline, $"the ended token still worked after {s_within.TotalSeconds} s: {answer.GetRawText()}");
             await Task.Delay(100);
         }
     }

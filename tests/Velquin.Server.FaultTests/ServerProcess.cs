@@ -8,13 +8,13 @@ namespace Velquin.Server.FaultTests;
 /// <summary>The server as its own process on a free loopback port, its log (stdout and stderr) counted as it comes.</summary>
 internal sealed class ServerProcess : IAsyncDisposable
 {
-    private readonly Process m_Process;
-    private readonly StringBuilder m_Log = new();
-    private long m_LogBytes;
+    private readonly Process _process;
+    private readonly StringBuilder _log = new();
+    private long _logBytes;
 
     private ServerProcess(Process process, Uri baseUrl)
     {
-        m_Process = process;
+        _process = process;
         BaseUrl = baseUrl;
         process.OutputDataReceived += (_, line) => Append(line.Data);
         process.ErrorDataReceived += (_, line) => Append(line.Data);
@@ -25,20 +25,20 @@ internal sealed class ServerProcess : IAsyncDisposable
     public Uri BaseUrl { get; }
 
     /// <summary>Bytes of log written so far, counted in UTF-8 with their line ends.</summary>
-    public long LogBytes => Interlocked.Read(ref m_LogBytes);
+    public long LogBytes => Interlocked.Read(ref _logBytes);
 
     public string Log
     {
         get
         {
-            lock (m_Log)
+            lock (_log)
             {
-                return m_Log.ToString();
+                return _log.ToString();
             }
         }
     }
 
-    public bool HasExited => m_Process.HasExited;
+    public bool HasExited => _process.HasExited;
 
     /// <param name="openFileLimit">When set, the process runs under this limit of open files (through the shell's ulimit).</param>
     public static async Task<ServerProcess> StartAsync(
@@ -101,13 +101,13 @@ internal sealed class ServerProcess : IAsyncDisposable
         {
             return;
         }
-        Interlocked.Add(ref m_LogBytes, Encoding.UTF8.GetByteCount(line) + 1);
-        lock (m_Log)
+        Interlocked.Add(ref _logBytes, Encoding.UTF8.GetByteCount(line) + 1);
+        lock (_log)
         {
             // Enough to explain a failure; the count above is what the tests measure.
-            if (m_Log.Length < 64 * 1024)
+            if (_log.Length < 64 * 1024)
             {
-                m_Log.AppendLine(line);
+                _log.AppendLine(line);
             }
         }
     }
@@ -121,11 +121,11 @@ internal sealed class ServerProcess : IAsyncDisposable
 
     public async ValueTask DisposeAsync()
     {
-        if (!m_Process.HasExited)
+        if (!_process.HasExited)
         {
-            m_Process.Kill(entireProcessTree: true);
-            await m_Process.WaitForExitAsync();
+            _process.Kill(entireProcessTree: true);
+            await _process.WaitForExitAsync();
         }
-        m_Process.Dispose();
+        _process.Dispose();
     }
 }

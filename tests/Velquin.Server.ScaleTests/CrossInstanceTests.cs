@@ -7,7 +7,7 @@ namespace Velquin.Server.ScaleTests;
 public sealed class CrossInstanceTests
 {
     [SkippableFact]
-    public async Task FiftyConcurrentWithdrawalsSpreadOverThreeInstancesForABalanceOfThreeSucceedThreeTimes()
+    public async Task Fifty_concurrent_withdrawals_spread_over_three_instances_for_a_balance_of_three_succeed_three_times()
     {
         await using var farm = await ServerFarm.StartAsync(
             ("Cash:Options:0:NeedMoney", "1000"), ("Cash:Options:0:DailyCount", "100"), ("Cash:Options:0:AllCount", "100"));
@@ -30,7 +30,7 @@ public sealed class CrossInstanceTests
     }
 
     [SkippableFact]
-    public async Task AnExchangeOpenedOnOneVerifiedOnAnotherAndCompletedThroughAllThreeCreditsOnce()
+    public async Task An_exchange_opened_on_one_verified_on_another_and_completed_through_all_three_credits_once()
     {
         await using var farm = await ServerFarm.StartAsync();
         using var login = await farm.Instances[0].NewGuestAsync();
@@ -56,7 +56,7 @@ public sealed class CrossInstanceTests
     }
 
     [SkippableFact]
-    public async Task ATokenIssuedByOneInstanceIsAcceptedByTheOthersAndADeviceLogsInAgainAnywhere()
+    public async Task A_token_issued_by_one_instance_is_accepted_by_the_others_and_a_device_logs_in_again_anywhere()
     {
         await using var farm = await ServerFarm.StartAsync();
         for (var issuer = 0; issuer < ServerFarm.InstanceCount; issuer++)
@@ -76,7 +76,7 @@ public sealed class CrossInstanceTests
     }
 
     [SkippableFact]
-    public async Task AWholeSessionThroughTheProxyTouchesEveryInstanceAndLosesNothing()
+    public async Task A_whole_session_through_the_proxy_touches_every_instance_and_loses_nothing()
     {
         await using var farm = await ServerFarm.StartAsync(("Cash:Options:0:NeedMoney", "100"));
         using var player = farm.NewProxyClient();
@@ -104,7 +104,7 @@ public sealed class CrossInstanceTests
     }
 
     [SkippableFact]
-    public async Task RateLimitsAreCountedByEachInstanceOnItsOwn()
+    public async Task Rate_limits_are_counted_by_each_instance_on_its_own()
     {
         await using var farm = await ServerFarm.StartAsync(("RateLimits:PerAccountPermitsPerMinute", "2"));
         using var login = await farm.Instances[0].NewGuestAsync();

@@ -22,14 +22,14 @@ internal sealed class ServerFarm : IAsyncDisposable
     // Every instance must check the advertising network's signatures with the same secret.
     private const string SharedVerificationSecret = "farm-verification-secret-0123456789abcdef";
 
-    private readonly WebApplication m_Proxy;
+    private readonly WebApplication _proxy;
 
     private ServerFarm(TestDatabase database, IReadOnlyList<TestServer> instances, WebApplication proxy, Uri proxyUrl,
         ConcurrentDictionary<string, int> served)
     {
         Database = database;
         Instances = instances;
-        m_Proxy = proxy;
+        _proxy = proxy;
         ProxyUrl = proxyUrl;
         Served = served;
     }
@@ -104,8 +104,8 @@ internal sealed class ServerFarm : IAsyncDisposable
 
     public async ValueTask DisposeAsync()
     {
-        await m_Proxy.StopAsync();
-        await m_Proxy.DisposeAsync();
+        await _proxy.StopAsync();
+        await _proxy.DisposeAsync();
         foreach (var instance in Instances)
         {
             await instance.DisposeAsync();

@@ -6,7 +6,7 @@ namespace Velquin.Server.Tests;
 public sealed class AdminCommandLineTests
 {
     [Fact]
-    public async Task ARejectedWithdrawalReturnsItsCoinsAndFreesItsLimit()
+    public async Task A_rejected_withdrawal_returns_its_coins_and_frees_its_limit()
     {
         await using var server = await TestServer.StartAsync();
         using var client = await server.NewGuestAsync();
@@ -28,7 +28,7 @@ public sealed class AdminCommandLineTests
     }
 
     [Fact]
-    public async Task AdjustmentsGoThroughTheLedgerAndNeverBelowZero()
+    public async Task Adjustments_go_through_the_ledger_and_never_below_zero()
     {
         await using var server = await TestServer.StartAsync();
         using var client = await server.NewGuestAsync();

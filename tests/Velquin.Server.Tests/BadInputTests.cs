@@ -7,33 +7,33 @@ namespace Velquin.Server.Tests;
 /// <summary>Every kind of bad input on every endpoint: a non-zero code, a Chinese message, nothing changed.</summary>
 public sealed class BadInputTests : IAsyncLifetime
 {
-    private static readonly string[] s_CipheredPaths =
+    private static readonly string[] s_cipheredPaths =
     [
         "/kymb/login/loginByUuid", "/kymb/login/wxLogin", "/kymb/cash/getUserCashInfo", "/kymb/cash/applyCash",
         "/kymb/cash/getUserApplyCashList", "/kymb/ad/startVideo", "/kymb/ad/videoComplete", "/kymb/ad/luckyDraw",
         "/kymb/savingPot/receiveSavingPot",
     ];
 
-    private TestServer m_Server = null!;
-    private ProtocolClient m_Client = null!;
+    private TestServer _server = null!;
+    private ProtocolClient _client = null!;
 
     public async Task InitializeAsync()
     {
-        m_Server = await TestServer.StartAsync(("Protocol:MaxBodyBytes", "2048"));
-        m_Client = await m_Server.NewGuestAsync();
-        await m_Server.CreditAsync(m_Client.UserId, 500);
+        _server = await TestServer.StartAsync(("Protocol:MaxBodyBytes", "2048"));
+        _client = await _server.NewGuestAsync();
+        await _server.CreditAsync(_client.UserId, 500);
     }
 
     public async Task DisposeAsync()
     {
-        m_Client.Dispose();
-        await m_Server.DisposeAsync();
+        _client.Dispose();
+        await _server.DisposeAsync();
     }
 
     public static TheoryData<string, string> EnvelopeFaults()
     {
         var data = new TheoryData<string, string>();
-        foreach (var path in s_CipheredPaths)
+        foreach (var path in s_cipheredPaths)
         {
             foreach (var fault in new[] { "not base64", "wrong key", "not json", "json array", "plain json", "oversized", "no param", "not a form" })
             {
@@ -49,10 +49,10 @@ public sealed class BadInputTests : IAsyncLifetime
 
     [Theory]
     [MemberData(nameof(EnvelopeFaults))]
-    public async Task AMalformedEnvelopeIsRefused(string path, string fault)
+    public async Task A_malformed_envelope_is_refused(string path, string fault)
     {
         var ciphered = path != ProtocolClient.ConfigPath;
-        var goodJson = ProtocolClient.ParamJson([new("token", m_Client.Token)]);
+        var goodJson = ProtocolClient.ParamJson([new("token", _client.Token)]);
         HttpContent content = fault switch
         {
             "not base64" => Form("%%% not base64 %%%"),
@@ -60,7 +60,7 @@ public sealed class BadInputTests : IAsyncLifetime
             "not json" => Form(Seal("{\"token\": ", ciphered)),
             "json array" => Form(Seal("[1, 2, 3]", ciphered)),
             "plain json" => Form(goodJson),
-            "oversized" => Form(Seal(ProtocolClient.ParamJson([new("token", m_Client.Token), new("pad", new string('x', 4096))]), ciphered)),
+            "oversized" => Form(Seal(ProtocolClient.ParamJson([new("token", _client.Token), new("pad", new string('x', 4096))]), ciphered)),
             "no param" => new FormUrlEncodedContent([new("other", "1")]),
             _ => new StringContent(Seal(goodJson, ciphered), Encoding.UTF8, "application/json"),
         };
@@ -92,16 +92,16 @@ public sealed class BadInputTests : IAsyncLifetime
 
     [Theory]
     [MemberData(nameof(MemberFaults))]
-    public async Task MissingMistypedOrUnknownMembersAreRefused(string path, string json, int code)
+    public async Task Missing_mistyped_or_unknown_members_are_refused(string path, string json, int code)
     {
         var ciphered = path != ProtocolClient.ConfigPath;
-        await AssertRefusedAndUnchangedAsync(path, Form(Seal(json.Replace("@token", m_Client.Token), ciphered)), ciphered, code);
+        await AssertRefusedAndUnchangedAsync(path, Form(Seal(json.Replace("@token", _client.Token), ciphered)), ciphered, code);
     }
 
     public static TheoryData<string, string> TokenFaults()
     {
         var data = new TheoryData<string, string>();
-        foreach (var path in s_CipheredPaths.Where(p => !p.Contains("/login/")))
+        foreach (var path in s_cipheredPaths.Where(p => !p.Contains("/login/")))
         {
             data.Add(path, "unknown");
             data.Add(path, "missing");
@@ -112,7 +112,7 @@ public sealed class BadInputTests : IAsyncLifetime
 
     [Theory]
     [MemberData(nameof(TokenFaults))]
-    public async Task AnUnknownTokenSendsThePlayerBackToLogin(string path, string fault)
+    public async Task An_unknown_token_sends_the_player_back_to_login(string path, string fault)
     {
         var fields = new List<KeyValuePair<string, object?>>();
         if (fault == "unknown")
@@ -128,7 +128,7 @@ public sealed class BadInputTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task AnExpiredTokenAnswersCodeTwo()
+    public async Task An_expired_token_answers_code_two()
     {
         await using var server = await TestServer.StartAsync(("Accounts:TokenLifetimeHours", "0.0000001"));
         using var client = await server.NewGuestAsync();
@@ -137,7 +137,7 @@ public sealed class BadInputTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task ATokenAcceptedBeforeStillExpiresOnTime()
+    public async Task A_token_accepted_before_still_expires_on_time()
     {
         // 1.8 seconds: long enough to be used once, and so remembered, before it runs out.
         await using var server = await TestServer.StartAsync(("Accounts:TokenLifetimeHours", "0.0005"));
@@ -148,19 +148,19 @@ public sealed class BadInputTests : IAsyncLifetime
         AnswerAssert.Refused(await client.CallWithTokenAsync("/kymb/ad/startVideo"), 2);
     }
 
-    private string Seal(string json, bool ciphered) => ciphered ? ClientCipher.Encrypt(json, m_Client.Key!) : json;
+    private string Seal(string json, bool ciphered) => ciphered ? ClientCipher.Encrypt(json, _client.Key!) : json;
 
     private static FormUrlEncodedContent Form(string param) => new([new("param", param)]);
 
     private async Task AssertRefusedAndUnchangedAsync(string path, HttpContent content, bool ciphered, int code)
     {
-        var before = await m_Server.Database.RowCountAsync();
-        using var response = await m_Client.PostBodyAsync(path, content);
+        var before = await _server.Database.RowCountAsync();
+        using var response = await _client.PostBodyAsync(path, content);
         Assert.Equal(System.Net.HttpStatusCode.OK, response.StatusCode);
         var body = await response.Content.ReadAsStringAsync();
-        using var answer = JsonDocument.Parse(ciphered ? ClientCipher.Decrypt(body, m_Client.Key!) : body);
+        using var answer = JsonDocument.Parse(ciphered ? ClientCipher.Decrypt(body, _client.Key!) : body);
         AnswerAssert.Refused(answer.RootElement, code);
         Assert.DoesNotContain("   at ", body);
-        Assert.Equal(before, await m_Server.Database.RowCountAsync());
+        Assert.Equal(before, await _server.Database.RowCountAsync());
     }
 }

@@ -6,7 +6,7 @@ namespace Velquin.Server.Tests;
 public sealed class ContractTests
 {
     [Fact]
-    public async Task ConfigurationAnswerIsPlainAndCarriesKeyOptionsAndCipheredClientParameters()
+    public async Task Configuration_answer_is_plain_and_carries_key_options_and_ciphered_client_parameters()
     {
         await using var server = await TestServer.StartAsync();
         using var client = server.NewClient();
@@ -40,7 +40,7 @@ public sealed class ContractTests
     }
 
     [Fact]
-    public async Task CipheredEndpointsAnswerInBase64CipherText()
+    public async Task Ciphered_endpoints_answer_in_Base64_cipher_text()
     {
         await using var server = await TestServer.StartAsync();
         using var client = server.NewClient();
@@ -52,7 +52,7 @@ public sealed class ContractTests
     }
 
     [Fact]
-    public async Task LoginsGiveTheAccountRecordAndKeepAccountsApart()
+    public async Task Logins_give_the_account_record_and_keep_accounts_apart()
     {
         await using var server = await TestServer.StartAsync();
         using var client = server.NewClient();
@@ -77,7 +77,7 @@ public sealed class ContractTests
     }
 
     [Fact]
-    public async Task WithAWeChatApplicationThePlaceholderCodeIsRefused()
+    public async Task With_a_WeChat_application_the_placeholder_code_is_refused()
     {
         await using var server = await TestServer.StartAsync(("SystemConfig:WeixinId", TestServer.WeChatAppId));
         using var client = server.NewClient();
@@ -88,7 +88,7 @@ public sealed class ContractTests
     }
 
     [Fact]
-    public async Task VideoTurntablePotAndWithdrawalAnswersCarryWhatTheScreensRead()
+    public async Task Video_turntable_pot_and_withdrawal_answers_carry_what_the_screens_read()
     {
         await using var server = await TestServer.StartAsync();
         using var client = server.NewClient();

@@ -14,7 +14,7 @@ public abstract class EconomyInvariantTests
     }
 
     [SkippableFact]
-    public async Task FiftyConcurrentWithdrawalsAgainstABalanceForThreeSucceedThreeTimes()
+    public async Task Fifty_concurrent_withdrawals_against_a_balance_for_three_succeed_three_times()
     {
         await using var server = await StartAsync(
             ("Cash:Options:0:NeedMoney", "1000"), ("Cash:Options:0:DailyCount", "100"), ("Cash:Options:0:AllCount", "100"));
@@ -32,7 +32,7 @@ public abstract class EconomyInvariantTests
     }
 
     [SkippableFact]
-    public async Task ReplayedAndConcurrentCompletionsCreditOnce()
+    public async Task Replayed_and_concurrent_completions_credit_once()
     {
         await using var server = await StartAsync();
         using var client = await server.NewGuestAsync();
@@ -54,7 +54,7 @@ public abstract class EconomyInvariantTests
     }
 
     [SkippableFact]
-    public async Task AKeyOpenedByOneAccountCannotBeVerifiedOrCompletedByAnother()
+    public async Task A_key_opened_by_one_account_cannot_be_verified_or_completed_by_another()
     {
         await using var server = await StartAsync();
         using var owner = await server.NewGuestAsync();
@@ -77,7 +77,7 @@ public abstract class EconomyInvariantTests
     }
 
     [SkippableFact]
-    public async Task AnUnverifiedExchangeCreditsNothing()
+    public async Task An_unverified_exchange_credits_nothing()
     {
         await using var server = await StartAsync();
         using var client = await server.NewGuestAsync();
@@ -89,7 +89,7 @@ public abstract class EconomyInvariantTests
     }
 
     [SkippableFact]
-    public async Task AReplayedVerificationChangesNothing()
+    public async Task A_replayed_verification_changes_nothing()
     {
         await using var server = await StartAsync();
         using var client = await server.NewGuestAsync();
@@ -117,7 +117,7 @@ public abstract class EconomyInvariantTests
     }
 
     [SkippableFact]
-    public async Task TheLedgerSumsToEveryBalanceAfterEveryKindOfChange()
+    public async Task The_ledger_sums_to_every_balance_after_every_kind_of_change()
     {
         await using var server = await StartAsync(("Cash:Options:0:AllCount", "5"), ("Cash:Options:0:DailyCount", "5"));
         using var first = await server.NewGuestAsync();

@@ -7,10 +7,10 @@ namespace Velquin.Server.Tests;
 /// <summary>Writes that share one SQLite commit: each keeps its own outcome, and none is answered before the commit.</summary>
 public sealed class GroupCommitWriterTests : IAsyncLifetime
 {
-    private readonly string m_Folder = Directory.CreateTempSubdirectory("velquin-group-commit-").FullName;
-    private GroupCommitWriter m_Writer = null!;
+    private readonly string _folder = Directory.CreateTempSubdirectory("velquin-group-commit-").FullName;
+    private GroupCommitWriter _writer = null!;
 
-    private string ConnectionString => $"Data Source={Path.Combine(m_Folder, "writes.db")};Pooling=False";
+    private string ConnectionString => $"Data Source={Path.Combine(_folder, "writes.db")};Pooling=False";
 
     public async Task InitializeAsync()
     {
@@ -27,21 +27,21 @@ public sealed class GroupCommitWriterTests : IAsyncLifetime
                 """;
             await command.ExecuteNonQueryAsync();
         }
-        m_Writer = new GroupCommitWriter(_ => OpenAsync(), maxWritesPerCommit: 64);
+        _writer = new GroupCommitWriter(_ => OpenAsync(), maxWritesPerCommit: 64);
     }
 
     public async Task DisposeAsync()
     {
-        await m_Writer.DisposeAsync();
-        Directory.Delete(m_Folder, recursive: true);
+        await _writer.DisposeAsync();
+        Directory.Delete(_folder, recursive: true);
     }
 
     [Fact]
-    public async Task AFailingWriteRollsBackOnlyItselfAndTheOthersInItsCommitStand()
+    public async Task A_failing_write_rolls_back_only_itself_and_the_others_in_its_commit_stand()
     {
         var (held, release) = await HoldWriterAsync();
         var first = InsertAsync(10);
-        var throwsAfterWriting = m_Writer.WriteAsync<int>(async (connection, transaction) =>
+        var throwsAfterWriting = _writer.WriteAsync<int>(async (connection, transaction) =>
         {
             await InsertAsync(connection, transaction, 11);
             throw new InvalidOperationException("refused after writing");
@@ -59,7 +59,7 @@ public sealed class GroupCommitWriterTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task ABatchWhoseCommitFailsReportsTheFailureToEveryWriteInIt()
+    public async Task A_batch_whose_commit_fails_reports_the_failure_to_every_write_in_it()
     {
         var (held, release) = await HoldWriterAsync();
         var sound = InsertAsync(20);
@@ -77,23 +77,23 @@ public sealed class GroupCommitWriterTests : IAsyncLifetime
 
     /// <summary>Keeps the writer busy in a first batch so that the writes queued next share the second one.</summary>
     [Fact]
-    public async Task TheQueueDepthCountsWritesWaitingBehindTheCommitInProgress()
+    public async Task The_queue_depth_counts_writes_waiting_behind_the_commit_in_progress()
     {
         var (held, release) = await HoldWriterAsync();
         var waiting = new[] { InsertAsync(20), InsertAsync(21), InsertAsync(22) };
-        Assert.Equal(3, m_Writer.QueuedWrites);
+        Assert.Equal(3, _writer.QueuedWrites);
 
         release.SetResult();
         await held;
         await Task.WhenAll(waiting);
-        Assert.Equal(0, m_Writer.QueuedWrites);
+        Assert.Equal(0, _writer.QueuedWrites);
     }
 
     private async Task<(Task<int> Held, TaskCompletionSource Release)> HoldWriterAsync()
     {
         var started = new TaskCompletionSource();
         var release = new TaskCompletionSource();
-        var held = m_Writer.WriteAsync(async (connection, transaction) =>
+        var held = _writer.WriteAsync(async (connection, transaction) =>
         {
             started.SetResult();
             await release.Task;
@@ -104,7 +104,7 @@ public sealed class GroupCommitWriterTests : IAsyncLifetime
     }
 
     private Task<int> InsertAsync(int id, int parent = 1) =>
-        m_Writer.WriteAsync((connection, transaction) => InsertAsync(connection, transaction, id, parent: parent), CancellationToken.None);
+        _writer.WriteAsync((connection, transaction) => InsertAsync(connection, transaction, id, parent: parent), CancellationToken.None);
 
     private static async Task<int> InsertAsync(DbConnection connection, DbTransaction transaction, int id, int parent = 1)
     {

@@ -16,7 +16,7 @@ public sealed class MetricsCollection
 public sealed class MonitoringTests
 {
     [Fact]
-    public async Task MetricsCountRequestsCompletionsCreditsAndWithdrawalsInThePrometheusFormat()
+    public async Task Metrics_count_requests_completions_credits_and_withdrawals_in_the_Prometheus_format()
     {
         await using var server = await TestServer.StartAsync(
             ("Cash:Options:0:NeedMoney", "100"), ("Cash:Options:0:DailyCount", "5"), ("Cash:Options:0:AllCount", "5"));
@@ -49,7 +49,7 @@ public sealed class MonitoringTests
     [InlineData(null, "X-Forwarded-For", HttpStatusCode.NotFound)]
     [InlineData(null, "Forwarded", HttpStatusCode.NotFound)]
     [InlineData("10.0.0.0/8", null, HttpStatusCode.NotFound)]
-    public async Task OnlyTheConfiguredNetworksReadTheMetricsAndNeverThroughAProxy(
+    public async Task Only_the_configured_networks_read_the_metrics_and_never_through_a_proxy(
         string? allowedNetwork, string? forwardingHeader, HttpStatusCode expected)
     {
         var settings = allowedNetwork is null
@@ -68,7 +68,7 @@ public sealed class MonitoringTests
     }
 
     [SkippableFact]
-    public async Task ReadinessFollowsTheDatabaseWhileLivenessDoesNot()
+    public async Task Readiness_follows_the_database_while_liveness_does_not()
     {
         var database = await TestDatabase.PostgresAsync();
         await using var server = await TestServer.StartAsync(database, ownsDatabase: false);

@@ -14,7 +14,7 @@ internal sealed class ProtocolClient(Uri baseUrl) : IDisposable
     public const string ConfigPath = "/kymb/login/getSystemConfigList";
     public static readonly string GameKey = Convert.ToHexStringLower(MD5.HashData(Encoding.UTF8.GetBytes("10000kymb")));
 
-    private readonly HttpClient m_Http = new() { BaseAddress = baseUrl };
+    private readonly HttpClient _http = new() { BaseAddress = baseUrl };
 
     public Uri BaseUrl => baseUrl;
 
@@ -85,20 +85,20 @@ internal sealed class ProtocolClient(Uri baseUrl) : IDisposable
     /// <summary>Posts a "param" value as it stands and returns the answer body; the status must be 200.</summary>
     public async Task<string> PostRawAsync(string path, string param)
     {
-        using var response = await m_Http.PostAsync(path.TrimStart('/'), new FormUrlEncodedContent([new("param", param)]));
+        using var response = await _http.PostAsync(path.TrimStart('/'), new FormUrlEncodedContent([new("param", param)]));
         Assert.Equal(HttpStatusCode.OK, response.StatusCode);
         return await response.Content.ReadAsStringAsync();
     }
 
     public async Task<HttpResponseMessage> PostFormAsync(string path, IEnumerable<KeyValuePair<string, string>> fields) =>
-        await m_Http.PostAsync(path.TrimStart('/'), new FormUrlEncodedContent(fields));
+        await _http.PostAsync(path.TrimStart('/'), new FormUrlEncodedContent(fields));
 
-    public async Task<HttpResponseMessage> GetAsync(string path) => await m_Http.GetAsync(path.TrimStart('/'));
+    public async Task<HttpResponseMessage> GetAsync(string path) => await _http.GetAsync(path.TrimStart('/'));
 
     public async Task<HttpResponseMessage> PostBodyAsync(string path, HttpContent content) =>
-        await m_Http.PostAsync(path.TrimStart('/'), content);
+        await _http.PostAsync(path.TrimStart('/'), content);
 
-    public void Dispose() => m_Http.Dispose();
+    public void Dispose() => _http.Dispose();
 
     private static JsonElement Parse(string text)
     {

@@ -23,7 +23,7 @@ public abstract class RefusalReasonTests
 
     [SkippableTheory]
     [MemberData(nameof(WithdrawalLimits))]
-    public async Task AWithdrawalPastALimitIsRefusedWithThatLimitsMessageAndTakesNoCoins(int daily, int total, string message)
+    public async Task A_withdrawal_past_a_limit_is_refused_with_that_limits_message_and_takes_no_coins(int daily, int total, string message)
     {
         await using var server = await StartAsync(("Cash:Options:0:NeedMoney", "1000"),
             ("Cash:Options:0:DailyCount", daily.ToString(CultureInfo.InvariantCulture)),
@@ -45,7 +45,7 @@ public abstract class RefusalReasonTests
     }
 
     [SkippableFact]
-    public async Task AReplayedCompletionPastTheDailyCapIsRefusedAsAlreadyCredited()
+    public async Task A_replayed_completion_past_the_daily_cap_is_refused_as_already_credited()
     {
         await using var server = await StartAsync(("Reward:DailyVideoCap", "1"));
         using var client = await server.NewGuestAsync();

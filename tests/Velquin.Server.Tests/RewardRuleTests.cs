@@ -17,7 +17,7 @@ public sealed class RewardRuleTests
     };
 
     [Fact]
-    public void TheNetworkSignsTheFieldsInNameOrderAsLowerCaseHexHmac()
+    public void The_network_signs_the_fields_in_name_order_as_lower_case_hex_HMAC()
     {
         // Worked out apart from the code: HMAC-SHA256("network-key", "custom_data=k&timestamp=1700000000&transaction_id=t&user_id=42").
         const string expected = "3d5767bf2d089b12aac0291c325cd35335325f967be5a9a110a19a607004ef58";
@@ -28,7 +28,7 @@ public sealed class RewardRuleTests
 
     [Theory]
     [MemberData(nameof(VerificationFaults))]
-    public async Task ABadVerificationIsRefusedAndVerifiesNothing(string fault, HttpStatusCode status)
+    public async Task A_bad_verification_is_refused_and_verifies_nothing(string fault, HttpStatusCode status)
     {
         await using var server = await TestServer.StartAsync();
         using var client = await server.NewGuestAsync();
@@ -51,7 +51,7 @@ public sealed class RewardRuleTests
     }
 
     [Fact]
-    public async Task AnExchangeCannotBeCompletedBeforeTheMinimumTime()
+    public async Task An_exchange_cannot_be_completed_before_the_minimum_time()
     {
         await using var server = await TestServer.StartAsync(("Reward:MinSecondsToComplete", "3600"));
         using var client = await server.NewGuestAsync();
@@ -62,7 +62,7 @@ public sealed class RewardRuleTests
     }
 
     [Fact]
-    public async Task WithoutRequiredVerificationAReportedExchangeCreditsTheConfiguredAmount()
+    public async Task Without_required_verification_a_reported_exchange_credits_the_configured_amount()
     {
         await using var server = await TestServer.StartAsync(
             ("AdVerification:Required", "false"), ("Reward:VideoCoinsMin", "250"), ("Reward:VideoCoinsMax", "250"),
@@ -77,7 +77,7 @@ public sealed class RewardRuleTests
     }
 
     [Fact]
-    public async Task PastTheDailyCapsExchangesStillCompleteCreditingNothingAndSayWhy()
+    public async Task Past_the_daily_caps_exchanges_still_complete_crediting_nothing_and_say_why()
     {
         await using var server = await TestServer.StartAsync(("Reward:DailyVideoCap", "1"), ("Turntable:DrawsPerDay", "1"));
         using var client = await server.NewGuestAsync();
@@ -107,7 +107,7 @@ public sealed class RewardRuleTests
     }
 
     [Fact]
-    public async Task TurntablePrizesComeFromTheConfiguredTable()
+    public async Task Turntable_prizes_come_from_the_configured_table()
     {
         await using var server = await TestServer.StartAsync(
             ("Turntable:Prizes:0:Coins", "1999"), ("Turntable:Prizes:0:Weight", "1"),
@@ -120,7 +120,7 @@ public sealed class RewardRuleTests
     }
 
     [Fact]
-    public async Task RateLimitRefusalsAnswerInTheProtocolsForm()
+    public async Task Rate_limit_refusals_answer_in_the_protocols_form()
     {
         await using var server = await TestServer.StartAsync(("RateLimits:PerAccountPermitsPerMinute", "3"));
         using var client = await server.NewGuestAsync();
@@ -135,7 +135,7 @@ public sealed class RewardRuleTests
     }
 
     [Fact]
-    public async Task AddressLimitsCoverThePlainEndpointToo()
+    public async Task Address_limits_cover_the_plain_endpoint_too()
     {
         await using var server = await TestServer.StartAsync(("RateLimits:PerAddressPermitsPerMinute", "2"));
         using var client = server.NewClient();

@@ -9,7 +9,7 @@ namespace Velquin.Server.Tests;
 public sealed class SettingsTests
 {
     [Fact]
-    public void ThePlaceholderCodeMatchesTheClientBuildSetting()
+    public void The_placeholder_code_matches_the_client_build_setting()
     {
         var root = FindRepoRoot();
         using var build = JsonDocument.Parse(File.ReadAllText(Path.Combine(root, "settings", "build.json")));

@@ -103,17 +103,17 @@ internal abstract class TestDatabase : IAsyncDisposable
 
     private sealed class PostgresTestDatabase(string admin, string name) : TestDatabase
     {
-        private readonly string m_ConnectionString = new NpgsqlConnectionStringBuilder(admin) { Database = name }.ConnectionString;
+        private readonly string _connectionString = new NpgsqlConnectionStringBuilder(admin) { Database = name }.ConnectionString;
 
         public override IReadOnlyDictionary<string, string?> Settings => new Dictionary<string, string?>
         {
             ["Database:Provider"] = "postgres",
-            ["Database:ConnectionString"] = m_ConnectionString,
+            ["Database:ConnectionString"] = _connectionString,
         };
 
         public override async Task<DbConnection> OpenAsync()
         {
-            var connection = new NpgsqlConnection(m_ConnectionString + ";Pooling=false");
+            var connection = new NpgsqlConnection(_connectionString + ";Pooling=false");
             await connection.OpenAsync();
             return connection;
         }

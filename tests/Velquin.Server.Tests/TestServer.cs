@@ -13,20 +13,20 @@ namespace Velquin.Server.Tests;
 internal sealed class TestServer : IAsyncDisposable
 {
     public const string WeChatAppId = "wx5c3f8e21a9b04d67";
-    private readonly Dictionary<string, string?> m_Settings;
-    private readonly bool m_OwnsDatabase;
-    private readonly bool m_OwnsStandIns;
+    private readonly Dictionary<string, string?> _settings;
+    private readonly bool _ownsDatabase;
+    private readonly bool _ownsStandIns;
 
     private TestServer(EmbeddedGameServer server, TestDatabase database, Dictionary<string, string?> settings, bool ownsDatabase,
         WeChatOAuthStandIn weChat, PayoutStandIn payouts, bool ownsStandIns)
     {
         Server = server;
         Database = database;
-        m_Settings = settings;
-        m_OwnsDatabase = ownsDatabase;
+        _settings = settings;
+        _ownsDatabase = ownsDatabase;
         WeChat = weChat;
         Payouts = payouts;
-        m_OwnsStandIns = ownsStandIns;
+        _ownsStandIns = ownsStandIns;
     }
 
     public EmbeddedGameServer Server { get; }
@@ -100,7 +100,7 @@ internal sealed class TestServer : IAsyncDisposable
     public async Task<(int Code, string Output)> AdminWithInputAsync(string? input, params string[] args)
     {
         var output = new StringWriter();
-        var code = await AdminCommandLine.RunAsync([.. args, "--data-dir", Database.DataDirectory], output, output, m_Settings,
+        var code = await AdminCommandLine.RunAsync([.. args, "--data-dir", Database.DataDirectory], output, output, _settings,
             input is null ? null : new StringReader(input));
         return (code, output.ToString());
     }
@@ -146,12 +146,12 @@ internal sealed class TestServer : IAsyncDisposable
     public async ValueTask DisposeAsync()
     {
         await Server.DisposeAsync();
-        if (m_OwnsStandIns)
+        if (_ownsStandIns)
         {
             await WeChat.DisposeAsync();
             await Payouts.DisposeAsync();
         }
-        if (m_OwnsDatabase)
+        if (_ownsDatabase)
         {
             await Database.DisposeAsync();
         }

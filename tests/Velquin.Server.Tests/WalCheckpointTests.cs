@@ -6,7 +6,7 @@ namespace Velquin.Server.Tests;
 public sealed class WalCheckpointTests
 {
     [Fact]
-    public async Task CommittedPagesReachTheDatabaseFileWithoutTheWriterCheckpointing()
+    public async Task Committed_pages_reach_the_database_file_without_the_writer_checkpointing()
     {
         var folder = Directory.CreateTempSubdirectory("velquin-checkpoint-").FullName;
         var file = Path.Combine(folder, "game.db");

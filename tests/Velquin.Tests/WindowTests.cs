@@ -6,7 +6,7 @@ namespace Velquin.Tests;
 
 public class WindowTests : IDisposable
 {
-    private static readonly TimeSpan Limit = TimeSpan.FromSeconds(90);
+    private static readonly TimeSpan s_limit = TimeSpan.FromSeconds(90);
     private readonly string _dir = Directory.CreateTempSubdirectory("velquin-window-").FullName;
 
     public void Dispose() => Directory.Delete(_dir, recursive: true);
@@ -23,10 +23,10 @@ public class WindowTests : IDisposable
         using var process = Process.Start(start)!;
         var stdout = process.StandardOutput.ReadToEndAsync();
         var stderr = process.StandardError.ReadToEndAsync();
-        if (!process.WaitForExit(Limit))
+        if (!process.WaitForExit(s_limit))
         {
             process.Kill(entireProcessTree: true);
-            Assert.Fail("The program did not finish within " + Limit);
+            Assert.Fail("The program did not finish within " + s_limit);
         }
         return (process.ExitCode, stdout.Result + stderr.Result);
     }

@@ -10,11 +10,11 @@ public sealed class PhraseTemplateGenerator
     private const int kAttemptsPerTemplate = 5000;
     private const int kLength = IdiomList.kLength;
 
-    private readonly PhraseGeneratorConfig m_config;
-    private readonly IReadOnlyList<string> m_idioms;
-    private readonly Dictionary<(int Position, char Character), List<string>> m_byCharacter = new();
-    private readonly Dictionary<string, int> m_uses = new(StringComparer.Ordinal);
-    private readonly Random m_random;
+    private readonly PhraseGeneratorConfig _config;
+    private readonly IReadOnlyList<string> _idioms;
+    private readonly Dictionary<(int Position, char Character), List<string>> _byCharacter = new();
+    private readonly Dictionary<string, int> _uses = new(StringComparer.Ordinal);
+    private readonly Random _random;
 
     private sealed record Placement(bool Horizontal, int Row, int Column)
     {
@@ -33,17 +33,17 @@ public sealed class PhraseTemplateGenerator
 
     public PhraseTemplateGenerator(PhraseGeneratorConfig config, IReadOnlyList<string> idioms)
     {
-        m_config = config;
-        m_idioms = idioms;
-        m_random = new Random(config.Seed);
+        _config = config;
+        _idioms = idioms;
+        _random = new Random(config.Seed);
         foreach (var idiom in idioms)
         {
-            m_uses[idiom] = 0;
+            _uses[idiom] = 0;
             for (var j = 0; j < kLength; j++)
             {
-                if (!m_byCharacter.TryGetValue((j, idiom[j]), out var list))
+                if (!_byCharacter.TryGetValue((j, idiom[j]), out var list))
                 {
-                    m_byCharacter[(j, idiom[j])] = list = [];
+                    _byCharacter[(j, idiom[j])] = list = [];
                 }
                 list.Add(idiom);
             }
@@ -58,14 +58,14 @@ public sealed class PhraseTemplateGenerator
     {
         var rows = new List<PhraseRow>();
         var seen = new HashSet<string>(StringComparer.Ordinal);
-        for (var i = 0; i < m_config.Count; i++)
+        for (var i = 0; i < _config.Count; i++)
         {
-            var blanks = BlanksAt(i, m_config.Count, m_config.MinBlanks, m_config.MaxBlanks);
+            var blanks = BlanksAt(i, _config.Count, _config.MinBlanks, _config.MaxBlanks);
             var template = Make(blanks, seen) ?? throw new AssetBuildException(
-                $"could not make template {i + 1} with {blanks} blanks from {m_idioms.Count} idioms; add idioms or allow more uses");
+                $"could not make template {i + 1} with {blanks} blanks from {_idioms.Count} idioms; add idioms or allow more uses");
             foreach (var entry in template.Entries)
             {
-                m_uses[entry.Characters]++;
+                _uses[entry.Characters]++;
             }
             rows.Add(new PhraseRow(i + 1, template.Content, blanks));
         }
@@ -75,9 +75,9 @@ public sealed class PhraseTemplateGenerator
     private int PhrasesFor(int blanks) => blanks switch
     {
         <= 2 => 2,
-        3 => 2 + m_random.Next(2),
+        3 => 2 + _random.Next(2),
         4 => 3,
-        5 => 3 + m_random.Next(2),
+        5 => 3 + _random.Next(2),
         _ => 4,
     };
 
@@ -111,8 +111,8 @@ public sealed class PhraseTemplateGenerator
     {
         var grid = new Dictionary<(int, int), char>();
         var placed = new List<(Placement Where, string Idiom)>();
-        var first = s_placements[m_random.Next(s_placements.Length)];
-        var available = m_idioms.Where(Available).ToList();
+        var first = s_placements[_random.Next(s_placements.Length)];
+        var available = _idioms.Where(Available).ToList();
         var start = leastUsedStart ? PickLeastUsed(available) : PickAny(available);
         if (start is null)
         {
@@ -152,9 +152,9 @@ public sealed class PhraseTemplateGenerator
             {
                 return null;
             }
-            var least = options.Min(o => m_uses[o.Item2]);
-            var pool = options.Where(o => m_uses[o.Item2] == least).ToList();
-            var (next, nextIdiom) = pool[m_random.Next(pool.Count)];
+            var least = options.Min(o => _uses[o.Item2]);
+            var pool = options.Where(o => _uses[o.Item2] == least).ToList();
+            var (next, nextIdiom) = pool[_random.Next(pool.Count)];
             Put(next, nextIdiom);
         }
         return placed
@@ -171,14 +171,14 @@ public sealed class PhraseTemplateGenerator
         }
     }
 
-    private bool Available(string idiom) => m_uses[idiom] < m_config.MaxUsesPerIdiom;
+    private bool Available(string idiom) => _uses[idiom] < _config.MaxUsesPerIdiom;
 
     private IEnumerable<string> Matching(List<(int J, char C)> fixedCharacters)
     {
         var lists = new List<List<string>>();
         foreach (var (j, c) in fixedCharacters)
         {
-            if (!m_byCharacter.TryGetValue((j, c), out var list))
+            if (!_byCharacter.TryGetValue((j, c), out var list))
             {
                 return [];
             }
@@ -189,7 +189,7 @@ public sealed class PhraseTemplateGenerator
     }
 
     private string? PickAny(List<string> candidates) =>
-        candidates.Count == 0 ? null : candidates[m_random.Next(candidates.Count)];
+        candidates.Count == 0 ? null : candidates[_random.Next(candidates.Count)];
 
     private string? PickLeastUsed(List<string> candidates)
     {
@@ -197,8 +197,8 @@ public sealed class PhraseTemplateGenerator
         {
             return null;
         }
-        var least = candidates.Min(c => m_uses[c]);
-        var pool = candidates.Where(c => m_uses[c] == least).ToList();
-        return pool[m_random.Next(pool.Count)];
+        var least = candidates.Min(c => _uses[c]);
+        var pool = candidates.Where(c => _uses[c] == least).ToList();
+        return pool[_random.Next(pool.Count)];
     }
 }

@@ -12,7 +12,7 @@ public sealed class InitApp
 {
     public const int kStartFailedTipId = 12;
 
-    private ProtocolBase? m_uuidLoginRequest;
+    private ProtocolBase? _uuidLoginRequest;
 
     public InitApp() => ProtocolManager.instance.answerDropped += OnAnswerDropped;
 
@@ -63,7 +63,7 @@ public sealed class InitApp
         var protocol = new ProtocolBase { Url = Config.kGameUrl + "login/loginByUuid" };
         protocol.AddField("uuid", uuid);
         protocol.ResultHander += UuidLoginResultHander;
-        m_uuidLoginRequest = protocol;
+        _uuidLoginRequest = protocol;
         protocol.Send();
     }
 
@@ -89,7 +89,7 @@ public sealed class InitApp
 
     private void OnAnswerDropped(ProtocolBase protocol)
     {
-        if (ReferenceEquals(protocol, m_uuidLoginRequest))
+        if (ReferenceEquals(protocol, _uuidLoginRequest))
         {
             OfferRetry();
         }

@@ -11,13 +11,13 @@ namespace Velquin.Game;
 /// </summary>
 public sealed class SceneFileSource : ISceneSource
 {
-    private readonly string m_folder;
-    private readonly IUiAssets? m_assets;
+    private readonly string _folder;
+    private readonly IUiAssets? _assets;
 
     public SceneFileSource(string folder, IUiAssets? assets)
     {
-        m_folder = folder;
-        m_assets = assets;
+        _folder = folder;
+        _assets = assets;
     }
 
     public bool TryBuild(string sceneName, Scene scene)
@@ -26,7 +26,7 @@ public sealed class SceneFileSource : ISceneSource
         {
             return false;
         }
-        var file = Path.Combine(m_folder, sceneName + ".json");
+        var file = Path.Combine(_folder, sceneName + ".json");
         if (!File.Exists(file))
         {
             return false;
@@ -35,7 +35,7 @@ public sealed class SceneFileSource : ISceneSource
                     ?? throw new InvalidDataException(file + " is not an array of layouts");
         foreach (var root in roots)
         {
-            Layout.Parse(root!.ToJsonString(), sceneName).Instantiate(null, m_assets);
+            Layout.Parse(root!.ToJsonString(), sceneName).Instantiate(null, _assets);
         }
         return true;
     }

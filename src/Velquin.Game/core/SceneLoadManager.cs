@@ -21,10 +21,10 @@ public sealed class SceneLoadManager : Singleton<SceneLoadManager>
     private float m_curLoadProcess;
     private string m_curSceneName = "";
     private bool m_isLoadingScene;
-    private readonly Queue<(string sceneName, Action? callBack)> m_pendingLoads = new();
+    private readonly Queue<(string sceneName, Action? callBack)> _pendingLoads = new();
 
     /// <summary>Loads asked for while another ran; each starts when the one before it has finished.</summary>
-    public int pendingLoadCount => m_pendingLoads.Count;
+    public int pendingLoadCount => _pendingLoads.Count;
 
     public void Load(string sceneName, Action? callBack)
     {
@@ -32,7 +32,7 @@ public sealed class SceneLoadManager : Singleton<SceneLoadManager>
         {
             // Dropping it would strand its caller: a return to login would leave the request queue paused for good.
             Log.Error(string.Format("load scene:{0}, but scene:{1} is runing ", sceneName, m_curSceneName));
-            m_pendingLoads.Enqueue((sceneName, callBack));
+            _pendingLoads.Enqueue((sceneName, callBack));
             return;
         }
         m_isLoadingScene = true;
@@ -109,7 +109,7 @@ public sealed class SceneLoadManager : Singleton<SceneLoadManager>
             AddLoadProcess(kFullPoint);
         }
         m_isLoadingScene = false;
-        if (m_pendingLoads.TryDequeue(out var next))
+        if (_pendingLoads.TryDequeue(out var next))
         {
             Load(next.sceneName, next.callBack);
         }

@@ -16,8 +16,8 @@ public sealed class UPlatform : Singleton<UPlatform>
     private string m_zipPackPath = "";
     private string m_assetPackPath = "";
     private string m_gameResPackPath = "";
-    private string? m_dataDirectory;
-    private string? m_streamingAssetsPath;
+    private string? _dataDirectory;
+    private string? _streamingAssetsPath;
 
     /// <summary>
     /// The writeable folder. Unless set (the program passes its data folder), the running host's data folder,
@@ -25,10 +25,10 @@ public sealed class UPlatform : Singleton<UPlatform>
     /// </summary>
     public string dataDirectory
     {
-        get => m_dataDirectory ?? HostDataDirectory();
+        get => _dataDirectory ?? HostDataDirectory();
         set
         {
-            m_dataDirectory = value;
+            _dataDirectory = value;
             m_zipPackPath = m_assetPackPath = m_gameResPackPath = "";
         }
     }
@@ -39,8 +39,8 @@ public sealed class UPlatform : Singleton<UPlatform>
     /// </summary>
     public string streamingAssetsPath
     {
-        get => m_streamingAssetsPath ??= FindStreamingAssets();
-        set => m_streamingAssetsPath = value;
+        get => _streamingAssetsPath ??= FindStreamingAssets();
+        set => _streamingAssetsPath = value;
     }
 
     /// <summary>The folder where the game may write files, without a trailing separator; made when missing.</summary>

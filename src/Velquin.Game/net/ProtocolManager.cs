@@ -32,7 +32,7 @@ public sealed class ProtocolManager : Singleton<ProtocolManager>
     private ProtocolBase? m_CurProtocol;
     private int m_TimeOutTimes;
     private int m_NetworkErrorTimes;
-    private HttpFormPost? m_Transfer;
+    private HttpFormPost? _transfer;
 
     /// <summary>Raised when sending has stopped in the error state and only a resend can move it on.</summary>
     public event Action? stalled;
@@ -193,9 +193,9 @@ public sealed class ProtocolManager : Singleton<ProtocolManager>
         m_CurProtocol = pb;
         pb.SendTime = Time.realtimeSinceStartup;
         var transfer = HttpFormPost.Post(pb.Url, pb.wwwForm);
-        m_Transfer = transfer;
+        _transfer = transfer;
         yield return transfer;
-        m_Transfer = null;
+        _transfer = null;
         m_SendHttpReqCoroutine = null;
         OnHttpRequestResult(transfer);
         m_TimeOutTimes = 0;
@@ -305,8 +305,8 @@ public sealed class ProtocolManager : Singleton<ProtocolManager>
             client.StopCoroutine(m_SendHttpReqCoroutine);
         }
         m_SendHttpReqCoroutine = null;
-        m_Transfer?.Abort();
-        m_Transfer = null;
+        _transfer?.Abort();
+        _transfer = null;
     }
 
     private static void LockScreen() => ScreenManager.instance.Lock(true);

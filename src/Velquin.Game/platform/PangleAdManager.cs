@@ -14,7 +14,7 @@ public sealed class PangleAdManager : MonoSingleton<PangleAdManager>
     private static int s_fullIndex;
 
     private PangleVideoCallBack? m_playCallBack;
-    private bool m_playHoldsLock;
+    private bool _playHoldsLock;
     private string m_curShowAdCode = "";
 
     public PangleVideoCallBack? curCallBack => m_playCallBack;
@@ -36,13 +36,13 @@ public sealed class PangleAdManager : MonoSingleton<PangleAdManager>
     /// </param>
     public void PlayAdByType(PangleAdType pangleAdType, PangleVideoCallBack? callBack, string codeId, object[]? objs, bool holdsScreenLock = false)
     {
-        if (m_playCallBack is not null && m_playHoldsLock)
+        if (m_playCallBack is not null && _playHoldsLock)
         {
             Log.Warning("an advert request replaced one still waiting for its outcome: its screen lock is released");
             ScreenManager.instance.UnLock();
         }
         m_playCallBack = callBack;
-        m_playHoldsLock = callBack is not null && holdsScreenLock;
+        _playHoldsLock = callBack is not null && holdsScreenLock;
         m_curShowAdCode = codeId;
         string? requestCode = pangleAdType switch
         {
@@ -109,7 +109,7 @@ public sealed class PangleAdManager : MonoSingleton<PangleAdManager>
             return;
         }
         m_playCallBack = null;
-        m_playHoldsLock = false;
+        _playHoldsLock = false;
         callBack(outcome, message);
     }
 

@@ -39,7 +39,7 @@ public sealed partial class MainView
     /// <summary>The restart message: a new template at the same level number.</summary>
     public void StartLevel(object[] obj)
     {
-        if (!m_CanKeepTime && !m_TimedOut)
+        if (!m_CanKeepTime && !_timedOut)
         {
             Log.Warning("MainView ignores a restart: no level is being played");
             return;
@@ -65,7 +65,7 @@ public sealed partial class MainView
         ShowMoney();
 
         m_CanKeepTime = true;
-        m_TimedOut = false;
+        _timedOut = false;
         m_TimeCounter = kTime;
         SetTimeBar(1);
 

@@ -53,10 +53,10 @@ public sealed partial class MainView : ViewBase
     [NotInLayout] public List<GameObject> m_KuanObjs = [];
 
     // Set when the clock ran out, until the level is revived, restarted or left: only such a level can be revived.
-    private bool m_TimedOut;
-    private Coroutine? m_KeepTimeLoop;
-    private Coroutine? m_FullVideoLoop;
-    private int m_ShownMoney;
+    private bool _timedOut;
+    private Coroutine? _keepTimeLoop;
+    private Coroutine? _fullVideoLoop;
+    private int _shownMoney;
 
     public override ViewType viewType => ViewType.MainView;
 
@@ -75,8 +75,8 @@ public sealed partial class MainView : ViewBase
         bus.RegisterActionByMsgType(MsgType.MainViewMsg.kRestartLevel, StartLevel);
         bus.RegisterActionByMsgType(MsgType.GlobalMsg.kUpdateMoneyMsg, OnUpdateMoneyMsg);
 
-        m_KeepTimeLoop = StartCoroutine(StartKeepTime());
-        m_FullVideoLoop = StartCoroutine(PlayFullVideo());
+        _keepTimeLoop = StartCoroutine(StartKeepTime());
+        _fullVideoLoop = StartCoroutine(PlayFullVideo());
 
         AudioMgr.instance?.PlayGameMusic(UiConfig.sBgViewSoundPath);
     }
@@ -87,8 +87,8 @@ public sealed partial class MainView : ViewBase
         bus.RemoveActionByMsgType(MsgType.MainViewMsg.kReviveLevel, ReviveLevel);
         bus.RemoveActionByMsgType(MsgType.MainViewMsg.kRestartLevel, StartLevel);
         bus.RemoveActionByMsgType(MsgType.GlobalMsg.kUpdateMoneyMsg, OnUpdateMoneyMsg);
-        StopCoroutine(m_KeepTimeLoop);
-        StopCoroutine(m_FullVideoLoop);
+        StopCoroutine(_keepTimeLoop);
+        StopCoroutine(_fullVideoLoop);
     }
 
     public override void BeginShow(object[] args) => InitView();
@@ -122,12 +122,12 @@ public sealed partial class MainView : ViewBase
     /// <summary>A revived level goes on with the board as it stands and a full clock.</summary>
     public void ReviveLevel(object[] obj)
     {
-        if (!m_TimedOut)
+        if (!_timedOut)
         {
             Log.Warning("MainView ignores a revive: no level has run out of time");
             return;
         }
-        m_TimedOut = false;
+        _timedOut = false;
         m_TimeCounter = kTime;
         m_CanKeepTime = true;
         SetTimeBar(1);
@@ -137,15 +137,15 @@ public sealed partial class MainView : ViewBase
     public void OnUpdateMoneyMsg(object[] objs)
     {
         int money = UserInfoManager.instance.money;
-        if (m_MoneyRoll is null || money <= m_ShownMoney || !gameObject.activeInHierarchy)
+        if (m_MoneyRoll is null || money <= _shownMoney || !gameObject.activeInHierarchy)
         {
             ShowMoney();
             return;
         }
-        m_MoneyRoll.minNum = m_ShownMoney;
+        m_MoneyRoll.minNum = _shownMoney;
         m_MoneyRoll.maxNum = money;
         m_MoneyRoll.PlayIncrement();
-        m_ShownMoney = money;
+        _shownMoney = money;
     }
 
     /// <summary>
@@ -166,7 +166,7 @@ public sealed partial class MainView : ViewBase
             if (m_TimeCounter <= 0)
             {
                 m_CanKeepTime = false;
-                m_TimedOut = true;
+                _timedOut = true;
                 m_TimeCounter = 0;
                 ShowOtherView(ViewType.FailView);
             }
@@ -181,7 +181,7 @@ public sealed partial class MainView : ViewBase
     private void ShowStartFace()
     {
         // Nothing is left on screen to revive.
-        m_TimedOut = false;
+        _timedOut = false;
         m_LevelRoot?.SetActive(false);
         m_StartRoot?.SetActive(true);
         bool adEdition = UserInfoManager.instance.clientVersion == Config.kAdVerison;
@@ -194,7 +194,7 @@ public sealed partial class MainView : ViewBase
     private void ShowMoney()
     {
         int money = UserInfoManager.instance.money;
-        m_ShownMoney = money;
+        _shownMoney = money;
         if (m_MoneyRoll is not null)
         {
             // A roll under way, or the one the effect plays when it starts, ends on this balance.

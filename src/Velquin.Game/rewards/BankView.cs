@@ -21,13 +21,13 @@ public sealed class BankView : ViewBase
     public GameObject? m_GetBtn;
     public GameObject? m_TipBtn;
 
-    private RewardVideoExchange? m_Exchange;
+    private RewardVideoExchange? _exchange;
 
     public override ViewType viewType => ViewType.BankView;
 
     protected override void Awake()
     {
-        m_Exchange = new RewardVideoExchange(RewardVideoExchange.kStartVideoPath, tipTransportError: true, showSavingPotTip: false,
+        _exchange = new RewardVideoExchange(RewardVideoExchange.kStartVideoPath, tipTransportError: true, showSavingPotTip: false,
             onStartAnswer: null, onCompleted: _ => RequestBankMoney());
         ResultScreen.OnClick(m_BackBtn, OnClickBackBtn, nameof(BankView));
         ResultScreen.OnClick(m_GetBtn, OnClickGetBtn, nameof(BankView));
@@ -119,17 +119,17 @@ public sealed class BankView : ViewBase
         ViewManager.instance?.ShowView(ViewType.RewardView, [addNum]);
     }
 
-    public void RequestPlayAd() => m_Exchange!.RequestPlayAd();
+    public void RequestPlayAd() => _exchange!.RequestPlayAd();
 
     public void RequestPlayAdResultHander(string error, string result, ProtocolBase protocol) =>
-        m_Exchange!.RequestPlayAdResultHander(error, result, protocol);
+        _exchange!.RequestPlayAdResultHander(error, result, protocol);
 
-    public void OnAdShowCallBack(AdCompleteType curType, string message) => m_Exchange!.OnAdShowCallBack(curType, message);
+    public void OnAdShowCallBack(AdCompleteType curType, string message) => _exchange!.OnAdShowCallBack(curType, message);
 
-    public void RequestCloseAd(string clientAdId, string clientTime) => m_Exchange!.RequestCloseAd(clientAdId, clientTime);
+    public void RequestCloseAd(string clientAdId, string clientTime) => _exchange!.RequestCloseAd(clientAdId, clientTime);
 
     public void RequestCloseAdResultHander(string error, string result, ProtocolBase protocol) =>
-        m_Exchange!.RequestCloseAdResultHander(error, result, protocol);
+        _exchange!.RequestCloseAdResultHander(error, result, protocol);
 
     private static int? OptionalInt(JsonObject answer, string name) =>
         AnswerReader.Has(answer, name) ? AnswerReader.Int(answer, name) : null;

@@ -30,13 +30,13 @@ public sealed class CashView : ViewBase
     public CashItem? m_SelectItem;
     public List<CashItem> m_CashItems = [];
 
-    private RewardVideoExchange? m_Exchange;
+    private RewardVideoExchange? _exchange;
 
     public override ViewType viewType => ViewType.CashView;
 
     protected override void Awake()
     {
-        m_Exchange = new RewardVideoExchange(RewardVideoExchange.kStartVideoPath, tipTransportError: true, showSavingPotTip: true,
+        _exchange = new RewardVideoExchange(RewardVideoExchange.kStartVideoPath, tipTransportError: true, showSavingPotTip: true,
             onStartAnswer: null, onCompleted: OnVideoCompleted);
         ResultScreen.OnClick(m_BackBtn, OnClickBackBtn, nameof(CashView));
         ResultScreen.OnClick(m_WithdrawRecordBtn, OnClickWithdrawRecordBtn, nameof(CashView));
@@ -168,21 +168,21 @@ public sealed class CashView : ViewBase
 
     public void RequestPlayAd()
     {
-        m_Exchange!.RequestPlayAd();
+        _exchange!.RequestPlayAd();
         Log.Error("RequestPlayAd ---- ");
     }
 
     public void RequestPlayAdResultHander(string error, string result, ProtocolBase protocol) =>
-        m_Exchange!.RequestPlayAdResultHander(error, result, protocol);
+        _exchange!.RequestPlayAdResultHander(error, result, protocol);
 
-    public void OnAdShowCallBack(AdCompleteType curType, string message) => m_Exchange!.OnAdShowCallBack(curType, message);
+    public void OnAdShowCallBack(AdCompleteType curType, string message) => _exchange!.OnAdShowCallBack(curType, message);
 
-    public void RequestCloseAd(string clientAdId, string clientTime) => m_Exchange!.RequestCloseAd(clientAdId, clientTime);
+    public void RequestCloseAd(string clientAdId, string clientTime) => _exchange!.RequestCloseAd(clientAdId, clientTime);
 
     public void RequestCloseAdResultHander(string error, string result, ProtocolBase protocol) =>
-        m_Exchange!.RequestCloseAdResultHander(error, result, protocol);
+        _exchange!.RequestCloseAdResultHander(error, result, protocol);
 
-    public void ShowSavingPotMoneyTips(int addSavingMoney) => m_Exchange!.ShowSavingPotMoneyTips(addSavingMoney);
+    public void ShowSavingPotMoneyTips(int addSavingMoney) => _exchange!.ShowSavingPotMoneyTips(addSavingMoney);
 
     /// <summary>The balance in cash: coins divided by the exchange ratio, or the coins alone when there is no usable ratio.</summary>
     public static string MoneyText(int money)

@@ -19,21 +19,21 @@ public sealed class HelpView : ViewBase
     public Text? m_Rules;
     public RectTransform? m_Content;
 
-    private string m_PlayRules = "";
+    private string _playRules = "";
 
     public override ViewType viewType => ViewType.HelpView;
 
     protected override void Awake()
     {
         ResultScreen.OnClick(m_BackBtn, OnClickBackBtn, nameof(HelpView));
-        m_PlayRules = m_Rules?.text ?? "";
+        _playRules = m_Rules?.text ?? "";
     }
 
     public override void BeginShow(object[] args)
     {
         if (m_Rules is not null)
         {
-            m_Rules.text = RulesText(m_PlayRules);
+            m_Rules.text = RulesText(_playRules);
         }
         if (m_Content is not null)
         {

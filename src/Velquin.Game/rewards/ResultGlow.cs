@@ -10,15 +10,15 @@ public sealed class ResultGlow : Behaviour
     public float m_PulseAmount = 0.06f;
     public float m_PulseSeconds = 1.6f;
 
-    private float m_Elapsed;
+    private float _elapsed;
 
-    protected override void OnEnable() => m_Elapsed = 0;
+    protected override void OnEnable() => _elapsed = 0;
 
     protected override void Update()
     {
-        m_Elapsed += Time.deltaTime;
-        transform.localRotation = m_Elapsed * m_DegreesPerSecond % 360f;
-        float pulse = m_PulseSeconds > 0 ? 1f + m_PulseAmount * MathF.Sin(m_Elapsed * MathF.Tau / m_PulseSeconds) : 1f;
+        _elapsed += Time.deltaTime;
+        transform.localRotation = _elapsed * m_DegreesPerSecond % 360f;
+        float pulse = m_PulseSeconds > 0 ? 1f + m_PulseAmount * MathF.Sin(_elapsed * MathF.Tau / m_PulseSeconds) : 1f;
         transform.localScale = new Vector3(pulse, pulse, 1f);
     }
 }

@@ -15,11 +15,11 @@ public sealed class RewardVideoExchange
     public const string kVideoCompletePath = "ad/videoComplete";
     public const string kSavingPotTip = "获得储钱罐金币: ";
 
-    private readonly string m_startPath;
-    private readonly bool m_tipTransportError;
-    private readonly bool m_showSavingPotTip;
-    private readonly Action<JsonObject>? m_onStartAnswer;
-    private readonly Action<JsonObject> m_onCompleted;
+    private readonly string _startPath;
+    private readonly bool _tipTransportError;
+    private readonly bool _showSavingPotTip;
+    private readonly Action<JsonObject>? _onStartAnswer;
+    private readonly Action<JsonObject> _onCompleted;
 
     /// <param name="startPath">The endpoint that opens the exchange.</param>
     /// <param name="tipTransportError">Whether a transport error text on the start answer is shown as a tip.</param>
@@ -29,11 +29,11 @@ public sealed class RewardVideoExchange
     public RewardVideoExchange(string startPath, bool tipTransportError, bool showSavingPotTip,
         Action<JsonObject>? onStartAnswer, Action<JsonObject> onCompleted)
     {
-        m_startPath = startPath;
-        m_tipTransportError = tipTransportError;
-        m_showSavingPotTip = showSavingPotTip;
-        m_onStartAnswer = onStartAnswer;
-        m_onCompleted = onCompleted;
+        _startPath = startPath;
+        _tipTransportError = tipTransportError;
+        _showSavingPotTip = showSavingPotTip;
+        _onStartAnswer = onStartAnswer;
+        _onCompleted = onCompleted;
     }
 
     /// <summary>
@@ -44,7 +44,7 @@ public sealed class RewardVideoExchange
 
     public void RequestPlayAd()
     {
-        var protocol = new ProtocolBase { Url = Config.kGameUrl + m_startPath };
+        var protocol = new ProtocolBase { Url = Config.kGameUrl + _startPath };
         protocol.AddField("token", UserInfoManager.instance.token);
         protocol.ResultHander += RequestPlayAdResultHander;
         protocol.Send();
@@ -52,7 +52,7 @@ public sealed class RewardVideoExchange
 
     public void RequestPlayAdResultHander(string error, string result, ProtocolBase protocol)
     {
-        if (!string.IsNullOrEmpty(error) && m_tipTransportError)
+        if (!string.IsNullOrEmpty(error) && _tipTransportError)
         {
             ScreenManager.instance.ShowTip(error, false, true);
         }
@@ -67,7 +67,7 @@ public sealed class RewardVideoExchange
             user.videoMid = AnswerReader.Has(answer, "videoKey2")
                 ? AnswerReader.Text(answer, "videoKey2")
                 : PangleAdManager.instance?.rewardCodeId ?? "";
-            m_onStartAnswer?.Invoke(answer);
+            _onStartAnswer?.Invoke(answer);
         }
         catch (InvalidDataException e)
         {
@@ -126,7 +126,7 @@ public sealed class RewardVideoExchange
             {
                 MessageManager.Dispatch(MsgType.GlobalMsg.kUpdateMoneyMsg, []);
             }
-            m_onCompleted(answer);
+            _onCompleted(answer);
             if (AnswerReader.Has(answer, "todayCollect"))
             {
                 user.todayCollect = AnswerReader.Int(answer, "todayCollect");
@@ -139,7 +139,7 @@ public sealed class RewardVideoExchange
             {
                 user.collectStatus = AnswerReader.Int(answer, "collectStatus");
             }
-            if (m_showSavingPotTip && AnswerReader.Has(answer, "addSavingPotMoney"))
+            if (_showSavingPotTip && AnswerReader.Has(answer, "addSavingPotMoney"))
             {
                 ShowSavingPotMoneyTips(AnswerReader.Int(answer, "addSavingPotMoney"));
             }

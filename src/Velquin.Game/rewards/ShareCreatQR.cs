@@ -13,7 +13,7 @@ public sealed class CreatQR : Behaviour
     public RawImage? image;
     public Color32[]? encoded;
 
-    private string? m_DrawnText;
+    private string? _drawnText;
 
     protected override void Awake() => image ??= GetComponent<RawImage>();
 
@@ -31,12 +31,12 @@ public sealed class CreatQR : Behaviour
             return;
         }
         // Backend textures cannot be rewritten in place, so a new one is made only when the code changed.
-        if (urlStr == m_DrawnText && image.texture is not null)
+        if (urlStr == _drawnText && image.texture is not null)
         {
             return;
         }
         image.texture = UGUIUtility.textureFactory.CreateFromPixels(kSize, kSize, encoded);
-        m_DrawnText = urlStr;
+        _drawnText = urlStr;
     }
 
     /// <summary>

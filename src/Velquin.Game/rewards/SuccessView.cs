@@ -17,13 +17,13 @@ public sealed class SuccessView : ViewBase
     public GameObject? m_BackBtn;
     public Text? m_Tip;
 
-    private RewardVideoExchange? m_Exchange;
+    private RewardVideoExchange? _exchange;
 
     public override ViewType viewType => ViewType.SuccessView;
 
     protected override void Awake()
     {
-        m_Exchange = new RewardVideoExchange(RewardVideoExchange.kStartVideoPath, tipTransportError: true, showSavingPotTip: true,
+        _exchange = new RewardVideoExchange(RewardVideoExchange.kStartVideoPath, tipTransportError: true, showSavingPotTip: true,
             onStartAnswer: null, onCompleted: OnVideoCompleted);
         ResultScreen.OnClick(m_BackBtn, OnClickBackBtn, nameof(SuccessView));
         ResultScreen.OnClick(m_NextBtn, OnClickNextBtn, nameof(SuccessView));
@@ -49,19 +49,19 @@ public sealed class SuccessView : ViewBase
 
     public void OnClickShowAdBtn() => RequestPlayAd();
 
-    public void RequestPlayAd() => m_Exchange!.RequestPlayAd();
+    public void RequestPlayAd() => _exchange!.RequestPlayAd();
 
     public void RequestPlayAdResultHander(string error, string result, ProtocolBase protocol) =>
-        m_Exchange!.RequestPlayAdResultHander(error, result, protocol);
+        _exchange!.RequestPlayAdResultHander(error, result, protocol);
 
-    public void OnAdShowCallBack(AdCompleteType curType, string message) => m_Exchange!.OnAdShowCallBack(curType, message);
+    public void OnAdShowCallBack(AdCompleteType curType, string message) => _exchange!.OnAdShowCallBack(curType, message);
 
-    public void RequestCloseAd(string clientAdId, string clientTime) => m_Exchange!.RequestCloseAd(clientAdId, clientTime);
+    public void RequestCloseAd(string clientAdId, string clientTime) => _exchange!.RequestCloseAd(clientAdId, clientTime);
 
     public void RequestCloseAdResultHander(string error, string result, ProtocolBase protocol) =>
-        m_Exchange!.RequestCloseAdResultHander(error, result, protocol);
+        _exchange!.RequestCloseAdResultHander(error, result, protocol);
 
-    public void ShowSavingPotMoneyTips(int addSavingMoney) => m_Exchange!.ShowSavingPotMoneyTips(addSavingMoney);
+    public void ShowSavingPotMoneyTips(int addSavingMoney) => _exchange!.ShowSavingPotMoneyTips(addSavingMoney);
 
     /// <summary>Names the cheapest option the balance does not reach yet and that can still be withdrawn.</summary>
     private void ShowMissingMoneyTip()

@@ -28,13 +28,13 @@ public sealed class TurntableView : ViewBase
     public Text[] m_MiddlePrizeTexts = [];
     public Text[] m_LargePrizeTexts = [];
 
-    private RewardVideoExchange? m_Exchange;
+    private RewardVideoExchange? _exchange;
 
     public override ViewType viewType => ViewType.TurntableView;
 
     protected override void Awake()
     {
-        m_Exchange = new RewardVideoExchange(RewardVideoExchange.kLuckyDrawPath, tipTransportError: false, showSavingPotTip: true,
+        _exchange = new RewardVideoExchange(RewardVideoExchange.kLuckyDrawPath, tipTransportError: false, showSavingPotTip: true,
             onStartAnswer: OnDrawOpened, onCompleted: OnDrawCompleted)
         {
             announcesMoneyItself = true,
@@ -114,19 +114,19 @@ public sealed class TurntableView : ViewBase
         }
     }
 
-    public void RequestLuckDraw() => m_Exchange!.RequestPlayAd();
+    public void RequestLuckDraw() => _exchange!.RequestPlayAd();
 
     public void RequestLuckDrawResultHander(string error, string result, ProtocolBase protocol) =>
-        m_Exchange!.RequestPlayAdResultHander(error, result, protocol);
+        _exchange!.RequestPlayAdResultHander(error, result, protocol);
 
-    public void OnAdShowCallBack(AdCompleteType curType, string message) => m_Exchange!.OnAdShowCallBack(curType, message);
+    public void OnAdShowCallBack(AdCompleteType curType, string message) => _exchange!.OnAdShowCallBack(curType, message);
 
-    public void RequestCloseAd(string clientAdId, string clientTime) => m_Exchange!.RequestCloseAd(clientAdId, clientTime);
+    public void RequestCloseAd(string clientAdId, string clientTime) => _exchange!.RequestCloseAd(clientAdId, clientTime);
 
     public void RequestCloseAdResultHander(string error, string result, ProtocolBase protocol) =>
-        m_Exchange!.RequestCloseAdResultHander(error, result, protocol);
+        _exchange!.RequestCloseAdResultHander(error, result, protocol);
 
-    public void ShowSavingPotMoneyTips(int addSavingMoney) => m_Exchange!.ShowSavingPotMoneyTips(addSavingMoney);
+    public void ShowSavingPotMoneyTips(int addSavingMoney) => _exchange!.ShowSavingPotMoneyTips(addSavingMoney);
 
     /// <summary>
     /// Where the pointer may stop for a prize, in degrees counter-clockwise from pointing up: the wheel's art

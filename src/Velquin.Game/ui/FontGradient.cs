@@ -19,7 +19,7 @@ public sealed class FontGradient : BaseMeshEffect
     public float rate = 1;
     public int loop;
 
-    private readonly List<UIVertex> m_Stream = [];
+    private readonly List<UIVertex> _stream = [];
 
     public override void ModifyMesh(UiMesh mesh)
     {
@@ -27,9 +27,9 @@ public sealed class FontGradient : BaseMeshEffect
         {
             return;
         }
-        mesh.GetTriangleStream(m_Stream);
+        mesh.GetTriangleStream(_stream);
         float min = float.MaxValue, max = float.MinValue;
-        foreach (var vertex in m_Stream)
+        foreach (var vertex in _stream)
         {
             min = Math.Min(min, vertex.position.X);
             max = Math.Max(max, vertex.position.X);

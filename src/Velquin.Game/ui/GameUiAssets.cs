@@ -9,13 +9,13 @@ namespace Velquin.Game;
 /// </summary>
 public sealed class GameUiAssets : IUiAssets
 {
-    private readonly Dictionary<string, IFont> m_fonts = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, IFont> _fonts = new(StringComparer.Ordinal);
 
     public GameUiAssets(IEnumerable<IFont> fonts)
     {
         foreach (var font in fonts)
         {
-            m_fonts[font.name] = font;
+            _fonts[font.name] = font;
         }
     }
 
@@ -35,5 +35,5 @@ public sealed class GameUiAssets : IUiAssets
 
     public ITexture? GetTexture(string name) => null;
 
-    public IFont? GetFont(string name) => m_fonts.GetValueOrDefault(name);
+    public IFont? GetFont(string name) => _fonts.GetValueOrDefault(name);
 }

@@ -20,7 +20,7 @@ public sealed class IncrementText : Behaviour
     public ShowType showType = ShowType.Float;
     public Text? m_Text;
 
-    private float m_Value;
+    private float _value;
 
     protected override void Awake() => m_Text ??= GetComponent<Text>();
 
@@ -32,8 +32,8 @@ public sealed class IncrementText : Behaviour
     public void PlayIncrement()
     {
         StopIncrement();
-        m_Value = minNum;
-        Tweens.To(() => m_Value, Show, maxNum, time).SetTarget(this);
+        _value = minNum;
+        Tweens.To(() => _value, Show, maxNum, time).SetTarget(this);
     }
 
     /// <summary>Stops a count under way where it stands.</summary>
@@ -41,7 +41,7 @@ public sealed class IncrementText : Behaviour
 
     private void Show(float value)
     {
-        m_Value = value;
+        _value = value;
         if (m_Text is null)
         {
             return;

@@ -32,7 +32,7 @@ public sealed class Joystick : Behaviour, IPointerDownHandler, IPointerUpHandler
     private Vector3 m_ShowInstallPos;
     private Vector3 m_OriginLocalPos = Vector3.Zero;
     private JoystickType m_JoystickType = JoystickType.Fixed;
-    private bool m_Ready;
+    private bool _ready;
 
     public void SetupJoystick(JoystickType type) => m_JoystickType = type;
 
@@ -46,12 +46,12 @@ public sealed class Joystick : Behaviour, IPointerDownHandler, IPointerUpHandler
         }
         m_Radius = m_AreaTrans.rect.size.X * 0.5f;
         m_ShowInstallPos = m_ThumbTrans.localPosition;
-        m_Ready = true;
+        _ready = true;
     }
 
     public void OnPointerDown(PointerEventData eventData)
     {
-        if (!m_Ready)
+        if (!_ready)
         {
             return;
         }
@@ -75,7 +75,7 @@ public sealed class Joystick : Behaviour, IPointerDownHandler, IPointerUpHandler
 
     public void OnBeginDrag(PointerEventData eventData)
     {
-        if (m_Ready && m_JoystickType == JoystickType.Move)
+        if (_ready && m_JoystickType == JoystickType.Move)
         {
             onJoystickEnter?.Invoke();
         }
@@ -83,7 +83,7 @@ public sealed class Joystick : Behaviour, IPointerDownHandler, IPointerUpHandler
 
     public void OnDrag(PointerEventData eventData)
     {
-        if (m_Ready)
+        if (_ready)
         {
             MoveThumb(TouchPoint(eventData));
         }
@@ -96,7 +96,7 @@ public sealed class Joystick : Behaviour, IPointerDownHandler, IPointerUpHandler
     /// <summary>Puts the joystick back at rest; the exit report belongs to the event that ends control in this mode.</summary>
     private void Release(JoystickType exitsIn)
     {
-        if (!m_Ready)
+        if (!_ready)
         {
             return;
         }

@@ -9,7 +9,7 @@ public sealed class UGUITextSpace : BaseMeshEffect
 {
     public float _textSpacing = 1f;
 
-    private readonly List<UIVertex> m_Stream = [];
+    private readonly List<UIVertex> _stream = [];
 
     /// <summary>The triangle stream range of one text line: 6 stream vertices per character quad.</summary>
     public sealed class Line
@@ -44,18 +44,18 @@ public sealed class UGUITextSpace : BaseMeshEffect
             Log.Error("Missing Text component");
             return;
         }
-        mesh.GetTriangleStream(m_Stream);
+        mesh.GetTriangleStream(_stream);
         foreach (var line in SplitLines(text.text))
         {
             for (int j = line.StartVertexIndex + 6; j <= line.EndVertexIndex; j++)
             {
-                if (j < 0 || j >= m_Stream.Count)
+                if (j < 0 || j >= _stream.Count)
                 {
                     continue;
                 }
-                var vertex = m_Stream[j];
+                var vertex = _stream[j];
                 vertex.position.X += _textSpacing * ((j - line.StartVertexIndex) / 6);
-                m_Stream[j] = vertex;
+                _stream[j] = vertex;
                 // Stream positions 3 and 5 repeat corners 2 and 0 of the same quad.
                 int quadStart = j / 6 * 4;
                 switch (j % 6)

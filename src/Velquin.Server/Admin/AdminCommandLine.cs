@@ -15,7 +15,7 @@ public static class AdminCommandLine
     public const string Verb = "admin";
     private const int ListLimit = 1000;
 
-    private static readonly string Usage = $"""
+    private static readonly string s_usage = $"""
         usage: admin withdrawals list
                admin withdrawals approve ID [REASON]
                admin withdrawals reject ID [REASON]
@@ -46,7 +46,7 @@ public static class AdminCommandLine
     public static void WriteMisplacedUsage(TextWriter error)
     {
         error.WriteLine("admin: the command comes first and its options after it, e.g. admin accounts list --data-dir DIR");
-        error.WriteLine(Usage);
+        error.WriteLine(s_usage);
     }
 
     public static async Task<int> RunAsync(
@@ -153,7 +153,7 @@ public static class AdminCommandLine
                 output.WriteLine($"account {revokeId}: {ended} login tokens ended");
                 return 0;
             default:
-                error.WriteLine(Usage);
+                error.WriteLine(s_usage);
                 return 2;
         }
     }

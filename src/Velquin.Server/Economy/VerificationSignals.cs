@@ -8,12 +8,12 @@ namespace Velquin.Server.Economy;
 /// </summary>
 public sealed class VerificationSignals
 {
-    private readonly ConcurrentDictionary<string, TaskCompletionSource> m_Waiting = new();
+    private readonly ConcurrentDictionary<string, TaskCompletionSource> _waiting = new();
 
     /// <summary>Returns when <paramref name="exchangeKey"/> is verified here or <paramref name="timeout"/> has passed.</summary>
     public async Task WaitAsync(string exchangeKey, TimeSpan timeout, CancellationToken ct)
     {
-        var signal = m_Waiting.GetOrAdd(exchangeKey, _ => new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously));
+        var signal = _waiting.GetOrAdd(exchangeKey, _ => new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously));
         try
         {
             await signal.Task.WaitAsync(timeout, ct);
@@ -24,13 +24,13 @@ public sealed class VerificationSignals
         }
         finally
         {
-            m_Waiting.TryRemove(new KeyValuePair<string, TaskCompletionSource>(exchangeKey, signal));
+            _waiting.TryRemove(new KeyValuePair<string, TaskCompletionSource>(exchangeKey, signal));
         }
     }
 
     public void Signal(string exchangeKey)
     {
-        if (m_Waiting.TryRemove(exchangeKey, out var signal))
+        if (_waiting.TryRemove(exchangeKey, out var signal))
         {
             signal.TrySetResult();
         }

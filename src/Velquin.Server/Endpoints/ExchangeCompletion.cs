@@ -20,7 +20,7 @@ public sealed class ExchangeCompletion(
     IOptions<TurntableOptions> turntable,
     GameMetrics metrics)
 {
-    private static readonly TimeSpan s_LookAgain = TimeSpan.FromSeconds(1);
+    private static readonly TimeSpan s_lookAgain = TimeSpan.FromSeconds(1);
 
     /// <summary>One completion in the store; its coins are counted by the call that credited them.</summary>
     public async Task<CompletionResult> CompleteAsync(long accountId, string videoKey, CancellationToken ct)
@@ -57,7 +57,7 @@ public sealed class ExchangeCompletion(
         while (result.Outcome == CompletionOutcome.NotVerified && DateTime.UtcNow < deadline)
         {
             var left = deadline - DateTime.UtcNow;
-            await signals.WaitAsync(videoKey, left < s_LookAgain ? left : s_LookAgain, ct);
+            await signals.WaitAsync(videoKey, left < s_lookAgain ? left : s_lookAgain, ct);
             result = await CompleteAsync(accountId, videoKey, ct);
             // The verification came and credited the exchange on this report's behalf.
             if (result.Outcome == CompletionOutcome.AlreadyCredited)

@@ -13,29 +13,29 @@ public sealed class PlayerSessions : IDisposable
 {
     private const int MaxTokenLength = 256;
 
-    private readonly IGameStore m_Store;
-    private readonly GameClock m_Clock;
-    private readonly IOptions<AccountOptions> m_Options;
+    private readonly IGameStore _store;
+    private readonly GameClock _clock;
+    private readonly IOptions<AccountOptions> _options;
 
     // A grant read once holds until its expiry or until a revocation of its account is seen; keyed by the hash, like the table.
-    private readonly ConcurrentDictionary<string, TokenGrant> m_Grants = new(StringComparer.Ordinal);
+    private readonly ConcurrentDictionary<string, TokenGrant> _grants = new(StringComparer.Ordinal);
 
     // The hashes remembered per account, so a revocation drops them without scanning every grant.
-    private readonly ConcurrentDictionary<long, string[]> m_HashesByAccount = new();
-    private readonly PartitionedRateLimiter<long>? m_AccountLimiter;
+    private readonly ConcurrentDictionary<long, string[]> _hashesByAccount = new();
+    private readonly PartitionedRateLimiter<long>? _accountLimiter;
 
     // Moves on with every revocation applied; a lookup that overlapped one does not cache what it read.
-    private long m_Generation;
+    private long _generation;
 
     public PlayerSessions(IGameStore store, GameClock clock, IOptions<AccountOptions> options, IOptions<RateLimitOptions> limits)
     {
-        m_Store = store;
-        m_Clock = clock;
-        m_Options = options;
+        _store = store;
+        _clock = clock;
+        _options = options;
         var permits = limits.Value.PerAccountPermitsPerMinute;
         if (permits > 0)
         {
-            m_AccountLimiter = PartitionedRateLimiter.Create<long, long>(accountId => RateLimitPartition.GetFixedWindowLimiter(accountId,
+            _accountLimiter = PartitionedRateLimiter.Create<long, long>(accountId => RateLimitPartition.GetFixedWindowLimiter(accountId,
                 _ => new FixedWindowRateLimiterOptions
                 {
                     PermitLimit = permits,
@@ -49,10 +49,10 @@ public sealed class PlayerSessions : IDisposable
     public async Task<long> RequireAccountAsync(GameRequest request, CancellationToken ct)
     {
         var accountId = await ResolveAsync(request, ct);
-        if (m_AccountLimiter is not null)
+        if (_accountLimiter is not null)
         {
             // Per account, not per token: logging in again does not buy a fresh budget.
-            using var lease = m_AccountLimiter.AttemptAcquire(accountId);
+            using var lease = _accountLimiter.AttemptAcquire(accountId);
             if (!lease.IsAcquired)
             {
                 throw new ProtocolException(ResultCode.TooManyRequests, ErrorMessages.TooManyRequests);
@@ -65,9 +65,9 @@ public sealed class PlayerSessions : IDisposable
     public async Task<string> IssueTokenAsync(long accountId, CancellationToken ct)
     {
         var token = Secrets.NewToken();
-        var now = m_Clock.NowMs;
-        var expiresAt = now + (long)TimeSpan.FromHours(m_Options.Value.TokenLifetimeHours).TotalMilliseconds;
-        await m_Store.IssueTokenAsync(Secrets.HashToken(token), accountId, expiresAt, now, ct);
+        var now = _clock.NowMs;
+        var expiresAt = now + (long)TimeSpan.FromHours(_options.Value.TokenLifetimeHours).TotalMilliseconds;
+        await _store.IssueTokenAsync(Secrets.HashToken(token), accountId, expiresAt, now, ct);
         Forget([accountId]);
         return token;
     }
@@ -79,14 +79,14 @@ public sealed class PlayerSessions : IDisposable
         {
             return;
         }
-        Interlocked.Increment(ref m_Generation);
+        Interlocked.Increment(ref _generation);
         foreach (var accountId in accountIds)
         {
-            if (m_HashesByAccount.TryRemove(accountId, out var hashes))
+            if (_hashesByAccount.TryRemove(accountId, out var hashes))
             {
                 foreach (var hash in hashes)
                 {
-                    m_Grants.TryRemove(hash, out _);
+                    _grants.TryRemove(hash, out _);
                 }
             }
         }
@@ -100,18 +100,18 @@ public sealed class PlayerSessions : IDisposable
             throw new ProtocolException(ResultCode.TokenInvalid, ErrorMessages.TokenInvalid);
         }
         var hash = Secrets.HashToken(token);
-        var now = m_Clock.NowMs;
-        if (m_Grants.TryGetValue(hash, out var known))
+        var now = _clock.NowMs;
+        if (_grants.TryGetValue(hash, out var known))
         {
             if (known.ExpiresAtMs > now)
             {
                 return known.AccountId;
             }
-            m_Grants.TryRemove(hash, out _);
+            _grants.TryRemove(hash, out _);
             throw new ProtocolException(ResultCode.TokenInvalid, ErrorMessages.TokenInvalid);
         }
-        var generation = Interlocked.Read(ref m_Generation);
-        var grant = await m_Store.FindTokenAsync(hash, now, ct)
+        var generation = Interlocked.Read(ref _generation);
+        var grant = await _store.FindTokenAsync(hash, now, ct)
             ?? throw new ProtocolException(ResultCode.TokenInvalid, ErrorMessages.TokenInvalid);
         Remember(hash, grant, now, generation);
         return grant.AccountId;
@@ -119,23 +119,23 @@ public sealed class PlayerSessions : IDisposable
 
     private void Remember(string hash, TokenGrant grant, long now, long generation)
     {
-        var limit = m_Options.Value.CachedTokens;
-        if (m_Grants.Count >= limit)
+        var limit = _options.Value.CachedTokens;
+        if (_grants.Count >= limit)
         {
-            foreach (var (key, value) in m_Grants)
+            foreach (var (key, value) in _grants)
             {
                 if (value.ExpiresAtMs <= now)
                 {
-                    m_Grants.TryRemove(key, out _);
+                    _grants.TryRemove(key, out _);
                 }
             }
             // Still full of live tokens: start over rather than grow without bound; the store still answers.
-            if (m_Grants.Count >= limit)
+            if (_grants.Count >= limit)
             {
-                m_Grants.Clear();
+                _grants.Clear();
             }
-            m_HashesByAccount.Clear();
-            foreach (var (key, value) in m_Grants)
+            _hashesByAccount.Clear();
+            foreach (var (key, value) in _grants)
             {
                 Index(value.AccountId, key);
             }
@@ -143,17 +143,17 @@ public sealed class PlayerSessions : IDisposable
         if (limit > 0)
         {
             Index(grant.AccountId, hash);
-            m_Grants[hash] = grant;
+            _grants[hash] = grant;
             // A revocation seen since the lookup began may concern this very grant.
-            if (Interlocked.Read(ref m_Generation) != generation)
+            if (Interlocked.Read(ref _generation) != generation)
             {
-                m_Grants.TryRemove(hash, out _);
+                _grants.TryRemove(hash, out _);
             }
         }
     }
 
     private void Index(long accountId, string hash) =>
-        m_HashesByAccount.AddOrUpdate(accountId, [hash], (_, known) => known.Contains(hash) ? known : [.. known, hash]);
+        _hashesByAccount.AddOrUpdate(accountId, [hash], (_, known) => known.Contains(hash) ? known : [.. known, hash]);
 
-    public void Dispose() => m_AccountLimiter?.Dispose();
+    public void Dispose() => _accountLimiter?.Dispose();
 }

@@ -11,7 +11,7 @@ namespace Velquin.Server.Endpoints;
 public sealed class SystemConfigAnswer(IOptions<SystemConfigOptions> system, IOptions<CashOptions> cash,
     IOptions<TurntableOptions> turntable, IOptions<AccountOptions> accounts, DesCipher cipher)
 {
-    private static readonly JsonSerializerOptions s_JsonOptions = new() { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
+    private static readonly JsonSerializerOptions s_jsonOptions = new() { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
 
     public JsonObject Build()
     {
@@ -54,7 +54,7 @@ public sealed class SystemConfigAnswer(IOptions<SystemConfigOptions> system, IOp
         // What a new account is given, so that the login screen promises only what the server grants.
         answer["welcomeBonusCoins"] = accounts.Value.WelcomeBonusCoins;
         answer["localMsgSecret"] = config.LocalMsgSecret;
-        answer["clientParam"] = cipher.Encrypt(clientParam.ToJsonString(s_JsonOptions));
+        answer["clientParam"] = cipher.Encrypt(clientParam.ToJsonString(s_jsonOptions));
         return answer;
     }
 }

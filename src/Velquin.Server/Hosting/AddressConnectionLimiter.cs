@@ -10,7 +10,7 @@ namespace Velquin.Server.Hosting;
 /// </summary>
 public sealed class AddressConnectionLimiter(int maxPerAddress, TrustedProxies proxies, ILogger logger)
 {
-    private readonly ConcurrentDictionary<IPAddress, int> m_Open = new();
+    private readonly ConcurrentDictionary<IPAddress, int> _open = new();
 
     public ConnectionDelegate Wrap(ConnectionDelegate next) => async connection =>
     {
@@ -19,7 +19,7 @@ public sealed class AddressConnectionLimiter(int maxPerAddress, TrustedProxies p
             await next(connection);
             return;
         }
-        if (m_Open.AddOrUpdate(address, 1, (_, count) => count + 1) > maxPerAddress)
+        if (_open.AddOrUpdate(address, 1, (_, count) => count + 1) > maxPerAddress)
         {
             Release(address);
             logger.LogWarning("Connection from {Address} refused: it already holds {Limit} connections", address, maxPerAddress);
@@ -39,9 +39,9 @@ public sealed class AddressConnectionLimiter(int maxPerAddress, TrustedProxies p
     private void Release(IPAddress address)
     {
         // Remove the entry only while it still says zero, so a racing increment is never lost.
-        if (m_Open.AddOrUpdate(address, 0, (_, count) => count - 1) <= 0)
+        if (_open.AddOrUpdate(address, 0, (_, count) => count - 1) <= 0)
         {
-            m_Open.TryRemove(new KeyValuePair<IPAddress, int>(address, 0));
+            _open.TryRemove(new KeyValuePair<IPAddress, int>(address, 0));
         }
     }
 }

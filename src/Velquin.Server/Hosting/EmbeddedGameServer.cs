@@ -6,13 +6,13 @@ namespace Velquin.Server.Hosting;
 /// <summary>The game server running inside another program, on 127.0.0.1 and a free port.</summary>
 public sealed class EmbeddedGameServer : IAsyncDisposable
 {
-    private readonly WebApplication m_App;
-    private readonly CancellationTokenSource m_Stopping = new();
-    private Task m_WarmUp = Task.CompletedTask;
+    private readonly WebApplication _app;
+    private readonly CancellationTokenSource _stopping = new();
+    private Task _warmUp = Task.CompletedTask;
 
     private EmbeddedGameServer(WebApplication app, Uri baseUrl)
     {
-        m_App = app;
+        _app = app;
         BaseUrl = baseUrl;
     }
 
@@ -20,7 +20,7 @@ public sealed class EmbeddedGameServer : IAsyncDisposable
     public Uri BaseUrl { get; }
 
     /// <summary>The HMAC key the advertising network signs reward verifications with.</summary>
-    public string AdVerificationSecret => m_App.Services.GetRequiredService<AdVerificationSecret>().Value;
+    public string AdVerificationSecret => _app.Services.GetRequiredService<AdVerificationSecret>().Value;
 
     public static async Task<EmbeddedGameServer> StartAsync(EmbeddedServerOptions options, CancellationToken ct = default)
     {
@@ -39,7 +39,7 @@ public sealed class EmbeddedGameServer : IAsyncDisposable
             var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()?.Addresses.FirstOrDefault()
                 ?? throw new InvalidOperationException("The embedded server reported no address.");
             var server = new EmbeddedGameServer(app, new Uri(address.TrimEnd('/') + "/"));
-            server.m_WarmUp = server.WarmUpAsync();
+            server._warmUp = server.WarmUpAsync();
             return server;
         }
         catch
@@ -58,7 +58,7 @@ public sealed class EmbeddedGameServer : IAsyncDisposable
         try
         {
             using var client = new HttpClient();
-            using var answer = await client.GetAsync(new Uri(BaseUrl, GameServerApp.HealthPath.TrimStart('/')), m_Stopping.Token);
+            using var answer = await client.GetAsync(new Uri(BaseUrl, GameServerApp.HealthPath.TrimStart('/')), _stopping.Token);
         }
         catch (Exception e) when (e is HttpRequestException or OperationCanceledException)
         {
@@ -68,10 +68,10 @@ public sealed class EmbeddedGameServer : IAsyncDisposable
 
     public async ValueTask DisposeAsync()
     {
-        await m_Stopping.CancelAsync();
-        await m_WarmUp;
-        m_Stopping.Dispose();
-        await m_App.StopAsync();
-        await m_App.DisposeAsync();
+        await _stopping.CancelAsync();
+        await _warmUp;
+        _stopping.Dispose();
+        await _app.StopAsync();
+        await _app.DisposeAsync();
     }
 }

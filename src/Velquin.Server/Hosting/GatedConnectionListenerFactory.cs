@@ -13,10 +13,10 @@ namespace Velquin.Server.Hosting;
 public sealed class GatedConnectionListenerFactory(IConnectionListenerFactory inner, int maxOpen)
     : IConnectionListenerFactory, IConnectionListenerFactorySelector
 {
-    private readonly SemaphoreSlim m_Slots = new(maxOpen, maxOpen);
+    private readonly SemaphoreSlim _slots = new(maxOpen, maxOpen);
 
     public async ValueTask<IConnectionListener> BindAsync(EndPoint endpoint, CancellationToken cancellationToken = default) =>
-        new GatedListener(await inner.BindAsync(endpoint, cancellationToken), m_Slots);
+        new GatedListener(await inner.BindAsync(endpoint, cancellationToken), _slots);
 
     public bool CanBind(EndPoint endpoint) => inner is not IConnectionListenerFactorySelector selector || selector.CanBind(endpoint);
 
@@ -53,7 +53,7 @@ public sealed class GatedConnectionListenerFactory(IConnectionListenerFactory in
     /// <summary>The transport's connection, giving its slot back once when it is disposed.</summary>
     private sealed class SlotConnection(ConnectionContext inner, SemaphoreSlim slots) : ConnectionContext
     {
-        private int m_Released;
+        private int _released;
 
         public override string ConnectionId
         {
@@ -103,7 +103,7 @@ public sealed class GatedConnectionListenerFactory(IConnectionListenerFactory in
             }
             finally
             {
-                if (Interlocked.Exchange(ref m_Released, 1) == 0)
+                if (Interlocked.Exchange(ref _released, 1) == 0)
                 {
                     slots.Release();
                 }

@@ -11,34 +11,34 @@ public sealed class LogThrottle : IDisposable
     // Kinds come from templates in code, so they are few; this only guards against formatted messages.
     private const int MaxKinds = 4096;
 
-    private readonly ConcurrentDictionary<LogKind, Counter> m_Counters = new();
-    private readonly TimeProvider m_Time;
-    private readonly TimeSpan m_Interval;
-    private readonly ITimer m_Timer;
-    private Action<LogKind, LogLevel, int, TimeSpan>? m_Report;
+    private readonly ConcurrentDictionary<LogKind, Counter> _counters = new();
+    private readonly TimeProvider _time;
+    private readonly TimeSpan _interval;
+    private readonly ITimer _timer;
+    private Action<LogKind, LogLevel, int, TimeSpan>? _report;
 
     public LogThrottle(TimeSpan interval, TimeProvider time)
     {
-        m_Interval = interval;
-        m_Time = time;
-        m_Timer = time.CreateTimer(_ => Flush(), null, interval, interval);
+        _interval = interval;
+        _time = time;
+        _timer = time.CreateTimer(_ => Flush(), null, interval, interval);
     }
 
     /// <summary>Receives "this kind was held back N times" once per interval.</summary>
-    public void OnSuppressed(Action<LogKind, LogLevel, int, TimeSpan> report) => m_Report = report;
+    public void OnSuppressed(Action<LogKind, LogLevel, int, TimeSpan> report) => _report = report;
 
     /// <summary>True when the entry should be written now; false when it is only counted.</summary>
     public bool ShouldWrite(LogKind kind, LogLevel level)
     {
-        var now = m_Time.GetTimestamp();
-        if (m_Counters.Count >= MaxKinds)
+        var now = _time.GetTimestamp();
+        if (_counters.Count >= MaxKinds)
         {
             Flush();
         }
-        var counter = m_Counters.GetOrAdd(kind, _ => new Counter());
+        var counter = _counters.GetOrAdd(kind, _ => new Counter());
         lock (counter)
         {
-            if (counter.WindowStart == 0 || m_Time.GetElapsedTime(counter.WindowStart, now) >= m_Interval)
+            if (counter.WindowStart == 0 || _time.GetElapsedTime(counter.WindowStart, now) >= _interval)
             {
                 counter.WindowStart = now;
                 counter.Level = level;
@@ -52,8 +52,8 @@ public sealed class LogThrottle : IDisposable
     /// <summary>Reports what was held back and forgets kinds that were quiet for a whole interval.</summary>
     public void Flush()
     {
-        var now = m_Time.GetTimestamp();
-        foreach (var (kind, counter) in m_Counters)
+        var now = _time.GetTimestamp();
+        foreach (var (kind, counter) in _counters)
         {
             int suppressed;
             LogLevel level;
@@ -62,19 +62,19 @@ public sealed class LogThrottle : IDisposable
                 suppressed = counter.Suppressed;
                 level = counter.Level;
                 counter.Suppressed = 0;
-                if (suppressed == 0 && m_Time.GetElapsedTime(counter.WindowStart, now) >= m_Interval)
+                if (suppressed == 0 && _time.GetElapsedTime(counter.WindowStart, now) >= _interval)
                 {
-                    m_Counters.TryRemove(kind, out _);
+                    _counters.TryRemove(kind, out _);
                 }
             }
             if (suppressed > 0)
             {
-                m_Report?.Invoke(kind, level, suppressed, m_Interval);
+                _report?.Invoke(kind, level, suppressed, _interval);
             }
         }
     }
 
-    public void Dispose() => m_Timer.Dispose();
+    public void Dispose() => _timer.Dispose();
 
     private sealed class Counter
     {

@@ -9,26 +9,26 @@ public sealed class ThrottledLoggerProvider : ILoggerProvider, ISupportExternalS
 {
     public const string SummaryCategory = "Velquin.Server.Logging";
 
-    private readonly ILoggerProvider[] m_Inner;
-    private readonly LogThrottle m_Throttle;
-    private readonly ILogger m_Summary;
+    private readonly ILoggerProvider[] _inner;
+    private readonly LogThrottle _throttle;
+    private readonly ILogger _summary;
 
     public ThrottledLoggerProvider(IEnumerable<ILoggerProvider> inner, LogThrottle throttle)
     {
-        m_Inner = [.. inner];
-        m_Throttle = throttle;
-        m_Summary = new FanOutLogger([.. m_Inner.Select(p => p.CreateLogger(SummaryCategory))]);
-        throttle.OnSuppressed((kind, level, count, interval) => m_Summary.Log(level, new EventId(kind.EventId),
+        _inner = [.. inner];
+        _throttle = throttle;
+        _summary = new FanOutLogger([.. _inner.Select(p => p.CreateLogger(SummaryCategory))]);
+        throttle.OnSuppressed((kind, level, count, interval) => _summary.Log(level, new EventId(kind.EventId),
             "{Count} more like this in the last {Seconds} s: {Category} {Template}",
             count, interval.TotalSeconds, kind.Category, kind.Template));
     }
 
     public ILogger CreateLogger(string categoryName) =>
-        new ThrottledLogger(categoryName, new FanOutLogger([.. m_Inner.Select(p => p.CreateLogger(categoryName))]), m_Throttle);
+        new ThrottledLogger(categoryName, new FanOutLogger([.. _inner.Select(p => p.CreateLogger(categoryName))]), _throttle);
 
     public void SetScopeProvider(IExternalScopeProvider scopeProvider)
     {
-        foreach (var provider in m_Inner.OfType<ISupportExternalScope>())
+        foreach (var provider in _inner.OfType<ISupportExternalScope>())
         {
             provider.SetScopeProvider(scopeProvider);
         }
@@ -36,8 +36,8 @@ public sealed class ThrottledLoggerProvider : ILoggerProvider, ISupportExternalS
 
     public void Dispose()
     {
-        m_Throttle.Flush();
-        foreach (var provider in m_Inner)
+        _throttle.Flush();
+        foreach (var provider in _inner)
         {
             provider.Dispose();
         }

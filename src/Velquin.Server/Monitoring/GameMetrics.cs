@@ -8,21 +8,21 @@ public sealed class GameMetrics
 {
     public const string MeterName = "Velquin.Server";
 
-    private readonly Counter<long> m_Completions;
-    private readonly Counter<long> m_CreditedCoins;
-    private readonly Counter<long> m_Withdrawals;
-    private readonly Counter<long> m_WithdrawnCoins;
+    private readonly Counter<long> _completions;
+    private readonly Counter<long> _creditedCoins;
+    private readonly Counter<long> _withdrawals;
+    private readonly Counter<long> _withdrawnCoins;
 
     public GameMetrics(IMeterFactory meters, IGameStore store)
     {
         var meter = meters.Create(MeterName);
-        m_Completions = meter.CreateCounter<long>("velquin.exchange.completions", "{completion}",
+        _completions = meter.CreateCounter<long>("velquin.exchange.completions", "{completion}",
             "Reports of finished rewarded videos, by outcome.");
-        m_CreditedCoins = meter.CreateCounter<long>("velquin.credited.coins", "{coin}",
+        _creditedCoins = meter.CreateCounter<long>("velquin.credited.coins", "{coin}",
             "Coins credited by completed exchanges, by purse.");
-        m_Withdrawals = meter.CreateCounter<long>("velquin.withdrawals", "{withdrawal}",
+        _withdrawals = meter.CreateCounter<long>("velquin.withdrawals", "{withdrawal}",
             "Withdrawal applications, by outcome.");
-        m_WithdrawnCoins = meter.CreateCounter<long>("velquin.withdrawn.coins", "{coin}",
+        _withdrawnCoins = meter.CreateCounter<long>("velquin.withdrawn.coins", "{coin}",
             "Coins debited by accepted withdrawal applications.");
         // PostgreSQL has no queue of its own here: its waiting is the connection pool's, exported by Npgsql.
         if (store is SqliteGameStore sqlite)
@@ -34,7 +34,7 @@ public sealed class GameMetrics
 
     /// <summary>The outcome of one client report of a finished video.</summary>
     public void Reported(CompletionOutcome outcome) =>
-        m_Completions.Add(1, new KeyValuePair<string, object?>("outcome", Label(outcome.ToString())));
+        _completions.Add(1, new KeyValuePair<string, object?>("outcome", Label(outcome.ToString())));
 
     /// <summary>The coins of a completion, when it is the one that credited them.</summary>
     public void Credited(CompletionResult result)
@@ -43,19 +43,19 @@ public sealed class GameMetrics
         {
             return;
         }
-        m_CreditedCoins.Add(result.Coins, new KeyValuePair<string, object?>("purse", LedgerReasons.CoinsPurse));
+        _creditedCoins.Add(result.Coins, new KeyValuePair<string, object?>("purse", LedgerReasons.CoinsPurse));
         if (result.PotCoins != 0)
         {
-            m_CreditedCoins.Add(result.PotCoins, new KeyValuePair<string, object?>("purse", LedgerReasons.PotPurse));
+            _creditedCoins.Add(result.PotCoins, new KeyValuePair<string, object?>("purse", LedgerReasons.PotPurse));
         }
     }
 
     public void Withdrawal(WithdrawalOutcome outcome, long coins)
     {
-        m_Withdrawals.Add(1, new KeyValuePair<string, object?>("outcome", Label(outcome.ToString())));
+        _withdrawals.Add(1, new KeyValuePair<string, object?>("outcome", Label(outcome.ToString())));
         if (outcome == WithdrawalOutcome.Applied)
         {
-            m_WithdrawnCoins.Add(coins);
+            _withdrawnCoins.Add(coins);
         }
     }
 

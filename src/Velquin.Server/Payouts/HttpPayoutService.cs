@@ -14,19 +14,19 @@ namespace Velquin.Server.Payouts;
 public sealed class HttpPayoutService : IPayoutService, IDisposable
 {
     private const string PayoutsPath = "payouts";
-    private readonly HttpClient m_Http;
-    private readonly ILogger<HttpPayoutService> m_Log;
+    private readonly HttpClient _http;
+    private readonly ILogger<HttpPayoutService> _log;
 
     public HttpPayoutService(IOptions<PayoutOptions> options, ILogger<HttpPayoutService> log)
     {
         var settings = options.Value;
         Configured = settings.BaseUrl.Length > 0;
-        m_Log = log;
-        m_Http = new HttpClient { Timeout = TimeSpan.FromSeconds(settings.TimeoutSeconds) };
+        _log = log;
+        _http = new HttpClient { Timeout = TimeSpan.FromSeconds(settings.TimeoutSeconds) };
         if (Configured)
         {
-            m_Http.BaseAddress = new Uri(settings.BaseUrl.TrimEnd('/') + "/");
-            m_Http.DefaultRequestHeaders.Authorization = new AuthenticationHeaderValue("Bearer", settings.ApiKey);
+            _http.BaseAddress = new Uri(settings.BaseUrl.TrimEnd('/') + "/");
+            _http.DefaultRequestHeaders.Authorization = new AuthenticationHeaderValue("Bearer", settings.ApiKey);
         }
     }
 
@@ -49,7 +49,7 @@ public sealed class HttpPayoutService : IPayoutService, IDisposable
         };
         try
         {
-            using var response = await m_Http.PostAsJsonAsync(PayoutsPath, body, ct);
+            using var response = await _http.PostAsJsonAsync(PayoutsPath, body, ct);
             var text = await response.Content.ReadAsStringAsync(ct);
             string? status = null;
             try
@@ -71,20 +71,20 @@ public sealed class HttpPayoutService : IPayoutService, IDisposable
             }
             if (response.IsSuccessStatusCode && status == "failed")
             {
-                m_Log.LogWarning("Payout of withdrawal {WithdrawalId} failed at the provider", order.WithdrawalId);
+                _log.LogWarning("Payout of withdrawal {WithdrawalId} failed at the provider", order.WithdrawalId);
                 return PayoutAnswer.Failed;
             }
-            m_Log.LogError("Payout of withdrawal {WithdrawalId} got HTTP {Status} without a decision; it will be asked again",
+            _log.LogError("Payout of withdrawal {WithdrawalId} got HTTP {Status} without a decision; it will be asked again",
                 order.WithdrawalId, (int)response.StatusCode);
             return PayoutAnswer.Unknown;
         }
         catch (Exception failure) when ((failure is HttpRequestException or TaskCanceledException) && !ct.IsCancellationRequested)
         {
-            m_Log.LogWarning("Payout of withdrawal {WithdrawalId} got no answer ({Failure}); it will be asked again",
+            _log.LogWarning("Payout of withdrawal {WithdrawalId} got no answer ({Failure}); it will be asked again",
                 order.WithdrawalId, failure.GetType().Name);
             return PayoutAnswer.Unknown;
         }
     }
 
-    public void Dispose() => m_Http.Dispose();
+    public void Dispose() => _http.Dispose();
 }

@@ -6,7 +6,7 @@ namespace Velquin.Server.Protocol;
 /// <summary>DES-ECB with PKCS#7 padding and Base64 text, the cipher of the request and answer bodies.</summary>
 public sealed class DesCipher
 {
-    private readonly byte[] m_Key;
+    private readonly byte[] _key;
 
     public DesCipher(string key)
     {
@@ -19,7 +19,7 @@ public sealed class DesCipher
         {
             throw new ArgumentException("The DES key is a weak key.", nameof(key));
         }
-        m_Key = bytes;
+        _key = bytes;
     }
 
     public string Encrypt(string plainText)
@@ -62,7 +62,7 @@ public sealed class DesCipher
     private DES Create()
     {
         var des = DES.Create();
-        des.Key = m_Key;
+        des.Key = _key;
         return des;
     }
 }

@@ -7,7 +7,7 @@ namespace Velquin.Server.Protocol;
 /// <summary>Writes answers: JSON text, enciphered exactly when the endpoint's requests are.</summary>
 public sealed class GameAnswerWriter(DesCipher cipher)
 {
-    private static readonly JsonSerializerOptions s_JsonOptions = new()
+    private static readonly JsonSerializerOptions s_jsonOptions = new()
     {
         Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
     };
@@ -19,7 +19,7 @@ public sealed class GameAnswerWriter(DesCipher cipher)
 
     public Task WriteAsync(HttpContext context, JsonObject answer, bool ciphered)
     {
-        var text = answer.ToJsonString(s_JsonOptions);
+        var text = answer.ToJsonString(s_jsonOptions);
         context.Response.StatusCode = StatusCodes.Status200OK;
         if (ciphered)
         {

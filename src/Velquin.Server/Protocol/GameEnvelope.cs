@@ -9,7 +9,7 @@ namespace Velquin.Server.Protocol;
 public sealed class GameEnvelope(IOptions<ProtocolOptions> options, DesCipher cipher)
 {
     private const string ItemKey = "Velquin.GameEnvelope";
-    private static readonly JsonDocumentOptions s_JsonOptions = new() { MaxDepth = 16 };
+    private static readonly JsonDocumentOptions s_jsonOptions = new() { MaxDepth = 16 };
 
     /// <summary>The outcome of reading, kept on the request so the rate limiter and the endpoint share it.</summary>
     public sealed record Outcome(GameRequest? Request, ProtocolException? Failure);
@@ -74,7 +74,7 @@ public sealed class GameEnvelope(IOptions<ProtocolOptions> options, DesCipher ci
 
         try
         {
-            using var document = JsonDocument.Parse(text, s_JsonOptions);
+            using var document = JsonDocument.Parse(text, s_jsonOptions);
             if (document.RootElement.ValueKind != JsonValueKind.Object)
             {
                 throw new ProtocolException(ResultCode.BadRequest, ErrorMessages.NotJson);

@@ -17,38 +17,38 @@ internal sealed class GroupCommitWriter : IAsyncDisposable
     private const string ReleaseSavepoint = "RELEASE queued_write";
     private const string RollbackSavepoint = "ROLLBACK TO queued_write";
 
-    private readonly Func<CancellationToken, Task<SqliteConnection>> m_Open;
-    private readonly int m_MaxWritesPerCommit;
-    private readonly Action<SqliteConnection>? m_Committed;
-    private readonly Channel<QueuedWrite> m_Queue =
+    private readonly Func<CancellationToken, Task<SqliteConnection>> _open;
+    private readonly int _maxWritesPerCommit;
+    private readonly Action<SqliteConnection>? _committed;
+    private readonly Channel<QueuedWrite> _queue =
         Channel.CreateUnbounded<QueuedWrite>(new UnboundedChannelOptions { SingleReader = true });
-    private readonly Dictionary<string, SqliteCommand> m_Commands = new(StringComparer.Ordinal);
-    private readonly Task m_Loop;
-    private SqliteConnection? m_Connection;
-    private int m_Queued;
+    private readonly Dictionary<string, SqliteCommand> _commands = new(StringComparer.Ordinal);
+    private readonly Task _loop;
+    private SqliteConnection? _connection;
+    private int _queued;
 
     /// <param name="committed">Runs on the writer connection, outside any transaction, after each successful commit.</param>
     public GroupCommitWriter(
         Func<CancellationToken, Task<SqliteConnection>> open, int maxWritesPerCommit, Action<SqliteConnection>? committed = null)
     {
         ArgumentOutOfRangeException.ThrowIfLessThan(maxWritesPerCommit, 1);
-        m_Open = open;
-        m_MaxWritesPerCommit = maxWritesPerCommit;
-        m_Committed = committed;
-        m_Loop = Task.Run(RunAsync);
+        _open = open;
+        _maxWritesPerCommit = maxWritesPerCommit;
+        _committed = committed;
+        _loop = Task.Run(RunAsync);
     }
 
     /// <summary>Writes waiting for the next commit, not counting the batch being committed.</summary>
     // Counted here: a single-reader channel cannot count its items.
-    public int QueuedWrites => Volatile.Read(ref m_Queued);
+    public int QueuedWrites => Volatile.Read(ref _queued);
 
     public Task<T> WriteAsync<T>(Func<DbConnection, DbTransaction, Task<T>> work, CancellationToken ct)
     {
         var write = new QueuedWrite<T>(work, ct);
-        Interlocked.Increment(ref m_Queued);
-        if (!m_Queue.Writer.TryWrite(write))
+        Interlocked.Increment(ref _queued);
+        if (!_queue.Writer.TryWrite(write))
         {
-            Interlocked.Decrement(ref m_Queued);
+            Interlocked.Decrement(ref _queued);
             throw new ObjectDisposedException(nameof(GroupCommitWriter));
         }
         return write.Answer;
@@ -57,27 +57,27 @@ internal sealed class GroupCommitWriter : IAsyncDisposable
     /// <summary>The prepared command for this text on the writer connection, or null for any other connection.</summary>
     public SqliteCommand? ReusableCommand(DbConnection connection, string sql)
     {
-        if (m_Connection is null || !ReferenceEquals(connection, m_Connection))
+        if (_connection is null || !ReferenceEquals(connection, _connection))
         {
             return null;
         }
-        if (!m_Commands.TryGetValue(sql, out var command))
+        if (!_commands.TryGetValue(sql, out var command))
         {
-            command = m_Connection.CreateCommand();
+            command = _connection.CreateCommand();
             command.CommandText = sql;
-            m_Commands.Add(sql, command);
+            _commands.Add(sql, command);
         }
         return command;
     }
 
     private async Task RunAsync()
     {
-        var batch = new List<QueuedWrite>(m_MaxWritesPerCommit);
-        while (await m_Queue.Reader.WaitToReadAsync())
+        var batch = new List<QueuedWrite>(_maxWritesPerCommit);
+        while (await _queue.Reader.WaitToReadAsync())
         {
-            while (batch.Count < m_MaxWritesPerCommit && m_Queue.Reader.TryRead(out var write))
+            while (batch.Count < _maxWritesPerCommit && _queue.Reader.TryRead(out var write))
             {
-                Interlocked.Decrement(ref m_Queued);
+                Interlocked.Decrement(ref _queued);
                 if (write.IsCancellationRequested)
                 {
                     write.Cancel();
@@ -99,12 +99,12 @@ internal sealed class GroupCommitWriter : IAsyncDisposable
     {
         try
         {
-            m_Connection ??= await m_Open(CancellationToken.None);
-            await using var transaction = m_Connection.BeginTransaction(deferred: false);
+            _connection ??= await _open(CancellationToken.None);
+            await using var transaction = _connection.BeginTransaction(deferred: false);
             foreach (var write in batch)
             {
                 Execute(transaction, Savepoint);
-                if (!await write.RunAsync(m_Connection, transaction))
+                if (!await write.RunAsync(_connection, transaction))
                 {
                     Execute(transaction, RollbackSavepoint);
                 }
@@ -123,7 +123,7 @@ internal sealed class GroupCommitWriter : IAsyncDisposable
         }
         try
         {
-            m_Committed?.Invoke(m_Connection);
+            _committed?.Invoke(_connection);
         }
         catch (SqliteException)
         {
@@ -144,16 +144,16 @@ internal sealed class GroupCommitWriter : IAsyncDisposable
 
     public async ValueTask DisposeAsync()
     {
-        m_Queue.Writer.TryComplete();
-        await m_Loop;
-        foreach (var command in m_Commands.Values)
+        _queue.Writer.TryComplete();
+        await _loop;
+        foreach (var command in _commands.Values)
         {
             await command.DisposeAsync();
         }
-        m_Commands.Clear();
-        if (m_Connection is not null)
+        _commands.Clear();
+        if (_connection is not null)
         {
-            await m_Connection.DisposeAsync();
+            await _connection.DisposeAsync();
         }
     }
 
@@ -174,43 +174,43 @@ internal sealed class GroupCommitWriter : IAsyncDisposable
 
     private sealed class QueuedWrite<T>(Func<DbConnection, DbTransaction, Task<T>> work, CancellationToken ct) : QueuedWrite
     {
-        private readonly TaskCompletionSource<T> m_Answer = new(TaskCreationOptions.RunContinuationsAsynchronously);
-        private T? m_Result;
-        private ExceptionDispatchInfo? m_Failure;
+        private readonly TaskCompletionSource<T> _answer = new(TaskCreationOptions.RunContinuationsAsynchronously);
+        private T? _result;
+        private ExceptionDispatchInfo? _failure;
 
-        public Task<T> Answer => m_Answer.Task;
+        public Task<T> Answer => _answer.Task;
 
         public override bool IsCancellationRequested => ct.IsCancellationRequested;
 
-        public override void Cancel() => m_Answer.TrySetCanceled(ct);
+        public override void Cancel() => _answer.TrySetCanceled(ct);
 
         public override async Task<bool> RunAsync(DbConnection connection, DbTransaction transaction)
         {
             try
             {
-                m_Result = await work(connection, transaction);
+                _result = await work(connection, transaction);
                 return true;
             }
             catch (Exception failure)
             {
-                m_Failure = ExceptionDispatchInfo.Capture(failure);
+                _failure = ExceptionDispatchInfo.Capture(failure);
                 return false;
             }
         }
 
         public override void Publish()
         {
-            if (m_Failure is null)
+            if (_failure is null)
             {
-                m_Answer.TrySetResult(m_Result!);
+                _answer.TrySetResult(_result!);
             }
             else
             {
-                m_Answer.TrySetException(m_Failure.SourceException);
+                _answer.TrySetException(_failure.SourceException);
             }
         }
 
         // A write that had already failed on its own keeps its own reason; it was rolled back either way.
-        public override void Fail(Exception batchFailure) => m_Answer.TrySetException(m_Failure?.SourceException ?? batchFailure);
+        public override void Fail(Exception batchFailure) => _answer.TrySetException(_failure?.SourceException ?? batchFailure);
     }
 }

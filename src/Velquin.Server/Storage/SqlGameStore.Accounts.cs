@@ -70,7 +70,7 @@ public abstract partial class SqlGameStore
             reader => new TokenRevocation(reader.GetInt64("id"), reader.GetInt64("account_id")), ct, ("@i", afterId));
 
     /// <summary>How long a revocation is kept for instances to read; every instance polls far more often.</summary>
-    private static readonly long s_RevocationRetentionMs = (long)TimeSpan.FromHours(1).TotalMilliseconds;
+    private static readonly long s_revocationRetentionMs = (long)TimeSpan.FromHours(1).TotalMilliseconds;
 
     private async Task<int> EndTokensAsync(DbConnection connection, DbTransaction transaction, long accountId, long nowMs, CancellationToken ct)
     {
@@ -91,7 +91,7 @@ public abstract partial class SqlGameStore
         }
         await ExecuteAsync(connection, transaction, "DELETE FROM tokens WHERE account_id = @a", ct, ("@a", accountId));
         await ExecuteAsync(connection, transaction, "DELETE FROM token_revocations WHERE revoked_at < @old", ct,
-            ("@old", nowMs - s_RevocationRetentionMs));
+            ("@old", nowMs - s_revocationRetentionMs));
         await ExecuteAsync(connection, transaction, "INSERT INTO token_revocations (account_id, revoked_at) VALUES (@a, @n)", ct,
             ("@a", accountId), ("@n", nowMs));
         return ended;
@@ -190,7 +190,7 @@ public abstract partial class SqlGameStore
     /// <summary>One ledger row: which purse moved, by how much, to what balance, and why.</summary>
     private readonly record struct LedgerLine(string Purse, long Amount, long BalanceAfter, string Reason);
 
-    private static readonly string[] s_LedgerInserts = [LedgerInsert(1), LedgerInsert(2)];
+    private static readonly string[] s_ledgerInserts = [LedgerInsert(1), LedgerInsert(2)];
 
     private static string LedgerInsert(int rows) =>
         "INSERT INTO ledger (account_id, purse, amount, balance_after, reason, reference, created_at) VALUES " +
@@ -208,15 +208,15 @@ public abstract partial class SqlGameStore
         for (var row = 0; row < lines.Length; row++)
         {
             var line = lines[row];
-            parameters[3 + 4 * row] = (s_LedgerNames[row][0], line.Purse);
-            parameters[4 + 4 * row] = (s_LedgerNames[row][1], line.Amount);
-            parameters[5 + 4 * row] = (s_LedgerNames[row][2], line.BalanceAfter);
-            parameters[6 + 4 * row] = (s_LedgerNames[row][3], line.Reason);
+            parameters[3 + 4 * row] = (s_ledgerNames[row][0], line.Purse);
+            parameters[4 + 4 * row] = (s_ledgerNames[row][1], line.Amount);
+            parameters[5 + 4 * row] = (s_ledgerNames[row][2], line.BalanceAfter);
+            parameters[6 + 4 * row] = (s_ledgerNames[row][3], line.Reason);
         }
-        return ExecuteAsync(connection, transaction, s_LedgerInserts[lines.Length - 1], ct, parameters);
+        return ExecuteAsync(connection, transaction, s_ledgerInserts[lines.Length - 1], ct, parameters);
     }
 
-    private static readonly string[][] s_LedgerNames =
+    private static readonly string[][] s_ledgerNames =
         [.. Enumerable.Range(0, 2).Select(row => new[] { $"@p{row}", $"@m{row}", $"@b{row}", $"@r{row}" })];
 
     /// <summary>The columns <see cref="ReadAccount"/> reads, of an account row named "a".</summary>

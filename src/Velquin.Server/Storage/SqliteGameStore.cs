@@ -11,26 +11,26 @@ namespace Velquin.Server.Storage;
 public sealed class SqliteGameStore : SqlGameStore
 {
     private const string ConnectionPragmas = "PRAGMA synchronous = NORMAL; PRAGMA busy_timeout = 5000; PRAGMA foreign_keys = ON;";
-    private readonly string m_ConnectionString;
-    private readonly GroupCommitWriter m_Writer;
-    private readonly WalCheckpointer m_Checkpointer;
+    private readonly string _connectionString;
+    private readonly GroupCommitWriter _writer;
+    private readonly WalCheckpointer _checkpointer;
 
-    private readonly WalLimits m_WalLimits;
+    private readonly WalLimits _walLimits;
 
     public SqliteGameStore(string connectionString, int maxWritesPerCommit, WalLimits walLimits)
     {
         var builder = new SqliteConnectionStringBuilder(connectionString) { Pooling = true };
-        m_ConnectionString = builder.ToString();
-        m_WalLimits = walLimits with { WalPath = Path.GetFullPath(builder.DataSource) + "-wal" };
-        m_Checkpointer = new WalCheckpointer(async ct => (SqliteConnection)await OpenAsync(ct), m_WalLimits);
-        m_Writer = new GroupCommitWriter(OpenWriterAsync, maxWritesPerCommit, AfterCommit);
+        _connectionString = builder.ToString();
+        _walLimits = walLimits with { WalPath = Path.GetFullPath(builder.DataSource) + "-wal" };
+        _checkpointer = new WalCheckpointer(async ct => (SqliteConnection)await OpenAsync(ct), _walLimits);
+        _writer = new GroupCommitWriter(OpenWriterAsync, maxWritesPerCommit, AfterCommit);
     }
 
     public static string ConnectionStringForFile(string path) =>
         new SqliteConnectionStringBuilder { DataSource = path, Mode = SqliteOpenMode.ReadWriteCreate, Pooling = true }.ToString();
 
     /// <summary>Writes queued for the writer connection.</summary>
-    public int QueuedWrites => m_Writer.QueuedWrites;
+    public int QueuedWrites => _writer.QueuedWrites;
 
     protected override string IdColumn => "INTEGER PRIMARY KEY AUTOINCREMENT";
 
@@ -43,7 +43,7 @@ public sealed class SqliteGameStore : SqlGameStore
 
     protected override async Task<DbConnection> OpenAsync(CancellationToken ct)
     {
-        var connection = new SqliteConnection(m_ConnectionString);
+        var connection = new SqliteConnection(_connectionString);
         try
         {
             await connection.OpenAsync(ct);
@@ -63,13 +63,13 @@ public sealed class SqliteGameStore : SqlGameStore
     {
         // Back-to-back commits leave another connection no gap to take the write lock for a truncating
         // checkpoint, so once the WAL is over its limit the writer empties it itself, between two batches.
-        if (m_Checkpointer.TakeOverLimit())
+        if (_checkpointer.TakeOverLimit())
         {
             using var command = writer.CreateCommand();
             command.CommandText = "PRAGMA wal_checkpoint(TRUNCATE)";
             command.ExecuteNonQuery();
         }
-        m_Checkpointer.Nudge();
+        _checkpointer.Nudge();
     }
 
     private async Task<SqliteConnection> OpenWriterAsync(CancellationToken ct)
@@ -80,7 +80,7 @@ public sealed class SqliteGameStore : SqlGameStore
             // The checkpointer does this off the write path.
             await using var command = connection.CreateCommand();
             // The checkpointer's truncation leaves the file empty; this caps what a reset WAL keeps on disk.
-            command.CommandText = $"PRAGMA wal_autocheckpoint = 0; PRAGMA journal_size_limit = {m_WalLimits.MaxBytes};";
+            command.CommandText = $"PRAGMA wal_autocheckpoint = 0; PRAGMA journal_size_limit = {_walLimits.MaxBytes};";
             await command.ExecuteNonQueryAsync(ct);
             return connection;
         }
@@ -118,17 +118,17 @@ public sealed class SqliteGameStore : SqlGameStore
     protected override async Task<T> WriteAsync<T>(Func<DbConnection, DbTransaction, Task<T>> work, CancellationToken ct)
     {
         // A failed SQLite commit is rolled back, so only success needs noting.
-        var result = await m_Writer.WriteAsync(work, ct);
+        var result = await _writer.WriteAsync(work, ct);
         WriteJournal.NoteCommitted();
         return result;
     }
 
-    protected override DbCommand? ReusableCommand(DbConnection connection, string sql) => m_Writer.ReusableCommand(connection, sql);
+    protected override DbCommand? ReusableCommand(DbConnection connection, string sql) => _writer.ReusableCommand(connection, sql);
 
     public override async ValueTask DisposeAsync()
     {
-        await m_Writer.DisposeAsync();
-        await m_Checkpointer.DisposeAsync();
+        await _writer.DisposeAsync();
+        await _checkpointer.DisposeAsync();
         SqliteConnection.ClearAllPools();
     }
 }

@@ -10,29 +10,29 @@ namespace Velquin.Server.Storage;
 /// </summary>
 internal sealed class WalCheckpointer : IAsyncDisposable
 {
-    private readonly Func<CancellationToken, Task<SqliteConnection>> m_Open;
-    private readonly WalLimits m_Limits;
-    private readonly SemaphoreSlim m_Due = new(0, 1);
-    private readonly CancellationTokenSource m_Stop = new();
-    private readonly Task m_Loop;
-    private int m_Pending;
-    private int m_OverLimit;
+    private readonly Func<CancellationToken, Task<SqliteConnection>> _open;
+    private readonly WalLimits _limits;
+    private readonly SemaphoreSlim _due = new(0, 1);
+    private readonly CancellationTokenSource _stop = new();
+    private readonly Task _loop;
+    private int _pending;
+    private int _overLimit;
 
     public WalCheckpointer(Func<CancellationToken, Task<SqliteConnection>> open, WalLimits limits)
     {
-        m_Open = open;
-        m_Limits = limits;
-        m_Loop = Task.Run(RunAsync);
+        _open = open;
+        _limits = limits;
+        _loop = Task.Run(RunAsync);
     }
 
     /// <summary>True once after a checkpoint found the WAL larger than its limit.</summary>
-    public bool TakeOverLimit() => Volatile.Read(ref m_OverLimit) == 1 && Interlocked.Exchange(ref m_OverLimit, 0) == 1;
+    public bool TakeOverLimit() => Volatile.Read(ref _overLimit) == 1 && Interlocked.Exchange(ref _overLimit, 0) == 1;
 
     public void Nudge()
     {
-        if (Interlocked.Exchange(ref m_Pending, 1) == 0)
+        if (Interlocked.Exchange(ref _pending, 1) == 0)
         {
-            m_Due.Release();
+            _due.Release();
         }
     }
 
@@ -47,24 +47,24 @@ internal sealed class WalCheckpointer : IAsyncDisposable
                 var nudged = true;
                 if (untruncated)
                 {
-                    nudged = await m_Due.WaitAsync(m_Limits.IdleDelay, m_Stop.Token);
+                    nudged = await _due.WaitAsync(_limits.IdleDelay, _stop.Token);
                 }
                 else
                 {
-                    await m_Due.WaitAsync(m_Stop.Token);
+                    await _due.WaitAsync(_stop.Token);
                 }
                 if (nudged)
                 {
-                    Volatile.Write(ref m_Pending, 0);
+                    Volatile.Write(ref _pending, 0);
                 }
                 try
                 {
-                    connection ??= await m_Open(m_Stop.Token);
+                    connection ??= await _open(_stop.Token);
                     var complete = await CheckpointAsync(connection, nudged ? "PASSIVE" : "TRUNCATE");
                     untruncated = nudged || !complete;
-                    if (nudged && WalBytes() > m_Limits.MaxBytes)
+                    if (nudged && WalBytes() > _limits.MaxBytes)
                     {
-                        Volatile.Write(ref m_OverLimit, 1);
+                        Volatile.Write(ref _overLimit, 1);
                     }
                 }
                 catch (SqliteException)
@@ -74,7 +74,7 @@ internal sealed class WalCheckpointer : IAsyncDisposable
                 }
             }
         }
-        catch (OperationCanceledException) when (m_Stop.IsCancellationRequested)
+        catch (OperationCanceledException) when (_stop.IsCancellationRequested)
         {
         }
         finally
@@ -91,21 +91,21 @@ internal sealed class WalCheckpointer : IAsyncDisposable
     {
         await using var command = connection.CreateCommand();
         command.CommandText = $"PRAGMA wal_checkpoint({mode})";
-        await using var reader = await command.ExecuteReaderAsync(m_Stop.Token);
-        return await reader.ReadAsync(m_Stop.Token) && reader.GetInt64(0) == 0;
+        await using var reader = await command.ExecuteReaderAsync(_stop.Token);
+        return await reader.ReadAsync(_stop.Token) && reader.GetInt64(0) == 0;
     }
 
     private long WalBytes()
     {
-        var wal = new FileInfo(m_Limits.WalPath);
+        var wal = new FileInfo(_limits.WalPath);
         return wal.Exists ? wal.Length : 0;
     }
 
     public async ValueTask DisposeAsync()
     {
-        await m_Stop.CancelAsync();
-        await m_Loop;
-        m_Stop.Dispose();
-        m_Due.Dispose();
+        await _stop.CancelAsync();
+        await _loop;
+        _stop.Dispose();
+        _due.Dispose();
     }
 }

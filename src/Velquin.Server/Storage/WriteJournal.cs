@@ -7,7 +7,7 @@ namespace Velquin.Server.Storage;
 /// </summary>
 public sealed class WriteJournal
 {
-    private static readonly AsyncLocal<WriteJournal?> s_Current = new();
+    private static readonly AsyncLocal<WriteJournal?> s_current = new();
 
     public bool Committed { get; private set; }
 
@@ -17,13 +17,13 @@ public sealed class WriteJournal
     public static WriteJournal Begin()
     {
         var journal = new WriteJournal();
-        s_Current.Value = journal;
+        s_current.Value = journal;
         return journal;
     }
 
     internal static void NoteCommitted()
     {
-        if (s_Current.Value is { } journal)
+        if (s_current.Value is { } journal)
         {
             journal.Committed = true;
         }
@@ -31,7 +31,7 @@ public sealed class WriteJournal
 
     internal static void NoteUncertain()
     {
-        if (s_Current.Value is { } journal)
+        if (s_current.Value is { } journal)
         {
             journal.Uncertain = true;
         }

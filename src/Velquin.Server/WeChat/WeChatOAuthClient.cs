@@ -11,18 +11,18 @@ namespace Velquin.Server.WeChat;
 public sealed class WeChatOAuthClient : IWeChatOAuth, IDisposable
 {
     private const string TokenPath = "sns/oauth2/access_token";
-    private readonly HttpClient m_Http;
-    private readonly string m_AppId;
-    private readonly string m_AppSecret;
-    private readonly ILogger<WeChatOAuthClient> m_Log;
+    private readonly HttpClient _http;
+    private readonly string _appId;
+    private readonly string _appSecret;
+    private readonly ILogger<WeChatOAuthClient> _log;
 
     public WeChatOAuthClient(IOptions<WeChatOptions> weChat, IOptions<SystemConfigOptions> systemConfig, ILogger<WeChatOAuthClient> log)
     {
         var options = weChat.Value;
-        m_AppId = systemConfig.Value.WeixinId;
-        m_AppSecret = options.AppSecret;
-        m_Log = log;
-        m_Http = new HttpClient
+        _appId = systemConfig.Value.WeixinId;
+        _appSecret = options.AppSecret;
+        _log = log;
+        _http = new HttpClient
         {
             BaseAddress = options.OAuthBaseUrl.Length > 0 ? new Uri(options.OAuthBaseUrl.TrimEnd('/') + "/") : null,
             Timeout = TimeSpan.FromSeconds(options.TimeoutSeconds),
@@ -31,14 +31,14 @@ public sealed class WeChatOAuthClient : IWeChatOAuth, IDisposable
 
     public async Task<string?> ExchangeCodeAsync(string code, CancellationToken ct)
     {
-        var query = $"{TokenPath}?appid={Uri.EscapeDataString(m_AppId)}&secret={Uri.EscapeDataString(m_AppSecret)}" +
+        var query = $"{TokenPath}?appid={Uri.EscapeDataString(_appId)}&secret={Uri.EscapeDataString(_appSecret)}" +
                     $"&code={Uri.EscapeDataString(code)}&grant_type=authorization_code";
         try
         {
-            using var response = await m_Http.GetAsync(query, ct);
+            using var response = await _http.GetAsync(query, ct);
             if (!response.IsSuccessStatusCode)
             {
-                m_Log.LogWarning("WeChat code exchange answered HTTP {Status}", (int)response.StatusCode);
+                _log.LogWarning("WeChat code exchange answered HTTP {Status}", (int)response.StatusCode);
                 return null;
             }
             using var answer = JsonDocument.Parse(await response.Content.ReadAsStringAsync(ct));
@@ -47,7 +47,7 @@ public sealed class WeChatOAuthClient : IWeChatOAuth, IDisposable
                 error.ValueKind == JsonValueKind.Number && error.GetInt32() != 0)
             {
                 var message = root.TryGetProperty("errmsg", out var text) && text.ValueKind == JsonValueKind.String ? text.GetString() : "";
-                m_Log.LogInformation("WeChat refused a login code: {ErrorCode} {ErrorMessage}", error.GetInt32(), message);
+                _log.LogInformation("WeChat refused a login code: {ErrorCode} {ErrorMessage}", error.GetInt32(), message);
                 return null;
             }
             if (root.ValueKind == JsonValueKind.Object && root.TryGetProperty("openid", out var openId) &&
@@ -55,16 +55,16 @@ public sealed class WeChatOAuthClient : IWeChatOAuth, IDisposable
             {
                 return id;
             }
-            m_Log.LogWarning("WeChat code exchange answered without an open id");
+            _log.LogWarning("WeChat code exchange answered without an open id");
             return null;
         }
         catch (Exception failure) when (failure is HttpRequestException or JsonException or TaskCanceledException && !ct.IsCancellationRequested)
         {
             // The message names the host, never the query with the secret.
-            m_Log.LogWarning("WeChat code exchange failed: {Failure}", failure.GetType().Name);
+            _log.LogWarning("WeChat code exchange failed: {Failure}", failure.GetType().Name);
             return null;
         }
     }
 
-    public void Dispose() => m_Http.Dispose();
+    public void Dispose() => _http.Dispose();
 }

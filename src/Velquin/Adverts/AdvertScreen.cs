@@ -26,8 +26,8 @@ public sealed class AdvertScreen : Behaviour
     public float m_BounceSeconds = 0.9f;
     public float m_SparkleDegreesPerSecond = 40f;
 
-    private float m_Elapsed;
-    private Vector2 m_MascotRest;
+    private float _elapsed;
+    private Vector2 _mascotRest;
 
     public Action? onClose { get; set; }
 
@@ -39,7 +39,7 @@ public sealed class AdvertScreen : Behaviour
     {
         if (m_Mascot is not null)
         {
-            m_MascotRest = m_Mascot.anchoredPosition;
+            _mascotRest = m_Mascot.anchoredPosition;
         }
         Wire(m_CloseBtn, () => onClose?.Invoke());
         Wire(m_SkipBtn, () => onSkip?.Invoke());
@@ -49,7 +49,7 @@ public sealed class AdvertScreen : Behaviour
     /// <summary>Shows the advert from its start.</summary>
     public void Present(string kindLabel)
     {
-        m_Elapsed = 0;
+        _elapsed = 0;
         if (m_KindLabel is not null)
         {
             m_KindLabel.text = kindLabel;
@@ -95,17 +95,17 @@ public sealed class AdvertScreen : Behaviour
 
     protected override void Update()
     {
-        m_Elapsed += Time.unscaledDeltaTime;
+        _elapsed += Time.unscaledDeltaTime;
         if (m_Mascot is not null && m_BounceSeconds > 0)
         {
-            float hop = MathF.Abs(MathF.Sin(m_Elapsed * MathF.PI / m_BounceSeconds));
-            m_Mascot.anchoredPosition = m_MascotRest + new Vector2(0, hop * m_BounceHeight);
+            float hop = MathF.Abs(MathF.Sin(_elapsed * MathF.PI / m_BounceSeconds));
+            m_Mascot.anchoredPosition = _mascotRest + new Vector2(0, hop * m_BounceHeight);
             float squash = 1f + 0.08f * (1f - hop);
             m_Mascot.localScale = new Vector3(squash, 2f - squash, 1f);
         }
         if (m_Sparkle is not null)
         {
-            m_Sparkle.localRotation = m_Elapsed * m_SparkleDegreesPerSecond % 360f;
+            m_Sparkle.localRotation = _elapsed * m_SparkleDegreesPerSecond % 360f;
         }
     }
 

@@ -42,32 +42,32 @@ public sealed class DesktopAdvertisingSdk : Behaviour, IAdvertisingSdk
         public void Raise(AdvertEvent advertEvent, string message = "") => advert.listener(kind, advertEvent, message);
     }
 
-    private readonly Dictionary<AdvertKind, LoadedAdvert> m_loaded = new();
-    private AdvertSettings m_settings = new();
-    private RewardVerifier? m_verifier;
-    private Random m_random = new();
-    private AdvertScreen? m_screen;
-    private Playback? m_playback;
+    private readonly Dictionary<AdvertKind, LoadedAdvert> _loaded = new();
+    private AdvertSettings _settings = new();
+    private RewardVerifier? _verifier;
+    private Random _random = new();
+    private AdvertScreen? _screen;
+    private Playback? _playback;
 
     /// <summary>Whether an advert is on screen (or its verification is still under way).</summary>
-    public bool isPlaying => m_playback is not null;
+    public bool isPlaying => _playback is not null;
 
     /// <summary>The advert's view, once one has been shown.</summary>
-    public AdvertScreen? screen => m_screen;
+    public AdvertScreen? screen => _screen;
 
     public void Configure(AdvertSettings settings, RewardVerifier? verifier, Random? random = null)
     {
-        m_settings = settings;
-        m_verifier = verifier;
-        m_random = random ?? new Random();
+        _settings = settings;
+        _verifier = verifier;
+        _random = random ?? new Random();
     }
 
     public void Load(AdvertRequest request, Action<AdvertKind, AdvertEvent, string> listener)
     {
-        bool fails = m_settings.failureMode switch
+        bool fails = _settings.failureMode switch
         {
             AdvertFailureMode.Always => true,
-            AdvertFailureMode.Rate => m_random.NextDouble() < m_settings.failureRate,
+            AdvertFailureMode.Rate => _random.NextDouble() < _settings.failureRate,
             _ => false,
         };
         StartCoroutine(LoadLater(new LoadedAdvert(request, listener, fails)));
@@ -75,7 +75,7 @@ public sealed class DesktopAdvertisingSdk : Behaviour, IAdvertisingSdk
 
     public void Show(AdvertKind kind, int sceneType)
     {
-        if (!m_loaded.Remove(kind, out var advert))
+        if (!_loaded.Remove(kind, out var advert))
         {
             Log.Warning("advert stand-in: show asked for a {0} advert that is not loaded", kind);
             return;
@@ -86,32 +86,32 @@ public sealed class DesktopAdvertisingSdk : Behaviour, IAdvertisingSdk
             advert.listener(kind, failure.Value, "the advert could not be shown");
             return;
         }
-        if (m_playback is not null)
+        if (_playback is not null)
         {
             advert.listener(kind, AdvertEvent.ShowFailed, "another advert is showing");
             return;
         }
-        var view = m_screen ??= BuildScreen();
+        var view = _screen ??= BuildScreen();
         if (view is null)
         {
             advert.listener(kind, AdvertEvent.ShowFailed, "no advert layout");
             return;
         }
-        var playback = new Playback(advert, m_settings.TimingOf(kind));
+        var playback = new Playback(advert, _settings.TimingOf(kind));
         playback.Raise(AdvertEvent.Shown);
         if (failure == AdvertEvent.VideoError)
         {
             playback.Raise(AdvertEvent.VideoError, "the video could not be played");
             return;
         }
-        m_playback = playback;
+        _playback = playback;
         view.Present(kind == AdvertKind.RewardVideo ? kRewardLabel : kFullScreenLabel);
         view.ShowProgress(playback.timing.countdownSeconds, 0, false);
     }
 
     protected override void Update()
     {
-        var playback = m_playback;
+        var playback = _playback;
         if (playback is null)
         {
             return;
@@ -127,7 +127,7 @@ public sealed class DesktopAdvertisingSdk : Behaviour, IAdvertisingSdk
                 }
                 else
                 {
-                    m_screen?.ShowProgress(timing.countdownSeconds - playback.played, playback.played / timing.countdownSeconds,
+                    _screen?.ShowProgress(timing.countdownSeconds - playback.played, playback.played / timing.countdownSeconds,
                         timing.skipAfterSeconds is { } skip && playback.played >= skip);
                 }
                 break;
@@ -150,12 +150,12 @@ public sealed class DesktopAdvertisingSdk : Behaviour, IAdvertisingSdk
     /// <summary>The close button: the advert leaves the screen at once; a pending verification still ends first.</summary>
     public void OnClickClose()
     {
-        var playback = m_playback;
+        var playback = _playback;
         if (playback is null)
         {
             return;
         }
-        m_screen?.Hide();
+        _screen?.Hide();
         if (playback.stage == Stage.Verifying)
         {
             playback.closeRequested = true;
@@ -166,38 +166,38 @@ public sealed class DesktopAdvertisingSdk : Behaviour, IAdvertisingSdk
 
     public void OnClickSkip()
     {
-        var playback = m_playback;
+        var playback = _playback;
         if (playback is not { stage: Stage.Playing } || playback.timing.skipAfterSeconds is not { } skip || playback.played < skip)
         {
             return;
         }
-        m_screen?.Hide();
+        _screen?.Hide();
         playback.Raise(AdvertEvent.Skipped);
         End(playback);
     }
 
     public void OnClickCallToAction() =>
-        m_playback?.Raise(m_playback.kind == AdvertKind.RewardVideo ? AdvertEvent.BarClicked : AdvertEvent.Clicked);
+        _playback?.Raise(_playback.kind == AdvertKind.RewardVideo ? AdvertEvent.BarClicked : AdvertEvent.Clicked);
 
     private IEnumerator LoadLater(LoadedAdvert advert)
     {
-        yield return new WaitForSecondsRealtime(m_settings.loadDelaySeconds);
+        yield return new WaitForSecondsRealtime(_settings.loadDelaySeconds);
         var kind = advert.request.kind;
-        if (advert.fails && m_settings.failureEvent is AdvertEvent.LoadFailed or AdvertEvent.NoFill)
+        if (advert.fails && _settings.failureEvent is AdvertEvent.LoadFailed or AdvertEvent.NoFill)
         {
-            advert.listener(kind, m_settings.failureEvent, "no advert available");
+            advert.listener(kind, _settings.failureEvent, "no advert available");
             yield break;
         }
-        m_loaded[kind] = advert;
+        _loaded[kind] = advert;
         advert.listener(kind, AdvertEvent.Loaded, "");
         advert.listener(kind, AdvertEvent.Cached, "");
     }
 
-    private AdvertEvent? ShowFailure(AdvertKind kind) => m_settings.failureEvent switch
+    private AdvertEvent? ShowFailure(AdvertKind kind) => _settings.failureEvent switch
     {
         // Only rewarded videos report rendering failures; other kinds fail to show.
         AdvertEvent.RenderFailed => kind == AdvertKind.RewardVideo ? AdvertEvent.RenderFailed : AdvertEvent.ShowFailed,
-        AdvertEvent.ShowFailed or AdvertEvent.VideoError => m_settings.failureEvent,
+        AdvertEvent.ShowFailed or AdvertEvent.VideoError => _settings.failureEvent,
         _ => null,
     };
 
@@ -209,7 +209,7 @@ public sealed class DesktopAdvertisingSdk : Behaviour, IAdvertisingSdk
             return;
         }
         var request = playback.advert.request;
-        if (m_verifier is null || string.IsNullOrEmpty(request.mediaExtra))
+        if (_verifier is null || string.IsNullOrEmpty(request.mediaExtra))
         {
             Log.Warning("advert stand-in: no reward verification for this view (verifier or exchange key missing)");
             playback.Raise(AdvertEvent.RewardVerifyFailed);
@@ -217,14 +217,14 @@ public sealed class DesktopAdvertisingSdk : Behaviour, IAdvertisingSdk
             return;
         }
         playback.stage = Stage.Verifying;
-        playback.verification = m_verifier.Send(request.userId, request.mediaExtra);
-        m_screen?.ShowFinished("视频已看完");
+        playback.verification = _verifier.Send(request.userId, request.mediaExtra);
+        _screen?.ShowFinished("视频已看完");
     }
 
     private void Complete(Playback playback)
     {
         playback.stage = Stage.Finished;
-        m_screen?.ShowFinished(kVideoDone);
+        _screen?.ShowFinished(kVideoDone);
         playback.Raise(AdvertEvent.VideoComplete);
         if (playback.closeRequested)
         {
@@ -234,17 +234,17 @@ public sealed class DesktopAdvertisingSdk : Behaviour, IAdvertisingSdk
 
     private void End(Playback playback)
     {
-        m_playback = null;
+        _playback = null;
         playback.Raise(AdvertEvent.Closed);
     }
 
     private AdvertScreen? BuildScreen()
     {
-        var root = UResources.InstantiateFromAB<GameObject>(m_settings.layout);
+        var root = UResources.InstantiateFromAB<GameObject>(_settings.layout);
         var view = root?.GetComponent<AdvertScreen>();
         if (view is null)
         {
-            Log.Error("advert stand-in: the layout {0} has no advert screen", m_settings.layout);
+            Log.Error("advert stand-in: the layout {0} has no advert screen", _settings.layout);
             return null;
         }
         root!.SurviveSceneChanges();

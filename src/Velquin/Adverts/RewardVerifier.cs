@@ -13,9 +13,9 @@ public sealed class RewardVerifier
 {
     public const string Path = "ad/verify";
 
-    private readonly Uri m_endpoint;
-    private readonly string m_secret;
-    private readonly Func<DateTimeOffset> m_now;
+    private readonly Uri _endpoint;
+    private readonly string _secret;
+    private readonly Func<DateTimeOffset> _now;
 
     public RewardVerifier(Uri serverBaseUrl, string secret, Func<DateTimeOffset>? now = null)
     {
@@ -24,17 +24,17 @@ public sealed class RewardVerifier
         {
             throw new ArgumentException("the reward verification needs the server's key", nameof(secret));
         }
-        m_endpoint = new Uri(serverBaseUrl, Path);
-        m_secret = secret;
-        m_now = now ?? (() => DateTimeOffset.UtcNow);
+        _endpoint = new Uri(serverBaseUrl, Path);
+        _secret = secret;
+        _now = now ?? (() => DateTimeOffset.UtcNow);
     }
 
     /// <summary>The signed form for one view: a new transaction id and the current time.</summary>
     public IReadOnlyList<KeyValuePair<string, string>> Form(string userId, string customData)
     {
         string transactionId = RandomNumberGenerator.GetHexString(32, lowercase: true);
-        string timestamp = m_now().ToUnixTimeSeconds().ToString(CultureInfo.InvariantCulture);
-        string signature = RewardSignature.Sign(m_secret, customData, timestamp, transactionId, userId);
+        string timestamp = _now().ToUnixTimeSeconds().ToString(CultureInfo.InvariantCulture);
+        string signature = RewardSignature.Sign(_secret, customData, timestamp, transactionId, userId);
         return
         [
             new("user_id", userId),
@@ -46,5 +46,5 @@ public sealed class RewardVerifier
     }
 
     /// <summary>Starts the verification call; its outcome shows between frames.</summary>
-    public HttpFormPost Send(string userId, string customData) => HttpFormPost.Post(m_endpoint.AbsoluteUri, Form(userId, customData));
+    public HttpFormPost Send(string userId, string customData) => HttpFormPost.Post(_endpoint.AbsoluteUri, Form(userId, customData));
 }

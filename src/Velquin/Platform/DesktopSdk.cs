@@ -17,18 +17,18 @@ public sealed class DesktopSdk : NativeObject, INativePlatform
     public const string CallbackObjectName = "SdkCallback";
     public const string LinkCopiedTip = "链接已复制，快去分享给好友吧";
 
-    private readonly SdkIdentity m_identity;
-    private readonly AdApplication m_adApplication;
-    private readonly Func<string, string?> m_issueCode;
-    private bool m_loggedIn;
+    private readonly SdkIdentity _identity;
+    private readonly AdApplication _adApplication;
+    private readonly Func<string, string?> _issueCode;
+    private bool _loggedIn;
 
     /// <param name="issueCode">Issues a WeChat login code for an open id; null when none can be had.</param>
     public DesktopSdk(SdkIdentity identity, Action<string> copyToClipboard, Func<Action<bool>, object?> askAuthorisation,
         Func<string, string?> issueCode)
     {
-        m_identity = identity;
-        m_issueCode = issueCode;
-        m_adApplication = new AdApplication(identity);
+        _identity = identity;
+        _issueCode = issueCode;
+        _adApplication = new AdApplication(identity);
         this.copyToClipboard = copyToClipboard;
         this.askAuthorisation = askAuthorisation;
     }
@@ -46,7 +46,7 @@ public sealed class DesktopSdk : NativeObject, INativePlatform
     public object? CallStatic(string className, string method, object?[] args) => (className, method) switch
     {
         (U3dSdkInterface.SDK_MANAGER_CLASS_NAME, "instance") => this,
-        (U3dSdkInterface.AD_UNION_APPLICATION_CLASS_NAME, "getAdApplication") => m_adApplication,
+        (U3dSdkInterface.AD_UNION_APPLICATION_CLASS_NAME, "getAdApplication") => _adApplication,
         _ => throw new NativeBridgeException("The desktop has no static " + className + "." + method),
     };
 
@@ -61,13 +61,13 @@ public sealed class DesktopSdk : NativeObject, INativePlatform
                 askAuthorisation(OnAuthorised);
                 return null;
             case U3dSdkInterface.sdkMethod_LogoutSdk:
-                m_loggedIn = false;
+                _loggedIn = false;
                 Callback("OnLogoutSdkCallBack", SdkCallback.MSG_SUCCESS);
                 return null;
             case U3dSdkInterface.sdkMethod_IsSdkLogined:
-                return m_loggedIn;
+                return _loggedIn;
             case U3dSdkInterface.sdkMethod_GetSdk_GetSrcID:
-                return m_identity.gameId;
+                return _identity.gameId;
             case U3dSdkInterface.sdkMethod_SendMsg when args is [int type, string argv]:
                 SendMsg(type, argv);
                 return null;
@@ -105,8 +105,8 @@ public sealed class DesktopSdk : NativeObject, INativePlatform
 
     private void OnAuthorised(bool allowed)
     {
-        var code = allowed ? m_issueCode(m_identity.openId) : null;
-        m_loggedIn = code is not null;
+        var code = allowed ? _issueCode(_identity.openId) : null;
+        _loggedIn = code is not null;
         Callback("OnSdkLoginCallBack", code is not null ? SdkCallback.MSG_SUCCESS + "|" + code : SdkCallback.MSG_FAILED + "|");
     }
 

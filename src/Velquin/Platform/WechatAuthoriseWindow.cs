@@ -16,7 +16,7 @@ public sealed class WechatAuthoriseWindow : Behaviour
     public GameObject? m_AllowBtn;
     public GameObject? m_DenyBtn;
 
-    private Action<bool>? m_answer;
+    private Action<bool>? _answer;
 
     /// <summary>Opens the window over everything; <paramref name="answer"/> gets true for allow, false for deny.</summary>
     public static WechatAuthoriseWindow Open(IUiAssets? assets, Action<bool> answer)
@@ -24,7 +24,7 @@ public sealed class WechatAuthoriseWindow : Behaviour
         var json = File.ReadAllText(Path.Combine(AppContext.BaseDirectory, LayoutFile));
         var root = Layout.Parse(json, "WechatAuthorise").Instantiate(null, assets);
         var window = root.GetComponent<WechatAuthoriseWindow>() ?? throw new InvalidDataException(LayoutFile + " has no WechatAuthoriseWindow");
-        window.m_answer = answer;
+        window._answer = answer;
         return window;
     }
 
@@ -42,8 +42,8 @@ public sealed class WechatAuthoriseWindow : Behaviour
 
     private void Answer(bool allowed)
     {
-        var answer = m_answer;
-        m_answer = null;
+        var answer = _answer;
+        _answer = null;
         Destroy(gameObject);
         answer?.Invoke(allowed);
     }

@@ -19,7 +19,7 @@ public sealed class Panel : Behaviour
     public ImageType m_Kind;
 
     [LayoutField]
-    private float m_Hidden = -1;
+    private float _hidden = -1;
 
     [NotInLayout]
     public int awakeCount;
@@ -27,7 +27,7 @@ public sealed class Panel : Behaviour
     [NotInLayout]
     public string? titleAtAwake;
 
-    public float hidden => m_Hidden;
+    public float hidden => _hidden;
 
     protected override void Awake()
     {
@@ -44,7 +44,7 @@ public class LayoutTests : UiFixture
           "rect": { "anchorMin": [0, 0], "anchorMax": [1, 1], "sizeDelta": [0, 0] },
           "components": [
             { "type": "Panel", "m_Title": "Body/Title:Text", "m_Close": "Body/Close", "m_Icons": ["Body/Close", "Icon"],
-              "m_Count": 3, "m_Label": "金币", "m_Offset": [1, 2, 3], "m_Kind": "Sliced", "m_Hidden": 0.5 }
+              "m_Count": 3, "m_Label": "金币", "m_Offset": [1, 2, 3], "m_Kind": "Sliced", "_hidden": 0.5 }
           ],
           "children": [
             { "name": "Body",

@@ -5,9 +5,9 @@ namespace Velquin.Engine.Tests.UI;
 
 public class DrawAndRaycastTests : UiFixture
 {
-    private static readonly Color32 Red = new(255, 0, 0, 255);
-    private static readonly Color32 Green = new(0, 255, 0, 255);
-    private static readonly Color32 Blue = new(0, 0, 255, 255);
+    private static readonly Color32 s_red = new(255, 0, 0, 255);
+    private static readonly Color32 s_green = new(0, 255, 0, 255);
+    private static readonly Color32 s_blue = new(0, 0, 255, 255);
 
     private List<Color32> DrawnColours()
     {
@@ -28,15 +28,15 @@ public class DrawAndRaycastTests : UiFixture
     {
         var top = NewCanvas("top", sortingOrder: 5);
         var bottom = NewCanvas("bottom", sortingOrder: -1);
-        ImageBox(top, "blue", 100, 100, 50, 50, Blue);
-        ImageBox(bottom, "red", 100, 100, 50, 50, Red);
-        ImageBox(bottom, "green", 100, 100, 50, 50, Green);
+        ImageBox(top, "blue", 100, 100, 50, 50, s_blue);
+        ImageBox(bottom, "red", 100, 100, 50, 50, s_red);
+        ImageBox(bottom, "green", 100, 100, 50, 50, s_green);
 
-        Assert.Equal(new[] { Red, Green, Blue }, DrawnColours());
+        Assert.Equal(new[] { s_red, s_green, s_blue }, DrawnColours());
         Assert.Equal("blue", HitAt(100, 100));
 
         top.GetComponent<Canvas>()!.sortingOrder = -2;
-        Assert.Equal(new[] { Blue, Red, Green }, DrawnColours());
+        Assert.Equal(new[] { s_blue, s_red, s_green }, DrawnColours());
         Assert.Equal("green", HitAt(100, 100));
     }
 

@@ -5,17 +5,17 @@ namespace Velquin.Game.Tests;
 /// <summary>Scenes built in code: each name maps to a builder that fills the scene.</summary>
 public sealed class CodeScenes : ISceneSource
 {
-    private readonly Dictionary<string, Action<Scene>> m_builders = new();
+    private readonly Dictionary<string, Action<Scene>> _builders = new();
 
     public CodeScenes Add(string name, Action<Scene> build)
     {
-        m_builders[name] = build;
+        _builders[name] = build;
         return this;
     }
 
     public bool TryBuild(string sceneName, Scene scene)
     {
-        if (!m_builders.TryGetValue(sceneName, out var build))
+        if (!_builders.TryGetValue(sceneName, out var build))
         {
             return false;
         }

@@ -15,16 +15,16 @@ public sealed class FakeGameServer : IDisposable
 
     public sealed record Received(string path, string param);
 
-    private readonly HttpListener m_listener = new();
-    private readonly CancellationTokenSource m_stop = new();
-    private readonly TaskCompletionSource m_release = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    private readonly HttpListener _listener = new();
+    private readonly CancellationTokenSource _stop = new();
+    private readonly TaskCompletionSource _release = new(TaskCreationOptions.RunContinuationsAsynchronously);
 
     public FakeGameServer(Func<Received, Answer> script)
     {
         int port = FreePort();
         baseUrl = $"http://127.0.0.1:{port}/";
-        m_listener.Prefixes.Add(baseUrl);
-        m_listener.Start();
+        _listener.Prefixes.Add(baseUrl);
+        _listener.Start();
         _ = Task.Run(() => Serve(script));
     }
 
@@ -33,23 +33,23 @@ public sealed class FakeGameServer : IDisposable
     public ConcurrentQueue<Received> received { get; } = new();
 
     /// <summary>A task that completes when the server is disposed, for answers that never come.</summary>
-    public Task never => m_release.Task;
+    public Task never => _release.Task;
 
     public void Dispose()
     {
-        m_release.TrySetResult();
-        m_stop.Cancel();
-        m_listener.Close();
+        _release.TrySetResult();
+        _stop.Cancel();
+        _listener.Close();
     }
 
     private async Task Serve(Func<Received, Answer> script)
     {
-        while (!m_stop.IsCancellationRequested)
+        while (!_stop.IsCancellationRequested)
         {
             HttpListenerContext context;
             try
             {
-                context = await m_listener.GetContextAsync();
+                context = await _listener.GetContextAsync();
             }
             catch (Exception e) when (e is HttpListenerException or ObjectDisposedException or InvalidOperationException)
             {

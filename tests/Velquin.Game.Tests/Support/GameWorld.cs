@@ -11,7 +11,7 @@ public sealed class GameWorld : IDisposable
 {
     public const float kFrame = 1f / 60f;
 
-    private readonly EngineHost m_host;
+    private readonly EngineHost _host;
 
     /// <summary>The root object without its start-up sequence, so a test drives the requests itself.</summary>
     public sealed class QuietClient : Client
@@ -25,7 +25,7 @@ public sealed class GameWorld : IDisposable
     {
         GameSingletons.Reset();
         dataDirectory = Directory.CreateTempSubdirectory("velquin-game").FullName;
-        m_host = new EngineHost(new EngineHostOptions { dataDirectory = dataDirectory });
+        _host = new EngineHost(new EngineHostOptions { dataDirectory = dataDirectory });
         SceneManager.AddSource(scenes);
         SceneManager.LoadScene(Config.kStartSceneName);
         if (withClient)
@@ -49,7 +49,7 @@ public sealed class GameWorld : IDisposable
     {
         for (int i = 0; i < frames; i++)
         {
-            m_host.Step(dt);
+            _host.Step(dt);
         }
     }
 
@@ -63,14 +63,14 @@ public sealed class GameWorld : IDisposable
             {
                 throw new TimeoutException("the condition did not come true in time");
             }
-            m_host.Step(dt);
+            _host.Step(dt);
             Thread.Sleep(1);
         }
     }
 
     public void Dispose()
     {
-        m_host.Dispose();
+        _host.Dispose();
         GameSingletons.Reset();
         Directory.Delete(dataDirectory, true);
     }

@@ -7,17 +7,17 @@ namespace Velquin.Game.Tests.core;
 public class AdvertTimingConfigTests : IDisposable
 {
     private const string kKey = "QkMY3Mwg";
-    private readonly BuildSettings m_settings = BuildSettings.Current;
-    private readonly RecordingSdk m_sdk = RecordingSdk.Install();
-    private GameWorld? m_world;
-    private FakeGameServer? m_server;
+    private readonly BuildSettings _settings = BuildSettings.Current;
+    private readonly RecordingSdk _sdk = RecordingSdk.Install();
+    private GameWorld? _world;
+    private FakeGameServer? _server;
 
     public void Dispose()
     {
-        m_server?.Dispose();
-        m_world?.Dispose();
-        m_sdk.Dispose();
-        BuildSettings.Override(m_settings);
+        _server?.Dispose();
+        _world?.Dispose();
+        _sdk.Dispose();
+        BuildSettings.Override(_settings);
     }
 
     private static string ConfigAnswer(string intervals, string types)
@@ -59,12 +59,12 @@ public class AdvertTimingConfigTests : IDisposable
     {
         using var log = LogRecorder.Start();
         string answer = ConfigAnswer(intervals, types);
-        m_server = new FakeGameServer(_ => new FakeGameServer.Answer(200, answer));
-        BuildSettings.Override(m_settings with { ServerBaseUrl = m_server.baseUrl });
-        m_world = new GameWorld();
+        _server = new FakeGameServer(_ => new FakeGameServer.Answer(200, answer));
+        BuildSettings.Override(_settings with { ServerBaseUrl = _server.baseUrl });
+        _world = new GameWorld();
         new InitApp().Play();
 
-        m_world.StepUntil(() => SceneManager.activeSceneName == Config.kLoginSceneName);
+        _world.StepUntil(() => SceneManager.activeSceneName == Config.kLoginSceneName);
 
         var user = UserInfoManager.instance;
         Assert.Equal(expectedIntervals, user.fullVideoIntervals);

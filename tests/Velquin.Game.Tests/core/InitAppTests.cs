@@ -8,17 +8,17 @@ public class InitAppTests : IDisposable
 {
     private const string kSecret = "4QkMY3MwgQN4";
     private const string kKey = "QkMY3Mwg";
-    private readonly BuildSettings m_settings = BuildSettings.Current;
-    private readonly RecordingSdk m_sdk = RecordingSdk.Install();
-    private GameWorld? m_world;
-    private FakeGameServer? m_server;
+    private readonly BuildSettings _settings = BuildSettings.Current;
+    private readonly RecordingSdk _sdk = RecordingSdk.Install();
+    private GameWorld? _world;
+    private FakeGameServer? _server;
 
     public void Dispose()
     {
-        m_server?.Dispose();
-        m_world?.Dispose();
-        m_sdk.Dispose();
-        BuildSettings.Override(m_settings);
+        _server?.Dispose();
+        _world?.Dispose();
+        _sdk.Dispose();
+        BuildSettings.Override(_settings);
     }
 
     private static string ConfigAnswer(string secret = kSecret, string intervals = "60,90,,120", bool weixin = false, int? welcomeBonus = null)
@@ -64,11 +64,11 @@ public class InitAppTests : IDisposable
 
     private void Run(string configAnswer, string? uuid, string loginAnswer = kLoginAnswer)
     {
-        m_server = new FakeGameServer(r => new FakeGameServer.Answer(200,
+        _server = new FakeGameServer(r => new FakeGameServer.Answer(200,
             r.path.EndsWith("getSystemConfigList") ? configAnswer
             : loginAnswer.StartsWith(kPlainPrefix) ? loginAnswer[kPlainPrefix.Length..] : DesProtect.ToDESEncrypt(loginAnswer, kKey)));
-        BuildSettings.Override(m_settings with { ServerBaseUrl = m_server.baseUrl });
-        m_world = new GameWorld();
+        BuildSettings.Override(_settings with { ServerBaseUrl = _server.baseUrl });
+        _world = new GameWorld();
         if (uuid is not null)
         {
             UserInfoManager.instance.uuid = uuid;
@@ -80,7 +80,7 @@ public class InitAppTests : IDisposable
     public void Configuration_sets_the_key_lists_and_options_then_a_new_device_goes_to_login()
     {
         Run(ConfigAnswer(), uuid: null);
-        m_world!.StepUntil(() => SceneManager.activeSceneName == Config.kLoginSceneName);
+        _world!.StepUntil(() => SceneManager.activeSceneName == Config.kLoginSceneName);
 
         var user = UserInfoManager.instance;
         Assert.Equal(kKey, user.encryptKey);
@@ -89,9 +89,9 @@ public class InitAppTests : IDisposable
         Assert.Equal([300, 1000, 5000], user.redPacketSysList.Select(o => o.needMoney));
         Assert.Equal((1, "945202101", "https://velquin.example/privacy"), (user.clientVersion, user.fullvideoId, user.privacyAgreementUrl));
         Assert.Equal("", user.wxAppId);
-        Assert.DoesNotContain("registerWxData", m_sdk.methods);
-        Assert.Contains(("initSDKConfig", "5120001"), m_sdk.calls.Select(c => (c.method, c.args.FirstOrDefault() as string)));
-        var sent = JsonNode.Parse(m_server!.received.Single().param)!;
+        Assert.DoesNotContain("registerWxData", _sdk.methods);
+        Assert.Contains(("initSDKConfig", "5120001"), _sdk.calls.Select(c => (c.method, c.args.FirstOrDefault() as string)));
+        var sent = JsonNode.Parse(_server!.received.Single().param)!;
         Assert.Equal(Utility.GenerateMD5("10000kymb"), sent["gameKey"]!.GetValue<string>());
     }
 
@@ -103,7 +103,7 @@ public class InitAppTests : IDisposable
     {
         Run(ConfigAnswer(welcomeBonus: sent), uuid: null);
         UserInfoManager.instance.welcomeBonusCoins = -1;
-        m_world!.StepUntil(() => SceneManager.activeSceneName == Config.kLoginSceneName);
+        _world!.StepUntil(() => SceneManager.activeSceneName == Config.kLoginSceneName);
 
         Assert.Equal(stored, UserInfoManager.instance.welcomeBonusCoins);
     }
@@ -112,13 +112,13 @@ public class InitAppTests : IDisposable
     public void A_stored_device_id_logs_in_and_goes_straight_to_the_game_scene()
     {
         Run(ConfigAnswer(weixin: true), uuid: "dev-7");
-        m_world!.StepUntil(() => SceneManager.activeSceneName == Config.kGameSceneName);
+        _world!.StepUntil(() => SceneManager.activeSceneName == Config.kGameSceneName);
 
         var user = UserInfoManager.instance;
         Assert.Equal((3500, "tok-1", 42, 5, 30), (user.money, user.token, user.userId, user.turntableNum, user.usableNum));
         Assert.Equal("wx5c3f8e21a9b04d67", user.wxAppId);
-        Assert.Contains("registerWxData", m_sdk.methods);
-        var login = m_server!.received.ToArray()[1];
+        Assert.Contains("registerWxData", _sdk.methods);
+        var login = _server!.received.ToArray()[1];
         Assert.Equal("/kymb/login/loginByUuid", login.path);
         Assert.Equal("dev-7", JsonNode.Parse(DesProtect.ToDESDecrypt(login.param, kKey))!["uuid"]!.GetValue<string>());
     }
@@ -128,10 +128,10 @@ public class InitAppTests : IDisposable
     [InlineData(U3dSdkInterface.SDK_MANAGER_CLASS_NAME)]
     public void A_missing_native_class_still_applies_the_whole_configuration(string missing)
     {
-        m_sdk.missingClasses.Add(missing);
+        _sdk.missingClasses.Add(missing);
         using var log = LogRecorder.Start();
         Run(ConfigAnswer(weixin: true), uuid: "dev-7");
-        m_world!.StepUntil(() => SceneManager.activeSceneName == Config.kGameSceneName);
+        _world!.StepUntil(() => SceneManager.activeSceneName == Config.kGameSceneName);
 
         var user = UserInfoManager.instance;
         Assert.Equal([300, 1000, 5000], user.redPacketSysList.Select(o => o.needMoney));
@@ -157,15 +157,15 @@ public class InitAppTests : IDisposable
         Run(configAnswer, uuid: "dev-7", loginAnswer);
         var boxes = new List<object[]>();
         MessageManager.instance.RegisterActionByMsgType(MsgType.NoticeMsg.ShowWindowDialog, boxes.Add);
-        m_world!.StepUntil(() => boxes.Any(b => (WindowDialog)b[1] == WindowDialog.WindowOnlySureBox), timeoutSeconds: 10);
+        _world!.StepUntil(() => boxes.Any(b => (WindowDialog)b[1] == WindowDialog.WindowOnlySureBox), timeoutSeconds: 10);
 
         var box = boxes.Single(b => (WindowDialog)b[1] == WindowDialog.WindowOnlySureBox);
         Assert.True((bool)box[3], what);
         Assert.Equal(Config.kStartSceneName, SceneManager.activeSceneName);
-        int sent = m_server!.received.Count;
+        int sent = _server!.received.Count;
         ((Action)box[2])();
-        m_world.StepUntil(() => m_server.received.Count > sent);
-        Assert.Equal("/kymb/login/getSystemConfigList", m_server.received.ToArray()[sent].path);
+        _world.StepUntil(() => _server.received.Count > sent);
+        Assert.Equal("/kymb/login/getSystemConfigList", _server.received.ToArray()[sent].path);
     }
 
     [Fact]
@@ -174,7 +174,7 @@ public class InitAppTests : IDisposable
         Run(ConfigAnswer(), uuid: "dev-7", """{"code":2,"errorMsg":"登录已过期，请重新登录"}""");
         var boxes = new List<object[]>();
         MessageManager.instance.RegisterActionByMsgType(MsgType.NoticeMsg.ShowWindowDialog, boxes.Add);
-        m_world!.StepUntil(() => SceneManager.activeSceneName == Config.kLoginSceneName);
+        _world!.StepUntil(() => SceneManager.activeSceneName == Config.kLoginSceneName);
 
         Assert.Equal([WindowDialog.WindowTips], boxes.Select(b => (WindowDialog)b[1]));
     }
@@ -186,10 +186,10 @@ public class InitAppTests : IDisposable
     {
         using var log = LogRecorder.Start();
         Run(ConfigAnswer(secret: secret), uuid: "dev-7");
-        m_world!.StepUntil(() => log.Lines.Any(l => l.Contains("unusable")));
-        m_world.Step(30);
+        _world!.StepUntil(() => log.Lines.Any(l => l.Contains("unusable")));
+        _world.Step(30);
 
-        Assert.Single(m_server!.received);
+        Assert.Single(_server!.received);
         Assert.Equal(Config.kStartSceneName, SceneManager.activeSceneName);
     }
 }

@@ -6,23 +6,23 @@ namespace Velquin.Game.Tests.core;
 public class LoadingUIRootTests : IDisposable
 {
     private const int kSecond = 60;
-    private readonly GameWorld m_world = new(withClient: false);
-    private readonly LoadingUIRoot m_loading;
-    private readonly GameObject m_info;
-    private readonly Slider m_bar;
+    private readonly GameWorld _world = new(withClient: false);
+    private readonly LoadingUIRoot _loading;
+    private readonly GameObject _info;
+    private readonly Slider _bar;
 
     public LoadingUIRootTests()
     {
         var root = new GameObject("LoadingUIRoot");
-        m_info = new GameObject("Info");
-        m_info.transform.SetParent(root.transform, false);
-        m_bar = m_info.AddComponent<Slider>();
-        m_loading = root.AddComponent<LoadingUIRoot>();
-        m_loading.m_InfoObj = m_info;
-        m_loading.m_LoadingProcesser = m_bar;
+        _info = new GameObject("Info");
+        _info.transform.SetParent(root.transform, false);
+        _bar = _info.AddComponent<Slider>();
+        _loading = root.AddComponent<LoadingUIRoot>();
+        _loading.m_InfoObj = _info;
+        _loading.m_LoadingProcesser = _bar;
     }
 
-    public void Dispose() => m_world.Dispose();
+    public void Dispose() => _world.Dispose();
 
     private static void Start() => MessageManager.Dispatch(MsgType.LoadingMsg.StarLoading, []);
 
@@ -34,22 +34,22 @@ public class LoadingUIRootTests : IDisposable
     public void A_scene_change_glides_to_each_value_in_a_second_then_runs_to_full_and_hides()
     {
         Start();
-        Assert.True(m_info.activeSelf);
-        Assert.Equal(0.1f, m_bar.value);
+        Assert.True(_info.activeSelf);
+        Assert.Equal(0.1f, _bar.value);
 
         Progress(0.2f);
-        m_world.Step(kSecond / 2);
-        Assert.InRange(m_bar.value, 0.1001f, 0.1999f);
-        m_world.Step(kSecond / 2 + 1);
-        Assert.Equal(0.2f, m_bar.value, 3);
+        _world.Step(kSecond / 2);
+        Assert.InRange(_bar.value, 0.1001f, 0.1999f);
+        _world.Step(kSecond / 2 + 1);
+        Assert.Equal(0.2f, _bar.value, 3);
 
         End();
-        m_world.Step(kSecond / 2);
-        Assert.True(m_info.activeSelf);
-        Assert.InRange(m_bar.value, 0.2001f, 0.9999f);
-        m_world.Step(kSecond / 2 + 1);
-        Assert.False(m_info.activeSelf);
-        Assert.Equal(LoadingUIRoot.kDefaultValue, m_bar.value);
+        _world.Step(kSecond / 2);
+        Assert.True(_info.activeSelf);
+        Assert.InRange(_bar.value, 0.2001f, 0.9999f);
+        _world.Step(kSecond / 2 + 1);
+        Assert.False(_info.activeSelf);
+        Assert.Equal(LoadingUIRoot.kDefaultValue, _bar.value);
     }
 
     [Fact]
@@ -57,12 +57,12 @@ public class LoadingUIRootTests : IDisposable
     {
         Start();
         Progress(1f);
-        m_world.Step(kSecond + 1);
-        Assert.Equal(1f, m_bar.value, 3);
+        _world.Step(kSecond + 1);
+        Assert.Equal(1f, _bar.value, 3);
 
         End();
-        Assert.False(m_info.activeSelf);
-        Assert.Equal(LoadingUIRoot.kDefaultValue, m_bar.value);
+        Assert.False(_info.activeSelf);
+        Assert.Equal(LoadingUIRoot.kDefaultValue, _bar.value);
     }
 
     [Fact]
@@ -72,8 +72,8 @@ public class LoadingUIRootTests : IDisposable
         Progress(0.05f);
         for (int i = 0; i < kSecond + 1; i++)
         {
-            m_world.Step();
-            Assert.Equal(LoadingUIRoot.kDefaultValue, m_bar.value, 4);
+            _world.Step();
+            Assert.Equal(LoadingUIRoot.kDefaultValue, _bar.value, 4);
         }
     }
 
@@ -82,12 +82,12 @@ public class LoadingUIRootTests : IDisposable
     {
         Start();
         Progress(0.5f);
-        m_world.Step(kSecond + 1);
-        Assert.Equal(0.5f, m_bar.value, 3);
+        _world.Step(kSecond + 1);
+        Assert.Equal(0.5f, _bar.value, 3);
 
         Start();
-        Assert.True(m_info.activeSelf);
-        Assert.Equal(LoadingUIRoot.kDefaultValue, m_bar.value);
+        Assert.True(_info.activeSelf);
+        Assert.Equal(LoadingUIRoot.kDefaultValue, _bar.value);
     }
 
     [Fact]
@@ -95,17 +95,17 @@ public class LoadingUIRootTests : IDisposable
     {
         Start();
         End();
-        m_world.Step(kSecond / 2);
-        Assert.True(m_info.activeSelf);
+        _world.Step(kSecond / 2);
+        Assert.True(_info.activeSelf);
 
         Start();
-        m_world.Step(3 * kSecond);
-        Assert.True(m_info.activeSelf);
-        Assert.Equal(LoadingUIRoot.State.Start, m_loading.state);
+        _world.Step(3 * kSecond);
+        Assert.True(_info.activeSelf);
+        Assert.Equal(LoadingUIRoot.State.Start, _loading.state);
 
         Progress(0.2f);
         End();
-        m_world.Step(kSecond + 1);
-        Assert.False(m_info.activeSelf);
+        _world.Step(kSecond + 1);
+        Assert.False(_info.activeSelf);
     }
 }

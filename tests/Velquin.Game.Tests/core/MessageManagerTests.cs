@@ -4,27 +4,27 @@ namespace Velquin.Game.Tests.core;
 
 public class MessageManagerTests
 {
-    private readonly MessageManager m_bus = new();
-    private readonly List<string> m_calls = [];
+    private readonly MessageManager _bus = new();
+    private readonly List<string> _calls = [];
 
-    private void A(object[] objs) => m_calls.Add("A");
-    private void B(object[] objs) => m_calls.Add("B");
-    private void C(object[] objs) => m_calls.Add("C");
+    private void A(object[] objs) => _calls.Add("A");
+    private void B(object[] objs) => _calls.Add("B");
+    private void C(object[] objs) => _calls.Add("C");
 
     [Fact]
     public void Dispatch_calls_last_subscriber_first_and_hands_every_handler_the_same_payload()
     {
         var payloads = new List<object[]>();
-        m_bus.RegisterActionByMsgType(MsgType.MainViewMsg.kRestartLevel, A);
-        m_bus.RegisterActionByMsgType(MsgType.MainViewMsg.kRestartLevel, B);
-        m_bus.RegisterActionByMsgType(MsgType.MainViewMsg.kRestartLevel, C);
-        m_bus.RegisterActionByMsgType(MsgType.MainViewMsg.kRestartLevel, objs => payloads.Add(objs));
-        m_bus.RegisterActionByMsgType(MsgType.MainViewMsg.kRestartLevel, objs => payloads.Add(objs));
+        _bus.RegisterActionByMsgType(MsgType.MainViewMsg.kRestartLevel, A);
+        _bus.RegisterActionByMsgType(MsgType.MainViewMsg.kRestartLevel, B);
+        _bus.RegisterActionByMsgType(MsgType.MainViewMsg.kRestartLevel, C);
+        _bus.RegisterActionByMsgType(MsgType.MainViewMsg.kRestartLevel, objs => payloads.Add(objs));
+        _bus.RegisterActionByMsgType(MsgType.MainViewMsg.kRestartLevel, objs => payloads.Add(objs));
 
         object[] payload = [];
-        m_bus.DispatchMsgByType(MsgType.MainViewMsg.kRestartLevel, payload);
+        _bus.DispatchMsgByType(MsgType.MainViewMsg.kRestartLevel, payload);
 
-        Assert.Equal(["C", "B", "A"], m_calls);
+        Assert.Equal(["C", "B", "A"], _calls);
         Assert.All(payloads, p => Assert.Same(payload, p));
         Assert.Equal(2, payloads.Count);
     }
@@ -33,39 +33,39 @@ public class MessageManagerTests
     public void Repeated_subscription_is_refused_with_a_log_line_and_runs_once()
     {
         using var log = LogRecorder.Start();
-        m_bus.RegisterActionByMsgType(MsgType.MainViewMsg.kRestartLevel, A);
-        m_bus.RegisterActionByMsgType(MsgType.MainViewMsg.kRestartLevel, A);
+        _bus.RegisterActionByMsgType(MsgType.MainViewMsg.kRestartLevel, A);
+        _bus.RegisterActionByMsgType(MsgType.MainViewMsg.kRestartLevel, A);
 
-        m_bus.DispatchMsgByType(MsgType.MainViewMsg.kRestartLevel, []);
+        _bus.DispatchMsgByType(MsgType.MainViewMsg.kRestartLevel, []);
 
-        Assert.Equal(["A"], m_calls);
+        Assert.Equal(["A"], _calls);
         Assert.Equal(["info: msg:Msg.MainViewMsg.kRestartLevel is exsit, repeat register"], log.Lines);
     }
 
     [Fact]
     public void Freshly_built_handler_for_the_same_method_and_object_unsubscribes()
     {
-        m_bus.RegisterActionByMsgType("Msg.GlobalMsg.kUpdateMoneyMsg", new Action<object[]>(A));
-        Assert.True(m_bus.HasReigsterMsg("Msg.GlobalMsg.kUpdateMoneyMsg", new Action<object[]>(A)));
+        _bus.RegisterActionByMsgType("Msg.GlobalMsg.kUpdateMoneyMsg", new Action<object[]>(A));
+        Assert.True(_bus.HasReigsterMsg("Msg.GlobalMsg.kUpdateMoneyMsg", new Action<object[]>(A)));
 
-        m_bus.RemoveActionByMsgType("Msg.GlobalMsg.kUpdateMoneyMsg", new Action<object[]>(A));
+        _bus.RemoveActionByMsgType("Msg.GlobalMsg.kUpdateMoneyMsg", new Action<object[]>(A));
 
-        Assert.False(m_bus.HasReigsterMsg("Msg.GlobalMsg.kUpdateMoneyMsg", A));
-        m_bus.DispatchMsgByType("Msg.GlobalMsg.kUpdateMoneyMsg", []);
-        Assert.Empty(m_calls);
+        Assert.False(_bus.HasReigsterMsg("Msg.GlobalMsg.kUpdateMoneyMsg", A));
+        _bus.DispatchMsgByType("Msg.GlobalMsg.kUpdateMoneyMsg", []);
+        Assert.Empty(_calls);
     }
 
     [Fact]
     public void Unknown_name_sets_current_message_silently_and_empty_name_is_logged_and_ignored()
     {
         using var log = LogRecorder.Start();
-        m_bus.DispatchMsgByType("Msg.Nobody", []);
-        Assert.Equal("Msg.Nobody", m_bus.curDispatchMsg);
+        _bus.DispatchMsgByType("Msg.Nobody", []);
+        Assert.Equal("Msg.Nobody", _bus.curDispatchMsg);
         Assert.Empty(log.Lines);
 
-        m_bus.DispatchMsgByType("", []);
-        m_bus.DispatchMsgByType(null!, []);
-        Assert.Equal("Msg.Nobody", m_bus.curDispatchMsg);
+        _bus.DispatchMsgByType("", []);
+        _bus.DispatchMsgByType(null!, []);
+        Assert.Equal("Msg.Nobody", _bus.curDispatchMsg);
         Assert.Equal(["info: the msgType is empty", "info: the msgType is empty"], log.Lines);
     }
 
@@ -78,9 +78,9 @@ public class MessageManagerTests
         using var log = LogRecorder.Start();
         Action<object[]>? handler = withHandler ? A : null;
 
-        m_bus.RegisterActionByMsgType(name!, handler!);
-        m_bus.RemoveActionByMsgType(name!, handler!);
-        Assert.False(m_bus.HasReigsterMsg(name!, handler!));
+        _bus.RegisterActionByMsgType(name!, handler!);
+        _bus.RemoveActionByMsgType(name!, handler!);
+        Assert.False(_bus.HasReigsterMsg(name!, handler!));
 
         Assert.Equal(Enumerable.Repeat("info: " + line, 3), log.Lines);
     }
@@ -91,37 +91,37 @@ public class MessageManagerTests
         const string name = "Msg.MainViewMsg.kReviveLevel";
         void SelfRemoving(object[] objs)
         {
-            m_calls.Add("self");
-            m_bus.RemoveActionByMsgType(name, SelfRemoving);
-            m_bus.RegisterActionByMsgType(name, C);
+            _calls.Add("self");
+            _bus.RemoveActionByMsgType(name, SelfRemoving);
+            _bus.RegisterActionByMsgType(name, C);
         }
-        m_bus.RegisterActionByMsgType(name, A);
-        m_bus.RegisterActionByMsgType(name, B);
-        m_bus.RegisterActionByMsgType(name, SelfRemoving);
+        _bus.RegisterActionByMsgType(name, A);
+        _bus.RegisterActionByMsgType(name, B);
+        _bus.RegisterActionByMsgType(name, SelfRemoving);
 
-        m_bus.DispatchMsgByType(name, []);
-        Assert.Equal(["self", "B", "A"], m_calls);
+        _bus.DispatchMsgByType(name, []);
+        Assert.Equal(["self", "B", "A"], _calls);
 
-        m_calls.Clear();
-        m_bus.DispatchMsgByType(name, []);
-        Assert.Equal(["C", "B", "A"], m_calls);
+        _calls.Clear();
+        _bus.DispatchMsgByType(name, []);
+        Assert.Equal(["C", "B", "A"], _calls);
     }
 
     [Fact]
     public void Print_lists_every_name_between_two_rules_and_clear_drops_everything()
     {
         using var log = LogRecorder.Start();
-        m_bus.RegisterActionByMsgType("one", A);
-        m_bus.RegisterActionByMsgType("two", B);
-        m_bus.RemoveActionByMsgType("two", B);
+        _bus.RegisterActionByMsgType("one", A);
+        _bus.RegisterActionByMsgType("two", B);
+        _bus.RemoveActionByMsgType("two", B);
 
-        m_bus.PrintMessageLog();
+        _bus.PrintMessageLog();
         var rule = new string('-', 33);
         Assert.Equal(["info: " + rule, "info: one\ntwo\n", "info: " + rule], log.Lines);
 
-        m_bus.ClearAllAction();
-        m_bus.DispatchMsgByType("one", []);
-        Assert.Empty(m_calls);
+        _bus.ClearAllAction();
+        _bus.DispatchMsgByType("one", []);
+        Assert.Empty(_calls);
     }
 
     [Theory]

@@ -8,19 +8,19 @@ public sealed class SceneLoadAudioTests : IDisposable
     // The play view's music.
     private const string kPlayViewMusic = "Common/Music/Ui/ui_Sound_Bg";
 
-    private readonly GameWorld m_world;
+    private readonly GameWorld _world;
 
     public SceneLoadAudioTests()
     {
         UResources.ClearAllAsset();
-        m_world = new GameWorld();
-        m_world.Step();
+        _world = new GameWorld();
+        _world.Step();
     }
 
     public void Dispose()
     {
         UResources.ClearAllAsset();
-        m_world.Dispose();
+        _world.Dispose();
     }
 
     [Fact]
@@ -28,8 +28,8 @@ public sealed class SceneLoadAudioTests : IDisposable
     {
         var audio = AudioMgr.instance;
         Assert.NotNull(audio);
-        Assert.Same(m_world.client!.transform, audio.transform.parent);
-        Assert.Same(audio, m_world.client.CreateLink<AudioMgr>());
+        Assert.Same(_world.client!.transform, audio.transform.parent);
+        Assert.Same(audio, _world.client.CreateLink<AudioMgr>());
 
         audio.PlayGameMusic(kPlayViewMusic);
         audio.PlaySoundClip(SoundConfig.kButtonSound, false, 1, -1, false);
@@ -41,9 +41,9 @@ public sealed class SceneLoadAudioTests : IDisposable
         Assert.Equal("", audio.curMusicName);
         Assert.Equal(1, audio.cachedClipCount);
 
-        m_world.StepUntil(() => SceneManager.activeSceneName == Config.kBridgeSceneName);
+        _world.StepUntil(() => SceneManager.activeSceneName == Config.kBridgeSceneName);
         Assert.Equal(0, audio.cachedClipCount);
-        m_world.StepUntil(() => SceneManager.activeSceneName == Config.kGameSceneName);
+        _world.StepUntil(() => SceneManager.activeSceneName == Config.kGameSceneName);
         Assert.Same(audio, AudioMgr.instance);
         audio.PlayGameMusic(kPlayViewMusic);
         Assert.True(audio.musicSource.isPlaying);

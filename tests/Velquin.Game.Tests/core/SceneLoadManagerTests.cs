@@ -4,18 +4,18 @@ namespace Velquin.Game.Tests.core;
 
 public class SceneLoadManagerTests : IDisposable
 {
-    private readonly GameWorld m_world = new();
-    private readonly List<string> m_loading = [];
+    private readonly GameWorld _world = new();
+    private readonly List<string> _loading = [];
 
     public SceneLoadManagerTests()
     {
         foreach (var name in new[] { MsgType.LoadingMsg.StarLoading, MsgType.LoadingMsg.UpdateProcess, MsgType.LoadingMsg.EndLoading })
         {
-            MessageManager.instance.RegisterActionByMsgType(name, objs => m_loading.Add(objs.Length == 0 ? name : $"{name} {objs[0]}"));
+            MessageManager.instance.RegisterActionByMsgType(name, objs => _loading.Add(objs.Length == 0 ? name : $"{name} {objs[0]}"));
         }
     }
 
-    public void Dispose() => m_world.Dispose();
+    public void Dispose() => _world.Dispose();
 
     [Fact]
     public void A_load_with_a_completion_step_reports_a_fifth_then_ends()
@@ -27,14 +27,14 @@ public class SceneLoadManagerTests : IDisposable
             SceneLoadManager.instance.AddLoadProcess(1);
         });
 
-        m_world.Step(17);
+        _world.Step(17);
         Assert.Equal(Config.kStartSceneName, SceneManager.activeSceneName);
-        m_world.Step(2);
+        _world.Step(2);
         Assert.Equal(Config.kBridgeSceneName, SceneManager.activeSceneName);
-        m_world.StepUntil(() => completed);
+        _world.StepUntil(() => completed);
 
         Assert.Equal(Config.kGameSceneName, SceneManager.activeSceneName);
-        Assert.Equal([MsgType.LoadingMsg.StarLoading, MsgType.LoadingMsg.UpdateProcess + " 0.2", MsgType.LoadingMsg.EndLoading], m_loading);
+        Assert.Equal([MsgType.LoadingMsg.StarLoading, MsgType.LoadingMsg.UpdateProcess + " 0.2", MsgType.LoadingMsg.EndLoading], _loading);
     }
 
     [Fact]
@@ -51,15 +51,15 @@ public class SceneLoadManagerTests : IDisposable
         Assert.Contains("error: load scene:Game, but scene:Login is runing ", log.Lines);
         Assert.Equal(1, SceneLoadManager.instance.pendingLoadCount);
 
-        m_world.StepUntil(() => m_loading.Contains(MsgType.LoadingMsg.EndLoading));
+        _world.StepUntil(() => _loading.Contains(MsgType.LoadingMsg.EndLoading));
         Assert.Equal(Config.kLoginSceneName, SceneManager.activeSceneName);
-        Assert.Equal([MsgType.LoadingMsg.StarLoading, MsgType.LoadingMsg.EndLoading, MsgType.LoadingMsg.StarLoading], m_loading);
+        Assert.Equal([MsgType.LoadingMsg.StarLoading, MsgType.LoadingMsg.EndLoading, MsgType.LoadingMsg.StarLoading], _loading);
         Assert.Equal(Config.kGameSceneName, SceneLoadManager.instance.GetCurSceneName());
 
-        m_world.StepUntil(() => secondDone);
+        _world.StepUntil(() => secondDone);
         Assert.Equal(Config.kGameSceneName, SceneManager.activeSceneName);
         Assert.Equal(0, SceneLoadManager.instance.pendingLoadCount);
-        Assert.Equal(MsgType.LoadingMsg.EndLoading, m_loading[^1]);
+        Assert.Equal(MsgType.LoadingMsg.EndLoading, _loading[^1]);
     }
 
     [Fact]
@@ -75,8 +75,8 @@ public class SceneLoadManagerTests : IDisposable
         ProtocolManager.instance.BackToLogin();
         Assert.Equal(ProtocolManager.State.Pause, ProtocolManager.instance.state);
 
-        m_world.StepUntil(() => gameLoaded);
-        m_world.StepUntil(() => ProtocolManager.instance.state == ProtocolManager.State.Start);
+        _world.StepUntil(() => gameLoaded);
+        _world.StepUntil(() => ProtocolManager.instance.state == ProtocolManager.State.Start);
         Assert.Equal(Config.kLoginSceneName, SceneManager.activeSceneName);
     }
 }

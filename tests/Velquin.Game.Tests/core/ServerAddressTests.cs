@@ -4,13 +4,13 @@ namespace Velquin.Game.Tests.core;
 
 public class ServerAddressTests : IDisposable
 {
-    private readonly string m_dir = Directory.CreateTempSubdirectory("velquin-settings-").FullName;
+    private readonly string _dir = Directory.CreateTempSubdirectory("velquin-settings-").FullName;
 
-    public void Dispose() => Directory.Delete(m_dir, recursive: true);
+    public void Dispose() => Directory.Delete(_dir, recursive: true);
 
     private BuildSettings Load(string serverBaseUrl)
     {
-        var path = Path.Combine(m_dir, "build.json");
+        var path = Path.Combine(_dir, "build.json");
         var shipped = JsonNode.Parse(File.ReadAllText(Path.Combine(AppContext.BaseDirectory, BuildSettings.kFileName)))!.AsObject();
         shipped["serverBaseUrl"] = serverBaseUrl;
         File.WriteAllText(path, shipped.ToJsonString());

@@ -4,12 +4,12 @@ namespace Velquin.Game.Tests.core;
 
 public class UpdateMgrTests
 {
-    private readonly UpdateMgr m_mgr = new();
-    private readonly List<string> m_calls = [];
+    private readonly UpdateMgr _mgr = new();
+    private readonly List<string> _calls = [];
 
-    private void A() => m_calls.Add("A");
-    private void B() => m_calls.Add("B");
-    private void C() => m_calls.Add("C");
+    private void A() => _calls.Add("A");
+    private void B() => _calls.Add("B");
+    private void C() => _calls.Add("C");
 
     public static TheoryData<string> Phases => new() { "update", "fixed", "late" };
 
@@ -17,9 +17,9 @@ public class UpdateMgrTests
     {
         switch (phase)
         {
-            case "update": m_mgr.RegisterUpdateAction(action, false); break;
-            case "fixed": m_mgr.RegisterFixedUpdateAction(action); break;
-            default: m_mgr.RegisterLateUpdateAction(action); break;
+            case "update": _mgr.RegisterUpdateAction(action, false); break;
+            case "fixed": _mgr.RegisterFixedUpdateAction(action); break;
+            default: _mgr.RegisterLateUpdateAction(action); break;
         }
     }
 
@@ -27,9 +27,9 @@ public class UpdateMgrTests
     {
         switch (phase)
         {
-            case "update": m_mgr.RemoveUpdateAction(action); break;
-            case "fixed": m_mgr.RemoveFixedUpdateAction(action); break;
-            default: m_mgr.RemoveLateUpdateAction(action); break;
+            case "update": _mgr.RemoveUpdateAction(action); break;
+            case "fixed": _mgr.RemoveFixedUpdateAction(action); break;
+            default: _mgr.RemoveLateUpdateAction(action); break;
         }
     }
 
@@ -37,9 +37,9 @@ public class UpdateMgrTests
     {
         switch (phase)
         {
-            case "update": m_mgr.Update(); break;
-            case "fixed": m_mgr.FixedUpdate(); break;
-            default: m_mgr.LateUpdate(); break;
+            case "update": _mgr.Update(); break;
+            case "fixed": _mgr.FixedUpdate(); break;
+            default: _mgr.LateUpdate(); break;
         }
     }
 
@@ -49,7 +49,7 @@ public class UpdateMgrTests
     {
         void Once()
         {
-            m_calls.Add("once");
+            _calls.Add("once");
             Remove(phase, Once);
             Register(phase, C);
         }
@@ -58,11 +58,11 @@ public class UpdateMgrTests
         Register(phase, B);
 
         Pass(phase);
-        Assert.Equal(["A", "once", "B"], m_calls);
+        Assert.Equal(["A", "once", "B"], _calls);
 
-        m_calls.Clear();
+        _calls.Clear();
         Pass(phase);
-        Assert.Equal(["A", "B", "C"], m_calls);
+        Assert.Equal(["A", "B", "C"], _calls);
     }
 
     [Theory]
@@ -77,7 +77,7 @@ public class UpdateMgrTests
 
         Pass(phase);
 
-        Assert.Equal(["A"], m_calls);
+        Assert.Equal(["A"], _calls);
         Assert.Equal(["warning: " + warning], log.Lines);
     }
 
@@ -87,41 +87,41 @@ public class UpdateMgrTests
         Register("update", A);
         Register("fixed", B);
         Register("late", C);
-        m_mgr.RemoveUpdateAction(A);
-        m_mgr.pauseState = true;
+        _mgr.RemoveUpdateAction(A);
+        _mgr.pauseState = true;
 
-        m_mgr.Update();
-        m_mgr.FixedUpdate();
-        m_mgr.LateUpdate();
-        Assert.Empty(m_calls);
+        _mgr.Update();
+        _mgr.FixedUpdate();
+        _mgr.LateUpdate();
+        Assert.Empty(_calls);
 
-        m_mgr.pauseState = false;
-        m_mgr.Update();
-        Assert.Equal(["A"], m_calls);
-        m_calls.Clear();
-        m_mgr.Update();
-        Assert.Empty(m_calls);
+        _mgr.pauseState = false;
+        _mgr.Update();
+        Assert.Equal(["A"], _calls);
+        _calls.Clear();
+        _mgr.Update();
+        Assert.Empty(_calls);
     }
 
     [Fact]
     public void Time_scaled_list_runs_once_after_the_normal_list_and_removal_clears_both()
     {
-        m_mgr.timeScale = 3;
-        m_mgr.RegisterUpdateAction(A, true);
-        m_mgr.RegisterUpdateAction(A, false);
-        m_mgr.RegisterUpdateAction(B, true);
-        m_mgr.RegisterUpdateAction(C, false);
+        _mgr.timeScale = 3;
+        _mgr.RegisterUpdateAction(A, true);
+        _mgr.RegisterUpdateAction(A, false);
+        _mgr.RegisterUpdateAction(B, true);
+        _mgr.RegisterUpdateAction(C, false);
 
-        m_mgr.Update();
-        Assert.Equal(["A", "C", "A", "B"], m_calls);
+        _mgr.Update();
+        Assert.Equal(["A", "C", "A", "B"], _calls);
 
-        m_mgr.RemoveUpdateAction(new Action(A));
-        m_calls.Clear();
-        m_mgr.Update();
-        Assert.Equal(["A", "C", "A", "B"], m_calls);
-        m_calls.Clear();
-        m_mgr.Update();
-        Assert.Equal(["C", "B"], m_calls);
+        _mgr.RemoveUpdateAction(new Action(A));
+        _calls.Clear();
+        _mgr.Update();
+        Assert.Equal(["A", "C", "A", "B"], _calls);
+        _calls.Clear();
+        _mgr.Update();
+        Assert.Equal(["C", "B"], _calls);
     }
 
     [Fact]
@@ -129,42 +129,42 @@ public class UpdateMgrTests
     {
         using var log = LogRecorder.Start();
         Register("update", A);
-        m_mgr.RemoveUpdateAction(A);
+        _mgr.RemoveUpdateAction(A);
         Register("update", A);
 
-        m_mgr.Update();
-        m_calls.Clear();
-        m_mgr.Update();
+        _mgr.Update();
+        _calls.Clear();
+        _mgr.Update();
 
-        Assert.Empty(m_calls);
+        Assert.Empty(_calls);
         Assert.Single(log.Lines);
     }
 
     [Fact]
     public void Clearing_during_a_pass_stops_the_pass_at_the_new_end()
     {
-        m_mgr.RegisterUpdateAction(A, false);
-        m_mgr.RegisterUpdateAction(m_mgr.ClearUpdateAction, false);
-        m_mgr.RegisterUpdateAction(B, false);
-        m_mgr.RegisterUpdateAction(C, false);
+        _mgr.RegisterUpdateAction(A, false);
+        _mgr.RegisterUpdateAction(_mgr.ClearUpdateAction, false);
+        _mgr.RegisterUpdateAction(B, false);
+        _mgr.RegisterUpdateAction(C, false);
 
-        m_mgr.Update();
+        _mgr.Update();
 
-        Assert.Equal(["A"], m_calls);
+        Assert.Equal(["A"], _calls);
     }
 
     [Fact]
     public void Unregistered_removal_is_ignored()
     {
         using var log = LogRecorder.Start();
-        m_mgr.RemoveUpdateAction(A);
-        m_mgr.RemoveFixedUpdateAction(A);
-        m_mgr.RemoveLateUpdateAction(A);
+        _mgr.RemoveUpdateAction(A);
+        _mgr.RemoveFixedUpdateAction(A);
+        _mgr.RemoveLateUpdateAction(A);
         Register("update", A);
 
-        m_mgr.Update();
+        _mgr.Update();
 
-        Assert.Equal(["A"], m_calls);
+        Assert.Equal(["A"], _calls);
         Assert.Empty(log.Lines);
     }
 }

@@ -4,14 +4,14 @@ namespace Velquin.Game.Tests.core;
 
 public class UserInfoManagerTests : IDisposable
 {
-    private readonly string m_dataDir = Directory.CreateTempSubdirectory("velquin-user").FullName;
+    private readonly string _dataDir = Directory.CreateTempSubdirectory("velquin-user").FullName;
 
-    public void Dispose() => Directory.Delete(m_dataDir, true);
+    public void Dispose() => Directory.Delete(_dataDir, true);
 
     [Fact]
     public void Device_account_id_survives_a_restart_and_session_fields_do_not()
     {
-        using (new EngineHost(new EngineHostOptions { dataDirectory = m_dataDir }))
+        using (new EngineHost(new EngineHostOptions { dataDirectory = _dataDir }))
         {
             var first = new UserInfoManager();
             Assert.Equal("", first.uuid);
@@ -22,7 +22,7 @@ public class UserInfoManagerTests : IDisposable
             first.money = 300;
         }
 
-        using (new EngineHost(new EngineHostOptions { dataDirectory = m_dataDir }))
+        using (new EngineHost(new EngineHostOptions { dataDirectory = _dataDir }))
         {
             var second = new UserInfoManager();
             Assert.Equal("7d0f3c", second.uuid);

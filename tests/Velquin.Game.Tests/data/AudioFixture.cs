@@ -18,17 +18,17 @@ public sealed class AudioFixture : IDisposable
     public const string kOtherMusic = "Test/Sfx/other"; // 4.0 s
     public const float kFrame = 0.05f;
 
-    private readonly string m_root = Path.Combine(Path.GetTempPath(), "velquin-audio-" + Guid.NewGuid().ToString("N"));
-    private readonly EngineHost m_host;
+    private readonly string _root = Path.Combine(Path.GetTempPath(), "velquin-audio-" + Guid.NewGuid().ToString("N"));
+    private readonly EngineHost _host;
 
     public AudioFixture(int musicSwitch = 1, int soundSwitch = 1)
     {
-        var streaming = Path.Combine(m_root, "StreamingAssets");
+        var streaming = Path.Combine(_root, "StreamingAssets");
         WriteBundle(Path.Combine(streaming, "test", "sfx.asset"),
             ("effect.wav", 1.5), ("loop.wav", 1.0), ("ui.wav", 1.0), ("music.wav", 4.0), ("other.wav", 4.0));
-        m_host = new EngineHost(new EngineHostOptions { dataDirectory = Path.Combine(m_root, "data") });
+        _host = new EngineHost(new EngineHostOptions { dataDirectory = Path.Combine(_root, "data") });
         UPlatform.instance.streamingAssetsPath = streaming;
-        UPlatform.instance.dataDirectory = Path.Combine(m_root, "data");
+        UPlatform.instance.dataDirectory = Path.Combine(_root, "data");
         UResources.looseAssetsFolder = null;
         UResources.ClearAllAsset();
         UResources.Init();
@@ -46,7 +46,7 @@ public sealed class AudioFixture : IDisposable
     {
         for (int i = 0; i < frames; i++)
         {
-            m_host.Step(dt);
+            _host.Step(dt);
         }
     }
 
@@ -56,15 +56,15 @@ public sealed class AudioFixture : IDisposable
         float end = Time.time + seconds - 1e-4f;
         while (Time.time < end)
         {
-            m_host.Step(kFrame);
+            _host.Step(kFrame);
         }
     }
 
     public void Dispose()
     {
         UResources.ClearAllAsset();
-        m_host.Dispose();
-        Directory.Delete(m_root, recursive: true);
+        _host.Dispose();
+        Directory.Delete(_root, recursive: true);
     }
 
     private static void WriteBundle(string path, params (string entry, double seconds)[] clips)

@@ -4,7 +4,7 @@ namespace Velquin.Game.Tests.data;
 
 public class ConfigManagerTests : IDisposable
 {
-    private readonly LoaderFixture m_fx = new();
+    private readonly LoaderFixture _fx = new();
 
     public ConfigManagerTests()
     {
@@ -16,11 +16,11 @@ public class ConfigManagerTests : IDisposable
     public void Dispose()
     {
         ConfigManager.instance.Clear();
-        m_fx.Dispose();
+        _fx.Dispose();
     }
 
     /// <summary>The table bundle with plain JSON sources, as in a development tree.</summary>
-    private void Tables(params (string entry, string json)[] tables) => m_fx.Bundle("chinese/config.asset", tables);
+    private void Tables(params (string entry, string json)[] tables) => _fx.Bundle("chinese/config.asset", tables);
 
     private static string Rows(params string[] rows) => "{\"dataList\":[" + string.Join(",", rows) + "]}";
 
@@ -77,7 +77,7 @@ public class ConfigManagerTests : IDisposable
     {
         var json = Rows("{\"id\":4,\"name\":\"exchangeRatio\",\"arg\":\"10000\"}", "{\"id\":1,\"name\":\"cashMaxNum\",\"arg\":\"5\"}");
         var enciphered = BlackTortoise.StrEncrypt(json).Select(c => (byte)c).ToArray();
-        m_fx.BundleIn(m_fx.streaming, "chinese/config.asset", ("gameArg.bytes", enciphered));
+        _fx.BundleIn(_fx.streaming, "chinese/config.asset", ("gameArg.bytes", enciphered));
 
         Assert.Equal("10000", ConfigUtility.GetGameargData(GameArg.exchangeRatio)!.arg);
         Assert.Equal("Chinese/Config/gameArg", ConfigManager.instance.GetResPathNameByTypeEnum(ConfigTypeEnum.Gamearg));

@@ -4,8 +4,8 @@ namespace Velquin.Game.Tests.data;
 
 public class LanguageManagerTests : IDisposable
 {
-    private readonly LoaderFixture m_fx = new();
-    private readonly TiplangData m_row = new() { id = 5, value = "第{0}关", value_en = "Level {0}", value_tw = "第{0}關" };
+    private readonly LoaderFixture _fx = new();
+    private readonly TiplangData _row = new() { id = 5, value = "第{0}关", value_en = "Level {0}", value_tw = "第{0}關" };
 
     public LanguageManagerTests() => LanguageManager.InitDefaultLanguage();
 
@@ -13,7 +13,7 @@ public class LanguageManagerTests : IDisposable
     {
         LanguageManager.instance.OnLauguageChanged = null;
         LanguageManager.InitDefaultLanguage();
-        m_fx.Dispose();
+        _fx.Dispose();
     }
 
     [Theory]
@@ -25,7 +25,7 @@ public class LanguageManagerTests : IDisposable
     {
         LanguageManager.instance.currentLanguage = language;
 
-        Assert.Equal(text, m_row.glValue);
+        Assert.Equal(text, _row.glValue);
         Assert.Equal(suffixed, LanguageManager.instance.AddLanguageSuffix("title"));
     }
 

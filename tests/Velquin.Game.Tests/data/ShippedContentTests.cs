@@ -13,7 +13,7 @@ public sealed partial class ShippedContentTests : IDisposable
     private const int kTraySlots = 6;
     private const int kMinTemplates = 2000;
 
-    private readonly GameWorld m_world = new(withClient: false);
+    private readonly GameWorld _world = new(withClient: false);
 
     public ShippedContentTests()
     {
@@ -25,7 +25,7 @@ public sealed partial class ShippedContentTests : IDisposable
     public void Dispose()
     {
         UResources.ClearAllAsset();
-        m_world.Dispose();
+        _world.Dispose();
     }
 
     [Fact]

@@ -5,15 +5,15 @@ namespace Velquin.Game.Tests.data;
 
 public class UPlatformTests : IDisposable
 {
-    private readonly LoaderFixture m_fx = new();
-    private readonly IGraphicsDevice m_previousGraphics = SystemInfo.graphics;
-    private readonly IMachineInfo m_previousMachine = SystemInfo.machine;
+    private readonly LoaderFixture _fx = new();
+    private readonly IGraphicsDevice _previousGraphics = SystemInfo.graphics;
+    private readonly IMachineInfo _previousMachine = SystemInfo.machine;
 
     public void Dispose()
     {
-        SystemInfo.graphics = m_previousGraphics;
-        SystemInfo.machine = m_previousMachine;
-        m_fx.Dispose();
+        SystemInfo.graphics = _previousGraphics;
+        SystemInfo.machine = _previousMachine;
+        _fx.Dispose();
     }
 
     [Theory]
@@ -23,10 +23,10 @@ public class UPlatformTests : IDisposable
     [InlineData("", "packaged")]
     public void A_bundle_in_packages_overrides_gameres_which_overrides_the_packaged_one(string present, string expected)
     {
-        var folders = new Dictionary<string, string> { ["packages"] = m_fx.packages, ["gameres"] = m_fx.gameres, ["packaged"] = m_fx.streaming };
+        var folders = new Dictionary<string, string> { ["packages"] = _fx.packages, ["gameres"] = _fx.gameres, ["packaged"] = _fx.streaming };
         foreach (var where in present.Split(' ', StringSplitOptions.RemoveEmptyEntries))
         {
-            m_fx.BundleIn(folders[where], "ui/view/mainview.asset", ("Tip.bytes", where));
+            _fx.BundleIn(folders[where], "ui/view/mainview.asset", ("Tip.bytes", where));
         }
 
         Assert.Equal(Path.Combine(folders[expected], "ui/view/mainview.asset"), UPlatform.instance.GetDownloadingURL("UI/View/MainView.asset", true));
@@ -39,14 +39,14 @@ public class UPlatformTests : IDisposable
     [Fact]
     public void Without_lower_casing_the_name_keeps_its_case_in_every_candidate()
     {
-        m_fx.BundleIn(m_fx.packages, "ui/view/mainview.asset", ("Tip.bytes", "lower"));
+        _fx.BundleIn(_fx.packages, "ui/view/mainview.asset", ("Tip.bytes", "lower"));
         var platform = UPlatform.instance;
 
         Assert.Equal(platform.GetAssetBundleBaseUrl() + "UI/View/MainView.asset", platform.GetDownloadingURL("UI/View/MainView.asset", false));
-        Assert.Equal(m_fx.writeable + "/packages/", platform.GetAssetPackPath());
-        Assert.Equal(m_fx.writeable + "/gameres/", platform.GetGameResPackPath());
-        Assert.Equal(m_fx.writeable + "/patch/", platform.GetZipPackPath());
-        Assert.Equal(m_fx.streaming + "/", platform.GetAssetBundleBaseUrl());
+        Assert.Equal(_fx.writeable + "/packages/", platform.GetAssetPackPath());
+        Assert.Equal(_fx.writeable + "/gameres/", platform.GetGameResPackPath());
+        Assert.Equal(_fx.writeable + "/patch/", platform.GetZipPackPath());
+        Assert.Equal(_fx.streaming + "/", platform.GetAssetBundleBaseUrl());
         Assert.Equal("android-", platform.GetCurPackPlatformStr());
         Assert.True(Directory.Exists(platform.WriteablePath));
     }

@@ -5,14 +5,14 @@ namespace Velquin.Game.Tests.data;
 
 public class UResourcesTests : IDisposable
 {
-    private readonly LoaderFixture m_fx = new();
+    private readonly LoaderFixture _fx = new();
 
-    public void Dispose() => m_fx.Dispose();
+    public void Dispose() => _fx.Dispose();
 
     [Fact]
     public void A_bundle_opens_once_and_each_load_counts_one_use()
     {
-        var file = m_fx.Bundle("ui/view/loadingview.asset", ("LoadingUIRoot.layout", "{\"name\":\"LoadingUIRoot\"}"));
+        var file = _fx.Bundle("ui/view/loadingview.asset", ("LoadingUIRoot.layout", "{\"name\":\"LoadingUIRoot\"}"));
 
         var first = UResources.LoadFromAB<LayoutAsset>("UI/View/LoadingView/LoadingUIRoot");
         File.Delete(file);
@@ -29,9 +29,9 @@ public class UResourcesTests : IDisposable
     {
         foreach (var name in new[] { "a", "b", "c" })
         {
-            m_fx.Bundle(name + ".asset", (name + ".bytes", name));
+            _fx.Bundle(name + ".asset", (name + ".bytes", name));
         }
-        m_fx.Manifest(new() { ["a.asset"] = ["b.asset", "c.asset"], ["b.asset"] = ["c.asset"], ["c.asset"] = [] });
+        _fx.Manifest(new() { ["a.asset"] = ["b.asset", "c.asset"], ["b.asset"] = ["c.asset"], ["c.asset"] = [] });
 
         Assert.Equal("a", UResources.LoadFromAB<TextAsset>("A/a")!.text);
 
@@ -41,9 +41,9 @@ public class UResourcesTests : IDisposable
     [Fact]
     public void Two_asynchronous_loads_of_one_bundle_open_it_once_and_answer_both_in_order()
     {
-        m_fx.Bundle("ui/view/mainview.asset", ("MainView.layout", "{\"name\":\"MainView\"}"), ("Tips.bytes", "tips"));
-        m_fx.Bundle("common.asset", ("shared.bytes", "shared"));
-        m_fx.Manifest(new() { ["ui/view/mainview.asset"] = ["common.asset"] });
+        _fx.Bundle("ui/view/mainview.asset", ("MainView.layout", "{\"name\":\"MainView\"}"), ("Tips.bytes", "tips"));
+        _fx.Bundle("common.asset", ("shared.bytes", "shared"));
+        _fx.Manifest(new() { ["ui/view/mainview.asset"] = ["common.asset"] });
         var answers = new List<object?>();
 
         UResources.LoadFromABASync("UI/View/MainView/MainView", answers.Add);
@@ -51,7 +51,7 @@ public class UResourcesTests : IDisposable
 
         Assert.Empty(answers);
         Assert.True(UResources.IsTheAssetLoading("ui/view/mainview.asset"));
-        m_fx.StepUntil(() => answers.Count == 2);
+        _fx.StepUntil(() => answers.Count == 2);
         Assert.Equal("MainView", Assert.IsType<LayoutAsset>(answers[0]).name);
         Assert.Equal("tips", Assert.IsType<TextAsset>(answers[1]).text);
         Assert.Equal(1, Count("ui/view/mainview.asset"));
@@ -73,7 +73,7 @@ public class UResourcesTests : IDisposable
 
         UResources.LoadFromABASync("UI/View/Gone/First", answers.Add);
         UResources.LoadFromABASync("UI/View/Gone/Second", answers.Add);
-        m_fx.StepUntil(() => answers.Count == 2);
+        _fx.StepUntil(() => answers.Count == 2);
 
         Assert.All(answers, a => Assert.IsType<GameObject>(a));
         Assert.Equal(["error: Faild to load AssetBundle:UI/View/Gone/First"], log.Lines);
@@ -83,12 +83,12 @@ public class UResourcesTests : IDisposable
     [Fact]
     public void A_synchronous_load_during_an_asynchronous_opening_keeps_one_record()
     {
-        m_fx.Bundle("ui/view/mainview.asset", ("Tips.bytes", "tips"));
+        _fx.Bundle("ui/view/mainview.asset", ("Tips.bytes", "tips"));
         object? answer = null;
 
         UResources.LoadFromABASync("UI/View/MainView/Tips", a => answer = a);
         Assert.NotNull(UResources.LoadFromAB<TextAsset>("UI/View/MainView/Tips"));
-        m_fx.StepUntil(() => answer is not null);
+        _fx.StepUntil(() => answer is not null);
 
         Assert.Equal("tips", Assert.IsType<TextAsset>(answer).text);
         Assert.Equal(2, Count("ui/view/mainview.asset"));
@@ -102,7 +102,7 @@ public class UResourcesTests : IDisposable
     {
         for (int i = 0; i < open; i++)
         {
-            m_fx.Bundle($"b{i:00}.asset", ("x.bytes", "x"));
+            _fx.Bundle($"b{i:00}.asset", ("x.bytes", "x"));
             UResources.LoadAssetBundle($"b{i:00}.asset");
         }
         foreach (var path in UResources.GetOpenBundlePaths())
@@ -129,7 +129,7 @@ public class UResourcesTests : IDisposable
     {
         for (int i = 0; i < 51; i++)
         {
-            m_fx.Bundle($"b{i:00}.asset", ("x.bytes", "x"));
+            _fx.Bundle($"b{i:00}.asset", ("x.bytes", "x"));
             UResources.LoadAssetBundle($"b{i:00}.asset");
         }
         UResources.LoadAssetBundle("b00.asset");
@@ -141,7 +141,7 @@ public class UResourcesTests : IDisposable
         UResources.ClearUnUsedAsset();
         Assert.Equal(1, Count("b00.asset"));
         UResources.LoadAssetBundle("b50.asset");
-        m_fx.Bundle("b51.asset", ("x.bytes", "x"));
+        _fx.Bundle("b51.asset", ("x.bytes", "x"));
         UResources.LoadAssetBundle("b51.asset");
         Assert.Equal(50, UResources.openBundleCount);
         UResources.ClearUnUsedAsset();
@@ -152,7 +152,7 @@ public class UResourcesTests : IDisposable
     [Fact]
     public void Unloading_by_path_ignores_letter_case_and_can_take_the_loaded_objects()
     {
-        m_fx.Bundle("common/atlas.asset", ("Icons.bytes", "icons"));
+        _fx.Bundle("common/atlas.asset", ("Icons.bytes", "icons"));
         var kept = UResources.LoadFromAB<TextAsset>("Common/Atlas/Icons")!;
 
         UResources.UnLoadAssetByPath("COMMON/Atlas.ASSET", false);
@@ -168,7 +168,7 @@ public class UResourcesTests : IDisposable
     [Fact]
     public void Missing_assets_log_and_give_a_placeholder_only_where_a_scene_object_may_stand()
     {
-        m_fx.Bundle("common/atlas.asset", ("Icons.bytes", "icons"));
+        _fx.Bundle("common/atlas.asset", ("Icons.bytes", "icons"));
         using var log = LogRecorder.Start();
 
         Assert.Null(UResources.LoadFromAB<AtlasAsset>("Common/Atlas/Missing"));
@@ -186,7 +186,7 @@ public class UResourcesTests : IDisposable
     [Fact]
     public void A_layout_is_instantiated_through_the_layout_factory_under_its_parent()
     {
-        m_fx.Bundle("ui/view/mainview.asset", ("MainView.layout", "{\"name\":\"MainView\",\"children\":[{\"name\":\"Frame\"}]}"));
+        _fx.Bundle("ui/view/mainview.asset", ("MainView.layout", "{\"name\":\"MainView\",\"children\":[{\"name\":\"Frame\"}]}"));
         var parent = new GameObject("Canvas").transform;
 
         var view = UResources.InstantiateFromAB<GameObject>("UI/View/MainView/MainView", parent, false)!;
@@ -195,14 +195,14 @@ public class UResourcesTests : IDisposable
         Assert.Same(parent, view.transform.parent);
         Assert.Equal("Frame", view.transform.GetChild(0).name);
         Assert.Null(atRoot.transform.parent);
-        Assert.Equal(["MainView", "MainView"], m_fx.layouts.built);
+        Assert.Equal(["MainView", "MainView"], _fx.layouts.built);
         Assert.Equal(2, Count("ui/view/mainview.asset"));
     }
 
     [Fact]
     public void Loose_files_serve_development_runs_and_a_miss_is_logged()
     {
-        var loose = Path.Combine(m_fx.root, "assets");
+        var loose = Path.Combine(_fx.root, "assets");
         Directory.CreateDirectory(Path.Combine(loose, "UI/View/LooseView"));
         File.WriteAllText(Path.Combine(loose, "UI/View/LooseView/LooseView.layout.json"), "{\"name\":\"LooseView\"}");
         File.WriteAllText(Path.Combine(loose, "UI/View/LooseView/LooseView.layout.json.meta"), "ignored");
@@ -222,11 +222,11 @@ public class UResourcesTests : IDisposable
     public void Built_in_resources_come_from_the_folder_beside_the_program()
     {
         var previous = Velquin.Engine.Resources.rootDirectory;
-        Velquin.Engine.Resources.rootDirectory = Path.Combine(m_fx.root, "Resources");
+        Velquin.Engine.Resources.rootDirectory = Path.Combine(_fx.root, "Resources");
         try
         {
-            Directory.CreateDirectory(Path.Combine(m_fx.root, "Resources/Scenes"));
-            File.WriteAllText(Path.Combine(m_fx.root, "Resources/Scenes/Bridge.layout.json"), "{\"name\":\"Bridge\"}");
+            Directory.CreateDirectory(Path.Combine(_fx.root, "Resources/Scenes"));
+            File.WriteAllText(Path.Combine(_fx.root, "Resources/Scenes/Bridge.layout.json"), "{\"name\":\"Bridge\"}");
 
             Assert.NotNull(UResources.Load<LayoutAsset>("Scenes/Bridge"));
             Assert.Equal("Bridge", UResources.Instantiate<GameObject>("Scenes/Bridge")!.name);

@@ -4,14 +4,14 @@ namespace Velquin.Game.Tests.data;
 
 public class UtilityTests : IDisposable
 {
-    private readonly LoaderFixture m_fx = new();
+    private readonly LoaderFixture _fx = new();
 
     public void Dispose()
     {
         TimeManager.instance.utcNow = () => DateTime.UtcNow;
         TimeManager.instance.timeZone = TimeZoneInfo.Local;
         ScreenCapture.provider = null;
-        m_fx.Dispose();
+        _fx.Dispose();
     }
 
     private static void ClockAt(int year, int month, int day, int hour, int minute, int second)
@@ -164,7 +164,7 @@ public class UtilityTests : IDisposable
     {
         ClockAt(2026, 3, 5, 9, 7, 3);
         ScreenCapture.provider = new FixedCapture();
-        var folder = Path.Combine(m_fx.root, "shots");
+        var folder = Path.Combine(_fx.root, "shots");
 
         var first = Utility.CaptureShotScreen(folder);
         var second = Utility.CaptureShotScreen(folder);
@@ -191,7 +191,7 @@ public class UtilityTests : IDisposable
     {
         ClockAt(2026, 3, 5, 9, 7, 3);
         ScreenCapture.provider = new FixedCapture();
-        var folder = Path.Combine(m_fx.root, "shots");
+        var folder = Path.Combine(_fx.root, "shots");
 
         var path = Utility.CaptureShotScreen(folder);
 
@@ -204,7 +204,7 @@ public class UtilityTests : IDisposable
     {
         using var log = LogRecorder.Start();
 
-        Assert.Null(Utility.CaptureShotScreen(Path.Combine(m_fx.root, "shots")));
+        Assert.Null(Utility.CaptureShotScreen(Path.Combine(_fx.root, "shots")));
         Assert.Single(log.Lines);
     }
 
@@ -214,7 +214,7 @@ public class UtilityTests : IDisposable
         Assert.Equal([30, 10], Utility.CopyIntArray([10, 20, 30], [2, 0]));
         Assert.Equal("a", Utility.GetFieldValue<string>(new Node { label = "a" }, "label"));
         Assert.Null(Utility.GetFieldValue(new Node(), "absent"));
-        var folder = Path.Combine(m_fx.root, "junk");
+        var folder = Path.Combine(_fx.root, "junk");
         Directory.CreateDirectory(Path.Combine(folder, "sub"));
         File.WriteAllText(Path.Combine(folder, "ro.txt"), "x");
         File.SetAttributes(Path.Combine(folder, "ro.txt"), FileAttributes.ReadOnly);

@@ -3,23 +3,23 @@ namespace Velquin.Game.Tests.net;
 /// <summary>A request meant to be enciphered, when the key from the configuration cannot encipher it.</summary>
 public class EnvelopeKeyTests : IDisposable
 {
-    private readonly BuildSettings m_settings = BuildSettings.Current;
-    private readonly FakeGameServer m_server;
-    private readonly GameWorld m_world;
+    private readonly BuildSettings _settings = BuildSettings.Current;
+    private readonly FakeGameServer _server;
+    private readonly GameWorld _world;
 
     public EnvelopeKeyTests()
     {
-        m_server = new FakeGameServer(_ => new FakeGameServer.Answer(200, "{\"code\":0}"));
-        BuildSettings.Override(m_settings with { ServerBaseUrl = m_server.baseUrl });
-        m_world = new GameWorld();
+        _server = new FakeGameServer(_ => new FakeGameServer.Answer(200, "{\"code\":0}"));
+        BuildSettings.Override(_settings with { ServerBaseUrl = _server.baseUrl });
+        _world = new GameWorld();
         ProtocolManager.instance.Restart();
     }
 
     public void Dispose()
     {
-        m_server.Dispose();
-        m_world.Dispose();
-        BuildSettings.Override(m_settings);
+        _server.Dispose();
+        _world.Dispose();
+        BuildSettings.Override(_settings);
     }
 
     [Theory]
@@ -39,10 +39,10 @@ public class EnvelopeKeyTests : IDisposable
         request.ResultHander += (_, _, _) => handled = true;
 
         request.Send();
-        m_world.StepUntil(() => stalled);
-        m_world.Step(10);
+        _world.StepUntil(() => stalled);
+        _world.Step(10);
 
-        Assert.Empty(m_server.received);
+        Assert.Empty(_server.received);
         Assert.DoesNotContain(request.wwwForm, field => field.Value.Contains("secret-token"));
         Assert.False(handled);
         Assert.Equal(ProtocolManager.State.Error, ProtocolManager.instance.state);
@@ -60,14 +60,14 @@ public class EnvelopeKeyTests : IDisposable
         var request = new ProtocolBase { Url = Config.kGameUrl + "cash/getUserCashInfo" };
         request.AddField("token", "secret-token");
         request.Send();
-        m_world.StepUntil(() => stalled);
+        _world.StepUntil(() => stalled);
 
         UserInfoManager.instance.encryptKey = "QkMY3Mwg";
         ProtocolManager.instance.Restart();
         request.Send();
-        m_world.StepUntil(() => m_server.received.Count == 1);
+        _world.StepUntil(() => _server.received.Count == 1);
 
-        var sent = Assert.Single(m_server.received);
+        var sent = Assert.Single(_server.received);
         Assert.NotEqual("", sent.param);
         Assert.DoesNotContain("secret-token", sent.param);
     }

@@ -9,14 +9,14 @@ public class LoginViewTests : IDisposable
          "todayCollect":0,"usableNum":30,"collectStatus":0,"shareUrl":"https://velquin.example/invite/42"}
         """;
 
-    private readonly GameWorld m_world = new();
-    private readonly List<string> m_tips = [];
+    private readonly GameWorld _world = new();
+    private readonly List<string> _tips = [];
 
     public LoginViewTests() =>
         MessageManager.instance.RegisterActionByMsgType(MsgType.NoticeMsg.ShowWindowDialog,
-            objs => m_tips.Add((WindowDialog)objs[1] + ":" + ((ConfirmStruct)objs[0]).content));
+            objs => _tips.Add((WindowDialog)objs[1] + ":" + ((ConfirmStruct)objs[0]).content));
 
-    public void Dispose() => m_world.Dispose();
+    public void Dispose() => _world.Dispose();
 
     [Theory]
     [InlineData("<html>busy</html>")]
@@ -27,9 +27,9 @@ public class LoginViewTests : IDisposable
         var view = new GameObject("LoginView").AddComponent<LoginView>();
 
         view.WechatOpenIdLoginResultHander("", answer, new ProtocolBase());
-        m_world.Step(30);
+        _world.Step(30);
 
-        Assert.Single(m_tips, t => t.StartsWith(nameof(WindowDialog.WindowTips) + ":"));
+        Assert.Single(_tips, t => t.StartsWith(nameof(WindowDialog.WindowTips) + ":"));
         Assert.Equal("", UserInfoManager.instance.uuid);
         Assert.Equal(Config.kStartSceneName, SceneManager.activeSceneName);
     }
@@ -40,9 +40,9 @@ public class LoginViewTests : IDisposable
         var view = new GameObject("LoginView").AddComponent<LoginView>();
 
         view.WechatOpenIdLoginResultHander("", kGoodAnswer, new ProtocolBase());
-        m_world.StepUntil(() => SceneManager.activeSceneName == Config.kGameSceneName);
+        _world.StepUntil(() => SceneManager.activeSceneName == Config.kGameSceneName);
 
-        Assert.Empty(m_tips);
+        Assert.Empty(_tips);
         Assert.Equal("dev-9", UserInfoManager.instance.uuid);
     }
 }

@@ -6,32 +6,32 @@ namespace Velquin.Game.Tests.net;
 public class ProtocolManagerTests : IDisposable
 {
     private const string kKey = "QkMY3Mwg";
-    private readonly BuildSettings m_settings = BuildSettings.Current;
-    private readonly List<string> m_notices = [];
-    private readonly List<string> m_answers = [];
-    private GameWorld? m_world;
-    private FakeGameServer? m_server;
+    private readonly BuildSettings _settings = BuildSettings.Current;
+    private readonly List<string> _notices = [];
+    private readonly List<string> _answers = [];
+    private GameWorld? _world;
+    private FakeGameServer? _server;
 
     public void Dispose()
     {
-        m_server?.Dispose();
-        m_world?.Dispose();
-        BuildSettings.Override(m_settings);
+        _server?.Dispose();
+        _world?.Dispose();
+        BuildSettings.Override(_settings);
     }
 
     private GameWorld Start(Func<FakeGameServer.Received, FakeGameServer.Answer> script)
     {
-        m_server = new FakeGameServer(script);
-        BuildSettings.Override(m_settings with { ServerBaseUrl = m_server.baseUrl });
-        m_world = new GameWorld();
+        _server = new FakeGameServer(script);
+        BuildSettings.Override(_settings with { ServerBaseUrl = _server.baseUrl });
+        _world = new GameWorld();
         UserInfoManager.instance.encryptKey = kKey;
         foreach (var name in new[] { MsgType.NoticeMsg.ShowLockScreen, MsgType.NoticeMsg.HideLockScreen, MsgType.NoticeMsg.ShowWindowDialog,
                      MsgType.NoticeMsg.CleanPool, MsgType.LoadingMsg.StarLoading })
         {
-            MessageManager.instance.RegisterActionByMsgType(name, objs => m_notices.Add(name + (objs.Length > 0 && objs[0] is ConfirmStruct c ? ":" + c.content : "")));
+            MessageManager.instance.RegisterActionByMsgType(name, objs => _notices.Add(name + (objs.Length > 0 && objs[0] is ConfirmStruct c ? ":" + c.content : "")));
         }
         ProtocolManager.instance.Restart();
-        return m_world;
+        return _world;
     }
 
     private static FakeGameServer.Answer Ok(string json) => new(200, DesProtect.ToDESEncrypt(json, kKey));
@@ -40,7 +40,7 @@ public class ProtocolManagerTests : IDisposable
     {
         var request = new ProtocolBase { Url = Config.kGameUrl + path };
         request.AddField("tag", tag);
-        request.ResultHander += (error, result, _) => m_answers.Add(JsonNode.Parse(result)!["tag"]!.GetValue<string>());
+        request.ResultHander += (error, result, _) => _answers.Add(JsonNode.Parse(result)!["tag"]!.GetValue<string>());
         if (then is not null)
         {
             request.ResultHander += then;
@@ -61,12 +61,12 @@ public class ProtocolManagerTests : IDisposable
         Request("ad/luckyDraw", "second").Send();
         Assert.Equal(2, ScreenManager.instance.lockCount);
 
-        world.StepUntil(() => m_answers.Count == 2);
+        world.StepUntil(() => _answers.Count == 2);
         world.Step(3);
 
-        Assert.Equal(["first", "second"], m_answers);
-        Assert.Equal(["first", "second"], m_server!.received.Select(TagOf));
-        Assert.Equal(["/kymb/ad/startVideo", "/kymb/ad/luckyDraw"], m_server.received.Select(r => r.path));
+        Assert.Equal(["first", "second"], _answers);
+        Assert.Equal(["first", "second"], _server!.received.Select(TagOf));
+        Assert.Equal(["/kymb/ad/startVideo", "/kymb/ad/luckyDraw"], _server.received.Select(r => r.path));
         Assert.Equal(0, ScreenManager.instance.lockCount);
         Assert.Equal(ProtocolManager.State.Start, ProtocolManager.instance.state);
     }
@@ -80,11 +80,11 @@ public class ProtocolManagerTests : IDisposable
         request.Send();
         Assert.Single(request.wwwForm, field => field.Key == "param");
 
-        world.StepUntil(() => m_answers.Count == 1);
+        world.StepUntil(() => _answers.Count == 1);
         world.Step(3);
 
-        Assert.Equal(["again"], m_server!.received.Select(TagOf));
-        Assert.Equal(["again"], m_answers);
+        Assert.Equal(["again"], _server!.received.Select(TagOf));
+        Assert.Equal(["again"], _answers);
     }
 
     [Fact]
@@ -93,35 +93,35 @@ public class ProtocolManagerTests : IDisposable
         var world = Start(r => Ok($"{{\"code\":0,\"tag\":\"{TagOf(r)}\"}}"));
         Request("login/loginByUuid", "login", (_, _, _) => Request("cash/getUserCashInfo", "cash").Send()).Send();
 
-        world.StepUntil(() => m_answers.Count == 2);
+        world.StepUntil(() => _answers.Count == 2);
 
-        Assert.Equal(["login", "cash"], m_answers);
+        Assert.Equal(["login", "cash"], _answers);
     }
 
     [Fact]
     public void Requests_queued_before_restart_wait_and_then_go_in_order()
     {
-        m_server = new FakeGameServer(r => Ok($"{{\"code\":0,\"tag\":\"{TagOf(r)}\"}}"));
-        BuildSettings.Override(m_settings with { ServerBaseUrl = m_server.baseUrl });
-        m_world = new GameWorld();
+        _server = new FakeGameServer(r => Ok($"{{\"code\":0,\"tag\":\"{TagOf(r)}\"}}"));
+        BuildSettings.Override(_settings with { ServerBaseUrl = _server.baseUrl });
+        _world = new GameWorld();
         UserInfoManager.instance.encryptKey = kKey;
         Request("a", "1").Send();
         Request("b", "2").Send();
-        m_world.Step(20);
-        Assert.Empty(m_server.received);
+        _world.Step(20);
+        Assert.Empty(_server.received);
 
         ProtocolManager.instance.Restart();
-        m_world.StepUntil(() => m_answers.Count == 2);
+        _world.StepUntil(() => _answers.Count == 2);
 
-        Assert.Equal(["1", "2"], m_answers);
+        Assert.Equal(["1", "2"], _answers);
     }
 
     [Fact]
     public void Time_out_fires_only_past_thirty_seconds_and_a_request_queued_then_is_lost()
     {
-        var world = Start(_ => new FakeGameServer.Answer(200, "", m_server!.never));
+        var world = Start(_ => new FakeGameServer.Answer(200, "", _server!.never));
         Request("ad/startVideo", "slow").Send();
-        world.StepUntil(() => m_server!.received.Count == 1, dt: 0f);
+        world.StepUntil(() => _server!.received.Count == 1, dt: 0f);
 
         world.Step(60, 0.5f);
         Assert.Equal(ProtocolManager.State.Runing, ProtocolManager.instance.state);
@@ -148,13 +148,13 @@ public class ProtocolManagerTests : IDisposable
         world.StepUntil(() => stalled);
         world.Step(30);
 
-        Assert.Equal(3, m_server!.received.Count);
+        Assert.Equal(3, _server!.received.Count);
         Assert.Equal(ProtocolManager.State.Error, ProtocolManager.instance.state);
         Assert.Equal(0, ScreenManager.instance.lockCount);
-        Assert.Empty(m_answers);
+        Assert.Empty(_answers);
 
         ProtocolManager.instance.SendProtocolAgain();
-        world.StepUntil(() => m_server.received.Count == 4);
+        world.StepUntil(() => _server.received.Count == 4);
     }
 
     [Fact]
@@ -162,7 +162,7 @@ public class ProtocolManagerTests : IDisposable
     {
         int answers = 0;
         var world = Start(_ => ++answers <= 3 ? new FakeGameServer.Answer(503, "") : Ok("{\"code\":0,\"tag\":\"late\"}"));
-        m_world!.client!.gameObject.AddComponent<ProtocolRetryDialog>();
+        _world!.client!.gameObject.AddComponent<ProtocolRetryDialog>();
         var boxes = new List<object[]>();
         MessageManager.instance.RegisterActionByMsgType(MsgType.NoticeMsg.ShowWindowDialog, boxes.Add);
         world.Step();
@@ -175,8 +175,8 @@ public class ProtocolManagerTests : IDisposable
         Assert.True((bool)box[3]);
 
         ((Action)box[2])();
-        world.StepUntil(() => m_answers.Count == 1);
-        Assert.Equal(["late"], m_answers);
+        world.StepUntil(() => _answers.Count == 1);
+        Assert.Equal(["late"], _answers);
     }
 
     [Theory]
@@ -201,25 +201,25 @@ public class ProtocolManagerTests : IDisposable
         Assert.Equal(0, ProtocolManager.instance.queueCount);
         world.StepUntil(() => SceneManager.activeSceneName == Config.kLoginSceneName && ProtocolManager.instance.state == ProtocolManager.State.Start);
 
-        Assert.Contains(MsgType.NoticeMsg.ShowWindowDialog + ":登录已过期", m_notices);
-        Assert.Contains(MsgType.NoticeMsg.CleanPool, m_notices);
-        Assert.Contains(MsgType.LoadingMsg.StarLoading, m_notices);
-        Assert.Single(m_server!.received);
+        Assert.Contains(MsgType.NoticeMsg.ShowWindowDialog + ":登录已过期", _notices);
+        Assert.Contains(MsgType.NoticeMsg.CleanPool, _notices);
+        Assert.Contains(MsgType.LoadingMsg.StarLoading, _notices);
+        Assert.Single(_server!.received);
     }
 
     [Fact]
     public void Other_codes_only_show_the_tip()
     {
         using var log = LogRecorder.Start();
-        m_world = new GameWorld();
-        m_notices.Clear();
-        MessageManager.instance.RegisterActionByMsgType(MsgType.NoticeMsg.ShowWindowDialog, objs => m_notices.Add(((ConfirmStruct)objs[0]).content));
+        _world = new GameWorld();
+        _notices.Clear();
+        MessageManager.instance.RegisterActionByMsgType(MsgType.NoticeMsg.ShowWindowDialog, objs => _notices.Add(((ConfirmStruct)objs[0]).content));
 
         Assert.True(ProtocolManager.instance.ProcessResultCode(JsonNode.Parse("{\"code\":0}")!.AsObject(), true));
         Assert.False(ProtocolManager.instance.ProcessResultCode(JsonNode.Parse("{\"code\":3,\"errorMsg\":\"金币不足\"}")!.AsObject(), true));
         Assert.False(ProtocolManager.instance.ProcessResultCode(JsonNode.Parse("{\"code\":7,\"errorMsg\":\"x\"}")!.AsObject(), false));
 
-        Assert.Equal(["金币不足"], m_notices);
+        Assert.Equal(["金币不足"], _notices);
         Assert.Equal(["error: Server ErrorCode : 3", "error: Server ErrorCode : 7"], log.Lines);
     }
 
@@ -230,9 +230,9 @@ public class ProtocolManagerTests : IDisposable
         Request("a", "bad").Send();
         Request("b", "good").Send();
 
-        world.StepUntil(() => m_answers.Count == 1);
+        world.StepUntil(() => _answers.Count == 1);
 
-        Assert.Equal(["good"], m_answers);
+        Assert.Equal(["good"], _answers);
         Assert.Equal(0, ScreenManager.instance.lockCount);
     }
 
@@ -243,12 +243,12 @@ public class ProtocolManagerTests : IDisposable
         UserInfoManager.instance.encryptKey = "short";
         var config = new ProtocolBase { Url = Config.kGameUrl + "login/getSystemConfigList", encryptDES = false };
         config.AddField("gameKey", "k+/=");
-        config.ResultHander += (_, result, _) => m_answers.Add(result);
+        config.ResultHander += (_, result, _) => _answers.Add(result);
         config.Send();
 
-        world.StepUntil(() => m_answers.Count == 1);
+        world.StepUntil(() => _answers.Count == 1);
 
-        var sent = Assert.Single(m_server!.received);
+        var sent = Assert.Single(_server!.received);
         Assert.Equal("k+/=", JsonNode.Parse(sent.param)!["gameKey"]!.GetValue<string>());
         Assert.Equal("{\n  \"gameKey\": \"k+/=\"\n}", sent.param.Replace("\r\n", "\n"));
         Assert.Throws<ArgumentException>(() => config.AddField("gameKey", "again"));
@@ -258,7 +258,7 @@ public class ProtocolManagerTests : IDisposable
     public void Null_request_is_logged_and_pause_ignores_new_requests()
     {
         using var log = LogRecorder.Start();
-        m_world = new GameWorld();
+        _world = new GameWorld();
         ProtocolManager.instance.Send(null);
         ProtocolManager.instance.Pause();
         new ProtocolBase { Url = "http://127.0.0.1:9/", encryptDES = false }.Send();

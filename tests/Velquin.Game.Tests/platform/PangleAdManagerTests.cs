@@ -8,12 +8,12 @@ public class PangleAdManagerTests : IDisposable
     {
         public readonly List<AdvertRequest> loads = [];
         public readonly List<AdvertKind> shows = [];
-        private Action<AdvertKind, AdvertEvent, string>? m_listener;
+        private Action<AdvertKind, AdvertEvent, string>? _listener;
 
         public void Load(AdvertRequest request, Action<AdvertKind, AdvertEvent, string> listener)
         {
             loads.Add(request);
-            m_listener = listener;
+            _listener = listener;
         }
 
         public void Show(AdvertKind kind, int sceneType) => shows.Add(kind);
@@ -22,35 +22,35 @@ public class PangleAdManagerTests : IDisposable
         {
             foreach (var e in events)
             {
-                m_listener!(kind, e, "");
+                _listener!(kind, e, "");
             }
         }
     }
 
-    private readonly GameWorld m_world = new();
-    private readonly ScriptedSdk m_sdk = new();
-    private readonly PangleAdManager m_ads;
-    private readonly List<AdCompleteType> m_outcomes = [];
-    private readonly List<string> m_tips = [];
+    private readonly GameWorld _world = new();
+    private readonly ScriptedSdk _sdk = new();
+    private readonly PangleAdManager _ads;
+    private readonly List<AdCompleteType> _outcomes = [];
+    private readonly List<string> _tips = [];
 
     public PangleAdManagerTests()
     {
         PangleAdGlue.Reset();
-        PangleAdGlue.sdk = m_sdk;
+        PangleAdGlue.sdk = _sdk;
         PangleAdManager.ResetRotation();
-        m_ads = m_world.client!.CreateLink<PangleAdManager>();
-        m_world.Step();
-        MessageManager.instance.RegisterActionByMsgType(MsgType.NoticeMsg.ShowWindowDialog, objs => m_tips.Add(((ConfirmStruct)objs[0]).content));
+        _ads = _world.client!.CreateLink<PangleAdManager>();
+        _world.Step();
+        MessageManager.instance.RegisterActionByMsgType(MsgType.NoticeMsg.ShowWindowDialog, objs => _tips.Add(((ConfirmStruct)objs[0]).content));
     }
 
     public void Dispose()
     {
         PangleAdGlue.sdk = null;
         PangleAdGlue.Reset();
-        m_world.Dispose();
+        _world.Dispose();
     }
 
-    private void Play(PangleAdType type) => m_ads.PlayAdByType(type, (outcome, _) => m_outcomes.Add(outcome), "945201101", null);
+    private void Play(PangleAdType type) => _ads.PlayAdByType(type, (outcome, _) => _outcomes.Add(outcome), "945201101", null);
 
     public static TheoryData<PangleAdType, AdvertKind, AdvertEvent[], AdCompleteType> Sequences => new()
     {
@@ -66,12 +66,12 @@ public class PangleAdManagerTests : IDisposable
     public void Each_request_reports_exactly_the_first_outcome(PangleAdType type, AdvertKind kind, AdvertEvent[] events, AdCompleteType expected)
     {
         Play(type);
-        m_sdk.Raise(kind, events);
+        _sdk.Raise(kind, events);
 
-        Assert.Equal([expected], m_outcomes);
-        Assert.Equal([kind], m_sdk.shows);
+        Assert.Equal([expected], _outcomes);
+        Assert.Equal([kind], _sdk.shows);
         Assert.False(PangleAdGlue.IsReady(kind));
-        Assert.Empty(m_tips);
+        Assert.Empty(_tips);
     }
 
     [Theory]
@@ -83,10 +83,10 @@ public class PangleAdManagerTests : IDisposable
     public void Failures_show_the_busy_tip_and_report_failed_once(AdvertKind kind, AdvertEvent failure)
     {
         Play(kind == AdvertKind.RewardVideo ? PangleAdType.PAT_REWARDAD : PangleAdType.PAT_FULLSCREEN);
-        m_sdk.Raise(kind, failure, AdvertEvent.Closed);
+        _sdk.Raise(kind, failure, AdvertEvent.Closed);
 
-        Assert.Equal([AdCompleteType.ACT_FAILED], m_outcomes);
-        Assert.Equal([PangleAdGlue.kBusyTip], m_tips);
+        Assert.Equal([AdCompleteType.ACT_FAILED], _outcomes);
+        Assert.Equal([PangleAdGlue.kBusyTip], _tips);
     }
 
     [Fact]
@@ -94,22 +94,22 @@ public class PangleAdManagerTests : IDisposable
     {
         PangleAdGlue.sdk = null;
         Play(PangleAdType.PAT_REWARDAD);
-        Assert.Equal([AdCompleteType.ACT_FAILED], m_outcomes);
-        Assert.Equal([PangleAdGlue.kBusyTip], m_tips);
+        Assert.Equal([AdCompleteType.ACT_FAILED], _outcomes);
+        Assert.Equal([PangleAdGlue.kBusyTip], _tips);
     }
 
     [Fact]
     public void A_banner_requests_nothing_and_an_outcome_without_a_callback_changes_nothing()
     {
         Play(PangleAdType.PAT_BANNER);
-        Assert.Empty(m_sdk.loads);
-        Assert.NotNull(m_ads.curCallBack);
+        Assert.Empty(_sdk.loads);
+        Assert.NotNull(_ads.curCallBack);
 
-        m_ads.PlayAdByType(PangleAdType.PAT_REWARDAD, null, "x", null);
+        _ads.PlayAdByType(PangleAdType.PAT_REWARDAD, null, "x", null);
         MessageManager.Dispatch(MsgType.PangleAdMsg.kPangleAdShowEndMsg, [AdCompleteType.ACT_COMPLETE, ""]);
         MessageManager.Dispatch(MsgType.PangleAdMsg.kPangleAdShowEndMsg, []);
-        Assert.Empty(m_outcomes);
-        Assert.Equal("x", m_ads.lastRewardId);
+        Assert.Empty(_outcomes);
+        Assert.Equal("x", _ads.lastRewardId);
     }
 
     [Fact]
@@ -133,16 +133,16 @@ public class PangleAdManagerTests : IDisposable
             expressRendering = true,
             muted = true,
         };
-        Assert.Equal(expected, m_sdk.loads[0]);
-        Assert.Equal((600, 600), (m_sdk.loads[1].imageWidth, m_sdk.loads[1].imageHeight));
+        Assert.Equal(expected, _sdk.loads[0]);
+        Assert.Equal((600, 600), (_sdk.loads[1].imageWidth, _sdk.loads[1].imageHeight));
     }
 
     [Fact]
     public void Showing_before_an_advert_is_cached_asks_the_player_to_wait()
     {
         PangleAdGlue.ShowAd(AdvertKind.RewardVideo);
-        Assert.Equal([PangleAdGlue.kNotReadyTip], m_tips);
-        Assert.Empty(m_sdk.shows);
+        Assert.Equal([PangleAdGlue.kNotReadyTip], _tips);
+        Assert.Empty(_sdk.shows);
     }
 
     [Fact]
@@ -150,13 +150,13 @@ public class PangleAdManagerTests : IDisposable
     {
         var rewards = BuildSettings.Current.RewardAdUnits;
         Assert.Equal(9, rewards.Count);
-        var drawn = Enumerable.Range(0, 10).Select(_ => m_ads.rewardCodeId).ToList();
+        var drawn = Enumerable.Range(0, 10).Select(_ => _ads.rewardCodeId).ToList();
         Assert.Equal(rewards, drawn.Take(9));
         Assert.Equal(rewards[0], drawn[9]);
 
         var full = BuildSettings.Current.FullScreenAdUnits;
-        Assert.Equal(full, Enumerable.Range(0, 10).Select(_ => m_ads.fullCodeId));
-        Assert.Equal(full[0], m_ads.fullCodeId);
+        Assert.Equal(full, Enumerable.Range(0, 10).Select(_ => _ads.fullCodeId));
+        Assert.Equal(full[0], _ads.fullCodeId);
         Assert.Equal(6, rewards.Distinct().Count());
         Assert.Equal(7, full.Distinct().Count());
     }

@@ -6,9 +6,9 @@ namespace Velquin.Game.Tests.platform;
 
 public class SdkCallbackTests : IDisposable
 {
-    private readonly string m_dataDir = Directory.CreateTempSubdirectory("velquin-sdk").FullName;
+    private readonly string _dataDir = Directory.CreateTempSubdirectory("velquin-sdk").FullName;
 
-    public void Dispose() => Directory.Delete(m_dataDir, true);
+    public void Dispose() => Directory.Delete(_dataDir, true);
 
     private sealed class Scenes : ISceneSource
     {
@@ -22,7 +22,7 @@ public class SdkCallbackTests : IDisposable
     [InlineData("Game", "0|abc", null, null)]
     public void Login_callback_is_dispatched_only_in_the_login_scene(string scene, string text, bool? success, string? openId)
     {
-        using var host = new EngineHost(new EngineHostOptions { dataDirectory = m_dataDir });
+        using var host = new EngineHost(new EngineHostOptions { dataDirectory = _dataDir });
         SceneManager.AddSource(new Scenes());
         SceneManager.LoadScene(scene);
         new GameObject("SdkCallback").AddComponent<SdkCallback>();
@@ -50,7 +50,7 @@ public class SdkCallbackTests : IDisposable
     [Fact]
     public void Receiver_survives_scene_changes_once_started()
     {
-        using var host = new EngineHost(new EngineHostOptions { dataDirectory = m_dataDir });
+        using var host = new EngineHost(new EngineHostOptions { dataDirectory = _dataDir });
         SceneManager.AddSource(new Scenes());
         SceneManager.LoadScene("Login");
         var receiver = new GameObject("SdkCallback").AddComponent<SdkCallback>();

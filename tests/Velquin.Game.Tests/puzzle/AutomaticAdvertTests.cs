@@ -3,11 +3,11 @@ namespace Velquin.Game.Tests.puzzle;
 /// <summary>The automatic full-screen advert beside a rewarded video that is still on screen.</summary>
 public class AutomaticAdvertTests : IDisposable
 {
-    private readonly PuzzleWorld m_fx = new();
+    private readonly PuzzleWorld _fx = new();
 
-    public void Dispose() => m_fx.Dispose();
+    public void Dispose() => _fx.Dispose();
 
-    private UserInfoManager user => m_fx.user;
+    private UserInfoManager user => _fx.user;
 
     /// <summary>A rewarded video that the server opened and that now plays, holding the lock screen until its outcome.</summary>
     private void RewardedVideoOnScreen()
@@ -26,13 +26,13 @@ public class AutomaticAdvertTests : IDisposable
         user.fullAdTypes = [1];
         RewardedVideoOnScreen();
 
-        m_fx.Seconds(5);
-        Assert.Single(m_fx.fx.sdk.loads);
-        m_fx.fx.sdk.End(AdvertEvent.ShowFailed);
+        _fx.Seconds(5);
+        Assert.Single(_fx.fx.sdk.loads);
+        _fx.fx.sdk.End(AdvertEvent.ShowFailed);
         Assert.Equal((0, false), (ScreenManager.instance.lockCount, user.isPlayAd));
 
-        m_fx.Seconds(10);
-        Assert.Single(m_fx.fx.sdk.loads);
+        _fx.Seconds(10);
+        Assert.Single(_fx.fx.sdk.loads);
     }
 
     [Fact]
@@ -43,13 +43,13 @@ public class AutomaticAdvertTests : IDisposable
         user.fullVideoCounter = 10;
         RewardedVideoOnScreen();
 
-        m_fx.Seconds(3);
-        Assert.Equal(AdvertKind.RewardVideo, Assert.Single(m_fx.fx.sdk.loads).kind);
-        m_fx.fx.sdk.End(AdvertEvent.ShowFailed);
+        _fx.Seconds(3);
+        Assert.Equal(AdvertKind.RewardVideo, Assert.Single(_fx.fx.sdk.loads).kind);
+        _fx.fx.sdk.End(AdvertEvent.ShowFailed);
         Assert.Equal(0, ScreenManager.instance.lockCount);
 
-        m_fx.Seconds(1);
-        Assert.Equal([AdvertKind.RewardVideo, AdvertKind.FullScreenVideo], m_fx.fx.sdk.loads.Select(l => l.kind));
+        _fx.Seconds(1);
+        Assert.Equal([AdvertKind.RewardVideo, AdvertKind.FullScreenVideo], _fx.fx.sdk.loads.Select(l => l.kind));
         Assert.Equal(0, user.fullVideoCounter);
     }
 
@@ -62,7 +62,7 @@ public class AutomaticAdvertTests : IDisposable
         PangleAdManager.instance!.PlayAdByType(PangleAdType.PAT_FULLSCREEN, (outcome, _) => outcomes.Add(outcome), "945202101", null);
         Assert.Equal(0, ScreenManager.instance.lockCount);
 
-        m_fx.fx.sdk.End(AdvertEvent.Skipped, AdvertEvent.Closed);
+        _fx.fx.sdk.End(AdvertEvent.Skipped, AdvertEvent.Closed);
         Assert.Equal([AdCompleteType.ACT_SKIP], outcomes);
         Assert.Equal(0, ScreenManager.instance.lockCount);
     }

@@ -4,11 +4,11 @@ namespace Velquin.Game.Tests.puzzle;
 
 public class BoardTests : IDisposable
 {
-    private readonly PuzzleWorld m_fx = new();
+    private readonly PuzzleWorld _fx = new();
 
-    public void Dispose() => m_fx.Dispose();
+    public void Dispose() => _fx.Dispose();
 
-    private MainView view => m_fx.view;
+    private MainView view => _fx.view;
 
     [Theory]
     [InlineData("2,5,画龙点睛", false, 1, 5)]
@@ -69,7 +69,7 @@ public class BoardTests : IDisposable
             GameRandom.Seed(seed);
             Prefs.SetInt(LocalPrefsConfig.kCurTplId, 1);
             view.StartLevel();
-            var blanks = m_fx.Blanks();
+            var blanks = _fx.Blanks();
             Assert.Equal(2, blanks.Count);
             Assert.Equal(new HashSet<Velquin.Engine.Transform?> { view.m_SelectedRoots[0], view.m_SelectedRoots[1] }, blanks.Select(b => b.rectTran!.parent).ToHashSet());
             Assert.Equal(blanks.Select(b => (b.row - 1) * 5 + b.column - 1).Order(), view.m_KuanObjs.Select((f, i) => (f, i)).Where(x => x.f.activeSelf).Select(x => x.i));
@@ -128,7 +128,7 @@ public class BoardTests : IDisposable
         PuzzleWorld.UsePhraseTable((1, content, slatNum));
         Prefs.SetInt(LocalPrefsConfig.kCurTplId, 1);
         view.StartLevel();
-        Assert.Equal(blanks, m_fx.Blanks().Count);
+        Assert.Equal(blanks, _fx.Blanks().Count);
     }
 
     [Fact]

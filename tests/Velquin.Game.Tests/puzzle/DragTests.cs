@@ -5,11 +5,11 @@ namespace Velquin.Game.Tests.puzzle;
 
 public class DragTests : IDisposable
 {
-    private readonly PuzzleWorld m_fx = new();
+    private readonly PuzzleWorld _fx = new();
 
-    public void Dispose() => m_fx.Dispose();
+    public void Dispose() => _fx.Dispose();
 
-    private MainView view => m_fx.view;
+    private MainView view => _fx.view;
 
     /// <summary>A board "一二三" of which the first two characters are in the tray.</summary>
     private List<PhraseCharData> StartTwoBlankLevel(string content = "1,1,一二三")
@@ -17,8 +17,8 @@ public class DragTests : IDisposable
         PuzzleWorld.UsePhraseTable((1, content, 2));
         Prefs.SetInt(LocalPrefsConfig.kCurLevel, 4);
         Prefs.SetInt(LocalPrefsConfig.kCurTplId, 1);
-        m_fx.Click(view.m_StartBtn!);
-        return m_fx.Blanks();
+        _fx.Click(view.m_StartBtn!);
+        return _fx.Blanks();
     }
 
     [Theory]
@@ -28,9 +28,9 @@ public class DragTests : IDisposable
     {
         var cell = StartTwoBlankLevel()[0];
         var slot = cell.rectTran!.parent;
-        var target = m_fx.LayoutPoint(cell.finishWorldPos + new Vector3(0, -distance, 0));
+        var target = _fx.LayoutPoint(cell.finishWorldPos + new Vector3(0, -distance, 0));
 
-        m_fx.Drag(cell.rectTran, target);
+        _fx.Drag(cell.rectTran, target);
 
         Assert.Equal(placed, cell.isFinish);
         if (placed)
@@ -50,13 +50,13 @@ public class DragTests : IDisposable
     {
         var cell = StartTwoBlankLevel()[0];
         var to = new Vector2(300, 700);
-        m_fx.Drag(cell.rectTran!, to, release: false);
+        _fx.Drag(cell.rectTran!, to, release: false);
 
-        var at = m_fx.LayoutPoint(cell.rectTran!.position);
+        var at = _fx.LayoutPoint(cell.rectTran!.position);
         Assert.Equal(to.X, at.X, 0.01f);
         Assert.Equal(to.Y, at.Y, 0.01f);
-        m_fx.fx.ui.pointer.Release();
-        m_fx.Step();
+        _fx.fx.ui.pointer.Release();
+        _fx.Step();
     }
 
     [Theory]
@@ -69,24 +69,24 @@ public class DragTests : IDisposable
         var frames = blanks.Select(b => b.finishWorldPos).ToArray();
 
         // The candidate goes onto the other blank's frame; the other then fills the frame left over.
-        m_fx.Drag(blanks[first].rectTran!, m_fx.LayoutPoint(frames[1 - first]));
+        _fx.Drag(blanks[first].rectTran!, _fx.LayoutPoint(frames[1 - first]));
         Assert.True(blanks[first].isFinish);
         Assert.Equal(frames[1 - first], blanks[first].rectTran!.position);
         Assert.False(blanks[1 - first].isFinish);
 
-        m_fx.Drag(blanks[1 - first].rectTran!, m_fx.LayoutPoint(frames[1 - first]));
+        _fx.Drag(blanks[1 - first].rectTran!, _fx.LayoutPoint(frames[1 - first]));
         Assert.False(blanks[1 - first].isFinish);
-        m_fx.Drag(blanks[1 - first].rectTran!, m_fx.LayoutPoint(frames[first]));
+        _fx.Drag(blanks[1 - first].rectTran!, _fx.LayoutPoint(frames[first]));
         Assert.True(blanks[1 - first].isFinish);
         Assert.Equal(frames[first], blanks[1 - first].rectTran!.position);
-        Assert.True(m_fx.IsShown(ViewType.SuccessView));
+        Assert.True(_fx.IsShown(ViewType.SuccessView));
     }
 
     [Fact]
     public void A_candidate_does_not_land_on_a_frame_that_wants_another_character()
     {
         var blanks = StartTwoBlankLevel();
-        m_fx.Drag(blanks[0].rectTran!, m_fx.LayoutPoint(blanks[1].finishWorldPos));
+        _fx.Drag(blanks[0].rectTran!, _fx.LayoutPoint(blanks[1].finishWorldPos));
         Assert.False(blanks[0].isFinish);
         Assert.Equal(Vector3.Zero, blanks[0].rectTran!.localPosition);
     }
@@ -96,11 +96,11 @@ public class DragTests : IDisposable
     {
         var blanks = StartTwoBlankLevel();
         var fixedCell = view.m_PhraseCharDatas[^1];
-        m_fx.Drag(fixedCell.rectTran!, new Vector2(360, 300));
+        _fx.Drag(fixedCell.rectTran!, new Vector2(360, 300));
         Assert.Equal(fixedCell.finishWorldPos, fixedCell.rectTran!.position);
 
-        m_fx.Drag(blanks[0].rectTran!, m_fx.LayoutPoint(blanks[0].finishWorldPos));
-        m_fx.Drag(blanks[0].rectTran!, new Vector2(360, 300));
+        _fx.Drag(blanks[0].rectTran!, _fx.LayoutPoint(blanks[0].finishWorldPos));
+        _fx.Drag(blanks[0].rectTran!, new Vector2(360, 300));
         Assert.Equal(blanks[0].finishWorldPos, blanks[0].rectTran!.position);
         Assert.True(view.m_LevelRoot!.activeSelf);
     }
@@ -108,20 +108,20 @@ public class DragTests : IDisposable
     [Fact]
     public void The_last_candidate_solves_the_level_and_goes_back_to_the_start_screen()
     {
-        m_fx.user.clientVersion = Config.kAdVerison;
+        _fx.user.clientVersion = Config.kAdVerison;
         var blanks = StartTwoBlankLevel();
-        m_fx.Drag(blanks[0].rectTran!, m_fx.LayoutPoint(blanks[0].finishWorldPos));
-        Assert.False(m_fx.IsShown(ViewType.SuccessView));
+        _fx.Drag(blanks[0].rectTran!, _fx.LayoutPoint(blanks[0].finishWorldPos));
+        Assert.False(_fx.IsShown(ViewType.SuccessView));
         Assert.True(view.m_CanKeepTime);
 
-        m_fx.Drag(blanks[1].rectTran!, m_fx.LayoutPoint(blanks[1].finishWorldPos));
+        _fx.Drag(blanks[1].rectTran!, _fx.LayoutPoint(blanks[1].finishWorldPos));
 
         Assert.False(view.m_CanKeepTime);
-        Assert.True(m_fx.IsShown(ViewType.SuccessView));
+        Assert.True(_fx.IsShown(ViewType.SuccessView));
         Assert.Equal((0, 5), (Prefs.GetInt(LocalPrefsConfig.kCurTplId), Prefs.GetInt(LocalPrefsConfig.kCurLevel)));
         Assert.Equal((false, true, true), (view.m_LevelRoot!.activeSelf, view.m_StartRoot!.activeSelf, view.m_ShieldRoot!.activeSelf));
         float left = view.m_TimeCounter;
-        m_fx.Seconds(3);
+        _fx.Seconds(3);
         Assert.Equal(left, view.m_TimeCounter);
     }
 }

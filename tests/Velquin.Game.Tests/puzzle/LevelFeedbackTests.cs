@@ -6,19 +6,19 @@ namespace Velquin.Game.Tests.puzzle;
 /// <summary>What the level screen shows of the player's moves and of the clock.</summary>
 public class LevelFeedbackTests : IDisposable
 {
-    private readonly PuzzleWorld m_fx = new();
+    private readonly PuzzleWorld _fx = new();
 
-    public void Dispose() => m_fx.Dispose();
+    public void Dispose() => _fx.Dispose();
 
-    private MainView view => m_fx.view;
+    private MainView view => _fx.view;
 
     /// <summary>Starts the one template given, with that many blanks.</summary>
     private List<PhraseCharData> StartLevel(string content, int blanks)
     {
         PuzzleWorld.UsePhraseTable((1, content, blanks));
         Prefs.SetInt(LocalPrefsConfig.kCurTplId, 1);
-        m_fx.Click(view.m_StartBtn!);
-        return m_fx.Blanks();
+        _fx.Click(view.m_StartBtn!);
+        return _fx.Blanks();
     }
 
     private static bool Shown(PhraseCharData cell, string part) => cell.rectTran!.Find(part)!.gameObject.activeSelf;
@@ -29,18 +29,18 @@ public class LevelFeedbackTests : IDisposable
         var cell = StartLevel("1,1,一二三", 2)[0];
         var slot = cell.rectTran!.parent;
 
-        m_fx.Drag(cell.rectTran, new Vector2(360, 300), release: false);
-        m_fx.Seconds(0.2f);
+        _fx.Drag(cell.rectTran, new Vector2(360, 300), release: false);
+        _fx.Seconds(0.2f);
         Assert.True(cell.rectTran.localScale.X > 1.1f, "a lifted character is drawn bigger");
         Assert.True(Shown(cell, "Shadow") && Shown(cell, "Lift"));
 
-        m_fx.fx.ui.pointer.Release(360, 300);
-        m_fx.Step(6);
+        _fx.fx.ui.pointer.Release(360, 300);
+        _fx.Step(6);
         Assert.Equal(slot, cell.rectTran.parent);
         Assert.Equal(Vector3.One, cell.rectTran.localScale);
         Assert.False(Shown(cell, "Shadow") || Shown(cell, "Lift"));
         Assert.NotEqual(0f, cell.rectTran.localPosition.X);
-        m_fx.Seconds(0.5f);
+        _fx.Seconds(0.5f);
         Assert.Equal(Vector3.Zero, cell.rectTran.localPosition);
     }
 
@@ -54,11 +54,11 @@ public class LevelFeedbackTests : IDisposable
         var down = cells.Where(c => c.column == 2).ToList();
         var completed = new[] { across, down }.Where(idiom => idiom.Contains(blank)).SelectMany(c => c).ToHashSet();
 
-        m_fx.Drag(blank.rectTran!, m_fx.LayoutPoint(blank.finishWorldPos));
+        _fx.Drag(blank.rectTran!, _fx.LayoutPoint(blank.finishWorldPos));
 
         Assert.True(blank.isFinish);
         Assert.All(cells, c => Assert.Equal(completed.Contains(c), Shown(c, "Glow")));
-        m_fx.Seconds(1.2f);
+        _fx.Seconds(1.2f);
         Assert.All(cells, c => Assert.False(Shown(c, "Glow")));
     }
 
@@ -70,10 +70,10 @@ public class LevelFeedbackTests : IDisposable
         var low = view.m_TimeLowFill!;
         Assert.False(low.activeSelf);
 
-        m_fx.Seconds(24.5f);
+        _fx.Seconds(24.5f);
         Assert.Equal("6秒", view.m_TimeText.text);
         Assert.False(low.activeSelf);
-        m_fx.Seconds(1f);
+        _fx.Seconds(1f);
         Assert.Equal("5秒", view.m_TimeText.text);
         Assert.True(low.activeSelf);
 

@@ -4,37 +4,37 @@ namespace Velquin.Game.Tests.puzzle;
 
 public class LevelFlowTests : IDisposable
 {
-    private readonly PuzzleWorld m_fx = new();
+    private readonly PuzzleWorld _fx = new();
 
-    public void Dispose() => m_fx.Dispose();
+    public void Dispose() => _fx.Dispose();
 
-    private MainView view => m_fx.view;
+    private MainView view => _fx.view;
 
     private void StartLevel()
     {
         PuzzleWorld.UsePhraseTable((1, "1,1,一二三", 2), (2, "1,6,四五六", 2));
         Prefs.SetInt(LocalPrefsConfig.kCurTplId, 1);
-        m_fx.Click(view.m_StartBtn!);
+        _fx.Click(view.m_StartBtn!);
     }
 
     [Fact]
     public void A_level_times_out_after_29_to_30_seconds_and_shows_the_failure_screen_once()
     {
-        m_fx.Seconds(0.5f);
+        _fx.Seconds(0.5f);
         StartLevel();
         Assert.Equal((30f, 1f), (view.m_TimeCounter, view.m_TimeSlider!.value));
 
-        m_fx.Seconds(1);
+        _fx.Seconds(1);
         Assert.Equal(29f / 30f, view.m_TimeSlider.value, 0.0001f);
-        m_fx.Seconds(28);
-        Assert.False(m_fx.IsShown(ViewType.FailView));
-        m_fx.Seconds(1);
-        Assert.True(m_fx.IsShown(ViewType.FailView));
+        _fx.Seconds(28);
+        Assert.False(_fx.IsShown(ViewType.FailView));
+        _fx.Seconds(1);
+        Assert.True(_fx.IsShown(ViewType.FailView));
         Assert.Equal((0f, 0f, false), (view.m_TimeCounter, view.m_TimeSlider.value, view.m_CanKeepTime));
 
-        m_fx.fx.views.HideView(ViewType.FailView);
-        m_fx.Seconds(5);
-        Assert.False(m_fx.IsShown(ViewType.FailView));
+        _fx.fx.views.HideView(ViewType.FailView);
+        _fx.Seconds(5);
+        Assert.False(_fx.IsShown(ViewType.FailView));
         Assert.Equal(0f, view.m_TimeCounter);
     }
 
@@ -42,13 +42,13 @@ public class LevelFlowTests : IDisposable
     public void The_clock_stands_still_while_an_advert_is_on_screen()
     {
         StartLevel();
-        m_fx.Seconds(3);
-        m_fx.user.isPlayAd = true;
-        m_fx.Seconds(40);
+        _fx.Seconds(3);
+        _fx.user.isPlayAd = true;
+        _fx.Seconds(40);
         Assert.Equal(27f, view.m_TimeCounter);
-        Assert.False(m_fx.IsShown(ViewType.FailView));
-        m_fx.user.isPlayAd = false;
-        m_fx.Seconds(2);
+        Assert.False(_fx.IsShown(ViewType.FailView));
+        _fx.user.isPlayAd = false;
+        _fx.Seconds(2);
         Assert.Equal(25f, view.m_TimeCounter);
     }
 
@@ -56,14 +56,14 @@ public class LevelFlowTests : IDisposable
     public void Revive_keeps_the_board_with_a_full_clock_and_restart_draws_a_new_template()
     {
         StartLevel();
-        m_fx.Seconds(30);
+        _fx.Seconds(30);
         var board = view.m_PhraseCharDatas.ToList();
 
         MessageManager.Dispatch(MsgType.MainViewMsg.kReviveLevel, []);
         Assert.Equal((30f, 1f, true), (view.m_TimeCounter, view.m_TimeSlider!.value, view.m_CanKeepTime));
         Assert.Equal(board, view.m_PhraseCharDatas);
-        m_fx.fx.views.HideView(ViewType.FailView);
-        m_fx.Seconds(1);
+        _fx.fx.views.HideView(ViewType.FailView);
+        _fx.Seconds(1);
         Assert.Equal(29f, view.m_TimeCounter);
 
         MessageManager.Dispatch(MsgType.MainViewMsg.kRestartLevel, []);
@@ -89,20 +89,20 @@ public class LevelFlowTests : IDisposable
         StartLevel();
         if (end == LevelEnd.Solved)
         {
-            m_fx.SolveLevel();
-            m_fx.fx.views.HideView(ViewType.SuccessView);
+            _fx.SolveLevel();
+            _fx.fx.views.HideView(ViewType.SuccessView);
         }
         else
         {
-            m_fx.Click(view.m_BackBtn!);
+            _fx.Click(view.m_BackBtn!);
         }
         int level = Prefs.GetInt(LocalPrefsConfig.kCurLevel);
 
         MessageManager.Dispatch(message, []);
-        m_fx.Seconds(31);
+        _fx.Seconds(31);
 
         Assert.Equal((false, true), (view.m_CanKeepTime, view.m_StartRoot!.activeSelf));
-        Assert.False(m_fx.IsShown(ViewType.FailView));
+        Assert.False(_fx.IsShown(ViewType.FailView));
         Assert.Equal(level, Prefs.GetInt(LocalPrefsConfig.kCurLevel));
     }
 
@@ -113,105 +113,105 @@ public class LevelFlowTests : IDisposable
     public void The_clock_stands_still_while_another_view_covers_the_level(ViewType cover)
     {
         StartLevel();
-        m_fx.Seconds(3);
-        m_fx.fx.views.ShowView(cover, [0]);
-        m_fx.Seconds(40);
+        _fx.Seconds(3);
+        _fx.fx.views.ShowView(cover, [0]);
+        _fx.Seconds(40);
         Assert.Equal(27f, view.m_TimeCounter);
-        Assert.False(m_fx.IsShown(ViewType.FailView));
-        m_fx.fx.views.HideView(cover);
-        m_fx.Seconds(2);
+        Assert.False(_fx.IsShown(ViewType.FailView));
+        _fx.fx.views.HideView(cover);
+        _fx.Seconds(2);
         Assert.Equal(25f, view.m_TimeCounter);
     }
 
     [Fact]
     public void The_clock_stands_still_under_an_advert_whose_outcome_came_until_it_is_closed()
     {
-        m_fx.user.fullvideoId = "945202101";
+        _fx.user.fullvideoId = "945202101";
         StartLevel();
-        m_fx.Seconds(3);
-        PangleAdManager.instance!.PlayAdByType(PangleAdType.PAT_FULLSCREEN, (_, _) => m_fx.user.isPlayAd = false, "945202101", null);
-        m_fx.user.isPlayAd = true;
-        m_fx.fx.sdk.End(AdvertEvent.VideoComplete);
-        Assert.False(m_fx.user.isPlayAd);
+        _fx.Seconds(3);
+        PangleAdManager.instance!.PlayAdByType(PangleAdType.PAT_FULLSCREEN, (_, _) => _fx.user.isPlayAd = false, "945202101", null);
+        _fx.user.isPlayAd = true;
+        _fx.fx.sdk.End(AdvertEvent.VideoComplete);
+        Assert.False(_fx.user.isPlayAd);
 
-        m_fx.Seconds(40);
+        _fx.Seconds(40);
         Assert.Equal(27f, view.m_TimeCounter);
-        m_fx.fx.sdk.End(AdvertEvent.Closed);
-        m_fx.Seconds(2);
+        _fx.fx.sdk.End(AdvertEvent.Closed);
+        _fx.Seconds(2);
         Assert.Equal(25f, view.m_TimeCounter);
     }
 
     [Fact]
     public void Back_stops_the_clock_and_start_resumes_the_template_with_new_blanks_and_a_full_clock()
     {
-        m_fx.user.clientVersion = Config.kPureVerison;
+        _fx.user.clientVersion = Config.kPureVerison;
         StartLevel();
-        m_fx.Seconds(4);
-        m_fx.Click(view.m_BackBtn!);
+        _fx.Seconds(4);
+        _fx.Click(view.m_BackBtn!);
         Assert.Equal((false, true, false), (view.m_LevelRoot!.activeSelf, view.m_StartRoot!.activeSelf, view.m_BankBtn!.activeSelf));
-        m_fx.Seconds(3);
+        _fx.Seconds(3);
         Assert.Equal(26f, view.m_TimeCounter);
         Assert.Equal(1, Prefs.GetInt(LocalPrefsConfig.kCurTplId));
 
-        m_fx.Click(view.m_StartBtn!);
+        _fx.Click(view.m_StartBtn!);
         Assert.Equal((1, 30f), (view.m_CurTplId, view.m_TimeCounter));
-        Assert.Equal(2, m_fx.Blanks().Count);
+        Assert.Equal(2, _fx.Blanks().Count);
     }
 
     [Fact]
     public void The_money_label_rolls_up_to_a_higher_balance_and_shows_a_lower_one_at_once()
     {
-        m_fx.user.money = 1234;
+        _fx.user.money = 1234;
         MessageManager.Dispatch(MsgType.GlobalMsg.kUpdateMoneyMsg, []);
-        m_fx.Seconds(0.2f);
+        _fx.Seconds(0.2f);
         int rolling = int.Parse(view.m_MoneyText!.text);
         Assert.InRange(rolling, 1, 1233);
-        m_fx.Seconds(1f);
+        _fx.Seconds(1f);
         Assert.Equal("1234", view.m_MoneyText.text);
 
-        m_fx.user.money = 34;
+        _fx.user.money = 34;
         MessageManager.Dispatch(MsgType.GlobalMsg.kUpdateMoneyMsg, []);
         Assert.Equal("34", view.m_MoneyText.text);
-        m_fx.Seconds(1f);
+        _fx.Seconds(1f);
         Assert.Equal("34", view.m_MoneyText.text);
     }
 
     [Fact]
     public void Full_screen_adverts_come_every_interval_of_advert_free_time()
     {
-        m_fx.user.fullVideoIntervals = [60, 30, 30];
-        m_fx.user.fullAdTypes = [1, 3];
-        m_fx.user.fullvideoId = "945202101";
+        _fx.user.fullVideoIntervals = [60, 30, 30];
+        _fx.user.fullAdTypes = [1, 3];
+        _fx.user.fullvideoId = "945202101";
         StartLevel();
 
-        m_fx.Seconds(59.5f);
-        Assert.Empty(m_fx.fx.sdk.loads);
-        m_fx.Seconds(1);
-        var load = Assert.Single(m_fx.fx.sdk.loads);
+        _fx.Seconds(59.5f);
+        Assert.Empty(_fx.fx.sdk.loads);
+        _fx.Seconds(1);
+        var load = Assert.Single(_fx.fx.sdk.loads);
         Assert.Equal((AdvertKind.FullScreenVideo, "945202101"), (load.kind, load.codeId));
-        Assert.True(m_fx.user.isPlayAd);
-        Assert.Equal(0, m_fx.user.fullVideoCounter);
+        Assert.True(_fx.user.isPlayAd);
+        Assert.Equal(0, _fx.user.fullVideoCounter);
 
         // The advert stays up for a while: neither the counter nor the level clock moves.
         float clock = view.m_TimeCounter;
-        m_fx.Seconds(20);
-        Assert.Equal((0, clock), (m_fx.user.fullVideoCounter, view.m_TimeCounter));
-        m_fx.fx.sdk.End(AdvertEvent.Skipped, AdvertEvent.Closed);
-        Assert.False(m_fx.user.isPlayAd);
+        _fx.Seconds(20);
+        Assert.Equal((0, clock), (_fx.user.fullVideoCounter, view.m_TimeCounter));
+        _fx.fx.sdk.End(AdvertEvent.Skipped, AdvertEvent.Closed);
+        Assert.False(_fx.user.isPlayAd);
 
-        m_fx.Seconds(59);
-        Assert.Single(m_fx.fx.sdk.loads);
-        m_fx.Seconds(1);
-        Assert.Equal(2, m_fx.fx.sdk.loads.Count);
+        _fx.Seconds(59);
+        Assert.Single(_fx.fx.sdk.loads);
+        _fx.Seconds(1);
+        Assert.Equal(2, _fx.fx.sdk.loads.Count);
     }
 
     [Fact]
     public void No_automatic_advert_plays_when_the_server_does_not_list_its_place()
     {
-        m_fx.user.fullVideoIntervals = [5];
-        m_fx.user.fullAdTypes = [2, 3];
-        m_fx.Seconds(20.5f);
-        Assert.Empty(m_fx.fx.sdk.loads);
-        Assert.Equal(20, m_fx.user.fullVideoCounter);
+        _fx.user.fullVideoIntervals = [5];
+        _fx.user.fullAdTypes = [2, 3];
+        _fx.Seconds(20.5f);
+        Assert.Empty(_fx.fx.sdk.loads);
+        Assert.Equal(20, _fx.user.fullVideoCounter);
     }
 }

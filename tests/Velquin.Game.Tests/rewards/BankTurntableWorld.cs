@@ -14,14 +14,14 @@ public sealed class BankTurntableWorld : IDisposable
     public readonly ResultScreenWorld fx = new();
     public readonly UserInfoManager user = UserInfoManager.instance;
     public readonly ConcurrentDictionary<string, string> answers = new();
-    private readonly BuildSettings m_settings = BuildSettings.Current;
-    private readonly FakeGameServer m_server;
+    private readonly BuildSettings _settings = BuildSettings.Current;
+    private readonly FakeGameServer _server;
 
     public BankTurntableWorld()
     {
-        m_server = new FakeGameServer(r => new FakeGameServer.Answer(200,
+        _server = new FakeGameServer(r => new FakeGameServer.Answer(200,
             DesProtect.ToDESEncrypt(answers.TryGetValue(r.path[(r.path.LastIndexOf('/') + 1)..], out var body) ? body : "{\"code\":99,\"errorMsg\":\"未知\"}", kKey)));
-        BuildSettings.Override(m_settings with { ServerBaseUrl = m_server.baseUrl });
+        BuildSettings.Override(_settings with { ServerBaseUrl = _server.baseUrl });
         user.encryptKey = kKey;
         user.token = "tok";
         user.clientVersion = Config.kAdVerison;
@@ -31,7 +31,7 @@ public sealed class BankTurntableWorld : IDisposable
     }
 
     /// <summary>The last part of each path the server was asked, in order.</summary>
-    public List<string> Requests() => m_server.received.Select(r => r.path[(r.path.LastIndexOf('/') + 1)..]).ToList();
+    public List<string> Requests() => _server.received.Select(r => r.path[(r.path.LastIndexOf('/') + 1)..]).ToList();
 
     public bool IsShown(ViewType type) => fx.views.GetView(type)?.gameObject.activeSelf == true;
 
@@ -41,8 +41,8 @@ public sealed class BankTurntableWorld : IDisposable
 
     public void Dispose()
     {
-        m_server.Dispose();
-        BuildSettings.Override(m_settings);
+        _server.Dispose();
+        BuildSettings.Override(_settings);
         fx.Dispose();
     }
 }

@@ -4,18 +4,18 @@ public class BankViewTests : IDisposable
 {
     private const string kCollected = "{\"code\":0,\"money\":1050,\"addNum\":50,\"todayCollect\":50,\"usableNum\":0,\"collectStatus\":1}";
 
-    private readonly BankTurntableWorld m_w = new();
-    private readonly List<string> m_moneyUpdates = [];
+    private readonly BankTurntableWorld _w = new();
+    private readonly List<string> _moneyUpdates = [];
 
     public BankViewTests() =>
-        MessageManager.instance.RegisterActionByMsgType(MsgType.GlobalMsg.kUpdateMoneyMsg, _ => m_moneyUpdates.Add(m_w.user.money.ToString()));
+        MessageManager.instance.RegisterActionByMsgType(MsgType.GlobalMsg.kUpdateMoneyMsg, _ => _moneyUpdates.Add(_w.user.money.ToString()));
 
-    public void Dispose() => m_w.Dispose();
+    public void Dispose() => _w.Dispose();
 
     private BankView ShowPot(int todayCollect, int usableNum, int collectStatus)
     {
-        (m_w.user.todayCollect, m_w.user.usableNum, m_w.user.collectStatus) = (todayCollect, usableNum, collectStatus);
-        return m_w.fx.Show<BankView>(ViewType.BankView);
+        (_w.user.todayCollect, _w.user.usableNum, _w.user.collectStatus) = (todayCollect, usableNum, collectStatus);
+        return _w.fx.Show<BankView>(ViewType.BankView);
     }
 
     [Theory]
@@ -32,10 +32,10 @@ public class BankViewTests : IDisposable
         Assert.Equal((collectable, !collectable), (view.m_GetBtn!.activeSelf, view.m_TipBtn!.activeSelf));
         if (!collectable)
         {
-            m_w.fx.Click(view.m_TipBtn);
-            m_w.Seconds(0.5f);
-            Assert.Empty(m_w.Requests());
-            Assert.Empty(m_w.fx.tips);
+            _w.fx.Click(view.m_TipBtn);
+            _w.Seconds(0.5f);
+            Assert.Empty(_w.Requests());
+            Assert.Empty(_w.fx.tips);
         }
     }
 
@@ -47,72 +47,72 @@ public class BankViewTests : IDisposable
     [InlineData(Gate.ClosedButListed, new[] { "startVideo", "videoComplete", "receiveSavingPot" })]
     public void Collecting_goes_through_the_gate_and_shows_the_server_s_amount(Gate gate, string[] requests)
     {
-        m_w.user.fullVideoIntervals = [120, 60, 30];
-        m_w.user.fullAdTypes = gate == Gate.NotListed ? [1, 2] : [1, 2, 3];
-        m_w.user.fullVideoCounter = gate == Gate.Open ? 30 : 29;
-        m_w.answers["startVideo"] = "{\"code\":0,\"videoKey\":\"vk\",\"videoKey2\":\"945209999\"}";
-        m_w.answers["videoComplete"] = "{\"code\":0,\"money\":1000,\"addMoney\":120,\"usableNum\":50,\"addSavingPotMoney\":20}";
-        m_w.answers["receiveSavingPot"] = kCollected;
+        _w.user.fullVideoIntervals = [120, 60, 30];
+        _w.user.fullAdTypes = gate == Gate.NotListed ? [1, 2] : [1, 2, 3];
+        _w.user.fullVideoCounter = gate == Gate.Open ? 30 : 29;
+        _w.answers["startVideo"] = "{\"code\":0,\"videoKey\":\"vk\",\"videoKey2\":\"945209999\"}";
+        _w.answers["videoComplete"] = "{\"code\":0,\"money\":1000,\"addMoney\":120,\"usableNum\":50,\"addSavingPotMoney\":20}";
+        _w.answers["receiveSavingPot"] = kCollected;
         var view = ShowPot(0, 30, 0);
 
-        m_w.fx.Click(view.m_GetBtn!);
-        Assert.Equal(gate == Gate.Open ? 0 : 29, m_w.user.fullVideoCounter);
+        _w.fx.Click(view.m_GetBtn!);
+        Assert.Equal(gate == Gate.Open ? 0 : 29, _w.user.fullVideoCounter);
         if (gate != Gate.NotListed)
         {
-            m_w.StepUntil(() => m_w.fx.sdk.loads.Count > 0);
-            var load = Assert.Single(m_w.fx.sdk.loads);
+            _w.StepUntil(() => _w.fx.sdk.loads.Count > 0);
+            var load = Assert.Single(_w.fx.sdk.loads);
             Assert.Equal(gate == Gate.Open ? (AdvertKind.FullScreenVideo, "945202101") : (AdvertKind.RewardVideo, "945209999"), (load.kind, load.codeId));
-            Assert.True(m_w.user.isPlayAd);
-            m_w.fx.sdk.End(AdvertEvent.VideoComplete, AdvertEvent.Closed);
+            Assert.True(_w.user.isPlayAd);
+            _w.fx.sdk.End(AdvertEvent.VideoComplete, AdvertEvent.Closed);
         }
-        m_w.StepUntil(() => m_w.IsShown(ViewType.RewardView));
+        _w.StepUntil(() => _w.IsShown(ViewType.RewardView));
 
-        Assert.Equal(requests, m_w.Requests());
-        Assert.False(m_w.user.isPlayAd);
-        Assert.Equal(gate == Gate.ClosedButListed ? ["1000", "1050"] : ["1050"], m_moneyUpdates);
-        var reward = (RewardView)m_w.fx.views.GetView(ViewType.RewardView)!;
+        Assert.Equal(requests, _w.Requests());
+        Assert.False(_w.user.isPlayAd);
+        Assert.Equal(gate == Gate.ClosedButListed ? ["1000", "1050"] : ["1050"], _moneyUpdates);
+        var reward = (RewardView)_w.fx.views.GetView(ViewType.RewardView)!;
         Assert.Equal("50", reward.m_AddMoneyText!.text);
         Assert.True(view.gameObject.activeSelf);
         Assert.Equal("50(0)", view.m_MoneyNumText!.text);
         Assert.Equal((false, true), (view.m_GetBtn!.activeSelf, view.m_TipBtn!.activeSelf));
         // The pot's own exchange does not announce its drops.
-        Assert.Empty(m_w.fx.tips);
+        Assert.Empty(_w.fx.tips);
         Assert.Equal(0, ScreenManager.instance.lockCount);
     }
 
     [Fact]
     public void An_answer_without_counters_redraws_from_those_held_and_a_refusal_changes_nothing()
     {
-        m_w.user.fullAdTypes = [1, 2];
-        m_w.user.money = 700;
-        m_w.answers["receiveSavingPot"] = "{\"code\":5,\"errorMsg\":\"今日储钱罐已领取，请明天再来\"}";
+        _w.user.fullAdTypes = [1, 2];
+        _w.user.money = 700;
+        _w.answers["receiveSavingPot"] = "{\"code\":5,\"errorMsg\":\"今日储钱罐已领取，请明天再来\"}";
         var view = ShowPot(10, 40, 0);
 
-        m_w.fx.Click(view.m_GetBtn!);
-        m_w.StepUntil(() => m_w.fx.tips.Count == 1);
-        m_w.Seconds(0.2f);
+        _w.fx.Click(view.m_GetBtn!);
+        _w.StepUntil(() => _w.fx.tips.Count == 1);
+        _w.Seconds(0.2f);
 
-        Assert.Equal(["今日储钱罐已领取，请明天再来"], m_w.fx.tips);
-        Assert.Equal(700, m_w.user.money);
+        Assert.Equal(["今日储钱罐已领取，请明天再来"], _w.fx.tips);
+        Assert.Equal(700, _w.user.money);
         Assert.Equal("50(40)", view.m_MoneyNumText!.text);
-        Assert.False(m_w.IsShown(ViewType.RewardView));
+        Assert.False(_w.IsShown(ViewType.RewardView));
 
-        m_w.answers["receiveSavingPot"] = "{\"code\":0,\"money\":740,\"addNum\":40}";
-        m_w.user.usableNum = 0;
-        m_w.fx.Click(view.m_GetBtn!);
-        m_w.StepUntil(() => m_w.IsShown(ViewType.RewardView));
+        _w.answers["receiveSavingPot"] = "{\"code\":0,\"money\":740,\"addNum\":40}";
+        _w.user.usableNum = 0;
+        _w.fx.Click(view.m_GetBtn!);
+        _w.StepUntil(() => _w.IsShown(ViewType.RewardView));
 
-        Assert.Equal(740, m_w.user.money);
+        Assert.Equal(740, _w.user.money);
         Assert.Equal("10(0)", view.m_MoneyNumText!.text);
         Assert.False(view.m_GetBtn!.activeSelf);
-        Assert.Equal("40", ((RewardView)m_w.fx.views.GetView(ViewType.RewardView)!).m_AddMoneyText!.text);
+        Assert.Equal("40", ((RewardView)_w.fx.views.GetView(ViewType.RewardView)!).m_AddMoneyText!.text);
     }
 
     [Fact]
     public void Back_closes_the_pot()
     {
         var view = ShowPot(0, 0, 0);
-        m_w.fx.Click(view.m_BackBtn!);
+        _w.fx.Click(view.m_BackBtn!);
         Assert.False(view.gameObject.activeSelf);
     }
 }

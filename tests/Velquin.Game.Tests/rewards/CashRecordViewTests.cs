@@ -4,9 +4,9 @@ public class CashRecordViewTests : IDisposable
 {
     private const string kList = "cash/getUserApplyCashList";
 
-    private readonly CashWorld m_w = new();
+    private readonly CashWorld _w = new();
 
-    public void Dispose() => m_w.Dispose();
+    public void Dispose() => _w.Dispose();
 
     private static string List(string records) => "{\"code\":0,\"list\":[" + records + "]}";
 
@@ -20,18 +20,18 @@ public class CashRecordViewTests : IDisposable
         (row.m_FinishSign!.activeSelf, row.m_IngSign!.activeSelf, row.m_CheckTimeSign!.activeSelf);
 
     /// <summary>Steps one second of game time in frames.</summary>
-    private void Second() => m_w.fx.world.Step(60);
+    private void Second() => _w.fx.world.Step(60);
 
     [Fact]
     public void Paid_records_show_only_the_paid_mark_and_a_review_countdown_runs_down_and_goes()
     {
-        m_w.answers[kList] = List(string.Join(',',
+        _w.answers[kList] = List(string.Join(',',
             Record("2026-12-23 10:00:00", "0.3元", 2, 99),
             Record("2026-12-23 11:00:00", "1元", 1, 0),
             Record("2026-12-23 12:00:00", "5元", 1),
             Record("2026-12-23 13:00:00", "10元", 0, 3)));
 
-        var view = m_w.Show<CashRecordView>(ViewType.CashRecordView, 1);
+        var view = _w.Show<CashRecordView>(ViewType.CashRecordView, 1);
 
         var rows = Rows(view);
         Assert.Equal(["2026-12-23 10:00:00", "2026-12-23 11:00:00", "2026-12-23 12:00:00", "2026-12-23 13:00:00"], rows.Select(r => r.m_Time!.text));
@@ -51,24 +51,24 @@ public class CashRecordViewTests : IDisposable
     [Fact]
     public void Showing_again_restarts_the_countdown_once_keeps_the_list_on_a_refusal_and_an_empty_list_shows_no_row()
     {
-        m_w.answers[kList] = List(Record("t", "1元", 1, 10));
-        var view = m_w.Show<CashRecordView>(ViewType.CashRecordView, 1);
+        _w.answers[kList] = List(Record("t", "1元", 1, 10));
+        var view = _w.Show<CashRecordView>(ViewType.CashRecordView, 1);
         Second();
         Second();
 
-        view = m_w.Show<CashRecordView>(ViewType.CashRecordView, 2);
+        view = _w.Show<CashRecordView>(ViewType.CashRecordView, 2);
         var row = Assert.Single(Rows(view));
         Second();
         Second();
         Assert.Equal("00:00:08", row.m_CheckTimeText!.text);
 
-        m_w.answers[kList] = "{\"code\":1,\"errorMsg\":\"系统繁忙\"}";
-        view = m_w.Show<CashRecordView>(ViewType.CashRecordView, 3);
-        Assert.Equal(["系统繁忙"], m_w.fx.tips);
+        _w.answers[kList] = "{\"code\":1,\"errorMsg\":\"系统繁忙\"}";
+        view = _w.Show<CashRecordView>(ViewType.CashRecordView, 3);
+        Assert.Equal(["系统繁忙"], _w.fx.tips);
         Assert.Same(row, Assert.Single(Rows(view)));
 
-        m_w.answers[kList] = List("");
-        view = m_w.Show<CashRecordView>(ViewType.CashRecordView, 4);
+        _w.answers[kList] = List("");
+        view = _w.Show<CashRecordView>(ViewType.CashRecordView, 4);
         Assert.Empty(Rows(view));
         Assert.Empty(view.m_RecordDatas);
     }
@@ -87,9 +87,9 @@ public class CashRecordViewTests : IDisposable
     [MemberData(nameof(States))]
     public void Paid_rejected_and_reviewed_records_each_show_their_own_mark(int status, long cutDown, (bool paid, bool rejected, bool inReview, bool countdown) expected)
     {
-        m_w.answers[kList] = List(Record("2026-12-23 10:00:00", "1元（已驳回，金币已退回）", status, cutDown));
+        _w.answers[kList] = List(Record("2026-12-23 10:00:00", "1元（已驳回，金币已退回）", status, cutDown));
 
-        var row = Assert.Single(Rows(m_w.Show<CashRecordView>(ViewType.CashRecordView, 1)));
+        var row = Assert.Single(Rows(_w.Show<CashRecordView>(ViewType.CashRecordView, 1)));
         Second();
 
         Assert.Equal(expected, (row.m_FinishSign!.activeSelf, row.m_RejectSign!.activeSelf, row.m_IngSign!.activeSelf, row.m_CheckTimeSign!.activeSelf));
@@ -99,8 +99,8 @@ public class CashRecordViewTests : IDisposable
     [Fact]
     public void A_three_day_review_counts_down_its_true_hours()
     {
-        m_w.answers[kList] = List(Record("t", "10元", 1, 72 * 3600));
-        var row = Assert.Single(Rows(m_w.Show<CashRecordView>(ViewType.CashRecordView, 1)));
+        _w.answers[kList] = List(Record("t", "10元", 1, 72 * 3600));
+        var row = Assert.Single(Rows(_w.Show<CashRecordView>(ViewType.CashRecordView, 1)));
         Assert.Equal("72:00:00", row.m_CheckTimeText!.text);
 
         for (int i = 0; i < 10; i++)

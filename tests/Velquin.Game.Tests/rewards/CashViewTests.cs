@@ -5,9 +5,9 @@ public class CashViewTests : IDisposable
     private const string kInfo = "cash/getUserCashInfo";
     private const string kApply = "cash/applyCash";
 
-    private readonly CashWorld m_w = new();
+    private readonly CashWorld _w = new();
 
-    public void Dispose() => m_w.Dispose();
+    public void Dispose() => _w.Dispose();
 
     private static string Info(int money, string daily, string total) =>
         $"{{\"code\":0,\"money\":{money},\"receiveMoneyDaily\":{daily},\"receiveMoneyAll\":{total}}}";
@@ -19,8 +19,8 @@ public class CashViewTests : IDisposable
     private CashView ShowCash(int money = 3500)
     {
         // The daily counts come as text holding the object, the totals as the object itself; option 4 is named by neither.
-        m_w.answers[kInfo] = Info(money, "\"{\\\"1\\\":1}\"", "{\"1\":1,\"2\":4}");
-        return m_w.Show<CashView>(ViewType.CashView, 1);
+        _w.answers[kInfo] = Info(money, "\"{\\\"1\\\":1}\"", "{\"1\":1,\"2\":4}");
+        return _w.Show<CashView>(ViewType.CashView, 1);
     }
 
     [Fact]
@@ -31,18 +31,18 @@ public class CashViewTests : IDisposable
 
         var view = ShowCash();
 
-        Assert.Equal("tok", m_w.Sent(kInfo)["token"]!.GetValue<string>());
+        Assert.Equal("tok", _w.Sent(kInfo)["token"]!.GetValue<string>());
         Assert.Equal("0.35元", view.m_MoneyNum!.text);
-        Assert.Equal((3500, 1), (m_w.user.money, moneyUpdates));
+        Assert.Equal((3500, 1), (_w.user.money, moneyUpdates));
         Assert.Equal(["0.3元", "1元", "10元"], view.m_CashItems.Select(r => r.m_CashName!.text));
         Assert.Equal(["剩余0次", "剩余1次", "剩余2次"], LeftTexts(view));
-        Assert.Equal([(1, 1), (2, 0), (4, 0)], m_w.user.redPacketDailyNums.Select(n => (n.id, n.num)));
-        Assert.Equal([(1, 1), (2, 4), (4, 0)], m_w.user.redPacketTotalNums.Select(n => (n.id, n.num)));
+        Assert.Equal([(1, 1), (2, 0), (4, 0)], _w.user.redPacketDailyNums.Select(n => (n.id, n.num)));
+        Assert.Equal([(1, 1), (2, 4), (4, 0)], _w.user.redPacketTotalNums.Select(n => (n.id, n.num)));
         var tops = view.m_CashItems.Select(r => ((Velquin.Engine.UI.RectTransform)r.transform).anchoredPosition.Y).ToArray();
         Assert.True(tops[0] > tops[1] && tops[1] > tops[2], "rows are stacked one under another");
 
-        m_w.user.redPacketSysList.RemoveAt(2);
-        view = m_w.Show<CashView>(ViewType.CashView, 2);
+        _w.user.redPacketSysList.RemoveAt(2);
+        view = _w.Show<CashView>(ViewType.CashView, 2);
 
         Assert.Equal(["剩余0次", "剩余1次"], LeftTexts(view));
         Assert.Equal(3, view.m_ItemParent!.transform.childCount);
@@ -53,22 +53,22 @@ public class CashViewTests : IDisposable
     {
         var view = ShowCash();
 
-        m_w.fx.Click(view.m_WithdrawBtn!);
-        Assert.Empty(m_w.fx.tips);
+        _w.fx.Click(view.m_WithdrawBtn!);
+        Assert.Empty(_w.fx.tips);
 
-        m_w.fx.Click(view.m_CashItems[0].gameObject);
-        m_w.fx.Click(view.m_WithdrawBtn!);
-        Assert.Equal(["该档位的提现次数已用完"], m_w.fx.tips);
+        _w.fx.Click(view.m_CashItems[0].gameObject);
+        _w.fx.Click(view.m_WithdrawBtn!);
+        Assert.Equal(["该档位的提现次数已用完"], _w.fx.tips);
         Assert.True(view.m_CashItems[0].m_SelectFrame!.activeSelf);
 
-        m_w.fx.Click(view.m_CashItems[1].gameObject);
+        _w.fx.Click(view.m_CashItems[1].gameObject);
         Assert.Same(view.m_CashItems[1], view.m_SelectItem);
         Assert.Equal([false, true, false], view.m_CashItems.Select(r => r.m_SelectFrame!.activeSelf));
-        m_w.fx.Click(view.m_WithdrawBtn!);
-        Assert.Equal(["该档位的提现次数已用完", "还差6500金币才能提现1元"], m_w.fx.tips);
-        m_w.fx.world.Step(10);
-        Assert.Equal([kInfo], m_w.paths);
-        Assert.Empty(m_w.fx.sdk.loads);
+        _w.fx.Click(view.m_WithdrawBtn!);
+        Assert.Equal(["该档位的提现次数已用完", "还差6500金币才能提现1元"], _w.fx.tips);
+        _w.fx.world.Step(10);
+        Assert.Equal([kInfo], _w.paths);
+        Assert.Empty(_w.fx.sdk.loads);
     }
 
     public enum Gate { FullScreen, Rewarded, AtOnce }
@@ -79,45 +79,45 @@ public class CashViewTests : IDisposable
     [InlineData(500, false, Gate.AtOnce)]
     public void Withdraw_button_plays_the_advert_the_gate_asks_for_then_applies(int counter, bool typeListed, Gate gate)
     {
-        m_w.user.fullAdTypes = typeListed ? [1, 2, 3] : [1, 2];
-        m_w.user.fullVideoCounter = counter;
-        m_w.answers["ad/startVideo"] = "{\"code\":0,\"videoKey\":\"vk\",\"videoKey2\":\"945209999\"}";
-        m_w.answers["ad/videoComplete"] = "{\"code\":0,\"money\":300,\"addMoney\":200}";
-        m_w.answers[kApply] = Info(300, "{\"2\":1}", "{\"1\":1,\"2\":5}");
+        _w.user.fullAdTypes = typeListed ? [1, 2, 3] : [1, 2];
+        _w.user.fullVideoCounter = counter;
+        _w.answers["ad/startVideo"] = "{\"code\":0,\"videoKey\":\"vk\",\"videoKey2\":\"945209999\"}";
+        _w.answers["ad/videoComplete"] = "{\"code\":0,\"money\":300,\"addMoney\":200}";
+        _w.answers[kApply] = Info(300, "{\"2\":1}", "{\"1\":1,\"2\":5}");
         var view = ShowCash(money: 10000);
 
-        m_w.fx.Click(view.m_CashItems[1].gameObject);
-        m_w.fx.Click(view.m_WithdrawBtn!);
+        _w.fx.Click(view.m_CashItems[1].gameObject);
+        _w.fx.Click(view.m_WithdrawBtn!);
         switch (gate)
         {
             case Gate.FullScreen:
-                Assert.Equal(0, m_w.user.fullVideoCounter);
-                Assert.True(m_w.user.isPlayAd);
-                m_w.fx.sdk.End(AdvertEvent.Skipped, AdvertEvent.Closed);
+                Assert.Equal(0, _w.user.fullVideoCounter);
+                Assert.True(_w.user.isPlayAd);
+                _w.fx.sdk.End(AdvertEvent.Skipped, AdvertEvent.Closed);
                 break;
             case Gate.Rewarded:
-                m_w.fx.world.StepUntil(() => m_w.fx.sdk.loads.Count == 1);
-                m_w.fx.sdk.End(AdvertEvent.VideoComplete, AdvertEvent.Closed);
+                _w.fx.world.StepUntil(() => _w.fx.sdk.loads.Count == 1);
+                _w.fx.sdk.End(AdvertEvent.VideoComplete, AdvertEvent.Closed);
                 break;
         }
-        m_w.Settle(m_w.paths.Count + (gate == Gate.Rewarded ? 2 : 1));
+        _w.Settle(_w.paths.Count + (gate == Gate.Rewarded ? 2 : 1));
 
         var expected = gate == Gate.Rewarded ? new[] { kInfo, "ad/startVideo", "ad/videoComplete", kApply } : [kInfo, kApply];
-        Assert.Equal(expected, m_w.paths);
+        Assert.Equal(expected, _w.paths);
         Assert.Equal(gate switch
         {
             Gate.FullScreen => [(AdvertKind.FullScreenVideo, "945202101")],
             Gate.Rewarded => [(AdvertKind.RewardVideo, "945209999")],
             _ => Array.Empty<(AdvertKind, string)>(),
-        }, m_w.fx.sdk.loads.Select(l => (l.kind, l.codeId)));
-        var apply = m_w.Sent(kApply);
+        }, _w.fx.sdk.loads.Select(l => (l.kind, l.codeId)));
+        var apply = _w.Sent(kApply);
         Assert.Equal(["token", "cashConfigId"], apply.Select(p => p.Key));
         Assert.Equal(2, apply["cashConfigId"]!.GetValue<int>());
-        Assert.False(m_w.user.isPlayAd);
+        Assert.False(_w.user.isPlayAd);
         Assert.Equal(0, ScreenManager.instance.lockCount);
         if (gate != Gate.FullScreen)
         {
-            Assert.True(m_w.user.fullVideoCounter >= counter, "only the full-screen advert resets the counter");
+            Assert.True(_w.user.fullVideoCounter >= counter, "only the full-screen advert resets the counter");
         }
     }
 
@@ -126,16 +126,16 @@ public class CashViewTests : IDisposable
     [InlineData(false)]
     public void A_granted_withdrawal_refreshes_balance_and_counts_and_a_refused_one_shows_the_server_s_message(bool granted)
     {
-        m_w.answers[kApply] = granted ? Info(500, "{\"2\":1}", "{\"1\":1,\"2\":5}") : "{\"code\":3,\"errorMsg\":\"今日提现次数已用完\"}";
+        _w.answers[kApply] = granted ? Info(500, "{\"2\":1}", "{\"1\":1,\"2\":5}") : "{\"code\":3,\"errorMsg\":\"今日提现次数已用完\"}";
         var view = ShowCash(money: 10000);
 
-        m_w.fx.Click(view.m_CashItems[1].gameObject);
-        m_w.fx.Click(view.m_WithdrawBtn!);
-        m_w.Settle(2);
+        _w.fx.Click(view.m_CashItems[1].gameObject);
+        _w.fx.Click(view.m_WithdrawBtn!);
+        _w.Settle(2);
 
-        Assert.Equal(granted ? ["提现申请已提交，请耐心等待审核"] : ["今日提现次数已用完"], m_w.fx.tips);
+        Assert.Equal(granted ? ["提现申请已提交，请耐心等待审核"] : ["今日提现次数已用完"], _w.fx.tips);
         Assert.Equal(granted ? "0.05元" : "1.00元", view.m_MoneyNum!.text);
-        Assert.Equal(granted ? 500 : 10000, m_w.user.money);
+        Assert.Equal(granted ? 500 : 10000, _w.user.money);
         Assert.Equal(granted ? ["剩余0次", "剩余0次", "剩余2次"] : ["剩余0次", "剩余1次", "剩余2次"], LeftTexts(view));
         Assert.Equal(granted ? 0 : 1, view.m_SelectItem!.leftResult);
     }
@@ -143,15 +143,15 @@ public class CashViewTests : IDisposable
     [Fact]
     public void An_answer_missing_its_counts_leaves_the_screen_as_it_was()
     {
-        m_w.answers[kApply] = "{\"code\":0,\"money\":1,\"receiveMoneyDaily\":{}}";
+        _w.answers[kApply] = "{\"code\":0,\"money\":1,\"receiveMoneyDaily\":{}}";
         var view = ShowCash(money: 10000);
 
-        m_w.fx.Click(view.m_CashItems[1].gameObject);
-        m_w.fx.Click(view.m_WithdrawBtn!);
-        m_w.Settle(2);
+        _w.fx.Click(view.m_CashItems[1].gameObject);
+        _w.fx.Click(view.m_WithdrawBtn!);
+        _w.Settle(2);
 
-        Assert.Empty(m_w.fx.tips);
-        Assert.Equal(("1.00元", 10000), (view.m_MoneyNum!.text, m_w.user.money));
+        Assert.Empty(_w.fx.tips);
+        Assert.Equal(("1.00元", 10000), (view.m_MoneyNum!.text, _w.user.money));
         Assert.Equal(["剩余0次", "剩余1次", "剩余2次"], LeftTexts(view));
     }
 }

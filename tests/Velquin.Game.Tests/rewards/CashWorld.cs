@@ -12,13 +12,13 @@ public sealed class CashWorld : IDisposable
 
     public readonly ResultScreenWorld fx = new();
     public readonly Dictionary<string, string> answers = [];
-    private readonly BuildSettings m_settings = BuildSettings.Current;
-    private readonly FakeGameServer m_server;
+    private readonly BuildSettings _settings = BuildSettings.Current;
+    private readonly FakeGameServer _server;
 
     public CashWorld()
     {
-        m_server = new FakeGameServer(r => new FakeGameServer.Answer(200, DesProtect.ToDESEncrypt(Answer(r.path), kKey)));
-        BuildSettings.Override(m_settings with { ServerBaseUrl = m_server.baseUrl });
+        _server = new FakeGameServer(r => new FakeGameServer.Answer(200, DesProtect.ToDESEncrypt(Answer(r.path), kKey)));
+        BuildSettings.Override(_settings with { ServerBaseUrl = _server.baseUrl });
         var user = UserInfoManager.instance;
         user.encryptKey = kKey;
         user.token = "tok";
@@ -38,16 +38,16 @@ public sealed class CashWorld : IDisposable
     public UserInfoManager user => UserInfoManager.instance;
 
     /// <summary>The paths of the requests so far, without the "/kymb/" prefix.</summary>
-    public List<string> paths => m_server.received.Select(r => r.path["/kymb/".Length..]).ToList();
+    public List<string> paths => _server.received.Select(r => r.path["/kymb/".Length..]).ToList();
 
     /// <summary>The fields of the last request sent to that path.</summary>
     public JsonObject Sent(string path) =>
-        JsonNode.Parse(DesProtect.ToDESDecrypt(m_server.received.Last(r => r.path.EndsWith(path, StringComparison.Ordinal)).param, kKey))!.AsObject();
+        JsonNode.Parse(DesProtect.ToDESDecrypt(_server.received.Last(r => r.path.EndsWith(path, StringComparison.Ordinal)).param, kKey))!.AsObject();
 
     /// <summary>Steps until as many requests as given have been answered and handled.</summary>
     public void Settle(int requests)
     {
-        fx.world.StepUntil(() => m_server.received.Count >= requests && ProtocolManager.instance.queueCount == 0 && ScreenManager.instance.lockCount == 0);
+        fx.world.StepUntil(() => _server.received.Count >= requests && ProtocolManager.instance.queueCount == 0 && ScreenManager.instance.lockCount == 0);
         fx.world.Step(2);
     }
 
@@ -61,8 +61,8 @@ public sealed class CashWorld : IDisposable
     public void Dispose()
     {
         fx.Dispose();
-        m_server.Dispose();
-        BuildSettings.Override(m_settings);
+        _server.Dispose();
+        BuildSettings.Override(_settings);
     }
 
     private string Answer(string path)

@@ -2,23 +2,23 @@ namespace Velquin.Game.Tests.rewards;
 
 public class HelpViewTests : IDisposable
 {
-    private readonly ResultScreenWorld m_fx = new();
+    private readonly ResultScreenWorld _fx = new();
 
-    public void Dispose() => m_fx.Dispose();
+    public void Dispose() => _fx.Dispose();
 
     [Fact]
     public void Help_page_opens_on_top_and_its_back_button_closes_it_each_time()
     {
         for (int round = 0; round < 2; round++)
         {
-            var view = m_fx.Show<HelpView>(ViewType.HelpView);
+            var view = _fx.Show<HelpView>(ViewType.HelpView);
             Assert.True(view.gameObject.activeInHierarchy);
             Assert.Equal(view.transform.parent!.childCount - 1, view.transform.GetSiblingIndex());
 
-            m_fx.Click(view.m_BackBtn!);
+            _fx.Click(view.m_BackBtn!);
 
             Assert.False(view.gameObject.activeSelf);
-            Assert.Same(view, m_fx.views.GetView(ViewType.HelpView));
+            Assert.Same(view, _fx.views.GetView(ViewType.HelpView));
         }
     }
 
@@ -30,12 +30,12 @@ public class HelpViewTests : IDisposable
         user.redPacketSysList.Add(new RedPacketSys { id = 2, cashName = "1元", needMoney = 10000, dailyCount = 2, allCount = 3 });
         user.cashReviewHours = 72;
 
-        var view = m_fx.Show<HelpView>(ViewType.HelpView);
+        var view = _fx.Show<HelpView>(ViewType.HelpView);
 
         var lines = view.m_Rules!.text.Split('\n');
         Assert.StartsWith("1、", lines[0]);
         Assert.Equal(["【提现规则】", "0.3元：3000金币，每天1次，共1次", "1元：10000金币，每天2次，共3次", "提现申请提交后需人工审核，约72小时内完成"], lines[^4..]);
-        m_fx.world.Step(2);
+        _fx.world.Step(2);
         Assert.True(view.m_Content!.sizeDelta.Y > view.m_Rules.preferredHeight, "the scrolled content holds the whole text");
     }
 }

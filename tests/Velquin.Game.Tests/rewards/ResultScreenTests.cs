@@ -5,18 +5,18 @@ public class ResultScreenTests : IDisposable
     private const string kRestart = MsgType.MainViewMsg.kRestartLevel;
     private const string kRevive = MsgType.MainViewMsg.kReviveLevel;
 
-    private readonly ResultScreenWorld m_fx = new();
-    private readonly UserInfoManager m_user = UserInfoManager.instance;
+    private readonly ResultScreenWorld _fx = new();
+    private readonly UserInfoManager _user = UserInfoManager.instance;
 
-    public void Dispose() => m_fx.Dispose();
+    public void Dispose() => _fx.Dispose();
 
     private FailView ShowFail()
     {
-        m_user.clientVersion = Config.kAdVerison;
-        m_user.fullvideoId = "945202101";
-        m_user.fullVideoIntervals = [120, 60, 60];
-        m_user.fullAdTypes = [1, 2, 3];
-        return m_fx.Show<FailView>(ViewType.FailView);
+        _user.clientVersion = Config.kAdVerison;
+        _user.fullvideoId = "945202101";
+        _user.fullVideoIntervals = [120, 60, 60];
+        _user.fullAdTypes = [1, 2, 3];
+        return _fx.Show<FailView>(ViewType.FailView);
     }
 
     [Theory]
@@ -27,18 +27,18 @@ public class ResultScreenTests : IDisposable
     public void Revive_continues_the_level_only_after_a_completed_advert(AdvertEvent ending, string message)
     {
         var view = ShowFail();
-        m_user.fullVideoCounter = 7;
+        _user.fullVideoCounter = 7;
 
-        m_fx.Click(view.m_ReviveBtn!);
-        Assert.True(m_user.isPlayAd);
-        Assert.Equal(0, m_user.fullVideoCounter);
-        Assert.Empty(m_fx.levelMessages);
-        m_fx.sdk.End(ending, AdvertEvent.Closed);
+        _fx.Click(view.m_ReviveBtn!);
+        Assert.True(_user.isPlayAd);
+        Assert.Equal(0, _user.fullVideoCounter);
+        Assert.Empty(_fx.levelMessages);
+        _fx.sdk.End(ending, AdvertEvent.Closed);
 
-        var load = Assert.Single(m_fx.sdk.loads);
+        var load = Assert.Single(_fx.sdk.loads);
         Assert.Equal((AdvertKind.FullScreenVideo, "945202101"), (load.kind, load.codeId));
-        Assert.Equal([message], m_fx.levelMessages);
-        Assert.False(m_user.isPlayAd);
+        Assert.Equal([message], _fx.levelMessages);
+        Assert.False(_user.isPlayAd);
         Assert.False(view.gameObject.activeSelf);
     }
 
@@ -48,20 +48,20 @@ public class ResultScreenTests : IDisposable
     public void Skip_plays_an_advert_only_when_the_gate_is_open(int counter, bool advert)
     {
         var view = ShowFail();
-        m_user.fullVideoCounter = counter;
+        _user.fullVideoCounter = counter;
 
-        m_fx.Click(view.m_SkipBtn!);
+        _fx.Click(view.m_SkipBtn!);
 
-        Assert.Equal(advert ? 1 : 0, m_fx.sdk.loads.Count);
-        Assert.Equal(advert ? 0 : counter, m_user.fullVideoCounter);
-        Assert.Equal(advert ? [] : [kRestart], m_fx.levelMessages);
+        Assert.Equal(advert ? 1 : 0, _fx.sdk.loads.Count);
+        Assert.Equal(advert ? 0 : counter, _user.fullVideoCounter);
+        Assert.Equal(advert ? [] : [kRestart], _fx.levelMessages);
         Assert.Equal(!advert, !view.gameObject.activeSelf);
         if (advert)
         {
-            m_fx.sdk.End(AdvertEvent.VideoComplete, AdvertEvent.Closed);
-            Assert.Equal([kRestart], m_fx.levelMessages);
+            _fx.sdk.End(AdvertEvent.VideoComplete, AdvertEvent.Closed);
+            Assert.Equal([kRestart], _fx.levelMessages);
             Assert.False(view.gameObject.activeSelf);
-            Assert.False(m_user.isPlayAd);
+            Assert.False(_user.isPlayAd);
         }
     }
 
@@ -71,21 +71,21 @@ public class ResultScreenTests : IDisposable
     [InlineData(2, false, false)]
     public void Each_edition_shows_its_own_panel_and_the_plain_one_restarts(int edition, bool pure, bool ad)
     {
-        m_user.clientVersion = edition;
-        var fail = m_fx.Show<FailView>(ViewType.FailView);
-        var success = m_fx.Show<SuccessView>(ViewType.SuccessView);
+        _user.clientVersion = edition;
+        var fail = _fx.Show<FailView>(ViewType.FailView);
+        var success = _fx.Show<SuccessView>(ViewType.SuccessView);
 
         Assert.Equal((pure, ad), (fail.m_PurePanel!.activeSelf, fail.m_AdPanel!.activeSelf));
         Assert.Equal((pure, ad), (success.m_PurePanel!.activeSelf, success.m_AdPanel!.activeSelf));
-        Assert.Equal(["Common/Music/Ui/ui_Sound_Faild False 1 -1 False", "Common/Music/Ui/ui_Sound_Win False 1 -1 False"], m_fx.sounds);
+        Assert.Equal(["Common/Music/Ui/ui_Sound_Faild False 1 -1 False", "Common/Music/Ui/ui_Sound_Win False 1 -1 False"], _fx.sounds);
         if (pure)
         {
-            m_fx.views.ShowView(ViewType.FailView, []);
-            m_fx.world.Step();
-            m_fx.Click(fail.m_PureReviveBtn!);
-            Assert.Equal([kRestart], m_fx.levelMessages);
+            _fx.views.ShowView(ViewType.FailView, []);
+            _fx.world.Step();
+            _fx.Click(fail.m_PureReviveBtn!);
+            Assert.Equal([kRestart], _fx.levelMessages);
             Assert.False(fail.gameObject.activeSelf);
-            Assert.Empty(m_fx.sdk.loads);
+            Assert.Empty(_fx.sdk.loads);
         }
     }
 
@@ -98,14 +98,14 @@ public class ResultScreenTests : IDisposable
     [InlineData(299, 1, "再得701金币即可提现10元")]
     public void Success_tip_names_the_cheapest_option_the_balance_does_not_reach_that_has_withdrawals_left(int money, int cheapestMade, string? tip)
     {
-        m_user.clientVersion = Config.kPureVerison;
-        m_user.redPacketSysList.Add(new RedPacketSys { id = 1, cashName = "3元", needMoney = 300, dailyCount = 1, allCount = 1 });
-        m_user.redPacketSysList.Add(new RedPacketSys { id = 2, cashName = "10元", needMoney = 1000, dailyCount = 1, allCount = 3 });
-        m_user.redPacketDailyNums.AddRange([new RedPacketNum { id = 1, num = 0 }, new RedPacketNum { id = 2, num = 0 }]);
-        m_user.redPacketTotalNums.AddRange([new RedPacketNum { id = 1, num = cheapestMade }, new RedPacketNum { id = 2, num = 0 }]);
-        m_user.money = money;
+        _user.clientVersion = Config.kPureVerison;
+        _user.redPacketSysList.Add(new RedPacketSys { id = 1, cashName = "3元", needMoney = 300, dailyCount = 1, allCount = 1 });
+        _user.redPacketSysList.Add(new RedPacketSys { id = 2, cashName = "10元", needMoney = 1000, dailyCount = 1, allCount = 3 });
+        _user.redPacketDailyNums.AddRange([new RedPacketNum { id = 1, num = 0 }, new RedPacketNum { id = 2, num = 0 }]);
+        _user.redPacketTotalNums.AddRange([new RedPacketNum { id = 1, num = cheapestMade }, new RedPacketNum { id = 2, num = 0 }]);
+        _user.money = money;
 
-        var view = m_fx.Show<SuccessView>(ViewType.SuccessView);
+        var view = _fx.Show<SuccessView>(ViewType.SuccessView);
 
         Assert.Equal(tip is not null, view.m_Tip!.gameObject.activeSelf);
         if (tip is not null)
@@ -117,31 +117,31 @@ public class ResultScreenTests : IDisposable
     [Fact]
     public void Success_buttons_close_the_screen_without_a_level_message()
     {
-        m_user.clientVersion = Config.kAdVerison;
-        var view = m_fx.Show<SuccessView>(ViewType.SuccessView);
-        m_fx.Click(view.m_BackBtn!);
+        _user.clientVersion = Config.kAdVerison;
+        var view = _fx.Show<SuccessView>(ViewType.SuccessView);
+        _fx.Click(view.m_BackBtn!);
         Assert.False(view.gameObject.activeSelf);
 
-        m_user.clientVersion = Config.kPureVerison;
-        m_fx.views.ShowView(ViewType.SuccessView, []);
-        m_fx.world.Step();
-        m_fx.Click(view.m_NextBtn!);
+        _user.clientVersion = Config.kPureVerison;
+        _fx.views.ShowView(ViewType.SuccessView, []);
+        _fx.world.Step();
+        _fx.Click(view.m_NextBtn!);
 
         Assert.False(view.gameObject.activeSelf);
-        Assert.Empty(m_fx.levelMessages);
-        Assert.Contains("Common/Music/Ui/ui_Sound_CommonClick False 1 -1 False", m_fx.sounds);
+        Assert.Empty(_fx.levelMessages);
+        Assert.Contains("Common/Music/Ui/ui_Sound_CommonClick False 1 -1 False", _fx.sounds);
     }
 
     [Fact]
     public void Reward_screen_shows_the_coins_added_and_the_total_in_coins_and_cash()
     {
-        m_user.money = 3500;
+        _user.money = 3500;
 
-        var view = m_fx.Show<RewardView>(ViewType.RewardView, 120);
+        var view = _fx.Show<RewardView>(ViewType.RewardView, 120);
 
         Assert.Equal("120", view.m_AddMoneyText!.text);
         Assert.Equal("总金币：3500（约0.35元）", view.m_TotalMoneyText!.text);
-        m_fx.Click(view.m_BackBtn!);
+        _fx.Click(view.m_BackBtn!);
         Assert.False(view.gameObject.activeSelf);
     }
 }

@@ -15,24 +15,24 @@ public sealed class ResultScreenWorld : IDisposable
     public sealed class ScriptedSdk : IAdvertisingSdk
     {
         public readonly List<AdvertRequest> loads = [];
-        private Action<AdvertKind, AdvertEvent, string>? m_listener;
-        private AdvertKind m_kind;
+        private Action<AdvertKind, AdvertEvent, string>? _listener;
+        private AdvertKind _kind;
 
         public void Load(AdvertRequest request, Action<AdvertKind, AdvertEvent, string> listener)
         {
             loads.Add(request);
-            m_listener = listener;
-            m_kind = request.kind;
+            _listener = listener;
+            _kind = request.kind;
             listener(request.kind, AdvertEvent.Cached, "");
         }
 
-        public void Show(AdvertKind kind, int sceneType) => m_listener!(kind, AdvertEvent.Shown, "");
+        public void Show(AdvertKind kind, int sceneType) => _listener!(kind, AdvertEvent.Shown, "");
 
         public void End(params AdvertEvent[] events)
         {
             foreach (var e in events)
             {
-                m_listener!(m_kind, e, "");
+                _listener!(_kind, e, "");
             }
         }
     }
@@ -44,7 +44,7 @@ public sealed class ResultScreenWorld : IDisposable
     public readonly List<string> levelMessages = [];
     public readonly List<string> tips = [];
     public readonly List<string> sounds = [];
-    private readonly Action<string, bool, float, int, bool> m_previousSound = PlayButtonSound.playSound;
+    private readonly Action<string, bool, float, int, bool> _previousSound = PlayButtonSound.playSound;
 
     public ResultScreenWorld()
     {
@@ -85,7 +85,7 @@ public sealed class ResultScreenWorld : IDisposable
 
     public void Dispose()
     {
-        PlayButtonSound.playSound = m_previousSound;
+        PlayButtonSound.playSound = _previousSound;
         PangleAdGlue.sdk = null;
         PangleAdGlue.Reset();
         ConfigManager.instance.Clear();

@@ -10,62 +10,62 @@ public class RewardVideoExchangeTests : IDisposable
     private sealed class InstantSdk(AdvertEvent ending) : IAdvertisingSdk
     {
         public readonly List<string> units = [];
-        private Action<AdvertKind, AdvertEvent, string>? m_listener;
+        private Action<AdvertKind, AdvertEvent, string>? _listener;
 
         public void Load(AdvertRequest request, Action<AdvertKind, AdvertEvent, string> listener)
         {
             units.Add(request.codeId);
-            m_listener = listener;
+            _listener = listener;
             listener(request.kind, AdvertEvent.Cached, "");
         }
 
         public void Show(AdvertKind kind, int sceneType)
         {
-            m_listener!(kind, AdvertEvent.Shown, "");
-            m_listener(kind, ending, "");
-            m_listener(kind, AdvertEvent.Closed, "");
+            _listener!(kind, AdvertEvent.Shown, "");
+            _listener(kind, ending, "");
+            _listener(kind, AdvertEvent.Closed, "");
         }
     }
 
-    private readonly BuildSettings m_settings = BuildSettings.Current;
-    private readonly List<string> m_tips = [];
-    private readonly List<JsonObject> m_completions = [];
-    private GameWorld? m_world;
-    private FakeGameServer? m_server;
-    private InstantSdk? m_sdk;
+    private readonly BuildSettings _settings = BuildSettings.Current;
+    private readonly List<string> _tips = [];
+    private readonly List<JsonObject> _completions = [];
+    private GameWorld? _world;
+    private FakeGameServer? _server;
+    private InstantSdk? _sdk;
 
     public void Dispose()
     {
         PangleAdGlue.sdk = null;
         PangleAdGlue.Reset();
-        m_server?.Dispose();
-        m_world?.Dispose();
-        BuildSettings.Override(m_settings);
+        _server?.Dispose();
+        _world?.Dispose();
+        BuildSettings.Override(_settings);
     }
 
     private RewardVideoExchange Start(AdvertEvent ending, string startAnswer, string completeAnswer)
     {
-        m_server = new FakeGameServer(r => new FakeGameServer.Answer(200,
+        _server = new FakeGameServer(r => new FakeGameServer.Answer(200,
             DesProtect.ToDESEncrypt(r.path.EndsWith("startVideo") ? startAnswer : completeAnswer, kKey)));
-        BuildSettings.Override(m_settings with { ServerBaseUrl = m_server.baseUrl });
-        m_world = new GameWorld();
+        BuildSettings.Override(_settings with { ServerBaseUrl = _server.baseUrl });
+        _world = new GameWorld();
         PangleAdManager.ResetRotation();
-        m_world.client!.CreateLink<PangleAdManager>();
-        m_sdk = new InstantSdk(ending);
+        _world.client!.CreateLink<PangleAdManager>();
+        _sdk = new InstantSdk(ending);
         PangleAdGlue.Reset();
-        PangleAdGlue.sdk = m_sdk;
+        PangleAdGlue.sdk = _sdk;
         var user = UserInfoManager.instance;
         user.encryptKey = kKey;
         user.token = "tok";
         user.todayCollect = 5;
-        MessageManager.instance.RegisterActionByMsgType(MsgType.NoticeMsg.ShowWindowDialog, objs => m_tips.Add(((ConfirmStruct)objs[0]).content));
+        MessageManager.instance.RegisterActionByMsgType(MsgType.NoticeMsg.ShowWindowDialog, objs => _tips.Add(((ConfirmStruct)objs[0]).content));
         ProtocolManager.instance.Restart();
-        m_world.Step();
-        return new RewardVideoExchange(RewardVideoExchange.kStartVideoPath, true, true, null, m_completions.Add);
+        _world.Step();
+        return new RewardVideoExchange(RewardVideoExchange.kStartVideoPath, true, true, null, _completions.Add);
     }
 
     private JsonObject Sent(int index) =>
-        JsonNode.Parse(DesProtect.ToDESDecrypt(m_server!.received.ToArray()[index].param, kKey))!.AsObject();
+        JsonNode.Parse(DesProtect.ToDESDecrypt(_server!.received.ToArray()[index].param, kKey))!.AsObject();
 
     [Theory]
     [InlineData(AdvertEvent.VideoComplete)]
@@ -78,10 +78,10 @@ public class RewardVideoExchangeTests : IDisposable
         MessageManager.instance.RegisterActionByMsgType(MsgType.GlobalMsg.kUpdateMoneyMsg, _ => moneyUpdates++);
 
         exchange.RequestPlayAd();
-        m_world!.StepUntil(() => m_completions.Count == 1);
+        _world!.StepUntil(() => _completions.Count == 1);
 
         var first = BuildSettings.Current.RewardAdUnits[0];
-        Assert.Equal([first], m_sdk!.units);
+        Assert.Equal([first], _sdk!.units);
         var report = Sent(1);
         Assert.Equal(["token", "videoKey", "videoKey2", "clientAdId", "clientTime"], report.Select(p => p.Key));
         Assert.Equal(("vk-1", first, "", ""), (report["videoKey"]!.GetValue<string>(), report["videoKey2"]!.GetValue<string>(),
@@ -100,9 +100,9 @@ public class RewardVideoExchangeTests : IDisposable
             "{\"code\":0,\"money\":300,\"addMoney\":100}");
 
         exchange.RequestPlayAd();
-        m_world!.StepUntil(() => m_completions.Count == 1);
+        _world!.StepUntil(() => _completions.Count == 1);
 
-        Assert.Equal(["945209999"], m_sdk!.units);
+        Assert.Equal(["945209999"], _sdk!.units);
         Assert.Equal("945209999", Sent(1)["videoKey2"]!.GetValue<string>());
     }
 
@@ -112,13 +112,13 @@ public class RewardVideoExchangeTests : IDisposable
         var exchange = Start(AdvertEvent.ShowFailed, "{\"code\":0,\"videoKey\":\"vk-1\",\"videoKey2\":\"945209999\"}", "{}");
 
         exchange.RequestPlayAd();
-        m_world!.StepUntil(() => m_tips.Count == 1);
-        m_world.Step(10);
+        _world!.StepUntil(() => _tips.Count == 1);
+        _world.Step(10);
 
-        Assert.Equal(["945209999"], m_sdk!.units);
-        Assert.Single(m_server!.received);
-        Assert.Empty(m_completions);
-        Assert.Equal([PangleAdGlue.kBusyTip], m_tips);
+        Assert.Equal(["945209999"], _sdk!.units);
+        Assert.Single(_server!.received);
+        Assert.Empty(_completions);
+        Assert.Equal([PangleAdGlue.kBusyTip], _tips);
         Assert.Equal(0, ScreenManager.instance.lockCount);
     }
 
@@ -132,9 +132,9 @@ public class RewardVideoExchangeTests : IDisposable
             $"{{\"code\":0,\"money\":10,\"addMoney\":1,\"todayCollect\":9,\"usableNum\":2,\"collectStatus\":1,\"addSavingPotMoney\":{drop}}}");
 
         exchange.RequestPlayAd();
-        m_world!.StepUntil(() => m_completions.Count == 1);
+        _world!.StepUntil(() => _completions.Count == 1);
 
-        Assert.Equal(tip is null ? [] : [tip], m_tips);
+        Assert.Equal(tip is null ? [] : [tip], _tips);
         Assert.Equal((9, 2, 1), (UserInfoManager.instance.todayCollect, UserInfoManager.instance.usableNum, UserInfoManager.instance.collectStatus));
     }
 
@@ -144,7 +144,7 @@ public class RewardVideoExchangeTests : IDisposable
     [InlineData(500, false, false)]
     public void Gate_opens_at_the_interval_when_the_type_is_listed(int counter, bool listed, bool open)
     {
-        m_world = new GameWorld();
+        _world = new GameWorld();
         var user = UserInfoManager.instance;
         user.fullVideoIntervals = [120, 60, 30];
         user.fullAdTypes = listed ? [1, 2, 3] : [1, 2];
@@ -157,8 +157,8 @@ public class RewardVideoExchangeTests : IDisposable
     [Fact]
     public void Gate_play_resets_the_counter_and_carries_on_whatever_the_outcome()
     {
-        m_world = new GameWorld();
-        m_world.Step();
+        _world = new GameWorld();
+        _world.Step();
         var user = UserInfoManager.instance;
         user.fullVideoIntervals = [120];
         user.fullVideoCounter = 130;

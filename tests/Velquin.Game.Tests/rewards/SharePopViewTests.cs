@@ -8,21 +8,21 @@ public class SharePopViewTests : IDisposable
 {
     private const string kUrl = "https://share.velquin.example/invite?uid=4711&code=Zq9";
 
-    private readonly ResultScreenWorld m_fx = new();
-    private readonly RecordingSdk m_sdk = RecordingSdk.Install();
-    private readonly UserInfoManager m_user = UserInfoManager.instance;
+    private readonly ResultScreenWorld _fx = new();
+    private readonly RecordingSdk _sdk = RecordingSdk.Install();
+    private readonly UserInfoManager _user = UserInfoManager.instance;
 
     public void Dispose()
     {
-        m_user.shareUrl = "";
-        m_sdk.Dispose();
-        m_fx.Dispose();
+        _user.shareUrl = "";
+        _sdk.Dispose();
+        _fx.Dispose();
     }
 
     private SharePopView Show(string url)
     {
-        m_user.shareUrl = url;
-        return m_fx.Show<SharePopView>(ViewType.SharePopView);
+        _user.shareUrl = url;
+        return _fx.Show<SharePopView>(ViewType.SharePopView);
     }
 
     private static PixelTexture DrawnTexture(SharePopView view) => Assert.IsType<PixelTexture>(view.m_QrImg!.image!.texture);
@@ -81,12 +81,12 @@ public class SharePopViewTests : IDisposable
         var first = DrawnTexture(view);
         view.HideView();
 
-        m_fx.Show<SharePopView>(ViewType.SharePopView);
+        _fx.Show<SharePopView>(ViewType.SharePopView);
         Assert.Same(pixels, view.m_QrImg.encoded);
         Assert.Same(first, DrawnTexture(view));
 
-        m_user.shareUrl = "https://v.example/s/2";
-        m_fx.Show<SharePopView>(ViewType.SharePopView);
+        _user.shareUrl = "https://v.example/s/2";
+        _fx.Show<SharePopView>(ViewType.SharePopView);
         Assert.Same(pixels, view.m_QrImg.encoded);
         Assert.Equal(CreatQR.Encode("https://v.example/s/2", CreatQR.kSize, CreatQR.kSize), DrawnTexture(view).pixels);
         Assert.NotEqual(first.pixels, DrawnTexture(view).pixels);
@@ -100,10 +100,10 @@ public class SharePopViewTests : IDisposable
         view.HideView();
 
         Show("");
-        m_fx.Click(view.m_ShareBtn!);
+        _fx.Click(view.m_ShareBtn!);
 
         Assert.Same(drawn, DrawnTexture(view));
-        var (method, args) = Assert.Single(m_sdk.calls);
+        var (method, args) = Assert.Single(_sdk.calls);
         Assert.Equal("sendMsg", method);
         Assert.Equal(new object?[] { 103, "Velquin | 玩游戏,赢红包！|" }, args);
     }
@@ -113,16 +113,16 @@ public class SharePopViewTests : IDisposable
     {
         var view = Show(kUrl);
 
-        m_fx.Click(view.m_ShareBtn!);
+        _fx.Click(view.m_ShareBtn!);
 
-        var (method, args) = Assert.Single(m_sdk.calls);
+        var (method, args) = Assert.Single(_sdk.calls);
         Assert.Equal("sendMsg", method);
         Assert.Equal(new object?[] { Orlix.SdkBridge.MsgType.SendUrlWxMsg, "Velquin | 玩游戏,赢红包！|" + kUrl }, args);
         Assert.True(view.gameObject.activeSelf);
 
-        m_fx.Click(view.m_BackBtn!);
+        _fx.Click(view.m_BackBtn!);
         Assert.False(view.gameObject.activeSelf);
-        Assert.Single(m_sdk.calls);
-        Assert.Equal(2, m_fx.sounds.Count);
+        Assert.Single(_sdk.calls);
+        Assert.Equal(2, _fx.sounds.Count);
     }
 }

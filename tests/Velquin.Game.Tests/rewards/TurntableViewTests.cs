@@ -6,15 +6,15 @@ namespace Velquin.Game.Tests.rewards;
 
 public class TurntableViewTests : IDisposable
 {
-    private readonly BankTurntableWorld m_w = new();
+    private readonly BankTurntableWorld _w = new();
 
-    public void Dispose() => m_w.Dispose();
+    public void Dispose() => _w.Dispose();
 
     private TurntableView ShowWheel(int draws)
     {
-        m_w.user.turntableNum = draws;
-        m_w.answers["luckyDraw"] = $"{{\"code\":0,\"videoKey\":\"vk\",\"videoKey2\":\"945209999\",\"luckTime\":{draws - 1}}}";
-        return m_w.fx.Show<TurntableView>(ViewType.TurntableView);
+        _w.user.turntableNum = draws;
+        _w.answers["luckyDraw"] = $"{{\"code\":0,\"videoKey\":\"vk\",\"videoKey2\":\"945209999\",\"luckTime\":{draws - 1}}}";
+        return _w.fx.Show<TurntableView>(ViewType.TurntableView);
     }
 
     /// <summary>
@@ -49,39 +49,39 @@ public class TurntableViewTests : IDisposable
     [InlineData(5000, 270f, 390f, "large")]
     public void A_draw_spins_the_full_way_to_the_prize_s_sector_and_then_shows_the_prize(int prize, float from, float to, string painted)
     {
-        m_w.answers["videoComplete"] = $"{{\"code\":0,\"money\":9000,\"addMoney\":{prize},\"usableNum\":70,\"addSavingPotMoney\":15}}";
+        _w.answers["videoComplete"] = $"{{\"code\":0,\"money\":9000,\"addMoney\":{prize},\"usableNum\":70,\"addSavingPotMoney\":15}}";
         var view = ShowWheel(3);
-        m_w.fx.Click(view.m_RewardBtn!);
-        m_w.StepUntil(() => m_w.fx.sdk.loads.Count == 1);
-        m_w.fx.sdk.End(AdvertEvent.VideoComplete, AdvertEvent.Closed);
-        m_w.StepUntil(() => view.m_Turntabling);
+        _w.fx.Click(view.m_RewardBtn!);
+        _w.StepUntil(() => _w.fx.sdk.loads.Count == 1);
+        _w.fx.sdk.End(AdvertEvent.VideoComplete, AdvertEvent.Closed);
+        _w.StepUntil(() => view.m_Turntabling);
 
         Assert.Equal(prize, view.m_AddMoney);
-        Assert.Equal(9000, m_w.user.money);
-        Assert.Equal(70, m_w.user.usableNum);
-        Assert.Equal(["获得储钱罐金币: 15"], m_w.fx.tips);
+        Assert.Equal(9000, _w.user.money);
+        Assert.Equal(70, _w.user.usableNum);
+        Assert.Equal(["获得储钱罐金币: 15"], _w.fx.tips);
         // Neither button answers while the pointer turns.
-        m_w.fx.Click(view.m_BackBtn!);
-        m_w.fx.Click(view.m_RewardBtn!);
-        m_w.Seconds(1.2f);
+        _w.fx.Click(view.m_BackBtn!);
+        _w.fx.Click(view.m_RewardBtn!);
+        _w.Seconds(1.2f);
         float midway = view.m_PointerTran!.localRotation;
         Assert.InRange(midway, 360f, 3600f + to);
-        m_w.Seconds(0.6f);
+        _w.Seconds(0.6f);
         Assert.True(view.gameObject.activeSelf);
-        Assert.False(m_w.IsShown(ViewType.RewardView));
-        Assert.Equal(["luckyDraw", "videoComplete"], m_w.Requests());
+        Assert.False(_w.IsShown(ViewType.RewardView));
+        Assert.Equal(["luckyDraw", "videoComplete"], _w.Requests());
 
-        m_w.Seconds(0.25f);
+        _w.Seconds(0.25f);
 
         float rest = view.m_PointerTran.localRotation - TurntableView.kRound * 360f;
         Assert.InRange(rest, from, to);
         Assert.Equal(painted, PaintedPrize(PointedAngle(view)));
         Assert.False(view.m_Turntabling);
         Assert.False(view.gameObject.activeSelf);
-        Assert.True(m_w.IsShown(ViewType.RewardView));
-        Assert.Equal(prize.ToString(), ((RewardView)m_w.fx.views.GetView(ViewType.RewardView)!).m_AddMoneyText!.text);
+        Assert.True(_w.IsShown(ViewType.RewardView));
+        Assert.Equal(prize.ToString(), ((RewardView)_w.fx.views.GetView(ViewType.RewardView)!).m_AddMoneyText!.text);
 
-        m_w.fx.views.ShowView(ViewType.TurntableView, []);
+        _w.fx.views.ShowView(ViewType.TurntableView, []);
         Assert.Equal(0f, view.m_PointerTran.localRotation);
         Assert.Equal("2", view.m_TurntableNumText!.text);
     }
@@ -92,20 +92,20 @@ public class TurntableViewTests : IDisposable
         var view = ShowWheel(3);
         Assert.Equal("3", view.m_TurntableNumText!.text);
 
-        m_w.fx.Click(view.m_RewardBtn!);
-        m_w.StepUntil(() => m_w.fx.sdk.loads.Count == 1);
+        _w.fx.Click(view.m_RewardBtn!);
+        _w.StepUntil(() => _w.fx.sdk.loads.Count == 1);
 
         Assert.Equal("2", view.m_TurntableNumText.text);
-        Assert.Equal(2, m_w.user.turntableNum);
-        Assert.Equal((AdvertKind.RewardVideo, "945209999"), (m_w.fx.sdk.loads[0].kind, m_w.fx.sdk.loads[0].codeId));
-        m_w.fx.sdk.End(AdvertEvent.ShowFailed);
-        m_w.Seconds(0.5f);
+        Assert.Equal(2, _w.user.turntableNum);
+        Assert.Equal((AdvertKind.RewardVideo, "945209999"), (_w.fx.sdk.loads[0].kind, _w.fx.sdk.loads[0].codeId));
+        _w.fx.sdk.End(AdvertEvent.ShowFailed);
+        _w.Seconds(0.5f);
 
-        Assert.Equal(["luckyDraw"], m_w.Requests());
+        Assert.Equal(["luckyDraw"], _w.Requests());
         Assert.False(view.m_Turntabling);
         Assert.Equal("2", view.m_TurntableNumText.text);
         Assert.Equal(0, ScreenManager.instance.lockCount);
-        m_w.fx.Click(view.m_BackBtn!);
+        _w.fx.Click(view.m_BackBtn!);
         Assert.False(view.gameObject.activeSelf);
     }
 
@@ -113,20 +113,20 @@ public class TurntableViewTests : IDisposable
     public void Without_draws_left_a_tip_shows_and_a_refused_draw_keeps_the_count()
     {
         var view = ShowWheel(0);
-        m_w.fx.Click(view.m_RewardBtn!);
-        m_w.Seconds(0.3f);
+        _w.fx.Click(view.m_RewardBtn!);
+        _w.Seconds(0.3f);
 
-        Assert.Empty(m_w.Requests());
-        Assert.Equal(["今日抽奖次数已用完，明天再来吧"], m_w.fx.tips);
+        Assert.Empty(_w.Requests());
+        Assert.Equal(["今日抽奖次数已用完，明天再来吧"], _w.fx.tips);
 
         view = ShowWheel(4);
-        m_w.answers["luckyDraw"] = "{\"code\":5,\"errorMsg\":\"今日抽奖次数已用完\"}";
-        m_w.fx.Click(view.m_RewardBtn!);
-        m_w.StepUntil(() => m_w.fx.tips.Count == 2);
+        _w.answers["luckyDraw"] = "{\"code\":5,\"errorMsg\":\"今日抽奖次数已用完\"}";
+        _w.fx.Click(view.m_RewardBtn!);
+        _w.StepUntil(() => _w.fx.tips.Count == 2);
 
-        Assert.Equal("今日抽奖次数已用完", m_w.fx.tips[1]);
+        Assert.Equal("今日抽奖次数已用完", _w.fx.tips[1]);
         Assert.Equal("4", view.m_TurntableNumText!.text);
-        Assert.Empty(m_w.fx.sdk.loads);
+        Assert.Empty(_w.fx.sdk.loads);
     }
 
     [Theory]
@@ -135,7 +135,7 @@ public class TurntableViewTests : IDisposable
     [InlineData(new[] { 1000 }, new[] { "", "", "" }, new[] { "1000" }, new[] { "", "", "" })]
     public void Each_sector_shows_the_server_s_prizes_of_its_size(int[] prizes, string[] small, string[] middle, string[] large)
     {
-        m_w.user.turntablePrizes = [.. prizes];
+        _w.user.turntablePrizes = [.. prizes];
         var view = ShowWheel(1);
 
         Assert.Equal(small, view.m_SmallPrizeTexts.Select(t => t.text));

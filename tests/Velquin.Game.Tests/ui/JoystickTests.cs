@@ -10,8 +10,8 @@ namespace Velquin.Game.Tests.ui;
 public class JoystickTests : IDisposable
 {
     // A 400 × 400 touch area centred on layout (360, 400), its pad (radius 100) and thumb resting at local (-50, -50).
-    private static readonly Vector2 s_AreaCentre = new(360, 400);
-    private static readonly Vector3 s_Rest = new(-50, -50, 0);
+    private static readonly Vector2 s_areaCentre = new(360, 400);
+    private static readonly Vector3 s_rest = new(-50, -50, 0);
 
     private readonly EngineHost _host = new();
     private readonly UiContext _ui;
@@ -27,10 +27,10 @@ public class JoystickTests : IDisposable
         var canvas = new GameObject("Canvas", new RectTransform());
         canvas.AddComponent<Canvas>();
         var area = Rect("touch", canvas.transform, Vector2.Zero, 400);
-        area.anchoredPosition = s_AreaCentre;
+        area.anchoredPosition = s_areaCentre;
         _pad = Rect("pad", area, new Vector2(0.5f, 0.5f), 200);
         _thumb = Rect("thumb", area, new Vector2(0.5f, 0.5f), 80);
-        _pad.localPosition = _thumb.localPosition = s_Rest;
+        _pad.localPosition = _thumb.localPosition = s_rest;
         _group = area.gameObject.AddComponent<CanvasGroup>();
         _joystick = area.gameObject.AddComponent<Joystick>();
         _joystick.m_AreaTrans = _pad;
@@ -64,7 +64,7 @@ public class JoystickTests : IDisposable
     private void Frame() => _host.Step(1 / 60f);
 
     /// <summary>The layout point of a point local to the touch area.</summary>
-    private static Vector2 At(float x, float y) => s_AreaCentre + new Vector2(x, y);
+    private static Vector2 At(float x, float y) => s_areaCentre + new Vector2(x, y);
 
     private static void AssertAt(Vector3 expected, Transform actual)
     {
@@ -83,7 +83,7 @@ public class JoystickTests : IDisposable
         Frame();
 
         Assert.Equal(new[] { "enter", report }, _reports);
-        AssertAt(s_Rest, _pad);
+        AssertAt(s_rest, _pad);
         AssertAt(new Vector3(thumbX, thumbY, 0), _thumb);
     }
 
@@ -100,8 +100,8 @@ public class JoystickTests : IDisposable
         Frame();
 
         Assert.Equal(new[] { "enter", "move 0,0 0", "move 1,0 0.6", "move 0.6,0.8 1", "exit" }, _reports);
-        AssertAt(s_Rest, _pad);
-        AssertAt(s_Rest, _thumb);
+        AssertAt(s_rest, _pad);
+        AssertAt(s_rest, _thumb);
     }
 
     [Fact]
@@ -116,7 +116,7 @@ public class JoystickTests : IDisposable
         _ui.pointer.Release();
         Frame();
         Assert.Empty(_reports);
-        AssertAt(s_Rest, _pad);
+        AssertAt(s_rest, _pad);
 
         var touch = At(150, 0);
         _ui.pointer.Press(touch.X, touch.Y);
@@ -129,8 +129,8 @@ public class JoystickTests : IDisposable
         Frame();
 
         Assert.Equal(new[] { "enter", "move 0,-1 0.5", "move -0.99,-0.16 1", "exit" }, _reports);
-        AssertAt(s_Rest, _pad);
-        AssertAt(s_Rest, _thumb);
+        AssertAt(s_rest, _pad);
+        AssertAt(s_rest, _thumb);
     }
 
     [Theory]

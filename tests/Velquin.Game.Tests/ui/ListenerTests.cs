@@ -7,7 +7,7 @@ namespace Velquin.Game.Tests.ui;
 
 public class ListenerTests : IDisposable
 {
-    private readonly Action<string, bool, float, int, bool> m_previousSound = PlayButtonSound.playSound;
+    private readonly Action<string, bool, float, int, bool> _previousSound = PlayButtonSound.playSound;
     private readonly EngineHost _host = new();
     private readonly UiContext _ui;
     private readonly GameObject _canvas;
@@ -21,7 +21,7 @@ public class ListenerTests : IDisposable
 
     public void Dispose()
     {
-        PlayButtonSound.playSound = m_previousSound;
+        PlayButtonSound.playSound = _previousSound;
         _ui.Dispose();
         _host.Dispose();
     }

@@ -2,20 +2,20 @@ namespace Velquin.Game.Tests.ui;
 
 public class ScreenManagerTests : IDisposable
 {
-    private readonly MessageManager m_bus = MessageManager.instance;
-    private readonly List<(string name, object[] payload)> m_sent = [];
+    private readonly MessageManager _bus = MessageManager.instance;
+    private readonly List<(string name, object[] payload)> _sent = [];
 
     public ScreenManagerTests()
     {
         foreach (var name in new[] { MsgType.NoticeMsg.ShowLockScreen, MsgType.NoticeMsg.HideLockScreen, MsgType.NoticeMsg.ShowWindowDialog })
         {
-            m_bus.RegisterActionByMsgType(name, objs => m_sent.Add((name, objs)));
+            _bus.RegisterActionByMsgType(name, objs => _sent.Add((name, objs)));
         }
     }
 
-    public void Dispose() => m_bus.ClearAllAction();
+    public void Dispose() => _bus.ClearAllAction();
 
-    private int Hides => m_sent.Count(s => s.name == MsgType.NoticeMsg.HideLockScreen);
+    private int Hides => _sent.Count(s => s.name == MsgType.NoticeMsg.HideLockScreen);
 
     [Fact]
     public void Lock_holds_are_counted_and_never_fall_below_zero()
@@ -34,7 +34,7 @@ public class ScreenManagerTests : IDisposable
         screen.UnLockAll();
         screen.UnLock();
         Assert.Equal((0, 4), (screen.lockCount, Hides));
-        Assert.Equal([true], m_sent.First(s => s.name == MsgType.NoticeMsg.ShowLockScreen).payload);
+        Assert.Equal([true], _sent.First(s => s.name == MsgType.NoticeMsg.ShowLockScreen).payload);
     }
 
     [Fact]
@@ -51,7 +51,7 @@ public class ScreenManagerTests : IDisposable
         screen.ShowOnlySureBoxs("提示", sure);
         screen.ShowVideoEnterBox("945201101", chosen);
 
-        var payloads = m_sent.Select(s => s.payload).ToArray();
+        var payloads = _sent.Select(s => s.payload).ToArray();
         Assert.Equal([new ConfirmStruct("金币不足", null, null, false, true), WindowDialog.WindowTips, false], payloads[0]);
         Assert.Equal([new ConfirmStruct("确定?", null, null, false, false), WindowDialog.WindowBox, sure, cancel], payloads[1]);
         Assert.Equal([new ConfirmStruct("提示", null, null, false, false), WindowDialog.WindowOnlySureBox, sure, true], payloads[2]);

@@ -7,19 +7,19 @@ namespace Velquin.Game.Tests.ui;
 
 public class TextEffectTests : IDisposable
 {
-    private static readonly Color32 kGreen = new(0, 255, 0, 255);
-    private static readonly Color32 kMagenta = new(255, 0, 255, 255);
-    private static readonly Color32 kYellow = new(255, 235, 4, 255);
+    private static readonly Color32 s_green = new(0, 255, 0, 255);
+    private static readonly Color32 s_magenta = new(255, 0, 255, 255);
+    private static readonly Color32 s_yellow = new(255, 235, 4, 255);
 
-    private readonly GameWorld m_world = new(withClient: false);
-    private readonly UiContext m_ui;
+    private readonly GameWorld _world = new(withClient: false);
+    private readonly UiContext _ui;
 
-    public TextEffectTests() => m_ui = new UiContext(EngineHost.Current!);
+    public TextEffectTests() => _ui = new UiContext(EngineHost.Current!);
 
     public void Dispose()
     {
-        m_ui.Dispose();
-        m_world.Dispose();
+        _ui.Dispose();
+        _world.Dispose();
     }
 
     /// <summary>A text of 20-unit Latin letters (10 wide each), left aligned, never wrapped.</summary>
@@ -87,16 +87,16 @@ public class TextEffectTests : IDisposable
 
         foreach (var vertex in mesh.vertices)
         {
-            Assert.Equal(Color32.Lerp(kGreen, kMagenta, (vertex.position.X - min) / (max - min)), vertex.color);
+            Assert.Equal(Color32.Lerp(s_green, s_magenta, (vertex.position.X - min) / (max - min)), vertex.color);
         }
-        Assert.Equal(kGreen, mesh.vertices.First(v => v.position.X == min).color);
-        Assert.Equal(kMagenta, mesh.vertices.First(v => v.position.X == max).color);
+        Assert.Equal(s_green, mesh.vertices.First(v => v.position.X == min).color);
+        Assert.Equal(s_magenta, mesh.vertices.First(v => v.position.X == max).color);
         Assert.Contains(new Color32(127, 127, 127, 255), mesh.vertices.Select(v => v.color));
 
         gradient.rate = -0.5f;
         text.SetVerticesDirty();
         // Three quarters into the sweep the left colour covers the left half.
-        Assert.All(text.GetMesh().vertices.Where(v => v.position.X <= min + (max - min) / 2), v => Assert.Equal(kGreen, v.color));
+        Assert.All(text.GetMesh().vertices.Where(v => v.position.X <= min + (max - min) / 2), v => Assert.Equal(s_green, v.color));
     }
 
     [Fact]
@@ -105,24 +105,24 @@ public class TextEffectTests : IDisposable
         var text = MakeText("AB");
         text.color = new Color32(10, 20, 30, 40);
         var gradient = text.gameObject.AddComponent<FontGradient>();
-        m_world.Step(1, 0f);
+        _world.Step(1, 0f);
         // The sweep starts with the right colour everywhere, replacing the text's own colour.
-        Assert.All(text.GetMesh().vertices, v => Assert.Equal(kMagenta, v.color));
+        Assert.All(text.GetMesh().vertices, v => Assert.Equal(s_magenta, v.color));
 
-        m_world.Step(2, 0.5f);
+        _world.Step(2, 0.5f);
         Assert.Equal(0f, gradient.rate, 3);
-        Assert.Equal(kGreen, text.GetMesh().vertices[0].color);
+        Assert.Equal(s_green, text.GetMesh().vertices[0].color);
 
         var cycle = new List<(Color32 left, Color32 right, int loop)>();
         for (int sweep = 0; sweep < 4; sweep++)
         {
-            m_world.Step(sweep == 0 ? 3 : 5, 0.5f);
+            _world.Step(sweep == 0 ? 3 : 5, 0.5f);
             Assert.Equal(1f, gradient.rate);
             cycle.Add((gradient.leftColor, gradient.rightColor, gradient.loop));
         }
 
-        Assert.Equal([(kYellow, kGreen, 1), (kMagenta, kYellow, 2), (kYellow, kMagenta, 3), (kGreen, kYellow, 0)], cycle);
-        Assert.All(text.GetMesh().vertices, v => Assert.Equal(kYellow, v.color));
+        Assert.Equal([(s_yellow, s_green, 1), (s_magenta, s_yellow, 2), (s_yellow, s_magenta, 3), (s_green, s_yellow, 0)], cycle);
+        Assert.All(text.GetMesh().vertices, v => Assert.Equal(s_yellow, v.color));
     }
 
     [Fact]
@@ -132,9 +132,9 @@ public class TextEffectTests : IDisposable
         var gradient = text.gameObject.AddComponent<FontGradient>();
         gradient.loop = 7;
 
-        m_world.Step(5, 0.5f);
+        _world.Step(5, 0.5f);
 
-        Assert.Equal((kGreen, kMagenta, 7, 1f), (gradient.leftColor, gradient.rightColor, gradient.loop, gradient.rate));
+        Assert.Equal((s_green, s_magenta, 7, 1f), (gradient.leftColor, gradient.rightColor, gradient.loop, gradient.rate));
     }
 
     [Fact]
@@ -144,7 +144,7 @@ public class TextEffectTests : IDisposable
         var gradient = text.gameObject.AddComponent<FontGradient>();
         gradient.rate = 0.25f;
 
-        Assert.All(text.GetMesh().vertices, v => Assert.Equal(Color32.Lerp(kGreen, kMagenta, 0.25f), v.color));
+        Assert.All(text.GetMesh().vertices, v => Assert.Equal(Color32.Lerp(s_green, s_magenta, 0.25f), v.color));
     }
 
     [Theory]
@@ -161,11 +161,11 @@ public class TextEffectTests : IDisposable
         go.SetActive(true);
 
         var seen = new List<string>();
-        m_world.Step(1, 0f);
+        _world.Step(1, 0f);
         seen.Add(text.text);
         for (int i = 1; i < everyHalfSecond.Length; i++)
         {
-            m_world.Step(1, 0.5f);
+            _world.Step(1, 0.5f);
             seen.Add(text.text);
         }
 

@@ -32,64 +32,64 @@ public class ViewManagerTests : IDisposable
         public GameObject Clone(GameObject original) => inner.Clone(original);
     }
 
-    private readonly LoaderFixture m_fx = new();
-    private readonly ViewManager m_views;
+    private readonly LoaderFixture _fx = new();
+    private readonly ViewManager _views;
 
     public ViewManagerTests()
     {
-        Layouts.factory = new ViewFactory(m_fx.layouts);
+        Layouts.factory = new ViewFactory(_fx.layouts);
         foreach (var (folder, name) in new[] { ("mainview", "MainView"), ("helpview", "HelpView"), ("sharepopview", "SharePopView") })
         {
-            m_fx.Bundle($"ui/view/{folder}.asset", ($"{name}.layout", $"{{\"name\":\"{name}\"}}"));
+            _fx.Bundle($"ui/view/{folder}.asset", ($"{name}.layout", $"{{\"name\":\"{name}\"}}"));
         }
-        m_fx.Bundle("ui/view/bankview.asset", ("BankView.layout", "{\"name\":\"NotAView\"}"));
-        m_views = new GameObject("Views").AddComponent<ViewManager>();
-        m_fx.host.Step(0.016f);
+        _fx.Bundle("ui/view/bankview.asset", ("BankView.layout", "{\"name\":\"NotAView\"}"));
+        _views = new GameObject("Views").AddComponent<ViewManager>();
+        _fx.host.Step(0.016f);
     }
 
-    public void Dispose() => m_fx.Dispose();
+    public void Dispose() => _fx.Dispose();
 
-    private CountingView View(ViewType type) => (CountingView)m_views.GetView(type)!;
+    private CountingView View(ViewType type) => (CountingView)_views.GetView(type)!;
 
     [Fact]
     public void The_puzzle_view_opens_at_start_and_each_layout_is_built_once()
     {
         Assert.Equal(1, View(ViewType.MainView).shown);
 
-        m_views.ShowView(ViewType.HelpView, []);
-        m_views.ShowView(ViewType.HelpView, []);
+        _views.ShowView(ViewType.HelpView, []);
+        _views.ShowView(ViewType.HelpView, []);
 
         Assert.Equal(2, View(ViewType.HelpView).shown);
-        Assert.Equal(["MainView", "HelpView"], m_fx.layouts.built);
-        Assert.Same(m_views.transform, View(ViewType.HelpView).transform.parent);
+        Assert.Equal(["MainView", "HelpView"], _fx.layouts.built);
+        Assert.Same(_views.transform, View(ViewType.HelpView).transform.parent);
     }
 
     [Fact]
     public void The_latest_shown_view_draws_on_top_and_a_hidden_one_is_still_found()
     {
-        m_views.ShowView(ViewType.HelpView, []);
-        m_views.ShowView(ViewType.SharePopView, []);
-        m_views.ShowView(ViewType.HelpView, []);
+        _views.ShowView(ViewType.HelpView, []);
+        _views.ShowView(ViewType.SharePopView, []);
+        _views.ShowView(ViewType.HelpView, []);
 
         var help = View(ViewType.HelpView);
         var share = View(ViewType.SharePopView);
         Assert.True(help.transform.GetSiblingIndex() > share.transform.GetSiblingIndex());
         Assert.Equal(2, help.shown);
 
-        m_views.HideView(ViewType.HelpView);
+        _views.HideView(ViewType.HelpView);
         Assert.False(help.gameObject.activeSelf);
-        Assert.Same(help, m_views.GetView(ViewType.HelpView));
+        Assert.Same(help, _views.GetView(ViewType.HelpView));
     }
 
     [Fact]
     public void Unknown_views_are_logged_and_hiding_a_view_never_shown_does_nothing()
     {
         using var log = LogRecorder.Start();
-        m_views.ShowView(ViewType.None, []);
-        m_views.ShowView(ViewType.BankView, []);
-        m_views.HideView(ViewType.CashView);
+        _views.ShowView(ViewType.None, []);
+        _views.ShowView(ViewType.BankView, []);
+        _views.HideView(ViewType.CashView);
 
         Assert.Equal(["error: Don't have view None", "error: Don't have view BankView"], log.Lines);
-        Assert.Null(m_views.GetView(ViewType.BankView));
+        Assert.Null(_views.GetView(ViewType.BankView));
     }
 }

@@ -29,14 +29,14 @@ public sealed class AdvertWorld : IDisposable
 
     public const float kFrame = 1f / 60f;
 
-    private readonly string m_data = Directory.CreateTempSubdirectory("velquin-adverts").FullName;
-    private readonly EngineHost m_host;
+    private readonly string _data = Directory.CreateTempSubdirectory("velquin-adverts").FullName;
+    private readonly EngineHost _host;
 
     public AdvertWorld(AdvertSettings settings, RewardVerifier? verifier, Random? random = null, UiContextOptions? uiOptions = null)
     {
         GameSingletons.Reset();
-        m_host = new EngineHost(new EngineHostOptions { dataDirectory = m_data });
-        ui = new UiContext(m_host, uiOptions);
+        _host = new EngineHost(new EngineHostOptions { dataDirectory = _data });
+        ui = new UiContext(_host, uiOptions);
         SceneManager.AddSource(new EmptyScenes());
         SceneManager.LoadScene(Config.kStartSceneName);
         UResources.looseAssetsFolder = UResources.FindLooseAssetsFolder();
@@ -60,7 +60,7 @@ public sealed class AdvertWorld : IDisposable
     {
         for (int i = 0; i < frames; i++)
         {
-            m_host.Step(dt);
+            _host.Step(dt);
         }
     }
 
@@ -77,7 +77,7 @@ public sealed class AdvertWorld : IDisposable
             {
                 throw new TimeoutException("the condition did not come true in time");
             }
-            m_host.Step(kFrame);
+            _host.Step(kFrame);
             Thread.Sleep(1);
         }
     }
@@ -101,8 +101,8 @@ public sealed class AdvertWorld : IDisposable
         UResources.looseAssetsFolder = null;
         UResources.ClearAllAsset();
         ui.Dispose();
-        m_host.Dispose();
+        _host.Dispose();
         GameSingletons.Reset();
-        Directory.Delete(m_data, true);
+        Directory.Delete(_data, true);
     }
 }

@@ -16,33 +16,33 @@ public class DesktopAdvertisingSdkTests : IDisposable
         fullScreen = new AdvertTiming { countdownSeconds = 3, skipAfterSeconds = 1 },
     };
 
-    private readonly VerificationRecorder m_network = new();
-    private readonly List<AdvertEvent> m_events = [];
-    private AdvertWorld? m_world;
+    private readonly VerificationRecorder _network = new();
+    private readonly List<AdvertEvent> _events = [];
+    private AdvertWorld? _world;
 
     public void Dispose()
     {
-        m_world?.Dispose();
-        m_network.Dispose();
+        _world?.Dispose();
+        _network.Dispose();
     }
 
     private AdvertWorld World(AdvertSettings settings, Random? random = null) =>
-        m_world = new AdvertWorld(settings, new RewardVerifier(m_network.baseUrl, kSecret), random);
+        _world = new AdvertWorld(settings, new RewardVerifier(_network.baseUrl, kSecret), random);
 
     private static AdvertRequest Request(AdvertKind kind) => SampleAdverts.Request(kind, "42", "exchange-key-1");
 
     private void LoadAndShow(AdvertKind kind)
     {
-        m_world!.sdk.Load(Request(kind), (k, e, _) =>
+        _world!.sdk.Load(Request(kind), (k, e, _) =>
         {
             Assert.Equal(kind, k);
-            m_events.Add(e);
+            _events.Add(e);
             if (e == AdvertEvent.Cached)
             {
-                m_world.sdk.Show(k, PangleAdGlue.kGameFinishRewardScene);
+                _world.sdk.Show(k, PangleAdGlue.kGameFinishRewardScene);
             }
         });
-        m_world.Wait(0.6f);
+        _world.Wait(0.6f);
     }
 
     public enum Action
@@ -71,7 +71,7 @@ public class DesktopAdvertisingSdkTests : IDisposable
         {
             case Action.WatchThenClose:
                 world.Wait(3.1f);
-                world.StepUntil(() => m_events.Contains(AdvertEvent.VideoComplete));
+                world.StepUntil(() => _events.Contains(AdvertEvent.VideoComplete));
                 Assert.True(screen.gameObject.activeInHierarchy);
                 world.Click(screen.m_CloseBtn!);
                 break;
@@ -87,10 +87,10 @@ public class DesktopAdvertisingSdkTests : IDisposable
         }
         world.Wait(0.5f);
 
-        Assert.Equal([AdvertEvent.Loaded, AdvertEvent.Cached, .. shown], m_events);
+        Assert.Equal([AdvertEvent.Loaded, AdvertEvent.Cached, .. shown], _events);
         Assert.False(screen.gameObject.activeInHierarchy);
         Assert.False(world.sdk.isPlaying);
-        Assert.Equal(verifications, m_network.posts.Count);
+        Assert.Equal(verifications, _network.posts.Count);
     }
 
     [Fact]
@@ -99,13 +99,13 @@ public class DesktopAdvertisingSdkTests : IDisposable
         var world = World(s_settings);
         LoadAndShow(AdvertKind.RewardVideo);
         world.Wait(3.1f);
-        world.StepUntil(() => m_events.Contains(AdvertEvent.VideoComplete));
+        world.StepUntil(() => _events.Contains(AdvertEvent.VideoComplete));
         world.Click(world.sdk.screen!.m_CloseBtn!);
         LoadAndShow(AdvertKind.RewardVideo);
         world.Wait(3.1f);
-        world.StepUntil(() => m_network.posts.Count == 2);
+        world.StepUntil(() => _network.posts.Count == 2);
 
-        var posts = m_network.posts.ToArray();
+        var posts = _network.posts.ToArray();
         foreach (var (path, form) in posts)
         {
             Assert.Equal("/ad/verify", path);
@@ -122,12 +122,12 @@ public class DesktopAdvertisingSdkTests : IDisposable
     {
         using var refusing = new VerificationRecorder(status: 401);
         using var log = Velquin.Engine.Log.Capture();
-        m_world = new AdvertWorld(s_settings, new RewardVerifier(refusing.baseUrl, kSecret));
+        _world = new AdvertWorld(s_settings, new RewardVerifier(refusing.baseUrl, kSecret));
         LoadAndShow(AdvertKind.RewardVideo);
-        m_world.Wait(3.1f);
-        m_world.StepUntil(() => m_events.Contains(AdvertEvent.VideoComplete));
+        _world.Wait(3.1f);
+        _world.StepUntil(() => _events.Contains(AdvertEvent.VideoComplete));
 
-        Assert.Equal([AdvertEvent.Loaded, AdvertEvent.Cached, AdvertEvent.Shown, AdvertEvent.RewardVerifyFailed, AdvertEvent.VideoComplete], m_events);
+        Assert.Equal([AdvertEvent.Loaded, AdvertEvent.Cached, AdvertEvent.Shown, AdvertEvent.RewardVerifyFailed, AdvertEvent.VideoComplete], _events);
         Assert.Contains(log.sink.entries, e => e.Message.Contains("reward verification failed (401)"));
         Assert.DoesNotContain(log.sink.entries, e => e.Message.Contains(kSecret) || e.Message.Contains("exchange-key-1"));
     }
@@ -145,10 +145,10 @@ public class DesktopAdvertisingSdkTests : IDisposable
         LoadAndShow(kind);
         world.Wait(4);
 
-        Assert.Equal(expected, m_events);
+        Assert.Equal(expected, _events);
         Assert.False(world.sdk.isPlaying);
         Assert.True(world.sdk.screen is null || !world.sdk.screen.gameObject.activeInHierarchy);
-        Assert.Empty(m_network.posts);
+        Assert.Empty(_network.posts);
     }
 
     [Theory]

@@ -22,39 +22,39 @@ public class RewardedAdvertEndToEndTests : IAsyncLifetime
         reward = new AdvertTiming { countdownSeconds = 2 },
     };
 
-    private readonly string m_serverData = Directory.CreateTempSubdirectory("velquin-adverts-server").FullName;
-    private readonly BuildSettings m_build = BuildSettings.Current;
-    private EmbeddedGameServer? m_server;
-    private AdvertWorld? m_world;
-    private ViewManager? m_views;
+    private readonly string _serverData = Directory.CreateTempSubdirectory("velquin-adverts-server").FullName;
+    private readonly BuildSettings _build = BuildSettings.Current;
+    private EmbeddedGameServer? _server;
+    private AdvertWorld? _world;
+    private ViewManager? _views;
 
     public async Task InitializeAsync()
     {
-        m_server = await EmbeddedGameServer.StartAsync(new EmbeddedServerOptions
+        _server = await EmbeddedGameServer.StartAsync(new EmbeddedServerOptions
         {
-            DataDirectory = m_serverData,
+            DataDirectory = _serverData,
             Configuration = new Dictionary<string, string?> { ["Reward:MinSecondsToComplete"] = "0", ["Reward:VerificationWaitSeconds"] = "1" },
         });
-        BuildSettings.Override(m_build with { ServerBaseUrl = m_server.BaseUrl.AbsoluteUri });
-        m_world = new AdvertWorld(s_settings, new RewardVerifier(m_server.BaseUrl, m_server.AdVerificationSecret));
+        BuildSettings.Override(_build with { ServerBaseUrl = _server.BaseUrl.AbsoluteUri });
+        _world = new AdvertWorld(s_settings, new RewardVerifier(_server.BaseUrl, _server.AdVerificationSecret));
         ProtocolManager.instance.Restart();
         LogIn();
         var canvas = new GameObject("UIRoot", new RectTransform());
         canvas.AddComponent<Canvas>();
-        m_views = canvas.AddComponent<ViewManager>();
-        m_world.Step();
+        _views = canvas.AddComponent<ViewManager>();
+        _world.Step();
     }
 
     public async Task DisposeAsync()
     {
-        m_world?.Dispose();
-        BuildSettings.Override(m_build);
-        if (m_server is not null)
+        _world?.Dispose();
+        BuildSettings.Override(_build);
+        if (_server is not null)
         {
-            await m_server.DisposeAsync();
+            await _server.DisposeAsync();
         }
         SqliteConnection.ClearAllPools();
-        Directory.Delete(m_serverData, true);
+        Directory.Delete(_serverData, true);
     }
 
     /// <summary>The cipher key from the system configuration, then a new guest account, as start-up gives them.</summary>
@@ -82,37 +82,37 @@ public class RewardedAdvertEndToEndTests : IAsyncLifetime
             login.Send();
         };
         config.Send();
-        m_world!.StepUntil(() => done);
+        _world!.StepUntil(() => done);
         user.clientVersion = Config.kAdVerison;
     }
 
-    private (long balance, long credits, long lastCredit) Ledger() => ServerLedger.Read(m_serverData, UserInfoManager.instance.userId);
+    private (long balance, long credits, long lastCredit) Ledger() => ServerLedger.Read(_serverData, UserInfoManager.instance.userId);
 
     private SuccessView OpenSuccessAndAskForTheVideo()
     {
-        m_views!.ShowView(ViewType.SuccessView, []);
-        m_world!.Step();
-        var success = (SuccessView)m_views.GetView(ViewType.SuccessView)!;
-        m_world.Click(success.m_ShowAdBtn!);
-        m_world.StepUntil(() => m_world.sdk.isPlaying);
+        _views!.ShowView(ViewType.SuccessView, []);
+        _world!.Step();
+        var success = (SuccessView)_views.GetView(ViewType.SuccessView)!;
+        _world.Click(success.m_ShowAdBtn!);
+        _world.StepUntil(() => _world.sdk.isPlaying);
         return success;
     }
 
     [Fact]
     public void A_video_watched_to_the_end_shows_what_the_server_credited_and_one_closed_early_credits_nothing()
     {
-        var world = m_world!;
+        var world = _world!;
         var user = UserInfoManager.instance;
         var before = Ledger();
 
         var success = OpenSuccessAndAskForTheVideo();
         world.Wait(2.1f);
         // The reward is reported, and shown, once the advert has left the screen.
-        Assert.False(m_views!.GetView(ViewType.RewardView)?.gameObject.activeSelf == true);
+        Assert.False(_views!.GetView(ViewType.RewardView)?.gameObject.activeSelf == true);
         world.Click(world.sdk.screen!.m_CloseBtn!);
-        world.StepUntil(() => m_views!.GetView(ViewType.RewardView)?.gameObject.activeSelf == true);
+        world.StepUntil(() => _views!.GetView(ViewType.RewardView)?.gameObject.activeSelf == true);
         Assert.False(world.sdk.isPlaying);
-        var reward = (RewardView)m_views!.GetView(ViewType.RewardView)!;
+        var reward = (RewardView)_views!.GetView(ViewType.RewardView)!;
         var credited = Ledger();
 
         Assert.Equal(before.credits + 1, credited.credits);

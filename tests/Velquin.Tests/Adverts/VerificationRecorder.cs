@@ -7,19 +7,19 @@ namespace Velquin.Tests.Adverts;
 /// <summary>A loopback HTTP endpoint that records every form posted to it and answers with a fixed status.</summary>
 public sealed class VerificationRecorder : IDisposable
 {
-    private readonly HttpListener m_listener = new();
-    private readonly int m_status;
+    private readonly HttpListener _listener = new();
+    private readonly int _status;
 
     public VerificationRecorder(int status = 200)
     {
-        m_status = status;
+        _status = status;
         var probe = new TcpListener(IPAddress.Loopback, 0);
         probe.Start();
         int port = ((IPEndPoint)probe.LocalEndpoint).Port;
         probe.Stop();
         baseUrl = new Uri($"http://127.0.0.1:{port}/");
-        m_listener.Prefixes.Add(baseUrl.AbsoluteUri);
-        m_listener.Start();
+        _listener.Prefixes.Add(baseUrl.AbsoluteUri);
+        _listener.Start();
         _ = Task.Run(Serve);
     }
 
@@ -27,16 +27,16 @@ public sealed class VerificationRecorder : IDisposable
 
     public ConcurrentQueue<(string path, Dictionary<string, string> form)> posts { get; } = new();
 
-    public void Dispose() => m_listener.Close();
+    public void Dispose() => _listener.Close();
 
     private async Task Serve()
     {
-        while (m_listener.IsListening)
+        while (_listener.IsListening)
         {
             HttpListenerContext context;
             try
             {
-                context = await m_listener.GetContextAsync();
+                context = await _listener.GetContextAsync();
             }
             catch (Exception e) when (e is HttpListenerException or ObjectDisposedException or InvalidOperationException)
             {
@@ -45,7 +45,7 @@ public sealed class VerificationRecorder : IDisposable
             using var reader = new StreamReader(context.Request.InputStream);
             var fields = System.Web.HttpUtility.ParseQueryString(await reader.ReadToEndAsync());
             posts.Enqueue((context.Request.Url!.AbsolutePath, fields.AllKeys.ToDictionary(k => k!, k => fields[k]!)));
-            context.Response.StatusCode = m_status;
+            context.Response.StatusCode = _status;
             context.Response.Close();
         }
     }

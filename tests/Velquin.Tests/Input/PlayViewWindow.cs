@@ -18,38 +18,38 @@ namespace Velquin.Tests.Input;
 /// </summary>
 public sealed class PlayViewWindow : IDisposable
 {
-    private readonly DisplayLock m_display;
-    private readonly DesktopWindow m_window;
-    private readonly QuadBatch m_batch;
-    private readonly RaylibUiRenderer m_renderer;
-    private readonly DesktopFont m_regular;
-    private readonly DesktopFont m_bold;
-    private readonly RaylibInputSource m_input;
-    private readonly AdvertWorld m_world;
+    private readonly DisplayLock _display;
+    private readonly DesktopWindow _window;
+    private readonly QuadBatch _batch;
+    private readonly RaylibUiRenderer _renderer;
+    private readonly DesktopFont _regular;
+    private readonly DesktopFont _bold;
+    private readonly RaylibInputSource _input;
+    private readonly AdvertWorld _world;
 
     public PlayViewWindow(XTestInput pointer)
     {
         this.pointer = pointer;
-        m_display = DisplayLock.Acquire();
+        _display = DisplayLock.Acquire();
         var desktop = DesktopSettings.Load();
-        m_window = DesktopWindow.Open(desktop);
-        m_batch = new QuadBatch();
-        m_renderer = new RaylibUiRenderer(m_batch);
-        m_regular = DesktopFont.Load(ProgramSettings.ProgramFile(ProgramSettings.Load().regularFontFile), desktop);
-        m_bold = DesktopFont.Load(ProgramSettings.ProgramFile(ProgramSettings.Load().boldFontFile), desktop);
-        var fonts = new[] { new GlyphCacheFont("Common/Font/NotoSansHans-Regular", m_regular), new GlyphCacheFont("Common/Font/NotoSansHans-Bold", m_bold) };
-        m_input = new RaylibInputSource(m_window);
-        m_world = new AdvertWorld(new Velquin.Adverts.AdvertSettings(), null, uiOptions: new UiContextOptions
+        _window = DesktopWindow.Open(desktop);
+        _batch = new QuadBatch();
+        _renderer = new RaylibUiRenderer(_batch);
+        _regular = DesktopFont.Load(ProgramSettings.ProgramFile(ProgramSettings.Load().regularFontFile), desktop);
+        _bold = DesktopFont.Load(ProgramSettings.ProgramFile(ProgramSettings.Load().boldFontFile), desktop);
+        var fonts = new[] { new GlyphCacheFont("Common/Font/NotoSansHans-Regular", _regular), new GlyphCacheFont("Common/Font/NotoSansHans-Bold", _bold) };
+        _input = new RaylibInputSource(_window);
+        _world = new AdvertWorld(new Velquin.Adverts.AdvertSettings(), null, uiOptions: new UiContextOptions
         {
-            renderer = m_renderer,
+            renderer = _renderer,
             assets = new BundleUiAssets(new RaylibTextureFactory(), fonts),
             defaultFont = fonts[0],
-            inputSource = m_input,
-            windowSize = (m_window.Width, m_window.Height),
+            inputSource = _input,
+            windowSize = (_window.Width, _window.Height),
         });
         foreach (var font in fonts)
         {
-            font.pixelsPerUnit = m_world.ui.screen.scale;
+            font.pixelsPerUnit = _world.ui.screen.scale;
         }
         UResources.looseAssetsFolder = null;
         UPlatform.instance.streamingAssetsPath = Path.Combine(UResources.FindLooseAssetsFolder()!, "..", "artifacts", "StreamingAssets");
@@ -86,8 +86,8 @@ public sealed class PlayViewWindow : IDisposable
     public (int x, int y) ScreenPixel(Vector3 world)
     {
         var local = Vector3.Transform(world, view.transform.root.worldToLocalMatrix);
-        var layout = new Vector2(local.X + m_world.ui.settings.referenceWidth / 2, local.Y + m_world.ui.settings.referenceHeight / 2);
-        var pixel = m_world.ui.screen.LayoutToWindow(layout) + Raylib.GetWindowPosition();
+        var layout = new Vector2(local.X + _world.ui.settings.referenceWidth / 2, local.Y + _world.ui.settings.referenceHeight / 2);
+        var pixel = _world.ui.screen.LayoutToWindow(layout) + Raylib.GetWindowPosition();
         return ((int)MathF.Round(pixel.X), (int)MathF.Round(pixel.Y));
     }
 
@@ -96,10 +96,10 @@ public sealed class PlayViewWindow : IDisposable
     {
         for (int i = 0; i < count; i++)
         {
-            m_input.Poll();
-            m_window.BeginFrame(new Raylib_cs.Color(16, 16, 16, 255));
-            m_world.Step();
-            m_window.EndFrame();
+            _input.Poll();
+            _window.BeginFrame(new Raylib_cs.Color(16, 16, 16, 255));
+            _world.Step();
+            _window.EndFrame();
         }
     }
 
@@ -114,12 +114,12 @@ public sealed class PlayViewWindow : IDisposable
 
     public void Dispose()
     {
-        m_world.Dispose();
-        m_regular.Dispose();
-        m_bold.Dispose();
-        m_renderer.Dispose();
-        m_batch.Dispose();
-        m_window.Dispose();
-        m_display.Dispose();
+        _world.Dispose();
+        _regular.Dispose();
+        _bold.Dispose();
+        _renderer.Dispose();
+        _batch.Dispose();
+        _window.Dispose();
+        _display.Dispose();
     }
 }
