@@ -1,5 +1,6 @@
 using System.Collections;
 using Velquin.Engine.Tests.Support;
+using Velquin.Testing;
 
 namespace Velquin.Engine.Tests;
 

@@ -1,4 +1,5 @@
 using Velquin.Engine.Tests.Support;
+using Velquin.Testing;
 
 namespace Velquin.Engine.Tests;
 

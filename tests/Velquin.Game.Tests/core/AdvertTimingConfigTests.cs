@@ -1,4 +1,3 @@
-using System.Text.Json.Nodes;
 using Velquin.Engine;
 
 namespace Velquin.Game.Tests.core;
@@ -6,7 +5,6 @@ namespace Velquin.Game.Tests.core;
 /// <summary>The advert timing of the system configuration, as the server may send it.</summary>
 public class AdvertTimingConfigTests : IDisposable
 {
-    private const string kKey = "QkMY3Mwg";
     private readonly BuildSettings _settings = BuildSettings.Current;
     private readonly RecordingSdk _sdk = RecordingSdk.Install();
     private GameWorld? _world;
@@ -18,28 +16,6 @@ public class AdvertTimingConfigTests : IDisposable
         _world?.Dispose();
         _sdk.Dispose();
         BuildSettings.Override(_settings);
-    }
-
-    private static string ConfigAnswer(string intervals, string types)
-    {
-        var clientParam = new JsonObject
-        {
-            ["clientVersion"] = 1,
-            ["private_url"] = "https://velquin.example/privacy",
-            ["user_service_url"] = "https://velquin.example/terms",
-            ["autoFullVideoTime"] = intervals,
-            ["m_fullVideoId"] = "945202101",
-            ["FullVideoType"] = types,
-            ["m_appId"] = "5120001",
-        };
-        return new JsonObject
-        {
-            ["code"] = 0,
-            ["errorMsg"] = "",
-            ["cashConfigList"] = "[]",
-            ["localMsgSecret"] = "4" + kKey + "QN4",
-            ["clientParam"] = DesProtect.ToDESEncrypt(clientParam.ToJsonString(), kKey),
-        }.ToJsonString();
     }
 
     public static TheoryData<string, string, int[], int[], int> Timings => new()
@@ -58,7 +34,7 @@ public class AdvertTimingConfigTests : IDisposable
     public void Unusable_entries_are_warned_about_and_start_up_goes_on(string intervals, string types, int[] expectedIntervals, int[] expectedTypes, int warnings)
     {
         using var log = LogRecorder.Start();
-        string answer = ConfigAnswer(intervals, types);
+        string answer = SystemConfigAnswers.Build(intervals: intervals, types: types);
         _server = new FakeGameServer(_ => new FakeGameServer.Answer(200, answer));
         BuildSettings.Override(_settings with { ServerBaseUrl = _server.baseUrl });
         _world = new GameWorld();

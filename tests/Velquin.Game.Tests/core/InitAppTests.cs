@@ -6,8 +6,7 @@ namespace Velquin.Game.Tests.core;
 
 public class InitAppTests : IDisposable
 {
-    private const string kSecret = "4QkMY3MwgQN4";
-    private const string kKey = "QkMY3Mwg";
+    private const string kKey = SystemConfigAnswers.Key;
     private readonly BuildSettings _settings = BuildSettings.Current;
     private readonly RecordingSdk _sdk = RecordingSdk.Install();
     private GameWorld? _world;
@@ -19,39 +18,6 @@ public class InitAppTests : IDisposable
         _world?.Dispose();
         _sdk.Dispose();
         BuildSettings.Override(_settings);
-    }
-
-    private static string ConfigAnswer(string secret = kSecret, string intervals = "60,90,,120", bool weixin = false, int? welcomeBonus = null)
-    {
-        var clientParam = new JsonObject
-        {
-            ["clientVersion"] = 1,
-            ["private_url"] = "https://velquin.example/privacy",
-            ["user_service_url"] = "https://velquin.example/terms",
-            ["autoFullVideoTime"] = intervals,
-            ["m_fullVideoId"] = "945202101",
-            ["FullVideoType"] = "1,2,3",
-            ["m_appId"] = "5120001",
-        };
-        if (weixin)
-        {
-            clientParam["weixinId"] = "wx5c3f8e21a9b04d67";
-        }
-        var options = new[] { 1000, 300, 5000 }.Select((need, i) =>
-            $"{{\"id\":{i + 1},\"cashName\":\"{need / 1000.0}元\",\"allCount\":3,\"dailyCount\":1,\"needMoney\":{need},\"isCheck\":true}}");
-        var answer = new JsonObject
-        {
-            ["code"] = 0,
-            ["errorMsg"] = "",
-            ["cashConfigList"] = "[" + string.Join(",", options) + "]",
-            ["localMsgSecret"] = secret,
-            ["clientParam"] = DesProtect.ToDESEncrypt(clientParam.ToJsonString(), kKey),
-        };
-        if (welcomeBonus is { } coins)
-        {
-            answer["welcomeBonusCoins"] = coins;
-        }
-        return answer.ToJsonString();
     }
 
     private const string kLoginAnswer = """
@@ -79,7 +45,7 @@ public class InitAppTests : IDisposable
     [Fact]
     public void Configuration_sets_the_key_lists_and_options_then_a_new_device_goes_to_login()
     {
-        Run(ConfigAnswer(), uuid: null);
+        Run(SystemConfigAnswers.Build(), uuid: null);
         _world!.StepUntil(() => SceneManager.activeSceneName == Config.kLoginSceneName);
 
         var user = UserInfoManager.instance;
@@ -101,7 +67,7 @@ public class InitAppTests : IDisposable
     [InlineData(1500, 1500)]
     public void The_welcome_bonus_is_what_the_configuration_says_and_none_from_a_server_that_does_not_say(int? sent, int stored)
     {
-        Run(ConfigAnswer(welcomeBonus: sent), uuid: null);
+        Run(SystemConfigAnswers.Build(welcomeBonus: sent), uuid: null);
         UserInfoManager.instance.welcomeBonusCoins = -1;
         _world!.StepUntil(() => SceneManager.activeSceneName == Config.kLoginSceneName);
 
@@ -111,7 +77,7 @@ public class InitAppTests : IDisposable
     [Fact]
     public void A_stored_device_id_logs_in_and_goes_straight_to_the_game_scene()
     {
-        Run(ConfigAnswer(weixin: true), uuid: "dev-7");
+        Run(SystemConfigAnswers.Build(weixin: true), uuid: "dev-7");
         _world!.StepUntil(() => SceneManager.activeSceneName == Config.kGameSceneName);
 
         var user = UserInfoManager.instance;
@@ -130,7 +96,7 @@ public class InitAppTests : IDisposable
     {
         _sdk.missingClasses.Add(missing);
         using var log = LogRecorder.Start();
-        Run(ConfigAnswer(weixin: true), uuid: "dev-7");
+        Run(SystemConfigAnswers.Build(weixin: true), uuid: "dev-7");
         _world!.StepUntil(() => SceneManager.activeSceneName == Config.kGameSceneName);
 
         var user = UserInfoManager.instance;
@@ -144,10 +110,10 @@ public class InitAppTests : IDisposable
     {
         { "configuration not JSON", "<html>busy</html>", kLoginAnswer },
         { "configuration refused", """{"code":5,"errorMsg":"服务器繁忙"}""", kLoginAnswer },
-        { "configuration secret short", ConfigAnswer(secret: "4QkMY3Mw"), kLoginAnswer },
-        { "balance past 32 bits", ConfigAnswer(), kLoginAnswer.Replace("3500", "2147483648") },
-        { "token missing", ConfigAnswer(), kLoginAnswer.Replace("\"token\":\"tok-1\",", "") },
-        { "login not enciphered", ConfigAnswer(), kPlainPrefix + kLoginAnswer },
+        { "configuration secret short", SystemConfigAnswers.Build(secret: "4QkMY3Mw"), kLoginAnswer },
+        { "balance past 32 bits", SystemConfigAnswers.Build(), kLoginAnswer.Replace("3500", "2147483648") },
+        { "token missing", SystemConfigAnswers.Build(), kLoginAnswer.Replace("\"token\":\"tok-1\",", "") },
+        { "login not enciphered", SystemConfigAnswers.Build(), kPlainPrefix + kLoginAnswer },
     };
 
     [Theory]
@@ -171,7 +137,7 @@ public class InitAppTests : IDisposable
     [Fact]
     public void A_device_login_sent_back_to_login_offers_no_retry()
     {
-        Run(ConfigAnswer(), uuid: "dev-7", """{"code":2,"errorMsg":"登录已过期，请重新登录"}""");
+        Run(SystemConfigAnswers.Build(), uuid: "dev-7", """{"code":2,"errorMsg":"登录已过期，请重新登录"}""");
         var boxes = new List<object[]>();
         MessageManager.instance.RegisterActionByMsgType(MsgType.NoticeMsg.ShowWindowDialog, boxes.Add);
         _world!.StepUntil(() => SceneManager.activeSceneName == Config.kLoginSceneName);
@@ -185,7 +151,7 @@ public class InitAppTests : IDisposable
     public void A_short_secret_makes_the_configuration_unusable(string secret)
     {
         using var log = LogRecorder.Start();
-        Run(ConfigAnswer(secret: secret), uuid: "dev-7");
+        Run(SystemConfigAnswers.Build(secret: secret), uuid: "dev-7");
         _world!.StepUntil(() => log.Lines.Any(l => l.Contains("unusable")));
         _world.Step(30);
 

@@ -1,6 +1,6 @@
 using Velquin.Engine;
 
-namespace Velquin.Game.Tests;
+namespace Velquin.Testing;
 
 /// <summary>Scenes built in code: each name maps to a builder that fills the scene.</summary>
 public sealed class CodeScenes : ISceneSource
