@@ -44,7 +44,8 @@ public static class ServerHardening
 
         builder.Services.Configure<ForwardedHeadersOptions>(forwarded =>
         {
-            forwarded.ForwardedHeaders = ForwardedHeaders.XForwardedFor;
+            // The scheme too: behind a proxy that ends TLS the console's cookies must still be marked Secure.
+            forwarded.ForwardedHeaders = ForwardedHeaders.XForwardedFor | ForwardedHeaders.XForwardedProto;
             forwarded.ForwardLimit = proxies.ForwardLimit;
             // The framework trusts loopback by default; only what is configured counts here.
             forwarded.KnownProxies.Clear();
@@ -63,7 +64,7 @@ public static class ServerHardening
         AddLogThrottle(builder.Services, configuration);
     }
 
-    /// <summary>Takes the client address from X-Forwarded-For, for requests that come through a configured proxy only.</summary>
+    /// <summary>Takes the client address and scheme from X-Forwarded-For and -Proto, for requests through a configured proxy only.</summary>
     public static void UseTrustedForwardedHeaders(this WebApplication app)
     {
         if (app.Services.GetRequiredService<TrustedProxies>().Any)
