@@ -99,8 +99,11 @@ public sealed class EngineHost : IDisposable
         return Math.Max(0, Math.Min(requested, Math.Min(Coroutines.SecondsUntilDue(), Invokes.SecondsUntilDue())));
     }
 
-    /// <summary>Asks for a frame within <paramref name="realSeconds"/>, for a change that time alone makes (a caret blink).</summary>
-    internal void RequestStepWithin(double realSeconds) =>
+    /// <summary>
+    /// Asks for a frame within <paramref name="realSeconds"/>: for a change that time alone makes (a caret blink), or
+    /// for per-frame logic that has work waiting for its next update, which an idle window would otherwise put off.
+    /// </summary>
+    public void RequestStepWithin(double realSeconds) =>
         _stepRequestedAt = Math.Min(_stepRequestedAt, TimeState.realTime + Math.Max(0, realSeconds));
 
     /// <summary>Asks the application to quit after the current frame.</summary>

@@ -65,6 +65,7 @@ public sealed class ProtocolManager : Singleton<ProtocolManager>
         }
         m_ProtocolQueue.Enqueue(protocol);
         LockScreen();
+        RequestUpdate();
     }
 
     public void Restart() => SetState(State.Start);
@@ -178,7 +179,11 @@ public sealed class ProtocolManager : Singleton<ProtocolManager>
             return;
         }
         m_State = state;
-        if (state == State.Error)
+        if (state == State.Start)
+        {
+            RequestUpdate();
+        }
+        else if (state == State.Error)
         {
             CancelHttpRequest();
         }
@@ -290,7 +295,12 @@ public sealed class ProtocolManager : Singleton<ProtocolManager>
             m_ProtocolQueue.Dequeue();
         }
         m_State = State.Start;
+        RequestUpdate();
     }
+
+    // Requests go out from the next update; when nothing on screen moves, the window would wait for input or a
+    // timer first, so a request queued then (a handler's follow-up, a start-up step) asks for that frame.
+    private static void RequestUpdate() => EngineHost.Current?.RequestStepWithin(0);
 
     private void CancelHttpRequest()
     {

@@ -99,6 +99,23 @@ public class ProtocolManagerTests : IDisposable
     }
 
     [Fact]
+    public void A_request_queued_while_nothing_moves_asks_for_the_frame_that_sends_it()
+    {
+        var world = Start(r => Ok($"{{\"code\":0,\"tag\":\"{TagOf(r)}\"}}"));
+        world.Step(3);
+        Assert.Equal(double.PositiveInfinity, world.secondsUntilNextStep);
+
+        Request("login/loginByUuid", "login", (_, _, _) => Request("cash/getUserCashInfo", "cash").Send()).Send();
+        Assert.Equal(0, world.secondsUntilNextStep);
+
+        // The frame whose handler queued the follow-up asks for the next one too, which sends it.
+        world.StepUntil(() => _answers.Count == 1);
+        Assert.Equal(0, world.secondsUntilNextStep);
+        world.StepUntil(() => _answers.Count == 2);
+        Assert.Equal(["login", "cash"], _answers);
+    }
+
+    [Fact]
     public void Requests_queued_before_restart_wait_and_then_go_in_order()
     {
         _server = new FakeGameServer(r => Ok($"{{\"code\":0,\"tag\":\"{TagOf(r)}\"}}"));
