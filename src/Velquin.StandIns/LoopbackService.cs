@@ -1,46 +1,87 @@
+using System.Net;
+using System.Net.Sockets;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
-using Microsoft.AspNetCore.Hosting.Server;
-using Microsoft.AspNetCore.Hosting.Server.Features;
-using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
 
 namespace Velquin.StandIns;
 
-/// <summary>A small web service of a stand-in, on 127.0.0.1 and a free port.</summary>
+/// <summary>
+/// A small web service of a stand-in, on 127.0.0.1 and a free port. The port is taken and listened on when the
+/// service is made, so its address can be handed out before the service has started; connections made meanwhile wait
+/// in the backlog until it has.
+/// </summary>
 public abstract class LoopbackService : IAsyncDisposable
 {
+    private const int Backlog = 512;
+
+    private Socket? _socket;
     private WebApplication? _app;
 
+    protected LoopbackService()
+    {
+        var socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+        try
+        {
+            socket.Bind(new IPEndPoint(IPAddress.Loopback, 0));
+            socket.Listen(Backlog);
+        }
+        catch
+        {
+            socket.Dispose();
+            throw;
+        }
+        _socket = socket;
+        BaseUrl = new Uri($"http://127.0.0.1:{((IPEndPoint)socket.LocalEndPoint!).Port}/");
+    }
+
     /// <summary>The service's origin, for example http://127.0.0.1:41234/.</summary>
-    public Uri BaseUrl { get; private set; } = new("http://127.0.0.1/");
+    public Uri BaseUrl { get; }
 
     protected abstract void Map(WebApplication app);
 
-    protected async Task StartServiceAsync(CancellationToken ct)
+    /// <summary>Starts serving on the port taken when the service was made.</summary>
+    public async Task StartListeningAsync(CancellationToken ct = default)
     {
+        var socket = Interlocked.Exchange(ref _socket, null) ?? throw new InvalidOperationException("The stand-in has already started.");
         var builder = WebApplication.CreateSlimBuilder();
         builder.Logging.ClearProviders();
-        builder.WebHost.UseUrls("http://127.0.0.1:0");
+        builder.WebHost.UseUrls(BaseUrl.GetLeftPart(UriPartial.Authority));
+        // Kestrel listens on the socket bound above instead of binding the address again.
+        builder.WebHost.UseSockets(sockets => sockets.CreateBoundListenSocket = _ => socket);
         var app = builder.Build();
         Map(app);
         try
         {
             await app.StartAsync(ct);
-            var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()?.Addresses.FirstOrDefault()
-                ?? throw new InvalidOperationException("The stand-in reported no address.");
-            BaseUrl = new Uri(address.TrimEnd('/') + "/");
             _app = app;
         }
         catch
         {
             await app.DisposeAsync();
+            socket.Dispose();
             throw;
         }
     }
 
+    /// <summary>Starts a service just made, and disposes of it when it cannot start.</summary>
+    protected static async Task<TService> StartedAsync<TService>(TService service, CancellationToken ct) where TService : LoopbackService
+    {
+        try
+        {
+            await service.StartListeningAsync(ct);
+        }
+        catch
+        {
+            await service.DisposeAsync();
+            throw;
+        }
+        return service;
+    }
+
     public async ValueTask DisposeAsync()
     {
+        Interlocked.Exchange(ref _socket, null)?.Dispose();
         if (_app is not null)
         {
             await _app.StopAsync();

@@ -34,12 +34,12 @@ public sealed class PayoutStandIn : LoopbackService
     /// <summary>Sum of the amounts paid, in fen.</summary>
     public long PaidFen => _decisions.Values.Where(d => d.Paid).Sum(d => d.AmountFen);
 
-    public static async Task<PayoutStandIn> StartAsync(string? apiKey = null, CancellationToken ct = default)
-    {
-        var service = new PayoutStandIn(apiKey ?? RandomNumberGenerator.GetHexString(32, lowercase: true));
-        await service.StartServiceAsync(ct);
-        return service;
-    }
+    /// <summary>The service, its port taken but not yet serving; the key is made at random when none is given.</summary>
+    public static PayoutStandIn Create(string? apiKey = null) => new(apiKey ?? RandomNumberGenerator.GetHexString(32, lowercase: true));
+
+    /// <summary>Makes the service (see <see cref="Create"/>) and starts it.</summary>
+    public static Task<PayoutStandIn> StartAsync(string? apiKey = null, CancellationToken ct = default) =>
+        StartedAsync(Create(apiKey), ct);
 
     protected override void Map(WebApplication app)
     {

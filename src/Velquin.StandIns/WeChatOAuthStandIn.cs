@@ -39,15 +39,15 @@ public sealed class WeChatOAuthStandIn : LoopbackService
     /// <summary>How long a code issued from now on can be exchanged.</summary>
     public TimeSpan CodeLifetime { get; set; }
 
-    /// <summary>Starts the service for one application. WeChat's codes live five minutes.</summary>
-    public static async Task<WeChatOAuthStandIn> StartAsync(
-        string appId, string? appSecret = null, TimeSpan? codeLifetime = null, TimeProvider? time = null, CancellationToken ct = default)
-    {
-        var service = new WeChatOAuthStandIn(appId, appSecret ?? RandomNumberGenerator.GetHexString(32, lowercase: true),
-            codeLifetime ?? TimeSpan.FromMinutes(5), time ?? TimeProvider.System);
-        await service.StartServiceAsync(ct);
-        return service;
-    }
+    /// <summary>The service for one application, its port taken but not yet serving. WeChat's codes live five minutes.</summary>
+    public static WeChatOAuthStandIn Create(string appId, string? appSecret = null, TimeSpan? codeLifetime = null, TimeProvider? time = null) =>
+        new(appId, appSecret ?? RandomNumberGenerator.GetHexString(32, lowercase: true), codeLifetime ?? TimeSpan.FromMinutes(5),
+            time ?? TimeProvider.System);
+
+    /// <summary>Makes the service (see <see cref="Create"/>) and starts it.</summary>
+    public static Task<WeChatOAuthStandIn> StartAsync(
+        string appId, string? appSecret = null, TimeSpan? codeLifetime = null, TimeProvider? time = null, CancellationToken ct = default) =>
+        StartedAsync(Create(appId, appSecret, codeLifetime, time), ct);
 
     /// <summary>What WeChat hands the app when the user allows the login: a fresh single-use code for that user.</summary>
     public string IssueCode(string openId)

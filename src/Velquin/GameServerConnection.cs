@@ -60,54 +60,42 @@ public sealed class GameServerConnection : IAsyncDisposable
         PayoutMode payoutMode)
     {
         // The desktop game logs in through the simulated WeChat window: the server names the build's application
-        // and exchanges its codes with the stand-in; both stand-ins get fresh secrets for this run.
-        // Started side by side: each builds a small web host.
-        var weChatStart = Task.Run(() => WeChatOAuthStandIn.StartAsync(BuildSettings.Current.WeixinAppId));
-        var payoutsStart = Task.Run(() => PayoutStandIn.StartAsync());
+        // and exchanges its codes with the stand-in; both stand-ins get fresh secrets for this run. Their ports are
+        // taken first, so all three web hosts can be built side by side.
+        var weChat = WeChatOAuthStandIn.Create(BuildSettings.Current.WeixinAppId);
+        var payouts = PayoutStandIn.Create();
+        payouts.Mode = payoutMode;
+        var settings = new Dictionary<string, string?>
+        {
+            ["SystemConfig:WeixinId"] = weChat.AppId,
+            ["WeChat:OAuthBaseUrl"] = weChat.BaseUrl.ToString(),
+            ["WeChat:AppSecret"] = weChat.AppSecret,
+            ["Payouts:BaseUrl"] = payouts.BaseUrl.ToString(),
+            ["Payouts:ApiKey"] = payouts.ApiKey,
+        };
+        foreach (var (key, value) in configuration)
+        {
+            settings[key] = value;
+        }
+        var weChatStart = Task.Run(() => weChat.StartListeningAsync());
+        var payoutsStart = Task.Run(() => payouts.StartListeningAsync());
+        var serverStart = Task.Run(() => EmbeddedGameServer.StartAsync(new EmbeddedServerOptions { DataDirectory = dataDirectory, Configuration = settings }));
         try
         {
-            await Task.WhenAll(weChatStart, payoutsStart);
+            await Task.WhenAll(weChatStart, payoutsStart, serverStart);
         }
         catch
         {
-            await DisposeStarted(weChatStart);
-            await DisposeStarted(payoutsStart);
-            throw;
-        }
-        var weChat = weChatStart.Result;
-        var payouts = payoutsStart.Result;
-        try
-        {
-            payouts.Mode = payoutMode;
-            var settings = new Dictionary<string, string?>
+            if (serverStart.IsCompletedSuccessfully)
             {
-                ["SystemConfig:WeixinId"] = weChat.AppId,
-                ["WeChat:OAuthBaseUrl"] = weChat.BaseUrl.ToString(),
-                ["WeChat:AppSecret"] = weChat.AppSecret,
-                ["Payouts:BaseUrl"] = payouts.BaseUrl.ToString(),
-                ["Payouts:ApiKey"] = payouts.ApiKey,
-            };
-            foreach (var (key, value) in configuration)
-            {
-                settings[key] = value;
+                await serverStart.Result.DisposeAsync();
             }
-            var server = await EmbeddedGameServer.StartAsync(new EmbeddedServerOptions { DataDirectory = dataDirectory, Configuration = settings });
-            return new GameServerConnection(server.BaseUrl.ToString(), server, weChat, payouts, settings);
-        }
-        catch
-        {
             await weChat.DisposeAsync();
             await payouts.DisposeAsync();
             throw;
         }
-    }
-
-    private static async Task DisposeStarted<TService>(Task<TService> start) where TService : LoopbackService
-    {
-        if (start.IsCompletedSuccessfully)
-        {
-            await start.Result.DisposeAsync();
-        }
+        var server = serverStart.Result;
+        return new GameServerConnection(server.BaseUrl.ToString(), server, weChat, payouts, settings);
     }
 
     /// <summary>
