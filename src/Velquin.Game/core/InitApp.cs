@@ -1,3 +1,4 @@
+using System.Text;
 using System.Text.Json.Nodes;
 using Orlix.SdkBridge;
 using Velquin.Engine;
@@ -157,7 +158,13 @@ public sealed class InitApp
         {
             throw new InvalidDataException("\"localMsgSecret\" is shorter than 9 characters");
         }
-        UserInfoManager.instance.encryptKey = secret.Substring(1, 8);
+        var key = secret.Substring(1, 8);
+        // The envelope's cipher takes 8 bytes; characters outside ASCII would make every request fail later.
+        if (Encoding.UTF8.GetByteCount(key) != 8)
+        {
+            throw new InvalidDataException("characters 2 to 9 of \"localMsgSecret\" are not 8 bytes");
+        }
+        UserInfoManager.instance.encryptKey = key;
     }
 
     private static void ApplySystemConfig(JsonObject answer)
