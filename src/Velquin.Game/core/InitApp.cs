@@ -185,8 +185,8 @@ public sealed class InitApp
         Log.Info("AppId: " + appId);
         U3dSdkInterface.InitPangleSDKData(appId, Config.kGameAppName + "_android");
         user.redPacketSysList.Clear();
-        user.cashReviewHours = AnswerReader.Has(answer, "cashReviewHours") ? AnswerReader.Int(answer, "cashReviewHours") : null;
-        user.welcomeBonusCoins = AnswerReader.Has(answer, "welcomeBonusCoins") ? AnswerReader.Int(answer, "welcomeBonusCoins") : 0;
+        user.cashReviewHours = AnswerReader.OptionalInt(answer, "cashReviewHours");
+        user.welcomeBonusCoins = AnswerReader.OptionalInt(answer, "welcomeBonusCoins") ?? 0;
         user.turntablePrizes = AnswerReader.Has(answer, "turntablePrizes")
             ? [.. AnswerReader.Array(answer, "turntablePrizes").Select(p => p is JsonValue v && v.TryGetValue(out int coins)
                 ? coins
