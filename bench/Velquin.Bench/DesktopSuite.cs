@@ -95,12 +95,14 @@ public sealed class DesktopSuite : IBenchSuite
         var submit = new List<double>();
         var withFlush = new List<double>();
         long allocated = 0;
+        // The window keeps its size through the run; the letterbox is worked out once, outside the measured span.
+        var viewport = window.Viewport(new UiSettings());
         for (int frame = 0; frame < CachedFrames + 10; frame++)
         {
             window.BeginFrame(Color.RayWhite);
             long bytesBefore = GC.GetAllocatedBytesForCurrentThread();
             long start = Stopwatch.GetTimestamp();
-            batch.Begin(window.Viewport(new UiSettings()));
+            batch.Begin(viewport);
             for (int i = 0; i < 300; i++)
             {
                 batch.DrawSprite(sprite, new RectangleF(i % 20 * 36, 700 + i / 20 * 36, 32, 32), whole, new Color(200, 120 + i % 100, 60, 255));

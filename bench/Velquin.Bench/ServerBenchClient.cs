@@ -48,4 +48,20 @@ internal sealed class ServerBenchClient(HttpClient http, string key)
         ]));
         response.EnsureSuccessStatusCode();
     }
+
+    /// <summary>A new player and <paramref name="count"/> exchanges of theirs, opened and verified, ready to complete.</summary>
+    public async Task<(string Token, long UserId, List<string> Keys)> PrepareAsync(string secret, int count)
+    {
+        var login = await CallAsync("kymb/login/wxLogin", new { code = "abc", imei = "", oaid = "", androidid = "" });
+        var token = login.GetProperty("token").GetString()!;
+        var userId = login.GetProperty("userId").GetInt32();
+        var keys = new List<string>(count);
+        for (var i = 0; i < count; i++)
+        {
+            var key = (await CallAsync("kymb/ad/startVideo", new { token })).GetProperty("videoKey").GetString()!;
+            await VerifyAsync(secret, userId, key);
+            keys.Add(key);
+        }
+        return (token, userId, keys);
+    }
 }

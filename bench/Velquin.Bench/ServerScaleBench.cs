@@ -49,7 +49,7 @@ internal static class ServerScaleBench
                 var http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = clients * 2 }) { BaseAddress = server.BaseUrl };
                 servers.Add((server, http, new ServerBenchClient(http, await ServerBenchClient.FetchKeyAsync(http))));
             }
-            var queues = await Task.WhenAll(Enumerable.Range(0, clients).Select(c => PrepareAsync(servers[c % instances].Client, perClient)));
+            var queues = await Task.WhenAll(Enumerable.Range(0, clients).Select(c => servers[c % instances].Client.PrepareAsync(VerificationSecret, perClient)));
             return await ServerSuite.MeasureAsync(queues.Select((q, c) => (Func<int, Task>)(i =>
                 servers[c % instances].Client.CallAsync("kymb/ad/videoComplete",
                     new { token = q.Token, videoKey = q.Keys[i], videoKey2 = "", clientAdId = "", clientTime = "" }))), perClient);
@@ -72,7 +72,7 @@ internal static class ServerScaleBench
         {
             using var http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = clients * 2 }) { BaseAddress = server.BaseUrl };
             var client = new ServerBenchClient(http, await ServerBenchClient.FetchKeyAsync(http));
-            queues = await Task.WhenAll(Enumerable.Range(0, clients).Select(_ => PrepareAsync(client, perClient)));
+            queues = await Task.WhenAll(Enumerable.Range(0, clients).Select(_ => client.PrepareAsync(VerificationSecret, perClient)));
         }
 
         var clock = new GameClock(TimeProvider.System, Options.Create(new EconomyOptions()));
@@ -101,31 +101,11 @@ internal static class ServerScaleBench
         })), perClient);
     }
 
-    private static async Task<(string Token, long UserId, List<string> Keys)> PrepareAsync(ServerBenchClient client, int perClient)
+    private static Dictionary<string, string> Settings(string connectionString) => new(ServerSuite.LoadSettings)
     {
-        var login = await client.CallAsync("kymb/login/wxLogin", new { code = "abc", imei = "", oaid = "", androidid = "" });
-        var token = login.GetProperty("token").GetString()!;
-        var userId = login.GetProperty("userId").GetInt32();
-        var keys = new List<string>(perClient);
-        for (var i = 0; i < perClient; i++)
-        {
-            var key = (await client.CallAsync("kymb/ad/startVideo", new { token })).GetProperty("videoKey").GetString()!;
-            await client.VerifyAsync(VerificationSecret, userId, key);
-            keys.Add(key);
-        }
-        return (token, userId, keys);
-    }
-
-    private static Dictionary<string, string> Settings(string connectionString) => new()
-    {
-        ["Logging:LogLevel:Default"] = "Warning",
         ["Database:Provider"] = "postgres",
         ["Database:ConnectionString"] = connectionString,
         ["AdVerification:Secret"] = VerificationSecret,
-        ["Reward:MinSecondsToComplete"] = "0",
-        ["Reward:DailyVideoCap"] = "1000000",
-        ["RateLimits:PerAddressPermitsPerMinute"] = "0",
-        ["RateLimits:PerAccountPermitsPerMinute"] = "0",
     };
 
     private static async Task<ServerSuite.Figures> OnFreshDatabaseAsync(string admin, Func<string, Task<ServerSuite.Figures>> run)

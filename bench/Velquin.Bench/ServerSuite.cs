@@ -18,6 +18,19 @@ public sealed class ServerSuite : IBenchSuite
 
     public string Name => "server";
 
+    /// <summary>The server's limits that a load run from one loopback address would hit, turned off; quiet logs.</summary>
+    public static IReadOnlyDictionary<string, string> LoadSettings { get; } = new Dictionary<string, string>
+    {
+        ["Logging:LogLevel:Default"] = "Warning",
+        ["Reward:MinSecondsToComplete"] = "0",
+        ["Reward:DailyVideoCap"] = "1000000",
+        ["RateLimits:PerAddressPermitsPerMinute"] = "0",
+        ["RateLimits:PerAccountPermitsPerMinute"] = "0",
+        ["RateLimits:VerificationPermitsPerMinute"] = "0",
+        // Every load client shares one loopback address, as players behind one proxy would.
+        ["Connections:MaxConnectionsPerAddress"] = "0",
+    };
+
     /// <summary>Concurrent clients of the load run; "--clients N" sets it.</summary>
     private static int s_clients = DefaultClients;
 
@@ -77,17 +90,11 @@ public sealed class ServerSuite : IBenchSuite
 
     private static async Task RunOnAsync(string label, string dataDirectory, Dictionary<string, string?> database)
     {
-        var settings = new Dictionary<string, string?>(database)
+        var settings = LoadSettings.ToDictionary(setting => setting.Key, setting => (string?)setting.Value);
+        foreach (var (key, value) in database)
         {
-            ["Logging:LogLevel:Default"] = "Warning",
-            ["Reward:MinSecondsToComplete"] = "0",
-            ["Reward:DailyVideoCap"] = "1000000",
-            ["RateLimits:PerAddressPermitsPerMinute"] = "0",
-            ["RateLimits:PerAccountPermitsPerMinute"] = "0",
-            ["RateLimits:VerificationPermitsPerMinute"] = "0",
-            // Every load client shares one loopback address, as players behind one proxy would.
-            ["Connections:MaxConnectionsPerAddress"] = "0",
-        };
+            settings[key] = value;
+        }
         await using var server = await EmbeddedGameServer.StartAsync(new EmbeddedServerOptions
         {
             DataDirectory = Path.Combine(dataDirectory, label),
@@ -97,23 +104,11 @@ public sealed class ServerSuite : IBenchSuite
         var client = new ServerBenchClient(http, await ServerBenchClient.FetchKeyAsync(http));
 
         // Accounts and their exchanges, opened and verified before the clock starts.
-        var queues = await Task.WhenAll(Enumerable.Range(0, s_clients).Select(async _ =>
-        {
-            var login = await client.CallAsync("kymb/login/wxLogin", new { code = "abc", imei = "", oaid = "", androidid = "" });
-            var token = login.GetProperty("token").GetString()!;
-            var userId = login.GetProperty("userId").GetInt32();
-            var keys = new List<string>(CompletionsPerClient);
-            for (var i = 0; i < CompletionsPerClient; i++)
-            {
-                var key = (await client.CallAsync("kymb/ad/startVideo", new { token })).GetProperty("videoKey").GetString()!;
-                await client.VerifyAsync(server.AdVerificationSecret, userId, key);
-                keys.Add(key);
-            }
-            return (token, keys);
-        }));
+        var queues = await Task.WhenAll(Enumerable.Range(0, s_clients).Select(_ =>
+            client.PrepareAsync(server.AdVerificationSecret, CompletionsPerClient)));
 
         var completions = await MeasureAsync(queues.Select(q => (Func<int, Task>)(i =>
-            client.CallAsync("kymb/ad/videoComplete", new { token = q.token, videoKey = q.keys[i], videoKey2 = "", clientAdId = "", clientTime = "" }))),
+            client.CallAsync("kymb/ad/videoComplete", new { token = q.Token, videoKey = q.Keys[i], videoKey2 = "", clientAdId = "", clientTime = "" }))),
             CompletionsPerClient);
         var health = await MeasureAsync(Enumerable.Range(0, s_clients).Select(_ => (Func<int, Task>)(async _ =>
         {

@@ -1,6 +1,8 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.IO.Compression;
+using System.Text.Encodings.Web;
+using System.Text.Json;
 using System.Text.Json.Nodes;
 using System.Text.RegularExpressions;
 using Velquin.Game;
@@ -11,16 +13,20 @@ namespace Velquin.Bench;
 /// Start-up of the desktop game with its embedded server: from process start to the first frame of the game scene
 /// that takes input (a returning player, so the device-id login path), for the framework-dependent build and the
 /// published ReadyToRun build side by side, runs interleaved. Each run then presses start, so the table loads the
-/// program reports are measured too, with the shipped phrase table and with one of 2 000 rows. Needs a display.
+/// program reports are measured too, with the shipped phrase table and with one four times its size. Needs a display.
 /// </summary>
 public sealed partial class StartupSuite : IBenchSuite
 {
     private const int kRuns = 7;
-    private const int kLargeTableRows = 2000;
+    // The large table is the shipped one four times over, so it stays ahead of the generator as the game grows.
+    private const int kLargeTableFactor = 4;
     private const string kPublishProfile = "linux-x64";
     private const string kTableBundle = "chinese/config.asset";
     private const string kPhraseEntry = "phrase.bytes";
     private static readonly TimeSpan s_limit = TimeSpan.FromSeconds(60);
+
+    // The asset builder writes Chinese text as it stands, not as \u escapes.
+    private static readonly JsonSerializerOptions s_builderJson = new() { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
 
     public string Name => "startup";
 
@@ -46,13 +52,13 @@ public sealed partial class StartupSuite : IBenchSuite
             var player = Path.Combine(data, "player");
             await Run(builds[0], "--data-dir", player, "--input", login, "--frames", "600");
 
-            // The same player with a phrase table of the size the level generator is heading for, in the bundle
-            // override folder, which the game reads before the shipped bundles.
+            // The same player with a phrase table four times the shipped one, in the bundle override folder, which
+            // the game reads before the shipped bundles.
             var largePlayer = Path.Combine(data, "player-large-table");
             CopyDirectory(player, largePlayer);
             var overrides = Path.Combine(largePlayer, "packages", kTableBundle);
             Directory.CreateDirectory(Path.GetDirectoryName(overrides)!);
-            WriteLargeTableBundle(Path.Combine(repo, "artifacts", "StreamingAssets", kTableBundle), overrides, kLargeTableRows);
+            int largeRows = WriteLargeTableBundle(Path.Combine(repo, "artifacts", "StreamingAssets", kTableBundle), overrides);
 
             // After the game takes input, press start: the level draws a template from the phrase table.
             var start = Path.Combine(data, "start.txt");
@@ -76,7 +82,7 @@ public sealed partial class StartupSuite : IBenchSuite
                 Report.Figure(prefix + "to_loading_screen_closed_median", Median(runs, r => r.interactive), "ms");
                 Report.Figure(prefix + "first_table_cold_load_median", Median(runs, r => r.firstTable), "ms");
                 Report.Figure(prefix + "phrase_table_load_median", Median(runs, r => r.phrase), "ms");
-                Report.Figure(prefix + "phrase_table_" + kLargeTableRows + "_rows_load_median", Median(large[build.name], r => r.phrase), "ms");
+                Report.Figure(prefix + "phrase_table_" + largeRows + "_rows_load_median", Median(large[build.name], r => r.phrase), "ms");
             }
             Report.Figure("startup.ready_to_run_over_framework_dependent",
                 Median(shipped[builds[1].name], r => r.takesInput) / Median(shipped[builds[0].name], r => r.takesInput), "x");
@@ -165,10 +171,10 @@ public sealed partial class StartupSuite : IBenchSuite
     }
 
     /// <summary>
-    /// A copy of the table bundle whose phrase table has <paramref name="rows"/> rows: the shipped templates repeated
-    /// under new ids, enciphered as the asset builder does it.
+    /// A copy of the table bundle whose phrase table holds the shipped templates <see cref="kLargeTableFactor"/> times
+    /// over under new ids, written and enciphered as the asset builder does it; answers its row count.
     /// </summary>
-    private static void WriteLargeTableBundle(string shippedBundle, string target, int rows)
+    private static int WriteLargeTableBundle(string shippedBundle, string target)
     {
         using var source = ZipFile.OpenRead(shippedBundle);
         var phrase = source.GetEntry(kPhraseEntry) ?? throw new InvalidDataException(shippedBundle + " has no " + kPhraseEntry);
@@ -178,6 +184,7 @@ public sealed partial class StartupSuite : IBenchSuite
         {
             throw new InvalidDataException(shippedBundle + " has no phrase templates");
         }
+        int rows = templates.Count * kLargeTableFactor;
         var list = new JsonArray();
         for (int id = 1; id <= rows; id++)
         {
@@ -185,13 +192,14 @@ public sealed partial class StartupSuite : IBenchSuite
             row["id"] = id;
             list.Add(row);
         }
-        var enciphered = BlackTortoise.StrEncrypt(new JsonObject { ["dataList"] = list }.ToJsonString()).Select(c => (byte)c).ToArray();
+        var enciphered = BlackTortoise.StrEncrypt(new JsonObject { ["dataList"] = list }.ToJsonString(s_builderJson)).Select(c => (byte)c).ToArray();
         using var output = ZipFile.Open(target, ZipArchiveMode.Create);
         foreach (var entry in source.Entries)
         {
             using var stream = output.CreateEntry(entry.FullName).Open();
             stream.Write(entry.FullName == kPhraseEntry ? enciphered : ReadAll(entry));
         }
+        return rows;
     }
 
     private static byte[] ReadAll(ZipArchiveEntry entry)

@@ -46,18 +46,9 @@ public sealed partial class PuzzleEndToEndTests
         var frame = LayoutCentre(Assert.Single(EmptyFrames(mainView.transform.Find("PlayArea/Board")!)));
 
         // The last character is held over its frame while the clock runs out, and let go under the failure screen.
-        var pointer = UiSystem.current!.pointer;
-        var from = LayoutCentre(last);
-        pointer.Press(from.X, from.Y);
-        game.Step(1);
-        for (int i = 1; i <= 6; i++)
-        {
-            var at = Vector2.Lerp(from, frame, i / 6f);
-            pointer.MoveTo(at.X, at.Y);
-            game.Step(1);
-        }
+        HoldOver(game, last, frame);
         game.StepUntil(() => IsShown(ViewType.FailView), timeoutSeconds: 60);
-        pointer.Release(frame.X, frame.Y);
+        UiSystem.current!.pointer.Release(frame.X, frame.Y);
         game.Step(2);
 
         Assert.False(IsShown(ViewType.SuccessView));

@@ -82,6 +82,14 @@ public sealed partial class PuzzleEndToEndTests() : ServerGameTests("puzzle")
 
     private static void Drag(HeadlessGame game, Transform target, Vector2 to)
     {
+        HoldOver(game, target, to);
+        UiSystem.current!.pointer.Release(to.X, to.Y);
+        game.Step(2);
+    }
+
+    /// <summary>Presses on <paramref name="target"/> and moves the pointer to <paramref name="to"/> in six frames, still pressed.</summary>
+    private static void HoldOver(HeadlessGame game, Transform target, Vector2 to)
+    {
         var pointer = UiSystem.current!.pointer;
         var from = LayoutCentre(target);
         pointer.Press(from.X, from.Y);
@@ -92,8 +100,6 @@ public sealed partial class PuzzleEndToEndTests() : ServerGameTests("puzzle")
             pointer.MoveTo(at.X, at.Y);
             game.Step(1);
         }
-        pointer.Release(to.X, to.Y);
-        game.Step(2);
     }
 
     /// <summary>Waits out the busy circle of requests under way, as a player waits before the next tap.</summary>

@@ -1,3 +1,4 @@
+using System.Text;
 using System.Text.Json.Nodes;
 using Orlix.SdkBridge;
 using Velquin.Engine;
@@ -157,7 +158,13 @@ public sealed class InitApp
         {
             throw new InvalidDataException("\"localMsgSecret\" is shorter than 9 characters");
         }
-        UserInfoManager.instance.encryptKey = secret.Substring(1, 8);
+        var key = secret.Substring(1, 8);
+        // The envelope's cipher takes 8 bytes; characters outside ASCII would make every request fail later.
+        if (Encoding.UTF8.GetByteCount(key) != 8)
+        {
+            throw new InvalidDataException("characters 2 to 9 of \"localMsgSecret\" are not 8 bytes");
+        }
+        UserInfoManager.instance.encryptKey = key;
     }
 
     private static void ApplySystemConfig(JsonObject answer)
@@ -178,8 +185,8 @@ public sealed class InitApp
         Log.Info("AppId: " + appId);
         U3dSdkInterface.InitPangleSDKData(appId, Config.kGameAppName + "_android");
         user.redPacketSysList.Clear();
-        user.cashReviewHours = AnswerReader.Has(answer, "cashReviewHours") ? AnswerReader.Int(answer, "cashReviewHours") : null;
-        user.welcomeBonusCoins = AnswerReader.Has(answer, "welcomeBonusCoins") ? AnswerReader.Int(answer, "welcomeBonusCoins") : 0;
+        user.cashReviewHours = AnswerReader.OptionalInt(answer, "cashReviewHours");
+        user.welcomeBonusCoins = AnswerReader.OptionalInt(answer, "welcomeBonusCoins") ?? 0;
         user.turntablePrizes = AnswerReader.Has(answer, "turntablePrizes")
             ? [.. AnswerReader.Array(answer, "turntablePrizes").Select(p => p is JsonValue v && v.TryGetValue(out int coins)
                 ? coins

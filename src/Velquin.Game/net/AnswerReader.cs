@@ -38,6 +38,9 @@ public static class AnswerReader
 
     public static bool Has(JsonObject answer, string name) => answer.ContainsKey(name);
 
+    /// <summary>The member as <see cref="Int"/> reads it, or null when the answer does not carry it.</summary>
+    public static int? OptionalInt(JsonObject answer, string name) => Has(answer, name) ? Int(answer, name) : null;
+
     public static int Int(JsonObject answer, string name)
     {
         var value = Value(answer, name);

@@ -30,34 +30,24 @@ public static class PangleAdGlue
     {
         var user = UserInfoManager.instance;
         string userId = user.userId.ToString(CultureInfo.InvariantCulture);
+        // Both videos carry the reward and the player's video key; the interstitial carries neither and plays sound.
+        AdvertRequest Video(AdvertKind kind, int width, int height) => new()
+        {
+            kind = kind,
+            codeId = codeId,
+            imageWidth = width,
+            imageHeight = height,
+            rewardName = kRewardName,
+            rewardAmount = kRewardAmount,
+            userId = userId,
+            mediaExtra = user.videoKey,
+            expressRendering = true,
+            muted = true,
+        };
         AdvertRequest? request = requestCode switch
         {
-            kRewardRequest => new()
-            {
-                kind = AdvertKind.RewardVideo,
-                codeId = codeId,
-                imageWidth = 1080,
-                imageHeight = 1920,
-                rewardName = kRewardName,
-                rewardAmount = kRewardAmount,
-                userId = userId,
-                mediaExtra = user.videoKey,
-                expressRendering = true,
-                muted = true,
-            },
-            kFullScreenRequest => new()
-            {
-                kind = AdvertKind.FullScreenVideo,
-                codeId = codeId,
-                imageWidth = 600,
-                imageHeight = 600,
-                rewardName = kRewardName,
-                rewardAmount = kRewardAmount,
-                userId = userId,
-                mediaExtra = user.videoKey,
-                expressRendering = true,
-                muted = true,
-            },
+            kRewardRequest => Video(AdvertKind.RewardVideo, 1080, 1920),
+            kFullScreenRequest => Video(AdvertKind.FullScreenVideo, 600, 600),
             kInterstitialRequest => new()
             {
                 kind = AdvertKind.Interstitial,

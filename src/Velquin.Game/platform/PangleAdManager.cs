@@ -24,6 +24,9 @@ public sealed class PangleAdManager : MonoSingleton<PangleAdManager>
     /// <summary>Whether an advert is on screen, its outcome reported or not.</summary>
     public bool isAdOnScreen => PangleAdGlue.isAdOnScreen;
 
+    /// <summary>Whether the running manager has an advert on screen; false before there is a manager.</summary>
+    public static bool anyAdOnScreen => instance?.isAdOnScreen == true;
+
     /// <summary>The next rewarded ad unit of the build's rotation.</summary>
     public string rewardCodeId => Next(BuildSettings.Current.RewardAdUnits, ref s_rewardIndex);
 

@@ -15,7 +15,8 @@ public sealed partial class MainView
         while (true)
         {
             yield return new WaitForSeconds(1);
-            if (!user.isPlayAd)
+            // A video whose outcome came may still cover the game until it is closed.
+            if (!user.isPlayAd && !PangleAdManager.anyAdOnScreen)
             {
                 user.fullVideoCounter++;
             }

@@ -175,7 +175,7 @@ public sealed partial class MainView : ViewBase
 
     private static bool IsClockHeld() =>
         UserInfoManager.instance.isPlayAd
-        || PangleAdManager.instance?.isAdOnScreen == true
+        || PangleAdManager.anyAdOnScreen
         || ViewManager.instance?.IsAnyOtherViewShown(ViewType.MainView) == true;
 
     private void ShowStartFace()

@@ -8,7 +8,7 @@ public static class AfterAdvert
 {
     public static void Run(Action step)
     {
-        if (!IsAdvertOnScreen())
+        if (!PangleAdManager.anyAdOnScreen)
         {
             step();
             return;
@@ -18,7 +18,7 @@ public static class AfterAdvert
         void WaitForClose()
         {
             // The removal takes effect after the pass, so the flag keeps the step from running twice.
-            if (done || IsAdvertOnScreen())
+            if (done || PangleAdManager.anyAdOnScreen)
             {
                 return;
             }
@@ -28,6 +28,4 @@ public static class AfterAdvert
         }
         updates.RegisterUpdateAction(WaitForClose, false);
     }
-
-    private static bool IsAdvertOnScreen() => PangleAdManager.instance?.isAdOnScreen == true;
 }

@@ -101,9 +101,9 @@ public sealed class BankView : ViewBase
             // Both required members are read before anything changes, so a broken answer changes nothing.
             int money = AnswerReader.Int(answer, "money");
             addNum = AnswerReader.Int(answer, "addNum");
-            int? todayCollect = OptionalInt(answer, "todayCollect");
-            int? usableNum = OptionalInt(answer, "usableNum");
-            int? collectStatus = OptionalInt(answer, "collectStatus");
+            int? todayCollect = AnswerReader.OptionalInt(answer, "todayCollect");
+            int? usableNum = AnswerReader.OptionalInt(answer, "usableNum");
+            int? collectStatus = AnswerReader.OptionalInt(answer, "collectStatus");
             user.money = money;
             MessageManager.Dispatch(MsgType.GlobalMsg.kUpdateMoneyMsg, []);
             user.todayCollect = todayCollect ?? user.todayCollect;
@@ -130,7 +130,4 @@ public sealed class BankView : ViewBase
 
     public void RequestCloseAdResultHander(string error, string result, ProtocolBase protocol) =>
         _exchange!.RequestCloseAdResultHander(error, result, protocol);
-
-    private static int? OptionalInt(JsonObject answer, string name) =>
-        AnswerReader.Has(answer, name) ? AnswerReader.Int(answer, name) : null;
 }

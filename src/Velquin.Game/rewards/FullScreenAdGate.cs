@@ -27,7 +27,7 @@ public static class FullScreenAdGate
     {
         var user = UserInfoManager.instance;
         var intervals = user.fullVideoIntervals;
-        return !user.isPlayAd
+        return !user.isPlayAd && !PangleAdManager.anyAdOnScreen
                && intervals is not null && index < intervals.Count
                && intervals[index] > 0
                && user.fullVideoCounter >= intervals[index]

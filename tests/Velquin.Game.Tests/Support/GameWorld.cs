@@ -44,10 +44,10 @@ public sealed class GameWorld : IDisposable
         .Add(Config.kLoginSceneName, _ => { })
         .Add(Config.kGameSceneName, _ => { });
 
-    /// <summary>Steps <paramref name="frames"/> frames of <paramref name="dt"/> seconds each.</summary>
     /// <summary>How long a window could wait before the next frame, as the engine says after the last one.</summary>
     public double secondsUntilNextStep => _host.SecondsUntilNextStep();
 
+    /// <summary>Steps <paramref name="frames"/> frames of <paramref name="dt"/> seconds each.</summary>
     public void Step(int frames = 1, float dt = kFrame)
     {
         for (int i = 0; i < frames; i++)

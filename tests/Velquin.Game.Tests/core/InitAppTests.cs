@@ -111,6 +111,7 @@ public class InitAppTests : IDisposable
         { "configuration not JSON", "<html>busy</html>", kLoginAnswer },
         { "configuration refused", """{"code":5,"errorMsg":"服务器繁忙"}""", kLoginAnswer },
         { "configuration secret short", SystemConfigAnswers.Build(secret: "4QkMY3Mw"), kLoginAnswer },
+        { "configuration key not 8 bytes", SystemConfigAnswers.Build(secret: "4金币金币金币金币QN4"), kLoginAnswer },
         { "balance past 32 bits", SystemConfigAnswers.Build(), kLoginAnswer.Replace("3500", "2147483648") },
         { "token missing", SystemConfigAnswers.Build(), kLoginAnswer.Replace("\"token\":\"tok-1\",", "") },
         { "login not enciphered", SystemConfigAnswers.Build(), kPlainPrefix + kLoginAnswer },

@@ -54,6 +54,27 @@ public class AutomaticAdvertTests : IDisposable
     }
 
     [Fact]
+    public void A_rewarded_video_watched_to_the_end_but_not_yet_closed_keeps_the_gate_shut_and_the_counter_still()
+    {
+        user.fullVideoIntervals = [5];
+        user.fullAdTypes = [1];
+        user.fullVideoCounter = 3;
+        RewardedVideoOnScreen();
+        _fx.fx.sdk.End(AdvertEvent.VideoComplete);
+        Assert.False(user.isPlayAd);
+
+        _fx.Seconds(10);
+        Assert.Equal(AdvertKind.RewardVideo, Assert.Single(_fx.fx.sdk.loads).kind);
+        Assert.Equal(3, user.fullVideoCounter);
+
+        _fx.fx.sdk.End(AdvertEvent.Closed);
+        _fx.Seconds(1);
+        Assert.Equal((4, 1), (user.fullVideoCounter, _fx.fx.sdk.loads.Count));
+        _fx.Seconds(1);
+        Assert.Equal([AdvertKind.RewardVideo, AdvertKind.FullScreenVideo], _fx.fx.sdk.loads.Select(l => l.kind));
+    }
+
+    [Fact]
     public void A_request_that_replaces_a_waiting_rewarded_video_releases_its_lock()
     {
         RewardedVideoOnScreen();
