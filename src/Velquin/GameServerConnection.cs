@@ -38,6 +38,7 @@ public sealed class GameServerConnection : IAsyncDisposable
     /// <summary>The settings the embedded server runs with, for tools that open its database (empty with a server of its own).</summary>
     public IReadOnlyDictionary<string, string?> serverSettings { get; }
 
+    /// <param name="serverUrl">A server of the game's own, as checked by <see cref="CommandLine"/>; null starts the embedded one.</param>
     /// <param name="configuration">Settings of the embedded server on top of its defaults.</param>
     /// <param name="payoutMode">How the payout stand-in answers the embedded server.</param>
     public static async Task<GameServerConnection> StartAsync(string? serverUrl, string dataDirectory, IReadOnlyDictionary<string, string?> configuration,
@@ -45,10 +46,6 @@ public sealed class GameServerConnection : IAsyncDisposable
     {
         if (serverUrl is not null)
         {
-            if (ServerAddress.Problem(serverUrl) is { } problem)
-            {
-                throw new ArgumentException("The game server " + serverUrl + " " + problem);
-            }
             return new GameServerConnection(serverUrl, null, null, null, new Dictionary<string, string?>());
         }
         // Starting the stand-ins and building the server is mostly synchronous work: keep it off the caller's thread,
