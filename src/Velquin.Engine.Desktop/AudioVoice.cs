@@ -117,6 +117,14 @@ public sealed class AudioVoice : IDisposable
         }
     }
 
+    internal void Feed()
+    {
+        if (IsPlaying && _hasStream)
+        {
+            Raylib.UpdateMusicStream(_music);
+        }
+    }
+
     internal void Update(double deltaSeconds)
     {
         if (!IsPlaying)

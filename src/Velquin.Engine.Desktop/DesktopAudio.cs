@@ -91,6 +91,19 @@ public sealed class DesktopAudio : IDisposable
         }
     }
 
+    /// <summary>
+    /// Refills the playing streams without moving any clock: raylib's music streams hold a fraction of a second,
+    /// so a loop that waits between frames calls this each time it polls its input. A clip that ends meanwhile is
+    /// noticed at the next <see cref="Update"/>.
+    /// </summary>
+    public void FeedStreams()
+    {
+        for (int i = 0; i < _voices.Count; i++)
+        {
+            _voices[i].Feed();
+        }
+    }
+
     /// <summary>Voices playing now, one-shots included.</summary>
     public int PlayingCount => _voices.Count(v => v.IsPlaying);
 

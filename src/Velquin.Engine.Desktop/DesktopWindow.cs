@@ -16,6 +16,7 @@ public sealed class DesktopWindow : IDisposable
     private bool _inFrame;
     private bool _wasFocused;
     private int _redrawsOwed;
+    private int _screenshotKeyPresses;
 
     public DesktopSettings Settings { get; }
 
@@ -108,9 +109,18 @@ public sealed class DesktopWindow : IDisposable
 
     /// <summary>
     /// Whether the screenshot key (F12) was pressed since the last call. Where the window's events are tapped the
-    /// key is kept from raylib, so the program chooses where the picture goes.
+    /// tap counts the key and keeps it from raylib; elsewhere <see cref="RaylibInputSource"/> counts it from
+    /// raylib's key presses. Either way the program chooses where the picture goes.
     /// </summary>
-    public bool TakeScreenshotRequest() => EventTap?.TakeScreenshotRequests() > 0;
+    public bool TakeScreenshotRequest()
+    {
+        int requests = (EventTap?.TakeScreenshotRequests() ?? 0) + _screenshotKeyPresses;
+        _screenshotKeyPresses = 0;
+        return requests > 0;
+    }
+
+    /// <summary>Notes an F12 press read from raylib's key queue, where no tap counts it.</summary>
+    internal void CountScreenshotKey() => _screenshotKeyPresses++;
 
     public void BeginFrame(Color clear)
     {

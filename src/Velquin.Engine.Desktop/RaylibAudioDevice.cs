@@ -39,9 +39,6 @@ public sealed class RaylibAudioDevice : IAudioDevice
 
     public void Update(double unscaledDeltaSeconds) => _audio.Update(unscaledDeltaSeconds);
 
-    /// <summary>raylib's music streams hold a fraction of a second; a playing one must be refilled every frame.</summary>
-    public bool isStreaming => _audio.IsDeviceReady && _audio.PlayingCount > 0;
-
     private static RaylibClip Own(IAudioClipHandle clip) =>
         clip as RaylibClip ?? throw new ArgumentException("The clip was not made by this audio device", nameof(clip));
 }

@@ -29,13 +29,18 @@ public sealed class RaylibInputSource : IInputSource
         [KeyboardKey.End] = UiKey.End,
     };
 
+    private readonly DesktopWindow _window;
     private readonly X11EventTap? _tap;
     private readonly List<PointerReading> _pointer = [];
     private readonly List<int> _typed = [];
     private readonly List<UiKey> _keys = [];
     private PointerReading _last;
 
-    public RaylibInputSource(DesktopWindow window) => _tap = window.EventTap;
+    public RaylibInputSource(DesktopWindow window)
+    {
+        _window = window;
+        _tap = window.EventTap;
+    }
 
     /// <summary>Takes in what the last poll of the window's events brought.</summary>
     /// <returns>Whether any input arrived: a pointer change, a wheel step, a key or a character.</returns>
@@ -70,6 +75,11 @@ public sealed class RaylibInputSource : IInputSource
             else if (s_editKeys.TryGetValue(key, out var edit))
             {
                 _keys.Add(edit);
+            }
+            else if (key == KeyboardKey.F12 && _tap is null)
+            {
+                // Where the events are tapped, the tap has counted F12 already and kept it from raylib.
+                _window.CountScreenshotKey();
             }
         }
         foreach (var (key, edit) in s_editKeys)

@@ -61,7 +61,7 @@ public static class DesktopRunner
         {
             GameStart.Start(settings.firstScene, dataDirectory, server, advertSettings.GetAwaiter().GetResult(), assets, new RaylibTextureFactory(),
                 text => Raylib.SetClipboardText(text));
-            return Loop(options, settings, window, host, ui, fonts, input, script, clock, stop, Path.Combine(dataDirectory, settings.screenshotFolder));
+            return Loop(options, settings, window, audio, host, ui, fonts, input, script, clock, stop, Path.Combine(dataDirectory, settings.screenshotFolder));
         }
         finally
         {
@@ -74,7 +74,7 @@ public static class DesktopRunner
     /// events run inside it, on this thread, after the late update; the UI draws only a frame that changed) →
     /// present that frame → wait until the engine's next frame is due, polling input meanwhile.
     /// </summary>
-    private static int Loop(CommandLine options, ProgramSettings settings, DesktopWindow window, EngineHost host, UiContext ui,
+    private static int Loop(CommandLine options, ProgramSettings settings, DesktopWindow window, DesktopAudio audio, EngineHost host, UiContext ui,
         GlyphCacheFont[] fonts, RaylibInputSource input, PointerScript? script, Stopwatch clock, StopSignals stop, string screenshotFolder)
     {
         Color32.TryParseHex(settings.letterboxColor, out var border);
@@ -155,7 +155,7 @@ public static class DesktopRunner
                 }
                 bool scripted = script is { finished: false };
                 double due = capture is not null || scripted ? 0 : Math.Min(host.SecondsUntilNextStep(), settings.idleStepSeconds);
-                waited = WaitForNextFrame(window, input, ui, wake, clock, stop, frameStart + frameSeconds, due, frameSeconds);
+                waited = WaitForNextFrame(window, audio, input, ui, wake, clock, stop, frameStart + frameSeconds, due, frameSeconds);
             }
             return 0;
         }
@@ -180,11 +180,11 @@ public static class DesktopRunner
 
     /// <summary>
     /// Keeps the frame rate while the engine has work every frame; otherwise waits up to <paramref name="due"/> more
-    /// seconds, polling input once a frame time, and ends the wait as soon as input arrives or another thread
-    /// posts work to the engine (an HTTP answer).
+    /// seconds, polling input and feeding the music streams once a frame time, and ends the wait as soon as input
+    /// arrives or another thread posts work to the engine (an HTTP answer).
     /// </summary>
     /// <returns>The seconds waited beyond the frame time.</returns>
-    private static double WaitForNextFrame(DesktopWindow window, RaylibInputSource input, UiContext ui, AutoResetEvent wake, Stopwatch clock,
+    private static double WaitForNextFrame(DesktopWindow window, DesktopAudio audio, RaylibInputSource input, UiContext ui, AutoResetEvent wake, Stopwatch clock,
         StopSignals stop, double nextFrame, double due, double pollSeconds)
     {
         if (Pause(wake, nextFrame - clock.Elapsed.TotalSeconds))
@@ -195,6 +195,7 @@ public static class DesktopRunner
         double idleStart = clock.Elapsed.TotalSeconds;
         while (clock.Elapsed.TotalSeconds < idleUntil && !window.CloseRequested && !stop.requested)
         {
+            audio.FeedStreams();
             if (PollInput(window, input, ui) || Pause(wake, Math.Min(idleUntil - clock.Elapsed.TotalSeconds, pollSeconds)))
             {
                 break;

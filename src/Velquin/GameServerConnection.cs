@@ -13,14 +13,17 @@ namespace Velquin;
 public sealed class GameServerConnection : IAsyncDisposable
 {
     private readonly EmbeddedGameServer? _embedded;
+    // The stand-ins beside the embedded server; null with a server of its own.
+    private readonly WeChatOAuthStandIn? _weChat;
+    private readonly PayoutStandIn? _payouts;
 
     private GameServerConnection(string baseUrl, EmbeddedGameServer? embedded, WeChatOAuthStandIn? weChat, PayoutStandIn? payouts,
         IReadOnlyDictionary<string, string?> serverSettings)
     {
         this.baseUrl = baseUrl;
         _embedded = embedded;
-        this.weChat = weChat;
-        this.payouts = payouts;
+        _weChat = weChat;
+        _payouts = payouts;
         this.serverSettings = serverSettings;
     }
 
@@ -29,15 +32,10 @@ public sealed class GameServerConnection : IAsyncDisposable
     /// <summary>The embedded server, or null when the game talks to a server of its own.</summary>
     public EmbeddedGameServer? embedded => _embedded;
 
-    /// <summary>The WeChat OAuth stand-in the embedded server exchanges login codes with; null with a server of its own.</summary>
-    public WeChatOAuthStandIn? weChat { get; }
-
-    /// <summary>The payout stand-in the embedded server pays approved withdrawals through; null with a server of its own.</summary>
-    public PayoutStandIn? payouts { get; }
-
     /// <summary>The settings the embedded server runs with, for tools that open its database (empty with a server of its own).</summary>
     public IReadOnlyDictionary<string, string?> serverSettings { get; }
 
+    /// <param name="serverUrl">A server of the game's own, as checked by <see cref="CommandLine"/>; null starts the embedded one.</param>
     /// <param name="configuration">Settings of the embedded server on top of its defaults.</param>
     /// <param name="payoutMode">How the payout stand-in answers the embedded server.</param>
     public static async Task<GameServerConnection> StartAsync(string? serverUrl, string dataDirectory, IReadOnlyDictionary<string, string?> configuration,
@@ -45,10 +43,6 @@ public sealed class GameServerConnection : IAsyncDisposable
     {
         if (serverUrl is not null)
         {
-            if (ServerAddress.Problem(serverUrl) is { } problem)
-            {
-                throw new ArgumentException("The game server " + serverUrl + " " + problem);
-            }
             return new GameServerConnection(serverUrl, null, null, null, new Dictionary<string, string?>());
         }
         // Starting the stand-ins and building the server is mostly synchronous work: keep it off the caller's thread,
@@ -104,12 +98,12 @@ public sealed class GameServerConnection : IAsyncDisposable
     /// </summary>
     public string? IssueWeChatCode(string openId)
     {
-        if (weChat is null)
+        if (_weChat is null)
         {
             Log.Warning("no WeChat OAuth stand-in runs beside --server: the simulated WeChat login cannot issue a code");
             return null;
         }
-        return weChat.IssueCode(openId);
+        return _weChat.IssueCode(openId);
     }
 
     /// <summary>Points the game's requests at this server.</summary>
@@ -121,13 +115,13 @@ public sealed class GameServerConnection : IAsyncDisposable
         {
             await _embedded.DisposeAsync();
         }
-        if (weChat is not null)
+        if (_weChat is not null)
         {
-            await weChat.DisposeAsync();
+            await _weChat.DisposeAsync();
         }
-        if (payouts is not null)
+        if (_payouts is not null)
         {
-            await payouts.DisposeAsync();
+            await _payouts.DisposeAsync();
         }
     }
 }

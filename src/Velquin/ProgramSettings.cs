@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Velquin.Engine.Rendering;
 using Velquin.StandIns;
 
 namespace Velquin;
@@ -53,16 +54,43 @@ public sealed record ProgramSettings
     public static string ProgramFile(string relativePath) => Path.Combine(AppContext.BaseDirectory, relativePath);
 
     /// <exception cref="InvalidDataException">The file is missing or not valid.</exception>
-    public static ProgramSettings Load()
+    public static ProgramSettings Load() => Load(Path.Combine(AppContext.BaseDirectory, FileName));
+
+    /// <exception cref="InvalidDataException">The file is missing, not valid, or a key is missing or out of range.</exception>
+    public static ProgramSettings Load(string path)
     {
-        var path = Path.Combine(AppContext.BaseDirectory, FileName);
+        ProgramSettings settings;
         try
         {
-            return JsonSerializer.Deserialize<ProgramSettings>(File.ReadAllText(path)) ?? throw new InvalidDataException(path + " is empty");
+            settings = JsonSerializer.Deserialize<ProgramSettings>(File.ReadAllText(path)) ?? throw new InvalidDataException(path + " is empty");
         }
         catch (Exception e) when (e is IOException or JsonException)
         {
             throw new InvalidDataException("Cannot read " + path + ": " + e.Message, e);
+        }
+        settings.Validate(path);
+        return settings;
+    }
+
+    private void Validate(string path)
+    {
+        string? problem =
+            string.IsNullOrWhiteSpace(firstScene) ? "firstScene must not be empty" :
+            screenshotSettleFrames < 1 ? "screenshotSettleFrames must be positive" :
+            !(maxFrameSeconds > 0) ? "maxFrameSeconds must be positive" :
+            !(idleStepSeconds > 0) ? "idleStepSeconds must be positive" :
+            letterboxColor is null || !Color32.TryParseHex(letterboxColor, out _) ? "letterboxColor must be a colour such as #101010FF" :
+            string.IsNullOrWhiteSpace(screenshotFolder) ? "screenshotFolder must not be empty" :
+            string.IsNullOrWhiteSpace(regularFontFile) ? "regularFontFile must not be empty" :
+            string.IsNullOrWhiteSpace(boldFontFile) ? "boldFontFile must not be empty" :
+            string.IsNullOrWhiteSpace(regularFont) ? "regularFont must not be empty" :
+            string.IsNullOrWhiteSpace(boldFont) ? "boldFont must not be empty" :
+            embeddedServer is null ? "embeddedServer must be an object" :
+            !Enum.TryParse<PayoutMode>(payoutMode, ignoreCase: false, out var mode) || !Enum.IsDefined(mode)
+                ? "payoutMode must be Succeed, Fail or TimeOut, not \"" + payoutMode + "\"" : null;
+        if (problem is not null)
+        {
+            throw new InvalidDataException($"Program settings file {path}: {problem}.");
         }
     }
 }

@@ -83,12 +83,15 @@ public sealed class PhraseTemplateGenerator
 
     private PhraseTemplate? Make(int blanks, HashSet<string> seen)
     {
+        // Uses change only between templates, so the starting candidates stay the same for every attempt.
+        var available = _idioms.Where(Available).ToList();
+        var leastUsed = LeastUsed(available);
         for (var attempt = 0; attempt < kAttemptsPerTemplate; attempt++)
         {
             var phrases = PhrasesFor(blanks);
             // Late in the table the least used idioms are the ones with no partner left; starting only from them
             // would fail every attempt, so every other attempt starts from any idiom still available.
-            var placed = TryPlace(phrases, leastUsedStart: attempt % 2 == 0);
+            var placed = TryPlace(phrases, attempt % 2 == 0 ? leastUsed : available);
             if (placed is null)
             {
                 continue;
@@ -107,17 +110,16 @@ public sealed class PhraseTemplateGenerator
         return null;
     }
 
-    private List<PhraseTemplate.Entry>? TryPlace(int phrases, bool leastUsedStart)
+    private List<PhraseTemplate.Entry>? TryPlace(int phrases, List<string> starts)
     {
         var grid = new Dictionary<(int, int), char>();
         var placed = new List<(Placement Where, string Idiom)>();
         var first = s_placements[_random.Next(s_placements.Length)];
-        var available = _idioms.Where(Available).ToList();
-        var start = leastUsedStart ? PickLeastUsed(available) : PickAny(available);
-        if (start is null)
+        if (starts.Count == 0)
         {
             return null;
         }
+        var start = starts[_random.Next(starts.Count)];
         Put(first, start);
         while (placed.Count < phrases)
         {
@@ -188,17 +190,14 @@ public sealed class PhraseTemplateGenerator
         return lists[0].Where(idiom => fixedCharacters.All(f => idiom[f.J] == f.C));
     }
 
-    private string? PickAny(List<string> candidates) =>
-        candidates.Count == 0 ? null : candidates[_random.Next(candidates.Count)];
-
-    private string? PickLeastUsed(List<string> candidates)
+    /// <summary>The candidates used least so far; empty when there are none.</summary>
+    private List<string> LeastUsed(List<string> candidates)
     {
         if (candidates.Count == 0)
         {
-            return null;
+            return [];
         }
         var least = candidates.Min(c => _uses[c]);
-        var pool = candidates.Where(c => _uses[c] == least).ToList();
-        return pool[_random.Next(pool.Count)];
+        return candidates.Where(c => _uses[c] == least).ToList();
     }
 }

@@ -17,7 +17,4 @@ public interface IAudioDevice
     IAudioVoice CreateVoice(IAudioClipHandle clip);
 
     void Update(double unscaledDeltaSeconds);
-
-    /// <summary>True while a voice plays from a stream that <see cref="Update"/> must keep fed every frame.</summary>
-    bool isStreaming { get; }
 }

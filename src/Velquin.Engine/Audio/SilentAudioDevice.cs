@@ -68,9 +68,6 @@ public sealed class SilentAudioDevice : IAudioDevice
         }
     }
 
-    /// <summary>Silent voices keep time from the frame's delta, so they need no frame of their own.</summary>
-    public bool isStreaming => false;
-
     internal void Release(SilentVoice voice) => _voices.Remove(voice);
 
     private static SilentClip Own(IAudioClipHandle clip) =>

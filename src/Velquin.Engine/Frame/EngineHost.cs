@@ -84,14 +84,15 @@ public sealed class EngineHost : IDisposable
 
     /// <summary>
     /// Real seconds until the next frame is needed, as known after a step: 0 while anything moves or polls every
-    /// frame (a changed frame, tweens, coroutines waiting a frame or a condition, pending loads, a sound stream to
-    /// feed); else the time to the next timed wait, delayed call or requested step; infinity when only outside
-    /// input or a post to the main thread can change anything. A backend may wait that long, polling its input.
+    /// frame (a changed frame, tweens, coroutines waiting a frame or a condition, pending loads); else the time to
+    /// the next timed wait, delayed call or requested step; infinity when only outside input or a post to the main
+    /// thread can change anything. A backend may wait that long, polling its input; one whose sound plays from
+    /// streams keeps them fed while it waits.
     /// </summary>
     public double SecondsUntilNextStep()
     {
         if (frameChanged || MainThread.hasPending || Deferred.hasWaiting || World.Runner.hasPendingStarts
-            || Tweens.activeCount > 0 || audioDevice.isStreaming)
+            || Tweens.activeCount > 0)
         {
             return 0;
         }

@@ -41,6 +41,18 @@ public class AudioSourceTests : IDisposable
     }
 
     [Fact]
+    public void Looping_music_leaves_the_loop_free_to_wait_for_input()
+    {
+        var source = Player(Clip(30.0));
+        source.loop = true;
+        source.Play();
+        _host.Steps(3, kFrame);
+
+        Assert.True(source.isPlaying);
+        Assert.Equal(double.PositiveInfinity, _host.SecondsUntilNextStep());
+    }
+
+    [Fact]
     public void A_looping_clip_wraps_and_pause_keeps_the_position()
     {
         var source = Player(Clip(0.5));
@@ -186,7 +198,5 @@ public class AudioSourceTests : IDisposable
         public IAudioVoice CreateVoice(IAudioClipHandle clip) => lastVoice = _inner.CreateVoice(clip);
 
         public void Update(double unscaledDeltaSeconds) => _inner.Update(unscaledDeltaSeconds);
-
-        public bool isStreaming => _inner.isStreaming;
     }
 }
