@@ -34,8 +34,7 @@ public sealed class WalBoundTests
             await gate.WaitAsync();
             try
             {
-                AnswerAssert.Success(await client.CallAsync("/kymb/login/wxLogin",
-                    ("code", server.WeChat.IssueCode($"wechat-user-{i}-{new string('x', 100)}")), ("imei", ""), ("oaid", ""), ("androidid", "")));
+                AnswerAssert.Success(await client.LogInWithWeChatAsync(server.WeChat.IssueCode($"wechat-user-{i}-{new string('x', 100)}")));
             }
             finally
             {
