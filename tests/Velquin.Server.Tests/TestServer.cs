@@ -129,8 +129,13 @@ internal sealed class TestServer : IAsyncDisposable
     }
 
     /// <summary>Plays the advertising network: reports a watched view, signed as the network signs it.</summary>
-    public async Task<HttpResponseMessage> VerifyAsync(
-        int userId, string videoKey, string transactionId, long? timestamp = null, string? secret = null)
+    public Task<HttpResponseMessage> VerifyAsync(
+        int userId, string videoKey, string transactionId, long? timestamp = null, string? secret = null) =>
+        VerifyAsync(Server.BaseUrl, secret ?? Server.AdVerificationSecret, userId, videoKey, transactionId, timestamp);
+
+    /// <summary>As the instance method, for a server at <paramref name="baseUrl"/> that checks views under <paramref name="secret"/>.</summary>
+    public static async Task<HttpResponseMessage> VerifyAsync(
+        Uri baseUrl, string secret, int userId, string videoKey, string transactionId, long? timestamp = null)
     {
         var fields = new Dictionary<string, string>(StringComparer.Ordinal)
         {
@@ -139,9 +144,9 @@ internal sealed class TestServer : IAsyncDisposable
             ["transaction_id"] = transactionId,
             ["user_id"] = userId.ToString(CultureInfo.InvariantCulture),
         };
-        var signature = RewardSignature.Sign(secret ?? Server.AdVerificationSecret,
+        var signature = RewardSignature.Sign(secret,
             fields["custom_data"], fields["timestamp"], fields["transaction_id"], fields["user_id"]);
-        using var client = NewClient();
+        using var client = new ProtocolClient(baseUrl);
         return await client.PostFormAsync("/ad/verify", [.. fields, new("signature", signature)]);
     }
 
