@@ -45,6 +45,8 @@ public sealed class WalBoundTests
         await sampler;
 
         Assert.True(largest < 8 * LimitBytes, $"the WAL reached {largest} bytes against a limit of {LimitBytes}");
+        // The flood must have gone through the WAL, or the bound above shows nothing.
+        Assert.True(largest >= LimitBytes / 2, $"the WAL reached only {largest} bytes during the flood, against a limit of {LimitBytes}");
         var deadline = DateTime.UtcNow.AddSeconds(5);
         do
         {
