@@ -11,6 +11,7 @@ public sealed class FullDiskTests(ITestOutputHelper output)
     // Hundreds of failing writes may add a few counted lines and one stack per kind and interval, nothing like a trace each.
     private const long LogBudgetBytes = 32 * 1024;
     private const int Requests = 400;
+    private const string Secret = "full-disk-test-secret";
 
     [SkippableFact]
     public async Task A_full_disk_fails_writes_in_the_protocols_form_with_a_log_under_32_KiB_and_the_server_recovers()
@@ -26,13 +27,22 @@ public sealed class FullDiskTests(ITestOutputHelper output)
                 ["Reward:MinSecondsToComplete"] = "0",
                 ["RateLimits:PerAddressPermitsPerMinute"] = "0",
                 ["RateLimits:PerAccountPermitsPerMinute"] = "0",
-                ["AdVerification:Secret"] = "full-disk-test-secret",
+                ["AdVerification:Secret"] = Secret,
+                ["Database:WalIdleCheckpointSeconds"] = "0.2",
             });
             using var player = new ProtocolClient(server.BaseUrl);
             await player.LogInAsGuestAsync();
             var videoKey = AnswerAssert.Text(await player.CallWithTokenAsync("/kymb/ad/startVideo"), "videoKey");
             // Let the checkpointer empty the WAL, so the next write has to grow a file.
-            await Task.Delay(1500);
+            var wal = new FileInfo(Path.Combine(mountPoint, "velquin.db-wal"));
+            var deadline = DateTime.UtcNow.AddSeconds(30);
+            do
+            {
+                await Task.Delay(50);
+                wal.Refresh();
+            }
+            while (wal.Exists && wal.Length > 0 && DateTime.UtcNow < deadline);
+            Assert.True(!wal.Exists || wal.Length == 0, $"the WAL still holds {wal.Length} bytes before the disk fills");
             var filler = Path.Combine(mountPoint, "filler");
             Fill(filler);
 
@@ -59,7 +69,7 @@ public sealed class FullDiskTests(ITestOutputHelper output)
                     gate.Release();
                 }
             }));
-            using (var verify = await Verify(server.BaseUrl, player.UserId, videoKey))
+            using (var verify = await TestServer.VerifyAsync(server.BaseUrl, Secret, player.UserId, videoKey, Guid.NewGuid().ToString("N")))
             {
                 Assert.True(verify.StatusCode is HttpStatusCode.OK or HttpStatusCode.ServiceUnavailable,
                     $"{verify.StatusCode}: {await verify.Content.ReadAsStringAsync()}");
@@ -80,20 +90,6 @@ public sealed class FullDiskTests(ITestOutputHelper output)
             Run("umount", "-l", mountPoint);
             Directory.Delete(mountPoint, recursive: true);
         }
-    }
-
-    private static async Task<HttpResponseMessage> Verify(Uri baseUrl, int userId, string videoKey)
-    {
-        var timestamp = DateTimeOffset.UtcNow.ToUnixTimeSeconds().ToString(System.Globalization.CultureInfo.InvariantCulture);
-        var transaction = Guid.NewGuid().ToString("N");
-        var user = userId.ToString(System.Globalization.CultureInfo.InvariantCulture);
-        var signature = Velquin.Server.Economy.RewardSignature.Sign("full-disk-test-secret", videoKey, timestamp, transaction, user);
-        using var client = new ProtocolClient(baseUrl);
-        return await client.PostFormAsync("/ad/verify",
-        [
-            new("custom_data", videoKey), new("timestamp", timestamp), new("transaction_id", transaction),
-            new("user_id", user), new("signature", signature),
-        ]);
     }
 
     private static void Fill(string path)

@@ -34,8 +34,7 @@ public sealed class WalBoundTests
             await gate.WaitAsync();
             try
             {
-                AnswerAssert.Success(await client.CallAsync("/kymb/login/wxLogin",
-                    ("code", server.WeChat.IssueCode($"wechat-user-{i}-{new string('x', 100)}")), ("imei", ""), ("oaid", ""), ("androidid", "")));
+                AnswerAssert.Success(await client.LogInWithWeChatAsync(server.WeChat.IssueCode($"wechat-user-{i}-{new string('x', 100)}")));
             }
             finally
             {
@@ -46,6 +45,8 @@ public sealed class WalBoundTests
         await sampler;
 
         Assert.True(largest < 8 * LimitBytes, $"the WAL reached {largest} bytes against a limit of {LimitBytes}");
+        // The flood must have gone through the WAL, or the bound above shows nothing.
+        Assert.True(largest >= LimitBytes / 2, $"the WAL reached only {largest} bytes during the flood, against a limit of {LimitBytes}");
         var deadline = DateTime.UtcNow.AddSeconds(5);
         do
         {

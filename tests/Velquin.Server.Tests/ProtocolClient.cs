@@ -71,6 +71,16 @@ internal sealed class ProtocolClient(Uri baseUrl) : IDisposable
         return answer;
     }
 
+    /// <summary>The login the client makes with the code WeChat handed it; the answer may be a refusal, so nothing of it is kept.</summary>
+    public async Task<JsonElement> LogInWithWeChatAsync(string code)
+    {
+        if (Key is null)
+        {
+            await ConfigureAsync();
+        }
+        return await CallAsync("/kymb/login/wxLogin", ("code", code), ("imei", ""), ("oaid", null), ("androidid", "x"));
+    }
+
     public Task<JsonElement> CallAsync(string path, params (string Name, object? Value)[] fields) =>
         PostCipheredAsync(path, ParamJson(fields.Select(f => new KeyValuePair<string, object?>(f.Name, f.Value))));
 

@@ -47,8 +47,9 @@ internal sealed class TestServer : IAsyncDisposable
     public static async Task<TestServer> StartAsync(
         TestDatabase database, bool ownsDatabase, TestServer? earlier, params (string Key, string? Value)[] settings)
     {
-        var weChat = earlier?.WeChat ?? await WeChatOAuthStandIn.StartAsync(WeChatAppId);
-        var payouts = earlier?.Payouts ?? await PayoutStandIn.StartAsync();
+        // Fresh stand-ins take their ports when made, so they and the server can start side by side.
+        var weChat = earlier?.WeChat ?? WeChatOAuthStandIn.Create(WeChatAppId);
+        var payouts = earlier?.Payouts ?? PayoutStandIn.Create();
         var all = new Dictionary<string, string?>
         {
             ["Logging:LogLevel:Default"] = "Warning",
@@ -71,17 +72,32 @@ internal sealed class TestServer : IAsyncDisposable
         {
             all[key] = value;
         }
+        var starts = new List<Task>();
+        if (earlier is null)
+        {
+            starts.Add(Task.Run(() => weChat.StartListeningAsync()));
+            starts.Add(Task.Run(() => payouts.StartListeningAsync()));
+        }
+        var serverStart = Task.Run(() => EmbeddedGameServer.StartAsync(new EmbeddedServerOptions { DataDirectory = database.DataDirectory, Configuration = all }));
+        starts.Add(serverStart);
         try
         {
-            var server = await EmbeddedGameServer.StartAsync(new EmbeddedServerOptions { DataDirectory = database.DataDirectory, Configuration = all });
-            return new TestServer(server, database, all, ownsDatabase, weChat, payouts, ownsStandIns: earlier is null);
+            await Task.WhenAll(starts);
         }
-        catch when (earlier is null)
+        catch
         {
-            await weChat.DisposeAsync();
-            await payouts.DisposeAsync();
+            if (serverStart.IsCompletedSuccessfully)
+            {
+                await serverStart.Result.DisposeAsync();
+            }
+            if (earlier is null)
+            {
+                await weChat.DisposeAsync();
+                await payouts.DisposeAsync();
+            }
             throw;
         }
+        return new TestServer(serverStart.Result, database, all, ownsDatabase, weChat, payouts, ownsStandIns: earlier is null);
     }
 
     public ProtocolClient NewClient() => new(Server.BaseUrl);
@@ -113,8 +129,13 @@ internal sealed class TestServer : IAsyncDisposable
     }
 
     /// <summary>Plays the advertising network: reports a watched view, signed as the network signs it.</summary>
-    public async Task<HttpResponseMessage> VerifyAsync(
-        int userId, string videoKey, string transactionId, long? timestamp = null, string? secret = null)
+    public Task<HttpResponseMessage> VerifyAsync(
+        int userId, string videoKey, string transactionId, long? timestamp = null, string? secret = null) =>
+        VerifyAsync(Server.BaseUrl, secret ?? Server.AdVerificationSecret, userId, videoKey, transactionId, timestamp);
+
+    /// <summary>As the instance method, for a server at <paramref name="baseUrl"/> that checks views under <paramref name="secret"/>.</summary>
+    public static async Task<HttpResponseMessage> VerifyAsync(
+        Uri baseUrl, string secret, int userId, string videoKey, string transactionId, long? timestamp = null)
     {
         var fields = new Dictionary<string, string>(StringComparer.Ordinal)
         {
@@ -123,9 +144,9 @@ internal sealed class TestServer : IAsyncDisposable
             ["transaction_id"] = transactionId,
             ["user_id"] = userId.ToString(CultureInfo.InvariantCulture),
         };
-        var signature = RewardSignature.Sign(secret ?? Server.AdVerificationSecret,
+        var signature = RewardSignature.Sign(secret,
             fields["custom_data"], fields["timestamp"], fields["transaction_id"], fields["user_id"]);
-        using var client = NewClient();
+        using var client = new ProtocolClient(baseUrl);
         return await client.PostFormAsync("/ad/verify", [.. fields, new("signature", signature)]);
     }
 

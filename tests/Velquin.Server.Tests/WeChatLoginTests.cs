@@ -1,4 +1,3 @@
-using System.Text.Json;
 using Velquin.Server.Protocol;
 
 namespace Velquin.Server.Tests;
@@ -8,24 +7,15 @@ public sealed class WeChatLoginTests
 {
     private static Task<TestServer> StartWithWeChatAsync() => TestServer.StartAsync(("SystemConfig:WeixinId", TestServer.WeChatAppId));
 
-    private static async Task<JsonElement> LogInAsync(ProtocolClient client, string code)
-    {
-        if (client.Key is null)
-        {
-            await client.ConfigureAsync();
-        }
-        return await client.CallAsync("/kymb/login/wxLogin", ("code", code), ("imei", ""), ("oaid", null), ("androidid", "x"));
-    }
-
     [Fact]
     public async Task The_same_WeChat_user_always_reaches_the_same_account()
     {
         await using var server = await StartWithWeChatAsync();
         using var client = server.NewClient();
-        var first = await LogInAsync(client, server.WeChat.IssueCode("o-user-1"));
+        var first = await client.LogInWithWeChatAsync(server.WeChat.IssueCode("o-user-1"));
         ContractTests.AssertLoginRecord(first);
-        var again = await LogInAsync(client, server.WeChat.IssueCode("o-user-1"));
-        var other = await LogInAsync(client, server.WeChat.IssueCode("o-user-2"));
+        var again = await client.LogInWithWeChatAsync(server.WeChat.IssueCode("o-user-1"));
+        var other = await client.LogInWithWeChatAsync(server.WeChat.IssueCode("o-user-2"));
 
         Assert.Equal(AnswerAssert.Int(first, "userId"), AnswerAssert.Int(again, "userId"));
         Assert.Equal(AnswerAssert.Text(first, "uuid"), AnswerAssert.Text(again, "uuid"));
@@ -46,7 +36,7 @@ public sealed class WeChatLoginTests
         using var client = server.NewClient();
         const string openId = "o-victim";
         var replayed = server.WeChat.IssueCode(openId);
-        AnswerAssert.Success(await LogInAsync(client, replayed));
+        AnswerAssert.Success(await client.LogInWithWeChatAsync(replayed));
         if (fault == "expired")
         {
             server.WeChat.CodeLifetime = TimeSpan.Zero;
@@ -65,7 +55,7 @@ public sealed class WeChatLoginTests
         }
         var rows = await server.Database.RowCountAsync();
 
-        var answer = await LogInAsync(client, code);
+        var answer = await client.LogInWithWeChatAsync(code);
 
         AnswerAssert.Refused(answer, 3);
         Assert.Equal(ErrorMessages.WeChatLoginFailed, AnswerAssert.Text(answer, "errorMsg"));
@@ -78,7 +68,7 @@ public sealed class WeChatLoginTests
         await using var server = await TestServer.StartAsync(("SystemConfig:WeixinId", TestServer.WeChatAppId),
             ("WeChat:OAuthBaseUrl", "http://127.0.0.1:1/"), ("WeChat:TimeoutSeconds", "2"));
         using var client = server.NewClient();
-        AnswerAssert.Refused(await LogInAsync(client, server.WeChat.IssueCode("o-user")), 3);
+        AnswerAssert.Refused(await client.LogInWithWeChatAsync(server.WeChat.IssueCode("o-user")), 3);
         Assert.Equal(0, await server.Database.ScalarAsync("SELECT COUNT(*) FROM accounts"));
     }
 
@@ -87,9 +77,9 @@ public sealed class WeChatLoginTests
     {
         await using var server = await TestServer.StartAsync();
         using var client = server.NewClient();
-        AnswerAssert.Refused(await LogInAsync(client, "o-user-1"), 3);
-        AnswerAssert.Refused(await LogInAsync(client, server.WeChat.IssueCode("o-user-1")), 3);
-        var guest = await LogInAsync(client, "abc");
+        AnswerAssert.Refused(await client.LogInWithWeChatAsync("o-user-1"), 3);
+        AnswerAssert.Refused(await client.LogInWithWeChatAsync(server.WeChat.IssueCode("o-user-1")), 3);
+        var guest = await client.LogInWithWeChatAsync("abc");
         ContractTests.AssertLoginRecord(guest);
         Assert.Equal(1, await server.Database.ScalarAsync("SELECT COUNT(*) FROM accounts"));
     }

@@ -1,5 +1,3 @@
-using System.Text.Json;
-
 namespace Velquin.Server.Tests;
 
 /// <summary>A new account's welcome bonus: granted through the ledger once, when the account is made, and never again.</summary>
@@ -17,15 +15,6 @@ public abstract class WelcomeBonusTests
             ("Accounts:WelcomeBonusCoins", bonus.ToString(System.Globalization.CultureInfo.InvariantCulture)));
     }
 
-    private static async Task<JsonElement> WeChatLogInAsync(ProtocolClient client, string code)
-    {
-        if (client.Key is null)
-        {
-            await client.ConfigureAsync();
-        }
-        return await client.CallAsync("/kymb/login/wxLogin", ("code", code), ("imei", ""), ("oaid", null), ("androidid", "x"));
-    }
-
     private static Task<long> WelcomeRowsAsync(TestServer server) =>
         server.Database.ScalarAsync("SELECT COUNT(*) FROM ledger WHERE reason = 'welcome'");
 
@@ -37,7 +26,7 @@ public abstract class WelcomeBonusTests
         Assert.Equal(Bonus, AnswerAssert.Int(await client.ConfigureAsync(), "welcomeBonusCoins"));
         var code = server.WeChat.IssueCode("o-newcomer");
 
-        var first = await WeChatLogInAsync(client, code);
+        var first = await client.LogInWithWeChatAsync(code);
         var userId = AnswerAssert.Int(first, "userId");
         Assert.Equal(Bonus, AnswerAssert.Int(first, "money"));
         Assert.Equal(1, await WelcomeRowsAsync(server));
@@ -45,8 +34,8 @@ public abstract class WelcomeBonusTests
             $"SELECT amount FROM ledger WHERE reason = 'welcome' AND purse = 'coins' AND balance_after = {Bonus} AND account_id = {userId}"));
 
         // The same code again, a fresh code of the same WeChat user, and the device-id login.
-        AnswerAssert.Refused(await WeChatLogInAsync(client, code), 3);
-        var again = await WeChatLogInAsync(client, server.WeChat.IssueCode("o-newcomer"));
+        AnswerAssert.Refused(await client.LogInWithWeChatAsync(code), 3);
+        var again = await client.LogInWithWeChatAsync(server.WeChat.IssueCode("o-newcomer"));
         var byDevice = await client.CallAsync("/kymb/login/loginByUuid", ("uuid", AnswerAssert.Text(first, "uuid")));
 
         Assert.Equal(userId, AnswerAssert.Int(again, "userId"));
@@ -70,7 +59,7 @@ public abstract class WelcomeBonusTests
             }
             var codes = clients.Select(_ => server.WeChat.IssueCode("o-racer")).ToList();
 
-            var answers = await Task.WhenAll(clients.Select((client, i) => WeChatLogInAsync(client, codes[i])));
+            var answers = await Task.WhenAll(clients.Select((client, i) => client.LogInWithWeChatAsync(codes[i])));
 
             Assert.All(answers, a => Assert.Equal(Bonus, AnswerAssert.Int(a, "money")));
             Assert.Single(answers.Select(a => AnswerAssert.Int(a, "userId")).Distinct());

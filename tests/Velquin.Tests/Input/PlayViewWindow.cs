@@ -18,48 +18,53 @@ namespace Velquin.Tests.Input;
 /// </summary>
 public sealed class PlayViewWindow : IDisposable
 {
-    private readonly DisplayLock _display;
+    // What the constructor made, in order, so that both Dispose and a failed constructor release it in reverse.
+    private readonly Stack<IDisposable> _made = new();
     private readonly DesktopWindow _window;
-    private readonly QuadBatch _batch;
-    private readonly RaylibUiRenderer _renderer;
-    private readonly DesktopFont _regular;
-    private readonly DesktopFont _bold;
     private readonly RaylibInputSource _input;
     private readonly AdvertWorld _world;
 
     public PlayViewWindow(XTestInput pointer)
     {
         this.pointer = pointer;
-        _display = DisplayLock.Acquire();
-        var desktop = DesktopSettings.Load();
-        _window = DesktopWindow.Open(desktop);
-        _batch = new QuadBatch();
-        _renderer = new RaylibUiRenderer(_batch);
-        _regular = DesktopFont.Load(ProgramSettings.ProgramFile(ProgramSettings.Load().regularFontFile), desktop);
-        _bold = DesktopFont.Load(ProgramSettings.ProgramFile(ProgramSettings.Load().boldFontFile), desktop);
-        var fonts = new[] { new GlyphCacheFont("Common/Font/NotoSansHans-Regular", _regular), new GlyphCacheFont("Common/Font/NotoSansHans-Bold", _bold) };
-        _input = new RaylibInputSource(_window);
-        _world = new AdvertWorld(new Velquin.Adverts.AdvertSettings(), null, uiOptions: new UiContextOptions
+        try
         {
-            renderer = _renderer,
-            assets = new BundleUiAssets(new RaylibTextureFactory(), fonts),
-            defaultFont = fonts[0],
-            inputSource = _input,
-            windowSize = (_window.Width, _window.Height),
-        });
-        foreach (var font in fonts)
-        {
-            font.pixelsPerUnit = _world.ui.screen.scale;
-        }
-        UResources.looseAssetsFolder = null;
-        UPlatform.instance.streamingAssetsPath = Path.Combine(UResources.FindLooseAssetsFolder()!, "..", "artifacts", "StreamingAssets");
-        UResources.Init();
+            Own(DisplayLock.Acquire());
+            var desktop = DesktopSettings.Load();
+            _window = Own(DesktopWindow.Open(desktop));
+            var batch = Own(new QuadBatch());
+            var renderer = Own(new RaylibUiRenderer(batch));
+            var regular = Own(DesktopFont.Load(ProgramSettings.ProgramFile(ProgramSettings.Load().regularFontFile), desktop));
+            var bold = Own(DesktopFont.Load(ProgramSettings.ProgramFile(ProgramSettings.Load().boldFontFile), desktop));
+            var fonts = new[] { new GlyphCacheFont("Common/Font/NotoSansHans-Regular", regular), new GlyphCacheFont("Common/Font/NotoSansHans-Bold", bold) };
+            _input = new RaylibInputSource(_window);
+            _world = Own(new AdvertWorld(new Velquin.Adverts.AdvertSettings(), null, uiOptions: new UiContextOptions
+            {
+                renderer = renderer,
+                assets = new BundleUiAssets(new RaylibTextureFactory(), fonts),
+                defaultFont = fonts[0],
+                inputSource = _input,
+                windowSize = (_window.Width, _window.Height),
+            }));
+            foreach (var font in fonts)
+            {
+                font.pixelsPerUnit = _world.ui.screen.scale;
+            }
+            UResources.looseAssetsFolder = null;
+            UPlatform.instance.streamingAssetsPath = Path.Combine(UResources.FindLooseAssetsFolder()!, "..", "artifacts", "StreamingAssets");
+            UResources.Init();
 
-        var root = new GameObject("UIRoot", new RectTransform());
-        root.AddComponent<Canvas>();
-        views = root.AddComponent<ViewManager>();
-        Frames(2);
-        view = (MainView)views.GetView(ViewType.MainView)!;
+            var root = new GameObject("UIRoot", new RectTransform());
+            root.AddComponent<Canvas>();
+            views = root.AddComponent<ViewManager>();
+            Frames(2);
+            view = (MainView)views.GetView(ViewType.MainView)!;
+        }
+        catch
+        {
+            Dispose();
+            throw;
+        }
     }
 
     public XTestInput pointer { get; }
@@ -112,14 +117,17 @@ public sealed class PlayViewWindow : IDisposable
 
     public bool IsShown(ViewType type) => views.GetView(type)?.gameObject.activeSelf == true;
 
+    private T Own<T>(T made) where T : IDisposable
+    {
+        _made.Push(made);
+        return made;
+    }
+
     public void Dispose()
     {
-        _world.Dispose();
-        _regular.Dispose();
-        _bold.Dispose();
-        _renderer.Dispose();
-        _batch.Dispose();
-        _window.Dispose();
-        _display.Dispose();
+        while (_made.TryPop(out var made))
+        {
+            made.Dispose();
+        }
     }
 }
