@@ -53,8 +53,9 @@ public abstract partial class SqlGameStore
         WriteAsync(async (connection, transaction) =>
         {
             OperatorRecord known;
+            // Locked, so parallel wrong passwords each count instead of all starting from the same number.
             await using (var reader = await ReaderAsync(connection, transaction,
-                             $"SELECT {OperatorColumns} FROM operators WHERE name = @n", ct, ("@n", name)))
+                             $"SELECT {OperatorColumns} FROM operators WHERE name = @n {LockRowsClause}", ct, ("@n", name)))
             {
                 if (!await reader.ReadAsync(ct))
                 {
