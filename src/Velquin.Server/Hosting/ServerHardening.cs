@@ -16,11 +16,11 @@ public static class ServerHardening
         var proxies = new TrustedProxies(configuration.GetSection(ForwardedHeadersSettings.Section).Get<ForwardedHeadersSettings>()
             ?? new ForwardedHeadersSettings());
         builder.Services.AddSingleton(proxies);
+        var maxConnections = FileLimit.CapConnections(connections.MaxConnections);
 
         builder.WebHost.ConfigureKestrel(kestrel =>
         {
             var limits = kestrel.Limits;
-            var maxConnections = FileLimit.CapConnections(connections.MaxConnections);
             limits.MaxConcurrentConnections = maxConnections;
             limits.MaxConcurrentUpgradedConnections = maxConnections;
             limits.KeepAliveTimeout = TimeSpan.FromSeconds(connections.KeepAliveTimeoutSeconds);
@@ -38,9 +38,8 @@ public static class ServerHardening
         var transport = builder.Services.SingleOrDefault(d => d.ServiceType == typeof(IConnectionListenerFactory))
             ?? throw new InvalidOperationException("Kestrel registered no single connection transport.");
         builder.Services.Remove(transport);
-        var gated = FileLimit.CapConnections(connections.MaxConnections);
         builder.Services.AddSingleton<IConnectionListenerFactory>(provider =>
-            new GatedConnectionListenerFactory(Create<IConnectionListenerFactory>(provider, transport), gated));
+            new GatedConnectionListenerFactory(Create<IConnectionListenerFactory>(provider, transport), maxConnections));
 
         builder.Services.Configure<ForwardedHeadersOptions>(forwarded =>
         {
