@@ -27,8 +27,6 @@ public partial interface IGameStore : IAsyncDisposable
     /// <summary>Adds a token and ends every earlier token of the account, in one transaction.</summary>
     Task IssueTokenAsync(string tokenHash, long accountId, long expiresAtMs, long nowMs, CancellationToken ct);
 
-    /// <summary>Ends every token of the account; returns how many were live. Every instance drops its cached grants within seconds.</summary>
-
     /// <summary>The number of the newest revocation, 0 when there is none.</summary>
     Task<long> LatestRevocationAsync(CancellationToken ct);
 
