@@ -30,8 +30,8 @@ public partial interface IGameStore : IAsyncDisposable
     /// <summary>The number of the newest revocation, 0 when there is none.</summary>
     Task<long> LatestRevocationAsync(CancellationToken ct);
 
-    /// <summary>Revocations numbered above <paramref name="afterId"/>, oldest first.</summary>
-    Task<IReadOnlyList<TokenRevocation>> RevocationsSinceAsync(long afterId, CancellationToken ct);
+    /// <summary>Revocations numbered above <paramref name="afterId"/> or made at <paramref name="sinceMs"/> or later, in number order.</summary>
+    Task<IReadOnlyList<TokenRevocation>> RevocationsSinceAsync(long afterId, long sinceMs, CancellationToken ct);
 
     /// <summary>The grant of a token that has not expired at <paramref name="nowMs"/>, or null.</summary>
     Task<TokenGrant?> FindTokenAsync(string tokenHash, long nowMs, CancellationToken ct);
