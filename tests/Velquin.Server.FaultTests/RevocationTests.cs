@@ -30,6 +30,25 @@ public sealed class RevocationTests
         await RefusedWithinAsync(player, player.Token!);
     }
 
+    [Fact]
+    public async Task A_revocation_committed_after_a_higher_numbered_one_still_ends_the_remembered_grant()
+    {
+        await using var server = await TestServer.StartAsync(("Accounts:RevocationPollSeconds", Poll));
+        using var early = await server.NewGuestAsync();
+        using var late = await server.NewGuestAsync();
+        AnswerAssert.Success(await early.CallWithTokenAsync("/kymb/cash/getUserCashInfo"));
+        AnswerAssert.Success(await late.CallWithTokenAsync("/kymb/cash/getUserCashInfo"));
+        Assert.Equal(0, (await server.AdminAsync("accounts", "revoke", early.UserId.ToString())).Code);
+        await RefusedWithinAsync(early, early.Token!);
+
+        // As PostgreSQL may: a number handed out before the one already read, its row committed only now.
+        var below = await server.Database.ScalarAsync("SELECT MIN(id) FROM token_revocations") - 1;
+        var now = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
+        await server.Database.ScalarAsync($"DELETE FROM tokens WHERE account_id = {late.UserId}");
+        await server.Database.ScalarAsync($"INSERT INTO token_revocations (id, account_id, revoked_at) VALUES ({below}, {late.UserId}, {now})");
+        await RefusedWithinAsync(late, late.Token!);
+    }
+
     private static async Task EndedTokensStopWorkingEverywhereAsync(TestServer first, TestServer second)
     {
         using var onFirst = await first.NewGuestAsync();

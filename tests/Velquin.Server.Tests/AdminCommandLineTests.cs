@@ -27,6 +27,19 @@ public sealed class AdminCommandLineTests
         Assert.Equal(0, await server.Database.LedgerMismatchesAsync());
     }
 
+    [Theory]
+    [InlineData("withdrawals", "reject")]
+    [InlineData("accounts", "revoke")]
+    public async Task A_reason_over_the_length_limit_shows_the_usage_and_changes_nothing(string noun, string verb)
+    {
+        await using var server = await TestServer.StartAsync();
+        using var client = await server.NewGuestAsync();
+
+        var refused = await server.AdminAsync(noun, verb, client.UserId.ToString(), new string('x', OperatorActions.MaxReasonLength + 1));
+        Assert.Equal(2, refused.Code);
+        Assert.Equal(0, await server.Database.ScalarAsync("SELECT COUNT(*) FROM audit_log"));
+    }
+
     [Fact]
     public async Task Adjustments_go_through_the_ledger_and_never_below_zero()
     {

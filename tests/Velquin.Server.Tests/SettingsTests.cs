@@ -33,6 +33,12 @@ public sealed class SettingsTests
     [InlineData("WeChat:AppSecret", "")]
     [InlineData("Payouts:BaseUrl", "ftp://payouts.example/")]
     [InlineData("Accounts:WelcomeBonusCoins", "-1")]
+    [InlineData("Connections:MaxConnections", "0")]
+    [InlineData("Connections:KeepAliveTimeoutSeconds", "0")]
+    [InlineData("Connections:RequestBodyGraceSeconds", "1")]
+    [InlineData("LogThrottle:IntervalSeconds", "0")]
+    [InlineData("ForwardedHeaders:KnownProxies:0", "10.0.0.300")]
+    [InlineData("ForwardedHeaders:KnownNetworks:0", "10.0.0.0/33")]
     public async Task A_bad_setting_stops_start_up_naming_it(string key, string value)
     {
         var folder = Directory.CreateTempSubdirectory("velquin-settings-").FullName;

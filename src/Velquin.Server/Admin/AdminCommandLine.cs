@@ -144,7 +144,9 @@ public static class AdminCommandLine
             case ["operators", .. var operatorWords]
                 when await OperatorCommands.RunAsync(operatorWords, actions, clock, output, error, input, ct) is { } code:
                 return code;
-            case ["accounts", "revoke", var revokeText, .. var revokeWhy] when long.TryParse(revokeText, CultureInfo.InvariantCulture, out var revokeId):
+            case ["accounts", "revoke", var revokeText, .. var revokeWhy]
+                when long.TryParse(revokeText, CultureInfo.InvariantCulture, out var revokeId) &&
+                     string.Join(' ', revokeWhy).Length <= OperatorActions.MaxReasonLength:
                 if (await actions.EndTokensAsync(OperatorCommands.CommandLineOperator, revokeId, string.Join(' ', revokeWhy), ct) is not { } ended)
                 {
                     error.WriteLine($"account {revokeId} does not exist");

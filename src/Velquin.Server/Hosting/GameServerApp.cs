@@ -74,8 +74,8 @@ public static class GameServerApp
         });
         services.AddGameRateLimits(builder.Configuration);
         services.AddOperatorConsole(builder.Configuration);
-        configureServices?.Invoke(services);
         services.AddGameMonitoring(builder.Configuration);
+        configureServices?.Invoke(services);
 
         var app = builder.Build();
         // A bad setting stops the server here, naming the setting, before anything is opened.

@@ -1,6 +1,7 @@
 using Microsoft.AspNetCore.Connections;
 using Microsoft.AspNetCore.HttpOverrides;
 using Microsoft.AspNetCore.Server.Kestrel.Core;
+using Microsoft.Extensions.Options;
 using Velquin.Server.Logging;
 using Velquin.Server.Options;
 
@@ -16,11 +17,11 @@ public static class ServerHardening
         var proxies = new TrustedProxies(configuration.GetSection(ForwardedHeadersSettings.Section).Get<ForwardedHeadersSettings>()
             ?? new ForwardedHeadersSettings());
         builder.Services.AddSingleton(proxies);
+        var maxConnections = FileLimit.CapConnections(connections.MaxConnections);
 
         builder.WebHost.ConfigureKestrel(kestrel =>
         {
             var limits = kestrel.Limits;
-            var maxConnections = FileLimit.CapConnections(connections.MaxConnections);
             limits.MaxConcurrentConnections = maxConnections;
             limits.MaxConcurrentUpgradedConnections = maxConnections;
             limits.KeepAliveTimeout = TimeSpan.FromSeconds(connections.KeepAliveTimeoutSeconds);
@@ -38,9 +39,8 @@ public static class ServerHardening
         var transport = builder.Services.SingleOrDefault(d => d.ServiceType == typeof(IConnectionListenerFactory))
             ?? throw new InvalidOperationException("Kestrel registered no single connection transport.");
         builder.Services.Remove(transport);
-        var gated = FileLimit.CapConnections(connections.MaxConnections);
         builder.Services.AddSingleton<IConnectionListenerFactory>(provider =>
-            new GatedConnectionListenerFactory(Create<IConnectionListenerFactory>(provider, transport), gated));
+            new GatedConnectionListenerFactory(Create<IConnectionListenerFactory>(provider, transport), maxConnections));
 
         builder.Services.Configure<ForwardedHeadersOptions>(forwarded =>
         {
@@ -77,17 +77,17 @@ public static class ServerHardening
     {
         if (options.MaxConnections <= 0 || options.MaxConnectionsPerAddress < 0)
         {
-            throw new InvalidOperationException("Connections:MaxConnections must be positive and MaxConnectionsPerAddress not negative.");
+            throw new OptionsValidationException(ConnectionOptions.Section, typeof(ConnectionOptions), ["Connections:MaxConnections must be positive and MaxConnectionsPerAddress not negative."]);
         }
 
         if (options.KeepAliveTimeoutSeconds <= 0 || options.RequestHeadersTimeoutSeconds <= 0)
         {
-            throw new InvalidOperationException("Connections:KeepAliveTimeoutSeconds and RequestHeadersTimeoutSeconds must be positive.");
+            throw new OptionsValidationException(ConnectionOptions.Section, typeof(ConnectionOptions), ["Connections:KeepAliveTimeoutSeconds and RequestHeadersTimeoutSeconds must be positive."]);
         }
 
         if (options.MinRequestBodyBytesPerSecond <= 0 || options.RequestBodyGraceSeconds <= 1)
         {
-            throw new InvalidOperationException("Connections:MinRequestBodyBytesPerSecond must be positive and RequestBodyGraceSeconds above 1.");
+            throw new OptionsValidationException(ConnectionOptions.Section, typeof(ConnectionOptions), ["Connections:MinRequestBodyBytesPerSecond must be positive and RequestBodyGraceSeconds above 1."]);
         }
 
         return options;
@@ -99,7 +99,7 @@ public static class ServerHardening
         var interval = configuration.GetSection(LogThrottleOptions.Section).Get<LogThrottleOptions>()?.IntervalSeconds ?? 10;
         if (interval <= 0)
         {
-            throw new InvalidOperationException("LogThrottle:IntervalSeconds must be positive.");
+            throw new OptionsValidationException(LogThrottleOptions.Section, typeof(LogThrottleOptions), ["LogThrottle:IntervalSeconds must be positive."]);
         }
 
         var providers = services.Where(d => d.ServiceType == typeof(ILoggerProvider)).ToList();

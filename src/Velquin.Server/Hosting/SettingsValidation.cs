@@ -40,6 +40,7 @@ public static class SettingsValidation
             .Validate(o => o.TokenLifetimeHours > 0, "Accounts:TokenLifetimeHours must be positive.")
             .Validate(o => o.CachedTokens >= 0, "Accounts:CachedTokens must not be negative.")
             .Validate(o => o.RevocationPollSeconds > 0, "Accounts:RevocationPollSeconds must be positive.")
+            .Validate(o => o.RevocationRereadSeconds > 0, "Accounts:RevocationRereadSeconds must be positive.")
             .Validate(o => o.WelcomeBonusCoins >= 0, "Accounts:WelcomeBonusCoins must not be negative.").ValidateOnStart();
         services.AddOptions<EconomyOptions>().Bind(configuration.GetSection(EconomyOptions.Section))
             .Validate(o => Math.Abs(o.DayStartUtcOffsetHours) <= 14, "Economy:DayStartUtcOffsetHours must lie within ±14.").ValidateOnStart();

@@ -1,4 +1,5 @@
 using System.Net;
+using Microsoft.Extensions.Options;
 using Velquin.Server.Options;
 
 namespace Velquin.Server.Hosting;
@@ -11,10 +12,10 @@ public sealed class TrustedProxies
         // A blank entry is an unset override, not a proxy.
         Addresses = [.. settings.KnownProxies.Where(t => !string.IsNullOrWhiteSpace(t)).Select(text => IPAddress.TryParse(text, out var address)
             ? address
-            : throw new InvalidOperationException($"ForwardedHeaders:KnownProxies holds '{text}', which is not an IP address."))];
+            : throw Invalid($"ForwardedHeaders:KnownProxies holds '{text}', which is not an IP address."))];
         Networks = [.. settings.KnownNetworks.Where(t => !string.IsNullOrWhiteSpace(t)).Select(text => IPNetwork.TryParse(text, out var network)
             ? network
-            : throw new InvalidOperationException($"ForwardedHeaders:KnownNetworks holds '{text}', which is not a network in CIDR form."))];
+            : throw Invalid($"ForwardedHeaders:KnownNetworks holds '{text}', which is not a network in CIDR form."))];
         ForwardLimit = settings.ForwardLimit;
     }
 
@@ -25,6 +26,9 @@ public sealed class TrustedProxies
     public int ForwardLimit { get; }
 
     public bool Any => Addresses.Count > 0 || Networks.Count > 0;
+
+    private static OptionsValidationException Invalid(string message) =>
+        new(ForwardedHeadersSettings.Section, typeof(ForwardedHeadersSettings), [message]);
 
     public bool Contains(IPAddress address)
     {

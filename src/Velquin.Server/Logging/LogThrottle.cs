@@ -31,11 +31,19 @@ public sealed class LogThrottle : IDisposable
     public bool ShouldWrite(LogKind kind, LogLevel level)
     {
         var now = _time.GetTimestamp();
-        if (_counters.Count >= MaxKinds)
+        if (!_counters.TryGetValue(kind, out var counter))
         {
-            Flush();
+            if (_counters.Count >= MaxKinds)
+            {
+                Flush();
+                if (_counters.Count >= MaxKinds)
+                {
+                    // Every kind is still live: write this one untracked rather than grow without end.
+                    return true;
+                }
+            }
+            counter = _counters.GetOrAdd(kind, _ => new Counter());
         }
-        var counter = _counters.GetOrAdd(kind, _ => new Counter());
         lock (counter)
         {
             if (counter.WindowStart == 0 || _time.GetElapsedTime(counter.WindowStart, now) >= _interval)

@@ -1,5 +1,6 @@
 using System.Net;
 using Microsoft.AspNetCore.Diagnostics.HealthChecks;
+using Microsoft.Extensions.Options;
 using OpenTelemetry.Metrics;
 using Velquin.Server.Hosting;
 using Velquin.Server.Options;
@@ -49,7 +50,8 @@ public static class MonitoringEndpoints
     private static IPNetwork ParseNetwork(string text) =>
         IPNetwork.TryParse(text, out var network)
             ? network
-            : throw new InvalidOperationException($"Monitoring:MetricsAllowedNetworks holds '{text}', which is not a network such as 10.0.0.0/8.");
+            : throw new OptionsValidationException(MonitoringOptions.Section, typeof(MonitoringOptions),
+                [$"Monitoring:MetricsAllowedNetworks holds '{text}', which is not a network such as 10.0.0.0/8."]);
 
     public static void MapGameMonitoring(this WebApplication app)
     {

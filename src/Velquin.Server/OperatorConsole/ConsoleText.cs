@@ -32,14 +32,14 @@ public static class ConsoleText
 
     public static string Kind(string kind) => kind switch
     {
-        "welcome" => "新人红包",
-        "video" => "激励视频",
-        "turntable" => "幸运转盘",
-        "pot_drop" => "存入存钱罐",
-        "pot_collect" => "领取存钱罐",
-        "withdrawal" => "提现",
-        "withdrawal_rejected" => "提现退回",
-        "withdrawal_failed" => "付款失败退回",
+        LedgerReasons.Welcome => "新人红包",
+        LedgerReasons.Video => "激励视频",
+        LedgerReasons.Turntable => "幸运转盘",
+        LedgerReasons.PotDrop => "存入存钱罐",
+        LedgerReasons.PotCollect => "领取存钱罐",
+        LedgerReasons.Withdrawal => "提现",
+        LedgerReasons.WithdrawalRejected => "提现退回",
+        LedgerReasons.WithdrawalFailed => "付款失败退回",
         SqlGameStore.AdminKind => "运营调整",
         _ when kind.StartsWith(LedgerReasons.AdminPrefix, StringComparison.Ordinal) => "运营调整：" + kind[LedgerReasons.AdminPrefix.Length..],
         _ => kind,

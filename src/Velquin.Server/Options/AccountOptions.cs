@@ -21,6 +21,12 @@ public sealed class AccountOptions
     /// <summary>How often every instance looks for tokens ended elsewhere, so a revoked grant is dropped within this long.</summary>
     public double RevocationPollSeconds { get; set; } = 2;
 
+    /// <summary>
+    /// How far back, by revocation time, every poll reads again: a revocation can commit after one numbered above
+    /// it, and is still caught if it commits within this long.
+    /// </summary>
+    public double RevocationRereadSeconds { get; set; } = 60;
+
     /// <summary>Coins a new account starts with, through the ledger; 0 gives none.</summary>
     public int WelcomeBonusCoins { get; set; }
 }

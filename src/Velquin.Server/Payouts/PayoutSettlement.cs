@@ -33,6 +33,11 @@ public sealed class PayoutSettlement(WithdrawalDecisions decisions, IPayoutServi
             {
                 log.LogError("Payouts could not be settled: {Failure}", failure.Message);
             }
+            catch (Exception failure) when (failure is not OperationCanceledException)
+            {
+                // Ending here would stop the host; the next round tries again.
+                log.LogError(failure, "Payouts could not be settled");
+            }
             await Task.Delay(interval, stoppingToken);
         }
     }

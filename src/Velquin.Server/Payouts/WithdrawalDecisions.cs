@@ -73,7 +73,7 @@ public sealed class WithdrawalDecisions(IGameStore store, IPayoutService payouts
 
     private async Task<DecisionReport> SettledAsync(long withdrawalId, CancellationToken ct)
     {
-        var status = (await store.ListWithdrawalsAsync(null, int.MaxValue, ct)).FirstOrDefault(w => w.Id == withdrawalId)?.Status;
+        var status = (await store.GetQueueRowsAsync([withdrawalId], clock.Today, ct)).SingleOrDefault()?.Withdrawal.Status;
         return status == WithdrawalStatus.Failed ? DecisionReport.PayoutFailed : DecisionReport.Paid;
     }
 }

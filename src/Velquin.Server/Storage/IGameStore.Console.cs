@@ -19,7 +19,10 @@ public partial interface IGameStore
     /// </summary>
     Task<SignInAttempt> RecordSignInAsync(string name, bool passwordMatched, long nowMs, int maxFailures, long lockMs, CancellationToken ct);
 
-    /// <summary>Ends every login token of the account; answers how many were still live, or null for no such account.</summary>
+    /// <summary>
+    /// Ends every login token of the account; answers how many were still live, or null for no such account.
+    /// Every instance drops its cached grants within seconds.
+    /// </summary>
     Task<int?> RevokeAccountTokensAsync(long accountId, long nowMs, AuditNote audit, CancellationToken ct);
 
     /// <summary>The console's data protection keys, as the XML the key ring wrote, oldest first.</summary>

@@ -27,13 +27,11 @@ public partial interface IGameStore : IAsyncDisposable
     /// <summary>Adds a token and ends every earlier token of the account, in one transaction.</summary>
     Task IssueTokenAsync(string tokenHash, long accountId, long expiresAtMs, long nowMs, CancellationToken ct);
 
-    /// <summary>Ends every token of the account; returns how many were live. Every instance drops its cached grants within seconds.</summary>
-
     /// <summary>The number of the newest revocation, 0 when there is none.</summary>
     Task<long> LatestRevocationAsync(CancellationToken ct);
 
-    /// <summary>Revocations numbered above <paramref name="afterId"/>, oldest first.</summary>
-    Task<IReadOnlyList<TokenRevocation>> RevocationsSinceAsync(long afterId, CancellationToken ct);
+    /// <summary>Revocations numbered above <paramref name="afterId"/> or made at <paramref name="sinceMs"/> or later, in number order.</summary>
+    Task<IReadOnlyList<TokenRevocation>> RevocationsSinceAsync(long afterId, long sinceMs, CancellationToken ct);
 
     /// <summary>The grant of a token that has not expired at <paramref name="nowMs"/>, or null.</summary>
     Task<TokenGrant?> FindTokenAsync(string tokenHash, long nowMs, CancellationToken ct);

@@ -65,9 +65,10 @@ public abstract partial class SqlGameStore
             return latest is null or DBNull ? 0 : Convert.ToInt64(latest);
         }, ct);
 
-    public Task<IReadOnlyList<TokenRevocation>> RevocationsSinceAsync(long afterId, CancellationToken ct) =>
-        ListAsync("SELECT id, account_id FROM token_revocations WHERE id > @i ORDER BY id",
-            reader => new TokenRevocation(reader.GetInt64("id"), reader.GetInt64("account_id")), ct, ("@i", afterId));
+    public Task<IReadOnlyList<TokenRevocation>> RevocationsSinceAsync(long afterId, long sinceMs, CancellationToken ct) =>
+        ListAsync("SELECT id, account_id, revoked_at FROM token_revocations WHERE id > @i OR revoked_at >= @t ORDER BY id",
+            reader => new TokenRevocation(reader.GetInt64("id"), reader.GetInt64("account_id"), reader.GetInt64("revoked_at")), ct,
+            ("@i", afterId), ("@t", sinceMs));
 
     /// <summary>How long a revocation is kept for instances to read; every instance polls far more often.</summary>
     private static readonly long s_revocationRetentionMs = (long)TimeSpan.FromHours(1).TotalMilliseconds;

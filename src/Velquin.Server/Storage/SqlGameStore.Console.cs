@@ -175,7 +175,7 @@ public abstract partial class SqlGameStore
             await using (var reader = await ReaderAsync(connection, null,
                              $"""
                               SELECT (created_at - @start) / @dayMs AS day, purse,
-                                     CASE WHEN reason LIKE 'admin: %' THEN '{AdminKind}' ELSE reason END AS kind, SUM(amount) AS total
+                                     CASE WHEN reason LIKE '{LedgerReasons.AdminPrefix}%' THEN '{AdminKind}' ELSE reason END AS kind, SUM(amount) AS total
                               FROM ledger WHERE created_at >= @start AND created_at < @end GROUP BY 1, 2, 3
                               """, ct, window))
             {

@@ -27,16 +27,7 @@ public abstract partial class SqlGameStore
     }
 
     public Task<IReadOnlyList<OperatorRecord>> ListOperatorsAsync(CancellationToken ct) =>
-        ReadAsync<IReadOnlyList<OperatorRecord>>(async connection =>
-        {
-            var list = new List<OperatorRecord>();
-            await using var reader = await ReaderAsync(connection, null, $"SELECT {OperatorColumns} FROM operators ORDER BY name", ct);
-            while (await reader.ReadAsync(ct))
-            {
-                list.Add(ReadOperator(reader));
-            }
-            return list;
-        }, ct);
+        ListAsync($"SELECT {OperatorColumns} FROM operators ORDER BY name", ReadOperator, ct);
 
     public Task<OperatorRecord?> FindOperatorAsync(string name, CancellationToken ct) =>
         ReadAsync(async connection =>
@@ -62,8 +53,9 @@ public abstract partial class SqlGameStore
         WriteAsync(async (connection, transaction) =>
         {
             OperatorRecord known;
+            // Locked, so parallel wrong passwords each count instead of all starting from the same number.
             await using (var reader = await ReaderAsync(connection, transaction,
-                             $"SELECT {OperatorColumns} FROM operators WHERE name = @n", ct, ("@n", name)))
+                             $"SELECT {OperatorColumns} FROM operators WHERE name = @n {LockRowsClause}", ct, ("@n", name)))
             {
                 if (!await reader.ReadAsync(ct))
                 {
@@ -118,16 +110,7 @@ public abstract partial class SqlGameStore
         }, ct);
 
     public Task<IReadOnlyList<string>> ReadConsoleKeysAsync(CancellationToken ct) =>
-        ReadAsync<IReadOnlyList<string>>(async connection =>
-        {
-            var keys = new List<string>();
-            await using var reader = await ReaderAsync(connection, null, "SELECT xml FROM console_keys ORDER BY id", ct);
-            while (await reader.ReadAsync(ct))
-            {
-                keys.Add(reader.GetString("xml"));
-            }
-            return keys;
-        }, ct);
+        ListAsync("SELECT xml FROM console_keys ORDER BY id", reader => reader.GetString("xml"), ct);
 
     public Task AddConsoleKeyAsync(string name, string xml, CancellationToken ct) =>
         WriteAsync(async (connection, transaction) =>

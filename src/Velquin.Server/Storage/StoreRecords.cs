@@ -7,7 +7,7 @@ public sealed record AccountRecord(long Id, string Uuid, string Nickname, string
 public sealed record TokenGrant(long AccountId, long ExpiresAtMs);
 
 /// <summary>The tokens of an account were ended; numbered so that each instance reads each one once.</summary>
-public sealed record TokenRevocation(long Id, long AccountId);
+public sealed record TokenRevocation(long Id, long AccountId, long RevokedAtMs);
 
 /// <summary>Today's counters of one account.</summary>
 public sealed record DailyCounts(int VideoCredits, int TurntableCredits, int PotCollections, long PotCollectedToday);

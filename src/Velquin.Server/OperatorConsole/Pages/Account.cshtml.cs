@@ -60,6 +60,8 @@ public sealed class AccountModel(IGameStore store, OperatorActions actions, Cons
         {
             AdjustmentOutcome.Done => RedirectToPage(new { Id, done = "adjust", balance = result.Balance }),
             AdjustmentOutcome.NotFound => NotFound(),
+            AdjustmentOutcome.WouldExceedLimit =>
+                await RefuseAsync($"该账户已有 {ConsoleText.Number(result.Balance)} 金币，余额不能超过 {ConsoleText.Number(BalanceLimit.Max)}。"),
             _ => await RefuseAsync($"该账户只有 {ConsoleText.Number(result.Balance)} 金币，余额不能低于零。"),
         };
     }

@@ -9,9 +9,13 @@ public sealed class EconomyModel(IGameStore store, ConsoleClock clock) : PageMod
     public const int PastDays = 14;
 
     /// <summary>The kinds of credit shown, in this order; new coins are all but the pot's release and refunds.</summary>
-    public static readonly IReadOnlyList<string> Kinds = ["video", "turntable", "pot_drop", SqlGameStore.AdminKind, "pot_collect", "withdrawal_rejected", "withdrawal_failed"];
+    public static readonly IReadOnlyList<string> Kinds =
+    [
+        LedgerReasons.Video, LedgerReasons.Turntable, LedgerReasons.PotDrop, SqlGameStore.AdminKind, LedgerReasons.PotCollect,
+        LedgerReasons.WithdrawalRejected, LedgerReasons.WithdrawalFailed,
+    ];
 
-    private static readonly HashSet<string> s_newCoinKinds = ["video", "turntable", "pot_drop", SqlGameStore.AdminKind];
+    private static readonly HashSet<string> s_newCoinKinds = [LedgerReasons.Video, LedgerReasons.Turntable, LedgerReasons.PotDrop, SqlGameStore.AdminKind];
 
     public IReadOnlyList<EconomyDay> Days { get; private set; } = [];
 

@@ -50,11 +50,14 @@ public sealed class WithdrawalsModel(IGameStore store, OperatorActions actions, 
 
     public string? Notice { get; private set; }
 
-    public async Task OnGetAsync(string? done, int? count, int? skipped)
+    public async Task OnGetAsync(string? done, int? count, int? skipped, int? full)
     {
         if (done is ApproveDecision or RejectDecision && count is >= 0)
         {
-            Notice = $"已{(done == ApproveDecision ? "批准" : "拒绝")} {count} 笔提现" + (skipped > 0 ? $"，{skipped} 笔已不在审核中，未作改动。" : "。");
+            Notice = $"已{(done == ApproveDecision ? "批准" : "拒绝")} {count} 笔提现"
+                     + (skipped > 0 ? $"，{skipped} 笔已不在审核中，未作改动" : "")
+                     + (full > 0 ? $"，{full} 笔退回后余额将超过 {ConsoleText.Number(BalanceLimit.Max)} 金币，未作改动" : "")
+                     + "。";
         }
         await LoadAsync();
     }
@@ -95,20 +98,23 @@ public sealed class WithdrawalsModel(IGameStore store, OperatorActions actions, 
         {
             return await RefuseAsync($"原因最多 {OperatorActions.MaxReasonLength} 个字。");
         }
-        int done = 0, skipped = 0;
+        int done = 0, skipped = 0, full = 0;
         foreach (var id in ids.Distinct())
         {
-            var outcome = await actions.DecideWithdrawalAsync(User.Identity!.Name!, id, decision == ApproveDecision, reason ?? "", HttpContext.RequestAborted);
-            if (outcome is not (DecisionReport.NotFound or DecisionReport.NotInReview or DecisionReport.BalanceFull))
+            switch (await actions.DecideWithdrawalAsync(User.Identity!.Name!, id, decision == ApproveDecision, reason ?? "", HttpContext.RequestAborted))
             {
-                done++;
-            }
-            else
-            {
-                skipped++;
+                case DecisionReport.NotFound or DecisionReport.NotInReview:
+                    skipped++;
+                    break;
+                case DecisionReport.BalanceFull:
+                    full++;
+                    break;
+                default:
+                    done++;
+                    break;
             }
         }
-        return RedirectToPage(new { State, From, To, p = PageNumber, done = decision, count = done, skipped });
+        return RedirectToPage(new { State, From, To, p = PageNumber, done = decision, count = done, skipped, full });
     }
 
     private async Task<IActionResult> RefuseAsync(string error)
