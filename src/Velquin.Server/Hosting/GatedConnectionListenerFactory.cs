@@ -10,13 +10,11 @@ namespace Velquin.Server.Hosting;
 /// out of memory. Connections over the limit wait in the kernel's backlog (or are refused by it) instead
 /// of being accepted and closed again.
 /// </summary>
-public sealed class GatedConnectionListenerFactory(IConnectionListenerFactory inner, int maxOpen)
+public sealed class GatedConnectionListenerFactory(IConnectionListenerFactory inner, ConnectionSlots slots)
     : IConnectionListenerFactory, IConnectionListenerFactorySelector
 {
-    private readonly SemaphoreSlim _slots = new(maxOpen, maxOpen);
-
     public async ValueTask<IConnectionListener> BindAsync(EndPoint endpoint, CancellationToken cancellationToken = default) =>
-        new GatedListener(await inner.BindAsync(endpoint, cancellationToken), _slots);
+        new GatedListener(await inner.BindAsync(endpoint, cancellationToken), slots.Open);
 
     public bool CanBind(EndPoint endpoint) => inner is not IConnectionListenerFactorySelector selector || selector.CanBind(endpoint);
 

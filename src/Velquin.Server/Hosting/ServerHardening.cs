@@ -35,12 +35,21 @@ public static class ServerHardening
             });
         });
 
-        // Takes the place of the transport Kestrel registered, wrapping it.
-        var transport = builder.Services.SingleOrDefault(d => d.ServiceType == typeof(IConnectionListenerFactory))
-            ?? throw new InvalidOperationException("Kestrel registered no single connection transport.");
-        builder.Services.Remove(transport);
-        builder.Services.AddSingleton<IConnectionListenerFactory>(provider =>
-            new GatedConnectionListenerFactory(Create<IConnectionListenerFactory>(provider, transport), maxConnections));
+        // Takes the place of every transport Kestrel registered (sockets everywhere, named pipes on Windows), each
+        // wrapped, all drawing on one pool of slots so the cap holds across them.
+        var transports = builder.Services.Where(d => d.ServiceType == typeof(IConnectionListenerFactory)).ToList();
+        if (transports.Count == 0)
+        {
+            throw new InvalidOperationException("Kestrel registered no connection transport.");
+        }
+
+        var slots = new ConnectionSlots(maxConnections);
+        foreach (var transport in transports)
+        {
+            builder.Services.Remove(transport);
+            builder.Services.AddSingleton<IConnectionListenerFactory>(provider =>
+                new GatedConnectionListenerFactory(Create<IConnectionListenerFactory>(provider, transport), slots));
+        }
 
         builder.Services.Configure<ForwardedHeadersOptions>(forwarded =>
         {
