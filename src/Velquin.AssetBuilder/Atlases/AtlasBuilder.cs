@@ -32,7 +32,10 @@ internal static class AtlasBuilder
                     var sprite = recipe.Sprites[p.Index];
                     description.Sprites[sprite.Name] = new SpriteRect
                     {
-                        X = p.X, Y = p.Y, W = image.Width, H = image.Height,
+                        X = p.X,
+                        Y = p.Y,
+                        W = image.Width,
+                        H = image.Height,
                         Border = sprite.Border is { } b
                             ? new SpriteBorder { Left = b[0], Top = b[1], Right = b[2], Bottom = b[3] }
                             : null,

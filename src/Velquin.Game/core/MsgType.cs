@@ -1,6 +1,9 @@
 namespace Velquin.Game;
 
-/// <summary>Names of every message on the bus; each is its group's prefix followed by the member's name.</summary>
+/// <summary>
+/// Names of every message on the bus: a group's prefix and a name. The loading group's prefix starts with a lower-case
+/// "msg", and its <see cref="LoadingMsg.StarLoading"/> reads "StartLoading"; senders and listeners rely on both.
+/// </summary>
 public static class MsgType
 {
     public static class GlobalMsg

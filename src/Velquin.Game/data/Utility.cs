@@ -16,7 +16,6 @@ public static class Utility
     private const int kDayStartHour = 5;
     private static readonly JsonSerializerOptions s_copyOptions = new() { IncludeFields = true };
 
-    /// <summary>Depth-first, pre-order search by object name; inactive children are skipped unless <paramref name="withDisable"/>.</summary>
     /// <summary>
     /// Greys every UI graphic in <paramref name="go"/> and below, inactive ones included, except objects whose name is
     /// listed. The grey material is the UI layer's own.
@@ -41,6 +40,7 @@ public static class Utility
         }
     }
 
+    /// <summary>Depth-first, pre-order search by object name; inactive children are skipped unless <paramref name="withDisable"/>.</summary>
     public static Transform? FindTransform(Transform? root, string name, bool withDisable, bool isIgnoreCase)
     {
         if (root is null)

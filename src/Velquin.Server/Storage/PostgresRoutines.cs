@@ -12,7 +12,7 @@ internal static class PostgresRoutines
     /// nothing). A report that finds no verification yet is recorded on the exchange row, which waits for a
     /// verification holding that row, and then looks again; a verification that comes later finds the report.
     /// Being one statement, it is one transaction; the unique key of credits still refuses a second credit of the
-    /// same exchange.
+    /// same exchange. The same rule in C#, for SQLite, is <see cref="SqlGameStore.CompleteExchangeAsync"/>: change both.
     /// </summary>
     public static readonly string CompleteExchange =
         $"""

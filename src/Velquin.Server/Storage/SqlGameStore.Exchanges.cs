@@ -14,6 +14,11 @@ public abstract partial class SqlGameStore
             return 0;
         }, ct);
 
+    /// <summary>
+    /// The credit rule as SQLite runs it. PostgreSQL runs the same rule as one stored function,
+    /// <c>complete_exchange</c> in <see cref="PostgresRoutines"/>, for its single round trip: a change here is a change
+    /// there, and the store suites run against both databases hold them together.
+    /// </summary>
     public virtual async Task<CompletionResult> CompleteExchangeAsync(CompletionRequest request, CancellationToken ct)
     {
         try
