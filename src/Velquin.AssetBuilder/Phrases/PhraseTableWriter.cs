@@ -9,7 +9,7 @@ public sealed record PhraseTable(IReadOnlyList<PhraseRow> Rows, int Idioms, int 
 {
     public string Summary =>
         $"{Rows.Count} templates from {Idioms} idioms; {AmbiguousRefused} ambiguous templates refused; " +
-        $"{BoardIdiomsInCheckWords} of the {BoardIdioms} idioms on the boards ({100.0 * BoardIdiomsInCheckWords / Math.Max(1, BoardIdioms):0.0}%) are in the check list";
+        $"{BoardIdiomsInCheckWords} of the {BoardIdioms} idioms on the boards ({100.0 * BoardIdiomsInCheckWords / Math.Max(1, BoardIdioms):0.00}%) are in the check list";
 }
 
 /// <summary>Runs the generator and writes the phrase table source, one row per line so changes read well in review.</summary>
