@@ -22,7 +22,7 @@ try
         case "generate-phrases":
             var config = PhraseGeneratorConfig.Load(options.GetValueOrDefault("config", PhraseGeneratorConfig.DefaultPath(repo)));
             var table = PhraseTableWriter.Generate(config, repo);
-            Console.WriteLine($"wrote {table.Count} templates to {config.OutputPath(repo)}");
+            Console.WriteLine($"wrote {config.OutputPath(repo)}: {table.Summary}");
             return 0;
         default:
             Console.Error.WriteLine($"error: unknown command '{command}' (use build or generate-phrases)");

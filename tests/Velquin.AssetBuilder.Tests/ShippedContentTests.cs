@@ -96,6 +96,23 @@ public class ShippedContentTests
     }
 
     [Fact]
+    public void No_shipped_board_has_a_second_filling_that_reads_as_words()
+    {
+        var repo = RepoRoot();
+        var config = PhraseGeneratorConfig.Load(PhraseGeneratorConfig.DefaultPath(repo));
+        var check = new AmbiguityCheck(IdiomList.Load(config.IdiomsPath(repo)).Concat(IdiomList.Load(config.CheckWordsPath(repo))));
+
+        var ambiguous = Table("phrase")
+            .Select(r => (Id: r.GetProperty("id").GetInt32(),
+                Filling: check.SecondFilling(PhraseTemplate.Parse(r.GetProperty("content").GetString()!), r.GetProperty("slatNum").GetInt32())))
+            .Where(r => r.Filling is not null)
+            .Select(r => $"{r.Id}: {string.Join(" ", r.Filling!)}")
+            .ToList();
+
+        Assert.True(ambiguous.Count == 0, $"{ambiguous.Count} ambiguous templates: {string.Join("; ", ambiguous)}");
+    }
+
+    [Fact]
     public void The_shipped_fonts_draw_every_character_of_the_phrase_table()
     {
         var characters = new string(Table("phrase")
@@ -118,7 +135,7 @@ public class ShippedContentTests
         var repo = RepoRoot();
         var config = PhraseGeneratorConfig.Load(PhraseGeneratorConfig.DefaultPath(repo));
 
-        var generated = PhraseTableWriter.Format(PhraseTableWriter.Rows(config, repo));
+        var generated = PhraseTableWriter.Format(PhraseTableWriter.Make(config, repo).Rows);
 
         Assert.Equal(File.ReadAllText(config.OutputPath(repo)), generated);
     }

@@ -4,6 +4,8 @@ namespace Velquin.AssetBuilder.Phrases;
 /// Makes level templates from the idiom list, deterministically for a seed. Each template is a connected set of
 /// idioms laid across or down the 4 x 5 board, every crossing on a shared character. Blanks rise from the minimum to
 /// the maximum in equal bands through the table, and later bands use more phrases, so harder levels have more cells.
+/// A template with a second filling of its tray that reads as words (<see cref="AmbiguityCheck"/>) is refused and
+/// another one tried, so a player who fills a board correctly never sees a right answer bounce.
 /// </summary>
 public sealed class PhraseTemplateGenerator
 {
@@ -15,6 +17,8 @@ public sealed class PhraseTemplateGenerator
     private readonly Dictionary<(int Position, char Character), List<string>> _byCharacter = new();
     private readonly Dictionary<string, int> _uses = new(StringComparer.Ordinal);
     private readonly Random _random;
+    private readonly AmbiguityCheck _check;
+    private readonly HashSet<string> _refused = new(StringComparer.Ordinal);
 
     private sealed record Placement(bool Horizontal, int Row, int Column)
     {
@@ -31,11 +35,13 @@ public sealed class PhraseTemplateGenerator
            select new Placement(false, 1, column),
     ];
 
-    public PhraseTemplateGenerator(PhraseGeneratorConfig config, IReadOnlyList<string> idioms)
+    /// <param name="otherWords">Words beyond the idioms that a player may also take for a right answer.</param>
+    public PhraseTemplateGenerator(PhraseGeneratorConfig config, IReadOnlyList<string> idioms, IEnumerable<string>? otherWords = null)
     {
         _config = config;
         _idioms = idioms;
         _random = new Random(config.Seed);
+        _check = new AmbiguityCheck(idioms.Concat(otherWords ?? []));
         foreach (var idiom in idioms)
         {
             _uses[idiom] = 0;
@@ -49,6 +55,9 @@ public sealed class PhraseTemplateGenerator
             }
         }
     }
+
+    /// <summary>The distinct templates refused so far because another filling of their tray also reads as words.</summary>
+    public int AmbiguousRefused => _refused.Count;
 
     /// <summary>The number of blanks of the row at <paramref name="index"/> (0-based) of a table of <paramref name="count"/> rows.</summary>
     public static int BlanksAt(int index, int count, int minBlanks, int maxBlanks) =>
@@ -102,10 +111,19 @@ public sealed class PhraseTemplateGenerator
                 continue;
             }
             var key = string.Join("/", placed.Select(e => e.Characters).Order(StringComparer.Ordinal));
-            if (seen.Add(key))
+            // Whether a board is ambiguous depends on its layout and blanks, not only on its phrases.
+            var layout = template.Content + "#" + blanks;
+            if (seen.Contains(key) || _refused.Contains(layout))
             {
-                return template;
+                continue;
             }
+            if (_check.SecondFilling(template, blanks) is not null)
+            {
+                _refused.Add(layout);
+                continue;
+            }
+            seen.Add(key);
+            return template;
         }
         return null;
     }

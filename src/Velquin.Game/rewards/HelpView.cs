@@ -7,13 +7,14 @@ namespace Velquin.Game;
 /// <summary>
 /// The page of game rules; its back button closes it. Below the rules of play it gives the withdrawal rules with
 /// the server's own figures (price, daily and total counts of each option, review time). The text scrolls inside
-/// its panel.
+/// its panel. The line after the rules of play names where the idioms come from and their licence.
 /// </summary>
 public sealed class HelpView : ViewBase
 {
     public const int kCashRulesTitleRow = 26;
     public const int kCashOptionRuleRow = 23;
     public const int kReviewRuleRow = 24;
+    public const int kContentSourceRow = 27;
 
     public GameObject? m_BackBtn;
     public Text? m_Rules;
@@ -48,6 +49,10 @@ public sealed class HelpView : ViewBase
     {
         var user = UserInfoManager.instance;
         var text = new StringBuilder(playRules);
+        if (ResultScreen.FormatTip(kContentSourceRow) is { } source)
+        {
+            text.Append('\n').Append(source);
+        }
         if (user.redPacketSysList.Count > 0 && ResultScreen.FormatTip(kCashRulesTitleRow) is { } title)
         {
             text.Append("\n\n").Append(title);

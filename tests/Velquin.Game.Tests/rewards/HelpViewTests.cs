@@ -34,6 +34,7 @@ public class HelpViewTests : IDisposable
 
         var lines = view.m_Rules!.text.Split('\n');
         Assert.StartsWith("1、", lines[0]);
+        Assert.Contains(lines, l => l.Contains("CC-CEDICT", StringComparison.Ordinal) && l.Contains("CC BY-SA 4.0", StringComparison.Ordinal));
         Assert.Equal(["【提现规则】", "0.3元：3000金币，每天1次，共1次", "1元：10000金币，每天2次，共3次", "提现申请提交后需人工审核，约72小时内完成"], lines[^4..]);
         _fx.world.Step(2);
         Assert.True(view.m_Content!.sizeDelta.Y > view.m_Rules.preferredHeight, "the scrolled content holds the whole text");
