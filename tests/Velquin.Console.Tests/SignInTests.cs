@@ -136,7 +136,7 @@ public sealed class SignInTests(ChromiumFixture chromium) : IClassFixture<Chromi
         await page.GotoAsync("/console/audit");
         Assert.StartsWith(site.BaseUrl + "console/signin", page.Url);
         await ConsoleSite.SignInAsync(page, ConsoleSite.OperatorPassword);
-        await Assertions.Expect(page.Locator(".error")).ToHaveTextAsync("用户名或密码错误。");
+        await Assertions.Expect(page.Locator(".error")).ToHaveTextAsync(Failed);
         Assert.Equal(1, (await site.Server.AdminAsync("operators", "disable", "nobody")).Code);
         // The stored password is a hash, never the password.
         Assert.DoesNotContain(ConsoleSite.OperatorPassword, await site.Database.ScalarTextAsync("SELECT password_hash FROM operators") ?? "");
