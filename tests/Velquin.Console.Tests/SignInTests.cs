@@ -6,45 +6,43 @@ namespace Velquin.Console.Tests;
 /// <summary>Who gets in: operators made on the command line, the password, the lockout, forms and their tokens.</summary>
 public sealed class SignInTests(ChromiumFixture chromium) : IClassFixture<ChromiumFixture>
 {
+    private const string Failed = "用户名或密码错误。多次失败后请稍后再试，或换一个网络登录。";
+
     [SkippableFact]
-    public async Task Sign_in_is_refused_with_a_wrong_password_and_locked_after_five()
+    public async Task Wrong_passwords_and_unknown_names_read_alike_and_the_browsers_address_is_then_held()
     {
-        await using var site = await ConsoleSite.StartAsync("sqlite");
+        await using var site = await ConsoleSite.StartAsync("sqlite", ("Console:FailedSignInsBeforeDelay", "3"));
         var context = await chromium.NewContextAsync(site.BaseUrl);
         var page = await context.NewPageAsync();
         await page.GotoAsync("/console/signin");
-        for (var attempt = 1; attempt <= 4; attempt++)
+        for (var attempt = 1; attempt <= 2; attempt++)
         {
             await ConsoleSite.SignInAsync(page, "wrong " + attempt);
-            await Assertions.Expect(page.Locator(".error")).ToHaveTextAsync("用户名或密码错误。");
+            await Assertions.Expect(page.Locator(".error")).ToHaveTextAsync(Failed);
         }
-        await ConsoleSite.SignInAsync(page, "wrong 5");
-        await Assertions.Expect(page.Locator(".error")).ToContainTextAsync("账号已锁定");
-        // Locked: the right password is refused as well, and nothing opens.
-        await ConsoleSite.SignInAsync(page, ConsoleSite.OperatorPassword);
-        await Assertions.Expect(page.Locator(".error")).ToContainTextAsync("账号已锁定");
-        Assert.EndsWith("/console/signin", page.Url);
-        Assert.DoesNotContain(await context.CookiesAsync(), c => c.Name == "velquin_console");
-        Assert.Contains("locked until", (await site.Server.AdminAsync("operators", "list")).Output);
-        Assert.Equal(4, await site.Database.ScalarAsync("SELECT COUNT(*) FROM audit_log WHERE action = 'sign_in_failed'"));
-        Assert.Equal(1, await site.Database.ScalarAsync("SELECT COUNT(*) FROM audit_log WHERE action = 'locked'"));
-
-        // An unknown name reads the same as a wrong password.
         await page.FillAsync("input[name=name]", "mallory");
         await page.FillAsync("input[name=password]", "anything");
         await page.ClickAsync("form button[type=submit]");
-        await Assertions.Expect(page.Locator(".error")).ToHaveTextAsync("用户名或密码错误。");
+        await Assertions.Expect(page.Locator(".error")).ToHaveTextAsync(Failed);
+
+        // Held: the right password is not even looked at, and nothing opens.
+        await ConsoleSite.SignInAsync(page, ConsoleSite.OperatorPassword);
+        await Assertions.Expect(page.Locator(".error")).ToContainTextAsync("此地址登录失败次数过多");
+        Assert.EndsWith("/console/signin", page.Url);
+        Assert.DoesNotContain(await context.CookiesAsync(), c => c.Name == "velquin_console");
+        Assert.Equal(2, await site.Database.ScalarAsync("SELECT COUNT(*) FROM audit_log WHERE action = 'sign_in_failed'"));
     }
 
     [SkippableFact]
-    public async Task The_lock_runs_out_and_the_right_password_then_signs_in()
+    public async Task The_hold_runs_out_and_the_right_password_then_signs_in()
     {
-        await using var site = await ConsoleSite.StartAsync("sqlite", ("Console:MaxFailedSignIns", "2"), ("Console:LockoutMinutes", "0.02"));
+        await using var site = await ConsoleSite.StartAsync("sqlite", ("Console:FailedSignInsBeforeDelay", "2"), ("Console:SignInDelaySeconds", "1"));
         var page = await (await chromium.NewContextAsync(site.BaseUrl)).NewPageAsync();
         await page.GotoAsync("/console/signin");
         await ConsoleSite.SignInAsync(page, "wrong");
         await ConsoleSite.SignInAsync(page, "wrong");
-        await Assertions.Expect(page.Locator(".error")).ToContainTextAsync("账号已锁定");
+        await ConsoleSite.SignInAsync(page, ConsoleSite.OperatorPassword);
+        await Assertions.Expect(page.Locator(".error")).ToContainTextAsync("此地址登录失败次数过多");
         await Task.Delay(TimeSpan.FromSeconds(1.5));
         await ConsoleSite.SignInAsync(page, ConsoleSite.OperatorPassword);
         Assert.EndsWith("/console/withdrawals", page.Url);
@@ -138,7 +136,7 @@ public sealed class SignInTests(ChromiumFixture chromium) : IClassFixture<Chromi
         await page.GotoAsync("/console/audit");
         Assert.StartsWith(site.BaseUrl + "console/signin", page.Url);
         await ConsoleSite.SignInAsync(page, ConsoleSite.OperatorPassword);
-        await Assertions.Expect(page.Locator(".error")).ToHaveTextAsync("用户名或密码错误。");
+        await Assertions.Expect(page.Locator(".error")).ToHaveTextAsync(Failed);
         Assert.Equal(1, (await site.Server.AdminAsync("operators", "disable", "nobody")).Code);
         // The stored password is a hash, never the password.
         Assert.DoesNotContain(ConsoleSite.OperatorPassword, await site.Database.ScalarTextAsync("SELECT password_hash FROM operators") ?? "");

@@ -4,7 +4,7 @@ using Velquin.Server.Tests;
 
 namespace Velquin.Server.FaultTests;
 
-/// <summary>A NUL or half a surrogate pair anywhere in a request is bad input: code 1, a message, nothing changed.</summary>
+/// <summary>A NUL, half a surrogate pair or a member named twice anywhere in a request is bad input: code 1, a message, nothing changed.</summary>
 public sealed class BadTextTests : IAsyncLifetime
 {
     private TestServer _server = null!;
@@ -46,6 +46,29 @@ public sealed class BadTextTests : IAsyncLifetime
         var answer = path == ProtocolClient.ConfigPath ? await _client.PostPlainAsync(path, json) : await _client.PostCipheredAsync(path, json);
         AnswerAssert.Refused(answer, 1);
         Assert.StartsWith("参数包含无效字符", AnswerAssert.Text(answer, "errorMsg"));
+        Assert.Equal(before, await _server.Database.RowCountAsync());
+    }
+
+    // A reader that takes the last of two members would let the bogus first one past every check made on the other.
+    public static TheoryData<string, string, string> DuplicateMembers() => new()
+    {
+        { "/kymb/cash/getUserCashInfo", """{"token": "bogus", "token": "TOKEN"}""", "token" },
+        { "/kymb/cash/getUserCashInfo", """{"token": "TOKEN", "\u0074oken": "TOKEN"}""", "token" },
+        { "/kymb/login/wxLogin", """{"code": "abc", "imei": "", "oaid": "", "androidid": "", "code": "abc"}""", "code" },
+        { "/kymb/ad/startVideo", """{"token": "TOKEN", "extra": {"a": 1, "b": {"c": 1, "c": 2}}}""", "c" },
+        { "/kymb/ad/startVideo", """{"token": "TOKEN", "list": [1, {"x": "", "x": ""}]}""", "x" },
+        { ProtocolClient.ConfigPath, """{"gameKey": "GAMEKEY", "gameKey": "GAMEKEY"}""", "gameKey" },
+    };
+
+    [Theory]
+    [MemberData(nameof(DuplicateMembers))]
+    public async Task A_member_named_twice_in_any_object_is_refused_as_bad_input(string path, string json, string member)
+    {
+        var before = await _server.Database.RowCountAsync();
+        json = json.Replace("TOKEN", _client.Token).Replace("GAMEKEY", ProtocolClient.GameKey);
+        var answer = path == ProtocolClient.ConfigPath ? await _client.PostPlainAsync(path, json) : await _client.PostCipheredAsync(path, json);
+        AnswerAssert.Refused(answer, 1);
+        Assert.Equal("参数重复：" + member, AnswerAssert.Text(answer, "errorMsg"));
         Assert.Equal(before, await _server.Database.RowCountAsync());
     }
 

@@ -146,6 +146,72 @@ public sealed class ConnectionFloodTests
         }
     }
 
+    [SkippableFact]
+    public async Task Logins_are_answered_within_two_seconds_while_26_addresses_keep_5200_idle_sockets_open_under_1024_files()
+    {
+        Skip.IfNot(OperatingSystem.IsLinux(), "the open-file limit is set with the shell's ulimit, on Linux only");
+        const int addresses = 26, perAddress = 200;
+        var data = Directory.CreateTempSubdirectory("velquin-idle-flood-").FullName;
+        try
+        {
+            // The shipped connection settings; only the request rate limit is off, as every login comes from one address.
+            await using var server = await ServerProcess.StartAsync(data, new Dictionary<string, string>
+            {
+                ["RateLimits:PerAddressPermitsPerMinute"] = "0",
+            }, openFileLimit: 1024);
+            using var stop = new CancellationTokenSource();
+            var open = 0;
+            // Each socket sends nothing; when the server drops it, the attacker opens another a moment later.
+            var attackers = Enumerable.Range(0, addresses * perAddress).Select(i => Task.Run(async () =>
+            {
+                var from = IPAddress.Parse($"127.0.2.{i % addresses + 1}");
+                while (!stop.IsCancellationRequested)
+                {
+                    using var socket = await ConnectFromAsync(from, server.BaseUrl.Port, stop.Token);
+                    Interlocked.Increment(ref open);
+                    await ClosedByServerAsync(socket, TimeSpan.FromSeconds(60), stop.Token);
+                    Interlocked.Decrement(ref open);
+                    try
+                    {
+                        await Task.Delay(TimeSpan.FromSeconds(2), stop.Token);
+                    }
+                    catch (OperationCanceledException)
+                    {
+                        // The run is over.
+                    }
+                }
+            })).ToList();
+
+            var slowest = TimeSpan.Zero;
+            var logins = 0;
+            var until = DateTime.UtcNow.AddSeconds(40);
+            while (DateTime.UtcNow < until)
+            {
+                var watch = System.Diagnostics.Stopwatch.StartNew();
+                using (var player = new ProtocolClient(server.BaseUrl))
+                {
+                    var login = player.LogInAsGuestAsync();
+                    var answered = await Task.WhenAny(login, Task.Delay(TimeSpan.FromSeconds(10))) == login;
+                    Assert.True(answered, $"login {logins + 1} had no answer after 10 s, with {Volatile.Read(ref open)} idle sockets open");
+                    AnswerAssert.Success(await login);
+                }
+                slowest = watch.Elapsed > slowest ? watch.Elapsed : slowest;
+                Assert.True(watch.Elapsed < s_timeout,
+                    $"login {logins + 1} took {watch.Elapsed.TotalSeconds:0.0} s with {Volatile.Read(ref open)} idle sockets open");
+                logins++;
+                await Task.Delay(TimeSpan.FromSeconds(1));
+            }
+            await stop.CancelAsync();
+            await Task.WhenAll(attackers);
+            Assert.False(server.HasExited, "the server died under the flood:\n" + server.Log);
+            Assert.True(logins >= 20, $"only {logins} logins in 40 s, the slowest {slowest.TotalSeconds:0.0} s");
+        }
+        finally
+        {
+            Directory.Delete(data, recursive: true);
+        }
+    }
+
     private static async Task<Socket> ConnectFromAsync(IPAddress from, int port, CancellationToken ct = default)
     {
         var socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
@@ -182,9 +248,10 @@ public sealed class ConnectionFloodTests
     }
 
     /// <summary>True when the server closes the connection (end of stream or reset) within <paramref name="within"/>.</summary>
-    private static async Task<bool> ClosedByServerAsync(Socket socket, TimeSpan within)
+    private static async Task<bool> ClosedByServerAsync(Socket socket, TimeSpan within, CancellationToken ct = default)
     {
-        using var timeout = new CancellationTokenSource(within);
+        using var timeout = CancellationTokenSource.CreateLinkedTokenSource(ct);
+        timeout.CancelAfter(within);
         var buffer = new byte[1024];
         try
         {

@@ -1,3 +1,4 @@
+using System.Net;
 using Microsoft.AspNetCore.Identity;
 using Microsoft.Extensions.Options;
 using Velquin.Server.Economy;
@@ -13,7 +14,8 @@ namespace Velquin.Server.Admin;
 /// written to the audit log in the transaction that makes it.
 /// </summary>
 public sealed class OperatorActions(
-    IGameStore store, WithdrawalDecisions decisions, GameClock clock, PlayerSessions sessions, IOptions<ConsoleOptions> options)
+    IGameStore store, WithdrawalDecisions decisions, GameClock clock, PlayerSessions sessions, IOptions<ConsoleOptions> options,
+    SignInThrottle throttle)
 {
     public const int MaxNameLength = 64;
     public const int MaxReasonLength = 500;
@@ -58,28 +60,59 @@ public sealed class OperatorActions(
         return store.AddOperatorAsync(name, s_hasher.HashPassword(name, password), clock.NowMs, new AuditNote(by, ""), ct);
     }
 
+    /// <summary>Ends the operator's console sessions too.</summary>
     public Task<bool> DisableOperatorAsync(string by, string name, CancellationToken ct) =>
         store.DisableOperatorAsync(name, clock.NowMs, new AuditNote(by, ""), ct);
 
-    public Task<IReadOnlyList<OperatorRecord>> ListOperatorsAsync(CancellationToken ct) => store.ListOperatorsAsync(ct);
-
-    /// <summary>Checks the password, then counts the attempt; locked and disabled operators never sign in.</summary>
-    public async Task<SignInAttempt> SignInAsync(string name, string password, CancellationToken ct)
+    /// <summary>Sets a new password and ends the operator's console sessions; false when there is no such operator.</summary>
+    public Task<bool> ChangePasswordAsync(string by, string name, string password, CancellationToken ct)
     {
-        var known = IsValidName(name) ? await store.FindOperatorAsync(name, ct) : null;
-        var matched = s_hasher.VerifyHashedPassword(name, known?.PasswordHash ?? s_decoyHash.Value, password) != PasswordVerificationResult.Failed;
-        if (known is null)
+        if (password.Length == 0)
         {
-            return new SignInAttempt(SignInOutcome.Unknown, 0);
+            throw new ArgumentException("The password must not be empty.", nameof(password));
         }
-        var console = options.Value;
-        return await store.RecordSignInAsync(name, matched, clock.NowMs, console.MaxFailedSignIns,
-            (long)TimeSpan.FromMinutes(console.LockoutMinutes).TotalMilliseconds, ct);
+        return store.SetOperatorPasswordAsync(name, s_hasher.HashPassword(name, password), clock.NowMs, new AuditNote(by, ""), ct);
     }
 
-    /// <summary>Whether the operator exists and may still work, for sessions signed in earlier.</summary>
-    public async Task<bool> IsActiveAsync(string name, CancellationToken ct) =>
-        await store.FindOperatorAsync(name, ct) is { Disabled: false };
+    public Task<IReadOnlyList<OperatorRecord>> ListOperatorsAsync(CancellationToken ct) => store.ListOperatorsAsync(ct);
+
+    /// <summary>
+    /// Signs in from <paramref name="address"/>: an address held for its failures is answered before anything is
+    /// checked; otherwise the password is checked (as long for an unknown name) and the attempt counted.
+    /// </summary>
+    public async Task<SignInAttempt> SignInAsync(string name, string password, IPAddress? address, CancellationToken ct)
+    {
+        var console = options.Value;
+        var key = SignInThrottle.Key(address);
+        using var turn = await throttle.TurnAsync(key, ct);
+        var now = clock.NowMs;
+        var windowMs = SignInThrottle.WindowMs(console);
+        var failures = await store.GetSignInFailuresAsync(key, now - windowMs, console.MaxFailedSignInsPerAddress, ct);
+        if (SignInThrottle.HeldUntil(failures, now, console) is { } until)
+        {
+            return new SignInAttempt(SignInOutcome.AddressHeld, until);
+        }
+        var valid = IsValidName(name);
+        var known = valid ? await store.FindOperatorAsync(name, ct) : null;
+        var matched = s_hasher.VerifyHashedPassword(name, known?.PasswordHash ?? s_decoyHash.Value, password) != PasswordVerificationResult.Failed;
+        var session = Secrets.NewToken();
+        var sessionEnds = now + SessionMs(console);
+        var result = await store.RecordSignInAsync(new SignInRecord(valid ? name : "", key, matched && known is not null, now,
+            Secrets.HashToken(session), sessionEnds, new SignInLimits(windowMs, console.NameLockAddresses)), ct);
+        return result.Outcome == SignInOutcome.SignedIn ? result with { SessionId = session } : result;
+    }
+
+    /// <summary>Whether the session is live and belongs to <paramref name="name"/>, for every console request.</summary>
+    public async Task<bool> IsSessionLiveAsync(string name, string sessionId, CancellationToken ct) =>
+        await store.FindConsoleSessionAsync(Secrets.HashToken(sessionId), clock.NowMs, ct) == name;
+
+    /// <summary>Moves the session's end as the cookie's sliding expiry moves it.</summary>
+    public Task RenewSessionAsync(string sessionId, CancellationToken ct) =>
+        store.RenewConsoleSessionAsync(Secrets.HashToken(sessionId), clock.NowMs + SessionMs(options.Value), ct);
+
+    public Task EndSessionAsync(string sessionId, CancellationToken ct) => store.EndConsoleSessionAsync(Secrets.HashToken(sessionId), ct);
+
+    private static long SessionMs(ConsoleOptions console) => (long)TimeSpan.FromHours(console.SessionHours).TotalMilliseconds;
 
     public static bool IsValidName(string name) =>
         name.Length is > 0 and <= MaxNameLength && name.All(c => char.IsAsciiLetterOrDigit(c) || c is '.' or '-' or '_');

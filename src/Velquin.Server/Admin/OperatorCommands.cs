@@ -4,11 +4,12 @@ using Velquin.Server.Storage;
 
 namespace Velquin.Server.Admin;
 
-/// <summary>"admin operators add|list|disable": the console's operators, managed from the server's own machine.</summary>
+/// <summary>"admin operators add|password|list|disable": the console's operators, managed from the server's own machine.</summary>
 public static class OperatorCommands
 {
     public const string Usage = """
                admin operators add NAME        (password from the terminal, or one line of standard input)
+               admin operators password NAME   (likewise; ends the operator's console sessions)
                admin operators list
                admin operators disable NAME
         """;
@@ -40,14 +41,25 @@ public static class OperatorCommands
                 }
                 output.WriteLine($"operator {name} added");
                 return 0;
+            case ["password", var name]:
+                var newPassword = ReadPassword(input, error);
+                if (string.IsNullOrEmpty(newPassword))
+                {
+                    error.WriteLine("no password given; the password was not changed");
+                    return 1;
+                }
+                if (!await actions.ChangePasswordAsync(CommandLineOperator, name, newPassword, ct))
+                {
+                    error.WriteLine($"operator {name} does not exist");
+                    return 1;
+                }
+                output.WriteLine($"password of operator {name} changed; its console sessions ended");
+                return 0;
             case ["list"]:
                 output.WriteLine("name\tstate\tcreated");
-                var now = clock.NowMs;
                 foreach (var o in await actions.ListOperatorsAsync(ct))
                 {
-                    output.WriteLine(string.Join('\t', o.Name,
-                        o.Disabled ? "disabled" : o.LockedUntilMs > now ? "locked until " + clock.FormatLocal(o.LockedUntilMs) : "active",
-                        clock.FormatLocal(o.CreatedAtMs)));
+                    output.WriteLine(string.Join('\t', o.Name, o.Disabled ? "disabled" : "active", clock.FormatLocal(o.CreatedAtMs)));
                 }
                 return 0;
             case ["disable", var name]:

@@ -18,6 +18,9 @@ public static class ServerHardening
             ?? new ForwardedHeadersSettings());
         builder.Services.AddSingleton(proxies);
         var maxConnections = FileLimit.CapConnections(connections.MaxConnections);
+        var perAddress = PerAddressCap(connections, maxConnections);
+        var firstRequest = new FirstRequestTimeout(TimeSpan.FromSeconds(connections.FirstRequestTimeoutSeconds));
+        builder.Services.AddSingleton<IStartupFilter>(new FirstRequestNoting());
 
         builder.WebHost.ConfigureKestrel(kestrel =>
         {
@@ -31,7 +34,8 @@ public static class ServerHardening
             kestrel.ConfigureEndpointDefaults(listen =>
             {
                 var logger = listen.ApplicationServices.GetRequiredService<ILoggerFactory>().CreateLogger(typeof(AddressConnectionLimiter));
-                listen.Use(new AddressConnectionLimiter(connections.MaxConnectionsPerAddress, proxies, logger).Wrap);
+                listen.Use(new AddressConnectionLimiter(perAddress, proxies, logger).Wrap);
+                listen.Use(firstRequest.Wrap);
             });
         });
 
@@ -82,6 +86,15 @@ public static class ServerHardening
         }
     }
 
+    /// <summary>
+    /// The configured share of one address, held to a part of the total so that it takes many addresses, not a
+    /// handful, to fill the server; zero turns the per-address cap off.
+    /// </summary>
+    public static int PerAddressCap(ConnectionOptions options, int maxConnections) =>
+        options.MaxConnectionsPerAddress <= 0
+            ? 0
+            : Math.Min(options.MaxConnectionsPerAddress, Math.Max(1, maxConnections / options.AddressesToFill));
+
     private static ConnectionOptions Validated(ConnectionOptions options)
     {
         if (options.MaxConnections <= 0 || options.MaxConnectionsPerAddress < 0)
@@ -92,6 +105,11 @@ public static class ServerHardening
         if (options.KeepAliveTimeoutSeconds <= 0 || options.RequestHeadersTimeoutSeconds <= 0)
         {
             throw new OptionsValidationException(ConnectionOptions.Section, typeof(ConnectionOptions), ["Connections:KeepAliveTimeoutSeconds and RequestHeadersTimeoutSeconds must be positive."]);
+        }
+
+        if (options.FirstRequestTimeoutSeconds <= 0 || options.AddressesToFill < 1)
+        {
+            throw new OptionsValidationException(ConnectionOptions.Section, typeof(ConnectionOptions), ["Connections:FirstRequestTimeoutSeconds must be positive and AddressesToFill at least 1."]);
         }
 
         if (options.MinRequestBodyBytesPerSecond <= 0 || options.RequestBodyGraceSeconds <= 1)
@@ -120,6 +138,20 @@ public static class ServerHardening
         services.AddSingleton(provider => new LogThrottle(TimeSpan.FromSeconds(interval), TimeProvider.System));
         services.AddSingleton<ILoggerProvider>(provider => new ThrottledLoggerProvider(
             providers.Select(d => Create<ILoggerProvider>(provider, d)), provider.GetRequiredService<LogThrottle>()));
+    }
+
+    /// <summary>Puts the noting of each request ahead of everything else the application does.</summary>
+    private sealed class FirstRequestNoting : IStartupFilter
+    {
+        public Action<IApplicationBuilder> Configure(Action<IApplicationBuilder> next) => app =>
+        {
+            app.Use((context, following) =>
+            {
+                FirstRequestTimeout.NoteRequest(context);
+                return following(context);
+            });
+            next(app);
+        };
     }
 
     private static T Create<T>(IServiceProvider services, ServiceDescriptor descriptor) =>

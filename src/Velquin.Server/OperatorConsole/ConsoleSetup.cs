@@ -1,4 +1,3 @@
-using Microsoft.AspNetCore.Authentication;
 using Microsoft.AspNetCore.Authentication.Cookies;
 using Microsoft.AspNetCore.DataProtection;
 using Microsoft.AspNetCore.DataProtection.KeyManagement;
@@ -25,11 +24,15 @@ public static class ConsoleSetup
     public static void AddOperatorConsole(this IServiceCollection services, IConfiguration configuration)
     {
         services.AddOptions<ConsoleOptions>().Bind(configuration.GetSection(ConsoleOptions.Section))
-            .Validate(o => o.MaxFailedSignIns >= 1 && o.LockoutMinutes > 0 && o.SessionHours > 0 && o.PageSize is >= 1 and <= 500,
-                "Console:MaxFailedSignIns must be at least 1, LockoutMinutes and SessionHours positive, PageSize 1 to 500.")
+            .Validate(o => o.LockoutMinutes > 0 && o.SessionHours > 0 && o.PageSize is >= 1 and <= 500,
+                "Console:LockoutMinutes and SessionHours must be positive, PageSize 1 to 500.")
+            .Validate(o => o.FailedSignInsBeforeDelay >= 0 && o.SignInDelaySeconds >= 0
+                    && o.MaxFailedSignInsPerAddress > o.FailedSignInsBeforeDelay && o.NameLockAddresses >= 1,
+                "Console:FailedSignInsBeforeDelay and SignInDelaySeconds must not be negative, MaxFailedSignInsPerAddress must exceed FailedSignInsBeforeDelay and NameLockAddresses be at least 1.")
             .ValidateOnStart();
         // The admin commands act through these whether or not the pages are served.
         services.AddSingleton<OperatorActions>();
+        services.AddSingleton<SignInThrottle>();
         services.AddSingleton<ConsoleClock>();
         if (!Enabled(configuration))
         {
@@ -65,17 +68,7 @@ public static class ConsoleSetup
             cookie.LoginPath = SignInPath;
             cookie.AccessDeniedPath = SignInPath;
             cookie.SlidingExpiration = true;
-            cookie.Events.OnValidatePrincipal = async context =>
-            {
-                // A disabled operator's open sessions end at their next request.
-                var name = context.Principal?.Identity?.Name ?? "";
-                var actions = context.HttpContext.RequestServices.GetRequiredService<OperatorActions>();
-                if (!await actions.IsActiveAsync(name, context.HttpContext.RequestAborted))
-                {
-                    context.RejectPrincipal();
-                    await context.HttpContext.SignOutAsync(Scheme);
-                }
-            };
+            cookie.Events.OnValidatePrincipal = ConsoleSessions.ValidateAsync;
         });
         services.AddOptions<CookieAuthenticationOptions>(Scheme)
             .Configure<IOptions<ConsoleOptions>>((cookie, console) => cookie.ExpireTimeSpan = TimeSpan.FromHours(console.Value.SessionHours));

@@ -27,6 +27,7 @@ public static class ConsoleText
         AuditActions.EndTokens => "结束登录",
         AuditActions.OperatorAdded => "添加运营",
         AuditActions.OperatorDisabled => "停用运营",
+        AuditActions.PasswordChanged => "修改密码",
         _ => action,
     };
 

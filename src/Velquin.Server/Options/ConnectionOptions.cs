@@ -11,6 +11,12 @@ public sealed class ConnectionOptions
     /// <summary>Open connections one client address may hold (players behind one NAT share it); configured proxies are exempt.</summary>
     public int MaxConnectionsPerAddress { get; set; } = 256;
 
+    /// <summary>How many addresses it must take to fill the server: one address holds at most MaxConnections divided by this.</summary>
+    public int AddressesToFill { get; set; } = 32;
+
+    /// <summary>A new connection must bring a whole first request (its headers) within this long.</summary>
+    public double FirstRequestTimeoutSeconds { get; set; } = 5;
+
     /// <summary>A connection with no request in progress is closed after this long.</summary>
     public double KeepAliveTimeoutSeconds { get; set; } = 30;
 

@@ -8,8 +8,24 @@ public sealed class ConsoleOptions
     /// <summary>Whether the server serves the console's pages; a server embedded in the game has no operators.</summary>
     public bool Enabled { get; set; } = true;
 
-    public int MaxFailedSignIns { get; set; } = 5;
+    /// <summary>How long a failed sign-in is remembered; an address refused for its failures waits until they run out.</summary>
     public double LockoutMinutes { get; set; } = 15;
+
+    /// <summary>Failures one address may make before it must wait between attempts.</summary>
+    public int FailedSignInsBeforeDelay { get; set; } = 3;
+
+    /// <summary>The first wait, doubled with each further failure.</summary>
+    public double SignInDelaySeconds { get; set; } = 2;
+
+    /// <summary>Failures after which an address is refused outright.</summary>
+    public int MaxFailedSignInsPerAddress { get; set; } = 10;
+
+    /// <summary>
+    /// Addresses whose failures lock a name: while locked, only addresses without failures may still try it, so
+    /// nobody can lock the operator out from where the operator signs in.
+    /// </summary>
+    public int NameLockAddresses { get; set; } = 3;
+
     public double SessionHours { get; set; } = 8;
     public int PageSize { get; set; } = 50;
 }

@@ -12,6 +12,7 @@ public static class ErrorMessages
     public const string WrongType = "参数类型错误：";
     public const string BadValue = "参数值无效：";
     public const string BadText = "参数包含无效字符：";
+    public const string DuplicateMember = "参数重复：";
     public const string UnknownEndpoint = "接口不存在";
     public const string WrongMethod = "请求方法错误";
     public const string WrongGameKey = "游戏标识错误";

@@ -4,23 +4,30 @@ namespace Velquin.Server.Protocol;
 
 /// <summary>
 /// Text the server accepts: no NUL and no half of a surrogate pair. PostgreSQL refuses the first, UTF-8 cannot
-/// carry the second, so either would otherwise fail deep inside a write instead of at the door.
+/// carry the second, so either would otherwise fail deep inside a write instead of at the door. A member name
+/// may appear once per object: with two, one reader would take the first and another the last.
 /// </summary>
 public static class TextRules
 {
     public static bool IsSound(string text) => !text.Contains('\0') && HasNoLoneSurrogate(text);
 
-    /// <summary>Refuses a request whose JSON holds an unsound string anywhere, as a member name or a value.</summary>
+    /// <summary>Refuses a request whose JSON holds an unsound string anywhere, as a member name or a value, or a member twice in one object.</summary>
     public static void Check(JsonElement element)
     {
         switch (element.ValueKind)
         {
             case JsonValueKind.Object:
+                HashSet<string>? seen = null;
                 foreach (var member in element.EnumerateObject())
                 {
                     if (!TryRead(member, out var name))
                     {
                         throw new ProtocolException(ResultCode.BadRequest, ErrorMessages.BadText);
+                    }
+                    // Names compare as decoded, so "\u0074oken" is "token" too.
+                    if (!(seen ??= new(StringComparer.Ordinal)).Add(name))
+                    {
+                        throw new ProtocolException(ResultCode.BadRequest, ErrorMessages.DuplicateMember + name);
                     }
                     Check(member.Value, name);
                 }

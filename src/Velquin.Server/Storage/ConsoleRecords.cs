@@ -15,22 +15,40 @@ public static class AuditActions
     public const string EndTokens = "end_tokens";
     public const string OperatorAdded = "operator_add";
     public const string OperatorDisabled = "operator_disable";
+    public const string PasswordChanged = "operator_password";
 }
 
 public sealed record AuditRecord(long Id, string OperatorName, string Action, string Target, string Detail, string Reason, long CreatedAtMs);
 
-public sealed record OperatorRecord(
-    long Id, string Name, string PasswordHash, bool Disabled, int FailedSignIns, long LockedUntilMs, long CreatedAtMs);
+public sealed record OperatorRecord(long Id, string Name, string PasswordHash, bool Disabled, long CreatedAtMs);
 
 public enum SignInOutcome
 {
     SignedIn,
     WrongPassword,
-    LockedOut,
+
+    /// <summary>No such operator, or a disabled one.</summary>
     Unknown,
+
+    /// <summary>The name is locked and this address has failed before; told apart from a wrong password only here.</summary>
+    NameLocked,
+
+    /// <summary>The address has failed too often of late; nothing was checked.</summary>
+    AddressHeld,
 }
 
-public sealed record SignInAttempt(SignInOutcome Outcome, long LockedUntilMs);
+/// <summary>How a sign-in went; <paramref name="RetryAtMs"/> when the address is held, the new session's id when signed in.</summary>
+public sealed record SignInAttempt(SignInOutcome Outcome, long RetryAtMs = 0, string? SessionId = null);
+
+/// <summary>
+/// One checked sign-in to count: <paramref name="Name"/> as typed (empty when it cannot be a name), the client's
+/// address as counted, whether the password matched a known operator, and the session to open when it did.
+/// </summary>
+public sealed record SignInRecord(
+    string Name, string Address, bool PasswordMatched, long NowMs, string SessionHash, long SessionExpiresAtMs, SignInLimits Limits);
+
+/// <summary>How long failures count and how many addresses' failures lock a name.</summary>
+public sealed record SignInLimits(long WindowMs, int NameLockAddresses);
 
 /// <summary>One page of the withdrawal queue: filters, paging and what the reviewer needs on each row.</summary>
 public sealed record WithdrawalQuery(WithdrawalStatus? Status, long? FromMs, long? UntilMs, int Offset, int Limit);

@@ -13,11 +13,25 @@ public partial interface IGameStore
     /// <summary>False when no operator has that name.</summary>
     Task<bool> DisableOperatorAsync(string name, long nowMs, AuditNote audit, CancellationToken ct);
 
+    /// <summary>Sets a new password hash and ends the operator's console sessions; false when no operator has that name.</summary>
+    Task<bool> SetOperatorPasswordAsync(string name, string passwordHash, long nowMs, AuditNote audit, CancellationToken ct);
+
+    /// <summary>When the address's failures since <paramref name="sinceMs"/> happened, newest first, at most <paramref name="limit"/>.</summary>
+    Task<IReadOnlyList<long>> GetSignInFailuresAsync(string address, long sinceMs, int limit, CancellationToken ct);
+
     /// <summary>
-    /// Counts a sign-in whose password was already checked: a match signs in unless the operator is locked or
-    /// disabled; the <paramref name="maxFailures"/>th failure in a row locks the operator for <paramref name="lockMs"/>.
+    /// Counts a sign-in whose password was already checked. A match of an active operator opens the session
+    /// unless the name is locked and the address has failed before; anything else is remembered as a failure of
+    /// the name from the address, and the failure that brings a name's failing addresses to the limit locks it.
     /// </summary>
-    Task<SignInAttempt> RecordSignInAsync(string name, bool passwordMatched, long nowMs, int maxFailures, long lockMs, CancellationToken ct);
+    Task<SignInAttempt> RecordSignInAsync(SignInRecord attempt, CancellationToken ct);
+
+    /// <summary>The operator a live console session belongs to; null when it ended, ran out or its operator was disabled.</summary>
+    Task<string?> FindConsoleSessionAsync(string sessionHash, long nowMs, CancellationToken ct);
+
+    Task RenewConsoleSessionAsync(string sessionHash, long expiresAtMs, CancellationToken ct);
+
+    Task EndConsoleSessionAsync(string sessionHash, CancellationToken ct);
 
     /// <summary>
     /// Ends every login token of the account; answers how many were still live, or null for no such account.

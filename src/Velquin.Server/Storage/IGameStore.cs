@@ -12,6 +12,12 @@ public partial interface IGameStore : IAsyncDisposable
     /// <summary>Returns once the database has answered a trivial query; throws when it cannot.</summary>
     Task PingAsync(CancellationToken ct);
 
+    /// <summary>Whether writes are failing for want of storage, as the last write found.</summary>
+    StoreWriteHealth WriteHealth { get; }
+
+    /// <summary>Rewrites one small row, so that <see cref="WriteHealth"/> learns whether writes get through again.</summary>
+    Task ProbeWriteAsync(long nowMs, CancellationToken ct);
+
     /// <summary>A new account holding <paramref name="welcomeCoins"/>, credited through the ledger in the same transaction.</summary>
     Task<AccountRecord> CreateAccountAsync(string uuid, string nickname, string headImageUrl, long welcomeCoins, long nowMs, CancellationToken ct);
 

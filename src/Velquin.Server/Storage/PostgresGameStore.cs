@@ -34,7 +34,10 @@ public sealed class PostgresGameStore : SqlGameStore
 
     protected override async Task<DbConnection> OpenAsync(CancellationToken ct) => await _dataSource.OpenConnectionAsync(ct);
 
-    protected override async Task<T> WriteAsync<T>(Func<DbConnection, DbTransaction, Task<T>> work, CancellationToken ct)
+    protected override Task<T> WriteAsync<T>(Func<DbConnection, DbTransaction, Task<T>> work, CancellationToken ct) =>
+        WatchedAsync(TransactionAsync(work, ct));
+
+    private async Task<T> TransactionAsync<T>(Func<DbConnection, DbTransaction, Task<T>> work, CancellationToken ct)
     {
         await using var connection = await _dataSource.OpenConnectionAsync(ct);
         await using var transaction = await connection.BeginTransactionAsync(ct);
@@ -63,10 +66,17 @@ public sealed class PostgresGameStore : SqlGameStore
     protected override bool IsUniqueViolation(DbException failure) =>
         failure is PostgresException { SqlState: PostgresErrorCodes.UniqueViolation };
 
+    // An outage is the ping's business; these are the database server refusing writes for want of storage.
+    protected override string? StorageFailure(Exception failure) =>
+        failure is PostgresException { SqlState: PostgresErrorCodes.DiskFull or PostgresErrorCodes.IoError } ? failure.Message : null;
+
     protected override IReadOnlyList<string> Routines => PostgresRoutines.All;
 
     /// <summary>One call of the stored function: a completion costs one round trip and commits on its own.</summary>
-    public override async Task<CompletionResult> CompleteExchangeAsync(CompletionRequest request, CancellationToken ct)
+    public override Task<CompletionResult> CompleteExchangeAsync(CompletionRequest request, CancellationToken ct) =>
+        WatchedAsync(CallCompleteExchangeAsync(request, ct));
+
+    private async Task<CompletionResult> CallCompleteExchangeAsync(CompletionRequest request, CancellationToken ct)
     {
         await using var connection = await _dataSource.OpenConnectionAsync(ct);
         await using var command = new NpgsqlCommand(

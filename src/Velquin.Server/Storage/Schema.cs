@@ -135,5 +135,31 @@ internal static class Schema
                 revoked_at BIGINT NOT NULL)
             """,
         ],
+        [
+            // Each signed-in console session, checked on every request, so signing out ends it on the server too.
+            """
+            CREATE TABLE console_sessions (
+                session_hash TEXT PRIMARY KEY,
+                operator_id BIGINT NOT NULL REFERENCES operators (id),
+                created_at BIGINT NOT NULL,
+                expires_at BIGINT NOT NULL)
+            """,
+            "CREATE INDEX console_sessions_operator ON console_sessions (operator_id)",
+            // Failed sign-ins by name and address; they replace the count on the operator that anyone could run up.
+            """
+            CREATE TABLE sign_in_failures (
+                id {id},
+                name TEXT NOT NULL,
+                address TEXT NOT NULL,
+                failed_at BIGINT NOT NULL)
+            """,
+            "CREATE INDEX sign_in_failures_address ON sign_in_failures (address, failed_at)",
+            "CREATE INDEX sign_in_failures_name ON sign_in_failures (name, address)",
+            "CREATE INDEX sign_in_failures_time ON sign_in_failures (failed_at)",
+            "ALTER TABLE operators DROP COLUMN failed_sign_ins",
+            "ALTER TABLE operators DROP COLUMN locked_until",
+            // One row that readiness rewrites while the store's writes fail, to learn when the disk takes them again.
+            "CREATE TABLE write_probe (id INTEGER PRIMARY KEY, written_at BIGINT NOT NULL)",
+        ],
     ];
 }

@@ -2,10 +2,10 @@ using System.Data.Common;
 
 namespace Velquin.Server.Storage;
 
-/// <summary>Operators, their sign-ins and session keys, token revocation and the audit log that records each of their actions.</summary>
+/// <summary>Operators, their session keys, token revocation and the audit log that records each of their actions.</summary>
 public abstract partial class SqlGameStore
 {
-    private const string OperatorColumns = "id, name, password_hash, disabled, failed_sign_ins, locked_until, created_at";
+    private const string OperatorColumns = "id, name, password_hash, disabled, created_at";
 
     public async Task<bool> AddOperatorAsync(string name, string passwordHash, long nowMs, AuditNote audit, CancellationToken ct)
     {
@@ -45,55 +45,23 @@ public abstract partial class SqlGameStore
             {
                 return false;
             }
+            await EndSessionsOfAsync(connection, transaction, id, ct);
             await AuditAsync(connection, transaction, audit, AuditActions.OperatorDisabled, "operator:" + name, "", nowMs, ct);
             return true;
         }, ct);
 
-    public Task<SignInAttempt> RecordSignInAsync(string name, bool passwordMatched, long nowMs, int maxFailures, long lockMs, CancellationToken ct) =>
+    public Task<bool> SetOperatorPasswordAsync(string name, string passwordHash, long nowMs, AuditNote audit, CancellationToken ct) =>
         WriteAsync(async (connection, transaction) =>
         {
-            OperatorRecord known;
-            // Locked, so parallel wrong passwords each count instead of all starting from the same number.
-            await using (var reader = await ReaderAsync(connection, transaction,
-                             $"SELECT {OperatorColumns} FROM operators WHERE name = @n {LockRowsClause}", ct, ("@n", name)))
+            var id = await ScalarAsync(connection, transaction,
+                "UPDATE operators SET password_hash = @h WHERE name = @n RETURNING id", ct, ("@h", passwordHash), ("@n", name));
+            if (id is null or DBNull)
             {
-                if (!await reader.ReadAsync(ct))
-                {
-                    return new SignInAttempt(SignInOutcome.Unknown, 0);
-                }
-                known = ReadOperator(reader);
+                return false;
             }
-            if (known.Disabled)
-            {
-                return new SignInAttempt(SignInOutcome.Unknown, 0);
-            }
-            if (known.LockedUntilMs > nowMs)
-            {
-                return new SignInAttempt(SignInOutcome.LockedOut, known.LockedUntilMs);
-            }
-            var note = new AuditNote(name, "");
-            var target = "operator:" + name;
-            if (passwordMatched)
-            {
-                await ExecuteAsync(connection, transaction,
-                    "UPDATE operators SET failed_sign_ins = 0, locked_until = 0 WHERE id = @i", ct, ("@i", known.Id));
-                await AuditAsync(connection, transaction, note, AuditActions.SignIn, target, "", nowMs, ct);
-                return new SignInAttempt(SignInOutcome.SignedIn, 0);
-            }
-            var failures = known.FailedSignIns + 1;
-            if (failures >= maxFailures)
-            {
-                // The count starts again once the lock has run out.
-                var until = nowMs + lockMs;
-                await ExecuteAsync(connection, transaction,
-                    "UPDATE operators SET failed_sign_ins = 0, locked_until = @u WHERE id = @i", ct, ("@u", until), ("@i", known.Id));
-                await AuditAsync(connection, transaction, note, AuditActions.Locked, target, $"failures:{failures}", nowMs, ct);
-                return new SignInAttempt(SignInOutcome.LockedOut, until);
-            }
-            await ExecuteAsync(connection, transaction,
-                "UPDATE operators SET failed_sign_ins = @f WHERE id = @i", ct, ("@f", failures), ("@i", known.Id));
-            await AuditAsync(connection, transaction, note, AuditActions.SignInFailed, target, $"failures:{failures}", nowMs, ct);
-            return new SignInAttempt(SignInOutcome.WrongPassword, 0);
+            await EndSessionsOfAsync(connection, transaction, id, ct);
+            await AuditAsync(connection, transaction, audit, AuditActions.PasswordChanged, "operator:" + name, "", nowMs, ct);
+            return true;
         }, ct);
 
     public Task<int?> RevokeAccountTokensAsync(long accountId, long nowMs, AuditNote audit, CancellationToken ct) =>
@@ -150,5 +118,5 @@ public abstract partial class SqlGameStore
 
     private static OperatorRecord ReadOperator(OwnedReader reader) =>
         new(reader.GetInt64("id"), reader.GetString("name"), reader.GetString("password_hash"), reader.GetBoolean("disabled"),
-            reader.GetInt32("failed_sign_ins"), reader.GetInt64("locked_until"), reader.GetInt64("created_at"));
+            reader.GetInt64("created_at"));
 }

@@ -58,4 +58,35 @@ public abstract partial class SqlGameStore : IGameStore
     }
 
     public Task PingAsync(CancellationToken ct) => ReadAsync(connection => ScalarAsync(connection, null, "SELECT 1", ct), ct);
+
+    public StoreWriteHealth WriteHealth { get; } = new();
+
+    public Task ProbeWriteAsync(long nowMs, CancellationToken ct) =>
+        WriteAsync(async (connection, transaction) =>
+        {
+            await ExecuteAsync(connection, transaction,
+                "INSERT INTO write_probe (id, written_at) VALUES (1, @t) ON CONFLICT (id) DO UPDATE SET written_at = excluded.written_at", ct,
+                ("@t", nowMs));
+            return 0;
+        }, ct);
+
+    /// <summary>The reason, when a write failed because the database could not store it (no disk left, an I/O error).</summary>
+    protected abstract string? StorageFailure(Exception failure);
+
+    /// <summary>Keeps <see cref="WriteHealth"/> up to date with how <paramref name="write"/> ended.</summary>
+    protected async Task<T> WatchedAsync<T>(Task<T> write)
+    {
+        T result;
+        try
+        {
+            result = await write;
+        }
+        catch (Exception failure) when (StorageFailure(failure) is { } reason)
+        {
+            WriteHealth.NoteFailed(reason);
+            throw;
+        }
+        WriteHealth.NoteSucceeded();
+        return result;
+    }
 }

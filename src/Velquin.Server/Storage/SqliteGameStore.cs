@@ -115,10 +115,14 @@ public sealed class SqliteGameStore : SqlGameStore
     protected override bool IsUniqueViolation(DbException failure) =>
         failure is SqliteException { SqliteErrorCode: 19 };
 
+    // SQLITE_IOERR and SQLITE_FULL; the extended codes keep the primary one in their low byte.
+    protected override string? StorageFailure(Exception failure) =>
+        failure is SqliteException { SqliteErrorCode: var code } && (code & 0xFF) is 10 or 13 ? failure.Message : null;
+
     protected override async Task<T> WriteAsync<T>(Func<DbConnection, DbTransaction, Task<T>> work, CancellationToken ct)
     {
         // A failed SQLite commit is rolled back, so only success needs noting.
-        var result = await _writer.WriteAsync(work, ct);
+        var result = await WatchedAsync(_writer.WriteAsync(work, ct));
         WriteJournal.NoteCommitted();
         return result;
     }

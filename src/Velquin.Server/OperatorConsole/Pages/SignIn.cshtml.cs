@@ -1,4 +1,3 @@
-using System.Security.Claims;
 using Microsoft.AspNetCore.Authentication;
 using Microsoft.AspNetCore.Mvc;
 using Microsoft.AspNetCore.Mvc.RazorPages;
@@ -9,6 +8,8 @@ namespace Velquin.Server.OperatorConsole.Pages;
 
 public sealed class SignInModel(OperatorActions actions, ConsoleClock clock) : PageModel
 {
+    public const string FailedMessage = "用户名或密码错误。多次失败后请稍后再试，或换一个网络登录。";
+
     public string Name { get; private set; } = "";
 
     public string? ReturnUrl { get; private set; }
@@ -21,18 +22,19 @@ public sealed class SignInModel(OperatorActions actions, ConsoleClock clock) : P
     {
         Name = name?.Trim() ?? "";
         ReturnUrl = returnUrl;
-        var result = await actions.SignInAsync(Name, password ?? "", HttpContext.RequestAborted);
+        var result = await actions.SignInAsync(Name, password ?? "", HttpContext.Connection.RemoteIpAddress, HttpContext.RequestAborted);
         switch (result.Outcome)
         {
             case SignInOutcome.SignedIn:
-                var identity = new ClaimsIdentity([new Claim(ClaimTypes.Name, Name)], ConsoleSetup.Scheme);
-                await HttpContext.SignInAsync(ConsoleSetup.Scheme, new ClaimsPrincipal(identity));
+                await HttpContext.SignInAsync(ConsoleSetup.Scheme, ConsoleSessions.Principal(Name, result.SessionId!));
                 return LocalRedirect(IsConsoleUrl(returnUrl) ? returnUrl! : ConsoleSetup.PathPrefix + "/withdrawals");
-            case SignInOutcome.LockedOut:
-                Error = $"登录失败次数过多，账号已锁定，请于 {clock.Format(result.LockedUntilMs)} 之后再试。";
+            case SignInOutcome.AddressHeld:
+                // About this address only: it says nothing of whether the name exists.
+                Error = $"此地址登录失败次数过多，请于 {clock.Format(result.RetryAtMs)} 之后再试。";
                 break;
             default:
-                Error = "用户名或密码错误。";
+                // The same for a wrong password, an unknown name and a locked one, so the answer never tells them apart.
+                Error = FailedMessage;
                 break;
         }
         // Failures of known operators are in the audit log; nothing is logged per guess, so guessing cannot flood the log.
