@@ -61,6 +61,7 @@ public sealed partial class MainView
         go.transform.SetParent(m_ImageRoot, false);
         go.transform.position = cell.finishWorldPos;
         cell.isFinish = true;
+        PlaySound(UiConfig.sPlaceSoundPath);
         GlowCompletedIdioms(cell);
         if (m_PhraseCharDatas.TrueForAll(c => c.isFinish))
         {

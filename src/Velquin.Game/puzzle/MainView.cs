@@ -170,6 +170,10 @@ public sealed partial class MainView : ViewBase
                 m_TimeCounter = 0;
                 ShowOtherView(ViewType.FailView);
             }
+            else if (m_TimeCounter <= kWarnSeconds)
+            {
+                PlaySound(UiConfig.sWarningSoundPath);
+            }
         }
     }
 

@@ -41,6 +41,7 @@ public class DragTests : IDisposable
         else
         {
             Assert.Equal(slot, cell.rectTran.parent);
+            _fx.Seconds(MainView.kShakeSeconds + MainView.kReturnSeconds);
             Assert.Equal(Vector3.Zero, cell.rectTran.localPosition);
         }
     }
@@ -88,6 +89,7 @@ public class DragTests : IDisposable
         var blanks = StartTwoBlankLevel();
         _fx.Drag(blanks[0].rectTran!, _fx.LayoutPoint(blanks[1].finishWorldPos));
         Assert.False(blanks[0].isFinish);
+        _fx.Seconds(MainView.kShakeSeconds + MainView.kReturnSeconds);
         Assert.Equal(Vector3.Zero, blanks[0].rectTran!.localPosition);
     }
 
