@@ -51,6 +51,7 @@ public sealed partial class MainView
     /// <summary>Resumes the stored template, or draws a new one, lays out its cells and takes the blanks off the board.</summary>
     public void StartLevel()
     {
+        _nextLevelWaits = false;
         m_LevelRoot?.SetActive(true);
         m_StartRoot?.SetActive(false);
         m_ShieldRoot?.SetActive(false);

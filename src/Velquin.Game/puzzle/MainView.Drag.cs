@@ -99,6 +99,7 @@ public sealed partial class MainView
         Prefs.SetInt(LocalPrefsConfig.kCurTplId, 0);
         Prefs.SetInt(LocalPrefsConfig.kCurLevel, m_CurLevel + 1);
         ShowStartFace();
+        _nextLevelWaits = true;
     }
 
     private void FollowPointer(GameObject go, PointerEventData data)

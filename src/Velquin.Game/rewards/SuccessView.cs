@@ -43,7 +43,11 @@ public sealed class SuccessView : ViewBase
         ResultScreen.PlaySound(ResultScreen.kSuccessSoundPath);
     }
 
-    public void OnClickNextBtn() => HideView();
+    public void OnClickNextBtn()
+    {
+        HideView();
+        MessageManager.Dispatch(MsgType.MainViewMsg.kStartNextLevel, []);
+    }
 
     public void OnClickBackBtn() => HideView();
 

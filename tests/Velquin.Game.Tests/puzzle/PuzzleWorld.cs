@@ -17,12 +17,23 @@ public sealed class PuzzleWorld : IDisposable
 
     public PuzzleWorld()
     {
+        MessageManager.instance.RegisterActionByMsgType(MsgType.NoticeMsg.ShowWindowDialog, boxes.Add);
         fx.world.client!.InitManager();
         fx.world.Step();
         view = (MainView)fx.views.GetView(ViewType.MainView)!;
     }
 
     public MainView view { get; }
+
+    /// <summary>The payloads of the dialog boxes asked for, in order.</summary>
+    public List<object[]> boxes { get; } = [];
+
+    /// <summary>Leaves the level with the back button, saying yes to the question.</summary>
+    public void LeaveLevel()
+    {
+        Click(view.m_BackBtn!);
+        ((Action)boxes[^1][2])();
+    }
 
     /// <summary>Replaces the phrase table with these rows, in this order.</summary>
     public static void UsePhraseTable(params (int id, string content, int slatNum)[] rows)

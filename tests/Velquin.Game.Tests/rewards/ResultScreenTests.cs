@@ -115,7 +115,7 @@ public class ResultScreenTests : IDisposable
     }
 
     [Fact]
-    public void Success_buttons_close_the_screen_without_a_level_message()
+    public void Success_buttons_close_the_screen_without_a_restart_or_revive()
     {
         _user.clientVersion = Config.kAdVerison;
         var view = _fx.Show<SuccessView>(ViewType.SuccessView);
