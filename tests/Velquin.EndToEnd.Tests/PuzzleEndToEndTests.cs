@@ -26,6 +26,8 @@ public sealed partial class PuzzleEndToEndTests() : ServerGameTests("puzzle")
             var candidate = Candidates(tray).FirstOrDefault();
             if (candidate is null)
             {
+                // The board celebrates a moment before the success screen comes up.
+                game.StepUntil(() => View(ViewType.SuccessView) is { gameObject.activeSelf: true });
                 return;
             }
             foreach (var frame in EmptyFrames(board))

@@ -1,3 +1,4 @@
+using System.Collections;
 using System.Numerics;
 using Velquin.Engine;
 using Velquin.Engine.UI;
@@ -92,12 +93,31 @@ public sealed partial class MainView
         return false;
     }
 
+    /// <summary>
+    /// The level is won and stored at once; the board celebrates for a moment (input held) before the success
+    /// screen covers it.
+    /// </summary>
     private void OnLevelSolved()
     {
         m_CanKeepTime = false;
-        ShowOtherView(ViewType.SuccessView);
         Prefs.SetInt(LocalPrefsConfig.kCurTplId, 0);
         Prefs.SetInt(LocalPrefsConfig.kCurLevel, m_CurLevel + 1);
+        ScreenManager.instance.Lock(false);
+        StartCoroutine(CelebrateThenShowSuccess());
+    }
+
+    private IEnumerator CelebrateThenShowSuccess()
+    {
+        var idioms = CompletedIdioms();
+        float step = idioms.Count == 0 ? 0 : Math.Min(kCelebrateStepSeconds, kCelebrateLightingSeconds / idioms.Count);
+        foreach (var cells in idioms)
+        {
+            cells.ForEach(Celebrate);
+            yield return new WaitForSeconds(step);
+        }
+        yield return new WaitForSeconds(kCelebrationSeconds - step * idioms.Count);
+        ScreenManager.instance.UnLock();
+        ShowOtherView(ViewType.SuccessView);
         ShowStartFace();
         _nextLevelWaits = true;
     }

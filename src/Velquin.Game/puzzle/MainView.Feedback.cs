@@ -15,6 +15,11 @@ public sealed partial class MainView
     private const float kShakeDistance = 16f;
     private const int kShakeSwings = 4;
     private const float kGlowSeconds = 0.9f;
+    /// <summary>From the last character placed to the success screen.</summary>
+    public const float kCelebrationSeconds = 0.85f;
+    private const float kCelebrateStepSeconds = 0.15f;
+    private const float kCelebrateLightingSeconds = 0.45f;
+    private const float kCelebratePop = 1.15f;
     private const int kWarnSeconds = 5;
     private const string kLiftShadowName = "Shadow";
     private const string kLiftFaceName = "Lift";
@@ -105,9 +110,31 @@ public sealed partial class MainView
             var cells = IdiomCells(entry);
             if (cells.Contains(placed) && cells.TrueForAll(c => c.isFinish))
             {
-                cells.ForEach(Glow);
+                cells.ForEach(Celebrate);
             }
         }
+    }
+
+    /// <summary>The cells of each idiom of the template, in the template's order.</summary>
+    private List<List<PhraseCharData>> CompletedIdioms()
+    {
+        var template = ConfigUtility.GetPhraseData(m_CurTplId);
+        return template is null ? [] : [.. template.content.Split('|').Select(IdiomCells).Where(cells => cells.Count > 0)];
+    }
+
+    /// <summary>One cell's part of the celebration: it lights up and pops.</summary>
+    private static void Celebrate(PhraseCharData cell)
+    {
+        Glow(cell);
+        var transform = cell.rectTran;
+        if (transform is null)
+        {
+            return;
+        }
+        Tweens.Kill(transform);
+        transform.localScale = Vector3.One;
+        transform.DOScale(kCelebratePop, kCelebrateStepSeconds).SetTarget(transform)
+            .OnComplete(() => transform.DOScale(1f, 0.2f).SetTarget(transform));
     }
 
     /// <summary>The cells of one template entry, as far as they were laid on the board.</summary>

@@ -80,6 +80,7 @@ public class DragTests : IDisposable
         _fx.Drag(blanks[1 - first].rectTran!, _fx.LayoutPoint(frames[first]));
         Assert.True(blanks[1 - first].isFinish);
         Assert.Equal(frames[first], blanks[1 - first].rectTran!.position);
+        _fx.Seconds(MainView.kCelebrationSeconds + 0.05f);
         Assert.True(_fx.IsShown(ViewType.SuccessView));
     }
 
@@ -108,7 +109,7 @@ public class DragTests : IDisposable
     }
 
     [Fact]
-    public void The_last_candidate_solves_the_level_and_goes_back_to_the_start_screen()
+    public void The_last_candidate_solves_the_level_and_after_the_celebration_shows_success_over_the_start_screen()
     {
         _fx.user.clientVersion = Config.kAdVerison;
         var blanks = StartTwoBlankLevel();
@@ -118,9 +119,18 @@ public class DragTests : IDisposable
 
         _fx.Drag(blanks[1].rectTran!, _fx.LayoutPoint(blanks[1].finishWorldPos));
 
+        // The level is won and stored at once; the board stays on screen, input held, while it celebrates.
         Assert.False(view.m_CanKeepTime);
-        Assert.True(_fx.IsShown(ViewType.SuccessView));
         Assert.Equal((0, 5), (Prefs.GetInt(LocalPrefsConfig.kCurTplId), Prefs.GetInt(LocalPrefsConfig.kCurLevel)));
+        Assert.Equal(1, ScreenManager.instance.lockCount);
+        _fx.Seconds(MainView.kCelebrationSeconds - 0.1f);
+        Assert.False(_fx.IsShown(ViewType.SuccessView));
+        Assert.True(view.m_LevelRoot!.activeSelf);
+        Assert.All(view.m_PhraseCharDatas, c => Assert.True(c.rectTran!.Find("Glow")!.gameObject.activeSelf));
+
+        _fx.Seconds(0.15f);
+        Assert.True(_fx.IsShown(ViewType.SuccessView));
+        Assert.Equal(0, ScreenManager.instance.lockCount);
         Assert.Equal((false, true, true), (view.m_LevelRoot!.activeSelf, view.m_StartRoot!.activeSelf, view.m_ShieldRoot!.activeSelf));
         float left = view.m_TimeCounter;
         _fx.Seconds(3);

@@ -84,13 +84,14 @@ public sealed class PuzzleWorld : IDisposable
         Step();
     }
 
-    /// <summary>Drags every candidate onto its own frame.</summary>
+    /// <summary>Drags every candidate onto its own frame and lets the celebration run until the success screen.</summary>
     public void SolveLevel()
     {
         foreach (var cell in Blanks())
         {
             Drag(cell.rectTran!, LayoutPoint(cell.finishWorldPos));
         }
+        Seconds(MainView.kCelebrationSeconds + 0.05f);
     }
 
     public void Dispose() => fx.Dispose();

@@ -1,3 +1,5 @@
+using Velquin.Engine;
+
 namespace Velquin.Game.Tests.rewards;
 
 public class ResultScreenTests : IDisposable
@@ -143,5 +145,21 @@ public class ResultScreenTests : IDisposable
         Assert.Equal("总金币：3500（约0.35元）", view.m_TotalMoneyText!.text);
         _fx.Click(view.m_BackBtn!);
         Assert.False(view.gameObject.activeSelf);
+    }
+
+    [Fact]
+    public void The_success_cheer_changes_from_one_level_to_the_next()
+    {
+        var cheers = new List<string>();
+        for (int next = 2; next <= 7; next++)
+        {
+            Prefs.SetInt(LocalPrefsConfig.kCurLevel, next);
+            var view = _fx.Show<SuccessView>(ViewType.SuccessView);
+            cheers.Add(view.m_Cheer!.text);
+            _fx.views.HideView(ViewType.SuccessView);
+        }
+        Assert.Equal(SuccessView.s_cheerRows.Length, cheers.Take(5).Distinct().Count());
+        Assert.Equal(cheers[0], cheers[5]);
+        Assert.All(cheers.Zip(cheers.Skip(1)), pair => Assert.NotEqual(pair.First, pair.Second));
     }
 }
