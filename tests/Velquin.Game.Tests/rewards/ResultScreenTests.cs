@@ -162,4 +162,19 @@ public class ResultScreenTests : IDisposable
         Assert.Equal(cheers[0], cheers[5]);
         Assert.All(cheers.Zip(cheers.Skip(1)), pair => Assert.NotEqual(pair.First, pair.Second));
     }
+
+    [Fact]
+    public void A_video_button_gives_way_as_soon_as_it_is_pressed_and_springs_back_on_release()
+    {
+        _user.clientVersion = Config.kAdVerison;
+        var button = _fx.Show<SuccessView>(ViewType.SuccessView).m_ShowAdBtn!.transform;
+        var at = _fx.Centre(button.gameObject);
+
+        _fx.ui.pointer.Press(at.X, at.Y);
+        _fx.world.Step(4);
+        Assert.Equal(PressScale.kPressedScale, button.localScale.X, 0.001f);
+        _fx.ui.pointer.Release(at.X, at.Y);
+        _fx.world.Step(12);
+        Assert.Equal(1f, button.localScale.X, 0.001f);
+    }
 }
