@@ -60,6 +60,8 @@ public sealed partial class MainView : ViewBase
     private bool _askingToLeave;
     // A level was solved and its result screens are still being closed: their last button starts the next level.
     private bool _nextLevelWaits;
+    // Coins arrived while a popup covered the balance: the label rolls up once it is seen.
+    private bool _rollWaits;
     private Coroutine? _keepTimeLoop;
     private Coroutine? _fullVideoLoop;
     private int _shownMoney;
@@ -180,16 +182,39 @@ public sealed partial class MainView : ViewBase
         SetTimeBar(1);
     }
 
-    /// <summary>Coins that arrive roll the label up to the new balance; a lower balance is shown at once.</summary>
+    /// <summary>
+    /// Coins that arrive roll the label up to the new balance, once no popup covers it (the roll is for the player
+    /// to see); a lower balance is shown at once.
+    /// </summary>
     public void OnUpdateMoneyMsg(object[] objs)
     {
         int money = UserInfoManager.instance.money;
         if (m_MoneyRoll is null || money <= _shownMoney || !gameObject.activeInHierarchy)
         {
+            _rollWaits = false;
             ShowMoney();
             return;
         }
-        m_MoneyRoll.minNum = _shownMoney;
+        if (ViewManager.instance?.IsAnyOtherViewShown(ViewType.MainView) == true)
+        {
+            _rollWaits = true;
+            return;
+        }
+        RollMoneyTo(money);
+    }
+
+    protected override void Update()
+    {
+        if (_rollWaits && ViewManager.instance?.IsAnyOtherViewShown(ViewType.MainView) != true)
+        {
+            _rollWaits = false;
+            OnUpdateMoneyMsg([]);
+        }
+    }
+
+    private void RollMoneyTo(int money)
+    {
+        m_MoneyRoll!.minNum = _shownMoney;
         m_MoneyRoll.maxNum = money;
         m_MoneyRoll.PlayIncrement();
         _shownMoney = money;
@@ -250,6 +275,11 @@ public sealed partial class MainView : ViewBase
 
     private void ShowMoney()
     {
+        if (_rollWaits)
+        {
+            // Coins are on their way to the label: it rolls up to them when the popup over it closes.
+            return;
+        }
         int money = UserInfoManager.instance.money;
         _shownMoney = money;
         if (m_MoneyRoll is not null)

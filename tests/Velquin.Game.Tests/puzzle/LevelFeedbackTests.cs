@@ -97,17 +97,20 @@ public class LevelFeedbackTests : IDisposable
     [Fact]
     public void Completing_an_idiom_lights_up_its_cells_and_only_those()
     {
-        // "一二三四" across the top row and "二五六七" down from its second cell, with one blank.
-        var blank = StartLevel("1,1,一二三四|2,2,二五六七", 1).Single();
+        // "一二三四" across the top row and "五六七八" across the third, one blank in each.
+        var blanks = StartLevel("1,1,一二三四|1,11,五六七八", 2);
+        for (int seed = 0; blanks[0].row == blanks[1].row; seed++)
+        {
+            _fx.LeaveLevel();
+            GameRandom.Seed(seed);
+            blanks = StartLevel("1,1,一二三四|1,11,五六七八", 2);
+        }
         var cells = view.m_PhraseCharDatas.ToList();
-        var across = cells.Where(c => c.row == 1).ToList();
-        var down = cells.Where(c => c.column == 2).ToList();
-        var completed = new[] { across, down }.Where(idiom => idiom.Contains(blank)).SelectMany(c => c).ToHashSet();
 
-        _fx.Drag(blank.rectTran!, _fx.LayoutPoint(blank.finishWorldPos));
+        _fx.Drag(blanks[0].rectTran!, _fx.LayoutPoint(blanks[0].finishWorldPos));
 
-        Assert.True(blank.isFinish);
-        Assert.All(cells, c => Assert.Equal(completed.Contains(c), Shown(c, "Glow")));
+        Assert.True(blanks[0].isFinish);
+        Assert.All(cells, c => Assert.Equal(c.row == blanks[0].row, Shown(c, "Glow")));
         _fx.Seconds(1.2f);
         Assert.All(cells, c => Assert.False(Shown(c, "Glow")));
     }

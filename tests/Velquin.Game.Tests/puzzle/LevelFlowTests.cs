@@ -247,6 +247,25 @@ public class LevelFlowTests : IDisposable
     }
 
     [Fact]
+    public void Coins_that_arrive_under_a_popup_roll_the_label_up_only_once_it_closes()
+    {
+        _fx.user.money = 500;
+        MessageManager.Dispatch(MsgType.GlobalMsg.kUpdateMoneyMsg, []);
+        _fx.Seconds(1.5f);
+        var reward = _fx.fx.Show<RewardView>(ViewType.RewardView, 700);
+        _fx.user.money = 1200;
+        MessageManager.Dispatch(MsgType.GlobalMsg.kUpdateMoneyMsg, []);
+        _fx.Seconds(2f);
+        Assert.Equal("500", view.m_MoneyText!.text);
+
+        _fx.Click(reward.m_BackBtn!);
+        _fx.Seconds(0.2f);
+        Assert.InRange(int.Parse(view.m_MoneyText.text), 501, 1199);
+        _fx.Seconds(1f);
+        Assert.Equal("1200", view.m_MoneyText.text);
+    }
+
+    [Fact]
     public void Full_screen_adverts_come_every_interval_of_advert_free_time()
     {
         _fx.user.fullVideoIntervals = [60, 30, 30];
