@@ -36,7 +36,7 @@ public class DragTests : IDisposable
         if (placed)
         {
             Assert.Equal(view.m_ImageRoot, cell.rectTran.parent);
-            Assert.Equal(cell.finishWorldPos, cell.rectTran.position);
+            PuzzleWorld.AssertAt(cell.finishWorldPos, cell.rectTran.position);
         }
         else
         {
@@ -72,14 +72,14 @@ public class DragTests : IDisposable
         // The candidate goes onto the other blank's frame; the other then fills the frame left over.
         _fx.Drag(blanks[first].rectTran!, _fx.LayoutPoint(frames[1 - first]));
         Assert.True(blanks[first].isFinish);
-        Assert.Equal(frames[1 - first], blanks[first].rectTran!.position);
+        PuzzleWorld.AssertAt(frames[1 - first], blanks[first].rectTran!.position);
         Assert.False(blanks[1 - first].isFinish);
 
         _fx.Drag(blanks[1 - first].rectTran!, _fx.LayoutPoint(frames[1 - first]));
         Assert.False(blanks[1 - first].isFinish);
         _fx.Drag(blanks[1 - first].rectTran!, _fx.LayoutPoint(frames[first]));
         Assert.True(blanks[1 - first].isFinish);
-        Assert.Equal(frames[first], blanks[1 - first].rectTran!.position);
+        PuzzleWorld.AssertAt(frames[first], blanks[1 - first].rectTran!.position);
         _fx.Seconds(MainView.kCelebrationSeconds + 0.05f);
         Assert.True(_fx.IsShown(ViewType.SuccessView));
     }
@@ -100,11 +100,11 @@ public class DragTests : IDisposable
         var blanks = StartTwoBlankLevel();
         var fixedCell = view.m_PhraseCharDatas[^1];
         _fx.Drag(fixedCell.rectTran!, new Vector2(360, 300));
-        Assert.Equal(fixedCell.finishWorldPos, fixedCell.rectTran!.position);
+        PuzzleWorld.AssertAt(fixedCell.finishWorldPos, fixedCell.rectTran!.position);
 
         _fx.Drag(blanks[0].rectTran!, _fx.LayoutPoint(blanks[0].finishWorldPos));
         _fx.Drag(blanks[0].rectTran!, new Vector2(360, 300));
-        Assert.Equal(blanks[0].finishWorldPos, blanks[0].rectTran!.position);
+        PuzzleWorld.AssertAt(blanks[0].finishWorldPos, blanks[0].rectTran!.position);
         Assert.True(view.m_LevelRoot!.activeSelf);
     }
 

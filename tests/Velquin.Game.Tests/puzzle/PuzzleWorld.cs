@@ -54,6 +54,10 @@ public sealed class PuzzleWorld : IDisposable
 
     public bool IsShown(ViewType type) => fx.views.GetView(type)?.gameObject.activeSelf == true;
 
+    /// <summary>Asserts that a character stands on a board position, to within float rounding of the world matrix.</summary>
+    public static void AssertAt(Vector3 expected, Vector3 actual) =>
+        Assert.True(Vector3.Distance(expected, actual) < 1e-4f, $"at {actual}, expected {expected}");
+
     public List<PhraseCharData> Blanks() => view.m_PhraseCharDatas.Where(c => !c.isFinish).ToList();
 
     /// <summary>The layout point (y up) of a world point.</summary>
