@@ -111,6 +111,7 @@ public sealed partial class MainView : ViewBase
         ShowStartFace();
         ShowMoney();
         SetupTempList();
+        OpenWelcomePacket();
     }
 
     public void OnClickStartBtn(GameObject go, PointerEventData data) => StartLevel();

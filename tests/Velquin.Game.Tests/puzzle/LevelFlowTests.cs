@@ -266,6 +266,26 @@ public class LevelFlowTests : IDisposable
     }
 
     [Fact]
+    public void The_welcome_red_packet_opens_once_with_the_server_s_figure_and_only_after_a_login_that_credited_it()
+    {
+        var bonus = view.m_WelcomeBonusText!;
+        view.InitView();
+        Assert.False(bonus.gameObject.activeSelf);
+
+        InitApp.StoreLoginRecord(System.Text.Json.Nodes.JsonNode.Parse(
+            """{"money":1000,"nickname":"","headimgurl":"","token":"t","luckTime":0,"userId":1,"todayCollect":0,"usableNum":0,"collectStatus":0,"shareUrl":"","welcomeCoins":1000}""")!.AsObject(),
+            withUuid: false);
+        view.InitView();
+        Assert.True(bonus.gameObject.activeSelf);
+        Assert.Equal("+1000", bonus.text);
+        _fx.Seconds(MainView.kPacketShownSeconds + 0.1f);
+        Assert.False(bonus.gameObject.activeSelf);
+
+        view.InitView();
+        Assert.False(bonus.gameObject.activeSelf);
+    }
+
+    [Fact]
     public void Full_screen_adverts_come_every_interval_of_advert_free_time()
     {
         _fx.user.fullVideoIntervals = [60, 30, 30];
