@@ -11,7 +11,7 @@ public sealed partial class MainView
     public const float kPacketShownSeconds = 2.5f;
     private const float kPacketPop = 1.18f;
     private const float kPacketPopSeconds = 0.18f;
-    private const float kBonusRise = 70f;
+    private const float kBonusRise = 40f;
     private const float kBonusRiseSeconds = 0.6f;
 
     /// <summary>The red packet drawn on the start screen.</summary>
