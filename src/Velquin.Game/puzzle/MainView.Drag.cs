@@ -103,7 +103,18 @@ public sealed partial class MainView
         Prefs.SetInt(LocalPrefsConfig.kCurTplId, 0);
         Prefs.SetInt(LocalPrefsConfig.kCurLevel, m_CurLevel + 1);
         ScreenManager.instance.Lock(false);
+        _celebrating = true;
         StartCoroutine(CelebrateThenShowSuccess());
+    }
+
+    // A view put away mid-celebration stops its timed steps: the input it held must not stay held.
+    protected override void OnDisable()
+    {
+        if (_celebrating)
+        {
+            _celebrating = false;
+            ScreenManager.instance.UnLock();
+        }
     }
 
     private IEnumerator CelebrateThenShowSuccess()
@@ -116,6 +127,7 @@ public sealed partial class MainView
             yield return new WaitForSeconds(step);
         }
         yield return new WaitForSeconds(kCelebrationSeconds - step * idioms.Count);
+        _celebrating = false;
         ScreenManager.instance.UnLock();
         ShowOtherView(ViewType.SuccessView);
         ShowStartFace();

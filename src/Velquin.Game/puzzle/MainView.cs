@@ -62,6 +62,8 @@ public sealed partial class MainView : ViewBase
     private bool _nextLevelWaits;
     // Coins arrived while a popup covered the balance: the label rolls up once it is seen.
     private bool _rollWaits;
+    // The solved board is celebrating, input held, before the success screen.
+    private bool _celebrating;
     private Coroutine? _keepTimeLoop;
     private Coroutine? _fullVideoLoop;
     private int _shownMoney;

@@ -136,4 +136,16 @@ public class DragTests : IDisposable
         _fx.Seconds(3);
         Assert.Equal(left, view.m_TimeCounter);
     }
+
+    [Fact]
+    public void A_view_put_away_mid_celebration_releases_the_input_it_held()
+    {
+        var blanks = StartTwoBlankLevel();
+        _fx.Drag(blanks[0].rectTran!, _fx.LayoutPoint(blanks[0].finishWorldPos));
+        _fx.Drag(blanks[1].rectTran!, _fx.LayoutPoint(blanks[1].finishWorldPos));
+        Assert.Equal(1, ScreenManager.instance.lockCount);
+
+        view.gameObject.SetActive(false);
+        Assert.Equal(0, ScreenManager.instance.lockCount);
+    }
 }
