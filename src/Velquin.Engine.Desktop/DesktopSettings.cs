@@ -9,6 +9,9 @@ public sealed record DesktopSettings
 
     public int WindowWidth { get; init; }
     public int WindowHeight { get; init; }
+    /// <summary>The smallest window the player may resize to: below it the board's characters are unreadable.</summary>
+    public int MinWindowWidth { get; init; }
+    public int MinWindowHeight { get; init; }
     public string WindowTitle { get; init; } = "";
     public int TargetFps { get; init; }
     /// <summary>4× multisampling. Off by default: quads are mostly axis-aligned and glyph bitmaps carry their own antialiasing.</summary>
@@ -45,6 +48,8 @@ public sealed record DesktopSettings
     {
         string? problem =
             WindowWidth < 1 || WindowHeight < 1 ? "window size must be positive" :
+            MinWindowWidth < 1 || MinWindowHeight < 1 ? "minimum window size must be positive" :
+            MinWindowWidth > WindowWidth || MinWindowHeight > WindowHeight ? "minimum window size must not exceed the window size" :
             TargetFps < 1 ? "targetFps must be positive" :
             AtlasPageSize < 64 ? "atlasPageSize must be at least 64" :
             AtlasPadding < 0 ? "atlasPadding must not be negative" :

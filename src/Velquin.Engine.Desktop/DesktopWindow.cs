@@ -90,6 +90,7 @@ public sealed class DesktopWindow : IDisposable
             throw new DisplayUnavailableException($"The window could not be created on display '{Environment.GetEnvironmentVariable("DISPLAY")}' (is an X server running there?).");
         }
         s_open = true;
+        Raylib.SetWindowMinSize(settings.MinWindowWidth, settings.MinWindowHeight);
         // Only the close button quits; Escape belongs to the game.
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(settings.TargetFps);
@@ -144,8 +145,19 @@ public sealed class DesktopWindow : IDisposable
         Raylib.EndDrawing();
     }
 
-    /// <summary>Reads the window system's events into raylib's input state, without drawing or waiting.</summary>
-    public void PollEvents() => Raylib.PollInputEvents();
+    /// <summary>
+    /// Reads the window system's events into raylib's input state, without drawing or waiting. A window made smaller
+    /// than the minimum size is put back to it: the size hint alone binds only where a window manager honours it.
+    /// </summary>
+    public void PollEvents()
+    {
+        Raylib.PollInputEvents();
+        int width = Width, height = Height;
+        if (width < Settings.MinWindowWidth || height < Settings.MinWindowHeight)
+        {
+            Raylib.SetWindowSize(Math.Max(width, Settings.MinWindowWidth), Math.Max(height, Settings.MinWindowHeight));
+        }
+    }
 
     /// <summary>
     /// Ends the frame begun by <see cref="BeginFrame"/>, showing it when <paramref name="show"/>; otherwise the window

@@ -215,6 +215,7 @@ public static class DesktopRunner
         {
             window.SaveScreenshot(path);
             Console.WriteLine("Screenshot written to " + path);
+            ScreenshotTip.Show();
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -50,9 +50,11 @@ public sealed class NoticeTests : IAsyncLifetime
     }
 
     [Fact]
-    public void The_lock_circle_shows_only_after_half_a_second_and_never_when_unlocked_sooner()
+    public void The_lock_circle_shows_only_after_half_a_second_with_its_line_and_never_when_unlocked_sooner()
     {
         var circle = notices.lockScreen!.transform.Find("Circle")!.gameObject;
+        var ring = circle.transform.Find("Ring")!;
+        var line = circle.transform.Find("Label")!.GetComponent<Velquin.Engine.UI.Text>()!;
         ScreenManager.instance.Lock(true);
         game.Step(20);
         Assert.True(notices.lockScreen.activeSelf);
@@ -65,9 +67,15 @@ public sealed class NoticeTests : IAsyncLifetime
         ScreenManager.instance.Lock(true);
         game.Step(40);
         Assert.True(circle.activeSelf);
-        float turned = circle.transform.localRotation;
+        Assert.Equal("正在连接…", line.text);
+        float turned = ring.localRotation;
         game.Step(10);
-        Assert.NotEqual(turned, circle.transform.localRotation);
+        Assert.NotEqual(turned, ring.localRotation);
+        ScreenManager.instance.UnLock();
+
+        ScreenManager.instance.Lock(true, "正在加载广告…");
+        game.Step(40);
+        Assert.Equal((true, "正在加载广告…"), (circle.activeSelf, line.text));
         ScreenManager.instance.UnLock();
     }
 

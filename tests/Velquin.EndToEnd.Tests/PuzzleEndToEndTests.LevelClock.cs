@@ -65,8 +65,8 @@ public sealed partial class PuzzleEndToEndTests
         Assert.Equal(MainView.kTime, mainView.m_TimeCounter);
 
         Drag(game, last, frame);
-        Assert.True(IsShown(ViewType.SuccessView));
         Assert.Equal(level + 1, Prefs.GetInt(LocalPrefsConfig.kCurLevel));
+        game.StepUntil(() => IsShown(ViewType.SuccessView));
     }
 
     [Fact]

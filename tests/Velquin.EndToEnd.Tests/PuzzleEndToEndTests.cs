@@ -26,6 +26,8 @@ public sealed partial class PuzzleEndToEndTests() : ServerGameTests("puzzle")
             var candidate = Candidates(tray).FirstOrDefault();
             if (candidate is null)
             {
+                // The board celebrates a moment before the success screen comes up.
+                game.StepUntil(() => View(ViewType.SuccessView) is { gameObject.activeSelf: true });
                 return;
             }
             foreach (var frame in EmptyFrames(board))
@@ -154,12 +156,14 @@ public sealed partial class PuzzleEndToEndTests() : ServerGameTests("puzzle")
         Assert.Equal(before.credits + 1, credited.credits);
         Assert.True(credited.lastCredit > 0);
         Assert.Equal(credited.lastCredit.ToString(), reward.m_AddMoneyText!.text);
-        // The balance label rolls up to the new balance.
+        // The balance label rolls up to the new balance where it can be seen: once the popup is closed.
+        game.Step(90);
+        Assert.Equal(shownBefore, mainView.m_MoneyText.text);
+        game.Click(reward.m_BackBtn!);
         game.Step(2);
         Assert.NotEqual(credited.balance.ToString(), mainView.m_MoneyText.text);
         game.Step(90);
         Assert.Equal(credited.balance.ToString(), mainView.m_MoneyText.text);
-        game.Click(reward.m_BackBtn!);
 
         game.Click(mainView.m_StartBtn!);
         PlayLevel(game);

@@ -62,12 +62,18 @@ public sealed class SceneChangeFaultTests : IAsyncLifetime
         return new HeadlessGame(Path.Combine(_dataDirectory, name), connection);
     }
 
+    /// <summary>Ticks the agreements unless the tick was kept from an earlier login screen, and logs in.</summary>
     private static void TickAndLogIn(HeadlessGame game)
     {
         game.StepUntilSettled(() => HeadlessGame.FindComponent<LoginView>() is not null);
-        game.Click(Required("LoginCanvas", "Bottom/Agreement/Tick"));
+        if (!AgreementTicked())
+        {
+            game.Click(Required("LoginCanvas", "Bottom/Agreement/Tick"));
+        }
         game.Click(Required("LoginCanvas", "Bottom/WechatLoginBtn"));
     }
+
+    private static bool AgreementTicked() => HeadlessGame.FindComponent<LoginView>()?.m_CheckIcon is { activeSelf: true };
 
     private static void ReachGame(HeadlessGame game) =>
         game.StepUntilSettled(() => game.activeScene == Config.kGameSceneName
@@ -127,6 +133,9 @@ public sealed class SceneChangeFaultTests : IAsyncLifetime
 
         game.StepUntil(() => game.scenesLoaded.Contains(Config.kGameSceneName) && game.activeScene == Config.kLoginSceneName
                              && ProtocolManager.instance.state == ProtocolManager.State.Start);
+        // The forced return keeps the player's tick.
+        game.StepUntilSettled(() => HeadlessGame.FindComponent<LoginView>() is not null);
+        Assert.True(AgreementTicked());
         TickAndLogIn(game);
         ReachGame(game);
     }

@@ -104,6 +104,9 @@ public sealed class StartUpTests : IAsyncLifetime
             var view = ShownMainView(game);
             Assert.Equal(bonus, UserInfoManager.instance.money);
             Assert.Equal(bonus.ToString(), view.m_MoneyText!.text);
+            // The red packet the login screen promised opens on the first arrival, with the server's figure.
+            Assert.Equal(bonus > 0, view.m_WelcomeBonusText!.gameObject.activeSelf);
+            Assert.Equal(bonus > 0 ? "+" + bonus : "", view.m_WelcomeBonusText.text);
         }
 
         // The returning player goes straight to the game with the same balance: the bonus came once.
@@ -112,6 +115,7 @@ public sealed class StartUpTests : IAsyncLifetime
         Assert.DoesNotContain(Config.kLoginSceneName, again.scenesLoaded);
         Assert.Equal(bonus, UserInfoManager.instance.money);
         Assert.Equal(bonus.ToString(), returning.m_MoneyText!.text);
+        Assert.False(returning.m_WelcomeBonusText!.gameObject.activeSelf);
     }
 
     [Fact]

@@ -43,9 +43,12 @@ public sealed class TurntableEndToEndTests() : ServerGameTests("turntable")
         Assert.False(wheel.gameObject.activeSelf);
         var reward = (RewardView)View(ViewType.RewardView)!;
         Assert.Equal(credited.lastCredit.ToString(), reward.m_AddMoneyText!.text);
-        Assert.Equal(credited.balance.ToString(), main.m_MoneyText!.text);
+        // The balance rolls up where it can be seen, once the reward popup is closed.
+        Assert.Equal(shownBefore, main.m_MoneyText!.text);
 
         game.Click(reward.m_BackBtn!);
+        game.Step(90);
+        Assert.Equal(credited.balance.ToString(), main.m_MoneyText!.text);
         game.Click(main.m_TurntableBtn!);
         Assert.Equal((draws - 1).ToString(), wheel.m_TurntableNumText.text);
         Assert.Equal(0f, wheel.m_PointerTran.localRotation);

@@ -8,6 +8,25 @@ using Color = Raylib_cs.Color;
 [Collection(WindowCollection.Name)]
 public class WindowTests
 {
+    [SkippableFact]
+    public void The_window_does_not_shrink_below_its_minimum_size()
+    {
+        Skip.IfNot(DesktopWindow.HasDisplay(out string reason), reason);
+        using (Velquin.Testing.DisplayLock.Acquire())
+        {
+            var settings = DesktopSettings.Load();
+            using var window = DesktopWindow.Open(settings);
+            Raylib.SetWindowSize(30, 30);
+            for (int frame = 0; frame < 5; frame++)
+            {
+                window.PollEvents();
+                window.BeginFrame(new Color(0, 0, 0, 255));
+                window.EndFrame();
+            }
+            Assert.Equal((settings.MinWindowWidth, settings.MinWindowHeight), (window.Width, window.Height));
+        }
+    }
+
     [SkippableTheory]
     [InlineData(0, 0)]       // the default 450 × 800
     [InlineData(900, 800)]   // wide: bars left and right

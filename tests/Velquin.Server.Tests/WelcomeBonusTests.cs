@@ -29,6 +29,8 @@ public abstract class WelcomeBonusTests
         var first = await client.LogInWithWeChatAsync(code);
         var userId = AnswerAssert.Int(first, "userId");
         Assert.Equal(Bonus, AnswerAssert.Int(first, "money"));
+        // Only the login that credited the bonus says so, for the client's red packet.
+        Assert.Equal(Bonus, AnswerAssert.Int(first, "welcomeCoins"));
         Assert.Equal(1, await WelcomeRowsAsync(server));
         Assert.Equal(Bonus, await server.Database.ScalarAsync(
             $"SELECT amount FROM ledger WHERE reason = 'welcome' AND purse = 'coins' AND balance_after = {Bonus} AND account_id = {userId}"));
@@ -40,6 +42,8 @@ public abstract class WelcomeBonusTests
 
         Assert.Equal(userId, AnswerAssert.Int(again, "userId"));
         Assert.Equal(Bonus, AnswerAssert.Int(again, "money"));
+        Assert.False(again.TryGetProperty("welcomeCoins", out _));
+        Assert.False(byDevice.TryGetProperty("welcomeCoins", out _));
         Assert.Equal(Bonus, AnswerAssert.Int(byDevice, "money"));
         Assert.Equal(1, await WelcomeRowsAsync(server));
         Assert.Equal(1, await server.Database.ScalarAsync("SELECT COUNT(*) FROM ledger"));

@@ -146,6 +146,9 @@ internal static class SoundBuilder
                            0.25 * Math.Sin(5.4 * phase) * Math.Exp(-t * 16 / ring)),
                 "soft" => Attack(t, Math.Min(0.25, ring / 4)) * Math.Exp(-t * 1.2 / ring) *
                           (Math.Sin(phase) + 0.25 * Math.Sin(2 * phase + 0.3)),
+                // A dull, reedy tone of odd harmonics for a refusal: clearly not one of the bright success voices.
+                "buzz" => Attack(t, 0.003) * Math.Exp(-t * 3 / ring) *
+                          (Math.Sin(phase) + Math.Sin(3 * phase) / 3 + Math.Sin(5 * phase) / 5 + Math.Sin(7 * phase) / 7),
                 _ => throw new AssetBuildException($"unknown voice '{voice}'"),
             };
             mix[index] += (float)(v * level * release);

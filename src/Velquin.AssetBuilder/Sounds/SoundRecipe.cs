@@ -9,7 +9,7 @@ namespace Velquin.AssetBuilder.Sounds;
 internal sealed class SoundRecipe
 {
     [JsonPropertyName("kind")] public string Kind { get; init; } = "notes";
-    /// <summary>"pluck", "bell" or "soft".</summary>
+    /// <summary>"pluck", "bell", "soft" or "buzz".</summary>
     [JsonPropertyName("voice")] public string Voice { get; init; } = "pluck";
     [JsonPropertyName("notes")] public List<string> Notes { get; init; } = [];
     /// <summary>Seconds between note starts.</summary>

@@ -128,6 +128,7 @@ public sealed class InitApp
         user.usableNum = AnswerReader.Int(answer, "usableNum");
         user.collectStatus = AnswerReader.Int(answer, "collectStatus");
         user.shareUrl = AnswerReader.Text(answer, "shareUrl");
+        user.welcomePacketCoins = AnswerReader.OptionalInt(answer, "welcomeCoins") ?? 0;
     }
 
     public void EnterLogin()

@@ -9,4 +9,6 @@ public static class LocalPrefsConfig
     public const string kCurTplId = "CurTplId";
     public const string kWechatOpenId = "WechatOpenId";
     public const string kUuid = "Uuid";
+    /// <summary>1 once the player ticked the agreements: a forced return to the login screen keeps the tick.</summary>
+    public const string kAgreementTicked = "AgreementTicked";
 }

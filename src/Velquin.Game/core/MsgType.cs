@@ -51,5 +51,6 @@ public static class MsgType
         private const string kHeader = "Msg.MainViewMsg.";
         public const string kRestartLevel = kHeader + "kRestartLevel";
         public const string kReviveLevel = kHeader + "kReviveLevel";
+        public const string kStartNextLevel = kHeader + "kStartNextLevel";
     }
 }

@@ -54,6 +54,9 @@ public sealed class UserInfoManager : Singleton<UserInfoManager>
     /// <summary>The coins a new account is given, as the server says; 0 when it gives none or does not say.</summary>
     public int welcomeBonusCoins { get; set; }
 
+    /// <summary>The welcome bonus this run's login credited, until the start screen has opened its red packet.</summary>
+    public int welcomePacketCoins { get; set; }
+
     /// <summary>The coins the lucky turntable can give, smallest first, when the server says.</summary>
     public List<int> turntablePrizes { get; set; } = [];
 

@@ -31,13 +31,22 @@ public sealed class LoginView : Behaviour
         Wire(m_ReadAgreementBtn, OnClickReadAgreementBtn);
         Wire(m_AgreementOneBtn, OnClickAgreementOneBtn);
         Wire(m_AgreementTwoBtn, OnClickAgreementTwoBtn);
+        m_CheckIcon?.SetActive(Prefs.GetInt(LocalPrefsConfig.kAgreementTicked, 0) != 0);
         ShowWelcomeBonus();
     }
 
     protected override void OnDestroy() =>
         MessageManager.instance.RemoveActionByMsgType(MsgType.GlobalMsg.kSdkLoginCallBackMsg, OnSdkCallBackMsg);
 
-    public void OnClickReadAgreementBtn() => m_CheckIcon?.SetActive(!m_CheckIcon.activeSelf);
+    public void OnClickReadAgreementBtn()
+    {
+        if (m_CheckIcon is null)
+        {
+            return;
+        }
+        m_CheckIcon.SetActive(!m_CheckIcon.activeSelf);
+        Prefs.SetInt(LocalPrefsConfig.kAgreementTicked, m_CheckIcon.activeSelf ? 1 : 0);
+    }
 
     public void OnClickAgreementOneBtn() => UrlOpener.Open(UserInfoManager.instance.privacyAgreementUrl);
 

@@ -51,6 +51,7 @@ public sealed partial class MainView
     /// <summary>Resumes the stored template, or draws a new one, lays out its cells and takes the blanks off the board.</summary>
     public void StartLevel()
     {
+        _nextLevelWaits = false;
         m_LevelRoot?.SetActive(true);
         m_StartRoot?.SetActive(false);
         m_ShieldRoot?.SetActive(false);
@@ -86,6 +87,7 @@ public sealed partial class MainView
         Prefs.SetInt(LocalPrefsConfig.kCurTplId, m_CurTplId);
 
         ClearBoard();
+        CentreOnBoard(template);
         BuildCells(template);
         ChooseBlanks(template);
         foreach (var cell in m_PhraseCharDatas)
@@ -133,6 +135,38 @@ public sealed partial class MainView
         foreach (var frame in m_KuanObjs)
         {
             frame.SetActive(false);
+        }
+    }
+
+    /// <summary>
+    /// Shifts the frames and the characters together so that the cells the template uses sit in the middle of the
+    /// board, whichever corner of the grid they were laid in.
+    /// </summary>
+    private void CentreOnBoard(PhraseData template)
+    {
+        int top = kMaxRow, bottom = 1, left = kMaxColumn, right = 1;
+        foreach (var entry in template.content.Split('|'))
+        {
+            if (!TryParseEntry(entry, out bool horizontal, out int row, out int column, out string characters))
+            {
+                continue;
+            }
+            int last = new StringInfo(characters).LengthInTextElements - 1;
+            top = Math.Min(top, row);
+            left = Math.Min(left, column);
+            bottom = Math.Max(bottom, Math.Min(kMaxRow, horizontal ? row : row + last));
+            right = Math.Max(right, Math.Min(kMaxColumn, horizontal ? column + last : column));
+        }
+        var offset = top > bottom || left > right
+            ? Vector3.Zero
+            : new Vector3(((kMaxColumn + 1) / 2f - (left + right) / 2f) * kCellWidth, ((top + bottom) / 2f - (kMaxRow + 1) / 2f) * kCellHeight, 0);
+        if (m_StartPosTran is not null)
+        {
+            m_StartPosTran.localPosition = offset;
+        }
+        if (m_ImageRoot is not null)
+        {
+            m_ImageRoot.localPosition = offset;
         }
     }
 

@@ -1,3 +1,4 @@
+using System.Collections;
 using System.Numerics;
 using Velquin.Engine;
 using Velquin.Engine.UI;
@@ -61,6 +62,7 @@ public sealed partial class MainView
         go.transform.SetParent(m_ImageRoot, false);
         go.transform.position = cell.finishWorldPos;
         cell.isFinish = true;
+        PlaySound(UiConfig.sPlaceSoundPath);
         GlowCompletedIdioms(cell);
         if (m_PhraseCharDatas.TrueForAll(c => c.isFinish))
         {
@@ -91,13 +93,45 @@ public sealed partial class MainView
         return false;
     }
 
+    /// <summary>
+    /// The level is won and stored at once; the board celebrates for a moment (input held) before the success
+    /// screen covers it.
+    /// </summary>
     private void OnLevelSolved()
     {
         m_CanKeepTime = false;
-        ShowOtherView(ViewType.SuccessView);
         Prefs.SetInt(LocalPrefsConfig.kCurTplId, 0);
         Prefs.SetInt(LocalPrefsConfig.kCurLevel, m_CurLevel + 1);
+        ScreenManager.instance.Lock(false);
+        _celebrating = true;
+        StartCoroutine(CelebrateThenShowSuccess());
+    }
+
+    // A view put away mid-celebration stops its timed steps: the input it held must not stay held.
+    protected override void OnDisable()
+    {
+        if (_celebrating)
+        {
+            _celebrating = false;
+            ScreenManager.instance.UnLock();
+        }
+    }
+
+    private IEnumerator CelebrateThenShowSuccess()
+    {
+        var idioms = CompletedIdioms();
+        float step = idioms.Count == 0 ? 0 : Math.Min(kCelebrateStepSeconds, kCelebrateLightingSeconds / idioms.Count);
+        foreach (var cells in idioms)
+        {
+            cells.ForEach(Celebrate);
+            yield return new WaitForSeconds(step);
+        }
+        yield return new WaitForSeconds(kCelebrationSeconds - step * idioms.Count);
+        _celebrating = false;
+        ScreenManager.instance.UnLock();
+        ShowOtherView(ViewType.SuccessView);
         ShowStartFace();
+        _nextLevelWaits = true;
     }
 
     private void FollowPointer(GameObject go, PointerEventData data)

@@ -23,6 +23,7 @@ public sealed partial class MainView : ViewBase
     public const float kCellWidth = 105.0f;
     public const float kCellHeight = 105.0f;
     private const int kLevelNameTipId = 5;
+    private const int kLeaveLevelTipId = 51;
 
     public GameObject? m_LevelRoot;
     public Text? m_LevelName;
@@ -43,6 +44,7 @@ public sealed partial class MainView : ViewBase
     public IncrementText? m_MoneyRoll;
     public GameObject? m_SettingsBtn;
     public SettingsPanel? m_SettingsPanel;
+    public Text? m_NextLevelText;
 
     [NotInLayout] public int m_CurLevel;
     [NotInLayout] public int m_CurTplId;
@@ -54,6 +56,14 @@ public sealed partial class MainView : ViewBase
 
     // Set when the clock ran out, until the level is revived, restarted or left: only such a level can be revived.
     private bool _timedOut;
+    // The player is being asked whether to give up the level: the clock waits for the answer.
+    private bool _askingToLeave;
+    // A level was solved and its result screens are still being closed: their last button starts the next level.
+    private bool _nextLevelWaits;
+    // Coins arrived while a popup covered the balance: the label rolls up once it is seen.
+    private bool _rollWaits;
+    // The solved board is celebrating, input held, before the success screen.
+    private bool _celebrating;
     private Coroutine? _keepTimeLoop;
     private Coroutine? _fullVideoLoop;
     private int _shownMoney;
@@ -74,6 +84,7 @@ public sealed partial class MainView : ViewBase
         bus.RegisterActionByMsgType(MsgType.MainViewMsg.kReviveLevel, ReviveLevel);
         bus.RegisterActionByMsgType(MsgType.MainViewMsg.kRestartLevel, StartLevel);
         bus.RegisterActionByMsgType(MsgType.GlobalMsg.kUpdateMoneyMsg, OnUpdateMoneyMsg);
+        bus.RegisterActionByMsgType(MsgType.MainViewMsg.kStartNextLevel, StartNextLevel);
 
         _keepTimeLoop = StartCoroutine(StartKeepTime());
         _fullVideoLoop = StartCoroutine(PlayFullVideo());
@@ -87,6 +98,7 @@ public sealed partial class MainView : ViewBase
         bus.RemoveActionByMsgType(MsgType.MainViewMsg.kReviveLevel, ReviveLevel);
         bus.RemoveActionByMsgType(MsgType.MainViewMsg.kRestartLevel, StartLevel);
         bus.RemoveActionByMsgType(MsgType.GlobalMsg.kUpdateMoneyMsg, OnUpdateMoneyMsg);
+        bus.RemoveActionByMsgType(MsgType.MainViewMsg.kStartNextLevel, StartNextLevel);
         StopCoroutine(_keepTimeLoop);
         StopCoroutine(_fullVideoLoop);
     }
@@ -101,23 +113,63 @@ public sealed partial class MainView : ViewBase
         ShowStartFace();
         ShowMoney();
         SetupTempList();
+        OpenWelcomePacket();
     }
 
     public void OnClickStartBtn(GameObject go, PointerEventData data) => StartLevel();
 
+    /// <summary>
+    /// Back to the start screen. A level still in play is only given up once the player says so: started again,
+    /// it is dealt anew with a full clock.
+    /// </summary>
     public void OnClickBackStartBtn(GameObject go, PointerEventData data)
     {
+        if (!m_CanKeepTime || _askingToLeave)
+        {
+            LeaveLevel();
+            return;
+        }
+        var question = ConfigUtility.GetTiplangData(kLeaveLevelTipId)?.glValue;
+        if (question is null)
+        {
+            LeaveLevel();
+            return;
+        }
+        _askingToLeave = true;
+        ScreenManager.instance.ShowDialog(question, LeaveLevel, () => _askingToLeave = false);
+    }
+
+    /// <summary>The button that closes a solved level's screens: the next level starts at once.</summary>
+    public void StartNextLevel(object[] obj)
+    {
+        if (!_nextLevelWaits || m_LevelRoot?.activeSelf == true)
+        {
+            return;
+        }
+        StartLevel();
+    }
+
+    // A screen opened from the start face: what closes it leads back there, not into a level.
+    private void ShowSideView(ViewType type)
+    {
+        _nextLevelWaits = false;
+        ShowOtherView(type);
+    }
+
+    private void LeaveLevel()
+    {
+        _askingToLeave = false;
         m_CanKeepTime = false;
         ShowStartFace();
     }
 
-    public void OnClickMoneyBtn(GameObject go, PointerEventData data) => ShowOtherView(ViewType.CashView);
+    public void OnClickMoneyBtn(GameObject go, PointerEventData data) => ShowSideView(ViewType.CashView);
 
-    public void OnClickTurntableBtn(GameObject go, PointerEventData data) => ShowOtherView(ViewType.TurntableView);
+    public void OnClickTurntableBtn(GameObject go, PointerEventData data) => ShowSideView(ViewType.TurntableView);
 
-    public void OnClickBankBtn(GameObject go, PointerEventData data) => ShowOtherView(ViewType.BankView);
+    public void OnClickBankBtn(GameObject go, PointerEventData data) => ShowSideView(ViewType.BankView);
 
-    public void OnClickShareBtn(GameObject go, PointerEventData data) => ShowOtherView(ViewType.SharePopView);
+    public void OnClickShareBtn(GameObject go, PointerEventData data) => ShowSideView(ViewType.SharePopView);
 
     /// <summary>A revived level goes on with the board as it stands and a full clock.</summary>
     public void ReviveLevel(object[] obj)
@@ -133,16 +185,39 @@ public sealed partial class MainView : ViewBase
         SetTimeBar(1);
     }
 
-    /// <summary>Coins that arrive roll the label up to the new balance; a lower balance is shown at once.</summary>
+    /// <summary>
+    /// Coins that arrive roll the label up to the new balance, once no popup covers it (the roll is for the player
+    /// to see); a lower balance is shown at once.
+    /// </summary>
     public void OnUpdateMoneyMsg(object[] objs)
     {
         int money = UserInfoManager.instance.money;
         if (m_MoneyRoll is null || money <= _shownMoney || !gameObject.activeInHierarchy)
         {
+            _rollWaits = false;
             ShowMoney();
             return;
         }
-        m_MoneyRoll.minNum = _shownMoney;
+        if (ViewManager.instance?.IsAnyOtherViewShown(ViewType.MainView) == true)
+        {
+            _rollWaits = true;
+            return;
+        }
+        RollMoneyTo(money);
+    }
+
+    protected override void Update()
+    {
+        if (_rollWaits && ViewManager.instance?.IsAnyOtherViewShown(ViewType.MainView) != true)
+        {
+            _rollWaits = false;
+            OnUpdateMoneyMsg([]);
+        }
+    }
+
+    private void RollMoneyTo(int money)
+    {
+        m_MoneyRoll!.minNum = _shownMoney;
         m_MoneyRoll.maxNum = money;
         m_MoneyRoll.PlayIncrement();
         _shownMoney = money;
@@ -170,11 +245,16 @@ public sealed partial class MainView : ViewBase
                 m_TimeCounter = 0;
                 ShowOtherView(ViewType.FailView);
             }
+            else if (m_TimeCounter <= kWarnSeconds)
+            {
+                PlaySound(UiConfig.sWarningSoundPath);
+            }
         }
     }
 
-    private static bool IsClockHeld() =>
-        UserInfoManager.instance.isPlayAd
+    private bool IsClockHeld() =>
+        _askingToLeave
+        || UserInfoManager.instance.isPlayAd
         || PangleAdManager.anyAdOnScreen
         || ViewManager.instance?.IsAnyOtherViewShown(ViewType.MainView) == true;
 
@@ -189,10 +269,20 @@ public sealed partial class MainView : ViewBase
         m_BankBtn?.SetActive(adEdition);
         m_TurntableBtn?.SetActive(adEdition);
         m_ShareBtn?.SetActive(adEdition);
+        if (m_NextLevelText is not null)
+        {
+            var pattern = ConfigUtility.GetTiplangData(kLevelNameTipId)?.glValue ?? "{0}";
+            m_NextLevelText.text = string.Format(CultureInfo.InvariantCulture, pattern, Prefs.GetInt(LocalPrefsConfig.kCurLevel, 0));
+        }
     }
 
     private void ShowMoney()
     {
+        if (_rollWaits)
+        {
+            // Coins are on their way to the label: it rolls up to them when the popup over it closes.
+            return;
+        }
         int money = UserInfoManager.instance.money;
         _shownMoney = money;
         if (m_MoneyRoll is not null)

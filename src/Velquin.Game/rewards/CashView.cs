@@ -123,7 +123,7 @@ public sealed class CashView : ViewBase
 
     public void OnClickWithdrawRecordBtn() => ViewManager.instance?.ShowView(ViewType.CashRecordView, []);
 
-    public void OnClickHelpBtn() => ViewManager.instance?.ShowView(ViewType.HelpView, []);
+    public void OnClickHelpBtn() => ViewManager.instance?.ShowView(ViewType.HelpView, [HelpView.kWithdrawalRules]);
 
     /// <summary>Withdraws the selected option, after a full-screen advert or a rewarded video when the server asks for one.</summary>
     public void OnClickWithdrawBtn()

@@ -15,12 +15,17 @@ public sealed class HelpView : ViewBase
     public const int kCashOptionRuleRow = 23;
     public const int kReviewRuleRow = 24;
     public const int kContentSourceRow = 27;
+    public const int kWithdrawalTitleRow = 53;
+    /// <summary>The argument that opens the page on the withdrawal rules, as 提现说明 does.</summary>
+    public const string kWithdrawalRules = "withdrawal";
 
     public GameObject? m_BackBtn;
     public Text? m_Rules;
     public RectTransform? m_Content;
+    public Text? m_Title;
 
     private string _playRules = "";
+    private string _playTitle = "";
 
     public override ViewType viewType => ViewType.HelpView;
 
@@ -28,13 +33,19 @@ public sealed class HelpView : ViewBase
     {
         ResultScreen.OnClick(m_BackBtn, OnClickBackBtn, nameof(HelpView));
         _playRules = m_Rules?.text ?? "";
+        _playTitle = m_Title?.text ?? "";
     }
 
     public override void BeginShow(object[] args)
     {
+        bool withdrawalFirst = args.Length > 0 && args[0] is kWithdrawalRules;
         if (m_Rules is not null)
         {
-            m_Rules.text = RulesText(_playRules);
+            m_Rules.text = withdrawalFirst ? WithdrawalRulesText(_playRules) : RulesText(_playRules);
+        }
+        if (m_Title is not null)
+        {
+            m_Title.text = withdrawalFirst ? ResultScreen.FormatTip(kWithdrawalTitleRow) ?? _playTitle : _playTitle;
         }
         if (m_Content is not null)
         {
@@ -47,16 +58,38 @@ public sealed class HelpView : ViewBase
     /// <summary>The rules of play followed by the withdrawal rules, as the server configured them.</summary>
     public static string RulesText(string playRules)
     {
-        var user = UserInfoManager.instance;
         var text = new StringBuilder(playRules);
         if (ResultScreen.FormatTip(kContentSourceRow) is { } source)
         {
             text.Append('\n').Append(source);
         }
-        if (user.redPacketSysList.Count > 0 && ResultScreen.FormatTip(kCashRulesTitleRow) is { } title)
+        if (UserInfoManager.instance.redPacketSysList.Count > 0 && ResultScreen.FormatTip(kCashRulesTitleRow) is { } title)
         {
             text.Append("\n\n").Append(title);
         }
+        AppendWithdrawalRules(text);
+        return text.ToString();
+    }
+
+    /// <summary>The withdrawal rules first, as the server configured them, then the rules of play.</summary>
+    public static string WithdrawalRulesText(string playRules)
+    {
+        var text = new StringBuilder();
+        AppendWithdrawalRules(text);
+        if (text.Length > 0 && text[0] == '\n')
+        {
+            text.Remove(0, 1);
+        }
+        if (text.Length > 0)
+        {
+            text.Append("\n\n");
+        }
+        return text.Append(playRules).ToString();
+    }
+
+    private static void AppendWithdrawalRules(StringBuilder text)
+    {
+        var user = UserInfoManager.instance;
         foreach (var option in user.redPacketSysList)
         {
             if (ResultScreen.FormatTip(kCashOptionRuleRow, option.cashName, option.needMoney, option.dailyCount, option.allCount) is { } line)
@@ -68,7 +101,6 @@ public sealed class HelpView : ViewBase
         {
             text.Append('\n').Append(review);
         }
-        return text.ToString();
     }
 
     // The text's height is known once its mesh is built: the scrolled content follows it.

@@ -13,6 +13,7 @@ public sealed class RewardVideoExchange
     public const string kStartVideoPath = "ad/startVideo";
     public const string kLuckyDrawPath = "ad/luckyDraw";
     public const string kVideoCompletePath = "ad/videoComplete";
+    public const int kLoadingAdvertTipRow = 60;
     public const string kSavingPotTip = "获得储钱罐金币: ";
 
     private readonly string _startPath;
@@ -75,7 +76,7 @@ public sealed class RewardVideoExchange
             return;
         }
         Log.Info("RequestPlayAdResultHander ---- " + user.videoMid);
-        ScreenManager.instance.Lock(true);
+        ScreenManager.instance.Lock(true, ConfigUtility.GetTiplangData(kLoadingAdvertTipRow)?.glValue ?? "");
         user.isPlayAd = true;
         var ads = PangleAdManager.instance;
         if (ads is null)

@@ -41,7 +41,18 @@ public sealed class RewardView : ViewBase
         }
     }
 
-    public void OnClickBackBtn() => HideView();
+    /// <summary>
+    /// 继续闯关: closes the popup; when it ends a solved level's screens and nothing else is left open, the next level
+    /// starts.
+    /// </summary>
+    public void OnClickBackBtn()
+    {
+        HideView();
+        if (ViewManager.instance?.IsAnyOtherViewShown(ViewType.MainView) == false)
+        {
+            MessageManager.Dispatch(MsgType.MainViewMsg.kStartNextLevel, []);
+        }
+    }
 
     // "+", the amount and the unit read as one line, "+17 金币", whatever the number's width.
     protected override void LateUpdate()

@@ -16,6 +16,10 @@ public sealed class SuccessView : ViewBase
     public GameObject? m_NextBtn;
     public GameObject? m_BackBtn;
     public Text? m_Tip;
+    public Text? m_Cheer;
+
+    /// <summary>The tip rows the success screen's cheer is chosen from, one per level in turn.</summary>
+    public static readonly int[] s_cheerRows = [54, 55, 56, 57, 58];
 
     private RewardVideoExchange? _exchange;
 
@@ -34,6 +38,7 @@ public sealed class SuccessView : ViewBase
     {
         ResultScreen.ShowForEdition(m_PurePanel, Config.kPureVerison);
         ResultScreen.ShowForEdition(m_AdPanel, Config.kAdVerison);
+        ShowCheer();
         ShowMissingMoneyTip();
         // Until this run has the server's counts, an option already used up could be named: ask, then name again.
         if (!WithdrawalLimits.countsLoaded)
@@ -43,7 +48,11 @@ public sealed class SuccessView : ViewBase
         ResultScreen.PlaySound(ResultScreen.kSuccessSoundPath);
     }
 
-    public void OnClickNextBtn() => HideView();
+    public void OnClickNextBtn()
+    {
+        HideView();
+        MessageManager.Dispatch(MsgType.MainViewMsg.kStartNextLevel, []);
+    }
 
     public void OnClickBackBtn() => HideView();
 
@@ -62,6 +71,16 @@ public sealed class SuccessView : ViewBase
         _exchange!.RequestCloseAdResultHander(error, result, protocol);
 
     public void ShowSavingPotMoneyTips(int addSavingMoney) => _exchange!.ShowSavingPotMoneyTips(addSavingMoney);
+
+    /// <summary>A different cheer from one level to the next; the layout's own when the row is missing.</summary>
+    private void ShowCheer()
+    {
+        int solved = Math.Max(0, Prefs.GetInt(LocalPrefsConfig.kCurLevel, 1) - 1);
+        if (m_Cheer is not null && ResultScreen.FormatTip(s_cheerRows[solved % s_cheerRows.Length]) is { } cheer)
+        {
+            m_Cheer.text = cheer;
+        }
+    }
 
     /// <summary>Names the cheapest option the balance does not reach yet and that can still be withdrawn.</summary>
     private void ShowMissingMoneyTip()

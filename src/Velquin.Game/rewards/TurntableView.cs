@@ -1,3 +1,4 @@
+using System.Collections;
 using System.Globalization;
 using System.Text.Json.Nodes;
 using Velquin.Engine;
@@ -14,7 +15,9 @@ public sealed class TurntableView : ViewBase
     public const int kRound = 10;
     public const int kNoDrawsTipRow = 10;
     public const float kSpinDelaySeconds = 0.5f;
-    public const float kSpinSeconds = 1.5f;
+    public const float kSpinSeconds = 3.0f;
+    /// <summary>The pointer rests this long on the prize before the reward screen covers the wheel.</summary>
+    public const float kSettleSeconds = 0.5f;
     public const int kSmallPrizeMost = 500;
     public const int kLargePrizeLeast = 2000;
 
@@ -139,7 +142,10 @@ public sealed class TurntableView : ViewBase
         _ => (270f, 390f),
     };
 
-    /// <summary>Spins the pointer the full way, <see cref="kRound"/> turns and then to <paramref name="angle"/>, and then shows the prize.</summary>
+    /// <summary>
+    /// Spins the pointer the full way, <see cref="kRound"/> turns and then to <paramref name="angle"/>, slowing
+    /// gently to a stop, and shows the prize once it has rested there a moment.
+    /// </summary>
     public void RotPointer(float angle, float time)
     {
         if (m_PointerTran is null)
@@ -150,8 +156,8 @@ public sealed class TurntableView : ViewBase
         m_Turntabling = true;
         m_PointerTran.DOLocalRotate(angle + kRound * 360f, time, RotateMode.FullWay)
             .SetDelay(kSpinDelaySeconds)
-            .SetEase(Ease.OutCirc)
-            .OnComplete(OnSpinEnded);
+            .SetEase(Ease.OutCubic)
+            .OnComplete(() => StartCoroutine(SettleThenShowPrize()));
     }
 
     private void OnDrawOpened(JsonObject answer)
@@ -165,6 +171,12 @@ public sealed class TurntableView : ViewBase
         m_AddMoney = AnswerReader.Int(answer, "addMoney");
         var (from, to) = StopAngleRange(m_AddMoney);
         RotPointer(GameRandom.Range(from, to), kSpinSeconds);
+    }
+
+    private IEnumerator SettleThenShowPrize()
+    {
+        yield return new WaitForSeconds(kSettleSeconds);
+        OnSpinEnded();
     }
 
     private void OnSpinEnded()

@@ -1,6 +1,7 @@
 using System.Collections;
 using Orlix;
 using Velquin.Engine;
+using Velquin.Engine.UI;
 
 namespace Velquin.Game;
 
@@ -17,6 +18,9 @@ public sealed class NoticeMessage : Behaviour
     public const string kVideoEnterBox = "UI/View/NoticeView/WindowsEnterBoxs";
     private const string kCircleName = "Circle";
     private const float kCircleDelaySeconds = 0.5f;
+    private const string kWaitLabelName = "Label";
+    /// <summary>The line under the ring when the lock names no wait of its own.</summary>
+    public const int kConnectingTipRow = 59;
 
     private LayoutAsset? m_TipTemplet;
     private LayoutAsset? m_BoxTemplet;
@@ -245,6 +249,7 @@ public sealed class NoticeMessage : Behaviour
         m_circleObj ??= FindByName(transform, kCircleName);
         m_circleObj?.SetActive(false);
         bool showCircle = objs is not { Length: > 0 } || (bool)objs[0];
+        ShowWaitLine(objs is { Length: > 1 } && objs[1] is string line ? line : null);
         if (m_circleObj is null)
         {
             m_LockScreen?.SetActive(true);
@@ -281,6 +286,16 @@ public sealed class NoticeMessage : Behaviour
                 EngineObject.Destroy(window);
             }
             pool.Clear();
+        }
+    }
+
+    /// <summary>What the ring is waiting for, in words, under it.</summary>
+    private void ShowWaitLine(string? line)
+    {
+        var label = m_circleObj?.transform.Find(kWaitLabelName)?.GetComponent<Text>();
+        if (label is not null)
+        {
+            label.text = line ?? ConfigUtility.GetTiplangData(kConnectingTipRow)?.glValue ?? "";
         }
     }
 

@@ -17,6 +17,13 @@ public sealed class ScreenManager : Singleton<ScreenManager>
         m_lockRef++;
     }
 
+    /// <summary>As <see cref="Lock(bool)"/>, with the line that says what is awaited shown under the ring.</summary>
+    public void Lock(bool isShowCircle, string waitLine)
+    {
+        MessageManager.Dispatch(MsgType.NoticeMsg.ShowLockScreen, [isShowCircle, waitLine]);
+        m_lockRef++;
+    }
+
     public void UnLock()
     {
         m_lockRef--;

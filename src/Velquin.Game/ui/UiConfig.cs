@@ -21,6 +21,9 @@ public static class UiConfig
     public const string sBgViewSoundPath = "Common/Music/Ui/ui_Sound_Bg";
     public const string sClickYesSoundPath = "Common/Music/Ui/ui_Sound_ClickYes";
     public const string sWarningSoundPath = "Common/Music/Ui/ui_Sound_Warn";
+    public const string sPickSoundPath = "Common/Music/Ui/ui_Sound_Pick";
+    public const string sPlaceSoundPath = "Common/Music/Ui/ui_Sound_Place";
+    public const string sErrorSoundPath = "Common/Music/Ui/ui_Sound_Error";
 
     public static readonly IReadOnlyDictionary<int, Color32> s_QualityColorDic = new Dictionary<int, Color32>
     {

@@ -78,6 +78,11 @@ public static class LoginEndpoints
             }
             var answer = await LogInAsync(call, account.Id);
             answer["uuid"] = account.Uuid;
+            // The client opens its welcome red packet only on the login that actually credited it.
+            if (account.WelcomeCredited > 0)
+            {
+                answer["welcomeCoins"] = account.WelcomeCredited;
+            }
             return answer;
         });
     }

@@ -13,7 +13,7 @@ public abstract partial class SqlGameStore
                 "INSERT INTO accounts (uuid, nickname, head_image_url, balance, created_at) VALUES (@u, @n, @h, @c, @t) RETURNING id", ct,
                 ("@u", uuid), ("@n", nickname), ("@h", headImageUrl), ("@c", welcomeCoins), ("@t", nowMs)));
             await WelcomeLedgerAsync(connection, transaction, id, welcomeCoins, nowMs, ct);
-            return new AccountRecord(id, uuid, nickname, headImageUrl, welcomeCoins, 0);
+            return new AccountRecord(id, uuid, nickname, headImageUrl, welcomeCoins, 0) { WelcomeCredited = welcomeCoins };
         }, ct);
 
     public Task<AccountRecord> FindOrCreateWeChatAccountAsync(
@@ -26,12 +26,14 @@ public abstract partial class SqlGameStore
                 INSERT INTO accounts (uuid, open_id, nickname, head_image_url, balance, created_at) VALUES (@u, @o, @n, @h, @c, @t)
                 ON CONFLICT (open_id) DO NOTHING RETURNING id
                 """, ct, ("@u", uuid), ("@o", openId), ("@n", nickname), ("@h", headImageUrl), ("@c", welcomeCoins), ("@t", nowMs));
-            if (created is not null and not DBNull)
+            bool made = created is not null and not DBNull;
+            if (made)
             {
                 await WelcomeLedgerAsync(connection, transaction, Convert.ToInt64(created), welcomeCoins, nowMs, ct);
             }
-            return await FindAccountAsync(connection, transaction, "open_id", openId, ct)
+            var account = await FindAccountAsync(connection, transaction, "open_id", openId, ct)
                 ?? throw new InvalidOperationException("The WeChat account vanished while it was logging in.");
+            return made ? account with { WelcomeCredited = welcomeCoins } : account;
         }, ct);
 
     private async Task WelcomeLedgerAsync(

@@ -1,7 +1,11 @@
 namespace Velquin.Server.Storage;
 
 /// <summary>One account as the answers need it.</summary>
-public sealed record AccountRecord(long Id, string Uuid, string Nickname, string HeadImageUrl, long Balance, long PotBalance);
+public sealed record AccountRecord(long Id, string Uuid, string Nickname, string HeadImageUrl, long Balance, long PotBalance)
+{
+    /// <summary>The welcome bonus credited by the call that made this account; 0 for an account that already existed.</summary>
+    public long WelcomeCredited { get; init; }
+}
 
 /// <summary>The account a login token belongs to, and when the token stops being accepted.</summary>
 public sealed record TokenGrant(long AccountId, long ExpiresAtMs);

@@ -11,7 +11,7 @@ internal static class SystemConfigAnswers
     public const string Secret = "4" + Key + "QN4";
 
     public static string Build(string secret = Secret, string intervals = "60,90,,120", string types = "1,2,3", bool weixin = false,
-        int? welcomeBonus = null)
+        int? welcomeBonus = null, int? reviewHours = null)
     {
         var clientParam = new JsonObject
         {
@@ -37,6 +37,10 @@ internal static class SystemConfigAnswers
             ["localMsgSecret"] = secret,
             ["clientParam"] = DesProtect.ToDESEncrypt(clientParam.ToJsonString(), Key),
         };
+        if (reviewHours is { } hours)
+        {
+            answer["cashReviewHours"] = hours;
+        }
         if (welcomeBonus is { } coins)
         {
             answer["welcomeBonusCoins"] = coins;

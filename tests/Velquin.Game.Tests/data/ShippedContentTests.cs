@@ -163,6 +163,9 @@ public sealed partial class ShippedContentTests : IDisposable
     [InlineData("Common/Music/Ui/ui_Sound_Bg")]
     [InlineData("Common/Music/Ui/ui_Sound_ClickYes")]
     [InlineData("Common/Music/Ui/ui_Sound_Warn")]
+    [InlineData(UiConfig.sPickSoundPath)]
+    [InlineData(UiConfig.sPlaceSoundPath)]
+    [InlineData(UiConfig.sErrorSoundPath)]
     public void Every_named_sound_loads_as_a_clip_with_a_length(string name)
     {
         var clip = UResources.LoadFromAB<AudioClip>(name);

@@ -45,4 +45,29 @@ public class LoginViewTests : IDisposable
         Assert.Empty(_tips);
         Assert.Equal("dev-9", UserInfoManager.instance.uuid);
     }
+
+    [Fact]
+    public void The_agreement_tick_is_kept_for_the_next_login_screen_and_cleared_when_the_player_clears_it()
+    {
+        var check = new GameObject("Check");
+        // Each login screen is built anew, as a forced return to login does, over the tick as the layout has it.
+        LoginView Build(bool tickInLayout)
+        {
+            check.SetActive(tickInLayout);
+            var root = new GameObject("LoginView");
+            root.SetActive(false);
+            var view = root.AddComponent<LoginView>();
+            view.m_CheckIcon = check;
+            root.SetActive(true);
+            return view;
+        }
+
+        Build(false).OnClickReadAgreementBtn();
+        Assert.True(check.activeSelf);
+        var again = Build(false);
+        Assert.True(check.activeSelf);
+        again.OnClickReadAgreementBtn();
+        Build(true);
+        Assert.False(check.activeSelf);
+    }
 }

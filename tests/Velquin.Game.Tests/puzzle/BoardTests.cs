@@ -30,6 +30,26 @@ public class BoardTests : IDisposable
     public void Malformed_entries_are_refused(string entry) =>
         Assert.False(MainView.TryParseEntry(entry, out _, out _, out _, out _));
 
+    [Theory]
+    [InlineData("1,4,一二")]             // top right corner
+    [InlineData("2,16,一二三")]          // down the left side, from the bottom row up
+    [InlineData("1,1,一二三四|2,4,四五六七")]
+    [InlineData("1,1,一二三四五|1,16,六七八九十")] // the whole width, first and last rows
+    public void The_cells_a_template_uses_sit_in_the_middle_of_the_board(string content)
+    {
+        PuzzleWorld.UsePhraseTable((1, content, 1));
+        Prefs.SetInt(LocalPrefsConfig.kCurTplId, 1);
+        _fx.Click(view.m_StartBtn!);
+
+        var board = view.m_StartPosTran!.parent!;
+        var cells = view.m_PhraseCharDatas.Select(c => c.finishWorldPos).ToList();
+        var middle = new System.Numerics.Vector3((cells.Min(p => p.X) + cells.Max(p => p.X)) / 2, (cells.Min(p => p.Y) + cells.Max(p => p.Y)) / 2, 0);
+        Assert.Equal(board.position.X, middle.X, 0.01f);
+        Assert.Equal(board.position.Y, middle.Y, 0.01f);
+        // The characters stay on their frames.
+        Assert.All(view.m_PhraseCharDatas.Where(c => c.isFinish), c => PuzzleWorld.AssertAt(c.finishWorldPos, c.rectTran!.position));
+    }
+
     [Fact]
     public void Crossing_phrases_share_the_first_entry_s_cell_and_the_last_cell_is_never_blank()
     {
@@ -166,7 +186,7 @@ public class BoardTests : IDisposable
             Assert.Equal(cell.charInfo, cell.textInfo!.text);
             if (cell.isFinish)
             {
-                Assert.Equal(cell.finishWorldPos, cell.rectTran!.position);
+                PuzzleWorld.AssertAt(cell.finishWorldPos, cell.rectTran!.position);
             }
         }
         Assert.False(view.m_StartRoot!.activeSelf);

@@ -36,11 +36,12 @@ public class DragTests : IDisposable
         if (placed)
         {
             Assert.Equal(view.m_ImageRoot, cell.rectTran.parent);
-            Assert.Equal(cell.finishWorldPos, cell.rectTran.position);
+            PuzzleWorld.AssertAt(cell.finishWorldPos, cell.rectTran.position);
         }
         else
         {
             Assert.Equal(slot, cell.rectTran.parent);
+            _fx.Seconds(MainView.kShakeSeconds + MainView.kReturnSeconds);
             Assert.Equal(Vector3.Zero, cell.rectTran.localPosition);
         }
     }
@@ -71,14 +72,15 @@ public class DragTests : IDisposable
         // The candidate goes onto the other blank's frame; the other then fills the frame left over.
         _fx.Drag(blanks[first].rectTran!, _fx.LayoutPoint(frames[1 - first]));
         Assert.True(blanks[first].isFinish);
-        Assert.Equal(frames[1 - first], blanks[first].rectTran!.position);
+        PuzzleWorld.AssertAt(frames[1 - first], blanks[first].rectTran!.position);
         Assert.False(blanks[1 - first].isFinish);
 
         _fx.Drag(blanks[1 - first].rectTran!, _fx.LayoutPoint(frames[1 - first]));
         Assert.False(blanks[1 - first].isFinish);
         _fx.Drag(blanks[1 - first].rectTran!, _fx.LayoutPoint(frames[first]));
         Assert.True(blanks[1 - first].isFinish);
-        Assert.Equal(frames[first], blanks[1 - first].rectTran!.position);
+        PuzzleWorld.AssertAt(frames[first], blanks[1 - first].rectTran!.position);
+        _fx.Seconds(MainView.kCelebrationSeconds + 0.05f);
         Assert.True(_fx.IsShown(ViewType.SuccessView));
     }
 
@@ -88,6 +90,7 @@ public class DragTests : IDisposable
         var blanks = StartTwoBlankLevel();
         _fx.Drag(blanks[0].rectTran!, _fx.LayoutPoint(blanks[1].finishWorldPos));
         Assert.False(blanks[0].isFinish);
+        _fx.Seconds(MainView.kShakeSeconds + MainView.kReturnSeconds);
         Assert.Equal(Vector3.Zero, blanks[0].rectTran!.localPosition);
     }
 
@@ -97,16 +100,16 @@ public class DragTests : IDisposable
         var blanks = StartTwoBlankLevel();
         var fixedCell = view.m_PhraseCharDatas[^1];
         _fx.Drag(fixedCell.rectTran!, new Vector2(360, 300));
-        Assert.Equal(fixedCell.finishWorldPos, fixedCell.rectTran!.position);
+        PuzzleWorld.AssertAt(fixedCell.finishWorldPos, fixedCell.rectTran!.position);
 
         _fx.Drag(blanks[0].rectTran!, _fx.LayoutPoint(blanks[0].finishWorldPos));
         _fx.Drag(blanks[0].rectTran!, new Vector2(360, 300));
-        Assert.Equal(blanks[0].finishWorldPos, blanks[0].rectTran!.position);
+        PuzzleWorld.AssertAt(blanks[0].finishWorldPos, blanks[0].rectTran!.position);
         Assert.True(view.m_LevelRoot!.activeSelf);
     }
 
     [Fact]
-    public void The_last_candidate_solves_the_level_and_goes_back_to_the_start_screen()
+    public void The_last_candidate_solves_the_level_and_after_the_celebration_shows_success_over_the_start_screen()
     {
         _fx.user.clientVersion = Config.kAdVerison;
         var blanks = StartTwoBlankLevel();
@@ -116,12 +119,33 @@ public class DragTests : IDisposable
 
         _fx.Drag(blanks[1].rectTran!, _fx.LayoutPoint(blanks[1].finishWorldPos));
 
+        // The level is won and stored at once; the board stays on screen, input held, while it celebrates.
         Assert.False(view.m_CanKeepTime);
-        Assert.True(_fx.IsShown(ViewType.SuccessView));
         Assert.Equal((0, 5), (Prefs.GetInt(LocalPrefsConfig.kCurTplId), Prefs.GetInt(LocalPrefsConfig.kCurLevel)));
+        Assert.Equal(1, ScreenManager.instance.lockCount);
+        _fx.Seconds(MainView.kCelebrationSeconds - 0.1f);
+        Assert.False(_fx.IsShown(ViewType.SuccessView));
+        Assert.True(view.m_LevelRoot!.activeSelf);
+        Assert.All(view.m_PhraseCharDatas, c => Assert.True(c.rectTran!.Find("Glow")!.gameObject.activeSelf));
+
+        _fx.Seconds(0.15f);
+        Assert.True(_fx.IsShown(ViewType.SuccessView));
+        Assert.Equal(0, ScreenManager.instance.lockCount);
         Assert.Equal((false, true, true), (view.m_LevelRoot!.activeSelf, view.m_StartRoot!.activeSelf, view.m_ShieldRoot!.activeSelf));
         float left = view.m_TimeCounter;
         _fx.Seconds(3);
         Assert.Equal(left, view.m_TimeCounter);
+    }
+
+    [Fact]
+    public void A_view_put_away_mid_celebration_releases_the_input_it_held()
+    {
+        var blanks = StartTwoBlankLevel();
+        _fx.Drag(blanks[0].rectTran!, _fx.LayoutPoint(blanks[0].finishWorldPos));
+        _fx.Drag(blanks[1].rectTran!, _fx.LayoutPoint(blanks[1].finishWorldPos));
+        Assert.Equal(1, ScreenManager.instance.lockCount);
+
+        view.gameObject.SetActive(false);
+        Assert.Equal(0, ScreenManager.instance.lockCount);
     }
 }

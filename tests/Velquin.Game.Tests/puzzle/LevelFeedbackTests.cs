@@ -24,7 +24,7 @@ public class LevelFeedbackTests : IDisposable
     private static bool Shown(PhraseCharData cell, string part) => cell.rectTran!.Find(part)!.gameObject.activeSelf;
 
     [Fact]
-    public void A_picked_up_candidate_is_lifted_and_a_wrong_drop_shakes_it_back_to_the_centre_of_its_slot()
+    public void A_picked_up_candidate_is_lifted_and_a_wrong_drop_shakes_red_where_it_fell_then_returns_to_its_slot()
     {
         var cell = StartLevel("1,1,一二三", 2)[0];
         var slot = cell.rectTran!.parent;
@@ -33,31 +33,84 @@ public class LevelFeedbackTests : IDisposable
         _fx.Seconds(0.2f);
         Assert.True(cell.rectTran.localScale.X > 1.1f, "a lifted character is drawn bigger");
         Assert.True(Shown(cell, "Shadow") && Shown(cell, "Lift"));
+        var dropped = cell.rectTran.localPosition;
 
         _fx.fx.ui.pointer.Release(360, 300);
-        _fx.Step(6);
+        _fx.Step();
         Assert.Equal(slot, cell.rectTran.parent);
         Assert.Equal(Vector3.One, cell.rectTran.localScale);
         Assert.False(Shown(cell, "Shadow") || Shown(cell, "Lift"));
-        Assert.NotEqual(0f, cell.rectTran.localPosition.X);
-        _fx.Seconds(0.5f);
+        Assert.True(Shown(cell, "Wrong"));
+
+        // Through the shake it stays about the drop point and swings sideways.
+        var swings = new List<float>();
+        for (float t = 0; t < MainView.kShakeSeconds - 0.05f; t += 1 / 60f)
+        {
+            Assert.True(Vector3.Distance(dropped, cell.rectTran.localPosition) < 20f, "it shakes where it was let go");
+            swings.Add(cell.rectTran.localPosition.X - dropped.X);
+            _fx.Step();
+        }
+        Assert.Contains(swings, x => x > 5f);
+        Assert.Contains(swings, x => x < -5f);
+        Assert.True(Shown(cell, "Wrong"));
+
+        _fx.Seconds(MainView.kReturnSeconds + 0.05f);
         Assert.Equal(Vector3.Zero, cell.rectTran.localPosition);
+        Assert.False(Shown(cell, "Wrong"));
     }
+
+    [Fact]
+    public void Picking_up_placing_and_refusing_a_candidate_each_ask_for_their_own_sound()
+    {
+        var blanks = StartLevel("1,1,一二三", 2);
+        var sounds = _fx.fx.sounds;
+        sounds.Clear();
+
+        _fx.Drag(blanks[0].rectTran!, new Vector2(360, 300));
+        Assert.Equal([Sound(UiConfig.sPickSoundPath), Sound(UiConfig.sErrorSoundPath)], sounds);
+
+        sounds.Clear();
+        _fx.Drag(blanks[1].rectTran!, _fx.LayoutPoint(blanks[1].finishWorldPos));
+        Assert.Equal([Sound(UiConfig.sPickSoundPath), Sound(UiConfig.sPlaceSoundPath)], sounds);
+    }
+
+    [Fact]
+    public void A_candidate_picked_up_again_while_it_shakes_loses_its_red_mark_and_follows_the_finger()
+    {
+        var cell = StartLevel("1,1,一二三", 2)[0];
+        _fx.Drag(cell.rectTran!, new Vector2(360, 300));
+        _fx.Step(3);
+
+        var to = new Vector2(300, 600);
+        _fx.Drag(cell.rectTran!, to, release: false);
+        _fx.Seconds(0.5f);
+        Assert.False(Shown(cell, "Wrong"));
+        var at = _fx.LayoutPoint(cell.rectTran!.position);
+        Assert.Equal(to.X, at.X, 0.01f);
+        Assert.Equal(to.Y, at.Y, 0.01f);
+        _fx.fx.ui.pointer.Release();
+        _fx.Step();
+    }
+
+    private static string Sound(string path) => $"{path} False 1 -1 False";
 
     [Fact]
     public void Completing_an_idiom_lights_up_its_cells_and_only_those()
     {
-        // "一二三四" across the top row and "二五六七" down from its second cell, with one blank.
-        var blank = StartLevel("1,1,一二三四|2,2,二五六七", 1).Single();
+        // "一二三四" across the top row and "五六七八" across the third, one blank in each.
+        var blanks = StartLevel("1,1,一二三四|1,11,五六七八", 2);
+        for (int seed = 0; blanks[0].row == blanks[1].row; seed++)
+        {
+            _fx.LeaveLevel();
+            GameRandom.Seed(seed);
+            blanks = StartLevel("1,1,一二三四|1,11,五六七八", 2);
+        }
         var cells = view.m_PhraseCharDatas.ToList();
-        var across = cells.Where(c => c.row == 1).ToList();
-        var down = cells.Where(c => c.column == 2).ToList();
-        var completed = new[] { across, down }.Where(idiom => idiom.Contains(blank)).SelectMany(c => c).ToHashSet();
 
-        _fx.Drag(blank.rectTran!, _fx.LayoutPoint(blank.finishWorldPos));
+        _fx.Drag(blanks[0].rectTran!, _fx.LayoutPoint(blanks[0].finishWorldPos));
 
-        Assert.True(blank.isFinish);
-        Assert.All(cells, c => Assert.Equal(completed.Contains(c), Shown(c, "Glow")));
+        Assert.True(blanks[0].isFinish);
+        Assert.All(cells, c => Assert.Equal(c.row == blanks[0].row, Shown(c, "Glow")));
         _fx.Seconds(1.2f);
         Assert.All(cells, c => Assert.False(Shown(c, "Glow")));
     }
@@ -73,11 +126,17 @@ public class LevelFeedbackTests : IDisposable
         _fx.Seconds(24.5f);
         Assert.Equal("6秒", view.m_TimeText.text);
         Assert.False(low.activeSelf);
+        Assert.DoesNotContain(Sound(UiConfig.sWarningSoundPath), _fx.fx.sounds);
         _fx.Seconds(1f);
         Assert.Equal("5秒", view.m_TimeText.text);
         Assert.True(low.activeSelf);
+        Assert.Equal([Sound(UiConfig.sWarningSoundPath)], _fx.fx.sounds.Where(s => s.Contains("Warn")));
+        _fx.Seconds(5f);
+        Assert.True(_fx.IsShown(ViewType.FailView));
+        Assert.Equal(5, _fx.fx.sounds.Count(s => s == Sound(UiConfig.sWarningSoundPath)));
 
         MessageManager.Dispatch(MsgType.MainViewMsg.kRestartLevel, []);
+        _fx.Step();
         Assert.Equal("30秒", view.m_TimeText.text);
         Assert.False(low.activeSelf);
     }

@@ -94,7 +94,7 @@ public class LevelFlowTests : IDisposable
         }
         else
         {
-            _fx.Click(view.m_BackBtn!);
+            _fx.LeaveLevel();
         }
         int level = Prefs.GetInt(LocalPrefsConfig.kCurLevel);
 
@@ -142,20 +142,90 @@ public class LevelFlowTests : IDisposable
     }
 
     [Fact]
-    public void Back_stops_the_clock_and_start_resumes_the_template_with_new_blanks_and_a_full_clock()
+    public void Back_asks_first_with_the_clock_held_and_start_then_resumes_the_template_with_new_blanks_and_a_full_clock()
     {
+        var boxes = _fx.boxes;
         _fx.user.clientVersion = Config.kPureVerison;
         StartLevel();
         _fx.Seconds(4);
+
         _fx.Click(view.m_BackBtn!);
-        Assert.Equal((false, true, false), (view.m_LevelRoot!.activeSelf, view.m_StartRoot!.activeSelf, view.m_BankBtn!.activeSelf));
+        var box = Assert.Single(boxes);
+        Assert.Equal(("退出后本关要重新开始，确定退出吗？", WindowDialog.WindowBox), (((ConfirmStruct)box[0]).content, box[1]));
         _fx.Seconds(3);
-        Assert.Equal(26f, view.m_TimeCounter);
+        Assert.Equal((26f, true), (view.m_TimeCounter, view.m_LevelRoot!.activeSelf));
+        ((Action)box[3])();
+        _fx.Seconds(2);
+        Assert.Equal((24f, true), (view.m_TimeCounter, view.m_LevelRoot.activeSelf));
+
+        _fx.LeaveLevel();
+        Assert.Equal((false, true, false), (view.m_LevelRoot.activeSelf, view.m_StartRoot!.activeSelf, view.m_BankBtn!.activeSelf));
+        _fx.Seconds(3);
+        Assert.Equal(24f, view.m_TimeCounter);
         Assert.Equal(1, Prefs.GetInt(LocalPrefsConfig.kCurTplId));
 
         _fx.Click(view.m_StartBtn!);
         Assert.Equal((1, 30f), (view.m_CurTplId, view.m_TimeCounter));
         Assert.Equal(2, _fx.Blanks().Count);
+    }
+
+    [Theory]
+    [InlineData(Config.kPureVerison)]
+    [InlineData(Config.kAdVerison)]
+    public void The_start_screen_names_the_next_level_and_the_button_closing_a_solved_one_starts_it(int edition)
+    {
+        _fx.user.clientVersion = edition;
+        Prefs.SetInt(LocalPrefsConfig.kCurLevel, 7);
+        view.InitView();
+        Assert.Equal("第7关", view.m_NextLevelText!.text);
+        StartLevel();
+        _fx.SolveLevel();
+        Assert.True(_fx.IsShown(ViewType.SuccessView));
+        Assert.Equal("第8关", view.m_NextLevelText.text);
+
+        var success = (SuccessView)_fx.fx.views.GetView(ViewType.SuccessView)!;
+        if (edition == Config.kPureVerison)
+        {
+            _fx.Click(success.m_NextBtn!);
+        }
+        else
+        {
+            // The reward popup that follows the success screen's video closes with 继续闯关.
+            _fx.fx.views.HideView(ViewType.SuccessView);
+            var reward = _fx.fx.Show<RewardView>(ViewType.RewardView, 120);
+            _fx.Click(reward.m_BackBtn!);
+        }
+
+        Assert.False(_fx.IsShown(ViewType.SuccessView) || _fx.IsShown(ViewType.RewardView));
+        Assert.True(view.m_LevelRoot!.activeSelf);
+        Assert.Equal((8, 30f, true), (view.m_CurLevel, view.m_TimeCounter, view.m_CanKeepTime));
+        Assert.Equal("第8关", view.m_LevelName!.text);
+    }
+
+    [Fact]
+    public void Closing_a_reward_popup_over_another_screen_goes_back_to_that_screen_without_starting_a_level()
+    {
+        _fx.user.clientVersion = Config.kAdVerison;
+        _fx.fx.Show<BankView>(ViewType.BankView);
+        var reward = _fx.fx.Show<RewardView>(ViewType.RewardView, 40);
+        _fx.Click(reward.m_BackBtn!);
+        Assert.True(_fx.IsShown(ViewType.BankView));
+        Assert.False(view.m_LevelRoot!.activeSelf);
+    }
+
+    [Fact]
+    public void A_reward_popup_from_the_start_screen_closes_onto_it_even_after_a_solved_level()
+    {
+        _fx.user.clientVersion = Config.kAdVerison;
+        StartLevel();
+        _fx.SolveLevel();
+        _fx.fx.views.HideView(ViewType.SuccessView);
+        _fx.Click(view.m_TurntableBtn!);
+        _fx.fx.views.HideView(ViewType.TurntableView);
+        var reward = _fx.fx.Show<RewardView>(ViewType.RewardView, 40);
+        _fx.Click(reward.m_BackBtn!);
+        Assert.True(view.m_StartRoot!.activeSelf);
+        Assert.False(view.m_LevelRoot!.activeSelf);
     }
 
     [Fact]
@@ -174,6 +244,45 @@ public class LevelFlowTests : IDisposable
         Assert.Equal("34", view.m_MoneyText.text);
         _fx.Seconds(1f);
         Assert.Equal("34", view.m_MoneyText.text);
+    }
+
+    [Fact]
+    public void Coins_that_arrive_under_a_popup_roll_the_label_up_only_once_it_closes()
+    {
+        _fx.user.money = 500;
+        MessageManager.Dispatch(MsgType.GlobalMsg.kUpdateMoneyMsg, []);
+        _fx.Seconds(1.5f);
+        var reward = _fx.fx.Show<RewardView>(ViewType.RewardView, 700);
+        _fx.user.money = 1200;
+        MessageManager.Dispatch(MsgType.GlobalMsg.kUpdateMoneyMsg, []);
+        _fx.Seconds(2f);
+        Assert.Equal("500", view.m_MoneyText!.text);
+
+        _fx.Click(reward.m_BackBtn!);
+        _fx.Seconds(0.2f);
+        Assert.InRange(int.Parse(view.m_MoneyText.text), 501, 1199);
+        _fx.Seconds(1f);
+        Assert.Equal("1200", view.m_MoneyText.text);
+    }
+
+    [Fact]
+    public void The_welcome_red_packet_opens_once_with_the_server_s_figure_and_only_after_a_login_that_credited_it()
+    {
+        var bonus = view.m_WelcomeBonusText!;
+        view.InitView();
+        Assert.False(bonus.gameObject.activeSelf);
+
+        InitApp.StoreLoginRecord(System.Text.Json.Nodes.JsonNode.Parse(
+            """{"money":1000,"nickname":"","headimgurl":"","token":"t","luckTime":0,"userId":1,"todayCollect":0,"usableNum":0,"collectStatus":0,"shareUrl":"","welcomeCoins":1000}""")!.AsObject(),
+            withUuid: false);
+        view.InitView();
+        Assert.True(bonus.gameObject.activeSelf);
+        Assert.Equal("+1000", bonus.text);
+        _fx.Seconds(MainView.kPacketShownSeconds + 0.1f);
+        Assert.False(bonus.gameObject.activeSelf);
+
+        view.InitView();
+        Assert.False(bonus.gameObject.activeSelf);
     }
 
     [Fact]

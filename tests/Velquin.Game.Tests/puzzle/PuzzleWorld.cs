@@ -17,12 +17,23 @@ public sealed class PuzzleWorld : IDisposable
 
     public PuzzleWorld()
     {
+        MessageManager.instance.RegisterActionByMsgType(MsgType.NoticeMsg.ShowWindowDialog, boxes.Add);
         fx.world.client!.InitManager();
         fx.world.Step();
         view = (MainView)fx.views.GetView(ViewType.MainView)!;
     }
 
     public MainView view { get; }
+
+    /// <summary>The payloads of the dialog boxes asked for, in order.</summary>
+    public List<object[]> boxes { get; } = [];
+
+    /// <summary>Leaves the level with the back button, saying yes to the question.</summary>
+    public void LeaveLevel()
+    {
+        Click(view.m_BackBtn!);
+        ((Action)boxes[^1][2])();
+    }
 
     /// <summary>Replaces the phrase table with these rows, in this order.</summary>
     public static void UsePhraseTable(params (int id, string content, int slatNum)[] rows)
@@ -42,6 +53,10 @@ public sealed class PuzzleWorld : IDisposable
     public void Seconds(float seconds) => fx.world.Step((int)Math.Round(seconds * 60));
 
     public bool IsShown(ViewType type) => fx.views.GetView(type)?.gameObject.activeSelf == true;
+
+    /// <summary>Asserts that a character stands on a board position, to within float rounding of the world matrix.</summary>
+    public static void AssertAt(Vector3 expected, Vector3 actual) =>
+        Assert.True(Vector3.Distance(expected, actual) < 1e-4f, $"at {actual}, expected {expected}");
 
     public List<PhraseCharData> Blanks() => view.m_PhraseCharDatas.Where(c => !c.isFinish).ToList();
 
@@ -73,13 +88,14 @@ public sealed class PuzzleWorld : IDisposable
         Step();
     }
 
-    /// <summary>Drags every candidate onto its own frame.</summary>
+    /// <summary>Drags every candidate onto its own frame and lets the celebration run until the success screen.</summary>
     public void SolveLevel()
     {
         foreach (var cell in Blanks())
         {
             Drag(cell.rectTran!, LayoutPoint(cell.finishWorldPos));
         }
+        Seconds(MainView.kCelebrationSeconds + 0.05f);
     }
 
     public void Dispose() => fx.Dispose();

@@ -39,4 +39,30 @@ public class HelpViewTests : IDisposable
         _fx.world.Step(2);
         Assert.True(view.m_Content!.sizeDelta.Y > view.m_Rules.preferredHeight, "the scrolled content holds the whole text");
     }
+
+    [Fact]
+    public void The_withdrawal_rules_button_opens_the_page_on_the_rules_the_configuration_answer_gave()
+    {
+        new InitApp().GetSystemConfigListResultHander("", SystemConfigAnswers.Build(reviewHours: 48), new ProtocolBase());
+        var cash = _fx.Show<CashView>(ViewType.CashView);
+
+        _fx.Click(cash.m_HelpBtn!);
+        _fx.world.Step();
+
+        var view = (HelpView)_fx.views.GetView(ViewType.HelpView)!;
+        Assert.True(view.gameObject.activeInHierarchy);
+        Assert.Equal("提现说明", view.m_Title!.text);
+        var lines = view.m_Rules!.text.Split('\n');
+        Assert.Equal(["0.3元：300金币，每天1次，共3次", "1元：1000金币，每天1次，共3次", "5元：5000金币，每天1次，共3次", "提现申请提交后需人工审核，约48小时内完成", ""],
+            lines[..5]);
+        Assert.StartsWith("1、", lines[5]);
+        Assert.Contains("看视频复活、跳过本关或重新挑战", view.m_Rules.text);
+
+        // Opened from anywhere else the page starts with the rules of play, under its own title.
+        _fx.Click(view.m_BackBtn!);
+        _fx.views.ShowView(ViewType.HelpView, []);
+        _fx.world.Step();
+        Assert.Equal("游戏规则", view.m_Title.text);
+        Assert.StartsWith("1、", view.m_Rules.text);
+    }
 }

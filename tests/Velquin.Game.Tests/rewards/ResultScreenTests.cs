@@ -1,3 +1,5 @@
+using Velquin.Engine;
+
 namespace Velquin.Game.Tests.rewards;
 
 public class ResultScreenTests : IDisposable
@@ -115,7 +117,7 @@ public class ResultScreenTests : IDisposable
     }
 
     [Fact]
-    public void Success_buttons_close_the_screen_without_a_level_message()
+    public void Success_buttons_close_the_screen_without_a_restart_or_revive()
     {
         _user.clientVersion = Config.kAdVerison;
         var view = _fx.Show<SuccessView>(ViewType.SuccessView);
@@ -143,5 +145,36 @@ public class ResultScreenTests : IDisposable
         Assert.Equal("总金币：3500（约0.35元）", view.m_TotalMoneyText!.text);
         _fx.Click(view.m_BackBtn!);
         Assert.False(view.gameObject.activeSelf);
+    }
+
+    [Fact]
+    public void The_success_cheer_changes_from_one_level_to_the_next()
+    {
+        var cheers = new List<string>();
+        for (int next = 2; next <= 7; next++)
+        {
+            Prefs.SetInt(LocalPrefsConfig.kCurLevel, next);
+            var view = _fx.Show<SuccessView>(ViewType.SuccessView);
+            cheers.Add(view.m_Cheer!.text);
+            _fx.views.HideView(ViewType.SuccessView);
+        }
+        Assert.Equal(SuccessView.s_cheerRows.Length, cheers.Take(5).Distinct().Count());
+        Assert.Equal(cheers[0], cheers[5]);
+        Assert.All(cheers.Zip(cheers.Skip(1)), pair => Assert.NotEqual(pair.First, pair.Second));
+    }
+
+    [Fact]
+    public void A_video_button_gives_way_as_soon_as_it_is_pressed_and_springs_back_on_release()
+    {
+        _user.clientVersion = Config.kAdVerison;
+        var button = _fx.Show<SuccessView>(ViewType.SuccessView).m_ShowAdBtn!.transform;
+        var at = _fx.Centre(button.gameObject);
+
+        _fx.ui.pointer.Press(at.X, at.Y);
+        _fx.world.Step(4);
+        Assert.Equal(PressScale.kPressedScale, button.localScale.X, 0.001f);
+        _fx.ui.pointer.Release(at.X, at.Y);
+        _fx.world.Step(12);
+        Assert.Equal(1f, button.localScale.X, 0.001f);
     }
 }

@@ -75,12 +75,19 @@ public sealed class ResultScreenWorld : IDisposable
     /// <summary>Clicks the middle of an object through the event system, as a player would.</summary>
     public void Click(GameObject target)
     {
+        var at = Centre(target);
+        ui.pointer.Click(at.X, at.Y);
+        world.Step();
+    }
+
+    /// <summary>The layout point of the middle of an object.</summary>
+    public Vector2 Centre(GameObject target)
+    {
         var rect = (RectTransform)target.transform;
         var root = target.transform.root;
         var centre = new Vector3(rect.rect.x + rect.rect.width / 2, rect.rect.y + rect.rect.height / 2, 0);
         var inRoot = Vector3.Transform(Vector3.Transform(centre, rect.localToWorldMatrix), root.worldToLocalMatrix);
-        ui.pointer.Click(inRoot.X + ui.settings.referenceWidth / 2, inRoot.Y + ui.settings.referenceHeight / 2);
-        world.Step();
+        return new Vector2(inRoot.X + ui.settings.referenceWidth / 2, inRoot.Y + ui.settings.referenceHeight / 2);
     }
 
     public void Dispose()

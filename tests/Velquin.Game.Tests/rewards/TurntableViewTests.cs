@@ -63,19 +63,25 @@ public class TurntableViewTests : IDisposable
         // Neither button answers while the pointer turns.
         _w.fx.Click(view.m_BackBtn!);
         _w.fx.Click(view.m_RewardBtn!);
-        _w.Seconds(1.2f);
+        _w.Seconds(TurntableView.kSpinDelaySeconds + TurntableView.kSpinSeconds / 2);
         float midway = view.m_PointerTran!.localRotation;
-        Assert.InRange(midway, 360f, 3600f + to);
-        _w.Seconds(0.6f);
-        Assert.True(view.gameObject.activeSelf);
-        Assert.False(_w.IsShown(ViewType.RewardView));
+        Assert.InRange(midway, 360f, 3600f + from);
+        _w.Seconds(TurntableView.kSpinSeconds / 2 - 0.3f);
+        float nearlyThere = view.m_PointerTran.localRotation;
+        _w.Seconds(0.1f);
+        Assert.InRange(view.m_PointerTran.localRotation - nearlyThere, 0.01f, 15f);
         Assert.Equal(["luckyDraw", "videoComplete"], _w.Requests());
 
+        // At rest on the prize, the wheel stays a moment before the reward screen covers it.
         _w.Seconds(0.25f);
-
         float rest = view.m_PointerTran.localRotation - TurntableView.kRound * 360f;
         Assert.InRange(rest, from, to);
         Assert.Equal(painted, PaintedPrize(PointedAngle(view)));
+        Assert.True(view.gameObject.activeSelf && view.m_Turntabling);
+        Assert.False(_w.IsShown(ViewType.RewardView));
+
+        _w.Seconds(TurntableView.kSettleSeconds);
+        Assert.Equal(rest, view.m_PointerTran.localRotation - TurntableView.kRound * 360f);
         Assert.False(view.m_Turntabling);
         Assert.False(view.gameObject.activeSelf);
         Assert.True(_w.IsShown(ViewType.RewardView));

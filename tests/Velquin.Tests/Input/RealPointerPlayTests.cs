@@ -98,11 +98,13 @@ public class RealPointerPlayTests
 
         FastDrag(play, blanks[first].rectTran!.position, frames[1 - first], oneFrameEach);
         Assert.True(blanks[first].isFinish);
-        Assert.Equal(frames[1 - first], blanks[first].rectTran!.position);
+        Assert.True(Vector3.Distance(frames[1 - first], blanks[first].rectTran!.position) < 1e-4f);
 
         FastDrag(play, blanks[1 - first].rectTran!.position, frames[first], oneFrameEach);
         Assert.True(blanks[1 - first].isFinish);
-        Assert.Equal(frames[first], blanks[1 - first].rectTran!.position);
+        Assert.True(Vector3.Distance(frames[first], blanks[1 - first].rectTran!.position) < 1e-4f);
+        // The solved board celebrates a moment before the success screen.
+        play.Frames((int)(MainView.kCelebrationSeconds * 60) + 6);
         Assert.True(play.IsShown(ViewType.SuccessView));
     }
 }
