@@ -160,7 +160,7 @@ public sealed class PointerScript
             case 2 when words[1] != "!":
                 bool gone = words[1].StartsWith('!');
                 return new Wait(gone ? words[1][1..] : words[1], null, gone);
-            case 4:
+            case 4 when !words[1].StartsWith('!'):
                 return new Wait(words[1], new Vector2((float)Number(words, 2), (float)Number(words, 3)), gone: false);
             default:
                 throw new FormatException("a wait names an object, and may give a point");

@@ -226,6 +226,7 @@ public class PointerScriptTests : UiFixture
     [InlineData("wait")]
     [InlineData("wait piece 10")]
     [InlineData("wait !")]
+    [InlineData("wait !piece 10 20")]
     public void A_bad_line_is_refused_with_its_number(string line)
     {
         var e = Assert.Throws<FormatException>(() => Input.PointerScript.Parse("0 click 1 1\n" + line));
