@@ -65,7 +65,8 @@ public abstract class BalanceCapTests
         await using var server = await StartAsync([.. settings]);
         server.Payouts.Mode = PayoutMode.Fail;
 
-        foreach (var headroom in new[] { coins, coins - 1 })
+        // Two players side by side: one with room for exactly the coins, one a coin short of it.
+        await Task.WhenAll(new[] { coins, coins - 1 }.Select(async headroom =>
         {
             using var player = await server.NewGuestAsync();
             var before = BalanceLimit.Max - headroom;
@@ -76,7 +77,7 @@ public abstract class BalanceCapTests
             Assert.True(accepted == credited, $"{path} with room for {headroom} of {coins} coins: credited {credited}");
             var money = AnswerAssert.Long(await player.CallWithTokenAsync("/kymb/cash/getUserCashInfo"), "money");
             Assert.Equal(accepted ? BalanceLimit.Max : before, money);
-        }
+        }));
         Assert.Equal(0, await server.Database.LedgerMismatchesAsync());
     }
 
