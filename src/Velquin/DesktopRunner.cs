@@ -85,6 +85,7 @@ public static class DesktopRunner
         double frameSeconds = 1.0 / window.Settings.TargetFps;
         int frame = 0, settled = 0;
         string? capture = null;
+        PointerScript.Wait? announced = null;
         bool exitAfterCapture = false;
         (int w, int h) size = (0, 0);
         double last = clock.Elapsed.TotalSeconds, waited = 0;
@@ -107,7 +108,13 @@ public static class DesktopRunner
                 if (script is not null)
                 {
                     ui.pointerOverridden = !script.finished;
-                    script.Feed(frameStart, ui.pointer);
+                    script.Feed(frameStart, ui);
+                    if (script.waiting is { } wait && !ReferenceEquals(wait, announced))
+                    {
+                        // Says what a script that never goes on is held by.
+                        announced = wait;
+                        Console.WriteLine("Input script waits for " + (wait.gone ? "!" : "") + wait.name + (wait.at is { } at ? $" at {at.X} {at.Y}" : ""));
+                    }
                 }
 
                 window.BeginFrame(clear);

@@ -85,6 +85,35 @@ public sealed class AccountPageTests(ChromiumFixture chromium) : IClassFixture<C
     [SkippableTheory]
     [InlineData("sqlite")]
     [InlineData("postgres")]
+    public async Task Nickname_search_takes_backslash_percent_and_underscore_as_themselves(string provider)
+    {
+        await using var site = await ConsoleSite.StartAsync(provider);
+        foreach (var nickname in new[] { @"a\", @"a\b", "ab", "50%off", "500off", "x_y", "xzy" })
+        {
+            var player = await site.PlayerAsync(0);
+            await site.Database.ScalarAsync($"UPDATE accounts SET nickname = '{nickname}' WHERE id = {player.UserId}");
+        }
+        var page = await site.SignedInPageAsync(chromium);
+        foreach (var (query, expected) in new[]
+                 {
+                     (@"a\", new[] { @"a\", @"a\b" }),
+                     (@"\", [@"a\", @"a\b"]),
+                     (@"\b", [@"a\b"]),
+                     ("%", ["50%off"]),
+                     ("0%o", ["50%off"]),
+                     ("_", ["x_y"]),
+                     ("x_y", ["x_y"]),
+                 })
+        {
+            await page.GotoAsync("/console/accounts?q=" + Uri.EscapeDataString(query));
+            var found = await page.Locator("#accounts tr:has(td) td:nth-child(2)").AllInnerTextsAsync();
+            Assert.True(expected.SequenceEqual(found), $"\"{query}\" found [{string.Join(", ", found)}]");
+        }
+    }
+
+    [SkippableTheory]
+    [InlineData("sqlite")]
+    [InlineData("postgres")]
     public async Task A_players_ledger_pages_sum_to_their_balance_and_pot(string provider)
     {
         await using var site = await ConsoleSite.StartAsync(provider, ("Console:PageSize", "4"));

@@ -1,4 +1,6 @@
+using System.Diagnostics;
 using System.Net;
+using System.Text.RegularExpressions;
 using Microsoft.Playwright;
 
 namespace Velquin.Console.Tests;
@@ -31,6 +33,38 @@ public sealed class SignInTests(ChromiumFixture chromium) : IClassFixture<Chromi
         Assert.EndsWith("/console/signin", page.Url);
         Assert.DoesNotContain(await context.CookiesAsync(), c => c.Name == "velquin_console");
         Assert.Equal(2, await site.Database.ScalarAsync("SELECT COUNT(*) FROM audit_log WHERE action = 'sign_in_failed'"));
+    }
+
+    [SkippableFact]
+    public async Task An_unknown_name_costs_the_same_password_hashing_as_a_known_one()
+    {
+        await using var site = await ConsoleSite.StartAsync("sqlite");
+        async Task<(HttpStatusCode Status, TimeSpan Took)> SignInAsync(string name)
+        {
+            using var handler = new HttpClientHandler { AllowAutoRedirect = false, CookieContainer = new() };
+            using var http = new HttpClient(handler) { BaseAddress = site.BaseUrl };
+            var form = await http.GetStringAsync("console/signin");
+            var token = Regex.Match(form, "name=\"__RequestVerificationToken\"[^>]*value=\"([^\"]+)\"").Groups[1].Value;
+            var started = Stopwatch.GetTimestamp();
+            using var answer = await http.PostAsync("console/signin", new FormUrlEncodedContent(
+                [new("name", name), new("password", ConsoleSite.OperatorPassword), new("__RequestVerificationToken", token)]));
+            return (answer.StatusCode, Stopwatch.GetElapsedTime(started));
+        }
+
+        Assert.Equal(HttpStatusCode.Redirect, (await SignInAsync(ConsoleSite.OperatorName)).Status);
+        TimeSpan known = TimeSpan.MaxValue, unknown = TimeSpan.MaxValue;
+        // Few unknown names, each a different one, so no lockout of the address or of a name comes into it.
+        for (var round = 1; round <= 3; round++)
+        {
+            var right = await SignInAsync(ConsoleSite.OperatorName);
+            var nobody = await SignInAsync("mallory" + round);
+            Assert.Equal((HttpStatusCode.Redirect, HttpStatusCode.Unauthorized), (right.Status, nobody.Status));
+            known = right.Took < known ? right.Took : known;
+            unknown = nobody.Took < unknown ? nobody.Took : unknown;
+        }
+
+        // Checking the password hash is most of a sign-in's work: skipped for an unknown name, it answers many times faster.
+        Assert.True(unknown * 3 >= known, $"an unknown name took {unknown.TotalMilliseconds:0.0} ms, a known one {known.TotalMilliseconds:0.0} ms");
     }
 
     [SkippableFact]

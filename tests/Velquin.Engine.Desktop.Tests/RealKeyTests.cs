@@ -32,12 +32,16 @@ public class RealKeyTests
             x!.Tap(keysym);
         }
         x!.Sync();
-        Thread.Sleep(50);
-        window.PollEvents();
-        Assert.True(input.Poll());
-        input.ReadKeys(keys);
 
         UiKey[] expected = [UiKey.Escape, UiKey.Delete, UiKey.Left, UiKey.Right, UiKey.Home, UiKey.End, UiKey.Home, UiKey.End, UiKey.Backspace, UiKey.Enter];
+        // Every key was let go before the first poll; a loaded X server may hand them over across a few polls.
+        var deadline = DateTime.UtcNow.AddSeconds(10);
+        while (keys.Count < expected.Length && DateTime.UtcNow < deadline)
+        {
+            window.PollEvents();
+            input.Poll();
+            input.ReadKeys(keys);
+        }
         Assert.Equal(expected, keys);
     }
 }

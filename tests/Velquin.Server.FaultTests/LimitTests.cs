@@ -58,13 +58,59 @@ public sealed class LimitTests
         Assert.True(refused.Headers.RetryAfter is not null);
     }
 
-    [Theory]
-    [InlineData(null, 1)]
-    [InlineData("127.0.0.1", 3)]
-    public async Task Forwarded_addresses_count_only_from_a_configured_proxy(string? proxy, int clientsServed)
+    public static TheoryData<string, int> SpentBudgets() => new()
     {
-        await using var server = await TestServer.StartAsync(
-            ("RateLimits:PerAddressPermitsPerMinute", "1"), ("ForwardedHeaders:KnownProxies:0", proxy));
+        // the budget, the requests it allows
+        { "RateLimits:PerAccountPermitsPerMinute", 3 },
+        { "RateLimits:PerAddressPermitsPerMinute", 3 },
+    };
+
+    [Theory]
+    [MemberData(nameof(SpentBudgets))]
+    public async Task A_spent_budget_stays_spent_seconds_later_inside_its_minute(string budget, int permits)
+    {
+        var perAccount = budget.Contains("Account", StringComparison.Ordinal);
+        await using var server = await TestServer.StartAsync((budget, permits.ToString(System.Globalization.CultureInfo.InvariantCulture)));
+        using var player = perAccount ? await server.NewGuestAsync() : server.NewClient();
+        var json = ProtocolClient.ParamJson([new("gameKey", ProtocolClient.GameKey)]);
+        Task<JsonElement> CallAsync() => perAccount
+            ? player.CallWithTokenAsync("/kymb/cash/getUserCashInfo")
+            : player.PostPlainAsync(ProtocolClient.ConfigPath, json);
+        for (var i = 0; i < permits; i++)
+        {
+            AnswerAssert.Success(await CallAsync());
+        }
+        AnswerAssert.Refused(await CallAsync(), 4);
+
+        // A window of a few seconds would have begun again by now; a minute's has not.
+        await Task.Delay(TimeSpan.FromSeconds(3));
+
+        AnswerAssert.Refused(await CallAsync(), 4);
+    }
+
+    public static TheoryData<string?, string?, int> ForwardingPeers() => new()
+    {
+        // the configured proxy, the address the server listens on (null: 127.0.0.1), clients served of three
+        { null, null, 1 },
+        { "127.0.0.1", null, 3 },
+        // Loopback is believed only when it is the configured proxy, not as the framework's default...
+        { "192.0.2.7", null, 1 },
+        // ...nor IPv6 loopback, which the framework also trusts by default.
+        { "127.0.0.1", "http://[::1]:0", 1 },
+        { "::1", "http://[::1]:0", 3 },
+    };
+
+    [Theory]
+    [MemberData(nameof(ForwardingPeers))]
+    public async Task Forwarded_addresses_count_only_from_a_configured_proxy(string? proxy, string? listen, int clientsServed)
+    {
+        var settings = new List<(string, string?)> { ("RateLimits:PerAddressPermitsPerMinute", "1"), ("ForwardedHeaders:KnownProxies:0", proxy) };
+        if (listen is not null)
+        {
+            settings.Add(("Kestrel:Endpoints:Test:Url", listen));
+        }
+        await using var server = await TestServer.StartAsync([.. settings]);
+        Assert.Equal(listen is null ? "127.0.0.1" : "[::1]", server.Server.BaseUrl.Host);
         using var http = new HttpClient { BaseAddress = server.Server.BaseUrl };
         var json = ProtocolClient.ParamJson([new("gameKey", ProtocolClient.GameKey)]);
         var served = 0;

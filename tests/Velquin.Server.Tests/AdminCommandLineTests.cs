@@ -62,29 +62,6 @@ public sealed class AdminCommandLineTests
             (await server.Database.ScalarTextAsync("SELECT reason FROM ledger")));
     }
 
-    [Fact]
-    public async Task No_balance_leaves_the_clients_32_bit_range()
-    {
-        await using var server = await TestServer.StartAsync(("Reward:VideoCoinsMin", "10"), ("Reward:VideoCoinsMax", "10"));
-        using var client = await server.NewGuestAsync();
-        var user = client.UserId.ToString();
-
-        var huge = await server.AdminAsync("accounts", "adjust", user, "9223372036854775807", "overflow");
-        Assert.Equal(1, huge.Code);
-        Assert.Contains("2147483647", huge.Output);
-        Assert.Equal(1, (await server.AdminAsync("accounts", "adjust", user, "-9223372036854775808", "underflow")).Code);
-        Assert.Equal(0, (await server.AdminAsync("accounts", "adjust", user, "2147483630", "nearly full")).Code);
-
-        AnswerAssert.Success(await server.WatchVideoAsync(client, client.UserId));
-        var full = await server.WatchVideoAsync(client, client.UserId);
-        AnswerAssert.Refused(full, 3);
-        Assert.Equal("金币已达上限", AnswerAssert.Text(full, "errorMsg"));
-        Assert.Equal(2147483640, AnswerAssert.Int(await client.CallWithTokenAsync("/kymb/cash/getUserCashInfo"), "money"));
-        Assert.Equal(1, (await server.AdminAsync("accounts", "adjust", user, "8", "one too many")).Code);
-        Assert.Contains($"{user}\t游客\tguest\t2147483640\t", (await server.AdminAsync("accounts", "list")).Output);
-        Assert.Equal(0, await server.Database.LedgerMismatchesAsync());
-    }
-
     [Theory]
     [InlineData(new[] { "admin", "accounts", "list" }, false)]
     [InlineData(new[] { "--data-dir", "D", "admin", "accounts", "list" }, true)]

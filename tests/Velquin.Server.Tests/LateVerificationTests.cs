@@ -45,15 +45,17 @@ public abstract class LateVerificationTests
         AnswerAssert.Refused(await TestServer.Complete(client, key), 3);
     }
 
-    [SkippableFact]
-    public async Task A_report_before_the_verification_waits_for_it_and_answers_the_credit()
+    [SkippableTheory]
+    [InlineData(0.3)]
+    [InlineData(3)]
+    public async Task A_report_before_the_verification_waits_for_it_and_answers_the_credit(double verifiedAfterSeconds)
     {
         await using var server = await StartAsync("10");
         using var client = await server.NewGuestAsync();
         var key = await OpenAsync(client);
 
         var report = TestServer.Complete(client, key);
-        await Task.Delay(300);
+        await Task.Delay(TimeSpan.FromSeconds(verifiedAfterSeconds));
         Assert.False(report.IsCompleted, "the report should wait for the verification");
         await VerifyAsync(server, client, key);
         var answer = await report;

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Velquin.Server.Protocol;
+using Velquin.StandIns;
 
 namespace Velquin.Server.Tests;
 
@@ -41,6 +42,58 @@ public abstract class RefusalReasonTests
         Assert.Equal(4000, AnswerAssert.Int(info, "money"));
         Assert.Equal(1, AnswerAssert.Int(info.GetProperty("receiveMoneyDaily"), "1"));
         Assert.Equal(1, AnswerAssert.Int(info.GetProperty("receiveMoneyAll"), "1"));
+        Assert.Equal(rows, await server.Database.RowCountAsync());
+    }
+
+    [SkippableTheory]
+    [MemberData(nameof(WithdrawalLimits))]
+    public async Task A_withdrawal_whose_payout_failed_no_longer_counts_against_the_options_limits(int daily, int total, string message)
+    {
+        await using var server = await StartAsync(("Cash:Options:0:NeedMoney", "1000"),
+            ("Cash:Options:0:DailyCount", daily.ToString(CultureInfo.InvariantCulture)),
+            ("Cash:Options:0:AllCount", total.ToString(CultureInfo.InvariantCulture)));
+        server.Payouts.Mode = PayoutMode.Fail;
+        using var client = await server.NewGuestAsync();
+        await server.CreditAsync(client.UserId, 5000);
+        AnswerAssert.Success(await client.CallWithTokenAsync("/kymb/cash/applyCash", ("cashConfigId", 1)));
+        var id = await server.Database.ScalarAsync("SELECT MAX(id) FROM withdrawals");
+        await server.AdminAsync("withdrawals", "approve", id.ToString(CultureInfo.InvariantCulture));
+        await server.AdminAsync("withdrawals", "settle");
+        var failed = (await client.CallWithTokenAsync("/kymb/cash/getUserApplyCashList")).GetProperty("list")[0];
+        Assert.Equal(3, AnswerAssert.Int(failed, "cashStatus"));
+
+        AnswerAssert.Success(await client.CallWithTokenAsync("/kymb/cash/applyCash", ("cashConfigId", 1)));
+
+        var info = await client.CallWithTokenAsync("/kymb/cash/getUserCashInfo");
+        Assert.Equal(4000, AnswerAssert.Int(info, "money"));
+        Assert.Equal(1, AnswerAssert.Int(info.GetProperty("receiveMoneyDaily"), "1"));
+        Assert.Equal(1, AnswerAssert.Int(info.GetProperty("receiveMoneyAll"), "1"));
+        // The application in review counts: the next one is past the limit again.
+        var refused = await client.CallWithTokenAsync("/kymb/cash/applyCash", ("cashConfigId", 1));
+        AnswerAssert.Refused(refused, 3);
+        Assert.Equal(message, AnswerAssert.Text(refused, "errorMsg"));
+    }
+
+    [SkippableTheory]
+    [InlineData(1)]
+    [InlineData(2)]
+    public async Task A_pot_collection_past_the_days_limit_is_refused_with_that_message_while_the_pot_holds_coins(int perDay)
+    {
+        await using var server = await StartAsync(("SavingPot:CollectionsPerDay", perDay.ToString(CultureInfo.InvariantCulture)));
+        using var client = await server.NewGuestAsync();
+        for (var i = 0; i < perDay; i++)
+        {
+            AnswerAssert.Success(await server.WatchVideoAsync(client, client.UserId));
+            AnswerAssert.Success(await client.CallWithTokenAsync("/kymb/savingPot/receiveSavingPot"));
+        }
+        var refilled = await server.WatchVideoAsync(client, client.UserId);
+        Assert.True(AnswerAssert.Int(refilled, "usableNum") > 0, refilled.GetRawText());
+        var rows = await server.Database.RowCountAsync();
+
+        var refused = await client.CallWithTokenAsync("/kymb/savingPot/receiveSavingPot");
+
+        AnswerAssert.Refused(refused, 3);
+        Assert.Equal(ErrorMessages.SavingPotCollected, AnswerAssert.Text(refused, "errorMsg"));
         Assert.Equal(rows, await server.Database.RowCountAsync());
     }
 

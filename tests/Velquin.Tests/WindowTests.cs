@@ -32,16 +32,19 @@ public class WindowTests : IDisposable
     }
 
     // Layout coordinates, origin bottom-left, y up: the agreement tick, the login button, the WeChat page's allow button.
-    private const string TickThenLogin = "2.5 click 60 140\n3.0 click 360 310\n";
-    private const string Allow = "3.6 click 360 230\n";
+    // Each click waits until a press there would reach its button, so a slow start only makes the run longer.
+    private const string Login = "wait WechatLoginBtn 360 310\n";
+    private const string TickThenLogin = "wait Tick 60 140\n0 click 60 140\nwait On\n" + Login + "0 click 360 310\n";
+    private const string Allow = "wait Allow 360 230\n";
 
     public static TheoryData<string, string, string> Screens => new()
     {
         { "loading", "", "" },
-        { "login", "2.5 move 5 5\n", "" },
-        { "tip", "2.5 click 360 310\n2.6 move 5 5\n", "PlayButtonSound: Common/Music/Ui/ui_Sound_ClickYes" },
-        { "wechat", TickThenLogin + "3.6 move 5 5\n", "" },
-        { "game", TickThenLogin + Allow + "7.0 move 5 5\n", "Game scene interactive after" },
+        { "login", Login + "0 move 5 5\n", "" },
+        { "tip", Login + "0 click 360 310\nwait WindowsTips\n0 move 5 5\n", "PlayButtonSound: Common/Music/Ui/ui_Sound_ClickYes" },
+        { "wechat", TickThenLogin + Allow + "0 move 5 5\n", "" },
+        // The game's view is shown first, then its loading panel goes.
+        { "game", TickThenLogin + Allow + "0 click 360 230\nwait MainView\nwait !Info\n0 move 5 5\n", "Game scene interactive after" },
     };
 
     [SkippableTheory]

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using Velquin.Engine.UI;
 
 namespace Velquin.Engine.Input;
 
@@ -7,23 +8,32 @@ namespace Velquin.Engine.Input;
 /// Timed pointer actions in layout coordinates, one a line: "2.0 click 360 1000", "3.0 drag 100 900 400 300 0.5"
 /// (from, to, seconds), "1.0 press x y", "1.2 move x y", "1.4 release", "5 scroll x y steps". Times are seconds
 /// from the start; "#" starts a comment. A drag moves in steps of 1/60 s.
+/// A wait holds the rest of the script until a state has come, however long that takes: "wait NAME" until an
+/// active object of that name is in the scene, "wait !NAME" until none is, "wait NAME x y" until a press at x y
+/// would reach it (the topmost raycast target there is that object or inside it). The times of the lines after a
+/// wait count from the moment it was met.
 /// </summary>
 public sealed class PointerScript
 {
     private const float StepSeconds = 1 / 60f;
-    private readonly List<(double time, PointerSample sample)> _samples;
+    private readonly List<Step> _steps;
     private int _next;
+    private double _origin;
 
-    private PointerScript(List<(double, PointerSample)> samples) => _samples = samples;
+    private PointerScript(List<Step> steps) => _steps = steps;
 
-    /// <summary>The time of the last action.</summary>
-    public double endTime => _samples.Count == 0 ? 0 : _samples[^1].time;
+    /// <summary>The time of the last action, from the start or from the last wait before it.</summary>
+    public double endTime => _steps.LastOrDefault(s => s.wait is null)?.time ?? 0;
 
-    public bool finished => _next >= _samples.Count;
+    public bool finished => _next >= _steps.Count;
+
+    /// <summary>The wait holding the script now, if any.</summary>
+    public Wait? waiting => _next < _steps.Count ? _steps[_next].wait : null;
 
     /// <exception cref="FormatException">A line is not an action; the message names the line.</exception>
     public static PointerScript Parse(string text)
     {
+        var steps = new List<Step>();
         var samples = new List<(double time, PointerSample sample)>();
         var position = Vector2.Zero;
         bool down = false;
@@ -39,6 +49,13 @@ public sealed class PointerScript
             }
             try
             {
+                if (words[0] == "wait")
+                {
+                    steps.AddRange(InTimeOrder(samples));
+                    samples.Clear();
+                    steps.Add(new Step(0, default, ParseWait(words)));
+                    continue;
+                }
                 double t = Number(words, 0);
                 void Add(double at, Vector2 p, bool isDown, float scroll = 0)
                 {
@@ -70,10 +87,10 @@ public sealed class PointerScript
                         var to = Point(4);
                         double seconds = Math.Max(0, Number(words, 6));
                         Add(t, from, true);
-                        int steps = Math.Max(1, (int)Math.Ceiling(seconds / StepSeconds));
-                        for (int i = 1; i <= steps; i++)
+                        int moves = Math.Max(1, (int)Math.Ceiling(seconds / StepSeconds));
+                        for (int i = 1; i <= moves; i++)
                         {
-                            Add(t + seconds * i / steps, Vector2.Lerp(from, to, (float)i / steps), true);
+                            Add(t + seconds * i / moves, Vector2.Lerp(from, to, (float)i / moves), true);
                         }
                         Add(t + seconds, to, false);
                         break;
@@ -86,21 +103,79 @@ public sealed class PointerScript
                 throw new FormatException($"Pointer script line {n + 1} \"{line.Trim()}\": {e.Message}", e);
             }
         }
-        // Stable: actions given for one moment keep their order.
-        var ordered = samples.Select((s, i) => (s, i)).OrderBy(p => p.s.time).ThenBy(p => p.i).Select(p => p.s).ToList();
-        return new PointerScript(ordered);
+        steps.AddRange(InTimeOrder(samples));
+        return new PointerScript(steps);
     }
 
-    /// <summary>Feeds every sample due by <paramref name="time"/> (seconds from the start) to the pointer.</summary>
-    public void Feed(double time, PointerInput pointer)
+    /// <summary>
+    /// Feeds every sample due by <paramref name="time"/> (seconds from the start) to the UI's pointer, and passes
+    /// each wait whose state the UI shows.
+    /// </summary>
+    public void Feed(double time, UiContext ui)
     {
-        while (_next < _samples.Count && _samples[_next].time <= time + 1e-9)
+        while (_next < _steps.Count)
         {
-            pointer.Push(_samples[_next].sample);
+            var step = _steps[_next];
+            if (step.wait is { } wait)
+            {
+                if (!IsMet(wait, ui))
+                {
+                    return;
+                }
+                _origin = time;
+            }
+            else if (_origin + step.time <= time + 1e-9)
+            {
+                ui.pointer.Push(step.sample);
+            }
+            else
+            {
+                return;
+            }
             _next++;
         }
     }
 
+    private static bool IsMet(Wait wait, UiContext ui)
+    {
+        if (wait.at is { } point)
+        {
+            for (var t = ui.events.Raycast(point).gameObject?.transform; t is not null; t = t.parent)
+            {
+                if (t.gameObject.name == wait.name)
+                {
+                    return true;
+                }
+            }
+            return false;
+        }
+        bool shown = EngineObject.FindObjectsOfType<Transform>().Exists(t => t.gameObject.name == wait.name);
+        return shown != wait.gone;
+    }
+
+    private static Wait ParseWait(string[] words)
+    {
+        switch (words.Length)
+        {
+            case 2 when words[1] != "!":
+                bool gone = words[1].StartsWith('!');
+                return new Wait(gone ? words[1][1..] : words[1], null, gone);
+            case 4 when !words[1].StartsWith('!'):
+                return new Wait(words[1], new Vector2((float)Number(words, 2), (float)Number(words, 3)), gone: false);
+            default:
+                throw new FormatException("a wait names an object, and may give a point");
+        }
+    }
+
+    // Stable: actions given for one moment keep their order.
+    private static IEnumerable<Step> InTimeOrder(List<(double time, PointerSample sample)> samples) =>
+        samples.Select((s, i) => (s, i)).OrderBy(p => p.s.time).ThenBy(p => p.i).Select(p => new Step(p.s.time, p.s.sample, null)).ToList();
+
     private static double Number(string[] words, int index) =>
         double.Parse(words[index], NumberStyles.Float, CultureInfo.InvariantCulture);
+
+    /// <summary>A state the script waits for: an object shown or gone, or reached by a press at a point.</summary>
+    public sealed record Wait(string name, Vector2? at, bool gone);
+
+    private sealed record Step(double time, PointerSample sample, Wait? wait);
 }

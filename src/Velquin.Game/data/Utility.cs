@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Globalization;
 using System.Reflection;
+using System.Runtime.CompilerServices;
 using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
@@ -295,6 +296,8 @@ public static class Utility
 
     private static object? DeepCopy(object? obj, Dictionary<object, object> copies)
     {
+        // A graph too deep for the stack fails as an exception rather than ending the process.
+        RuntimeHelpers.EnsureSufficientExecutionStack();
         if (obj is null || obj is string || obj.GetType().IsValueType)
         {
             return obj;

@@ -92,6 +92,36 @@ public class FramePacingTests : UiFixture
         Assert.Equal(double.PositiveInfinity, host.SecondsUntilNextStep());
     }
 
+    public static TheoryData<float, bool, double> DelayedTweens => new()
+    {
+        // time scale, on unscaled time, real seconds until a delay of 1 s ends
+        { 1f, false, 1.0 },
+        { 0.5f, false, 2.0 },
+        { 0f, true, 1.0 },
+    };
+
+    [Theory]
+    [MemberData(nameof(DelayedTweens))]
+    public void A_tween_waiting_out_its_delay_keeps_frames_coming_so_it_starts_on_time(float timeScale, bool unscaled, double startsAt)
+    {
+        Time.timeScale = timeScale;
+        float value = 0;
+        Tweens.To(() => value, v => value = v, 1f, 0.5f).SetDelay(1f).SetUpdate(unscaled);
+        Frame();
+
+        // As the desktop loop does: wait as long as the engine says it may, at least a frame time, then step.
+        double now = 1 / 60.0;
+        while (value == 0)
+        {
+            double due = host.SecondsUntilNextStep();
+            Assert.True(due <= startsAt - now + 1e-6, $"at {now:0.000} s the next frame is due in {due} s, past the tween's start at {startsAt} s");
+            double wait = Math.Max(due, 1 / 60.0);
+            host.Step((float)wait);
+            now += wait;
+        }
+        Assert.InRange(now, startsAt - 1e-6, startsAt + 1.5 / 60);
+    }
+
     [Fact]
     public void A_focused_input_field_asks_for_the_frame_of_its_next_caret_blink()
     {

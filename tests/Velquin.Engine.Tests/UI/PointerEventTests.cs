@@ -158,28 +158,75 @@ public class PointerScriptTests : UiFixture
             0.5 click 100 900
             1.0 drag 100 900 400 300 0.5   # to the slot
             """);
-        script.Feed(0.4, ui.pointer);
+        script.Feed(0.4, ui);
         Frame();
         Assert.Empty(log);
-        script.Feed(0.5, ui.pointer);
+        script.Feed(0.5, ui);
         Frame();
         Assert.Equal(new[] { "piece:enter", "piece:down", "piece:up", "piece:click" }, log);
         log.Clear();
-        script.Feed(1.25, ui.pointer);
+        script.Feed(1.25, ui);
         Frame();
         Assert.Contains("piece:beginDrag", log);
         Assert.DoesNotContain("piece:endDrag", log);
-        script.Feed(2, ui.pointer);
+        script.Feed(2, ui);
         Frame();
         Assert.Equal("piece:endDrag", log[^1]);
         Assert.True(script.finished);
         Assert.Equal(1.5, script.endTime, 6);
     }
 
+    [Fact]
+    public void Waits_hold_the_script_until_their_state_comes_and_later_times_count_from_then()
+    {
+        var canvas = NewCanvas();
+        var log = new List<string>();
+        var piece = ImageBox(canvas, "piece", 100, 900, 100, 100).gameObject.AddComponent<EventRecorder>();
+        piece.log = log;
+        var cover = ImageBox(canvas, "cover", 100, 900, 300, 300).gameObject;
+        var script = Input.PointerScript.Parse("""
+            wait piece 100 900
+            0.5 click 100 900
+            wait !piece
+            wait cover
+            0 move 5 5
+            """);
+        Frame();
+
+        // Covered, the piece would not get the press: nothing is sent, however late it is.
+        script.Feed(30, ui);
+        Frame();
+        Assert.Equal(("piece", new System.Numerics.Vector2(100, 900)), (script.waiting!.name, script.waiting.at));
+        cover.SetActive(false);
+        Frame();
+        script.Feed(40, ui);
+        Frame();
+        Assert.Null(script.waiting);
+        script.Feed(40.4, ui);
+        Frame();
+        Assert.Empty(log);
+        script.Feed(40.5, ui);
+        Frame();
+        Assert.Contains("piece:click", log);
+
+        script.Feed(41, ui);
+        Assert.True(script.waiting is { name: "piece", gone: true });
+        piece.gameObject.SetActive(false);
+        script.Feed(41, ui);
+        Assert.True(script.waiting is { name: "cover", gone: false });
+        cover.SetActive(true);
+        script.Feed(42, ui);
+        Assert.True(script.finished);
+    }
+
     [Theory]
     [InlineData("1 click 10")]
     [InlineData("x click 10 20")]
     [InlineData("1 tap 10 20")]
+    [InlineData("wait")]
+    [InlineData("wait piece 10")]
+    [InlineData("wait !")]
+    [InlineData("wait !piece 10 20")]
     public void A_bad_line_is_refused_with_its_number(string line)
     {
         var e = Assert.Throws<FormatException>(() => Input.PointerScript.Parse("0 click 1 1\n" + line));

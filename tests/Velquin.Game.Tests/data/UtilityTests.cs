@@ -130,6 +130,18 @@ public class UtilityTests : IDisposable
     }
 
     [Fact]
+    public void DeepCopy_of_a_chain_too_deep_for_the_stack_throws_instead_of_ending_the_process()
+    {
+        var head = new Node { label = "0" };
+        for (var i = 1; i < 1_000_000; i++)
+        {
+            head = new Node { label = "", next = head };
+        }
+
+        Assert.Throws<InsufficientExecutionStackException>(() => Utility.DeepCopy(head));
+    }
+
+    [Fact]
     public void DeepCopy_copies_lists_and_dictionaries_by_their_contents()
     {
         var shared = new Node { label = "s" };
