@@ -20,10 +20,10 @@ public sealed class DesktopWindow : IDisposable
 
     public DesktopSettings Settings { get; }
 
-    /// <summary>The window's X11 events one by one, or null where raylib's once-a-frame state is all there is.</summary>
-    internal X11EventTap? EventTap { get; }
+    /// <summary>The window's events one by one (X11 or Windows), or null where raylib's once-a-frame state is all there is.</summary>
+    internal IWindowEventTap? EventTap { get; }
 
-    private DesktopWindow(DesktopSettings settings, X11EventTap? eventTap)
+    private DesktopWindow(DesktopSettings settings, IWindowEventTap? eventTap)
     {
         Settings = settings;
         EventTap = eventTap;
@@ -94,7 +94,7 @@ public sealed class DesktopWindow : IDisposable
         // Only the close button quits; Escape belongs to the game.
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(settings.TargetFps);
-        return new DesktopWindow(settings, X11EventTap.TryInstall());
+        return new DesktopWindow(settings, X11EventTap.TryInstall() ?? (IWindowEventTap?)Win32MessageTap.TryInstall());
     }
 
     public int Width => Raylib.GetScreenWidth();
@@ -109,7 +109,7 @@ public sealed class DesktopWindow : IDisposable
     public bool CloseRequested => Raylib.WindowShouldClose();
 
     /// <summary>
-    /// Whether the screenshot key (F12) was pressed since the last call. Where the window's events are tapped the
+    /// Whether the screenshot key (F12) was pressed since the last call. Where the window's X events are tapped the
     /// tap counts the key and keeps it from raylib; elsewhere <see cref="RaylibInputSource"/> counts it from
     /// raylib's key presses. Either way the program chooses where the picture goes.
     /// </summary>

@@ -7,9 +7,9 @@ namespace Velquin.Engine.Desktop;
 /// <summary>
 /// The mouse and keyboard of the window as the UI's input. Call <see cref="Poll"/> after each poll of the window's
 /// events; what arrives is kept until the UI takes it in its part of the next engine step (after the late update,
-/// on the main thread), so several polls may pass between two steps without losing a press. Where the window's X
-/// events are tapped, every press, release and wheel step reaches the UI in order with its own position; elsewhere
-/// the pointer is raylib's state at each poll.
+/// on the main thread), so several polls may pass between two steps without losing a press. Where the window's events
+/// are tapped (X11, Windows), every press, release and wheel step reaches the UI in order with its own position;
+/// elsewhere the pointer is raylib's state at each poll.
 /// </summary>
 public sealed class RaylibInputSource : IInputSource
 {
@@ -30,7 +30,7 @@ public sealed class RaylibInputSource : IInputSource
     };
 
     private readonly DesktopWindow _window;
-    private readonly X11EventTap? _tap;
+    private readonly IWindowEventTap? _tap;
     private readonly List<PointerReading> _pointer = [];
     private readonly List<int> _typed = [];
     private readonly List<UiKey> _keys = [];
@@ -76,9 +76,9 @@ public sealed class RaylibInputSource : IInputSource
             {
                 _keys.Add(edit);
             }
-            else if (key == KeyboardKey.F12 && _tap is null)
+            else if (key == KeyboardKey.F12 && _tap?.TakesScreenshotKey != true)
             {
-                // Where the events are tapped, the tap has counted F12 already and kept it from raylib.
+                // Where the X events are tapped, the tap has counted F12 already and kept it from raylib.
                 _window.CountScreenshotKey();
             }
         }

@@ -13,7 +13,7 @@ namespace Velquin.Engine.Desktop;
 /// The hook is libX11's per-event-type wire converter (the one extensions install); it chains to the previous
 /// converter, so GLFW still sees every event but F12.
 /// </remarks>
-internal sealed unsafe class X11EventTap : IDisposable
+internal sealed unsafe class X11EventTap : IWindowEventTap
 {
     private const int kKeyPress = 2;
     private const int kKeyRelease = 3;
@@ -30,15 +30,13 @@ internal sealed unsafe class X11EventTap : IDisposable
     private static X11EventTap? s_current;
 
     private readonly object _gate = new();
-    private readonly List<PointerReading> _readings = [];
+    private readonly PointerEventLog _pointer = new();
     private readonly nint _x11;
     private readonly nint _display;
     private readonly delegate* unmanaged<nint, int, nint, nint> _setWireToEvent;
     private readonly nint[] _previous = new nint[kExpose + 1];
     private readonly byte _f12Keycode;
-    private bool _leftDown;
     private bool _f12Down;
-    private bool _lastWasMove;
     private bool _exposed;
     private int _screenshotRequests;
 
@@ -86,18 +84,10 @@ internal sealed unsafe class X11EventTap : IDisposable
         return tap;
     }
 
-    /// <summary>Moves the pointer readings gathered since the last call to <paramref name="into"/>, oldest first.</summary>
-    public void TakePointerReadings(List<PointerReading> into)
-    {
-        lock (_gate)
-        {
-            into.AddRange(_readings);
-            _readings.Clear();
-            _lastWasMove = false;
-        }
-    }
+    public bool TakesScreenshotKey => true;
 
-    /// <summary>How many times F12 went down since the last call.</summary>
+    public void TakePointerReadings(List<PointerReading> into) => _pointer.TakeReadings(into);
+
     public int TakeScreenshotRequests()
     {
         lock (_gate)
@@ -108,7 +98,6 @@ internal sealed unsafe class X11EventTap : IDisposable
         }
     }
 
-    /// <summary>Whether part of the window was uncovered (and lost what it showed) since the last call.</summary>
     public bool TakeExposed()
     {
         lock (_gate)
@@ -178,43 +167,33 @@ internal sealed unsafe class X11EventTap : IDisposable
     {
         byte detail = wire[1];
         var pixel = new Vector2(*(short*)(wire + 24), *(short*)(wire + 26));
-        lock (_gate)
+        switch (type)
         {
-            switch (type)
-            {
-                case kKeyPress or kKeyRelease when detail == _f12Keycode && _f12Keycode != 0:
+            case kKeyPress or kKeyRelease when detail == _f12Keycode && _f12Keycode != 0:
+                lock (_gate)
+                {
                     if (type == kKeyPress && !_f12Down)
                     {
                         _screenshotRequests++;
                     }
                     _f12Down = type == kKeyPress;
-                    return false;
-                case kButtonPress or kButtonRelease when detail == kLeftButton:
-                    _leftDown = type == kButtonPress;
-                    _readings.Add(new PointerReading(pixel, _leftDown));
-                    break;
-                case kButtonPress when detail is kWheelUp or kWheelDown:
-                    _readings.Add(new PointerReading(pixel, _leftDown, detail == kWheelUp ? 1 : -1));
-                    break;
-                case kExpose:
+                }
+                return false;
+            case kButtonPress or kButtonRelease when detail == kLeftButton:
+                _pointer.Button(pixel, type == kButtonPress);
+                break;
+            case kButtonPress when detail is kWheelUp or kWheelDown:
+                _pointer.Wheel(pixel, detail == kWheelUp ? 1 : -1);
+                break;
+            case kExpose:
+                lock (_gate)
+                {
                     _exposed = true;
-                    return true;
-                case kMotionNotify:
-                    // Moves between two button changes only matter where they end.
-                    if (_lastWasMove && _readings.Count > 0)
-                    {
-                        _readings[^1] = _readings[^1] with { pixel = pixel };
-                    }
-                    else
-                    {
-                        _readings.Add(new PointerReading(pixel, _leftDown));
-                    }
-                    _lastWasMove = true;
-                    return true;
-                default:
-                    return true;
-            }
-            _lastWasMove = false;
+                }
+                break;
+            case kMotionNotify:
+                _pointer.Move(pixel);
+                break;
         }
         return true;
     }

@@ -80,6 +80,7 @@ public static class DesktopRunner
         Color32.TryParseHex(settings.letterboxColor, out var border);
         var clear = new Raylib_cs.Color(border.r, border.g, border.b, border.a);
         var startup = new StartupTimes();
+        var startupScreen = new StartupScreenWait(settings.screenshotStartupSeconds);
         using var wake = new AutoResetEvent(false);
         host.wakeHook = () => wake.Set();
         double frameSeconds = 1.0 / window.Settings.TargetFps;
@@ -126,7 +127,7 @@ public static class DesktopRunner
                 int slots = Math.Max(1, (int)Math.Round(elapsed / frameSeconds));
                 frame += slots;
                 startup.Observe();
-                if (script is null || script.finished)
+                if ((script is null || script.finished) && (options.screenshot is null || startupScreen.Over(frameStart)))
                 {
                     settled += slots;
                 }
@@ -136,7 +137,7 @@ public static class DesktopRunner
                     {
                         window.SaveScreenshot(capture);
                         window.Present(true);
-                        Console.WriteLine("Screenshot written to " + Path.GetFullPath(capture));
+                        Console.WriteLine("Screenshot written to " + Path.GetFullPath(capture) + " (" + (StartupScreen.Reached() ?? StartupScreen.kLoading) + ")");
                         return 0;
                     }
                     SaveScreenshotKeyPicture(window, capture);

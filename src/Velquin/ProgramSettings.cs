@@ -12,8 +12,14 @@ public sealed record ProgramSettings
     /// <summary>The scene shown first.</summary>
     public string firstScene { get; init; } = "";
 
-    /// <summary>Frames drawn before a screenshot is taken (after any pointer script has finished).</summary>
+    /// <summary>
+    /// Frames drawn before a screenshot is taken, after any pointer script has finished and the start-up has reached
+    /// the login or game scene or a notice.
+    /// </summary>
     public int screenshotSettleFrames { get; init; }
+
+    /// <summary>Longest wait for the start-up to get that far before a screenshot is taken of whatever is up.</summary>
+    public double screenshotStartupSeconds { get; init; }
 
     /// <summary>Longest frame time handed to the engine, so a stall does not jump animations.</summary>
     public float maxFrameSeconds { get; init; }
@@ -77,6 +83,7 @@ public sealed record ProgramSettings
         string? problem =
             string.IsNullOrWhiteSpace(firstScene) ? "firstScene must not be empty" :
             screenshotSettleFrames < 1 ? "screenshotSettleFrames must be positive" :
+            !(screenshotStartupSeconds > 0) ? "screenshotStartupSeconds must be positive" :
             !(maxFrameSeconds > 0) ? "maxFrameSeconds must be positive" :
             !(idleStepSeconds > 0) ? "idleStepSeconds must be positive" :
             letterboxColor is null || !Color32.TryParseHex(letterboxColor, out _) ? "letterboxColor must be a colour such as #101010FF" :

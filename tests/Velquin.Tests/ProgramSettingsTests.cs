@@ -19,6 +19,7 @@ public class ProgramSettingsTests : IDisposable
         // key, value (null removes the key)
         { "firstScene", "\"\"" },
         { "screenshotSettleFrames", null },
+        { "screenshotStartupSeconds", "0" },
         { "maxFrameSeconds", "0" },
         { "idleStepSeconds", null },
         { "idleStepSeconds", "-1" },

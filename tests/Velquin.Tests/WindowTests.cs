@@ -1,4 +1,6 @@
 using System.Diagnostics;
+using System.Net;
+using System.Net.Sockets;
 using Raylib_cs;
 using Velquin.Engine.Desktop;
 
@@ -37,23 +39,34 @@ public class WindowTests : IDisposable
     private const string TickThenLogin = "wait Tick 60 140\n0 click 60 140\nwait On\n" + Login + "0 click 360 310\n";
     private const string Allow = "wait Allow 360 230\n";
 
-    public static TheoryData<string, string, string> Screens => new()
+    public static TheoryData<string, string, string, bool> Screens => new()
     {
-        { "loading", "", "" },
-        { "login", Login + "0 move 5 5\n", "" },
-        { "tip", Login + "0 click 360 310\nwait WindowsTips\n0 move 5 5\n", "PlayButtonSound: Common/Music/Ui/ui_Sound_ClickYes" },
-        { "wechat", TickThenLogin + Allow + "0 move 5 5\n", "" },
+        // A first start waits for the configuration answer and the login scene after it, not the loading screen.
+        { "first start", "", "(the login scene)", false },
+        { "login", Login + "0 move 5 5\n", "(the login scene)", false },
+        { "tip", Login + "0 click 360 310\nwait WindowsTips\n0 move 5 5\n", "PlayButtonSound: Common/Music/Ui/ui_Sound_ClickYes", false },
+        { "wechat", TickThenLogin + Allow + "0 move 5 5\n", "", false },
         // The game's view is shown first, then its loading panel goes.
-        { "game", TickThenLogin + Allow + "0 click 360 230\nwait MainView\nwait !Info\n0 move 5 5\n", "Game scene interactive after" },
+        { "game", TickThenLogin + Allow + "0 click 360 230\nwait MainView\nwait !Info\n0 move 5 5\n", "Game scene interactive after", false },
+        // With no server listening the start-up gives up with its retry box.
+        { "no server", "", "(a notice)", true },
     };
 
     [SkippableTheory]
     [MemberData(nameof(Screens))]
-    public void Each_screen_of_the_start_up_is_a_drawn_frame(string screen, string script, string expectedOutput)
+    public void Each_screen_of_the_start_up_is_a_drawn_frame(string screen, string script, string expectedOutput, bool noServer)
     {
         Skip.IfNot(DesktopWindow.HasDisplay(out string reason), reason);
         var shot = Path.Combine(_dir, screen + ".png");
         var args = new List<string> { "--screenshot", shot, "--data-dir", Path.Combine(_dir, "data") };
+        if (noServer)
+        {
+            var listener = new TcpListener(IPAddress.Loopback, 0);
+            listener.Start();
+            int port = ((IPEndPoint)listener.LocalEndpoint).Port;
+            listener.Stop();
+            args.AddRange(["--server", "http://127.0.0.1:" + port]);
+        }
         if (script.Length > 0)
         {
             var input = Path.Combine(_dir, "input.txt");
