@@ -103,6 +103,13 @@ public sealed class CashView : ViewBase
             m_CashItems[i].InitItem(options[i]);
         }
         CashRowLayout.Stack(m_CashItems, m_ItemParent, kRowSpacing);
+        // An option used up since it was ticked cannot stay ticked: the withdraw button would promise a withdrawal.
+        if (m_SelectItem is { leftResult: <= 0 })
+        {
+            m_SelectItem.ShowSelectFrame(false);
+            m_SelectItem = null;
+        }
+        ShowWithdrawBtnState();
     }
 
     public void ClickCashItem(object[] obj)
@@ -111,12 +118,18 @@ public sealed class CashView : ViewBase
         {
             return;
         }
+        if (item.leftResult <= 0)
+        {
+            ShowTipRow(kNoneLeftTipRow);
+            return;
+        }
         m_SelectItem = item;
         foreach (var row in m_CashItems)
         {
             row.ShowSelectFrame(false);
         }
         m_SelectItem.ShowSelectFrame(true);
+        ShowWithdrawBtnState();
     }
 
     public void OnClickBackBtn() => HideView();
@@ -207,6 +220,23 @@ public sealed class CashView : ViewBase
         if (m_SelectItem?.sysData is { } option)
         {
             RequestWithdraw(option.id);
+        }
+    }
+
+    // Grey until an option that can still be withdrawn is ticked.
+    private void ShowWithdrawBtnState()
+    {
+        if (m_WithdrawBtn is null)
+        {
+            return;
+        }
+        if (m_SelectItem is null)
+        {
+            Utility.SetGrayChilds(m_WithdrawBtn, null);
+        }
+        else
+        {
+            Utility.ResetGrayChilds(m_WithdrawBtn);
         }
     }
 

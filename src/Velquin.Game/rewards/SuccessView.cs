@@ -34,12 +34,10 @@ public sealed class SuccessView : ViewBase
     {
         ResultScreen.ShowForEdition(m_PurePanel, Config.kPureVerison);
         ResultScreen.ShowForEdition(m_AdPanel, Config.kAdVerison);
-        ShowMissingMoneyTip();
-        // Until this run has the server's counts, an option already used up could be named: ask, then name again.
-        if (!WithdrawalLimits.countsLoaded)
-        {
-            WithdrawalLimits.Fetch(ShowMissingMoneyTip);
-        }
+        // The balance may have changed on the server (a refund, an operator's grant): the tip is written from its
+        // answer, or from what is held when it cannot be had.
+        m_Tip?.gameObject.SetActive(false);
+        WithdrawalLimits.Refresh(ShowMissingMoneyTip);
         ResultScreen.PlaySound(ResultScreen.kSuccessSoundPath);
     }
 

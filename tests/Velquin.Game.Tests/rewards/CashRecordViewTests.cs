@@ -51,7 +51,7 @@ public class CashRecordViewTests : IDisposable
     [Fact]
     public void Showing_again_restarts_the_countdown_once_keeps_the_list_on_a_refusal_and_an_empty_list_shows_no_row()
     {
-        _w.answers[kList] = List(Record("t", "1元", 1, 10));
+        _w.answers[kList] = List(Record("t", "1元", 0, 10));
         var view = _w.Show<CashRecordView>(ViewType.CashRecordView, 1);
         Second();
         Second();
@@ -99,7 +99,7 @@ public class CashRecordViewTests : IDisposable
     [Fact]
     public void A_three_day_review_counts_down_its_true_hours()
     {
-        _w.answers[kList] = List(Record("t", "10元", 1, 72 * 3600));
+        _w.answers[kList] = List(Record("t", "10元", 0, 72 * 3600));
         var row = Assert.Single(Rows(_w.Show<CashRecordView>(ViewType.CashRecordView, 1)));
         Assert.Equal("72:00:00", row.m_CheckTimeText!.text);
 
