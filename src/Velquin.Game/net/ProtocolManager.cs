@@ -105,6 +105,11 @@ public sealed class ProtocolManager : Singleton<ProtocolManager>
         int code = resultJson["code"]!.GetValue<int>();
         if (code == 0)
         {
+            // A granted answer may still carry a word for the player (a video past the daily cap earned nothing).
+            if (showTip && TextOf(resultJson["errorMsg"]) is { Length: > 0 } note)
+            {
+                ScreenManager.instance.ShowTip(note, false, true);
+            }
             return true;
         }
         Log.Error("Server ErrorCode : " + code.ToString(CultureInfo.InvariantCulture));

@@ -18,6 +18,7 @@ public sealed class CashView : ViewBase
     public const int kAppliedTipRow = 4;
     public const int kMoneyTipRow = 7;
     public const int kMissingMoneyTipRow = 22;
+    public const int kEarlyCloseTipRow = 62;
     private const float kRowSpacing = 18;
 
     public GameObject? m_BackBtn;
@@ -37,7 +38,10 @@ public sealed class CashView : ViewBase
     protected override void Awake()
     {
         _exchange = new RewardVideoExchange(RewardVideoExchange.kStartVideoPath, tipTransportError: true, showSavingPotTip: true,
-            onStartAnswer: null, onCompleted: OnVideoCompleted);
+            onStartAnswer: null, onCompleted: OnVideoCompleted)
+        {
+            earlyCloseTipRow = kEarlyCloseTipRow,
+        };
         ResultScreen.OnClick(m_BackBtn, OnClickBackBtn, nameof(CashView));
         ResultScreen.OnClick(m_WithdrawRecordBtn, OnClickWithdrawRecordBtn, nameof(CashView));
         ResultScreen.OnClick(m_HelpBtn, OnClickHelpBtn, nameof(CashView));
@@ -47,7 +51,11 @@ public sealed class CashView : ViewBase
 
     protected override void OnDestroy() => MessageManager.instance.RemoveActionByMsgType(MsgType.CashViewMsg.ClickCashItem, ClickCashItem);
 
-    public override void BeginShow(object[] args) => GetWithdrawInfos();
+    public override void BeginShow(object[] args)
+    {
+        VideoAllowance.ShowMark(m_WithdrawBtn, FullScreenAdGate.IsTypeListed(FullScreenAdGate.kCashType));
+        GetWithdrawInfos();
+    }
 
     public override void HideView() => base.HideView();
 
@@ -212,6 +220,12 @@ public sealed class CashView : ViewBase
     private void OnVideoCompleted(JsonObject answer)
     {
         ShowMoney();
+        // The video's coins are the player's whatever the withdrawal's answer: shown, not left for the balance to hint at.
+        int videoCoins = AnswerReader.OptionalInt(answer, "addMoney") ?? 0;
+        if (videoCoins > 0 && ResultScreen.FormatTip(RewardView.kVideoCreditTipRow, videoCoins) is { } credit)
+        {
+            ViewManager.instance?.ShowView(ViewType.RewardView, [videoCoins, new[] { credit }]);
+        }
         WithdrawSelected();
     }
 

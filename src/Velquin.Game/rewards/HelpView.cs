@@ -63,6 +63,10 @@ public sealed class HelpView : ViewBase
         {
             text.Append('\n').Append(review);
         }
+        if (user.videoDailyCap is { } cap && ResultScreen.FormatTip(VideoAllowance.kCapRuleTipRow, cap) is { } capRule)
+        {
+            text.Append("\n\n").Append(capRule);
+        }
         return text.ToString();
     }
 

@@ -16,6 +16,7 @@ public sealed class SuccessView : ViewBase
     public GameObject? m_NextBtn;
     public GameObject? m_BackBtn;
     public Text? m_Tip;
+    public Text? m_CapNote;
 
     private RewardVideoExchange? _exchange;
 
@@ -37,7 +38,8 @@ public sealed class SuccessView : ViewBase
         // The balance may have changed on the server (a refund, an operator's grant): the tip is written from its
         // answer, or from what is held when it cannot be had.
         m_Tip?.gameObject.SetActive(false);
-        WithdrawalLimits.Refresh(ShowMissingMoneyTip);
+        VideoAllowance.ShowOffer(m_ShowAdBtn, m_CapNote);
+        WithdrawalLimits.Refresh(ShowFreshNumbers);
         ResultScreen.PlaySound(ResultScreen.kSuccessSoundPath);
     }
 
@@ -45,7 +47,16 @@ public sealed class SuccessView : ViewBase
 
     public void OnClickBackBtn() => HideView();
 
-    public void OnClickShowAdBtn() => RequestPlayAd();
+    /// <summary>Past the daily cap the offer says so instead of playing a video that would earn nothing.</summary>
+    public void OnClickShowAdBtn()
+    {
+        if (VideoAllowance.atCap)
+        {
+            ScreenManager.instance.ShowTip(VideoAllowance.capText, false, true);
+            return;
+        }
+        RequestPlayAd();
+    }
 
     public void RequestPlayAd() => _exchange!.RequestPlayAd();
 
@@ -60,6 +71,12 @@ public sealed class SuccessView : ViewBase
         _exchange!.RequestCloseAdResultHander(error, result, protocol);
 
     public void ShowSavingPotMoneyTips(int addSavingMoney) => _exchange!.ShowSavingPotMoneyTips(addSavingMoney);
+
+    private void ShowFreshNumbers()
+    {
+        ShowMissingMoneyTip();
+        VideoAllowance.ShowOffer(m_ShowAdBtn, m_CapNote);
+    }
 
     /// <summary>Names the cheapest option the balance does not reach yet and that can still be withdrawn.</summary>
     private void ShowMissingMoneyTip()
@@ -81,6 +98,12 @@ public sealed class SuccessView : ViewBase
     private void OnVideoCompleted(JsonObject answer)
     {
         int addMoney = AnswerReader.Int(answer, "addMoney");
+        if (addMoney <= 0)
+        {
+            // Nothing was credited (the server's tip says why): no "+0" popup, the screen stays with its offer greyed.
+            ShowFreshNumbers();
+            return;
+        }
         HideView();
         ViewManager.instance?.ShowView(ViewType.RewardView, [addMoney]);
     }

@@ -17,7 +17,9 @@ public static class CashEndpoints
         routes.MapPlayerCall("/kymb/cash/getUserCashInfo", async call =>
         {
             var state = await call.Store.GetAccountStateAsync(call.AccountId, call.Clock.Today, call.Ct);
-            return await CashInfoAsync(call, state.Account.Balance);
+            var answer = await CashInfoAsync(call, state.Account.Balance);
+            call.Services.Fields.AddVideoCounts(answer, state);
+            return answer;
         });
 
         routes.MapPlayerCall("/kymb/cash/applyCash", async call =>
