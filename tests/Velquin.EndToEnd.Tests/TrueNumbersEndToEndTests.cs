@@ -69,6 +69,16 @@ public sealed class TrueNumbersEndToEndTests() : ServerGameTests("true-numbers")
         var success = SolveLevel(game);
         Assert.True(success.m_Tip!.gameObject.activeSelf);
         Assert.Equal($"再得{10000 - refunded}金币即可提现1元", success.m_Tip.text);
+
+        // The record says why it was rejected, in the operator's words.
+        game.Click(success.m_BackBtn!);
+        game.Click(main.m_MoneyBtn!);
+        game.StepUntil(() => ScreenManager.instance.lockCount == 0);
+        game.Click(cash.m_WithdrawRecordBtn!);
+        game.StepUntil(() => View(ViewType.CashRecordView) is CashRecordView { m_RecordDatas.Count: 1 });
+        var row = ((CashRecordView)View(ViewType.CashRecordView)!).m_ItemParent!.GetComponentsInChildren<CashRecordItem>(true).First(r => r.gameObject.activeSelf);
+        Assert.True(row.m_RejectSign!.activeSelf);
+        Assert.Equal("已驳回：资料不符", row.m_NoteText!.text);
     }
 
     [Fact]
