@@ -53,6 +53,7 @@ public sealed class TrueNumbersEndToEndTests() : ServerGameTests("true-numbers")
         // The video before the withdrawal credited coins: its popup says how many, as the ledger has them (3000 were paid).
         var videoCredit = Ledger().balance;
         Assert.True(videoCredit > 0);
+        Assert.StartsWith($"总金币：{videoCredit}（", ((RewardView)View(ViewType.RewardView)!).m_TotalMoneyText!.text);
         Assert.Equal(videoCredit.ToString(), CloseRewardPopup(game));
 
         var withdrawal = (await Admin("withdrawals", "list")).Split('\n').Skip(1).First(l => l.Length > 0).Split('\t')[0];

@@ -32,6 +32,8 @@ public sealed class CashView : ViewBase
     public List<CashItem> m_CashItems = [];
 
     private RewardVideoExchange? _exchange;
+    // Coins the video before the withdrawal earned, shown when the withdrawal's answer is in.
+    private int _videoCoins;
 
     public override ViewType viewType => ViewType.CashView;
 
@@ -86,7 +88,10 @@ public sealed class CashView : ViewBase
 
     public void RequestWithdrawResultHander(string error, string result, ProtocolBase protocol)
     {
-        if (!WithdrawalLimits.TryApply(error, result, "withdrawal"))
+        bool applied = WithdrawalLimits.TryApply(error, result, "withdrawal");
+        // Shown once the withdrawal's answer is in, so that the popup's total is the balance after it.
+        ShowVideoCredit();
+        if (!applied)
         {
             return;
         }
@@ -221,12 +226,17 @@ public sealed class CashView : ViewBase
     {
         ShowMoney();
         // The video's coins are the player's whatever the withdrawal's answer: shown, not left for the balance to hint at.
-        int videoCoins = AnswerReader.OptionalInt(answer, "addMoney") ?? 0;
-        if (videoCoins > 0 && ResultScreen.FormatTip(RewardView.kVideoCreditTipRow, videoCoins) is { } credit)
-        {
-            ViewManager.instance?.ShowView(ViewType.RewardView, [videoCoins, new[] { credit }]);
-        }
+        _videoCoins = AnswerReader.OptionalInt(answer, "addMoney") ?? 0;
         WithdrawSelected();
+    }
+
+    private void ShowVideoCredit()
+    {
+        if (_videoCoins > 0 && ResultScreen.FormatTip(RewardView.kVideoCreditTipRow, _videoCoins) is { } credit)
+        {
+            ViewManager.instance?.ShowView(ViewType.RewardView, [_videoCoins, new[] { credit }]);
+        }
+        _videoCoins = 0;
     }
 
     private void WithdrawSelected()
