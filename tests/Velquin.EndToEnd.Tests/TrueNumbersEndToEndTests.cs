@@ -135,7 +135,7 @@ public sealed class TrueNumbersEndToEndTests() : ServerGameTests("true-numbers")
         Assert.Equal(before.credits + 2, after.credits);
         Assert.Equal((after.balance - before.balance).ToString(), reward.m_AddMoneyText!.text);
         Assert.Equal(after.balance, user.money);
-        Assert.Matches(@"^看视频 \+\d+金币　储钱罐 \+\d+金币$", reward.m_CreditsText!.text);
+        Assert.Matches(@"^看视频 \+\d+金币 · 储钱罐 \+\d+金币$", reward.m_CreditsText!.text);
     }
 
     [Fact]

@@ -43,7 +43,7 @@ public sealed class RewardView : ViewBase
         {
             var credits = args.Length > 1 && args[1] is string[] lines ? lines : [];
             m_CreditsText.gameObject.SetActive(credits.Length > 1);
-            m_CreditsText.text = string.Join("　", credits);
+            m_CreditsText.text = string.Join(" · ", credits);
         }
         if (m_AddMoneyText is not null)
         {
