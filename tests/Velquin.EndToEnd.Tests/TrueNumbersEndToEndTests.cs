@@ -101,10 +101,18 @@ public sealed class TrueNumbersEndToEndTests() : ServerGameTests("true-numbers")
         Assert.Equal($"再得{3000 - money}金币即可提现0.3元", success.m_Tip!.text);
         game.Click(success.m_BackBtn!);
         Assert.False(success.gameObject.activeSelf);
-        game.Click(main.m_BackBtn!);
         Assert.True(main.m_StartRoot!.activeSelf);
         game.Step(60);
-        Assert.Empty(HeadlessGame.FindComponent<NoticeMessage>()!.showingSureBoxes);
+        var notices = HeadlessGame.FindComponent<NoticeMessage>()!;
+        Assert.Empty(notices.showingSureBoxes);
+
+        // What the player asks for does raise the box, over the balance held, and its button offers a retry.
+        game.Click(main.m_MoneyBtn!);
+        game.StepUntil(() => IsShown(ViewType.CashView));
+        var cash = (CashView)View(ViewType.CashView)!;
+        Assert.Equal(CashView.MoneyText(money), cash.m_MoneyNum!.text);
+        game.StepUntil(() => notices.showingSureBoxes.Count == 1);
+        Assert.Equal("重试", notices.showingSureBoxes[0].m_SureText!.text);
     }
 
     [Fact]

@@ -56,6 +56,8 @@ public sealed class CashView : ViewBase
     public override void BeginShow(object[] args)
     {
         VideoAllowance.ShowMark(m_WithdrawBtn, FullScreenAdGate.IsTypeListed(FullScreenAdGate.kCashType));
+        // The balance held until the server's answer: never the layout's placeholder, even when no answer comes.
+        ShowMoney();
         GetWithdrawInfos();
     }
 
