@@ -16,6 +16,7 @@ public sealed class GameServerConnection : IAsyncDisposable
     // The stand-ins beside the embedded server; null with a server of its own.
     private readonly WeChatOAuthStandIn? _weChat;
     private readonly PayoutStandIn? _payouts;
+    private bool _disposed;
 
     private GameServerConnection(string baseUrl, EmbeddedGameServer? embedded, WeChatOAuthStandIn? weChat, PayoutStandIn? payouts,
         IReadOnlyDictionary<string, string?> serverSettings)
@@ -109,8 +110,14 @@ public sealed class GameServerConnection : IAsyncDisposable
     /// <summary>Points the game's requests at this server.</summary>
     public void Apply() => BuildSettings.Override(BuildSettings.Current with { ServerBaseUrl = baseUrl });
 
+    /// <summary>Stops the servers; a second call (a test that stopped the server mid-game) does nothing.</summary>
     public async ValueTask DisposeAsync()
     {
+        if (_disposed)
+        {
+            return;
+        }
+        _disposed = true;
         if (_embedded is not null)
         {
             await _embedded.DisposeAsync();

@@ -19,5 +19,7 @@ internal static class GameSingletons
                 }
             }
         }
+        // An advert a test left on screen would hold every later test's adverts and gates.
+        PangleAdGlue.Reset();
     }
 }

@@ -2,7 +2,6 @@ using Velquin.Adverts;
 using Velquin.Engine.Rendering;
 using Velquin.Engine.UI;
 using Velquin.Game;
-using Velquin.Server.Admin;
 
 namespace Velquin.EndToEnd.Tests;
 
@@ -19,15 +18,6 @@ public sealed class CashEndToEndTests() : ServerGameTests("cash")
         var game = StartLoggedInGame();
         MessageManager.instance.RegisterActionByMsgType(MsgType.NoticeMsg.ShowWindowDialog, objs => _tips.Add(((ConfirmStruct)objs[0]).content));
         return game;
-    }
-
-    private async Task<string> Admin(params string[] words)
-    {
-        using var output = new StringWriter();
-        using var error = new StringWriter();
-        int code = await AdminCommandLine.RunAsync([.. words, "--data-dir", serverFolder], output, error, m_server!.serverSettings);
-        Assert.True(code == 0, error.ToString());
-        return output.ToString();
     }
 
     private static bool IsGreyed(CashItem row) => row.GetComponent<Image>()!.material == UiMaterial.Grey;
@@ -65,15 +55,19 @@ public sealed class CashEndToEndTests() : ServerGameTests("cash")
         Assert.Empty(_tips);
         game.Click(adverts.screen.m_CloseBtn!);
         game.StepUntil(() => _tips.Contains("提现申请已提交，请耐心等待审核"));
+        var videoCredit = CloseRewardPopup(game);
 
         var accounts = await Admin("accounts", "list");
         var balance = accounts.Split('\n').Select(l => l.Split('\t')).First(f => f[0] == user.userId.ToString())[3];
         Assert.True(int.Parse(balance) is > 0 and < 3000, "the video's credit is left after paying 3000 coins: " + balance);
+        Assert.Equal(balance, videoCredit);
         Assert.Equal(int.Parse(balance), user.money);
         Assert.Equal(CashView.MoneyText(user.money), cash.m_MoneyNum.text);
         Assert.Equal(["剩余0次", "剩余1次", "剩余1次", "剩余1次"], LeftTexts(cash));
         Assert.Equal([true, false, false, false], cash.m_CashItems.Select(IsGreyed));
-        Assert.True(cash.m_CashItems[0].m_SelectFrame!.activeSelf);
+        // The option just used up cannot stay ticked.
+        Assert.False(cash.m_CashItems[0].m_SelectFrame!.activeSelf);
+        Assert.Null(cash.m_SelectItem);
 
         // The next level's success screen names an option that can still be withdrawn, not the one just used up.
         game.Click(cash.m_BackBtn!);
@@ -126,7 +120,8 @@ public sealed class CashEndToEndTests() : ServerGameTests("cash")
         await Admin("accounts", "adjust", user.userId.ToString(), (3000 - user.money).ToString(), "e2e grant");
         game.Click(cash.m_BackBtn!);
         game.Click(main.m_MoneyBtn!);
-        game.StepUntil(() => user.money >= 3000);
+        // The start screen already asked for the new balance: wait for the cash screen's own answer too.
+        game.StepUntil(() => user.money >= 3000 && ScreenManager.instance.lockCount == 0);
         _tips.Clear();
         user.fullVideoCounter = 0;
         game.Click(cash.m_WithdrawBtn!);
@@ -139,6 +134,7 @@ public sealed class CashEndToEndTests() : ServerGameTests("cash")
         Assert.Empty(_tips);
         game.Click(adverts.screen.m_CloseBtn!);
         game.StepUntil(() => _tips.Contains("金币不足，无法提现"));
+        CloseRewardPopup(game);
 
         game.Click(cash.m_WithdrawRecordBtn!);
         var records = (CashRecordView)View(ViewType.CashRecordView)!;

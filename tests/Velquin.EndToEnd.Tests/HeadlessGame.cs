@@ -73,13 +73,34 @@ public sealed class HeadlessGame : IDisposable
     /// <summary>Clicks the centre of the named object, as the player would (layout coordinates, y up).</summary>
     public void Click(GameObject target)
     {
+        var (x, y) = CentreOf(target);
+        ClickAt(x, y);
+    }
+
+    /// <summary>The centre of the object in layout coordinates (720 × 1280, y up).</summary>
+    public (float x, float y) CentreOf(GameObject target)
+    {
         var rect = (RectTransform)target.transform;
         Span<System.Numerics.Vector3> corners = stackalloc System.Numerics.Vector3[4];
         rect.GetWorldCorners(corners);
         var canvas = target.GetComponentInParent<Canvas>()!.rootCanvas.transform;
         var centre = (corners[0] + corners[2]) / 2;
         var local = System.Numerics.Vector3.Transform(centre, canvas.worldToLocalMatrix);
-        ClickAt(local.X + _ui.settings.referenceWidth / 2, local.Y + _ui.settings.referenceHeight / 2);
+        return (local.X + _ui.settings.referenceWidth / 2, local.Y + _ui.settings.referenceHeight / 2);
+    }
+
+    /// <summary>Puts the pointer down at a point and keeps it there.</summary>
+    public void Press(float x, float y)
+    {
+        _ui.pointer.Press(x, y);
+        Step(1);
+    }
+
+    /// <summary>Lets the pointer go where it is.</summary>
+    public void Release()
+    {
+        _ui.pointer.Release();
+        Step(1);
     }
 
     /// <summary>Clicks a point of the screen in layout coordinates (720 × 1280, y up).</summary>

@@ -105,7 +105,9 @@ public sealed partial class PuzzleEndToEndTests() : ServerGameTests("puzzle")
     }
 
     /// <summary>Waits out the busy circle of requests under way, as a player waits before the next tap.</summary>
-    internal static void AwaitAnswers(HeadlessGame game) => game.StepUntil(() => ScreenManager.instance.lockCount == 0);
+    /// <summary>Steps until every request, the background ones that hold no lock included, has been answered.</summary>
+    internal static void AwaitAnswers(HeadlessGame game) =>
+        game.StepUntil(() => ScreenManager.instance.lockCount == 0 && ProtocolManager.instance.queueCount == 0);
 
     [Fact]
     public void A_level_played_by_dragging_raises_the_level_number()

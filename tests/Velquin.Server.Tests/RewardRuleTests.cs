@@ -85,6 +85,10 @@ public sealed class RewardRuleTests
         var first = await server.WatchVideoAsync(client, client.UserId);
         AnswerAssert.Success(first);
         var balance = AnswerAssert.Int(first, "money");
+        // The game is told the cap and today's count, so it can grey its offers instead of playing adverts for nothing.
+        Assert.Equal((1, 1), (AnswerAssert.Int(first, "videoDailyCap"), AnswerAssert.Int(first, "videoTodayCount")));
+        var cashInfo = await client.CallWithTokenAsync("/kymb/cash/getUserCashInfo");
+        Assert.Equal((1, 1), (AnswerAssert.Int(cashInfo, "videoDailyCap"), AnswerAssert.Int(cashInfo, "videoTodayCount")));
 
         // A withdrawal or a pot collection runs an exchange first; past the cap it must still go through.
         var capped = await server.WatchVideoAsync(client, client.UserId);
@@ -116,6 +120,11 @@ public sealed class RewardRuleTests
         using var client = await server.NewGuestAsync();
         var answer = await server.WatchVideoAsync(client, client.UserId, "/kymb/ad/luckyDraw");
         Assert.Equal(1999, AnswerAssert.Int(answer, "addMoney"));
+        // The published odds merge equal prizes: one line for 1999 coins, with every weight of the table.
+        using var reader = server.NewClient();
+        var odds = (await reader.ConfigureAsync()).GetProperty("turntableOdds");
+        var prize = Assert.Single(odds.EnumerateArray());
+        Assert.Equal((1999, 1 + 25 + 20 + 12 + 8 + 4 + 1), (AnswerAssert.Int(prize, "coins"), AnswerAssert.Int(prize, "weight")));
         Assert.False(answer.TryGetProperty("addSavingPotMoney", out var drop) && drop.GetInt32() != 0);
     }
 

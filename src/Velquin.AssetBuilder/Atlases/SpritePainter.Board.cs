@@ -256,6 +256,17 @@ internal static partial class SpritePainter
                 canvas.DrawLine(c.X - g * 0.6f, c.Y, c.X + g * 0.6f, c.Y, line);
                 canvas.DrawLine(c.X, c.Y - g * 0.6f, c.X, c.Y + g * 0.6f, line);
                 break;
+            case "video":
+                // A play mark: the button it sits on starts an advert.
+                using (var play = new SKPath())
+                {
+                    play.MoveTo(c.X - g * 0.4f, c.Y - g * 0.65f);
+                    play.LineTo(c.X + g * 0.7f, c.Y);
+                    play.LineTo(c.X - g * 0.4f, c.Y + g * 0.65f);
+                    play.Close();
+                    canvas.DrawPath(play, fill);
+                }
+                break;
             default:
                 throw new AssetBuildException($"no glyph named '{glyph}' for a round icon");
         }

@@ -193,6 +193,8 @@ public sealed class InitApp
                 ? coins
                 : throw new InvalidDataException("a turntable prize is not an integer"))]
             : [];
+        user.turntableOdds = TurntableOdds.Read(answer);
+        user.videoDailyCap = AnswerReader.OptionalInt(answer, "videoDailyCap");
         if (AnswerReader.Has(clientParam, "weixinId"))
         {
             user.wxAppId = AnswerReader.Text(clientParam, "weixinId");

@@ -60,6 +60,15 @@ public sealed class UserInfoManager : Singleton<UserInfoManager>
     /// <summary>The coins the lucky turntable can give, smallest first, when the server says.</summary>
     public List<int> turntablePrizes { get; set; } = [];
 
+    /// <summary>Each prize's weight among the turntable's draws, smallest prize first, when the server says.</summary>
+    public List<(int coins, int weight)> turntableOdds { get; set; } = [];
+
+    /// <summary>Rewarded videos that earn coins each day, when the server says.</summary>
+    public int? videoDailyCap { get; set; }
+
+    /// <summary>Rewarded videos credited today, as the server last said.</summary>
+    public int videoTodayCount { get; set; }
+
     /// <summary>Setting the WeChat application id also registers it with the native SDK.</summary>
     public string wxAppId
     {

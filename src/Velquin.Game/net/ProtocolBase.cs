@@ -24,6 +24,15 @@ public sealed class ProtocolBase
     /// <summary>Set when the body could not be enciphered: the request is never sent and the queue fails it.</summary>
     public bool envelopeUnusable;
 
+    /// <summary>
+    /// A request the player did not ask for (counts behind a tip, a refresh): it takes no screen lock and, when it
+    /// cannot be sent, is dropped quietly with <see cref="onFailed"/> instead of stopping the queue behind the retry box.
+    /// </summary>
+    public bool background;
+
+    /// <summary>Runs when a background request is given up or refused; its feature falls back to what it holds.</summary>
+    public Action? onFailed;
+
     /// <summary>Adds a text member; a key may be added once.</summary>
     public void AddField(string key, string? value) => requestJson.Add(key, value is null ? null : JsonValue.Create(value));
 

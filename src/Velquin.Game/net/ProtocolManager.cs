@@ -52,6 +52,7 @@ public sealed class ProtocolManager : Singleton<ProtocolManager>
     {
         if (m_State == State.Pause)
         {
+            protocol?.onFailed?.Invoke();
             return;
         }
         if (protocol is null)
@@ -59,12 +60,20 @@ public sealed class ProtocolManager : Singleton<ProtocolManager>
             Log.Error("rotocol can not be null");
             return;
         }
-        if (m_State == State.Error || m_ProtocolQueue.Contains(protocol))
+        if (m_ProtocolQueue.Contains(protocol))
         {
             return;
         }
+        if (m_State == State.Error)
+        {
+            protocol.onFailed?.Invoke();
+            return;
+        }
         m_ProtocolQueue.Enqueue(protocol);
-        LockScreen();
+        if (!protocol.background)
+        {
+            LockScreen();
+        }
         RequestUpdate();
     }
 
@@ -96,6 +105,11 @@ public sealed class ProtocolManager : Singleton<ProtocolManager>
         int code = resultJson["code"]!.GetValue<int>();
         if (code == 0)
         {
+            // A granted answer may still carry a word for the player (a video past the daily cap earned nothing).
+            if (showTip && TextOf(resultJson["errorMsg"]) is { Length: > 0 } note)
+            {
+                ScreenManager.instance.ShowTip(note, false, true);
+            }
             return true;
         }
         Log.Error("Server ErrorCode : " + code.ToString(CultureInfo.InvariantCulture));
@@ -225,6 +239,11 @@ public sealed class ProtocolManager : Singleton<ProtocolManager>
     {
         SetState(State.Error);
         m_NetworkErrorTimes++;
+        if (m_NetworkErrorTimes >= 3 && headIsBackground)
+        {
+            DropBackgroundHead("three sends failed");
+            return;
+        }
         if (m_NetworkErrorTimes >= 3)
         {
             CancelHttpRequest();
@@ -274,6 +293,12 @@ public sealed class ProtocolManager : Singleton<ProtocolManager>
     private void TimeOut()
     {
         StopTransfer();
+        if (headIsBackground)
+        {
+            SetState(State.Error);
+            DropBackgroundHead("timed out");
+            return;
+        }
         m_TimeOutTimes++;
         if (m_TimeOutTimes == kTimeOutTimes)
         {
@@ -287,9 +312,27 @@ public sealed class ProtocolManager : Singleton<ProtocolManager>
         stalled?.Invoke();
     }
 
+    /// <summary>
+    /// Gives up a background request at the head without a word: the queue goes on with the next one, and the
+    /// request's feature falls back to what it holds.
+    /// </summary>
+    private void DropBackgroundHead(string why)
+    {
+        var dropped = m_ProtocolQueue.Dequeue();
+        m_NetworkErrorTimes = 0;
+        Log.Info("background request " + dropped.Url + " given up: " + why);
+        SetState(State.Start);
+        dropped.onFailed?.Invoke();
+    }
+
+    private bool headIsBackground => m_ProtocolQueue.Count > 0 && m_ProtocolQueue.Peek().background;
+
     private void PlaySendRet()
     {
-        UnLockScreen();
+        if (!headIsBackground)
+        {
+            UnLockScreen();
+        }
         if (m_ProtocolQueue.Count > 0)
         {
             m_ProtocolQueue.Dequeue();
@@ -304,7 +347,11 @@ public sealed class ProtocolManager : Singleton<ProtocolManager>
 
     private void CancelHttpRequest()
     {
-        UnLockScreen();
+        // A background request took no hold, so it gives none back.
+        if (!headIsBackground)
+        {
+            UnLockScreen();
+        }
         StopTransfer();
     }
 

@@ -208,11 +208,13 @@ public sealed partial class MainView : ViewBase
 
     protected override void Update()
     {
-        if (_rollWaits && ViewManager.instance?.IsAnyOtherViewShown(ViewType.MainView) != true)
+        bool covered = ViewManager.instance?.IsAnyOtherViewShown(ViewType.MainView) == true;
+        if (_rollWaits && !covered)
         {
             _rollWaits = false;
             OnUpdateMoneyMsg([]);
         }
+        RefreshBalanceWhenUncovered(covered);
     }
 
     private void RollMoneyTo(int money)

@@ -22,19 +22,25 @@ public sealed class BankView : ViewBase
     public GameObject? m_TipBtn;
 
     private RewardVideoExchange? _exchange;
+    // Coins the video before the collection earned, shown with the pot's in one popup.
+    private int _videoCoins;
 
     public override ViewType viewType => ViewType.BankView;
 
     protected override void Awake()
     {
         _exchange = new RewardVideoExchange(RewardVideoExchange.kStartVideoPath, tipTransportError: true, showSavingPotTip: false,
-            onStartAnswer: null, onCompleted: _ => RequestBankMoney());
+            onStartAnswer: null, onCompleted: OnVideoCompleted);
         ResultScreen.OnClick(m_BackBtn, OnClickBackBtn, nameof(BankView));
         ResultScreen.OnClick(m_GetBtn, OnClickGetBtn, nameof(BankView));
         ResultScreen.OnClick(m_TipBtn, OnClickTipBtn, nameof(BankView));
     }
 
-    public override void BeginShow(object[] args) => InitView();
+    public override void BeginShow(object[] args)
+    {
+        InitView();
+        VideoAllowance.ShowMark(m_GetBtn, FullScreenAdGate.IsTypeListed(kCollectGateType));
+    }
 
     /// <summary>Shows everything in the pot today with the collectable part in brackets, and the one button that fits.</summary>
     public void InitView()
@@ -54,6 +60,7 @@ public sealed class BankView : ViewBase
 
     public void OnClickGetBtn()
     {
+        _videoCoins = 0;
         if (FullScreenAdGate.IsOpen(kCollectGateIndex, kCollectGateType))
         {
             FullScreenAdGate.Play(outcome => OnFullScreenCallBack(outcome, ""));
@@ -116,7 +123,24 @@ public sealed class BankView : ViewBase
             return;
         }
         InitView();
-        ViewManager.instance?.ShowView(ViewType.RewardView, [addNum]);
+        // One popup for the whole collection: the video's coins that came first, then the pot's.
+        var credits = new List<string>();
+        if (_videoCoins > 0 && ResultScreen.FormatTip(RewardView.kVideoCreditTipRow, _videoCoins) is { } video)
+        {
+            credits.Add(video);
+        }
+        if (ResultScreen.FormatTip(RewardView.kPotCreditTipRow, addNum) is { } pot)
+        {
+            credits.Add(pot);
+        }
+        ViewManager.instance?.ShowView(ViewType.RewardView, [_videoCoins + addNum, credits.ToArray()]);
+        _videoCoins = 0;
+    }
+
+    private void OnVideoCompleted(JsonObject answer)
+    {
+        _videoCoins = AnswerReader.OptionalInt(answer, "addMoney") ?? 0;
+        RequestBankMoney();
     }
 
     public void RequestPlayAd() => _exchange!.RequestPlayAd();

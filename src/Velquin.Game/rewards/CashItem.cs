@@ -56,7 +56,8 @@ public sealed class CashItem : Behaviour
     public void OnClickItem()
     {
         MessageManager.Dispatch(MsgType.CashViewMsg.ClickCashItem, [this]);
-        ShowSelectFrame(true);
+        // A used-up option is told, not ticked.
+        ShowSelectFrame(m_LeftResult > 0);
     }
 
     public void ShowSelectFrame(bool isShow) => m_SelectFrame?.SetActive(isShow);

@@ -11,6 +11,9 @@ namespace Velquin.Game;
 public sealed class CashRecordItem : Behaviour
 {
     public const string kInvokeTime = nameof(InvokeTime);
+    public const int kPayingTipRow = 63;
+    public const int kRejectReasonTipRow = 64;
+    public const int kReviewOverdueTipRow = 65;
 
     public Text? m_Time;
     public Text? m_WithdrawNum;
@@ -20,6 +23,13 @@ public sealed class CashRecordItem : Behaviour
     public Text? m_CheckTimeText;
     public CashRecordData? m_RecordData;
     public GameObject? m_RejectSign;
+    public Text? m_IngText;
+    public Text? m_NoteText;
+
+    // The in-progress mark's own word ("审核中"), kept for rows that go back to review from paying.
+    private string? _reviewWord;
+
+    protected override void Awake() => _reviewWord = m_IngText?.text;
 
     public void InitItem(CashRecordData recordData)
     {
@@ -42,12 +52,22 @@ public sealed class CashRecordItem : Behaviour
         m_RejectSign?.SetActive(rejected);
         m_IngSign?.SetActive(!paid && !rejected);
         m_CheckTimeSign?.SetActive(!paid && !rejected);
+        bool paying = recordData.state == CashRecordData.kPayingState;
+        if (m_IngText is not null)
+        {
+            m_IngText.text = paying ? ResultScreen.FormatTip(kPayingTipRow) ?? "" : _reviewWord ?? m_IngText.text;
+        }
+        ShowNote(rejected && recordData.reason.Length > 0 ? ResultScreen.FormatTip(kRejectReasonTipRow, recordData.reason) : null);
         if (paid || rejected)
         {
             return;
         }
         Log.Info("remainTime: " + recordData.checkCutDown.ToString(CultureInfo.InvariantCulture));
-        if (recordData.checkCutDown > 0)
+        if (paying)
+        {
+            m_CheckTimeSign?.SetActive(false);
+        }
+        else if (recordData.checkCutDown > 0)
         {
             if (m_CheckTimeText is not null)
             {
@@ -58,6 +78,7 @@ public sealed class CashRecordItem : Behaviour
         else
         {
             m_CheckTimeSign?.SetActive(false);
+            ShowOverdue();
         }
     }
 
@@ -75,12 +96,32 @@ public sealed class CashRecordItem : Behaviour
         {
             m_CheckTimeSign?.SetActive(false);
             CancelInvoke(kInvokeTime);
+            ShowOverdue();
             return;
         }
         if (m_CheckTimeText is not null)
         {
             m_CheckTimeText.text = CountdownText(left);
         }
+    }
+
+    // Past the review time with no decision yet: a countdown stuck at zero would say nothing.
+    private void ShowOverdue()
+    {
+        if (m_RecordData is { hasCheckCutDown: true })
+        {
+            ShowNote(ResultScreen.FormatTip(kReviewOverdueTipRow));
+        }
+    }
+
+    private void ShowNote(string? text)
+    {
+        if (m_NoteText is null)
+        {
+            return;
+        }
+        m_NoteText.gameObject.SetActive(text is not null);
+        m_NoteText.text = text ?? "";
     }
 
     /// <summary>All the hours left, then minutes and seconds, each at least two digits: a 72-hour review starts at 72:00:00.</summary>

@@ -6,6 +6,9 @@ namespace Velquin.Game;
 public sealed class CashRecordView : ViewBase
 {
     public const string kApplyCashListPath = "cash/getUserApplyCashList";
+    public const string kRefreshRecords = nameof(RefreshRecords);
+    // How often an open list with a withdrawal in review or being paid is asked for again.
+    public const float kRefreshSeconds = 10;
     private const float kRowSpacing = 12;
 
     public GameObject? m_BackBtn;
@@ -18,9 +21,33 @@ public sealed class CashRecordView : ViewBase
 
     protected override void Awake() => ResultScreen.OnClick(m_BackBtn, OnClickBackBtn, nameof(CashRecordView));
 
-    public override void BeginShow(object[] args) => GetCashRecordInfos();
+    public override void BeginShow(object[] args)
+    {
+        GetCashRecordInfos();
+        if (!IsInvoking(kRefreshRecords))
+        {
+            InvokeRepeating(kRefreshRecords, kRefreshSeconds, kRefreshSeconds);
+        }
+    }
 
-    public override void HideView() => base.HideView();
+    public override void HideView()
+    {
+        CancelInvoke(kRefreshRecords);
+        base.HideView();
+    }
+
+    /// <summary>While a withdrawal is still moving, the open list follows the operator's decision without a press.</summary>
+    public void RefreshRecords()
+    {
+        if (!gameObject.activeInHierarchy || !m_RecordDatas.Exists(r => r.pending))
+        {
+            return;
+        }
+        var protocol = new ProtocolBase { Url = Config.kGameUrl + kApplyCashListPath, background = true };
+        protocol.AddField("token", UserInfoManager.instance.token);
+        protocol.ResultHander += GetCashRecordInfosResultHander;
+        protocol.Send();
+    }
 
     public void OnClickBackBtn() => HideView();
 
@@ -51,6 +78,8 @@ public sealed class CashRecordView : ViewBase
                     cashNum = AnswerReader.Text(row, "amount"),
                     state = AnswerReader.Int(row, "cashStatus"),
                     checkCutDown = AnswerReader.Has(row, "checkCutDown") ? AnswerReader.Long(row, "checkCutDown") : 0,
+                    hasCheckCutDown = AnswerReader.Has(row, "checkCutDown"),
+                    reason = AnswerReader.Has(row, "reason") ? AnswerReader.Text(row, "reason") : "",
                 });
             }
         }

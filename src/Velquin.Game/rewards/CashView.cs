@@ -18,6 +18,7 @@ public sealed class CashView : ViewBase
     public const int kAppliedTipRow = 4;
     public const int kMoneyTipRow = 7;
     public const int kMissingMoneyTipRow = 22;
+    public const int kEarlyCloseTipRow = 62;
     private const float kRowSpacing = 18;
 
     public GameObject? m_BackBtn;
@@ -31,13 +32,18 @@ public sealed class CashView : ViewBase
     public List<CashItem> m_CashItems = [];
 
     private RewardVideoExchange? _exchange;
+    // Coins the video before the withdrawal earned, shown when the withdrawal's answer is in.
+    private int _videoCoins;
 
     public override ViewType viewType => ViewType.CashView;
 
     protected override void Awake()
     {
         _exchange = new RewardVideoExchange(RewardVideoExchange.kStartVideoPath, tipTransportError: true, showSavingPotTip: true,
-            onStartAnswer: null, onCompleted: OnVideoCompleted);
+            onStartAnswer: null, onCompleted: OnVideoCompleted)
+        {
+            earlyCloseTipRow = kEarlyCloseTipRow,
+        };
         ResultScreen.OnClick(m_BackBtn, OnClickBackBtn, nameof(CashView));
         ResultScreen.OnClick(m_WithdrawRecordBtn, OnClickWithdrawRecordBtn, nameof(CashView));
         ResultScreen.OnClick(m_HelpBtn, OnClickHelpBtn, nameof(CashView));
@@ -47,7 +53,13 @@ public sealed class CashView : ViewBase
 
     protected override void OnDestroy() => MessageManager.instance.RemoveActionByMsgType(MsgType.CashViewMsg.ClickCashItem, ClickCashItem);
 
-    public override void BeginShow(object[] args) => GetWithdrawInfos();
+    public override void BeginShow(object[] args)
+    {
+        VideoAllowance.ShowMark(m_WithdrawBtn, FullScreenAdGate.IsTypeListed(FullScreenAdGate.kCashType));
+        // The balance held until the server's answer: never the layout's placeholder, even when no answer comes.
+        ShowMoney();
+        GetWithdrawInfos();
+    }
 
     public override void HideView() => base.HideView();
 
@@ -78,7 +90,10 @@ public sealed class CashView : ViewBase
 
     public void RequestWithdrawResultHander(string error, string result, ProtocolBase protocol)
     {
-        if (!WithdrawalLimits.TryApply(error, result, "withdrawal"))
+        bool applied = WithdrawalLimits.TryApply(error, result, "withdrawal");
+        // Shown once the withdrawal's answer is in, so that the popup's total is the balance after it.
+        ShowVideoCredit();
+        if (!applied)
         {
             return;
         }
@@ -103,6 +118,13 @@ public sealed class CashView : ViewBase
             m_CashItems[i].InitItem(options[i]);
         }
         CashRowLayout.Stack(m_CashItems, m_ItemParent, kRowSpacing);
+        // An option used up since it was ticked cannot stay ticked: the withdraw button would promise a withdrawal.
+        if (m_SelectItem is { leftResult: <= 0 })
+        {
+            m_SelectItem.ShowSelectFrame(false);
+            m_SelectItem = null;
+        }
+        ShowWithdrawBtnState();
     }
 
     public void ClickCashItem(object[] obj)
@@ -111,12 +133,18 @@ public sealed class CashView : ViewBase
         {
             return;
         }
+        if (item.leftResult <= 0)
+        {
+            ShowTipRow(kNoneLeftTipRow);
+            return;
+        }
         m_SelectItem = item;
         foreach (var row in m_CashItems)
         {
             row.ShowSelectFrame(false);
         }
         m_SelectItem.ShowSelectFrame(true);
+        ShowWithdrawBtnState();
     }
 
     public void OnClickBackBtn() => HideView();
@@ -199,7 +227,18 @@ public sealed class CashView : ViewBase
     private void OnVideoCompleted(JsonObject answer)
     {
         ShowMoney();
+        // The video's coins are the player's whatever the withdrawal's answer: shown, not left for the balance to hint at.
+        _videoCoins = AnswerReader.OptionalInt(answer, "addMoney") ?? 0;
         WithdrawSelected();
+    }
+
+    private void ShowVideoCredit()
+    {
+        if (_videoCoins > 0 && ResultScreen.FormatTip(RewardView.kVideoCreditTipRow, _videoCoins) is { } credit)
+        {
+            ViewManager.instance?.ShowView(ViewType.RewardView, [_videoCoins, new[] { credit }]);
+        }
+        _videoCoins = 0;
     }
 
     private void WithdrawSelected()
@@ -207,6 +246,23 @@ public sealed class CashView : ViewBase
         if (m_SelectItem?.sysData is { } option)
         {
             RequestWithdraw(option.id);
+        }
+    }
+
+    // Grey until an option that can still be withdrawn is ticked.
+    private void ShowWithdrawBtnState()
+    {
+        if (m_WithdrawBtn is null)
+        {
+            return;
+        }
+        if (m_SelectItem is null)
+        {
+            Utility.SetGrayChilds(m_WithdrawBtn, null);
+        }
+        else
+        {
+            Utility.ResetGrayChilds(m_WithdrawBtn);
         }
     }
 

@@ -27,6 +27,8 @@ public sealed class FailView : ViewBase
     {
         ResultScreen.ShowForEdition(m_AdPanel, Config.kAdVerison);
         ResultScreen.ShowForEdition(m_PurePanel, Config.kPureVerison);
+        // Skipping may play a full-screen advert only where the server enabled that place.
+        VideoAllowance.ShowMark(m_SkipBtn, FullScreenAdGate.IsTypeListed(FullScreenAdGate.kFailSkipType));
         ResultScreen.PlaySound(ResultScreen.kFailSoundPath);
     }
 

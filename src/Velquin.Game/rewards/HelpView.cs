@@ -101,6 +101,10 @@ public sealed class HelpView : ViewBase
         {
             text.Append('\n').Append(review);
         }
+        if (user.videoDailyCap is { } cap && ResultScreen.FormatTip(VideoAllowance.kCapRuleTipRow, cap) is { } capRule)
+        {
+            text.Append("\n\n").Append(capRule);
+        }
     }
 
     // The text's height is known once its mesh is built: the scrolled content follows it.

@@ -15,6 +15,7 @@ public sealed class RewardVideoExchange
     public const string kVideoCompletePath = "ad/videoComplete";
     public const int kLoadingAdvertTipRow = 60;
     public const string kSavingPotTip = "获得储钱罐金币: ";
+    public const int kEarlyCloseTipRow = 61;
 
     private readonly string _startPath;
     private readonly bool _tipTransportError;
@@ -42,6 +43,12 @@ public sealed class RewardVideoExchange
     /// stops): the exchange then stores the balance without announcing it.
     /// </summary>
     public bool announcesMoneyItself { get; init; }
+
+    /// <summary>The tip row told when the advert was closed before its end and the server granted nothing.</summary>
+    public int earlyCloseTipRow { get; init; } = kEarlyCloseTipRow;
+
+    // A rewarded video's first outcome is its end; a close first means it was closed before the end.
+    private bool _closedEarly;
 
     public void RequestPlayAd()
     {
@@ -96,6 +103,7 @@ public sealed class RewardVideoExchange
         {
             return;
         }
+        _closedEarly = curType == AdCompleteType.ACT_CLOSE;
         // Reported once the advert has gone, so that the answer (the reward or a refusal) is seen.
         AfterAdvert.Run(() => RequestCloseAd(message, ""));
     }
@@ -115,6 +123,10 @@ public sealed class RewardVideoExchange
 
     public void RequestCloseAdResultHander(string error, string result, ProtocolBase protocol)
     {
+        if (_closedEarly && string.IsNullOrEmpty(error) && RefusedEarlyClose(result))
+        {
+            return;
+        }
         if (!AnswerReader.TryAccept(error, result, "video completion", out var answer))
         {
             return;
@@ -122,6 +134,7 @@ public sealed class RewardVideoExchange
         var user = UserInfoManager.instance;
         try
         {
+            VideoAllowance.Read(answer);
             user.money = AnswerReader.Int(answer, "money");
             if (!announcesMoneyItself)
             {
@@ -149,6 +162,33 @@ public sealed class RewardVideoExchange
         {
             Log.Error("video completion answer unusable: {0}", e.Message);
         }
+    }
+
+    /// <summary>
+    /// The server's refusal of a video closed before its end says "try later"; the player closed it, so the tip says
+    /// what earns the reward instead. Login codes still take the player back to login.
+    /// </summary>
+    private bool RefusedEarlyClose(string result)
+    {
+        JsonObject? answer;
+        try
+        {
+            answer = JsonNode.Parse(result) as JsonObject;
+        }
+        catch (System.Text.Json.JsonException)
+        {
+            return false;
+        }
+        if (answer?["code"] is not JsonValue code || !code.TryGetValue(out int value) || value == 0)
+        {
+            return false;
+        }
+        ProtocolManager.instance.ProcessResultCode(answer, false);
+        if (ResultScreen.FormatTip(earlyCloseTipRow) is { } tip)
+        {
+            ScreenManager.instance.ShowTip(tip, false, true);
+        }
+        return true;
     }
 
     public void ShowSavingPotMoneyTips(int addSavingMoney)

@@ -7,12 +7,16 @@ namespace Velquin.Game;
 /// <summary>Shows coins the server has just granted and the new balance, in coins and in cash.</summary>
 public sealed class RewardView : ViewBase
 {
+    public const int kVideoCreditTipRow = 70;
+    public const int kPotCreditTipRow = 71;
+
     public GameObject? m_BackBtn;
     public GameObject? m_WithdrawBtn;
     public Text? m_AddMoneyText;
     public Text? m_TotalMoneyText;
     public Text? m_PlusText;
     public Text? m_UnitText;
+    public Text? m_CreditsText;
 
     private const float kUnitGap = 10;
 
@@ -24,12 +28,22 @@ public sealed class RewardView : ViewBase
         ResultScreen.OnClick(m_WithdrawBtn, OnClickWithdrawBtn, nameof(RewardView));
     }
 
+    /// <summary>
+    /// <paramref name="args"/>[0] is the coins credited; an optional [1], the credits they add up from ("看视频 +277金币",
+    /// "储钱罐 +58金币"), each as the server's answer gave it, is listed when there is more than one.
+    /// </summary>
     public override void BeginShow(object[] args)
     {
         if (args.Length == 0 || args[0] is not int reward)
         {
             Log.Error("RewardView shown without the reward in coins");
             return;
+        }
+        if (m_CreditsText is not null)
+        {
+            var credits = args.Length > 1 && args[1] is string[] lines ? lines : [];
+            m_CreditsText.gameObject.SetActive(credits.Length > 1);
+            m_CreditsText.text = string.Join(" · ", credits);
         }
         if (m_AddMoneyText is not null)
         {

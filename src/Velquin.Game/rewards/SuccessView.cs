@@ -17,6 +17,7 @@ public sealed class SuccessView : ViewBase
     public GameObject? m_BackBtn;
     public Text? m_Tip;
     public Text? m_Cheer;
+    public Text? m_CapNote;
 
     /// <summary>The tip rows the success screen's cheer is chosen from, one per level in turn.</summary>
     public static readonly int[] s_cheerRows = [54, 55, 56, 57, 58];
@@ -39,12 +40,11 @@ public sealed class SuccessView : ViewBase
         ResultScreen.ShowForEdition(m_PurePanel, Config.kPureVerison);
         ResultScreen.ShowForEdition(m_AdPanel, Config.kAdVerison);
         ShowCheer();
-        ShowMissingMoneyTip();
-        // Until this run has the server's counts, an option already used up could be named: ask, then name again.
-        if (!WithdrawalLimits.countsLoaded)
-        {
-            WithdrawalLimits.Fetch(ShowMissingMoneyTip);
-        }
+        // The balance may have changed on the server (a refund, an operator's grant): the tip is written from its
+        // answer, or from what is held when it cannot be had.
+        m_Tip?.gameObject.SetActive(false);
+        VideoAllowance.ShowOffer(m_ShowAdBtn, m_CapNote);
+        WithdrawalLimits.Refresh(ShowFreshNumbers);
         ResultScreen.PlaySound(ResultScreen.kSuccessSoundPath);
     }
 
@@ -56,7 +56,16 @@ public sealed class SuccessView : ViewBase
 
     public void OnClickBackBtn() => HideView();
 
-    public void OnClickShowAdBtn() => RequestPlayAd();
+    /// <summary>Past the daily cap the offer says so instead of playing a video that would earn nothing.</summary>
+    public void OnClickShowAdBtn()
+    {
+        if (VideoAllowance.atCap)
+        {
+            ScreenManager.instance.ShowTip(VideoAllowance.capText, false, true);
+            return;
+        }
+        RequestPlayAd();
+    }
 
     public void RequestPlayAd() => _exchange!.RequestPlayAd();
 
@@ -82,6 +91,12 @@ public sealed class SuccessView : ViewBase
         }
     }
 
+    private void ShowFreshNumbers()
+    {
+        ShowMissingMoneyTip();
+        VideoAllowance.ShowOffer(m_ShowAdBtn, m_CapNote);
+    }
+
     /// <summary>Names the cheapest option the balance does not reach yet and that can still be withdrawn.</summary>
     private void ShowMissingMoneyTip()
     {
@@ -102,6 +117,12 @@ public sealed class SuccessView : ViewBase
     private void OnVideoCompleted(JsonObject answer)
     {
         int addMoney = AnswerReader.Int(answer, "addMoney");
+        if (addMoney <= 0)
+        {
+            // Nothing was credited (the server's tip says why): no "+0" popup, the screen stays with its offer greyed.
+            ShowFreshNumbers();
+            return;
+        }
         HideView();
         ViewManager.instance?.ShowView(ViewType.RewardView, [addMoney]);
     }

@@ -12,16 +12,6 @@ public static class WithdrawalLimits
 {
     public const string kCashInfoPath = "cash/getUserCashInfo";
 
-    /// <summary>Whether this run has had the counts from the server yet.</summary>
-    public static bool countsLoaded
-    {
-        get
-        {
-            var user = UserInfoManager.instance;
-            return user.redPacketSysList.Count == 0 || user.redPacketDailyNums.Count > 0;
-        }
-    }
-
     /// <summary>Withdrawals left: the smaller of what the total and the daily limits still allow.</summary>
     public static int LeftOf(RedPacketSys option)
     {
@@ -38,17 +28,18 @@ public static class WithdrawalLimits
         return user.redPacketSysList.FirstOrDefault(option => option.needMoney > user.money && LeftOf(option) > 0);
     }
 
-    /// <summary>Asks the server for the balance and the counts; <paramref name="onApplied"/> runs once they are stored.</summary>
-    public static void Fetch(Action onApplied)
+    /// <summary>
+    /// Asks the server, in the background, for the balance and the counts; <paramref name="then"/> runs once they are
+    /// stored, or with what is held when the server cannot be reached or refuses. Nothing is locked or raised meanwhile.
+    /// </summary>
+    public static void Refresh(Action then)
     {
-        var protocol = new ProtocolBase { Url = Config.kGameUrl + kCashInfoPath };
+        var protocol = new ProtocolBase { Url = Config.kGameUrl + kCashInfoPath, background = true, onFailed = then };
         protocol.AddField("token", UserInfoManager.instance.token);
         protocol.ResultHander += (error, result, sent) =>
         {
-            if (TryApply(error, result, "cash info"))
-            {
-                onApplied();
-            }
+            TryApply(error, result, "cash info");
+            then();
         };
         protocol.Send();
     }

@@ -181,7 +181,7 @@ public sealed class NoticeMessage : Behaviour
             return;
         }
         box.gameObject.SetActive(true);
-        box.ShowBoxContent(record.content, m_OnlySureBoxForce);
+        box.ShowBoxContent(record.content, m_OnlySureBoxForce, record.yesText);
         box.sureAction = m_WindowBoxSureAction;
         box.onBoxClose = OnSureBoxClose;
     }

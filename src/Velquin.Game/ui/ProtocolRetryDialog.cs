@@ -9,6 +9,7 @@ namespace Velquin.Game;
 public sealed class ProtocolRetryDialog : Behaviour
 {
     public const int kRetryTipId = 11;
+    public const int kRetryButtonTipId = 72;
 
     protected override void Start() => ProtocolManager.instance.stalled += OnStalled;
 
@@ -17,6 +18,7 @@ public sealed class ProtocolRetryDialog : Behaviour
     private void OnStalled()
     {
         var text = ConfigUtility.GetTiplangData(kRetryTipId)?.glValue ?? "";
-        ScreenManager.instance.ShowConfirm(text, ProtocolManager.instance.SendProtocolAgain, true);
+        var box = ScreenManager.instance.GetConfirmStruct(text) with { yesText = ConfigUtility.GetTiplangData(kRetryButtonTipId)?.glValue };
+        ScreenManager.instance.ShowConfirm(box, ProtocolManager.instance.SendProtocolAgain, true);
     }
 }

@@ -54,9 +54,12 @@ public sealed class ScreenManager : Singleton<ScreenManager>
         MessageManager.Dispatch(MsgType.NoticeMsg.ShowWindowDialog,
             [confirmStruct, WindowDialog.WindowBox, sureCallBack!, cancelCallback!]);
 
-    public void ShowConfirm(string msg, Action? sureCallBack, bool isForce) =>
+    public void ShowConfirm(string msg, Action? sureCallBack, bool isForce) => ShowConfirm(GetConfirmStruct(msg), sureCallBack, isForce);
+
+    /// <summary>A one-button box; the struct's yes text, when given, names the button.</summary>
+    public void ShowConfirm(ConfirmStruct confirmStruct, Action? sureCallBack, bool isForce) =>
         MessageManager.Dispatch(MsgType.NoticeMsg.ShowWindowDialog,
-            [GetConfirmStruct(msg), WindowDialog.WindowOnlySureBox, sureCallBack!, isForce]);
+            [confirmStruct, WindowDialog.WindowOnlySureBox, sureCallBack!, isForce]);
 
     public void ShowOnlySureBoxs(string msg, Action? sureCallBack) => ShowConfirm(msg, sureCallBack, false);
 

@@ -14,7 +14,12 @@ public sealed class WindowOnlySureBoxs : Behaviour
     public Action<WindowOnlySureBoxs>? onBoxClose;
     public bool m_Force = true;
 
+    // The layout's own button word, put back when a pooled box is shown without one of its own.
+    private string? _defaultSureText;
+
     public string content => m_Tips?.text ?? "";
+
+    protected override void Awake() => _defaultSureText = m_SureText?.text;
 
     protected override void Start()
     {
@@ -34,11 +39,15 @@ public sealed class WindowOnlySureBoxs : Behaviour
         }
     }
 
-    public void ShowBoxContent(string s, bool isForce)
+    public void ShowBoxContent(string s, bool isForce, string? sureText = null)
     {
         if (m_Tips is not null)
         {
             m_Tips.text = s;
+        }
+        if (m_SureText is not null)
+        {
+            m_SureText.text = sureText ?? _defaultSureText ?? m_SureText.text;
         }
         m_Force = isForce;
     }

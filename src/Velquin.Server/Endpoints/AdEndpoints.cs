@@ -46,6 +46,7 @@ public static class AdEndpoints
             answer["money"] = state.Account.Balance;
             answer["addMoney"] = result.Coins;
             call.Services.Fields.AddSavingPot(answer, state);
+            call.Services.Fields.AddVideoCounts(answer, state);
             answer["addSavingPotMoney"] = result.PotCoins;
             return answer;
         });

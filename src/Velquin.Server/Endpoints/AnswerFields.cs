@@ -6,8 +6,9 @@ using Velquin.Server.Storage;
 
 namespace Velquin.Server.Endpoints;
 
-/// <summary>Answer members that several endpoints share: the login record and the savings pot counters.</summary>
-public sealed class AnswerFields(IOptions<AccountOptions> accounts, IOptions<TurntableOptions> turntable, IOptions<SavingPotOptions> pot)
+/// <summary>Answer members that several endpoints share: the login record, the savings pot and the video counters.</summary>
+public sealed class AnswerFields(IOptions<AccountOptions> accounts, IOptions<TurntableOptions> turntable, IOptions<SavingPotOptions> pot,
+    IOptions<RewardOptions> reward)
 {
     public JsonObject LoginRecord(AccountState state, string token)
     {
@@ -34,5 +35,15 @@ public sealed class AnswerFields(IOptions<AccountOptions> accounts, IOptions<Tur
         answer["todayCollect"] = state.Today.PotCollectedToday;
         answer["usableNum"] = state.Account.PotBalance;
         answer["collectStatus"] = state.Today.PotCollections >= pot.Value.CollectionsPerDay ? 1 : 0;
+    }
+
+    /// <summary>
+    /// "videoDailyCap": rewarded videos that earn coins each day; "videoTodayCount": those credited today. The game
+    /// tells the cap and greys its video offers once it is reached, instead of playing adverts that earn nothing.
+    /// </summary>
+    public void AddVideoCounts(JsonObject answer, AccountState state)
+    {
+        answer["videoDailyCap"] = reward.Value.DailyVideoCap;
+        answer["videoTodayCount"] = state.Today.VideoCredits;
     }
 }

@@ -17,7 +17,9 @@ public static class CashEndpoints
         routes.MapPlayerCall("/kymb/cash/getUserCashInfo", async call =>
         {
             var state = await call.Store.GetAccountStateAsync(call.AccountId, call.Clock.Today, call.Ct);
-            return await CashInfoAsync(call, state.Account.Balance);
+            var answer = await CashInfoAsync(call, state.Account.Balance);
+            call.Services.Fields.AddVideoCounts(answer, state);
+            return answer;
         });
 
         routes.MapPlayerCall("/kymb/cash/applyCash", async call =>
@@ -59,7 +61,10 @@ public static class CashEndpoints
             var clock = call.Clock;
             var now = clock.NowMs;
             var list = new JsonArray();
-            foreach (var record in await call.Store.ListWithdrawalsAsync(call.AccountId, MaxRecords, call.Ct))
+            var records = await call.Store.ListWithdrawalsAsync(call.AccountId, MaxRecords, call.Ct);
+            var reasons = await call.Store.ListRejectionReasonsAsync(
+                [.. records.Where(r => r.Status == WithdrawalStatus.Rejected).Select(r => r.Id)], call.Ct);
+            foreach (var record in records)
             {
                 var row = new JsonObject
                 {
@@ -73,6 +78,11 @@ public static class CashEndpoints
                     },
                     ["cashStatus"] = WireStatus(record.Status),
                 };
+                // Optional: the operator's own words on a rejection, when any were given.
+                if (reasons.TryGetValue(record.Id, out var reason))
+                {
+                    row["reason"] = reason;
+                }
                 if (record.Status == WithdrawalStatus.InReview)
                 {
                     row["checkCutDown"] = Math.Max(0, (record.ReviewUntilMs - now) / 1000);

@@ -9,7 +9,7 @@ namespace Velquin.Server.Endpoints;
 
 /// <summary>The configuration answer; "clientParam" travels as DES text under the key it hands out.</summary>
 public sealed class SystemConfigAnswer(IOptions<SystemConfigOptions> system, IOptions<CashOptions> cash,
-    IOptions<TurntableOptions> turntable, IOptions<AccountOptions> accounts, DesCipher cipher)
+    IOptions<TurntableOptions> turntable, IOptions<AccountOptions> accounts, IOptions<RewardOptions> reward, DesCipher cipher)
 {
     private static readonly JsonSerializerOptions s_jsonOptions = new() { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
 
@@ -51,6 +51,12 @@ public sealed class SystemConfigAnswer(IOptions<SystemConfigOptions> system, IOp
         answer["cashReviewHours"] = (int)Math.Ceiling(cash.Value.ReviewHours);
         // The coins the wheel can give, so that its sectors can show them.
         answer["turntablePrizes"] = new JsonArray([.. turntable.Value.Prizes.Select(p => p.Coins).Distinct().Order().Select(c => (JsonNode)c)]);
+        // Each prize's share of the draws, so that the wheel can publish its odds.
+        var prizes = turntable.Value.Prizes;
+        answer["turntableOdds"] = new JsonArray([.. prizes.GroupBy(p => p.Coins).OrderBy(g => g.Key)
+            .Select(g => (JsonNode)new JsonObject { ["coins"] = g.Key, ["weight"] = g.Sum(p => p.Weight) })]);
+        // Videos that earn coins each day, for the rules the game shows.
+        answer["videoDailyCap"] = reward.Value.DailyVideoCap;
         // What a new account is given, so that the login screen promises only what the server grants.
         answer["welcomeBonusCoins"] = accounts.Value.WelcomeBonusCoins;
         answer["localMsgSecret"] = config.LocalMsgSecret;

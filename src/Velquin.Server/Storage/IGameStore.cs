@@ -60,6 +60,9 @@ public partial interface IGameStore : IAsyncDisposable
     /// <summary>Newest first; all accounts when <paramref name="accountId"/> is null.</summary>
     Task<IReadOnlyList<WithdrawalRecord>> ListWithdrawalsAsync(long? accountId, int limit, CancellationToken ct);
 
+    /// <summary>The reasons operators gave when rejecting these withdrawals, by withdrawal id; those given none are absent.</summary>
+    Task<IReadOnlyDictionary<long, string>> ListRejectionReasonsAsync(IReadOnlyCollection<long> withdrawalIds, CancellationToken ct);
+
     Task<PotCollectionResult> CollectSavingPotAsync(long accountId, int day, int collectionsPerDay, long nowMs, CancellationToken ct);
 
     /// <summary>

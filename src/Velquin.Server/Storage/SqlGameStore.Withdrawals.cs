@@ -5,6 +5,9 @@ namespace Velquin.Server.Storage;
 /// <summary>Withdrawals: applying, counting, listing, the decision on them and the payout's answer.</summary>
 public abstract partial class SqlGameStore
 {
+    // How the decisions below name a withdrawal in the audit log.
+    private const string RejectionTargetPrefix = "withdrawal:";
+
     public Task<WithdrawalResult> ApplyWithdrawalAsync(WithdrawalRequest request, CancellationToken ct) =>
         WriteAsync(async (connection, transaction) =>
         {
@@ -73,6 +76,26 @@ public abstract partial class SqlGameStore
                    SELECT id, account_id, option_id, cash_name, coins, status, created_at, review_until
                    FROM withdrawals {(accountId is null ? "" : "WHERE account_id = @a")} ORDER BY id DESC LIMIT @limit
                    """, ReadWithdrawal, ct, ("@a", accountId ?? 0), ("@limit", limit));
+
+    public async Task<IReadOnlyDictionary<long, string>> ListRejectionReasonsAsync(IReadOnlyCollection<long> withdrawalIds, CancellationToken ct)
+    {
+        var reasons = new Dictionary<long, string>();
+        if (withdrawalIds.Count == 0)
+        {
+            return reasons;
+        }
+        var parameters = withdrawalIds.Select((id, i) => ("@t" + i, (object?)(RejectionTargetPrefix + id))).Append(("@reject", AuditActions.Reject)).ToArray();
+        var names = string.Join(", ", parameters.SkipLast(1).Select(p => p.Item1));
+        var rows = await ListAsync($"""
+                                   SELECT target, reason FROM audit_log
+                                   WHERE action = @reject AND reason <> '' AND target IN ({names}) ORDER BY id
+                                   """, r => (target: r.GetString("target"), reason: r.GetString("reason")), ct, parameters);
+        foreach (var (target, reason) in rows)
+        {
+            reasons[long.Parse(target.AsSpan(RejectionTargetPrefix.Length), System.Globalization.CultureInfo.InvariantCulture)] = reason;
+        }
+        return reasons;
+    }
 
     public Task<DecisionOutcome> DecideWithdrawalAsync(long withdrawalId, bool approve, long nowMs, AuditNote audit, CancellationToken ct) =>
         WriteAsync(async (connection, transaction) =>

@@ -26,8 +26,16 @@ public sealed class AdvertScreen : Behaviour
     public float m_BounceSeconds = 0.9f;
     public float m_SparkleDegreesPerSecond = 40f;
 
+    /// <summary>
+    /// A press that lands in the advert's first moments was meant for the screen it covered (a tap as the automatic
+    /// advert appears): its buttons take only presses begun after this long, so no click is made by accident.
+    /// </summary>
+    public float m_PressGuardSeconds = 0.5f;
+
     private float _elapsed;
     private Vector2 _mascotRest;
+    // Whether the press now on a button began once the advert had been on screen for the guard time.
+    private bool _pressAccepted;
 
     public Action? onClose { get; set; }
 
@@ -50,6 +58,7 @@ public sealed class AdvertScreen : Behaviour
     public void Present(string kindLabel)
     {
         _elapsed = 0;
+        _pressAccepted = false;
         if (m_KindLabel is not null)
         {
             m_KindLabel.text = kindLabel;
@@ -109,11 +118,25 @@ public sealed class AdvertScreen : Behaviour
         }
     }
 
-    private static void Wire(GameObject? button, Action onClick)
+    private void Wire(GameObject? button, Action onClick)
     {
-        if (button is not null)
+        if (button is null)
         {
-            UGUIPointClickEventListener.Get(button).onClick = (go, data) => onClick();
+            return;
         }
+        var listener = UGUIPointClickEventListener.Get(button);
+        listener.onDown = (go, data) => _pressAccepted = _elapsed >= m_PressGuardSeconds;
+        listener.onClick = (go, data) =>
+        {
+            if (_pressAccepted)
+            {
+                onClick();
+            }
+            else
+            {
+                Log.Info("advert button {0}: a press begun as the advert appeared is ignored", go.name);
+            }
+            _pressAccepted = false;
+        };
     }
 }

@@ -175,6 +175,56 @@ public class ProtocolManagerTests : IDisposable
     }
 
     [Fact]
+    public void A_background_request_that_cannot_be_sent_is_given_up_quietly_and_the_queue_goes_on()
+    {
+        var world = Start(r => TagOf(r) == "counts" ? new FakeGameServer.Answer(503, "") : Ok($"{{\"code\":0,\"tag\":\"{TagOf(r)}\"}}"));
+        bool stalled = false;
+        int fellBack = 0;
+        ProtocolManager.instance.stalled += () => stalled = true;
+        var counts = Request("cash/getUserCashInfo", "counts");
+        counts.background = true;
+        counts.onFailed = () => fellBack++;
+        counts.Send();
+        Assert.Equal(0, ScreenManager.instance.lockCount);
+        Request("ad/startVideo", "asked").Send();
+        Assert.Equal(1, ScreenManager.instance.lockCount);
+
+        world.StepUntil(() => _answers.Count == 1);
+        world.Step(3);
+
+        Assert.Equal((1, false), (fellBack, stalled));
+        Assert.Equal(["counts", "counts", "counts", "asked"], _server!.received.Select(TagOf));
+        Assert.Equal(["asked"], _answers);
+        Assert.Equal(0, ScreenManager.instance.lockCount);
+        Assert.Equal(ProtocolManager.State.Start, ProtocolManager.instance.state);
+        Assert.DoesNotContain(_notices, n => n.StartsWith(MsgType.NoticeMsg.ShowWindowDialog, StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_background_request_gives_up_at_its_first_time_out_and_one_refused_in_error_falls_back_at_once()
+    {
+        var world = Start(_ => new FakeGameServer.Answer(200, "", _server!.never));
+        int fellBack = 0;
+        var slow = Request("cash/getUserCashInfo", "slow");
+        slow.background = true;
+        slow.onFailed = () => fellBack++;
+        slow.Send();
+        world.StepUntil(() => _server!.received.Count == 1, dt: 0f);
+
+        world.Step(61, 0.5f);
+
+        Assert.Equal((1, 0), (fellBack, ProtocolManager.instance.queueCount));
+        Assert.Equal(ProtocolManager.State.Start, ProtocolManager.instance.state);
+
+        ProtocolManager.instance.OnTimeOut();
+        var late = Request("cash/getUserCashInfo", "late");
+        late.background = true;
+        late.onFailed = () => fellBack++;
+        late.Send();
+        Assert.Equal(2, fellBack);
+    }
+
+    [Fact]
     public void When_the_queue_gives_up_the_retry_box_resends_the_waiting_request()
     {
         int answers = 0;

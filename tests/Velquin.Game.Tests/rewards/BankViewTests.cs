@@ -71,7 +71,10 @@ public class BankViewTests : IDisposable
         Assert.False(_w.user.isPlayAd);
         Assert.Equal(gate == Gate.ClosedButListed ? ["1000", "1050"] : ["1050"], _moneyUpdates);
         var reward = (RewardView)_w.fx.views.GetView(ViewType.RewardView)!;
-        Assert.Equal("50", reward.m_AddMoneyText!.text);
+        // After a rewarded video the one popup counts its coins with the pot's, each listed.
+        Assert.Equal(gate == Gate.ClosedButListed ? "170" : "50", reward.m_AddMoneyText!.text);
+        Assert.Equal(gate == Gate.ClosedButListed ? "看视频 +120金币 · 储钱罐 +50金币" : null,
+            reward.m_CreditsText!.gameObject.activeSelf ? reward.m_CreditsText.text : null);
         Assert.True(view.gameObject.activeSelf);
         Assert.Equal("50(0)", view.m_MoneyNumText!.text);
         Assert.Equal((false, true), (view.m_GetBtn!.activeSelf, view.m_TipBtn!.activeSelf));

@@ -51,7 +51,7 @@ public class CashRecordViewTests : IDisposable
     [Fact]
     public void Showing_again_restarts_the_countdown_once_keeps_the_list_on_a_refusal_and_an_empty_list_shows_no_row()
     {
-        _w.answers[kList] = List(Record("t", "1元", 1, 10));
+        _w.answers[kList] = List(Record("t", "1元", 0, 10));
         var view = _w.Show<CashRecordView>(ViewType.CashRecordView, 1);
         Second();
         Second();
@@ -99,16 +99,63 @@ public class CashRecordViewTests : IDisposable
     [Fact]
     public void A_three_day_review_counts_down_its_true_hours()
     {
-        _w.answers[kList] = List(Record("t", "10元", 1, 72 * 3600));
+        _w.answers[kList] = List(Record("t", "10元", 0, 72 * 3600));
         var row = Assert.Single(Rows(_w.Show<CashRecordView>(ViewType.CashRecordView, 1)));
         Assert.Equal("72:00:00", row.m_CheckTimeText!.text);
 
-        for (int i = 0; i < 10; i++)
+        for (int i = 0; i < 5; i++)
         {
             Second();
         }
 
-        Assert.Equal("71:59:50", row.m_CheckTimeText.text);
+        Assert.Equal("71:59:55", row.m_CheckTimeText.text);
+    }
+
+    [Fact]
+    public void Paying_says_so_a_rejection_gives_the_operator_s_reason_and_a_review_past_its_time_says_it_is_overdue()
+    {
+        _w.answers[kList] = List(string.Join(',',
+            Record("a", "1元", 1),
+            "{\"createTime\":\"b\",\"amount\":\"1元（已驳回，金币已退回）\",\"cashStatus\":3,\"reason\":\"账号异常\"}",
+            Record("c", "1元（已驳回，金币已退回）", 3),
+            Record("d", "1元", 0, 0),
+            Record("e", "1元", 0, 2),
+            Record("f", "1元", 0)));
+
+        var rows = Rows(_w.Show<CashRecordView>(ViewType.CashRecordView, 1));
+
+        Assert.Equal(["打款中", "审核中", "审核中", "审核中", "审核中", "审核中"], rows.Select(r => r.m_IngText!.text));
+        string[] Notes() => [.. rows.Select(r => r.m_NoteText!.gameObject.activeSelf ? r.m_NoteText.text : "-")];
+        Assert.Equal(["-", "已驳回：账号异常", "-", "审核超时，请联系客服", "-", "-"], Notes());
+        Second();
+        Second();
+        Second();
+        // The countdown ran out: the row says the review is overdue instead of standing at zero.
+        Assert.False(rows[4].m_CheckTimeSign!.activeSelf);
+        Assert.Equal(["-", "已驳回：账号异常", "-", "审核超时，请联系客服", "审核超时，请联系客服", "-"], Notes());
+    }
+
+    [Fact]
+    public void An_open_list_with_a_withdrawal_still_moving_follows_the_server_and_stops_asking_once_all_are_settled()
+    {
+        _w.answers[kList] = List(Record("t", "1元", 0, 600));
+        var view = _w.Show<CashRecordView>(ViewType.CashRecordView, 1);
+        var row = Assert.Single(Rows(view));
+
+        _w.answers[kList] = List(Record("t", "1元", 2));
+        for (int i = 0; i < CashRecordView.kRefreshSeconds; i++)
+        {
+            Second();
+        }
+        _w.Settle(2);
+
+        Assert.True(row.m_FinishSign!.activeSelf);
+        Assert.Equal(0, ScreenManager.instance.lockCount);
+        for (int i = 0; i < 2 * CashRecordView.kRefreshSeconds; i++)
+        {
+            Second();
+        }
+        Assert.Equal(2, _w.paths.Count);
     }
 
     [Theory]

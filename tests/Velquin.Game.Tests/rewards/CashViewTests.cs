@@ -56,10 +56,13 @@ public class CashViewTests : IDisposable
         _w.fx.Click(view.m_WithdrawBtn!);
         Assert.Empty(_w.fx.tips);
 
+        // A used-up option is told at the touch and never ticked, so the withdraw button has nothing to withdraw.
         _w.fx.Click(view.m_CashItems[0].gameObject);
+        Assert.Equal(["该档位的提现次数已用完"], _w.fx.tips);
+        Assert.False(view.m_CashItems[0].m_SelectFrame!.activeSelf);
+        Assert.Null(view.m_SelectItem);
         _w.fx.Click(view.m_WithdrawBtn!);
         Assert.Equal(["该档位的提现次数已用完"], _w.fx.tips);
-        Assert.True(view.m_CashItems[0].m_SelectFrame!.activeSelf);
 
         _w.fx.Click(view.m_CashItems[1].gameObject);
         Assert.Same(view.m_CashItems[1], view.m_SelectItem);
@@ -137,7 +140,9 @@ public class CashViewTests : IDisposable
         Assert.Equal(granted ? "0.05元" : "1.00元", view.m_MoneyNum!.text);
         Assert.Equal(granted ? 500 : 10000, _w.user.money);
         Assert.Equal(granted ? ["剩余0次", "剩余0次", "剩余2次"] : ["剩余0次", "剩余1次", "剩余2次"], LeftTexts(view));
-        Assert.Equal(granted ? 0 : 1, view.m_SelectItem!.leftResult);
+        // The option just used up cannot stay ticked.
+        Assert.Equal(granted ? null : view.m_CashItems[1], view.m_SelectItem);
+        Assert.Equal(!granted, view.m_CashItems[1].m_SelectFrame!.activeSelf);
     }
 
     [Fact]

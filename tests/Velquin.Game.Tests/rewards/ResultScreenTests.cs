@@ -91,31 +91,6 @@ public class ResultScreenTests : IDisposable
         }
     }
 
-    [Theory]
-    [InlineData(450, 0, "再得550金币即可提现10元")]
-    [InlineData(299, 0, "再得1金币即可提现3元")]
-    [InlineData(300, 0, "再得700金币即可提现10元")]
-    [InlineData(1000, 0, null)]
-    [InlineData(0, 1, "再得1000金币即可提现10元")]
-    [InlineData(299, 1, "再得701金币即可提现10元")]
-    public void Success_tip_names_the_cheapest_option_the_balance_does_not_reach_that_has_withdrawals_left(int money, int cheapestMade, string? tip)
-    {
-        _user.clientVersion = Config.kPureVerison;
-        _user.redPacketSysList.Add(new RedPacketSys { id = 1, cashName = "3元", needMoney = 300, dailyCount = 1, allCount = 1 });
-        _user.redPacketSysList.Add(new RedPacketSys { id = 2, cashName = "10元", needMoney = 1000, dailyCount = 1, allCount = 3 });
-        _user.redPacketDailyNums.AddRange([new RedPacketNum { id = 1, num = 0 }, new RedPacketNum { id = 2, num = 0 }]);
-        _user.redPacketTotalNums.AddRange([new RedPacketNum { id = 1, num = cheapestMade }, new RedPacketNum { id = 2, num = 0 }]);
-        _user.money = money;
-
-        var view = _fx.Show<SuccessView>(ViewType.SuccessView);
-
-        Assert.Equal(tip is not null, view.m_Tip!.gameObject.activeSelf);
-        if (tip is not null)
-        {
-            Assert.Equal(tip, view.m_Tip.text);
-        }
-    }
-
     [Fact]
     public void Success_buttons_close_the_screen_without_a_restart_or_revive()
     {

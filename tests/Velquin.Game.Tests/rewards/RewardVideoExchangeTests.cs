@@ -1,3 +1,4 @@
+using Orlix;
 using System.Text.Json.Nodes;
 
 namespace Velquin.Game.Tests.rewards;
@@ -119,6 +120,27 @@ public class RewardVideoExchangeTests : IDisposable
         Assert.Single(_server!.received);
         Assert.Empty(_completions);
         Assert.Equal([PangleAdGlue.kBusyTip], _tips);
+        Assert.Equal(0, ScreenManager.instance.lockCount);
+    }
+
+    [Theory]
+    [InlineData(AdvertEvent.Closed, "{\"code\":3,\"errorMsg\":\"广告尚未播放完成，请稍后再试\"}", "看完视频才能领取奖励", 0)]
+    [InlineData(AdvertEvent.VideoComplete, "{\"code\":3,\"errorMsg\":\"广告尚未播放完成，请稍后再试\"}", "广告尚未播放完成，请稍后再试", 0)]
+    [InlineData(AdvertEvent.VideoComplete, "{\"code\":0,\"money\":10,\"addMoney\":0,\"errorMsg\":\"今日视频奖励次数已用完\"}", "今日视频奖励次数已用完", 1)]
+    public void A_video_closed_before_its_end_says_what_earns_the_reward_and_a_granted_answer_s_word_is_shown(
+        AdvertEvent ending, string completeAnswer, string tip, int completions)
+    {
+        var exchange = Start(ending, "{\"code\":0,\"videoKey\":\"vk\"}", completeAnswer);
+        UResources.looseAssetsFolder = UResources.FindLooseAssetsFolder();
+        ConfigManager.instance.Clear();
+        LanguageManager.InitDefaultLanguage();
+
+        exchange.RequestPlayAd();
+        _world!.StepUntil(() => _tips.Count == 1);
+        _world.Step(5);
+
+        Assert.Equal([tip], _tips);
+        Assert.Equal(completions, _completions.Count);
         Assert.Equal(0, ScreenManager.instance.lockCount);
     }
 

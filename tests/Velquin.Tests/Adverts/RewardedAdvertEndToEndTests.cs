@@ -125,12 +125,13 @@ public class RewardedAdvertEndToEndTests : IAsyncLifetime
         world.Click(reward.m_BackBtn!);
 
         OpenSuccessAndAskForTheVideo();
-        world.Wait(0.5f);
+        world.Wait(1f);
         world.Click(world.sdk.screen!.m_CloseBtn!);
-        // The report waits a while for a verification that never comes, then says the reward is not confirmed.
-        world.StepUntil(() => world.tips.Contains(ErrorMessages.RewardFollows));
+        // The server refuses a video it never verified; the player closed it, so the tip says what earns the reward.
+        world.StepUntil(() => world.tips.Contains("看完视频才能领取奖励"));
         world.Wait(0.5f);
 
+        Assert.DoesNotContain(ErrorMessages.RewardFollows, world.tips);
         Assert.DoesNotContain(PangleAdGlue.kBusyTip, world.tips);
         Assert.Equal(credited, Ledger());
         Assert.Equal(credited.balance, user.money);
