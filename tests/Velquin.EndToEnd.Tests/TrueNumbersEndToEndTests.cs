@@ -126,7 +126,13 @@ public sealed class TrueNumbersEndToEndTests() : ServerGameTests("true-numbers")
         WatchAdvertToTheEnd(game);
         game.StepUntil(() => IsShown(ViewType.RewardView));
         var reward = (RewardView)View(ViewType.RewardView)!;
+        // 继续闯关 deals the next level; the pot is on the start screen, so the player leaves that level first.
         game.Click(reward.m_BackBtn!);
+        Assert.True(main.m_LevelRoot!.activeSelf);
+        game.Click(main.m_BackBtn!);
+        var notices = HeadlessGame.FindComponent<NoticeMessage>()!;
+        game.StepUntil(() => notices.showingBoxes.Count == 1);
+        game.Click(notices.showingBoxes[0].m_SureBtn!);
         Assert.True(main.m_StartRoot!.activeSelf);
         Assert.True(user.usableNum > 0, "the video dropped coins into the pot");
 
