@@ -19,6 +19,7 @@ public static class AdminCommandLine
         usage: admin withdrawals list
                admin withdrawals approve ID [REASON]
                admin withdrawals reject ID [REASON]
+               admin withdrawals retry ID [REASON]
                admin withdrawals settle
                admin accounts list
                admin accounts adjust USERID AMOUNT REASON
@@ -79,22 +80,18 @@ public static class AdminCommandLine
                 return 0;
             case ["withdrawals", var verb and ("approve" or "reject"), var idText, .. var why]
                 when long.TryParse(idText, CultureInfo.InvariantCulture, out var id) && string.Join(' ', why).Length <= OperatorActions.MaxReasonLength:
-                switch (await actions.DecideWithdrawalAsync(OperatorCommands.CommandLineOperator, id, verb == "approve", string.Join(' ', why), ct))
+                var decided = await actions.DecideWithdrawalAsync(OperatorCommands.CommandLineOperator, id, verb == "approve", string.Join(' ', why), ct);
+                if (decided == DecisionReport.Queued)
+                {
+                    // Unlike a page, the command line may wait for the payout service, and says what it answered.
+                    var sent = (await decisions.SendDueAsync(id, evenIfNotDue: true, ct)).Select(r => r.Report).DefaultIfEmpty(DecisionReport.Queued).First();
+                    output.WriteLine($"withdrawal {id} approved: {await PayoutNameAsync(store, id, sent, ct)}");
+                    return 0;
+                }
+                switch (decided)
                 {
                     case DecisionReport.Rejected:
                         output.WriteLine($"withdrawal {id} rejected: coins returned");
-                        return 0;
-                    case DecisionReport.Paid:
-                        output.WriteLine($"withdrawal {id} approved: paid");
-                        return 0;
-                    case DecisionReport.PayoutFailed:
-                        output.WriteLine($"withdrawal {id} approved: the payout failed, coins returned");
-                        return 0;
-                    case DecisionReport.PayoutPending:
-                        output.WriteLine($"withdrawal {id} approved: paying, no answer from the payout service yet; it is asked again by 'withdrawals settle' and by the server");
-                        return 0;
-                    case DecisionReport.NoPayoutService:
-                        output.WriteLine($"withdrawal {id} approved: paying; no payout service is configured here (Payouts:BaseUrl), the game server sends it");
                         return 0;
                     case DecisionReport.NotFound:
                         error.WriteLine($"withdrawal {id} does not exist");
@@ -106,11 +103,25 @@ public static class AdminCommandLine
                         error.WriteLine($"withdrawal {id} is not in review");
                         return 1;
                 }
+            case ["withdrawals", "retry", var retryText, .. var retryWhy]
+                when long.TryParse(retryText, CultureInfo.InvariantCulture, out var retryId) && string.Join(' ', retryWhy).Length <= OperatorActions.MaxReasonLength:
+                switch (await actions.RetryPayoutAsync(OperatorCommands.CommandLineOperator, retryId, string.Join(' ', retryWhy), ct))
+                {
+                    case RetryOutcome.NotFound:
+                        error.WriteLine($"withdrawal {retryId} does not exist");
+                        return 1;
+                    case RetryOutcome.NotRetriable:
+                        error.WriteLine($"withdrawal {retryId} has no payout to retry: only a refused or unanswered payout can be");
+                        return 1;
+                }
+                var resent = (await decisions.SendDueAsync(retryId, evenIfNotDue: true, ct)).Select(r => r.Report).DefaultIfEmpty(DecisionReport.Queued).First();
+                output.WriteLine($"withdrawal {retryId} retried: {await PayoutNameAsync(store, retryId, resent, ct)}");
+                return 0;
             case ["withdrawals", "settle"]:
-                var settled = await decisions.SettlePayingAsync(ct);
+                var settled = await decisions.SendDueAsync(null, evenIfNotDue: true, ct);
                 foreach (var (order, report) in settled)
                 {
-                    output.WriteLine($"withdrawal {order.WithdrawalId}: {SettleName(report)}");
+                    output.WriteLine($"withdrawal {order.WithdrawalId}: {await PayoutNameAsync(store, order.WithdrawalId, report, ct)}");
                 }
                 output.WriteLine($"{settled.Count} paying withdrawals asked about");
                 return settled.Any(r => r.Report == DecisionReport.PayoutPending) ? 1 : 0;
@@ -166,13 +177,17 @@ public static class AdminCommandLine
         WithdrawalStatus.Paid => "paid",
         WithdrawalStatus.Rejected => "rejected",
         WithdrawalStatus.Failed => "failed",
+        WithdrawalStatus.PayoutFailed => "payout-refused",
         _ => "review",
     };
 
-    private static string SettleName(DecisionReport report) => report switch
+    /// <summary>What became of a payout, with the provider's reason for a refusal.</summary>
+    private static async Task<string> PayoutNameAsync(IGameStore store, long withdrawalId, DecisionReport report, CancellationToken ct) => report switch
     {
         DecisionReport.Paid => "paid",
-        DecisionReport.PayoutFailed => "failed, coins returned",
-        _ => "still paying, no answer",
+        DecisionReport.Queued => "paying; queued for the game server's settlement worker (no payout service here, or another instance is sending it)",
+        DecisionReport.PayoutFailed =>
+            $"the payout was refused ({(await store.ListPayoutAttemptsAsync(withdrawalId, ct)).LastOrDefault()?.Reason}); its coins stay held: retry or reject it",
+        _ => "paying, no answer from the payout service yet; it is asked again by 'withdrawals settle' and by the server",
     };
 }

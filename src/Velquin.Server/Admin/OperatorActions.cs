@@ -23,9 +23,13 @@ public sealed class OperatorActions(
     // Verified against when the name is unknown, so a wrong name takes as long as a wrong password.
     private static readonly Lazy<string> s_decoyHash = new(() => s_hasher.HashPassword("", Secrets.NewToken()));
 
-    /// <summary>Approval also sends the payout; the report says how far it got.</summary>
+    /// <summary>Approval queues the payout; it is sent by the settlement worker.</summary>
     public Task<DecisionReport> DecideWithdrawalAsync(string operatorName, long withdrawalId, bool approve, string reason, CancellationToken ct) =>
         decisions.DecideAsync(withdrawalId, approve, new AuditNote(operatorName, CheckReason(reason, required: false)), ct);
+
+    /// <summary>Sends a refused or unanswered payout again.</summary>
+    public Task<RetryOutcome> RetryPayoutAsync(string operatorName, long withdrawalId, string reason, CancellationToken ct) =>
+        decisions.RetryAsync(withdrawalId, new AuditNote(operatorName, CheckReason(reason, required: false)), ct);
 
     /// <summary>Moves a balance through the ledger; the reason is required and becomes the ledger row's reason.</summary>
     public Task<AdjustmentResult> AdjustBalanceAsync(string operatorName, long accountId, long amount, string reason, CancellationToken ct)

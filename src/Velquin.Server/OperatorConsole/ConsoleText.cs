@@ -12,7 +12,8 @@ public static class ConsoleText
         WithdrawalStatus.Paying => "付款中",
         WithdrawalStatus.Paid => "已支付",
         WithdrawalStatus.Rejected => "已拒绝",
-        WithdrawalStatus.Failed => "付款失败",
+        WithdrawalStatus.Failed => "付款失败，已退回",
+        WithdrawalStatus.PayoutFailed => "付款失败",
         _ => "状态 " + ((int)status).ToString(CultureInfo.InvariantCulture),
     };
 
@@ -27,7 +28,19 @@ public static class ConsoleText
         AuditActions.EndTokens => "结束登录",
         AuditActions.OperatorAdded => "添加运营",
         AuditActions.OperatorDisabled => "停用运营",
+        AuditActions.PayoutPaid => "打款成功",
+        AuditActions.PayoutFailed => "打款失败",
+        AuditActions.PayoutRetry => "重试打款",
         _ => action,
+    };
+
+    /// <summary>The payout's state in words, with the provider's reason where it gave one.</summary>
+    public static string? PayoutNote(WithdrawalStatus status, string? note) => (status, note) switch
+    {
+        (WithdrawalStatus.PayoutFailed or WithdrawalStatus.Failed, { Length: > 0 }) => "服务商拒绝：" + note,
+        (WithdrawalStatus.Paying, { Length: > 0 }) => "等待服务商答复（" + note + "）",
+        (WithdrawalStatus.Paying, _) => "打款中",
+        _ => null,
     };
 
     public static string Kind(string kind) => kind switch

@@ -15,6 +15,9 @@ public static class AuditActions
     public const string EndTokens = "end_tokens";
     public const string OperatorAdded = "operator_add";
     public const string OperatorDisabled = "operator_disable";
+    public const string PayoutPaid = "payout_paid";
+    public const string PayoutFailed = "payout_failed";
+    public const string PayoutRetry = "payout_retry";
 }
 
 public sealed record AuditRecord(long Id, string OperatorName, string Action, string Target, string Detail, string Reason, long CreatedAtMs);
@@ -35,8 +38,9 @@ public sealed record SignInAttempt(SignInOutcome Outcome, long LockedUntilMs);
 /// <summary>One page of the withdrawal queue: filters, paging and what the reviewer needs on each row.</summary>
 public sealed record WithdrawalQuery(WithdrawalStatus? Status, long? FromMs, long? UntilMs, int Offset, int Limit);
 
+/// <summary>A row of the queue; the payout note is the provider's reason for a refusal, or why no answer came yet.</summary>
 public sealed record QueueRow(
-    WithdrawalRecord Withdrawal, string Nickname, long DecidedAtMs, int VideosToday, int VideosTotal);
+    WithdrawalRecord Withdrawal, string Nickname, long DecidedAtMs, int VideosToday, int VideosTotal, string? PayoutNote);
 
 public sealed record QueuePage(IReadOnlyList<QueueRow> Rows, long Total);
 

@@ -32,6 +32,8 @@ public sealed class PostgresGameStore : SqlGameStore
 
     protected override string LockRowsClause => "FOR UPDATE";
 
+    protected override string SkipLockedClause => "FOR UPDATE OF w SKIP LOCKED";
+
     protected override async Task<DbConnection> OpenAsync(CancellationToken ct) => await _dataSource.OpenConnectionAsync(ct);
 
     protected override async Task<T> WriteAsync<T>(Func<DbConnection, DbTransaction, Task<T>> work, CancellationToken ct)

@@ -135,5 +135,32 @@ internal static class Schema
                 revoked_at BIGINT NOT NULL)
             """,
         ],
+        [
+            // Approval queues the payout, due at once; an unanswered send makes it due again later.
+            "ALTER TABLE withdrawals ADD COLUMN payout_due_at BIGINT NOT NULL DEFAULT 0",
+            // Whichever instance claims a row sends it; no other touches it until the claim runs out.
+            "ALTER TABLE withdrawals ADD COLUMN payout_claimed_until BIGINT NOT NULL DEFAULT 0",
+            // The provider's reason for a refusal, or why no answer came.
+            "ALTER TABLE withdrawals ADD COLUMN payout_note TEXT",
+            "CREATE INDEX withdrawals_payout_due ON withdrawals (status, payout_due_at)",
+            // One row per idempotency key: asking again keeps the key, a retry after a refusal makes a new one.
+            """
+            CREATE TABLE payout_attempts (
+                id {id},
+                withdrawal_id BIGINT NOT NULL REFERENCES withdrawals (id),
+                payout_key TEXT NOT NULL UNIQUE,
+                started_at BIGINT NOT NULL,
+                sends INTEGER NOT NULL DEFAULT 0,
+                outcome TEXT,
+                reason TEXT,
+                answered_at BIGINT)
+            """,
+            "CREATE INDEX payout_attempts_withdrawal ON payout_attempts (withdrawal_id, id)",
+            // Payouts that were paying before attempts were recorded keep their key as their first attempt.
+            """
+            INSERT INTO payout_attempts (withdrawal_id, payout_key, started_at)
+            SELECT id, payout_key, COALESCE(decided_at, created_at) FROM withdrawals WHERE payout_key IS NOT NULL
+            """,
+        ],
     ];
 }

@@ -2,7 +2,7 @@ using System.Data.Common;
 
 namespace Velquin.Server.Storage;
 
-/// <summary>Withdrawals: applying, counting, listing, the decision on them and the payout's answer.</summary>
+/// <summary>Withdrawals: applying, counting, listing and the decision on them.</summary>
 public abstract partial class SqlGameStore
 {
     public Task<WithdrawalResult> ApplyWithdrawalAsync(WithdrawalRequest request, CancellationToken ct) =>
@@ -77,95 +77,57 @@ public abstract partial class SqlGameStore
     public Task<DecisionOutcome> DecideWithdrawalAsync(long withdrawalId, bool approve, long nowMs, AuditNote audit, CancellationToken ct) =>
         WriteAsync(async (connection, transaction) =>
         {
+            long accountId, coins;
+            WithdrawalStatus status;
+            await using (var reader = await ReaderAsync(connection, transaction,
+                             "SELECT account_id, coins, status FROM withdrawals WHERE id = @w", ct, ("@w", withdrawalId)))
+            {
+                if (!await reader.ReadAsync(ct))
+                {
+                    return DecisionOutcome.NotFound;
+                }
+                (accountId, coins, status) = (reader.GetInt64("account_id"), reader.GetInt64("coins"), (WithdrawalStatus)reader.GetInt32("status"));
+            }
             if (approve)
             {
-                // The key is made once, here, so every later attempt at this payout names the same one.
-                long approvedAccount, approvedCoins;
-                await using (var reader = await ReaderAsync(connection, transaction,
-                                 "UPDATE withdrawals SET status = @s, decided_at = @t, payout_key = @k WHERE id = @w AND status = @review RETURNING account_id, coins", ct,
-                                 ("@s", (int)WithdrawalStatus.Paying), ("@t", nowMs), ("@k", "withdrawal-" + withdrawalId + "-" + Economy.Secrets.NewId()),
-                                 ("@w", withdrawalId), ("@review", (int)WithdrawalStatus.InReview)))
+                if (status != WithdrawalStatus.InReview)
                 {
-                    approvedAccount = await reader.ReadAsync(ct) ? reader.GetInt64("account_id") : 0;
-                    approvedCoins = approvedAccount == 0 ? 0 : reader.GetInt64("coins");
+                    return DecisionOutcome.NotInReview;
                 }
-                if (approvedAccount != 0)
+                // The key is made once, here, so every later send of this payout names the same one.
+                var key = await QueuePayoutAsync(connection, transaction, withdrawalId, status, nowMs, ct);
+                if (key is null)
                 {
-                    await AuditAsync(connection, transaction, audit, AuditActions.Approve,
-                        "withdrawal:" + withdrawalId, $"account:{approvedAccount} coins:{approvedCoins}", nowMs, ct);
-                    return DecisionOutcome.Done;
+                    return DecisionOutcome.NotInReview;
                 }
-                var exists = await ScalarAsync(connection, transaction, "SELECT id FROM withdrawals WHERE id = @w", ct, ("@w", withdrawalId));
-                return exists is null or DBNull ? DecisionOutcome.NotFound : DecisionOutcome.NotInReview;
+                await AuditAsync(connection, transaction, audit, AuditActions.Approve, "withdrawal:" + withdrawalId, $"account:{accountId} coins:{coins}", nowMs, ct);
+                return DecisionOutcome.Done;
             }
-            var owner = await ScalarAsync(connection, transaction,
-                "SELECT account_id FROM withdrawals WHERE id = @w", ct, ("@w", withdrawalId));
-            if (owner is null or DBNull)
+            // A refused payout is ended as failed, so the player reads why the coins came back.
+            var (ended, reason) = status switch
             {
-                return DecisionOutcome.NotFound;
+                WithdrawalStatus.InReview => (WithdrawalStatus.Rejected, LedgerReasons.WithdrawalRejected),
+                WithdrawalStatus.PayoutFailed => (WithdrawalStatus.Failed, LedgerReasons.WithdrawalFailed),
+                _ => (status, ""),
+            };
+            if (ended == status)
+            {
+                return DecisionOutcome.NotInReview;
             }
-            var accountId = Convert.ToInt64(owner);
             var (balanceBefore, _) = await LockAccountAsync(connection, transaction, accountId, ct);
-            var held = await ScalarAsync(connection, transaction, "SELECT coins FROM withdrawals WHERE id = @w", ct, ("@w", withdrawalId));
-            if (!BalanceLimit.Fits(balanceBefore, Convert.ToInt64(held)))
+            if (!BalanceLimit.Fits(balanceBefore, coins))
             {
                 return DecisionOutcome.BalanceFull;
             }
-            var coins = await ScalarAsync(connection, transaction,
-                "UPDATE withdrawals SET status = @s, decided_at = @t WHERE id = @w AND status = @review RETURNING coins", ct,
-                ("@s", (int)WithdrawalStatus.Rejected), ("@t", nowMs), ("@w", withdrawalId), ("@review", (int)WithdrawalStatus.InReview));
-            if (coins is null or DBNull)
+            var changed = await ScalarAsync(connection, transaction,
+                "UPDATE withdrawals SET status = @s, decided_at = @t WHERE id = @w AND status = @was RETURNING id", ct,
+                ("@s", (int)ended), ("@t", nowMs), ("@w", withdrawalId), ("@was", (int)status));
+            if (changed is null or DBNull)
             {
                 return DecisionOutcome.NotInReview;
             }
-            await RefundAsync(connection, transaction, accountId, withdrawalId, Convert.ToInt64(coins), LedgerReasons.WithdrawalRejected, nowMs, ct);
-            await AuditAsync(connection, transaction, audit, AuditActions.Reject,
-                "withdrawal:" + withdrawalId, $"account:{accountId} coins:{Convert.ToInt64(coins)}", nowMs, ct);
-            return DecisionOutcome.Done;
-        }, ct);
-
-    public Task<IReadOnlyList<PayoutOrder>> ListPayingWithdrawalsAsync(long? withdrawalId, CancellationToken ct) =>
-        ListAsync($"""
-                   SELECT w.id, w.account_id, a.open_id, w.amount_fen, w.cash_name, w.payout_key
-                   FROM withdrawals w JOIN accounts a ON a.id = w.account_id
-                   WHERE w.status = @paying {(withdrawalId is null ? "" : "AND w.id = @w")} ORDER BY w.id
-                   """,
-            reader => new PayoutOrder(reader.GetInt64("id"), reader.GetInt64("account_id"), reader.GetStringOrNull("open_id"),
-                reader.GetInt64("amount_fen"), reader.GetString("cash_name"), reader.GetString("payout_key")),
-            ct, ("@paying", (int)WithdrawalStatus.Paying), ("@w", withdrawalId ?? 0));
-
-    public Task<DecisionOutcome> SettlePayoutAsync(long withdrawalId, bool paid, long nowMs, CancellationToken ct) =>
-        WriteAsync(async (connection, transaction) =>
-        {
-            var owner = await ScalarAsync(connection, transaction,
-                "SELECT account_id FROM withdrawals WHERE id = @w AND status = @paying", ct,
-                ("@w", withdrawalId), ("@paying", (int)WithdrawalStatus.Paying));
-            if (owner is null or DBNull)
-            {
-                return DecisionOutcome.NotInReview;
-            }
-            var accountId = Convert.ToInt64(owner);
-            var (balanceBefore, _) = await LockAccountAsync(connection, transaction, accountId, ct);
-            if (!paid)
-            {
-                var held = await ScalarAsync(connection, transaction, "SELECT coins FROM withdrawals WHERE id = @w", ct, ("@w", withdrawalId));
-                if (!BalanceLimit.Fits(balanceBefore, Convert.ToInt64(held)))
-                {
-                    return DecisionOutcome.BalanceFull;
-                }
-            }
-            var coins = await ScalarAsync(connection, transaction,
-                "UPDATE withdrawals SET status = @s, decided_at = @t WHERE id = @w AND status = @paying RETURNING coins", ct,
-                ("@s", (int)(paid ? WithdrawalStatus.Paid : WithdrawalStatus.Failed)), ("@t", nowMs),
-                ("@w", withdrawalId), ("@paying", (int)WithdrawalStatus.Paying));
-            if (coins is null or DBNull)
-            {
-                return DecisionOutcome.NotInReview;
-            }
-            if (!paid)
-            {
-                await RefundAsync(connection, transaction, accountId, withdrawalId, Convert.ToInt64(coins), LedgerReasons.WithdrawalFailed, nowMs, ct);
-            }
+            await RefundAsync(connection, transaction, accountId, withdrawalId, coins, reason, nowMs, ct);
+            await AuditAsync(connection, transaction, audit, AuditActions.Reject, "withdrawal:" + withdrawalId, $"account:{accountId} coins:{coins}", nowMs, ct);
             return DecisionOutcome.Done;
         }, ct);
 

@@ -41,6 +41,8 @@ public sealed class SqliteGameStore : SqlGameStore
 
     protected override string LockRowsClause => "";
 
+    protected override string SkipLockedClause => "";
+
     protected override async Task<DbConnection> OpenAsync(CancellationToken ct)
     {
         var connection = new SqliteConnection(_connectionString);

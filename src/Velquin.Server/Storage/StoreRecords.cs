@@ -103,8 +103,11 @@ public enum WithdrawalStatus
     Paid = 2,
     Rejected = 3,
 
-    /// <summary>The payout service refused it; the coins went back to the account.</summary>
+    /// <summary>Ended after the payout service refused it: the coins went back to the account.</summary>
     Failed = 4,
+
+    /// <summary>The payout service refused it; the coins stay held until an operator retries the payout or rejects it.</summary>
+    PayoutFailed = 5,
 }
 
 public sealed record WithdrawalRecord(
@@ -112,6 +115,18 @@ public sealed record WithdrawalRecord(
 
 /// <summary>A payout as the payout service is asked for it; the key makes a repeated request pay once.</summary>
 public sealed record PayoutOrder(long WithdrawalId, long AccountId, string? OpenId, long AmountFen, string CashName, string IdempotencyKey);
+
+/// <summary>What the payout service said about one send of a payout; the reason is the provider's own words, or why none came.</summary>
+public sealed record PayoutResult(PayoutVerdict Verdict, string Reason);
+
+public enum PayoutVerdict
+{
+    Paid,
+    Failed,
+
+    /// <summary>No decision came back (time-out, outage, an answer not understood): ask again with the same key.</summary>
+    Unknown,
+}
 
 public enum PotCollectionOutcome
 {
@@ -122,6 +137,20 @@ public enum PotCollectionOutcome
 }
 
 public sealed record PotCollectionResult(PotCollectionOutcome Outcome, long Collected, AccountState State);
+
+public enum RetryOutcome
+{
+    /// <summary>A refused payout, queued again under a new key.</summary>
+    NewAttempt,
+
+    /// <summary>A payout the provider never answered, asked again now under its key.</summary>
+    AskedAgain,
+    NotFound,
+    NotRetriable,
+}
+
+/// <summary>One idempotency key of a withdrawal's payout: how often it was sent and what the provider last said.</summary>
+public sealed record PayoutAttemptRecord(string Key, long StartedAtMs, int Sends, string? Outcome, string? Reason, long? AnsweredAtMs);
 
 public enum DecisionOutcome
 {

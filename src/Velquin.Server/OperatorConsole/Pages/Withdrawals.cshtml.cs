@@ -12,6 +12,7 @@ public sealed class WithdrawalsModel(IGameStore store, OperatorActions actions, 
 {
     public const string ApproveDecision = "approve";
     public const string RejectDecision = "reject";
+    public const string RetryDecision = "retry";
 
     public static readonly IReadOnlyList<(string Value, string Label)> States =
     [
@@ -20,7 +21,8 @@ public sealed class WithdrawalsModel(IGameStore store, OperatorActions actions, 
         ("paying", ConsoleText.Status(WithdrawalStatus.Paying)),
         ("paid", ConsoleText.Status(WithdrawalStatus.Paid)),
         ("rejected", ConsoleText.Status(WithdrawalStatus.Rejected)),
-        ("failed", ConsoleText.Status(WithdrawalStatus.Failed)),
+        ("failed", ConsoleText.Status(WithdrawalStatus.PayoutFailed)),
+        ("returned", ConsoleText.Status(WithdrawalStatus.Failed)),
     ];
 
     [BindProperty(SupportsGet = true)]
@@ -52,14 +54,46 @@ public sealed class WithdrawalsModel(IGameStore store, OperatorActions actions, 
 
     public async Task OnGetAsync(string? done, int? count, int? skipped, int? full)
     {
-        if (done is ApproveDecision or RejectDecision && count is >= 0)
+        if (done is ApproveDecision or RejectDecision or RetryDecision && count is >= 0)
         {
-            Notice = $"已{(done == ApproveDecision ? "批准" : "拒绝")} {count} 笔提现"
-                     + (skipped > 0 ? $"，{skipped} 笔已不在审核中，未作改动" : "")
-                     + (full > 0 ? $"，{full} 笔退回后余额将超过 {ConsoleText.Number(BalanceLimit.Max)} 金币，未作改动" : "")
+            // Approval only queues the payout: the page says so, and each row then shows what the provider answered.
+            Notice = done switch
+                     {
+                         ApproveDecision => $"已批准 {count} 笔，打款中",
+                         RejectDecision => $"已拒绝 {count} 笔，金币已退回",
+                         _ => $"已重新发起 {count} 笔打款，打款中",
+                     }
+                     + (skipped > 0 ? $"；{skipped} 笔状态已变化，未作改动" : "")
+                     + (full > 0 ? $"；{full} 笔退回后余额将超过 {ConsoleText.Number(BalanceLimit.Max)} 金币，未作改动" : "")
                      + "。";
         }
         await LoadAsync();
+    }
+
+    /// <summary>Sends refused or unanswered payouts again; what the provider answers shows on each row.</summary>
+    public async Task<IActionResult> OnPostRetryAsync(long[] ids, string? single)
+    {
+        if (single is not null && long.TryParse(single, out var one))
+        {
+            ids = [one];
+        }
+        if (ids.Length == 0 || ids.Length > options.Value.PageSize)
+        {
+            return await RefuseAsync(ids.Length == 0 ? "请先勾选要重试的提现。" : $"一次最多处理 {options.Value.PageSize} 笔。");
+        }
+        int done = 0, skipped = 0;
+        foreach (var id in ids.Distinct())
+        {
+            if (await actions.RetryPayoutAsync(User.Identity!.Name!, id, "", HttpContext.RequestAborted) is RetryOutcome.NewAttempt or RetryOutcome.AskedAgain)
+            {
+                done++;
+            }
+            else
+            {
+                skipped++;
+            }
+        }
+        return RedirectToPage(new { State, From, To, p = PageNumber, done = RetryDecision, count = done, skipped });
     }
 
     /// <summary>The first step: show what was picked and ask again.</summary>
@@ -133,7 +167,8 @@ public sealed class WithdrawalsModel(IGameStore store, OperatorActions actions, 
             "paying" => WithdrawalStatus.Paying,
             "paid" => WithdrawalStatus.Paid,
             "rejected" => WithdrawalStatus.Rejected,
-            "failed" => (WithdrawalStatus?)WithdrawalStatus.Failed,
+            "failed" => WithdrawalStatus.PayoutFailed,
+            "returned" => (WithdrawalStatus?)WithdrawalStatus.Failed,
             _ => null,
         };
         if (status is null)
