@@ -24,6 +24,8 @@ public static class AdminCommandLine
                admin accounts list
                admin accounts adjust USERID AMOUNT REASON
                admin accounts revoke USERID [REASON]
+               admin accounts suspend USERID DAYS|ban REASON
+               admin accounts lift USERID [REASON]
         {OperatorCommands.Usage}
         options after the command, e.g. --data-dir DIR, --Database:Provider postgres --Database:ConnectionString "…"
         """;
@@ -155,6 +157,28 @@ public static class AdminCommandLine
             case ["operators", .. var operatorWords]
                 when await OperatorCommands.RunAsync(operatorWords, actions, clock, output, error, input, ct) is { } code:
                 return code;
+            case ["accounts", "suspend", var suspendText, var lengthText, .. var suspendWhy]
+                when long.TryParse(suspendText, CultureInfo.InvariantCulture, out var suspendId) && OperatorActions.IsUsableReason(string.Join(' ', suspendWhy)) &&
+                     (lengthText == "ban" || double.TryParse(lengthText, CultureInfo.InvariantCulture, out var parsedDays) &&
+                         parsedDays is > 0 and <= OperatorActions.MaxSuspensionDays):
+                double? days = lengthText == "ban" ? null : double.Parse(lengthText, CultureInfo.InvariantCulture);
+                if (await actions.SuspendAsync(OperatorCommands.CommandLineOperator, suspendId, days, string.Join(' ', suspendWhy), ct) is not { } suspended)
+                {
+                    error.WriteLine($"account {suspendId} does not exist");
+                    return 1;
+                }
+                output.WriteLine($"account {suspendId} {(days is null ? "banned" : $"suspended for {days} days")}: " +
+                                 $"{suspended.TokensEnded} login tokens ended, {suspended.WithdrawalsHeld} withdrawals held");
+                return 0;
+            case ["accounts", "lift", var liftText, .. var liftWhy]
+                when long.TryParse(liftText, CultureInfo.InvariantCulture, out var liftId) && string.Join(' ', liftWhy).Length <= OperatorActions.MaxReasonLength:
+                if (await actions.LiftSuspensionAsync(OperatorCommands.CommandLineOperator, liftId, string.Join(' ', liftWhy), ct) is not { } released)
+                {
+                    error.WriteLine($"account {liftId} is not suspended");
+                    return 1;
+                }
+                output.WriteLine($"account {liftId}: suspension lifted, {released} held withdrawals back in review");
+                return 0;
             case ["accounts", "revoke", var revokeText, .. var revokeWhy]
                 when long.TryParse(revokeText, CultureInfo.InvariantCulture, out var revokeId) &&
                      string.Join(' ', revokeWhy).Length <= OperatorActions.MaxReasonLength:
@@ -178,6 +202,7 @@ public static class AdminCommandLine
         WithdrawalStatus.Rejected => "rejected",
         WithdrawalStatus.Failed => "failed",
         WithdrawalStatus.PayoutFailed => "payout-refused",
+        WithdrawalStatus.Held => "held",
         _ => "review",
     };
 

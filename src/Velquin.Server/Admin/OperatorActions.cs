@@ -17,6 +17,7 @@ public sealed class OperatorActions(
 {
     public const int MaxNameLength = 64;
     public const int MaxReasonLength = 500;
+    public const double MaxSuspensionDays = 3650;
 
     private static readonly PasswordHasher<string> s_hasher = new();
 
@@ -48,6 +49,27 @@ public sealed class OperatorActions(
         sessions.Forget([accountId]);
         return ended;
     }
+
+    /// <summary>
+    /// Suspends an account for <paramref name="days"/>, or bans it when null: logins refused, tokens ended here and on
+    /// every instance, withdrawals in review held. Null when there is no such account.
+    /// </summary>
+    public async Task<SuspensionResult?> SuspendAsync(string operatorName, long accountId, double? days, string reason, CancellationToken ct)
+    {
+        if (days is <= 0 or > MaxSuspensionDays)
+        {
+            throw new ArgumentOutOfRangeException(nameof(days), $"A suspension lasts more than 0 and at most {MaxSuspensionDays} days; none for a ban.");
+        }
+        var now = clock.NowMs;
+        long? until = days is { } d ? now + (long)TimeSpan.FromDays(d).TotalMilliseconds : null;
+        var result = await store.SuspendAccountAsync(accountId, until, now, new AuditNote(operatorName, CheckReason(reason, required: true)), ct);
+        sessions.Forget([accountId]);
+        return result;
+    }
+
+    /// <summary>Lifts a suspension; answers how many held withdrawals went back to review, or null when none was in place.</summary>
+    public Task<int?> LiftSuspensionAsync(string operatorName, long accountId, string reason, CancellationToken ct) =>
+        store.LiftSuspensionAsync(accountId, clock.NowMs, new AuditNote(operatorName, CheckReason(reason, required: false)), ct);
 
     public Task<bool> AddOperatorAsync(string by, string name, string password, CancellationToken ct)
     {

@@ -18,6 +18,8 @@ public static class AuditActions
     public const string PayoutPaid = "payout_paid";
     public const string PayoutFailed = "payout_failed";
     public const string PayoutRetry = "payout_retry";
+    public const string Suspend = "suspend";
+    public const string LiftSuspension = "lift_suspension";
 }
 
 public sealed record AuditRecord(long Id, string OperatorName, string Action, string Target, string Detail, string Reason, long CreatedAtMs);

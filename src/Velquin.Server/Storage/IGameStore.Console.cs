@@ -25,6 +25,18 @@ public partial interface IGameStore
     /// </summary>
     Task<int?> RevokeAccountTokensAsync(long accountId, long nowMs, AuditNote audit, CancellationToken ct);
 
+    /// <summary>
+    /// Suspends the account until <paramref name="untilMs"/> (null: banned until lifted) for the audit note's reason:
+    /// its tokens end on every instance and its withdrawals in review are held. Null for no such account.
+    /// </summary>
+    Task<SuspensionResult?> SuspendAccountAsync(long accountId, long? untilMs, long nowMs, AuditNote audit, CancellationToken ct);
+
+    /// <summary>Lifts a suspension and returns the withdrawals it held to review, answering how many; null when none was in place.</summary>
+    Task<int?> LiftSuspensionAsync(long accountId, long nowMs, AuditNote audit, CancellationToken ct);
+
+    /// <summary>The account's suspension in force at <paramref name="nowMs"/>, or null.</summary>
+    Task<Suspension?> GetSuspensionAsync(long accountId, long nowMs, CancellationToken ct);
+
     /// <summary>The console's data protection keys, as the XML the key ring wrote, oldest first.</summary>
     Task<IReadOnlyList<string>> ReadConsoleKeysAsync(CancellationToken ct);
 

@@ -24,8 +24,11 @@ public partial interface IGameStore : IAsyncDisposable
 
     Task<AccountRecord?> FindAccountByUuidAsync(string uuid, CancellationToken ct);
 
-    /// <summary>Adds a token and ends every earlier token of the account, in one transaction.</summary>
-    Task IssueTokenAsync(string tokenHash, long accountId, long expiresAtMs, long nowMs, CancellationToken ct);
+    /// <summary>
+    /// Adds a token and ends every earlier token of the account, in one transaction; a suspended account gets none
+    /// and its suspension is answered instead.
+    /// </summary>
+    Task<Suspension?> IssueTokenAsync(string tokenHash, long accountId, long expiresAtMs, long nowMs, CancellationToken ct);
 
     /// <summary>The number of the newest revocation, 0 when there is none.</summary>
     Task<long> LatestRevocationAsync(CancellationToken ct);

@@ -162,5 +162,13 @@ internal static class Schema
             SELECT id, payout_key, COALESCE(decided_at, created_at) FROM withdrawals WHERE payout_key IS NOT NULL
             """,
         ],
+        [
+            // A suspension refuses logins until it is lifted or runs out; without an end it is a ban.
+            "ALTER TABLE accounts ADD COLUMN suspended_at BIGINT",
+            "ALTER TABLE accounts ADD COLUMN suspended_until BIGINT",
+            "ALTER TABLE accounts ADD COLUMN suspension_reason TEXT",
+            // The rule (or the suspension) that held a withdrawal out of the plain review.
+            "ALTER TABLE withdrawals ADD COLUMN hold_rule TEXT",
+        ],
     ];
 }

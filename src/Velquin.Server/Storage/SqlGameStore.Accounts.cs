@@ -48,14 +48,19 @@ public abstract partial class SqlGameStore
     public Task<AccountRecord?> FindAccountByUuidAsync(string uuid, CancellationToken ct) =>
         ReadAsync(connection => FindAccountAsync(connection, null, "uuid", uuid, ct), ct);
 
-    public Task IssueTokenAsync(string tokenHash, long accountId, long expiresAtMs, long nowMs, CancellationToken ct) =>
+    public Task<Suspension?> IssueTokenAsync(string tokenHash, long accountId, long expiresAtMs, long nowMs, CancellationToken ct) =>
         WriteAsync(async (connection, transaction) =>
         {
+            // Read under the write lock the token is added in, so a suspension made at the same moment is never missed.
+            if (await ReadSuspensionAsync(connection, transaction, accountId, nowMs, ct) is { } suspension)
+            {
+                return suspension;
+            }
             await EndTokensAsync(connection, transaction, accountId, nowMs, ct);
             await ExecuteAsync(connection, transaction,
                 "INSERT INTO tokens (token_hash, account_id, expires_at) VALUES (@h, @a, @e)", ct,
                 ("@h", tokenHash), ("@a", accountId), ("@e", expiresAtMs));
-            return 0;
+            return (Suspension?)null;
         }, ct);
 
     public Task<long> LatestRevocationAsync(CancellationToken ct) =>

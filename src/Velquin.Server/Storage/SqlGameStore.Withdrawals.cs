@@ -90,7 +90,7 @@ public abstract partial class SqlGameStore
             }
             if (approve)
             {
-                if (status != WithdrawalStatus.InReview)
+                if (status is not (WithdrawalStatus.InReview or WithdrawalStatus.Held))
                 {
                     return DecisionOutcome.NotInReview;
                 }
@@ -106,7 +106,7 @@ public abstract partial class SqlGameStore
             // A refused payout is ended as failed, so the player reads why the coins came back.
             var (ended, reason) = status switch
             {
-                WithdrawalStatus.InReview => (WithdrawalStatus.Rejected, LedgerReasons.WithdrawalRejected),
+                WithdrawalStatus.InReview or WithdrawalStatus.Held => (WithdrawalStatus.Rejected, LedgerReasons.WithdrawalRejected),
                 WithdrawalStatus.PayoutFailed => (WithdrawalStatus.Failed, LedgerReasons.WithdrawalFailed),
                 _ => (status, ""),
             };

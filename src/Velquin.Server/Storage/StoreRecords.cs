@@ -108,7 +108,16 @@ public enum WithdrawalStatus
 
     /// <summary>The payout service refused it; the coins stay held until an operator retries the payout or rejects it.</summary>
     PayoutFailed = 5,
+
+    /// <summary>Held by a rule or by the account's suspension: it waits for an operator's explicit decision.</summary>
+    Held = 6,
 }
+
+/// <summary>What a suspension did: login tokens ended and withdrawals held.</summary>
+public sealed record SuspensionResult(int TokensEnded, int WithdrawalsHeld);
+
+/// <summary>Why an account may not log in: until when (null for a ban) and the operator's reason.</summary>
+public sealed record Suspension(long SinceMs, long? UntilMs, string Reason);
 
 public sealed record WithdrawalRecord(
     long Id, long AccountId, int OptionId, string CashName, long Coins, WithdrawalStatus Status, long CreatedAtMs, long ReviewUntilMs);
