@@ -1,5 +1,6 @@
 using System.Globalization;
 using Microsoft.Playwright;
+using Velquin.Server.Admin;
 using Velquin.Server.Tests;
 
 namespace Velquin.Console.Tests;
@@ -23,9 +24,15 @@ internal sealed class ConsoleSite : IAsyncDisposable
         var database = provider == "postgres" ? await TestDatabase.PostgresAsync() : TestDatabase.Sqlite();
         var server = await TestServer.StartAsync(database, ownsDatabase: true, settings);
         var site = new ConsoleSite(server);
-        var (code, output) = await server.AdminWithInputAsync(OperatorPassword + "\n", "operators", "add", OperatorName);
-        Assert.True(code == 0, output);
+        await site.AddOperatorAsync(OperatorName, OperatorRoles.Admin);
         return site;
+    }
+
+    /// <summary>Another operator, signing in with <see cref="OperatorPassword"/>.</summary>
+    public async Task AddOperatorAsync(string name, string role)
+    {
+        var (code, output) = await Server.AdminWithInputAsync(OperatorPassword + "\n", "operators", "add", name, "--role", role);
+        Assert.True(code == 0, output);
     }
 
     /// <summary>A guest player with <paramref name="coins"/> granted from the command line.</summary>
@@ -46,19 +53,19 @@ internal sealed class ConsoleSite : IAsyncDisposable
         return await Database.ScalarAsync($"SELECT MAX(id) FROM withdrawals WHERE account_id = {player.UserId}");
     }
 
-    public async Task<IPage> SignedInPageAsync(ChromiumFixture chromium)
+    public async Task<IPage> SignedInPageAsync(ChromiumFixture chromium, string name = OperatorName)
     {
         var context = await chromium.NewContextAsync(BaseUrl);
         var page = await context.NewPageAsync();
         await page.GotoAsync("/console/signin");
-        await SignInAsync(page, OperatorPassword);
+        await SignInAsync(page, OperatorPassword, name);
         Assert.EndsWith("/console/withdrawals", page.Url);
         return page;
     }
 
-    public static async Task SignInAsync(IPage page, string password)
+    public static async Task SignInAsync(IPage page, string password, string name = OperatorName)
     {
-        await page.FillAsync("input[name=name]", OperatorName);
+        await page.FillAsync("input[name=name]", name);
         await page.FillAsync("input[name=password]", password);
         await page.ClickAsync("form button[type=submit]");
     }

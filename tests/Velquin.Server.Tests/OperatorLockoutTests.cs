@@ -12,7 +12,7 @@ public sealed class OperatorLockoutTests
         await using var database = await TestDatabase.PostgresAsync();
         await using var store = new PostgresGameStore(database.Settings["Database:ConnectionString"]!);
         await store.InitializeAsync(CancellationToken.None);
-        Assert.True(await store.AddOperatorAsync("alice", "hash", 0, new AuditNote("test", ""), CancellationToken.None));
+        Assert.True(await store.AddOperatorAsync("alice", "hash", "reviewer", 0, new AuditNote("test", ""), CancellationToken.None));
 
         var results = await Task.WhenAll(Enumerable.Range(0, attempts).Select(_ =>
             store.RecordSignInAsync("alice", passwordMatched: false, 1_000, maxFailures, 60_000, CancellationToken.None)));

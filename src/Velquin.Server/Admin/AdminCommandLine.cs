@@ -56,6 +56,14 @@ public static class AdminCommandLine
         string[] args, TextWriter output, TextWriter error, IEnumerable<KeyValuePair<string, string?>>? overrides = null,
         TextReader? input = null)
     {
+        // "--role" belongs to "operators add", not to the server's settings that the other options are.
+        string? role = null;
+        var roleAt = Array.IndexOf(args, OperatorCommands.RoleOption);
+        if (roleAt >= 0 && roleAt + 1 < args.Length)
+        {
+            role = args[roleAt + 1];
+            args = [.. args[..roleAt], .. args[(roleAt + 2)..]];
+        }
         var firstOption = Array.FindIndex(args, a => a.StartsWith("--", StringComparison.Ordinal));
         var words = firstOption < 0 ? args : args[..firstOption];
         var options = firstOption < 0 ? [] : args[firstOption..];
@@ -155,7 +163,7 @@ public static class AdminCommandLine
                         return 1;
                 }
             case ["operators", .. var operatorWords]
-                when await OperatorCommands.RunAsync(operatorWords, actions, clock, output, error, input, ct) is { } code:
+                when await OperatorCommands.RunAsync(operatorWords, role, actions, clock, output, error, input, ct) is { } code:
                 return code;
             case ["accounts", "suspend", var suspendText, var lengthText, .. var suspendWhy]
                 when long.TryParse(suspendText, CultureInfo.InvariantCulture, out var suspendId) && OperatorActions.IsUsableReason(string.Join(' ', suspendWhy)) &&

@@ -27,6 +27,8 @@ public static class ConsoleSetup
         services.AddOptions<ConsoleOptions>().Bind(configuration.GetSection(ConsoleOptions.Section))
             .Validate(o => o.MaxFailedSignIns >= 1 && o.LockoutMinutes > 0 && o.SessionHours > 0 && o.PageSize is >= 1 and <= 500,
                 "Console:MaxFailedSignIns must be at least 1, LockoutMinutes and SessionHours positive, PageSize 1 to 500.")
+            .Validate(o => o.MaxAdjustCoins.All(c => OperatorRoles.IsKnown(c.Key) && c.Value >= 0) && o.SecondApprovalCoins >= 0,
+                "Console:MaxAdjustCoins names the roles reviewer and admin with caps of 0 or more; SecondApprovalCoins must not be negative.")
             .ValidateOnStart();
         // The admin commands act through these whether or not the pages are served.
         services.AddSingleton<OperatorActions>();
@@ -83,6 +85,7 @@ public static class ConsoleSetup
         services.AddOptions<KeyManagementOptions>()
             .Configure<IGameStore>((keys, store) => keys.XmlRepository = new StoreKeyRepository(store));
         services.AddAuthorization();
+        services.AddConsoleRoles();
         services.AddAntiforgery(antiforgery =>
         {
             antiforgery.Cookie.Name = "velquin_console_af";

@@ -14,6 +14,7 @@ public static class ConsoleText
         WithdrawalStatus.Rejected => "已拒绝",
         WithdrawalStatus.Failed => "付款失败，已退回",
         WithdrawalStatus.PayoutFailed => "付款失败",
+        WithdrawalStatus.Held => "已挂起",
         _ => "状态 " + ((int)status).ToString(CultureInfo.InvariantCulture),
     };
 
@@ -31,6 +32,11 @@ public static class ConsoleText
         AuditActions.PayoutPaid => "打款成功",
         AuditActions.PayoutFailed => "打款失败",
         AuditActions.PayoutRetry => "重试打款",
+        AuditActions.Suspend => "暂停账户",
+        AuditActions.LiftSuspension => "解除暂停",
+        AuditActions.FirstApproval => "初审批准提现",
+        AuditActions.AdjustRequested => "提交调整复核",
+        AuditActions.AdjustRefused => "驳回调整",
         _ => action,
     };
 
@@ -41,6 +47,14 @@ public static class ConsoleText
         (WithdrawalStatus.Paying, { Length: > 0 }) => "等待服务商答复（" + note + "）",
         (WithdrawalStatus.Paying, _) => "打款中",
         _ => null,
+    };
+
+    /// <summary>What held a withdrawal.</summary>
+    public static string HoldRule(string? rule) => rule switch
+    {
+        SqlGameStore.SuspensionHold => "账户已暂停",
+        null or "" => "规则",
+        _ => rule,
     };
 
     public static string Kind(string kind) => kind switch

@@ -9,6 +9,12 @@ public enum DecisionReport
     /// <summary>Not rejected: the returned coins would lift the balance above the limit.</summary>
     BalanceFull,
 
+    /// <summary>The first of two approvals is recorded; a different operator must approve too.</summary>
+    AwaitingSecondApproval,
+
+    /// <summary>The operator who approved first cannot give the second approval.</summary>
+    SameOperator,
+
     /// <summary>Approved: the payout is queued and the settlement worker sends it.</summary>
     Queued,
     Rejected,

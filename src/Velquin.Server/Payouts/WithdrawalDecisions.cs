@@ -15,11 +15,18 @@ public sealed class WithdrawalDecisions(
 {
     private readonly SemaphoreSlim _wake = new(0, 1);
 
-    /// <summary>The store writes <paramref name="audit"/> in the decision's own transaction.</summary>
-    public async Task<DecisionReport> DecideAsync(long withdrawalId, bool approve, AuditNote audit, CancellationToken ct)
+    /// <summary>
+    /// The store writes <paramref name="audit"/> in the decision's own transaction; above
+    /// <paramref name="secondApprovalAboveCoins"/> an approval needs a second, different operator.
+    /// </summary>
+    public async Task<DecisionReport> DecideAsync(long withdrawalId, bool approve, long secondApprovalAboveCoins, AuditNote audit, CancellationToken ct)
     {
-        switch (await store.DecideWithdrawalAsync(withdrawalId, approve, clock.NowMs, audit, ct))
+        switch (await store.DecideWithdrawalAsync(withdrawalId, approve, secondApprovalAboveCoins, clock.NowMs, audit, ct))
         {
+            case DecisionOutcome.FirstApproval:
+                return DecisionReport.AwaitingSecondApproval;
+            case DecisionOutcome.SameOperator:
+                return DecisionReport.SameOperator;
             case DecisionOutcome.NotFound:
                 return DecisionReport.NotFound;
             case DecisionOutcome.NotInReview:

@@ -19,13 +19,30 @@ public static class AuditActions
     public const string PayoutFailed = "payout_failed";
     public const string PayoutRetry = "payout_retry";
     public const string Suspend = "suspend";
+    public const string FirstApproval = "approve_first";
+    public const string AdjustRequested = "adjust_request";
+    public const string AdjustRefused = "adjust_refuse";
     public const string LiftSuspension = "lift_suspension";
 }
 
 public sealed record AuditRecord(long Id, string OperatorName, string Action, string Target, string Detail, string Reason, long CreatedAtMs);
 
 public sealed record OperatorRecord(
-    long Id, string Name, string PasswordHash, bool Disabled, int FailedSignIns, long LockedUntilMs, long CreatedAtMs);
+    long Id, string Name, string PasswordHash, bool Disabled, int FailedSignIns, long LockedUntilMs, long CreatedAtMs, string Role);
+
+/// <summary>An adjustment above the second-approval amount, waiting for (or decided by) a second operator.</summary>
+public sealed record PendingAdjustment(
+    long Id, long AccountId, string Nickname, long Amount, string Reason, string RequestedBy, long RequestedAtMs);
+
+public enum PendingDecision
+{
+    Done,
+    NotFound,
+    SameOperator,
+
+    /// <summary>The adjustment itself could not be made (the balance would leave its range); it stays open.</summary>
+    Refused,
+}
 
 public enum SignInOutcome
 {
@@ -40,9 +57,13 @@ public sealed record SignInAttempt(SignInOutcome Outcome, long LockedUntilMs);
 /// <summary>One page of the withdrawal queue: filters, paging and what the reviewer needs on each row.</summary>
 public sealed record WithdrawalQuery(WithdrawalStatus? Status, long? FromMs, long? UntilMs, int Offset, int Limit);
 
-/// <summary>A row of the queue; the payout note is the provider's reason for a refusal, or why no answer came yet.</summary>
+/// <summary>
+/// A row of the queue; the payout note is the provider's reason for a refusal, or why no answer came yet; the hold
+/// rule names what held it; the first approver is set while a second approval is awaited.
+/// </summary>
 public sealed record QueueRow(
-    WithdrawalRecord Withdrawal, string Nickname, long DecidedAtMs, int VideosToday, int VideosTotal, string? PayoutNote);
+    WithdrawalRecord Withdrawal, string Nickname, long DecidedAtMs, int VideosToday, int VideosTotal, string? PayoutNote, string? HoldRule,
+    string? FirstApprovedBy);
 
 public sealed record QueuePage(IReadOnlyList<QueueRow> Rows, long Total);
 

@@ -4,7 +4,20 @@ namespace Velquin.Server.Storage;
 public partial interface IGameStore
 {
     /// <summary>False when an operator of that name already exists.</summary>
-    Task<bool> AddOperatorAsync(string name, string passwordHash, long nowMs, AuditNote audit, CancellationToken ct);
+    Task<bool> AddOperatorAsync(string name, string passwordHash, string role, long nowMs, AuditNote audit, CancellationToken ct);
+
+    /// <summary>Records an adjustment that waits for a second operator; answers its number, or null for no such account.</summary>
+    Task<long?> RequestAdjustmentAsync(long accountId, long amount, long nowMs, AuditNote audit, CancellationToken ct);
+
+    /// <summary>Open adjustments, oldest first.</summary>
+    Task<IReadOnlyList<PendingAdjustment>> ListPendingAdjustmentsAsync(CancellationToken ct);
+
+    /// <summary>
+    /// A second operator's decision on an open adjustment: approval makes it through the ledger, in the same
+    /// transaction; the requester can decide neither way.
+    /// </summary>
+    Task<(PendingDecision Decision, AdjustmentResult? Result)> DecidePendingAdjustmentAsync(
+        long pendingId, bool approve, long nowMs, AuditNote audit, CancellationToken ct);
 
     Task<IReadOnlyList<OperatorRecord>> ListOperatorsAsync(CancellationToken ct);
 

@@ -62,9 +62,11 @@ public partial interface IGameStore : IAsyncDisposable
     /// <summary>
     /// Decides a withdrawal: approval of one in review queues its payout under a new payout key (sent later by
     /// <see cref="ClaimPayoutsAsync"/>'s caller); rejection of one in review or of a refused payout returns its coins
-    /// through the ledger. Either way the audit row is written in the same transaction.
+    /// through the ledger. Either way the audit row is written in the same transaction. Above
+    /// <paramref name="secondApprovalAboveCoins"/> an approval needs two different operators: the first is only recorded.
     /// </summary>
-    Task<DecisionOutcome> DecideWithdrawalAsync(long withdrawalId, bool approve, long nowMs, AuditNote audit, CancellationToken ct);
+    Task<DecisionOutcome> DecideWithdrawalAsync(
+        long withdrawalId, bool approve, long secondApprovalAboveCoins, long nowMs, AuditNote audit, CancellationToken ct);
 
     /// <summary>
     /// Claims up to <paramref name="limit"/> paying withdrawals that are due, or all that nobody holds with

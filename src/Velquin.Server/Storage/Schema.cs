@@ -170,5 +170,25 @@ internal static class Schema
             // The rule (or the suspension) that held a withdrawal out of the plain review.
             "ALTER TABLE withdrawals ADD COLUMN hold_rule TEXT",
         ],
+        [
+            // Operators made before roles existed could do everything, and keep that.
+            "ALTER TABLE operators ADD COLUMN role TEXT NOT NULL DEFAULT 'admin'",
+            // A withdrawal above the second-approval amount records its first approver until a different one approves.
+            "ALTER TABLE withdrawals ADD COLUMN first_approved_by TEXT",
+            // Adjustments above that amount wait here for a second operator.
+            """
+            CREATE TABLE pending_adjustments (
+                id {id},
+                account_id BIGINT NOT NULL REFERENCES accounts (id),
+                amount BIGINT NOT NULL,
+                reason TEXT NOT NULL,
+                requested_by TEXT NOT NULL,
+                requested_at BIGINT NOT NULL,
+                decided_by TEXT,
+                decided_at BIGINT,
+                outcome TEXT)
+            """,
+            "CREATE INDEX pending_adjustments_open ON pending_adjustments (decided_at, id)",
+        ],
     ];
 }

@@ -148,29 +148,33 @@ public abstract partial class SqlGameStore
         ListAsync($"SELECT {SummaryColumns} FROM accounts ORDER BY id", ReadSummary, ct);
 
     public Task<AdjustmentResult> AdjustBalanceAsync(long accountId, long amount, long nowMs, AuditNote audit, CancellationToken ct) =>
-        WriteAsync(async (connection, transaction) =>
+        WriteAsync((connection, transaction) => AdjustInAsync(connection, transaction, accountId, amount, nowMs, audit, ct), ct);
+
+    /// <summary>An adjustment inside the caller's write transaction, with its ledger and audit rows.</summary>
+    private async Task<AdjustmentResult> AdjustInAsync(
+        DbConnection connection, DbTransaction transaction, long accountId, long amount, long nowMs, AuditNote audit, CancellationToken ct)
+    {
+        var exists = await ScalarAsync(connection, transaction, "SELECT id FROM accounts WHERE id = @a", ct, ("@a", accountId));
+        if (exists is null or DBNull)
         {
-            var exists = await ScalarAsync(connection, transaction, "SELECT id FROM accounts WHERE id = @a", ct, ("@a", accountId));
-            if (exists is null or DBNull)
-            {
-                return new AdjustmentResult(AdjustmentOutcome.NotFound, 0);
-            }
-            var (balance, _) = await LockAccountAsync(connection, transaction, accountId, ct);
-            if (amount > BalanceLimit.Max - balance)
-            {
-                return new AdjustmentResult(AdjustmentOutcome.WouldExceedLimit, balance);
-            }
-            if (amount < -balance)
-            {
-                return new AdjustmentResult(AdjustmentOutcome.WouldGoNegative, balance);
-            }
-            var (after, _) = await ChangeBalancesAsync(connection, transaction, accountId, amount, 0, ct);
-            await LedgerAsync(connection, transaction, accountId, null, nowMs, ct,
-                new LedgerLine(LedgerReasons.CoinsPurse, amount, after, LedgerReasons.AdminPrefix + audit.Reason));
-            await AuditAsync(connection, transaction, audit, AuditActions.Adjust, "account:" + accountId,
-                $"amount:{amount:+#;-#;0} balance:{after}", nowMs, ct);
-            return new AdjustmentResult(AdjustmentOutcome.Done, after);
-        }, ct);
+            return new AdjustmentResult(AdjustmentOutcome.NotFound, 0);
+        }
+        var (balance, _) = await LockAccountAsync(connection, transaction, accountId, ct);
+        if (amount > BalanceLimit.Max - balance)
+        {
+            return new AdjustmentResult(AdjustmentOutcome.WouldExceedLimit, balance);
+        }
+        if (amount < -balance)
+        {
+            return new AdjustmentResult(AdjustmentOutcome.WouldGoNegative, balance);
+        }
+        var (after, _) = await ChangeBalancesAsync(connection, transaction, accountId, amount, 0, ct);
+        await LedgerAsync(connection, transaction, accountId, null, nowMs, ct,
+            new LedgerLine(LedgerReasons.CoinsPurse, amount, after, LedgerReasons.AdminPrefix + audit.Reason));
+        await AuditAsync(connection, transaction, audit, AuditActions.Adjust, "account:" + accountId,
+            $"amount:{amount:+#;-#;0} balance:{after}", nowMs, ct);
+        return new AdjustmentResult(AdjustmentOutcome.Done, after);
+    }
 
     private async Task<(long Balance, long PotBalance)> LockAccountAsync(
         DbConnection connection, DbTransaction transaction, long accountId, CancellationToken ct)

@@ -15,7 +15,7 @@ public abstract partial class SqlGameStore
     private const string QueueColumns =
         """
         SELECT w.id, w.account_id, w.option_id, w.cash_name, w.coins, w.status, w.created_at, w.review_until,
-               COALESCE(w.decided_at, 0) AS decided_at, w.payout_note, a.nickname,
+               COALESCE(w.decided_at, 0) AS decided_at, w.payout_note, w.hold_rule, w.first_approved_by, a.nickname,
                (SELECT COUNT(*) FROM credits c WHERE c.account_id = w.account_id AND c.kind = @video AND c.day = @today) AS videos_today,
                (SELECT COUNT(*) FROM credits c WHERE c.account_id = w.account_id AND c.kind = @video) AS videos
         """;
@@ -76,7 +76,8 @@ public abstract partial class SqlGameStore
         while (await reader.ReadAsync(ct))
         {
             rows.Add(new QueueRow(ReadWithdrawal(reader), reader.GetString("nickname"), reader.GetInt64("decided_at"),
-                reader.GetInt32("videos_today"), reader.GetInt32("videos"), reader.GetStringOrNull("payout_note")));
+                reader.GetInt32("videos_today"), reader.GetInt32("videos"), reader.GetStringOrNull("payout_note"), reader.GetStringOrNull("hold_rule"),
+                reader.GetStringOrNull("first_approved_by")));
         }
         return rows;
     }

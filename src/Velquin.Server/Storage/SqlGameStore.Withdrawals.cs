@@ -74,19 +74,22 @@ public abstract partial class SqlGameStore
                    FROM withdrawals {(accountId is null ? "" : "WHERE account_id = @a")} ORDER BY id DESC LIMIT @limit
                    """, ReadWithdrawal, ct, ("@a", accountId ?? 0), ("@limit", limit));
 
-    public Task<DecisionOutcome> DecideWithdrawalAsync(long withdrawalId, bool approve, long nowMs, AuditNote audit, CancellationToken ct) =>
+    public Task<DecisionOutcome> DecideWithdrawalAsync(
+        long withdrawalId, bool approve, long secondApprovalAboveCoins, long nowMs, AuditNote audit, CancellationToken ct) =>
         WriteAsync(async (connection, transaction) =>
         {
             long accountId, coins;
             WithdrawalStatus status;
+            string? firstApprover;
             await using (var reader = await ReaderAsync(connection, transaction,
-                             "SELECT account_id, coins, status FROM withdrawals WHERE id = @w", ct, ("@w", withdrawalId)))
+                             $"SELECT account_id, coins, status, first_approved_by FROM withdrawals WHERE id = @w {LockRowsClause}", ct, ("@w", withdrawalId)))
             {
                 if (!await reader.ReadAsync(ct))
                 {
                     return DecisionOutcome.NotFound;
                 }
                 (accountId, coins, status) = (reader.GetInt64("account_id"), reader.GetInt64("coins"), (WithdrawalStatus)reader.GetInt32("status"));
+                firstApprover = reader.GetStringOrNull("first_approved_by");
             }
             if (approve)
             {
@@ -94,13 +97,29 @@ public abstract partial class SqlGameStore
                 {
                     return DecisionOutcome.NotInReview;
                 }
+                if (coins > secondApprovalAboveCoins)
+                {
+                    if (firstApprover == audit.OperatorName)
+                    {
+                        return DecisionOutcome.SameOperator;
+                    }
+                    if (firstApprover is null)
+                    {
+                        await ExecuteAsync(connection, transaction, "UPDATE withdrawals SET first_approved_by = @o WHERE id = @w", ct,
+                            ("@o", audit.OperatorName), ("@w", withdrawalId));
+                        await AuditAsync(connection, transaction, audit, AuditActions.FirstApproval, "withdrawal:" + withdrawalId,
+                            $"account:{accountId} coins:{coins}", nowMs, ct);
+                        return DecisionOutcome.FirstApproval;
+                    }
+                }
                 // The key is made once, here, so every later send of this payout names the same one.
                 var key = await QueuePayoutAsync(connection, transaction, withdrawalId, status, nowMs, ct);
                 if (key is null)
                 {
                     return DecisionOutcome.NotInReview;
                 }
-                await AuditAsync(connection, transaction, audit, AuditActions.Approve, "withdrawal:" + withdrawalId, $"account:{accountId} coins:{coins}", nowMs, ct);
+                await AuditAsync(connection, transaction, audit, AuditActions.Approve, "withdrawal:" + withdrawalId,
+                    $"account:{accountId} coins:{coins}" + (firstApprover is null ? "" : " first:" + firstApprover), nowMs, ct);
                 return DecisionOutcome.Done;
             }
             // A refused payout is ended as failed, so the player reads why the coins came back.

@@ -167,6 +167,12 @@ public enum DecisionOutcome
     NotFound,
     NotInReview,
     BalanceFull,
+
+    /// <summary>Above the second-approval amount: recorded as the first approval; a different operator must approve too.</summary>
+    FirstApproval,
+
+    /// <summary>The operator who gave the first approval cannot give the second.</summary>
+    SameOperator,
 }
 
 public enum AdjustmentOutcome
@@ -178,5 +184,21 @@ public enum AdjustmentOutcome
 }
 
 public sealed record AdjustmentResult(AdjustmentOutcome Outcome, long Balance);
+
+public enum ConsoleAdjustmentOutcome
+{
+    Done,
+    AwaitingSecondApproval,
+    OverCap,
+    NotFound,
+    WouldGoNegative,
+    WouldExceedLimit,
+}
+
+/// <summary>
+/// A console adjustment's outcome; <see cref="Figure"/> is the balance after (or before, when refused by it), or the
+/// role's cap when over it; <see cref="PendingId"/> numbers one that waits for a second operator.
+/// </summary>
+public sealed record ConsoleAdjustment(ConsoleAdjustmentOutcome Outcome, long Figure, long? PendingId);
 
 public sealed record AccountSummary(long Id, string Nickname, bool WeChat, long Balance, long PotBalance, long CreatedAtMs);

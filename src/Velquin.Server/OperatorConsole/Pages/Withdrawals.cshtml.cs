@@ -23,6 +23,7 @@ public sealed class WithdrawalsModel(IGameStore store, OperatorActions actions, 
         ("rejected", ConsoleText.Status(WithdrawalStatus.Rejected)),
         ("failed", ConsoleText.Status(WithdrawalStatus.PayoutFailed)),
         ("returned", ConsoleText.Status(WithdrawalStatus.Failed)),
+        ("held", ConsoleText.Status(WithdrawalStatus.Held)),
     ];
 
     [BindProperty(SupportsGet = true)]
@@ -52,7 +53,7 @@ public sealed class WithdrawalsModel(IGameStore store, OperatorActions actions, 
 
     public string? Notice { get; private set; }
 
-    public async Task OnGetAsync(string? done, int? count, int? skipped, int? full)
+    public async Task OnGetAsync(string? done, int? count, int? skipped, int? full, int? first, int? same)
     {
         if (done is ApproveDecision or RejectDecision or RetryDecision && count is >= 0)
         {
@@ -65,6 +66,8 @@ public sealed class WithdrawalsModel(IGameStore store, OperatorActions actions, 
                      }
                      + (skipped > 0 ? $"；{skipped} 笔状态已变化，未作改动" : "")
                      + (full > 0 ? $"；{full} 笔退回后余额将超过 {ConsoleText.Number(BalanceLimit.Max)} 金币，未作改动" : "")
+                     + (first > 0 ? $"；{first} 笔超过 {ConsoleText.Number(options.Value.SecondApprovalCoins)} 金币，已记录你的初审，需另一位运营再批准" : "")
+                     + (same > 0 ? $"；{same} 笔由你初审过，需另一位运营批准" : "")
                      + "。";
         }
         await LoadAsync();
@@ -132,10 +135,11 @@ public sealed class WithdrawalsModel(IGameStore store, OperatorActions actions, 
         {
             return await RefuseAsync($"原因最多 {OperatorActions.MaxReasonLength} 个字。");
         }
-        int done = 0, skipped = 0, full = 0;
+        int done = 0, skipped = 0, full = 0, first = 0, same = 0;
         foreach (var id in ids.Distinct())
         {
-            switch (await actions.DecideWithdrawalAsync(User.Identity!.Name!, id, decision == ApproveDecision, reason ?? "", HttpContext.RequestAborted))
+            switch (await actions.DecideWithdrawalAsync(User.Identity!.Name!, id, decision == ApproveDecision, reason ?? "", HttpContext.RequestAborted,
+                        fromConsole: true))
             {
                 case DecisionReport.NotFound or DecisionReport.NotInReview:
                     skipped++;
@@ -143,12 +147,18 @@ public sealed class WithdrawalsModel(IGameStore store, OperatorActions actions, 
                 case DecisionReport.BalanceFull:
                     full++;
                     break;
+                case DecisionReport.AwaitingSecondApproval:
+                    first++;
+                    break;
+                case DecisionReport.SameOperator:
+                    same++;
+                    break;
                 default:
                     done++;
                     break;
             }
         }
-        return RedirectToPage(new { State, From, To, p = PageNumber, done = decision, count = done, skipped, full });
+        return RedirectToPage(new { State, From, To, p = PageNumber, done = decision, count = done, skipped, full, first, same });
     }
 
     private async Task<IActionResult> RefuseAsync(string error)
@@ -168,7 +178,8 @@ public sealed class WithdrawalsModel(IGameStore store, OperatorActions actions, 
             "paid" => WithdrawalStatus.Paid,
             "rejected" => WithdrawalStatus.Rejected,
             "failed" => WithdrawalStatus.PayoutFailed,
-            "returned" => (WithdrawalStatus?)WithdrawalStatus.Failed,
+            "returned" => WithdrawalStatus.Failed,
+            "held" => (WithdrawalStatus?)WithdrawalStatus.Held,
             _ => null,
         };
         if (status is null)
