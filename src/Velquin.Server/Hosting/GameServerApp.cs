@@ -67,6 +67,7 @@ public static class GameServerApp
         services.AddSingleton<IPayoutService, HttpPayoutService>();
         services.AddSingleton<WithdrawalDecisions>();
         services.AddHostedService<PayoutSettlement>();
+        services.AddHostedService<SightingRetention>();
         services.Configure<Microsoft.AspNetCore.Http.Features.FormOptions>(form =>
         {
             form.ValueCountLimit = 16;

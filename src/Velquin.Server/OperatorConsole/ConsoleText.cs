@@ -54,7 +54,15 @@ public static class ConsoleText
     {
         SqlGameStore.SuspensionHold => "账户已暂停",
         null or "" => "规则",
-        _ => rule,
+        _ => string.Join("；", rule.Split(' ').Select(HoldRulePart)),
+    };
+
+    private static string HoldRulePart(string part) => part.Split(':') switch
+    {
+        [HoldRules.SharedDevice, var n] => $"规则「同设备多账户」：另有 {n} 个账户",
+        [HoldRules.VideosPerHour, var n] => $"规则「视频过密」：峰值 {n} 次/小时",
+        [HoldRules.AccountAge, var n] => $"规则「新账户」：注册 {n} 小时",
+        _ => part,
     };
 
     public static string Kind(string kind) => kind switch

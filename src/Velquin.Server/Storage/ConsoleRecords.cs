@@ -54,8 +54,20 @@ public enum SignInOutcome
 
 public sealed record SignInAttempt(SignInOutcome Outcome, long LockedUntilMs);
 
-/// <summary>One page of the withdrawal queue: filters, paging and what the reviewer needs on each row.</summary>
-public sealed record WithdrawalQuery(WithdrawalStatus? Status, long? FromMs, long? UntilMs, int Offset, int Limit);
+/// <summary>
+/// One page of the withdrawal queue: filters, paging and what the reviewer needs on each row. With a flag, only rows
+/// whose signal for it reaches <see cref="FlagAt"/>; withdrawals within <see cref="BurstMs"/> of each other form a burst.
+/// </summary>
+public sealed record WithdrawalQuery(WithdrawalStatus? Status, long? FromMs, long? UntilMs, int Offset, int Limit)
+{
+    public RiskFlag? Flag { get; init; }
+
+    public int FlagAt { get; init; }
+
+    public long BurstMs { get; init; } = 5_000;
+
+    public long NowMs { get; init; }
+}
 
 /// <summary>
 /// A row of the queue; the payout note is the provider's reason for a refusal, or why no answer came yet; the hold
@@ -63,9 +75,10 @@ public sealed record WithdrawalQuery(WithdrawalStatus? Status, long? FromMs, lon
 /// </summary>
 public sealed record QueueRow(
     WithdrawalRecord Withdrawal, string Nickname, long DecidedAtMs, int VideosToday, int VideosTotal, string? PayoutNote, string? HoldRule,
-    string? FirstApprovedBy);
+    string? FirstApprovedBy, RiskSignals Risk);
 
-public sealed record QueuePage(IReadOnlyList<QueueRow> Rows, long Total);
+/// <summary>A page of the queue, with everyone's videos per active hour over the last day to hold each account's against.</summary>
+public sealed record QueuePage(IReadOnlyList<QueueRow> Rows, long Total, double EveryonesHourlyVideos = 0);
 
 public sealed record LedgerRow(long Id, string Purse, long Amount, long BalanceAfter, string Reason, string? Reference, long CreatedAtMs);
 

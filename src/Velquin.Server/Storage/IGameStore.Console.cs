@@ -62,7 +62,7 @@ public partial interface IGameStore
     Task<QueuePage> QueryWithdrawalsAsync(WithdrawalQuery query, int today, CancellationToken ct);
 
     /// <summary>The queue rows of the given withdrawals, for a confirmation step.</summary>
-    Task<IReadOnlyList<QueueRow>> GetQueueRowsAsync(IReadOnlyList<long> withdrawalIds, int today, CancellationToken ct);
+    Task<IReadOnlyList<QueueRow>> GetQueueRowsAsync(IReadOnlyList<long> withdrawalIds, int today, long burstMs, CancellationToken ct);
 
     /// <summary>By user id, open id or device id exactly, or by a part of the nickname.</summary>
     Task<IReadOnlyList<AccountSummary>> SearchAccountsAsync(string text, int limit, CancellationToken ct);

@@ -89,6 +89,15 @@ public partial interface IGameStore : IAsyncDisposable
 
     Task<IReadOnlyList<AccountSummary>> ListAccountsAsync(CancellationToken ct);
 
+    /// <summary>Notes what a login showed; a value seen before only moves its last-seen time.</summary>
+    Task RecordSightingsAsync(long accountId, IReadOnlyList<Sighting> sightings, long nowMs, CancellationToken ct);
+
+    /// <summary>Forgets sightings last seen before <paramref name="seenBeforeMs"/>; answers how many.</summary>
+    Task<int> PurgeSightingsAsync(long seenBeforeMs, CancellationToken ct);
+
+    /// <summary>Each of the account's sightings with the other accounts that showed the same value (at most <paramref name="maxLinked"/> named).</summary>
+    Task<IReadOnlyList<SightingLinks>> GetSightingLinksAsync(long accountId, int maxLinked, CancellationToken ct);
+
     /// <summary>Moves the balance by <paramref name="amount"/>; the ledger row carries the audit note's reason.</summary>
     Task<AdjustmentResult> AdjustBalanceAsync(long accountId, long amount, long nowMs, AuditNote audit, CancellationToken ct);
 }

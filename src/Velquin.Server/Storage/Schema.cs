@@ -190,5 +190,25 @@ internal static class Schema
             """,
             "CREATE INDEX pending_adjustments_open ON pending_adjustments (decided_at, id)",
         ],
+        [
+            // What a login showed: the device identifiers as sent and the client address, kept for risk for a set time.
+            """
+            CREATE TABLE login_sightings (
+                id {id},
+                account_id BIGINT NOT NULL REFERENCES accounts (id),
+                kind TEXT NOT NULL,
+                value TEXT NOT NULL,
+                first_seen BIGINT NOT NULL,
+                last_seen BIGINT NOT NULL,
+                UNIQUE (account_id, kind, value))
+            """,
+            "CREATE INDEX login_sightings_value ON login_sightings (kind, value, account_id)",
+            "CREATE INDEX login_sightings_last_seen ON login_sightings (last_seen)",
+            // The risk signals read videos by time and the client's unverified reports by account.
+            "CREATE INDEX credits_account_time ON credits (account_id, kind, credited_at)",
+            "CREATE INDEX exchanges_account_reported ON exchanges (account_id, reported_at)",
+            "CREATE INDEX withdrawals_option_created ON withdrawals (option_id, created_at)",
+            "CREATE INDEX credits_kind_time ON credits (kind, credited_at)",
+        ],
     ];
 }

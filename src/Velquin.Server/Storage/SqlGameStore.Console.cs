@@ -12,13 +12,14 @@ public abstract partial class SqlGameStore
 
     private const long DayMs = 86_400_000;
 
-    private const string QueueColumns =
-        """
-        SELECT w.id, w.account_id, w.option_id, w.cash_name, w.coins, w.status, w.created_at, w.review_until,
-               COALESCE(w.decided_at, 0) AS decided_at, w.payout_note, w.hold_rule, w.first_approved_by, a.nickname,
-               (SELECT COUNT(*) FROM credits c WHERE c.account_id = w.account_id AND c.kind = @video AND c.day = @today) AS videos_today,
-               (SELECT COUNT(*) FROM credits c WHERE c.account_id = w.account_id AND c.kind = @video) AS videos
-        """;
+    private static readonly string s_queueColumns =
+        $"""
+         SELECT w.id, w.account_id, w.option_id, w.cash_name, w.coins, w.status, w.created_at, w.review_until,
+                COALESCE(w.decided_at, 0) AS decided_at, w.payout_note, w.hold_rule, w.first_approved_by, a.nickname,
+                (SELECT COUNT(*) FROM credits c WHERE c.account_id = w.account_id AND c.kind = @video AND c.day = @today) AS videos_today,
+                (SELECT COUNT(*) FROM credits c WHERE c.account_id = w.account_id AND c.kind = @video) AS videos,
+                {s_riskColumns}
+         """;
 
     public Task<QueuePage> QueryWithdrawalsAsync(WithdrawalQuery query, int today, CancellationToken ct) =>
         ReadAsync(async connection =>
@@ -36,32 +37,39 @@ public abstract partial class SqlGameStore
             {
                 conditions.Add("created_at < @until");
             }
+            if (query.Flag is { } flag)
+            {
+                conditions.Add(FlagCondition(flag));
+            }
             var filter = conditions.Count == 0 ? "" : "WHERE " + string.Join(" AND ", conditions);
             (string, object?)[] filterParameters =
-                [("@s", (int?)query.Status), ("@from", query.FromMs), ("@until", query.UntilMs)];
-            var total = Convert.ToInt64(await ScalarAsync(connection, null, $"SELECT COUNT(*) FROM withdrawals {filter}", ct, filterParameters));
+            [
+                ("@s", (int?)query.Status), ("@from", query.FromMs), ("@until", query.UntilMs), ("@flagAt", query.FlagAt), ("@burst", query.BurstMs),
+                ("@video", (int)ExchangeKind.Video),
+            ];
+            var total = Convert.ToInt64(await ScalarAsync(connection, null, $"SELECT COUNT(*) FROM withdrawals w {filter}", ct, filterParameters));
             // The page's ids come from the index alone; the per-row counts are then made for those rows only.
             var rows = await ReadQueueRowsAsync(connection,
                 $"""
-                 {QueueColumns}
-                 FROM (SELECT id FROM withdrawals {filter} ORDER BY status, created_at, id LIMIT @limit OFFSET @offset) p
+                 {s_queueColumns}
+                 FROM (SELECT w.id FROM withdrawals w {filter} ORDER BY w.status, w.created_at, w.id LIMIT @limit OFFSET @offset) p
                  JOIN withdrawals w ON w.id = p.id JOIN accounts a ON a.id = w.account_id
                  ORDER BY w.status, w.created_at, w.id
                  """, today, ct, [.. filterParameters, ("@limit", query.Limit), ("@offset", query.Offset)]);
-            return new QueuePage(rows, total);
+            return new QueuePage(rows, total, await EveryonesHourlyVideosAsync(connection, query.NowMs, ct));
         }, ct);
 
-    public Task<IReadOnlyList<QueueRow>> GetQueueRowsAsync(IReadOnlyList<long> withdrawalIds, int today, CancellationToken ct)
+    public Task<IReadOnlyList<QueueRow>> GetQueueRowsAsync(IReadOnlyList<long> withdrawalIds, int today, long burstMs, CancellationToken ct)
     {
         if (withdrawalIds.Count == 0)
         {
             return Task.FromResult<IReadOnlyList<QueueRow>>([]);
         }
         var names = withdrawalIds.Select((_, i) => "@w" + i.ToString(CultureInfo.InvariantCulture)).ToArray();
-        var parameters = withdrawalIds.Select((id, i) => (names[i], (object?)id)).ToArray();
+        (string, object?)[] parameters = [.. withdrawalIds.Select((id, i) => (names[i], (object?)id)), ("@burst", burstMs)];
         return ReadAsync(connection => ReadQueueRowsAsync(connection,
             $"""
-             {QueueColumns}
+             {s_queueColumns}
              FROM withdrawals w JOIN accounts a ON a.id = w.account_id
              WHERE w.id IN ({string.Join(", ", names)}) ORDER BY w.status, w.created_at, w.id
              """, today, ct, parameters), ct);
@@ -72,12 +80,12 @@ public abstract partial class SqlGameStore
     {
         var rows = new List<QueueRow>();
         await using var reader = await ReaderAsync(connection, null, sql, ct,
-            [.. parameters, ("@video", (int)ExchangeKind.Video), ("@today", today)]);
+            [.. parameters.Where(p => p.Item1 != "@video"), ("@video", (int)ExchangeKind.Video), ("@today", today)]);
         while (await reader.ReadAsync(ct))
         {
             rows.Add(new QueueRow(ReadWithdrawal(reader), reader.GetString("nickname"), reader.GetInt64("decided_at"),
                 reader.GetInt32("videos_today"), reader.GetInt32("videos"), reader.GetStringOrNull("payout_note"), reader.GetStringOrNull("hold_rule"),
-                reader.GetStringOrNull("first_approved_by")));
+                reader.GetStringOrNull("first_approved_by"), ReadRisk(reader)));
         }
         return rows;
     }

@@ -36,13 +36,15 @@ public abstract partial class SqlGameStore
             {
                 return new WithdrawalResult(WithdrawalOutcome.NotEnoughMoney, balance);
             }
+            var hold = await HoldRuleAsync(connection, transaction, request, ct);
             var id = await ScalarAsync(connection, transaction,
                 """
-                INSERT INTO withdrawals (account_id, option_id, cash_name, coins, amount_fen, day, status, created_at, review_until)
-                VALUES (@a, @o, @n, @c, @f, @d, @s, @t, @r) RETURNING id
+                INSERT INTO withdrawals (account_id, option_id, cash_name, coins, amount_fen, day, status, created_at, review_until, hold_rule)
+                VALUES (@a, @o, @n, @c, @f, @d, @s, @t, @r, @h) RETURNING id
                 """, ct,
                 ("@a", request.AccountId), ("@o", request.OptionId), ("@n", request.CashName), ("@c", request.Coins), ("@f", request.AmountFen), ("@d", request.Day),
-                ("@s", (int)WithdrawalStatus.InReview), ("@t", request.NowMs), ("@r", request.ReviewUntilMs));
+                ("@s", (int)(hold is null ? WithdrawalStatus.InReview : WithdrawalStatus.Held)), ("@t", request.NowMs), ("@r", request.ReviewUntilMs),
+                ("@h", hold));
             var newBalance = Convert.ToInt64(after);
             await LedgerAsync(connection, transaction, request.AccountId, "withdrawal:" + Convert.ToInt64(id), request.NowMs, ct,
                 new LedgerLine(LedgerReasons.CoinsPurse, -request.Coins, newBalance, LedgerReasons.Withdrawal));
@@ -149,6 +151,40 @@ public abstract partial class SqlGameStore
             await AuditAsync(connection, transaction, audit, AuditActions.Reject, "withdrawal:" + withdrawalId, $"account:{accountId} coins:{coins}", nowMs, ct);
             return DecisionOutcome.Done;
         }, ct);
+
+    /// <summary>The rules the new withdrawal breaks, each with its figure ("shared_device:31"), or null when none holds it.</summary>
+    private async Task<string?> HoldRuleAsync(DbConnection connection, DbTransaction transaction, WithdrawalRequest request, CancellationToken ct)
+    {
+        var rules = request.Holds;
+        var broken = new List<string>();
+        // The risk signals are written over "withdrawals w"; a one-row stand-in names the account.
+        (string, object?)[] account = [("@a", request.AccountId), ("@video", (int)ExchangeKind.Video)];
+        if (rules.SharedDeviceAbove > 0)
+        {
+            var shared = Convert.ToInt64(await ScalarAsync(connection, transaction, $"SELECT {s_sharedDevice} FROM (SELECT @a AS account_id) w", ct, account));
+            if (shared > rules.SharedDeviceAbove)
+            {
+                broken.Add($"{HoldRules.SharedDevice}:{shared}");
+            }
+        }
+        if (rules.VideosPerHourAbove > 0)
+        {
+            var peak = Convert.ToInt64(await ScalarAsync(connection, transaction, $"SELECT {s_peakHour} FROM (SELECT @a AS account_id) w", ct, account));
+            if (peak > rules.VideosPerHourAbove)
+            {
+                broken.Add($"{HoldRules.VideosPerHour}:{peak}");
+            }
+        }
+        if (rules.MinAccountAgeMs > 0)
+        {
+            var created = Convert.ToInt64(await ScalarAsync(connection, transaction, "SELECT created_at FROM accounts WHERE id = @a", ct, account));
+            if (request.NowMs - created < rules.MinAccountAgeMs)
+            {
+                broken.Add($"{HoldRules.AccountAge}:{(request.NowMs - created) / HourMs}");
+            }
+        }
+        return broken.Count == 0 ? null : string.Join(' ', broken);
+    }
 
     /// <summary>A withdrawal row: id, account_id, option_id, cash_name, coins, status, created_at, review_until.</summary>
     private static WithdrawalRecord ReadWithdrawal(OwnedReader reader) =>

@@ -90,6 +90,23 @@ public sealed record WithdrawalRequest
     public required int Day { get; init; }
     public required long NowMs { get; init; }
     public required long ReviewUntilMs { get; init; }
+
+    /// <summary>The rules that put the new withdrawal on hold instead of in review.</summary>
+    public HoldRules Holds { get; init; } = HoldRules.None;
+}
+
+/// <summary>
+/// When a new withdrawal is held: more than <see cref="SharedDeviceAbove"/> other accounts on one of its device
+/// identifiers, more than <see cref="VideosPerHourAbove"/> videos in its busiest hour, an account younger than
+/// <see cref="MinAccountAgeMs"/>. Zero turns a rule off.
+/// </summary>
+public sealed record HoldRules(int SharedDeviceAbove, int VideosPerHourAbove, long MinAccountAgeMs)
+{
+    public const string SharedDevice = "shared_device";
+    public const string VideosPerHour = "videos_per_hour";
+    public const string AccountAge = "account_age_hours";
+
+    public static readonly HoldRules None = new(0, 0, 0);
 }
 
 public sealed record WithdrawalResult(WithdrawalOutcome Outcome, long Balance);
@@ -202,3 +219,30 @@ public enum ConsoleAdjustmentOutcome
 public sealed record ConsoleAdjustment(ConsoleAdjustmentOutcome Outcome, long Figure, long? PendingId);
 
 public sealed record AccountSummary(long Id, string Nickname, bool WeChat, long Balance, long PotBalance, long CreatedAtMs);
+
+/// <summary>One thing a login showed: a device identifier by its kind ("imei", "oaid", "androidid") or the client "address".</summary>
+public sealed record Sighting(string Kind, string Value)
+{
+    public const string Address = "address";
+
+    public static readonly IReadOnlyList<string> DeviceKinds = ["imei", "oaid", "androidid"];
+}
+
+/// <summary>One of an account's sightings, when it was seen, and the other accounts seen with the same value.</summary>
+public sealed record SightingLinks(Sighting Sighting, long FirstSeenMs, long LastSeenMs, int OtherAccounts, IReadOnlyList<long> SomeOtherAccountIds);
+
+/// <summary>
+/// What the store measures about a withdrawal's account for risk: other accounts on its devices and addresses, its
+/// busiest hour of videos and its hours with any, withdrawals of the same option at the same moment, and videos it
+/// reported that the network never verified.
+/// </summary>
+public sealed record RiskSignals(int SharedDevice, int SharedAddress, int PeakVideosPerHour, int VideoHours, int Burst, int UnverifiedReports);
+
+public enum RiskFlag
+{
+    SharedDevice,
+    SharedAddress,
+    VideoBurst,
+    WithdrawalBurst,
+    UnverifiedReports,
+}

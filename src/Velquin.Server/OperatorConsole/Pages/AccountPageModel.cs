@@ -9,6 +9,8 @@ namespace Velquin.Server.OperatorConsole.Pages;
 /// <summary>What the account page shows, for the page itself and for the admin actions that show it again with an error.</summary>
 public abstract class AccountPageModel(IGameStore store, ConsoleClock clock, IOptions<ConsoleOptions> options) : PageModel
 {
+    private const int MaxLinkedShown = 30;
+
     [BindProperty(SupportsGet = true)]
     public long Id { get; set; }
 
@@ -20,6 +22,9 @@ public abstract class AccountPageModel(IGameStore store, ConsoleClock clock, IOp
     public AccountDetail Detail { get; private set; } = null!;
 
     public Suspension? Suspension { get; private set; }
+
+    /// <summary>The device identifiers and addresses this account logged in with, and who else did.</summary>
+    public IReadOnlyList<SightingLinks> Sightings { get; private set; } = [];
 
     public LedgerPage Ledger { get; private set; } = new([], 0);
 
@@ -58,6 +63,7 @@ public abstract class AccountPageModel(IGameStore store, ConsoleClock clock, IOp
         }
         Detail = detail;
         Suspension = await store.GetSuspensionAsync(Id, clock.NowMs, ct);
+        Sightings = await store.GetSightingLinksAsync(Id, MaxLinkedShown, ct);
         var size = options.Value.PageSize;
         PageNumber = Math.Max(1, PageNumber);
         Ledger = await store.GetLedgerPageAsync(Id, (int)Math.Min(int.MaxValue, (long)(PageNumber - 1) * size), size, ct);

@@ -8,7 +8,8 @@ using Velquin.Server.Storage;
 
 namespace Velquin.Server.OperatorConsole.Pages;
 
-public sealed class WithdrawalsModel(IGameStore store, OperatorActions actions, ConsoleClock clock, IOptions<ConsoleOptions> options) : PageModel
+public sealed class WithdrawalsModel(
+    IGameStore store, OperatorActions actions, ConsoleClock clock, IOptions<ConsoleOptions> options, IOptions<RiskOptions> risk) : PageModel
 {
     public const string ApproveDecision = "approve";
     public const string RejectDecision = "reject";
@@ -37,6 +38,18 @@ public sealed class WithdrawalsModel(IGameStore store, OperatorActions actions, 
 
     [BindProperty(SupportsGet = true, Name = "p")]
     public int PageNumber { get; set; } = 1;
+
+    /// <summary>Only rows raising this risk flag.</summary>
+    [BindProperty(SupportsGet = true)]
+    public string? Flag { get; set; }
+
+    public RiskView Risk { get; } = new(risk.Value);
+
+    /// <summary>Every row that can be ticked starts ticked ("select=all"): a page is decided in one go.</summary>
+    [BindProperty(SupportsGet = true, Name = "select")]
+    public string? Select { get; set; }
+
+    public bool SelectAll => Select == "all";
 
     public ConsoleClock Clock => clock;
 
@@ -96,7 +109,7 @@ public sealed class WithdrawalsModel(IGameStore store, OperatorActions actions, 
                 skipped++;
             }
         }
-        return RedirectToPage(new { State, From, To, p = PageNumber, done = RetryDecision, count = done, skipped });
+        return RedirectToPage(new { State, From, To, Flag, p = PageNumber, done = RetryDecision, count = done, skipped });
     }
 
     /// <summary>The first step: show what was picked and ask again.</summary>
@@ -119,7 +132,7 @@ public sealed class WithdrawalsModel(IGameStore store, OperatorActions actions, 
             return await RefuseAsync($"一次最多处理 {options.Value.PageSize} 笔。");
         }
         Decision = decision;
-        Confirming = await store.GetQueueRowsAsync(ids.Distinct().ToArray(), clock.Today, HttpContext.RequestAborted);
+        Confirming = await store.GetQueueRowsAsync(ids.Distinct().ToArray(), clock.Today, Risk.BurstMs, HttpContext.RequestAborted);
         await LoadAsync();
         return Page();
     }
@@ -158,7 +171,7 @@ public sealed class WithdrawalsModel(IGameStore store, OperatorActions actions, 
                     break;
             }
         }
-        return RedirectToPage(new { State, From, To, p = PageNumber, done = decision, count = done, skipped, full, first, same });
+        return RedirectToPage(new { State, From, To, Flag, p = PageNumber, done = decision, count = done, skipped, full, first, same });
     }
 
     private async Task<IActionResult> RefuseAsync(string error)
@@ -192,8 +205,16 @@ public sealed class WithdrawalsModel(IGameStore store, OperatorActions actions, 
         To = to is null ? null : To;
         var size = options.Value.PageSize;
         PageNumber = Math.Max(1, PageNumber);
+        var flag = RiskView.Parse(Flag);
+        Flag = flag is { } known ? RiskView.ValueOf(known) : null;
         var query = new WithdrawalQuery(status, from is { } f ? clock.DayStartMs(f) : null, to is { } t ? clock.DayStartMs(t + 1) : null,
-            (int)Math.Min(int.MaxValue, (long)(PageNumber - 1) * size), size);
+            (int)Math.Min(int.MaxValue, (long)(PageNumber - 1) * size), size)
+        {
+            Flag = flag,
+            FlagAt = flag is { } on ? Risk.Threshold(on) : 0,
+            BurstMs = Risk.BurstMs,
+            NowMs = clock.NowMs,
+        };
         Queue = await store.QueryWithdrawalsAsync(query, clock.Today, HttpContext.RequestAborted);
         PageCount = (int)Math.Max(1, (Queue.Total + size - 1) / size);
     }
