@@ -12,7 +12,8 @@ public abstract partial class SqlGameStore
 
     private const long DayMs = 86_400_000;
 
-    private static readonly string s_queueColumns =
+    // A property, not a field: the risk columns it holds are initialised in another part of this class.
+    private static string QueueColumns =>
         $"""
          SELECT w.id, w.account_id, w.option_id, w.cash_name, w.coins, w.status, w.created_at, w.review_until,
                 COALESCE(w.decided_at, 0) AS decided_at, w.payout_note, w.hold_rule, w.first_approved_by, a.nickname,
@@ -51,7 +52,7 @@ public abstract partial class SqlGameStore
             // The page's ids come from the index alone; the per-row counts are then made for those rows only.
             var rows = await ReadQueueRowsAsync(connection,
                 $"""
-                 {s_queueColumns}
+                 {QueueColumns}
                  FROM (SELECT w.id FROM withdrawals w {filter} ORDER BY w.status, w.created_at, w.id LIMIT @limit OFFSET @offset) p
                  JOIN withdrawals w ON w.id = p.id JOIN accounts a ON a.id = w.account_id
                  ORDER BY w.status, w.created_at, w.id
@@ -69,7 +70,7 @@ public abstract partial class SqlGameStore
         (string, object?)[] parameters = [.. withdrawalIds.Select((id, i) => (names[i], (object?)id)), ("@burst", burstMs)];
         return ReadAsync(connection => ReadQueueRowsAsync(connection,
             $"""
-             {s_queueColumns}
+             {QueueColumns}
              FROM withdrawals w JOIN accounts a ON a.id = w.account_id
              WHERE w.id IN ({string.Join(", ", names)}) ORDER BY w.status, w.created_at, w.id
              """, today, ct, parameters), ct);
