@@ -46,11 +46,22 @@ internal sealed class ConsoleSite : IAsyncDisposable
         return client;
     }
 
-    /// <summary>Applies for withdrawal option 1 (3000 coins) and answers the new withdrawal's id.</summary>
+    /// <summary>A guest player whose logins show <paramref name="imei"/>, with <paramref name="coins"/>.</summary>
+    public async Task<ProtocolClient> DevicePlayerAsync(string imei, long coins)
+    {
+        var client = Server.NewClient();
+        await client.ConfigureAsync();
+        var answer = await client.CallAsync("/kymb/login/wxLogin", ("code", "abc"), ("imei", imei), ("oaid", ""), ("androidid", null));
+        client.Token = AnswerAssert.Text(answer, "token");
+        await Server.CreditAsync(AnswerAssert.Int(answer, "userId"), coins);
+        return client;
+    }
+
+    /// <summary>Applies for withdrawal option 1 (3000 coins) and answers the new withdrawal's id, the newest one.</summary>
     public async Task<long> WithdrawAsync(ProtocolClient player)
     {
         AnswerAssert.Success(await player.CallWithTokenAsync("/kymb/cash/applyCash", ("cashConfigId", 1)));
-        return await Database.ScalarAsync($"SELECT MAX(id) FROM withdrawals WHERE account_id = {player.UserId}");
+        return await Database.ScalarAsync("SELECT MAX(id) FROM withdrawals");
     }
 
     public async Task<IPage> SignedInPageAsync(ChromiumFixture chromium, string name = OperatorName)

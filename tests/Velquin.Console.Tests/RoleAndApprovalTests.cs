@@ -111,7 +111,6 @@ public sealed class RoleAndApprovalTests(ChromiumFixture chromium) : IClassFixtu
         Assert.Equal("该账号已被封禁，无法登录。如有疑问请联系客服。", AnswerAssert.Text(login, "errorMsg"));
         await page.GotoAsync("/console/withdrawals?state=held");
         await Assertions.Expect(page.Locator($"#queue tr[data-id='{withdrawal}']")).ToContainTextAsync("挂起：账户已暂停");
-        await Assertions.Expect(page.Locator($"#queue tr[data-id='{withdrawal}'] input[type=checkbox]")).ToHaveCountAsync(0);
 
         await page.GotoAsync($"/console/accounts/{player.UserId}");
         await page.ClickAsync("#lift button");

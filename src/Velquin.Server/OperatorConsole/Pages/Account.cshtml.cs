@@ -7,6 +7,25 @@ namespace Velquin.Server.OperatorConsole.Pages;
 
 public sealed class AccountModel(IGameStore store, ConsoleClock clock, IOptions<ConsoleOptions> options) : AccountPageModel(store, clock, options)
 {
+    /// <summary>The account's whole ledger, both purses, newest first, as CSV.</summary>
+    public IActionResult OnGetLedgerCsv() => new CsvDownload($"ledger-{Id}.csv", ["编号", "时间", "账户", "变动", "变动后", "原因", "关联"],
+        async write =>
+        {
+            const int batch = 1000;
+            for (var offset = 0; ; offset += batch)
+            {
+                var page = await Store.GetLedgerPageAsync(Id, offset, batch, HttpContext.RequestAborted);
+                await write(page.Rows.Select(row => (IReadOnlyList<object>)
+                [
+                    row.Id, Clock.Format(row.CreatedAtMs), ConsoleText.Purse(row.Purse), row.Amount, row.BalanceAfter, ConsoleText.Kind(row.Reason), row.Reference ?? "",
+                ]));
+                if (page.Rows.Count < batch)
+                {
+                    return;
+                }
+            }
+        });
+
     /// <summary>The account, with what the action just before this page did.</summary>
     public async Task<IActionResult> OnGetAsync(string? done, long? balance, int? ended, long? pending, int? held, int? released)
     {

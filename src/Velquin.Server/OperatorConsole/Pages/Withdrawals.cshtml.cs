@@ -66,7 +66,7 @@ public sealed class WithdrawalsModel(
 
     public string? Notice { get; private set; }
 
-    public async Task OnGetAsync(string? done, int? count, int? skipped, int? full, int? first, int? same)
+    public async Task OnGetAsync(string? done, int? count, int? skipped, int? full, int? first, int? same, int? held)
     {
         if (done is ApproveDecision or RejectDecision or RetryDecision && count is >= 0)
         {
@@ -81,6 +81,7 @@ public sealed class WithdrawalsModel(
                      + (full > 0 ? $"；{full} 笔退回后余额将超过 {ConsoleText.Number(BalanceLimit.Max)} 金币，未作改动" : "")
                      + (first > 0 ? $"；{first} 笔超过 {ConsoleText.Number(options.Value.SecondApprovalCoins)} 金币，已记录你的初审，需另一位运营再批准" : "")
                      + (same > 0 ? $"；{same} 笔由你初审过，需另一位运营批准" : "")
+                     + (held > 0 ? $"；{held} 笔已挂起，需逐笔批准" : "")
                      + "。";
         }
         await LoadAsync();
@@ -148,8 +149,16 @@ public sealed class WithdrawalsModel(
         {
             return await RefuseAsync($"原因最多 {OperatorActions.MaxReasonLength} 个字。");
         }
-        int done = 0, skipped = 0, full = 0, first = 0, same = 0;
-        foreach (var id in ids.Distinct())
+        int done = 0, skipped = 0, full = 0, first = 0, same = 0, held = 0;
+        var chosen = ids.Distinct().ToList();
+        if (decision == ApproveDecision && chosen.Count > 1)
+        {
+            // A held withdrawal is approved only on its own, never as one of many.
+            var heldIds = (await store.GetQueueRowsAsync(chosen, clock.Today, Risk.BurstMs, HttpContext.RequestAborted))
+                .Where(r => r.Withdrawal.Status == WithdrawalStatus.Held).Select(r => r.Withdrawal.Id).ToHashSet();
+            held = chosen.RemoveAll(heldIds.Contains);
+        }
+        foreach (var id in chosen)
         {
             switch (await actions.DecideWithdrawalAsync(User.Identity!.Name!, id, decision == ApproveDecision, reason ?? "", HttpContext.RequestAborted,
                         fromConsole: true))
@@ -171,8 +180,36 @@ public sealed class WithdrawalsModel(
                     break;
             }
         }
-        return RedirectToPage(new { State, From, To, Flag, p = PageNumber, done = decision, count = done, skipped, full, first, same });
+        return RedirectToPage(new { State, From, To, Flag, p = PageNumber, done = decision, count = done, skipped, full, first, same, held });
     }
+
+    /// <summary>The filtered queue, every page of it, as CSV.</summary>
+    public IActionResult OnGetCsv() => new CsvDownload($"withdrawals-{ConsoleClock.FormatDay(clock.Today)}.csv",
+        ["编号", "用户", "昵称", "选项", "金币", "状态", "申请时间", "承诺审核至", "超时", "今日视频", "累计视频", "风险", "挂起规则", "打款说明"],
+        async write =>
+        {
+            const int batch = 500;
+            for (var offset = 0; ; offset += batch)
+            {
+                await LoadAsync(offset, batch);
+                await write(Queue.Rows.Select(row =>
+                {
+                    var w = row.Withdrawal;
+                    var open = w.Status is WithdrawalStatus.InReview or WithdrawalStatus.Held;
+                    return (IReadOnlyList<object>)
+                    [
+                        w.Id, w.AccountId, row.Nickname, w.CashName, w.Coins, ConsoleText.Status(w.Status), clock.Format(w.CreatedAtMs),
+                        clock.Format(w.ReviewUntilMs), open && w.ReviewUntilMs < clock.NowMs ? "是" : "", row.VideosToday, row.VideosTotal,
+                        string.Join("；", Risk.Flags(row, Queue.EveryonesHourlyVideos).Select(f => f.Text)),
+                        w.Status == WithdrawalStatus.Held ? ConsoleText.HoldRule(row.HoldRule) : "", ConsoleText.PayoutNote(w.Status, row.PayoutNote) ?? "",
+                    ];
+                }));
+                if (Queue.Rows.Count < batch)
+                {
+                    return;
+                }
+            }
+        });
 
     private async Task<IActionResult> RefuseAsync(string error)
     {
@@ -182,7 +219,14 @@ public sealed class WithdrawalsModel(
         return Page();
     }
 
-    private async Task LoadAsync()
+    private Task LoadAsync()
+    {
+        var size = options.Value.PageSize;
+        PageNumber = Math.Max(1, PageNumber);
+        return LoadAsync((int)Math.Min(int.MaxValue, (long)(PageNumber - 1) * size), size);
+    }
+
+    private async Task LoadAsync(int offset, int size)
     {
         var status = State switch
         {
@@ -203,12 +247,10 @@ public sealed class WithdrawalsModel(
         var to = ConsoleClock.ParseDay(To);
         From = from is null ? null : From;
         To = to is null ? null : To;
-        var size = options.Value.PageSize;
-        PageNumber = Math.Max(1, PageNumber);
         var flag = RiskView.Parse(Flag);
         Flag = flag is { } known ? RiskView.ValueOf(known) : null;
         var query = new WithdrawalQuery(status, from is { } f ? clock.DayStartMs(f) : null, to is { } t ? clock.DayStartMs(t + 1) : null,
-            (int)Math.Min(int.MaxValue, (long)(PageNumber - 1) * size), size)
+            offset, size)
         {
             Flag = flag,
             FlagAt = flag is { } on ? Risk.Threshold(on) : 0,
