@@ -103,9 +103,9 @@ public sealed class PageScreenshotTests(ChromiumFixture chromium) : IClassFixtur
                         .map(e => e.tagName + "#" + e.id + "." + e.className + " in " + (e.closest("table")?.id ?? "") + "/" + getComputedStyle(e.closest("table") ?? e).display).slice(0, 3).join(" ")
                     """);
                 Assert.True(wider.Length == 0, $"{path} is wider than {width} px: {wider}");
-                if (name.StartsWith("queue", StringComparison.Ordinal))
+                if (name.StartsWith("queue", StringComparison.Ordinal) || name == "approvals")
                 {
-                    var approve = await page.Locator("#queue button[value^='approve:']").First.BoundingBoxAsync();
+                    var approve = await page.Locator("button[value^='approve']").First.BoundingBoxAsync();
                     Assert.True(approve is { } box && box.X >= 0 && box.X + box.Width <= width, $"an approve button is off a {width} px screen");
                 }
             }
