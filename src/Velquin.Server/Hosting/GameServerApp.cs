@@ -50,7 +50,8 @@ public static class GameServerApp
         services.AddSingleton<DataDirectory>();
         services.AddSingleton<GameClock>();
         services.AddSingleton(provider => GameStoreFactory.Create(
-            provider.GetRequiredService<IOptions<DatabaseOptions>>(), provider.GetRequiredService<DataDirectory>()));
+            provider.GetRequiredService<IOptions<DatabaseOptions>>(), provider.GetRequiredService<DataDirectory>(),
+            (long)TimeSpan.FromHours(provider.GetRequiredService<IOptions<EconomyOptions>>().Value.DayStartUtcOffsetHours).TotalMilliseconds));
         services.AddSingleton(provider => new DesCipher(provider.GetRequiredService<IOptions<SystemConfigOptions>>().Value.DesKey));
         services.AddSingleton<GameEnvelope>();
         services.AddSingleton<GameAnswerWriter>();

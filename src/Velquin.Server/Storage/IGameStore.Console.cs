@@ -72,6 +72,6 @@ public partial interface IGameStore
     /// <summary>Both purses, newest first.</summary>
     Task<LedgerPage> GetLedgerPageAsync(long accountId, int offset, int limit, CancellationToken ct);
 
-    /// <summary>Days <paramref name="firstDay"/> to <paramref name="lastDay"/>; a day starts at day × 24 h − <paramref name="dayOffsetMs"/>.</summary>
-    Task<IReadOnlyList<EconomyDay>> GetEconomyAsync(int firstDay, int lastDay, long dayOffsetMs, CancellationToken ct);
+    /// <summary>Days <paramref name="firstDay"/> to <paramref name="lastDay"/>, in the store's economy day offset, from the daily roll-ups.</summary>
+    Task<IReadOnlyList<EconomyDay>> GetEconomyAsync(int firstDay, int lastDay, CancellationToken ct);
 }

@@ -210,5 +210,26 @@ internal static class Schema
             "CREATE INDEX withdrawals_option_created ON withdrawals (option_id, created_at)",
             "CREATE INDEX credits_kind_time ON credits (kind, credited_at)",
         ],
+        [
+            // The economy's daily sums, kept by triggers as the ledger, the credits and the withdrawals are written.
+            // A sum is split over shards by account, so concurrent writers seldom wait on one row.
+            """
+            CREATE TABLE economy_daily (
+                day INTEGER NOT NULL,
+                metric TEXT NOT NULL,
+                key TEXT NOT NULL,
+                shard INTEGER NOT NULL,
+                total BIGINT NOT NULL,
+                PRIMARY KEY (day, metric, key, shard))
+            """,
+            """
+            CREATE TABLE economy_active (
+                day INTEGER NOT NULL,
+                account_id BIGINT NOT NULL,
+                PRIMARY KEY (day, account_id))
+            """,
+            // The day offset the sums were made with; another one makes them again.
+            "CREATE TABLE economy_rollup (offset_ms BIGINT NOT NULL)",
+        ],
     ];
 }

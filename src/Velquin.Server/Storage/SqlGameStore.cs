@@ -56,6 +56,7 @@ public abstract partial class SqlGameStore : IGameStore
             {
                 await ExecuteAsync(connection, transaction, statement, ct);
             }
+            await PrepareEconomyAsync(connection, transaction, ct);
             return 0;
         }, ct);
     }
