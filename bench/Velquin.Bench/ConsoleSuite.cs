@@ -8,14 +8,17 @@ using Velquin.Server.Hosting;
 namespace Velquin.Bench;
 
 /// <summary>
-/// The operator console's pages over a large SQLite store (100 000 withdrawals, 1 000 000 ledger rows), timed
-/// end to end over loopback by a signed-in client, with and without the console's indexes.
+/// The operator console's pages over a large SQLite store (100 000 withdrawals, 2 000 000 ledger rows), timed
+/// end to end over loopback by a signed-in client, with and without the console's indexes. The economy page reads
+/// daily roll-ups; beside it is printed what its figures cost when summed from the ledger on every view, as the page
+/// did before.
 /// </summary>
 public sealed partial class ConsoleSuite : IBenchSuite
 {
     private const int Accounts = 20_000;
     private const int Withdrawals = 100_000;
-    private const int LedgerRows = 1_000_000;
+    private const int LedgerRows = 2_000_000;
+    private const int ScanSamples = 20;
     private const int VideoCredits = 300_000;
     private const int Warmup = 20;
     private const int Samples = 200;
@@ -70,6 +73,8 @@ public sealed partial class ConsoleSuite : IBenchSuite
             {
                 indexed[name] = await MedianAsync(http, path, $"console.{name}");
             }
+            var scan = await LedgerScanMedianAsync(database);
+            Report.Compare("console.economy.rollups_vs_ledger_scan", indexed["economy"], scan, "ms");
             await DropIndexesAsync(database);
             foreach (var (name, path) in pages.Take(2))
             {
@@ -111,6 +116,60 @@ public sealed partial class ConsoleSuite : IBenchSuite
             Report.Figure(name + ".p95", times[(int)(times.Count * 0.95)], "ms");
         }
         return median;
+    }
+
+    /// <summary>
+    /// The queries the economy page made before it had roll-ups, for its 15 days ending today, run straight on the
+    /// database: the lower bound of what that page cost.
+    /// </summary>
+    private static async Task<double> LedgerScanMedianAsync(string database)
+    {
+        await using var connection = new SqliteConnection($"Data Source={database};Mode=ReadOnly;Pooling=False");
+        await connection.OpenAsync();
+        const long day = 86_400_000, offset = 8 * 3_600_000;
+        var today = (DateTimeOffset.UtcNow.ToUnixTimeMilliseconds() + offset) / day;
+        var start = (today - 14) * day - offset;
+        var end = start + 15 * day;
+        string[] queries =
+        [
+            """
+            SELECT (created_at - $start) / $day, purse, CASE WHEN reason LIKE 'admin: %' THEN 'admin' ELSE reason END, SUM(amount)
+            FROM ledger WHERE created_at >= $start AND created_at < $end GROUP BY 1, 2, 3
+            """,
+            "SELECT (created_at - $start) / $day, COUNT(DISTINCT account_id) FROM ledger WHERE created_at >= $start AND created_at < $end GROUP BY 1",
+            "SELECT day, COUNT(*) FROM credits WHERE day >= $first AND day <= $last AND kind = 1 GROUP BY day",
+            """
+            SELECT (decided_at - $start) / $day, cash_name, COUNT(*), SUM(amount_fen) FROM withdrawals
+            WHERE status = 2 AND decided_at >= $start AND decided_at < $end GROUP BY 1, 2
+            """,
+            "SELECT created_at, decided_at FROM withdrawals WHERE created_at < $end AND (decided_at IS NULL OR decided_at >= $start + $day)",
+        ];
+        var times = new List<double>(ScanSamples);
+        for (var i = 0; i < ScanSamples + 2; i++)
+        {
+            var started = Stopwatch.GetTimestamp();
+            foreach (var sql in queries)
+            {
+                await using var command = connection.CreateCommand();
+                command.CommandText = sql;
+                command.Parameters.AddWithValue("$start", start);
+                command.Parameters.AddWithValue("$end", end);
+                command.Parameters.AddWithValue("$day", day);
+                command.Parameters.AddWithValue("$first", today - 14);
+                command.Parameters.AddWithValue("$last", today);
+                await using var reader = await command.ExecuteReaderAsync();
+                while (await reader.ReadAsync())
+                {
+                }
+            }
+            if (i >= 2)
+            {
+                times.Add(Stopwatch.GetElapsedTime(started).TotalMilliseconds);
+            }
+        }
+        times.Sort();
+        Report.Figure("console.economy_ledger_scan.median", times[times.Count / 2], "ms");
+        return times[times.Count / 2];
     }
 
     private static async Task SignInAsync(HttpClient http)
