@@ -59,12 +59,13 @@ public sealed partial class ConsoleSuite : IBenchSuite
             };
             await SignInAsync(http);
 
+            var oneDay = DateTime.UtcNow.AddDays(-100).ToString("yyyy-MM-dd", System.Globalization.CultureInfo.InvariantCulture);
             var pages = new (string Name, string Path)[]
             {
                 ("withdrawal_queue", "console/withdrawals"),
                 ("withdrawal_queue_in_review", "console/withdrawals?state=review"),
                 ("withdrawal_queue_page_500", "console/withdrawals?p=500"),
-                ("withdrawal_queue_one_day", "console/withdrawals?state=paid&from=2026-01-10&to=2026-01-10"),
+                ("withdrawal_queue_one_day", $"console/withdrawals?state=paid&from={oneDay}&to={oneDay}"),
                 ("account", "console/accounts/7"),
                 ("economy", "console/economy"),
             };
@@ -188,15 +189,20 @@ public sealed partial class ConsoleSuite : IBenchSuite
         }
     }
 
-    /// <summary>Accounts, a year of withdrawals (a third still in review), video exchanges and their credits, and the ledger, in one transaction.</summary>
+    /// <summary>
+    /// Accounts, a year of withdrawals (a third still in review), video exchanges and their credits, and a ledger whose
+    /// rows all fall in the economy page's last two weeks, in one transaction.
+    /// </summary>
     private static async Task FillAsync(string database)
     {
         await using var connection = new SqliteConnection($"Data Source={database};Pooling=False");
         await connection.OpenAsync();
         await using var transaction = (SqliteTransaction)await connection.BeginTransactionAsync();
         var random = new Random(13);
-        var start = new DateTimeOffset(2026, 1, 1, 0, 0, 0, TimeSpan.Zero).ToUnixTimeMilliseconds();
+        // The year up to now, so the pages' windows of recent days hold the fixture's latest rows.
         const long year = 365L * 86_400_000;
+        const long fortnight = 14L * 86_400_000;
+        var start = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds() - year;
 
         await BulkAsync(connection, transaction,
             "INSERT INTO accounts (uuid, nickname, head_image_url, balance, pot_balance, created_at) VALUES ($1, $2, '', $3, $4, $5)",
@@ -222,7 +228,8 @@ public sealed partial class ConsoleSuite : IBenchSuite
             VideoCredits, i => ["bench" + i, watchers[i], (int)(WatchedAt(i) / 86_400_000), WatchedAt(i)]);
         await BulkAsync(connection, transaction,
             "INSERT INTO ledger (account_id, purse, amount, balance_after, reason, reference, created_at) VALUES ($1, 'coins', $2, $3, 'video', NULL, $4)",
-            LedgerRows, i => [random.Next(1, Accounts + 1), random.Next(100, 300), random.Next(0, 100_000), start + (long)(year * (double)i / LedgerRows)]);
+            LedgerRows, i => [random.Next(1, Accounts + 1), random.Next(100, 300), random.Next(0, 100_000),
+                start + year - fortnight + (long)(fortnight * (double)i / LedgerRows)]);
         await transaction.CommitAsync();
     }
 

@@ -38,6 +38,9 @@ public sealed class QueueWorkTests(ChromiumFixture chromium) : IClassFixture<Chr
         await page.ClickAsync("#confirm-decision");
         await Assertions.Expect(page.Locator(".notice")).ToHaveTextAsync("已批准 1 笔，打款中；1 笔已挂起，需逐笔批准。");
 
+        // What waits for an operator: the four held, not the one now paying.
+        await page.GotoAsync("/console/withdrawals?state=open");
+        await Assertions.Expect(page.Locator("#queue tr[data-id]")).ToHaveCountAsync(4);
         await page.SelectOptionAsync("select[name=flag]", "device");
         await page.ClickAsync("form.filters button[type=submit]");
         await Assertions.Expect(page.Locator("#queue tr[data-id]")).ToHaveCountAsync(4);

@@ -62,6 +62,9 @@ public sealed record WithdrawalQuery(WithdrawalStatus? Status, long? FromMs, lon
 {
     public RiskFlag? Flag { get; init; }
 
+    /// <summary>Only what waits for an operator: in review, refused payouts and held withdrawals.</summary>
+    public bool OpenOnly { get; init; }
+
     public int FlagAt { get; init; }
 
     public long BurstMs { get; init; } = 5_000;

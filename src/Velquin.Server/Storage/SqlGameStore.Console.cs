@@ -25,6 +25,10 @@ public abstract partial class SqlGameStore
             {
                 conditions.Add("status = @s");
             }
+            if (query.OpenOnly)
+            {
+                conditions.Add($"status IN ({(int)WithdrawalStatus.InReview}, {(int)WithdrawalStatus.PayoutFailed}, {(int)WithdrawalStatus.Held})");
+            }
             if (query.FromMs is not null)
             {
                 conditions.Add("created_at >= @from");

@@ -18,6 +18,7 @@ public sealed class WithdrawalsModel(
     public static readonly IReadOnlyList<(string Value, string Label)> States =
     [
         ("all", "全部（审核中在前）"),
+        ("open", "待处理（审核中、付款失败、挂起）"),
         ("review", ConsoleText.Status(WithdrawalStatus.InReview)),
         ("paying", ConsoleText.Status(WithdrawalStatus.Paying)),
         ("paid", ConsoleText.Status(WithdrawalStatus.Paid)),
@@ -239,7 +240,7 @@ public sealed class WithdrawalsModel(
             "held" => (WithdrawalStatus?)WithdrawalStatus.Held,
             _ => null,
         };
-        if (status is null)
+        if (status is null && State != "open")
         {
             State = "all";
         }
@@ -253,6 +254,7 @@ public sealed class WithdrawalsModel(
             offset, size)
         {
             Flag = flag,
+            OpenOnly = State == "open",
             FlagAt = flag is { } on ? Risk.Threshold(on) : 0,
             BurstMs = Risk.BurstMs,
             NowMs = clock.NowMs,
