@@ -31,6 +31,14 @@ public sealed class QueueWorkTests(ChromiumFixture chromium) : IClassFixture<Chr
             await Assertions.Expect(row).ToContainTextAsync("挂起：规则「同设备多账户」：另有 3 个账户");
         }
         await Assertions.Expect(page.Locator($"#queue tr[data-id='{honest}'] .badge.risk")).ToHaveCountAsync(0);
+        // The account page counts the ring and links its members to each other.
+        var member = await site.Database.ScalarAsync($"SELECT account_id FROM withdrawals WHERE id = {ringIds[0]}");
+        await page.GotoAsync($"/console/accounts/{member}");
+        await Assertions.Expect(page.Locator("#risk [data-signal=device]")).ToHaveTextAsync("3");
+        await Assertions.Expect(page.Locator("#sightings tr[data-kind=imei] td.links a")).ToHaveCountAsync(3);
+        await page.ClickAsync("#sightings tr[data-kind=imei] td.links a >> nth=0");
+        await Assertions.Expect(page.Locator("#risk [data-signal=device]")).ToHaveTextAsync("3");
+        await page.GotoAsync("/console/withdrawals");
         // Approving many never takes a held one along.
         await page.ClickAsync($"input[name=ids][value='{ringIds[0]}']");
         await page.ClickAsync($"input[name=ids][value='{honest}']");

@@ -69,6 +69,9 @@ public partial interface IGameStore
 
     Task<AccountDetail?> GetAccountDetailAsync(long accountId, int today, long nowMs, CancellationToken ct);
 
+    /// <summary>The account's risk signals, those of any withdrawal of it but the burst.</summary>
+    Task<RiskSignals> GetAccountRiskAsync(long accountId, CancellationToken ct);
+
     /// <summary>Both purses, newest first.</summary>
     Task<LedgerPage> GetLedgerPageAsync(long accountId, int offset, int limit, CancellationToken ct);
 

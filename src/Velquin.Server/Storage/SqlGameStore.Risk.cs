@@ -37,6 +37,20 @@ public abstract partial class SqlGameStore
         $"{s_sharedDevice} AS shared_device, {s_sharedAddress} AS shared_address, {s_peakHour} AS peak_hour, {s_videoHours} AS video_hours, " +
         $"{BurstSql} AS burst, {UnverifiedSql} AS unverified";
 
+    public Task<RiskSignals> GetAccountRiskAsync(long accountId, CancellationToken ct) =>
+        ReadAsync(async connection =>
+        {
+            // The signals are written over "withdrawals w"; a one-row stand-in names the account, with no withdrawal to burst.
+            await using var reader = await ReaderAsync(connection, null,
+                $"""
+                 SELECT {s_sharedDevice} AS shared_device, {s_sharedAddress} AS shared_address, {s_peakHour} AS peak_hour,
+                        {s_videoHours} AS video_hours, 0 AS burst, {UnverifiedSql} AS unverified
+                 FROM (SELECT @a AS account_id) w
+                 """, ct, ("@a", accountId), ("@video", (int)ExchangeKind.Video));
+            await reader.ReadAsync(ct);
+            return ReadRisk(reader);
+        }, ct);
+
     /// <summary>The condition that keeps only withdrawals raising <paramref name="flag"/> at the given thresholds.</summary>
     private static string FlagCondition(RiskFlag flag) => flag switch
     {

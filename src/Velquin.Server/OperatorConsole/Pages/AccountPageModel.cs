@@ -26,6 +26,8 @@ public abstract class AccountPageModel(IGameStore store, ConsoleClock clock, IOp
     /// <summary>The device identifiers and addresses this account logged in with, and who else did.</summary>
     public IReadOnlyList<SightingLinks> Sightings { get; private set; } = [];
 
+    public RiskSignals Risk { get; private set; } = new(0, 0, 0, 0, 0, 0);
+
     public LedgerPage Ledger { get; private set; } = new([], 0);
 
     public int PageCount { get; private set; }
@@ -64,6 +66,7 @@ public abstract class AccountPageModel(IGameStore store, ConsoleClock clock, IOp
         Detail = detail;
         Suspension = await store.GetSuspensionAsync(Id, clock.NowMs, ct);
         Sightings = await store.GetSightingLinksAsync(Id, MaxLinkedShown, ct);
+        Risk = await store.GetAccountRiskAsync(Id, ct);
         var size = options.Value.PageSize;
         PageNumber = Math.Max(1, PageNumber);
         Ledger = await store.GetLedgerPageAsync(Id, (int)Math.Min(int.MaxValue, (long)(PageNumber - 1) * size), size, ct);
