@@ -60,6 +60,8 @@ public sealed class PayoutTests
         Assert.Equal(1, AnswerAssert.Int(record, "cashStatus"));
         Assert.False(record.TryGetProperty("checkCutDown", out _));
 
+        Assert.Equal(1, await server.Database.ScalarAsync("SELECT COUNT(*) FROM audit_log WHERE action = 'payout_unanswered'"));
+
         server.Payouts.Mode = PayoutMode.Succeed;
         var settled = await server.AdminAsync("withdrawals", "settle");
         Assert.Equal(0, settled.Code);
@@ -68,6 +70,8 @@ public sealed class PayoutTests
         Assert.Equal(1, server.Payouts.PaidCount);
         Assert.Equal(0, AnswerAssert.Int(await client.CallWithTokenAsync("/kymb/cash/getUserCashInfo"), "money"));
         Assert.Equal(0, await server.Database.LedgerMismatchesAsync());
+        Assert.Equal("payout_unanswered payout_paid", await server.Database.ScalarTextAsync(
+            "SELECT GROUP_CONCAT(action, ' ') FROM (SELECT action FROM audit_log WHERE action LIKE 'payout%' ORDER BY id)"));
     }
 
     [Theory]

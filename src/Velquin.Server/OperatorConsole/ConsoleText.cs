@@ -32,6 +32,7 @@ public static class ConsoleText
         AuditActions.PayoutPaid => "打款成功",
         AuditActions.PayoutFailed => "打款失败",
         AuditActions.PayoutRetry => "重试打款",
+        AuditActions.PayoutUnanswered => "打款未获答复",
         AuditActions.Suspend => "暂停账户",
         AuditActions.LiftSuspension => "解除暂停",
         AuditActions.FirstApproval => "初审批准提现",

@@ -18,6 +18,7 @@ public static class AuditActions
     public const string PayoutPaid = "payout_paid";
     public const string PayoutFailed = "payout_failed";
     public const string PayoutRetry = "payout_retry";
+    public const string PayoutUnanswered = "payout_unanswered";
     public const string Suspend = "suspend";
     public const string FirstApproval = "approve_first";
     public const string AdjustRequested = "adjust_request";

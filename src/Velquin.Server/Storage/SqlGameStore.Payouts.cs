@@ -62,8 +62,18 @@ public abstract partial class SqlGameStore
                     WHERE id = @w AND status = @paying AND payout_key = @k RETURNING id
                     """, ct,
                     [.. row, ("@due", askAgainAtMs)]);
-                await ExecuteAsync(connection, transaction, "UPDATE payout_attempts SET reason = @note WHERE payout_key = @k", ct, row);
-                return waiting is null or DBNull ? DecisionOutcome.NotInReview : DecisionOutcome.Done;
+                if (waiting is null or DBNull)
+                {
+                    return DecisionOutcome.NotInReview;
+                }
+                var sends = await ScalarAsync(connection, transaction, "UPDATE payout_attempts SET reason = @note WHERE payout_key = @k RETURNING sends", ct, row);
+                // The first silence of a key is a step worth its audit row; the asking again every retry interval is not.
+                if (sends is not null and not DBNull && Convert.ToInt32(sends) == 1)
+                {
+                    await AuditAsync(connection, transaction, new AuditNote(PayoutWorker, result.Reason), AuditActions.PayoutUnanswered,
+                        "withdrawal:" + order.WithdrawalId, $"account:{order.AccountId} fen:{order.AmountFen} key:{key}", nowMs, ct);
+                }
+                return DecisionOutcome.Done;
             }
             var paid = result.Verdict == PayoutVerdict.Paid;
             // Paid ends it; a refusal keeps the coins held until an operator retries the payout or rejects it.
