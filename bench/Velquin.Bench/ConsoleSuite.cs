@@ -8,14 +8,17 @@ using Velquin.Server.Hosting;
 namespace Velquin.Bench;
 
 /// <summary>
-/// The operator console's pages over a large SQLite store (100 000 withdrawals, 1 000 000 ledger rows), timed
-/// end to end over loopback by a signed-in client, with and without the console's indexes.
+/// The operator console's pages over a large SQLite store (100 000 withdrawals, 2 000 000 ledger rows), timed
+/// end to end over loopback by a signed-in client, with and without the console's indexes. The economy page reads
+/// daily roll-ups; beside it is printed what its figures cost when summed from the ledger on every view, as the page
+/// did before.
 /// </summary>
 public sealed partial class ConsoleSuite : IBenchSuite
 {
     private const int Accounts = 20_000;
     private const int Withdrawals = 100_000;
-    private const int LedgerRows = 1_000_000;
+    private const int LedgerRows = 2_000_000;
+    private const int ScanSamples = 20;
     private const int VideoCredits = 300_000;
     private const int Warmup = 20;
     private const int Samples = 200;
@@ -56,12 +59,13 @@ public sealed partial class ConsoleSuite : IBenchSuite
             };
             await SignInAsync(http);
 
+            var oneDay = DateTime.UtcNow.AddDays(-100).ToString("yyyy-MM-dd", System.Globalization.CultureInfo.InvariantCulture);
             var pages = new (string Name, string Path)[]
             {
                 ("withdrawal_queue", "console/withdrawals"),
                 ("withdrawal_queue_in_review", "console/withdrawals?state=review"),
                 ("withdrawal_queue_page_500", "console/withdrawals?p=500"),
-                ("withdrawal_queue_one_day", "console/withdrawals?state=paid&from=2026-01-10&to=2026-01-10"),
+                ("withdrawal_queue_one_day", $"console/withdrawals?state=paid&from={oneDay}&to={oneDay}"),
                 ("account", "console/accounts/7"),
                 ("economy", "console/economy"),
             };
@@ -70,6 +74,8 @@ public sealed partial class ConsoleSuite : IBenchSuite
             {
                 indexed[name] = await MedianAsync(http, path, $"console.{name}");
             }
+            var scan = await LedgerScanMedianAsync(database);
+            Report.Compare("console.economy.rollups_vs_ledger_scan", indexed["economy"], scan, "ms");
             await DropIndexesAsync(database);
             foreach (var (name, path) in pages.Take(2))
             {
@@ -113,6 +119,60 @@ public sealed partial class ConsoleSuite : IBenchSuite
         return median;
     }
 
+    /// <summary>
+    /// The queries the economy page made before it had roll-ups, for its 15 days ending today, run straight on the
+    /// database: the lower bound of what that page cost.
+    /// </summary>
+    private static async Task<double> LedgerScanMedianAsync(string database)
+    {
+        await using var connection = new SqliteConnection($"Data Source={database};Mode=ReadOnly;Pooling=False");
+        await connection.OpenAsync();
+        const long day = 86_400_000, offset = 8 * 3_600_000;
+        var today = (DateTimeOffset.UtcNow.ToUnixTimeMilliseconds() + offset) / day;
+        var start = (today - 14) * day - offset;
+        var end = start + 15 * day;
+        string[] queries =
+        [
+            """
+            SELECT (created_at - $start) / $day, purse, CASE WHEN reason LIKE 'admin: %' THEN 'admin' ELSE reason END, SUM(amount)
+            FROM ledger WHERE created_at >= $start AND created_at < $end GROUP BY 1, 2, 3
+            """,
+            "SELECT (created_at - $start) / $day, COUNT(DISTINCT account_id) FROM ledger WHERE created_at >= $start AND created_at < $end GROUP BY 1",
+            "SELECT day, COUNT(*) FROM credits WHERE day >= $first AND day <= $last AND kind = 1 GROUP BY day",
+            """
+            SELECT (decided_at - $start) / $day, cash_name, COUNT(*), SUM(amount_fen) FROM withdrawals
+            WHERE status = 2 AND decided_at >= $start AND decided_at < $end GROUP BY 1, 2
+            """,
+            "SELECT created_at, decided_at FROM withdrawals WHERE created_at < $end AND (decided_at IS NULL OR decided_at >= $start + $day)",
+        ];
+        var times = new List<double>(ScanSamples);
+        for (var i = 0; i < ScanSamples + 2; i++)
+        {
+            var started = Stopwatch.GetTimestamp();
+            foreach (var sql in queries)
+            {
+                await using var command = connection.CreateCommand();
+                command.CommandText = sql;
+                command.Parameters.AddWithValue("$start", start);
+                command.Parameters.AddWithValue("$end", end);
+                command.Parameters.AddWithValue("$day", day);
+                command.Parameters.AddWithValue("$first", today - 14);
+                command.Parameters.AddWithValue("$last", today);
+                await using var reader = await command.ExecuteReaderAsync();
+                while (await reader.ReadAsync())
+                {
+                }
+            }
+            if (i >= 2)
+            {
+                times.Add(Stopwatch.GetElapsedTime(started).TotalMilliseconds);
+            }
+        }
+        times.Sort();
+        Report.Figure("console.economy_ledger_scan.median", times[times.Count / 2], "ms");
+        return times[times.Count / 2];
+    }
+
     private static async Task SignInAsync(HttpClient http)
     {
         var form = await http.GetStringAsync("console/signin");
@@ -129,15 +189,20 @@ public sealed partial class ConsoleSuite : IBenchSuite
         }
     }
 
-    /// <summary>Accounts, a year of withdrawals (a third still in review), video exchanges and their credits, and the ledger, in one transaction.</summary>
+    /// <summary>
+    /// Accounts, a year of withdrawals (a third still in review), video exchanges and their credits, and a ledger whose
+    /// rows all fall in the economy page's last two weeks, in one transaction.
+    /// </summary>
     private static async Task FillAsync(string database)
     {
         await using var connection = new SqliteConnection($"Data Source={database};Pooling=False");
         await connection.OpenAsync();
         await using var transaction = (SqliteTransaction)await connection.BeginTransactionAsync();
         var random = new Random(13);
-        var start = new DateTimeOffset(2026, 1, 1, 0, 0, 0, TimeSpan.Zero).ToUnixTimeMilliseconds();
+        // The year up to now, so the pages' windows of recent days hold the fixture's latest rows.
         const long year = 365L * 86_400_000;
+        const long fortnight = 14L * 86_400_000;
+        var start = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds() - year;
 
         await BulkAsync(connection, transaction,
             "INSERT INTO accounts (uuid, nickname, head_image_url, balance, pot_balance, created_at) VALUES ($1, $2, '', $3, $4, $5)",
@@ -163,7 +228,8 @@ public sealed partial class ConsoleSuite : IBenchSuite
             VideoCredits, i => ["bench" + i, watchers[i], (int)(WatchedAt(i) / 86_400_000), WatchedAt(i)]);
         await BulkAsync(connection, transaction,
             "INSERT INTO ledger (account_id, purse, amount, balance_after, reason, reference, created_at) VALUES ($1, 'coins', $2, $3, 'video', NULL, $4)",
-            LedgerRows, i => [random.Next(1, Accounts + 1), random.Next(100, 300), random.Next(0, 100_000), start + (long)(year * (double)i / LedgerRows)]);
+            LedgerRows, i => [random.Next(1, Accounts + 1), random.Next(100, 300), random.Next(0, 100_000),
+                start + year - fortnight + (long)(fortnight * (double)i / LedgerRows)]);
         await transaction.CommitAsync();
     }
 

@@ -22,7 +22,7 @@ public sealed class AccountPageTests(ChromiumFixture chromium) : IClassFixture<C
                      ("0", "补偿", "不为零的整数"),
                      ("abc", "补偿", "不为零的整数"),
                      ("-1001", "扣回", "余额不能低于零"),
-                     ("2147483647", "补偿", "余额不能超过 2,147,483,647"),
+                     ("2147483647", "补偿", "你的角色一次最多调整 1,000,000 金币"),
                  })
         {
             await page.FillAsync("#adjust input[name=amount]", amount);

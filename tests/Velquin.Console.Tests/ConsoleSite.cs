@@ -1,5 +1,6 @@
 using System.Globalization;
 using Microsoft.Playwright;
+using Velquin.Server.Admin;
 using Velquin.Server.Tests;
 
 namespace Velquin.Console.Tests;
@@ -23,9 +24,15 @@ internal sealed class ConsoleSite : IAsyncDisposable
         var database = provider == "postgres" ? await TestDatabase.PostgresAsync() : TestDatabase.Sqlite();
         var server = await TestServer.StartAsync(database, ownsDatabase: true, settings);
         var site = new ConsoleSite(server);
-        var (code, output) = await server.AdminWithInputAsync(OperatorPassword + "\n", "operators", "add", OperatorName);
-        Assert.True(code == 0, output);
+        await site.AddOperatorAsync(OperatorName, OperatorRoles.Admin);
         return site;
+    }
+
+    /// <summary>Another operator, signing in with <see cref="OperatorPassword"/>.</summary>
+    public async Task AddOperatorAsync(string name, string role)
+    {
+        var (code, output) = await Server.AdminWithInputAsync(OperatorPassword + "\n", "operators", "add", name, "--role", role);
+        Assert.True(code == 0, output);
     }
 
     /// <summary>A guest player with <paramref name="coins"/> granted from the command line.</summary>
@@ -39,26 +46,37 @@ internal sealed class ConsoleSite : IAsyncDisposable
         return client;
     }
 
-    /// <summary>Applies for withdrawal option 1 (3000 coins) and answers the new withdrawal's id.</summary>
+    /// <summary>A guest player whose logins show <paramref name="imei"/>, with <paramref name="coins"/>.</summary>
+    public async Task<ProtocolClient> DevicePlayerAsync(string imei, long coins)
+    {
+        var client = Server.NewClient();
+        await client.ConfigureAsync();
+        var answer = await client.CallAsync("/kymb/login/wxLogin", ("code", "abc"), ("imei", imei), ("oaid", ""), ("androidid", null));
+        client.Token = AnswerAssert.Text(answer, "token");
+        await Server.CreditAsync(AnswerAssert.Int(answer, "userId"), coins);
+        return client;
+    }
+
+    /// <summary>Applies for withdrawal option 1 (3000 coins) and answers the new withdrawal's id, the newest one.</summary>
     public async Task<long> WithdrawAsync(ProtocolClient player)
     {
         AnswerAssert.Success(await player.CallWithTokenAsync("/kymb/cash/applyCash", ("cashConfigId", 1)));
-        return await Database.ScalarAsync($"SELECT MAX(id) FROM withdrawals WHERE account_id = {player.UserId}");
+        return await Database.ScalarAsync("SELECT MAX(id) FROM withdrawals");
     }
 
-    public async Task<IPage> SignedInPageAsync(ChromiumFixture chromium)
+    public async Task<IPage> SignedInPageAsync(ChromiumFixture chromium, string name = OperatorName)
     {
         var context = await chromium.NewContextAsync(BaseUrl);
         var page = await context.NewPageAsync();
         await page.GotoAsync("/console/signin");
-        await SignInAsync(page, OperatorPassword);
+        await SignInAsync(page, OperatorPassword, name);
         Assert.EndsWith("/console/withdrawals", page.Url);
         return page;
     }
 
-    public static async Task SignInAsync(IPage page, string password)
+    public static async Task SignInAsync(IPage page, string password, string name = OperatorName)
     {
-        await page.FillAsync("input[name=name]", OperatorName);
+        await page.FillAsync("input[name=name]", name);
         await page.FillAsync("input[name=password]", password);
         await page.ClickAsync("form button[type=submit]");
     }

@@ -52,6 +52,67 @@ public sealed class PageScreenshotTests(ChromiumFixture chromium) : IClassFixtur
         await Shoot(page, folder, provider, "audit", "审计日志");
     }
 
+    [SkippableFact]
+    public async Task Every_new_page_state_fits_a_1366_and_a_390_pixel_wide_screen()
+    {
+        await using var site = await ConsoleSite.StartAsync("sqlite", ("Risk:SharedDeviceFlag", "2"), ("Risk:HoldSharedDeviceAbove", "1"));
+        var ring = new List<Velquin.Server.Tests.ProtocolClient>();
+        for (var i = 0; i < 3; i++)
+        {
+            ring.Add(await site.DevicePlayerAsync("86-ring", 3000));
+        }
+        foreach (var player in ring)
+        {
+            await site.WithdrawAsync(player);
+        }
+        var late = await site.WithdrawAsync(await site.PlayerAsync(3000));
+        await site.Database.ScalarAsync($"UPDATE withdrawals SET created_at = created_at - 90000000, review_until = created_at - 86400000 WHERE id = {late} RETURNING id");
+        await site.WithdrawAsync(await site.PlayerAsync(3000));
+        site.Server.Payouts.Mode = Velquin.StandIns.PayoutMode.Fail;
+        var refused = await site.WithdrawAsync(await site.PlayerAsync(3000));
+        Assert.Equal(0, (await site.Server.AdminAsync("withdrawals", "approve", refused.ToString())).Code);
+        var banned = await site.Database.ScalarAsync("SELECT MIN(account_id) FROM withdrawals");
+        Assert.Equal(0, (await site.Server.AdminAsync("accounts", "suspend", banned.ToString(), "ban", "同一设备多账号")).Code);
+        var folder = Environment.GetEnvironmentVariable(FolderVariable) is { Length: > 0 } configured
+            ? configured
+            : Path.Combine(AppContext.BaseDirectory, "screenshots");
+        Directory.CreateDirectory(folder);
+        var page = await site.SignedInPageAsync(chromium);
+        await page.GotoAsync($"/console/accounts/{banned + 3}");
+        await page.FillAsync("#adjust input[name=amount]", "60000");
+        await page.FillAsync("#adjust input[name=reason]", "活动补发");
+        await page.ClickAsync("#adjust button");
+
+        foreach (var width in new[] { 1366, 390 })
+        {
+            await page.SetViewportSizeAsync(width, 900);
+            foreach (var (path, name, expected) in new[]
+                     {
+                         ("/console/withdrawals", "queue", "提现审核"), ("/console/withdrawals?select=all", "queue-selected", "取消全选"),
+                         ("/console/withdrawals?flag=device", "queue-flag", "同设备另有 2 个账户"), ($"/console/accounts/{banned}", "account-banned", "已封禁"),
+                         ("/console/approvals", "approvals", "活动补发"), ("/console/economy", "economy", "每日明细"), ("/console/audit", "audit", "暂停账户"),
+                     })
+            {
+                await page.GotoAsync(path);
+                await Shoot(page, folder, width.ToString(System.Globalization.CultureInfo.InvariantCulture), name, expected);
+                // Names the widest element that sticks out, if any: a table may scroll in its box, the page may not.
+                var wider = await page.EvaluateAsync<string>(
+                    """
+                    () => document.documentElement.scrollWidth <= window.innerWidth ? "" : [...document.querySelectorAll("body *")]
+                        .filter(e => e.getBoundingClientRect().right > window.innerWidth + 1 && !e.parentElement.closest("table, .scroll"))
+                        .map(e => e.tagName + "#" + e.id + "." + e.className + " in " + (e.closest("table")?.id ?? "") + "/" + getComputedStyle(e.closest("table") ?? e).display).slice(0, 3).join(" ")
+                    """);
+                Assert.True(wider.Length == 0, $"{path} is wider than {width} px: {wider}");
+                if (name.StartsWith("queue", StringComparison.Ordinal) || name == "approvals")
+                {
+                    var approve = await page.Locator("button[value^='approve']").First.BoundingBoxAsync();
+                    Assert.True(approve is { } box && box.X >= 0 && box.X + box.Width <= width, $"an approve button is off a {width} px screen");
+                }
+            }
+        }
+        await Assertions.Expect(page.Locator("header nav")).ToBeVisibleAsync();
+    }
+
     private static async Task Shoot(IPage page, string folder, string provider, string name, string expected)
     {
         await Assertions.Expect(page.Locator("main")).ToContainTextAsync(expected);

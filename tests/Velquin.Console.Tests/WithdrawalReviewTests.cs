@@ -26,13 +26,13 @@ public sealed class WithdrawalReviewTests(ChromiumFixture chromium) : IClassFixt
         await Assertions.Expect(page.Locator("#confirm")).ToContainTextAsync("批准以下 1 笔提现");
         Assert.Equal(0, await site.Database.ScalarAsync($"SELECT status FROM withdrawals WHERE id = {ids[0]}"));
         await page.ClickAsync("#confirm-decision");
-        await Assertions.Expect(page.Locator(".notice")).ToContainTextAsync("已批准 1 笔提现");
+        await Assertions.Expect(page.Locator(".notice")).ToContainTextAsync("已批准 1 笔，打款中");
 
         // One row's own button, with a reason.
         await page.ClickAsync($"button[name=single][value='reject:{ids[1]}']");
         await page.FillAsync("#confirm input[name=reason]", "同一设备刷量");
         await page.ClickAsync("#confirm-decision");
-        await Assertions.Expect(page.Locator(".notice")).ToContainTextAsync("已拒绝 1 笔提现");
+        await Assertions.Expect(page.Locator(".notice")).ToContainTextAsync("已拒绝 1 笔，金币已退回");
 
         Assert.Equal(0, (await site.Server.AdminAsync("withdrawals", "approve", ids[2].ToString())).Code);
         Assert.Equal(0, (await site.Server.AdminAsync("withdrawals", "reject", ids[3].ToString(), "同一设备刷量")).Code);

@@ -27,6 +27,21 @@ public sealed class AdminCommandLineTests
         Assert.Equal(0, await server.Database.LedgerMismatchesAsync());
     }
 
+    [Fact]
+    public async Task An_operator_is_added_as_a_reviewer_unless_another_known_role_is_named()
+    {
+        await using var server = await TestServer.StartAsync();
+
+        Assert.Equal(0, (await server.AdminWithInputAsync("pw\n", "operators", "add", "rita")).Code);
+        Assert.Equal(0, (await server.AdminWithInputAsync("pw\n", "operators", "add", "ada", "--role", "admin")).Code);
+        var refused = await server.AdminWithInputAsync("pw\n", "operators", "add", "eve", "--role", "owner");
+
+        Assert.Equal(1, refused.Code);
+        Assert.Contains("'owner' is not a role", refused.Output);
+        var list = (await server.AdminAsync("operators", "list")).Output.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Equal(["ada admin", "rita reviewer"], list.Skip(1).Select(l => l.Split('\t')[0] + " " + l.Split('\t')[^1]));
+    }
+
     [Theory]
     [InlineData("withdrawals", "reject")]
     [InlineData("accounts", "revoke")]

@@ -109,8 +109,9 @@ public abstract class BalanceCapTests
                     return (await server.AdminAsync("withdrawals", "reject", id)).Code == 0;
                 }
                 await server.AdminAsync("withdrawals", "approve", id);
-                // Settling asks about payouts left paying; a refund that would not fit leaves the withdrawal paying.
                 await server.AdminAsync("withdrawals", "settle");
+                // A refused payout keeps its coins held until an operator ends it; a refund that would not fit leaves it so.
+                await server.AdminAsync("withdrawals", "reject", id);
                 return WithdrawalStatus(await player.CallWithTokenAsync("/kymb/cash/getUserApplyCashList")) == 3;
         }
     }

@@ -12,7 +12,7 @@ public sealed class OperatorLockoutTests
         await using var database = await TestDatabase.PostgresAsync();
         await using var store = new PostgresGameStore(database.Settings["Database:ConnectionString"]!);
         await store.InitializeAsync(CancellationToken.None);
-        Assert.True(await store.AddOperatorAsync("alice", "hash", 0, new AuditNote("test", ""), CancellationToken.None));
+        Assert.True(await store.AddOperatorAsync("alice", "hash", "reviewer", 0, new AuditNote("test", ""), CancellationToken.None));
         var limits = new SignInLimits(60_000, lockAddresses);
         SignInRecord Attempt(string address, bool matched) => new("alice", address, matched, 1_000, "session-" + address, 100_000, limits);
 

@@ -6,17 +6,17 @@ using Velquin.Server.Storage;
 
 namespace Velquin.Server.Tests;
 
-/// <summary>The background round of payouts left paying outlives any one failing round.</summary>
+/// <summary>The background round of queued payouts outlives any one failing round.</summary>
 public sealed class PayoutSettlementTests
 {
     [Fact]
     public async Task An_unexpected_failure_in_one_round_is_logged_and_the_next_round_still_runs()
     {
         var payouts = new FailingOnceService();
+        var options = Microsoft.Extensions.Options.Options.Create(new PayoutOptions { PollSeconds = 0.01 });
         var decisions = new WithdrawalDecisions(null!, payouts, new GameClock(TimeProvider.System, Microsoft.Extensions.Options.Options.Create(new EconomyOptions())),
-            NullLogger<WithdrawalDecisions>.Instance);
-        using var settlement = new PayoutSettlement(decisions, payouts,
-            Microsoft.Extensions.Options.Options.Create(new PayoutOptions { RetryIntervalSeconds = 0.01 }), NullLogger<PayoutSettlement>.Instance);
+            options, NullLogger<WithdrawalDecisions>.Instance);
+        using var settlement = new PayoutSettlement(decisions, payouts, options, NullLogger<PayoutSettlement>.Instance);
 
         await settlement.StartAsync(CancellationToken.None);
         var deadline = DateTime.UtcNow.AddSeconds(10);
@@ -45,6 +45,6 @@ public sealed class PayoutSettlementTests
             }
         }
 
-        public Task<PayoutAnswer> PayAsync(PayoutOrder order, CancellationToken ct) => throw new InvalidOperationException("nothing is paying");
+        public Task<PayoutResult> PayAsync(PayoutOrder order, CancellationToken ct) => throw new InvalidOperationException("nothing is paying");
     }
 }

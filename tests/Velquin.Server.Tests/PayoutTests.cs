@@ -1,9 +1,13 @@
 using System.Text.Json;
+using Microsoft.Extensions.Configuration;
+using Velquin.Server.Hosting;
+using Velquin.Server.Options;
+using Velquin.Server.Storage;
 using Velquin.StandIns;
 
 namespace Velquin.Server.Tests;
 
-/// <summary>Approved withdrawals are paid through the payout service: in review → paying → paid, or failed with the coins returned.</summary>
+/// <summary>Approved withdrawals are paid through the payout outbox: in review → paying → paid, or refused and held for a retry or a rejection.</summary>
 public sealed class PayoutTests
 {
     private static async Task<(ProtocolClient Client, string Id)> WithdrawAsync(TestServer server)
@@ -56,6 +60,8 @@ public sealed class PayoutTests
         Assert.Equal(1, AnswerAssert.Int(record, "cashStatus"));
         Assert.False(record.TryGetProperty("checkCutDown", out _));
 
+        Assert.Equal(1, await server.Database.ScalarAsync("SELECT COUNT(*) FROM audit_log WHERE action = 'payout_unanswered'"));
+
         server.Payouts.Mode = PayoutMode.Succeed;
         var settled = await server.AdminAsync("withdrawals", "settle");
         Assert.Equal(0, settled.Code);
@@ -64,10 +70,14 @@ public sealed class PayoutTests
         Assert.Equal(1, server.Payouts.PaidCount);
         Assert.Equal(0, AnswerAssert.Int(await client.CallWithTokenAsync("/kymb/cash/getUserCashInfo"), "money"));
         Assert.Equal(0, await server.Database.LedgerMismatchesAsync());
+        Assert.Equal("payout_unanswered payout_paid", await server.Database.ScalarTextAsync(
+            "SELECT GROUP_CONCAT(action, ' ') FROM (SELECT action FROM audit_log WHERE action LIKE 'payout%' ORDER BY id)"));
     }
 
-    [Fact]
-    public async Task A_refused_payout_fails_and_returns_the_coins_through_the_ledger()
+    [Theory]
+    [InlineData("retry")]
+    [InlineData("reject")]
+    public async Task A_refused_payout_holds_the_coins_until_a_retry_pays_it_under_a_new_key_or_a_rejection_returns_them(string then)
     {
         await using var server = await TestServer.StartAsync();
         var (client, id) = await WithdrawAsync(server);
@@ -77,17 +87,78 @@ public sealed class PayoutTests
         var (code, output) = await server.AdminAsync("withdrawals", "approve", id);
 
         Assert.Equal(0, code);
-        Assert.Contains("failed", output);
-        Assert.Equal("failed", await StatusAsync(server, id));
-        var record = await RecordAsync(client);
-        Assert.Equal(3, AnswerAssert.Int(record, "cashStatus"));
-        Assert.Contains("打款失败", AnswerAssert.Text(record, "amount"));
-        var info = await client.CallWithTokenAsync("/kymb/cash/getUserCashInfo");
-        Assert.Equal(3000, AnswerAssert.Int(info, "money"));
-        Assert.Equal(0, AnswerAssert.Int(info.GetProperty("receiveMoneyAll"), "1"));
-        Assert.Equal(0, server.Payouts.PaidCount);
+        Assert.Contains("refused (recipient account cannot receive transfers)", output);
+        Assert.Equal("payout-refused", await StatusAsync(server, id));
+        Assert.Equal(0, AnswerAssert.Int(await client.CallWithTokenAsync("/kymb/cash/getUserCashInfo"), "money"));
+        Assert.Equal(1, await server.Database.ScalarAsync("SELECT COUNT(*) FROM audit_log WHERE action = 'payout_failed'"));
+
+        server.Payouts.Mode = PayoutMode.Succeed;
+        if (then == "retry")
+        {
+            var retried = await server.AdminAsync("withdrawals", "retry", id, "收款账户已修复");
+            Assert.Equal((0, $"withdrawal {id} retried: paid"), (retried.Code, retried.Output.Trim()));
+            Assert.Equal("paid", await StatusAsync(server, id));
+            Assert.Equal(1, server.Payouts.PaidCount);
+            Assert.Equal(2, await server.Database.ScalarAsync($"SELECT COUNT(DISTINCT payout_key) FROM payout_attempts WHERE withdrawal_id = {id}"));
+            Assert.Equal(2, AnswerAssert.Int(await RecordAsync(client), "cashStatus"));
+            // A paid payout has nothing left to retry.
+            Assert.Equal(1, (await server.AdminAsync("withdrawals", "retry", id)).Code);
+        }
+        else
+        {
+            Assert.Equal(0, (await server.AdminAsync("withdrawals", "reject", id, "收款账户无效")).Code);
+            Assert.Equal("failed", await StatusAsync(server, id));
+            var record = await RecordAsync(client);
+            Assert.Equal(3, AnswerAssert.Int(record, "cashStatus"));
+            Assert.Contains("打款失败", AnswerAssert.Text(record, "amount"));
+            var info = await client.CallWithTokenAsync("/kymb/cash/getUserCashInfo");
+            Assert.Equal(3000, AnswerAssert.Int(info, "money"));
+            Assert.Equal(0, AnswerAssert.Int(info.GetProperty("receiveMoneyAll"), "1"));
+            Assert.Equal(0, server.Payouts.PaidCount);
+        }
         Assert.Equal(0, await server.Database.LedgerMismatchesAsync());
+        Assert.Equal(1, await server.Database.ScalarAsync($"SELECT COUNT(*) FROM audit_log WHERE action = '{(then == "retry" ? "payout_retry" : "reject")}'"));
     }
+
+    [SkippableTheory]
+    [InlineData("sqlite")]
+    [InlineData("postgres")]
+    public async Task Two_instances_draining_the_outbox_at_once_claim_each_due_payout_only_once(string provider)
+    {
+        var database = provider == "postgres" ? await TestDatabase.PostgresAsync() : TestDatabase.Sqlite();
+        // No payout service: approvals stay queued for the two stores below to claim.
+        await using var server = await TestServer.StartAsync(database, ownsDatabase: true, ("Payouts:BaseUrl", ""));
+        var ids = new List<string>();
+        for (var i = 0; i < 6; i++)
+        {
+            var (client, id) = await WithdrawAsync(server);
+            client.Dispose();
+            Assert.Contains("queued", (await server.AdminAsync("withdrawals", "approve", id)).Output);
+            ids.Add(id);
+        }
+        await using var first = Store(database);
+        await using var second = Store(database);
+        var now = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
+
+        var claims = await Task.WhenAll(Enumerable.Range(0, 8).Select(i =>
+            (i % 2 == 0 ? first : second).ClaimPayoutsAsync(null, now, 60_000, 2, false, CancellationToken.None)));
+
+        var claimed = claims.SelectMany(c => c).Select(o => o.WithdrawalId.ToString(System.Globalization.CultureInfo.InvariantCulture)).ToList();
+        Assert.Equal(ids.Order(), claimed.Order());
+        // Once the claim has run out, a payout whose sender died is claimed again, under the same key.
+        var again = await first.ClaimPayoutsAsync(null, now + 60_001, 60_000, 10, false, CancellationToken.None);
+        Assert.Equal(6, again.Count);
+        Assert.Equal(claims.SelectMany(c => c).Select(o => o.IdempotencyKey).Order(), again.Select(o => o.IdempotencyKey).Order());
+    }
+
+    private static IGameStore Store(TestDatabase database) => GameStoreFactory.Create(
+        Microsoft.Extensions.Options.Options.Create(new DatabaseOptions
+        {
+            Provider = database.Settings.GetValueOrDefault("Database:Provider") ?? DatabaseOptions.SqliteProvider,
+            ConnectionString = database.Settings.GetValueOrDefault("Database:ConnectionString") ?? "",
+        }),
+        new DataDirectory(new ConfigurationBuilder()
+            .AddInMemoryCollection(new Dictionary<string, string?> { [DataDirectory.ConfigurationKey] = database.DataDirectory }).Build()));
 
     [Fact]
     public async Task A_payout_left_paying_by_a_crash_is_settled_at_the_next_start()

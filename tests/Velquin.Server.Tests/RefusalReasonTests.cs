@@ -59,6 +59,8 @@ public abstract class RefusalReasonTests
         var id = await server.Database.ScalarAsync("SELECT MAX(id) FROM withdrawals");
         await server.AdminAsync("withdrawals", "approve", id.ToString(CultureInfo.InvariantCulture));
         await server.AdminAsync("withdrawals", "settle");
+        // The refused payout holds its coins until an operator ends it, which gives them back.
+        await server.AdminAsync("withdrawals", "reject", id.ToString(CultureInfo.InvariantCulture));
         var failed = (await client.CallWithTokenAsync("/kymb/cash/getUserApplyCashList")).GetProperty("list")[0];
         Assert.Equal(3, AnswerAssert.Int(failed, "cashStatus"));
 

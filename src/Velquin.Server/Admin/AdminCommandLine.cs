@@ -19,10 +19,13 @@ public static class AdminCommandLine
         usage: admin withdrawals list
                admin withdrawals approve ID [REASON]
                admin withdrawals reject ID [REASON]
+               admin withdrawals retry ID [REASON]
                admin withdrawals settle
                admin accounts list
                admin accounts adjust USERID AMOUNT REASON
                admin accounts revoke USERID [REASON]
+               admin accounts suspend USERID DAYS|ban REASON
+               admin accounts lift USERID [REASON]
         {OperatorCommands.Usage}
         options after the command, e.g. --data-dir DIR, --Database:Provider postgres --Database:ConnectionString "…"
         """;
@@ -53,6 +56,14 @@ public static class AdminCommandLine
         string[] args, TextWriter output, TextWriter error, IEnumerable<KeyValuePair<string, string?>>? overrides = null,
         TextReader? input = null)
     {
+        // "--role" belongs to "operators add", not to the server's settings that the other options are.
+        string? role = null;
+        var roleAt = Array.IndexOf(args, OperatorCommands.RoleOption);
+        if (roleAt >= 0 && roleAt + 1 < args.Length)
+        {
+            role = args[roleAt + 1];
+            args = [.. args[..roleAt], .. args[(roleAt + 2)..]];
+        }
         var firstOption = Array.FindIndex(args, a => a.StartsWith("--", StringComparison.Ordinal));
         var words = firstOption < 0 ? args : args[..firstOption];
         var options = firstOption < 0 ? [] : args[firstOption..];
@@ -79,22 +90,18 @@ public static class AdminCommandLine
                 return 0;
             case ["withdrawals", var verb and ("approve" or "reject"), var idText, .. var why]
                 when long.TryParse(idText, CultureInfo.InvariantCulture, out var id) && string.Join(' ', why).Length <= OperatorActions.MaxReasonLength:
-                switch (await actions.DecideWithdrawalAsync(OperatorCommands.CommandLineOperator, id, verb == "approve", string.Join(' ', why), ct))
+                var decided = await actions.DecideWithdrawalAsync(OperatorCommands.CommandLineOperator, id, verb == "approve", string.Join(' ', why), ct);
+                if (decided == DecisionReport.Queued)
+                {
+                    // Unlike a page, the command line may wait for the payout service, and says what it answered.
+                    var sent = (await decisions.SendDueAsync(id, evenIfNotDue: true, ct)).Select(r => r.Report).DefaultIfEmpty(DecisionReport.Queued).First();
+                    output.WriteLine($"withdrawal {id} approved: {await PayoutNameAsync(store, id, sent, ct)}");
+                    return 0;
+                }
+                switch (decided)
                 {
                     case DecisionReport.Rejected:
                         output.WriteLine($"withdrawal {id} rejected: coins returned");
-                        return 0;
-                    case DecisionReport.Paid:
-                        output.WriteLine($"withdrawal {id} approved: paid");
-                        return 0;
-                    case DecisionReport.PayoutFailed:
-                        output.WriteLine($"withdrawal {id} approved: the payout failed, coins returned");
-                        return 0;
-                    case DecisionReport.PayoutPending:
-                        output.WriteLine($"withdrawal {id} approved: paying, no answer from the payout service yet; it is asked again by 'withdrawals settle' and by the server");
-                        return 0;
-                    case DecisionReport.NoPayoutService:
-                        output.WriteLine($"withdrawal {id} approved: paying; no payout service is configured here (Payouts:BaseUrl), the game server sends it");
                         return 0;
                     case DecisionReport.NotFound:
                         error.WriteLine($"withdrawal {id} does not exist");
@@ -106,11 +113,25 @@ public static class AdminCommandLine
                         error.WriteLine($"withdrawal {id} is not in review");
                         return 1;
                 }
+            case ["withdrawals", "retry", var retryText, .. var retryWhy]
+                when long.TryParse(retryText, CultureInfo.InvariantCulture, out var retryId) && string.Join(' ', retryWhy).Length <= OperatorActions.MaxReasonLength:
+                switch (await actions.RetryPayoutAsync(OperatorCommands.CommandLineOperator, retryId, string.Join(' ', retryWhy), ct))
+                {
+                    case RetryOutcome.NotFound:
+                        error.WriteLine($"withdrawal {retryId} does not exist");
+                        return 1;
+                    case RetryOutcome.NotRetriable:
+                        error.WriteLine($"withdrawal {retryId} has no payout to retry: only a refused or unanswered payout can be");
+                        return 1;
+                }
+                var resent = (await decisions.SendDueAsync(retryId, evenIfNotDue: true, ct)).Select(r => r.Report).DefaultIfEmpty(DecisionReport.Queued).First();
+                output.WriteLine($"withdrawal {retryId} retried: {await PayoutNameAsync(store, retryId, resent, ct)}");
+                return 0;
             case ["withdrawals", "settle"]:
-                var settled = await decisions.SettlePayingAsync(ct);
+                var settled = await decisions.SendDueAsync(null, evenIfNotDue: true, ct);
                 foreach (var (order, report) in settled)
                 {
-                    output.WriteLine($"withdrawal {order.WithdrawalId}: {SettleName(report)}");
+                    output.WriteLine($"withdrawal {order.WithdrawalId}: {await PayoutNameAsync(store, order.WithdrawalId, report, ct)}");
                 }
                 output.WriteLine($"{settled.Count} paying withdrawals asked about");
                 return settled.Any(r => r.Report == DecisionReport.PayoutPending) ? 1 : 0;
@@ -142,8 +163,30 @@ public static class AdminCommandLine
                         return 1;
                 }
             case ["operators", .. var operatorWords]
-                when await OperatorCommands.RunAsync(operatorWords, actions, clock, output, error, input, ct) is { } code:
+                when await OperatorCommands.RunAsync(operatorWords, role, actions, clock, output, error, input, ct) is { } code:
                 return code;
+            case ["accounts", "suspend", var suspendText, var lengthText, .. var suspendWhy]
+                when long.TryParse(suspendText, CultureInfo.InvariantCulture, out var suspendId) && OperatorActions.IsUsableReason(string.Join(' ', suspendWhy)) &&
+                     (lengthText == "ban" || double.TryParse(lengthText, CultureInfo.InvariantCulture, out var parsedDays) &&
+                         parsedDays is > 0 and <= OperatorActions.MaxSuspensionDays):
+                double? days = lengthText == "ban" ? null : double.Parse(lengthText, CultureInfo.InvariantCulture);
+                if (await actions.SuspendAsync(OperatorCommands.CommandLineOperator, suspendId, days, string.Join(' ', suspendWhy), ct) is not { } suspended)
+                {
+                    error.WriteLine($"account {suspendId} does not exist");
+                    return 1;
+                }
+                output.WriteLine($"account {suspendId} {(days is null ? "banned" : $"suspended for {days} days")}: " +
+                                 $"{suspended.TokensEnded} login tokens ended, {suspended.WithdrawalsHeld} withdrawals held");
+                return 0;
+            case ["accounts", "lift", var liftText, .. var liftWhy]
+                when long.TryParse(liftText, CultureInfo.InvariantCulture, out var liftId) && string.Join(' ', liftWhy).Length <= OperatorActions.MaxReasonLength:
+                if (await actions.LiftSuspensionAsync(OperatorCommands.CommandLineOperator, liftId, string.Join(' ', liftWhy), ct) is not { } released)
+                {
+                    error.WriteLine($"account {liftId} is not suspended");
+                    return 1;
+                }
+                output.WriteLine($"account {liftId}: suspension lifted, {released} held withdrawals back in review");
+                return 0;
             case ["accounts", "revoke", var revokeText, .. var revokeWhy]
                 when long.TryParse(revokeText, CultureInfo.InvariantCulture, out var revokeId) &&
                      string.Join(' ', revokeWhy).Length <= OperatorActions.MaxReasonLength:
@@ -166,13 +209,18 @@ public static class AdminCommandLine
         WithdrawalStatus.Paid => "paid",
         WithdrawalStatus.Rejected => "rejected",
         WithdrawalStatus.Failed => "failed",
+        WithdrawalStatus.PayoutFailed => "payout-refused",
+        WithdrawalStatus.Held => "held",
         _ => "review",
     };
 
-    private static string SettleName(DecisionReport report) => report switch
+    /// <summary>What became of a payout, with the provider's reason for a refusal.</summary>
+    private static async Task<string> PayoutNameAsync(IGameStore store, long withdrawalId, DecisionReport report, CancellationToken ct) => report switch
     {
         DecisionReport.Paid => "paid",
-        DecisionReport.PayoutFailed => "failed, coins returned",
-        _ => "still paying, no answer",
+        DecisionReport.Queued => "paying; queued for the game server's settlement worker (no payout service here, or another instance is sending it)",
+        DecisionReport.PayoutFailed =>
+            $"the payout was refused ({(await store.ListPayoutAttemptsAsync(withdrawalId, ct)).LastOrDefault()?.Reason}); its coins stay held: retry or reject it",
+        _ => "paying, no answer from the payout service yet; it is asked again by 'withdrawals settle' and by the server",
     };
 }

@@ -7,8 +7,11 @@ namespace Velquin.Server.Admin;
 /// <summary>"admin operators add|password|list|disable": the console's operators, managed from the server's own machine.</summary>
 public static class OperatorCommands
 {
+    public const string RoleOption = "--role";
+
     public const string Usage = """
-               admin operators add NAME        (password from the terminal, or one line of standard input)
+               admin operators add NAME [--role reviewer|admin]   (reviewer when not given; password from the terminal,
+                                                                   or one line of standard input)
                admin operators password NAME   (likewise; ends the operator's console sessions)
                admin operators list
                admin operators disable NAME
@@ -18,11 +21,18 @@ public static class OperatorCommands
     public static string CommandLineOperator => "cli:" + Environment.UserName;
 
     public static async Task<int?> RunAsync(
-        string[] words, OperatorActions actions, GameClock clock, TextWriter output, TextWriter error, TextReader? input, CancellationToken ct)
+        string[] words, string? role, OperatorActions actions, GameClock clock, TextWriter output, TextWriter error, TextReader? input,
+        CancellationToken ct)
     {
         switch (words)
         {
             case ["add", var name]:
+                role ??= OperatorRoles.Reviewer;
+                if (!OperatorRoles.IsKnown(role))
+                {
+                    error.WriteLine($"'{role}' is not a role: one of {string.Join(", ", OperatorRoles.All)}");
+                    return 1;
+                }
                 if (!OperatorActions.IsValidName(name))
                 {
                     error.WriteLine($"'{name}' is not a valid operator name: 1 to {OperatorActions.MaxNameLength} letters, digits, '.', '-' or '_'");
@@ -34,12 +44,12 @@ public static class OperatorCommands
                     error.WriteLine("no password given; the operator was not added");
                     return 1;
                 }
-                if (!await actions.AddOperatorAsync(CommandLineOperator, name, password, ct))
+                if (!await actions.AddOperatorAsync(CommandLineOperator, name, password, role, ct))
                 {
                     error.WriteLine($"operator {name} already exists");
                     return 1;
                 }
-                output.WriteLine($"operator {name} added");
+                output.WriteLine($"operator {name} added as {role}");
                 return 0;
             case ["password", var name]:
                 var newPassword = ReadPassword(input, error);
@@ -56,10 +66,10 @@ public static class OperatorCommands
                 output.WriteLine($"password of operator {name} changed; its console sessions ended");
                 return 0;
             case ["list"]:
-                output.WriteLine("name\tstate\tcreated");
+                output.WriteLine("name\tstate\tcreated\trole");
                 foreach (var o in await actions.ListOperatorsAsync(ct))
                 {
-                    output.WriteLine(string.Join('\t', o.Name, o.Disabled ? "disabled" : "active", clock.FormatLocal(o.CreatedAtMs)));
+                    output.WriteLine(string.Join('\t', o.Name, o.Disabled ? "disabled" : "active", clock.FormatLocal(o.CreatedAtMs), o.Role));
                 }
                 return 0;
             case ["disable", var name]:

@@ -40,6 +40,7 @@ public static class CashEndpoints
                 Day = call.Clock.DayOf(now),
                 NowMs = now,
                 ReviewUntilMs = now + (long)TimeSpan.FromHours(cash.ReviewHours).TotalMilliseconds,
+                Holds = call.Services.HoldRules,
             }, call.Ct);
             call.Services.Metrics.Withdrawal(result.Outcome, option.NeedMoney);
             switch (result.Outcome)

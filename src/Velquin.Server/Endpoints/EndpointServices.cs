@@ -23,8 +23,12 @@ public sealed class EndpointServices(
     IOptions<RewardOptions> reward,
     IOptions<SavingPotOptions> savingPot,
     IOptions<SystemConfigOptions> systemConfigOptions,
-    IOptions<ProtocolOptions> protocol)
+    IOptions<ProtocolOptions> protocol,
+    IOptions<RiskOptions> risk)
 {
+    /// <summary>The rules that hold a new withdrawal instead of sending it to review.</summary>
+    public HoldRules HoldRules { get; } = risk.Value.HoldRules();
+
     public IGameStore Store { get; } = store;
 
     public GameClock Clock { get; } = clock;

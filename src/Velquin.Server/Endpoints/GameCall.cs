@@ -12,6 +12,9 @@ public record GameCall(GameRequest Request, EndpointServices Services, Cancellat
     public GameClock Clock => Services.Clock;
 
     public EndpointOptions Options => Services.Options;
+
+    /// <summary>The client's address: the peer's, or the one a configured proxy forwarded.</summary>
+    public string ClientAddress { get; init; } = "";
 }
 
 /// <summary>A call whose token named a signed-in account, already held to its request budget.</summary>

@@ -9,7 +9,14 @@ public static class GameCallEndpoints
     public static RouteHandlerBuilder MapGameCall(
         this IEndpointRouteBuilder routes, string path, bool ciphered, Func<GameCall, Task<JsonObject>> handler) =>
         routes.MapGameEndpoint(path, ciphered, (request, context) =>
-            handler(new GameCall(request, context.RequestServices.GetRequiredService<EndpointServices>(), context.RequestAborted)));
+            handler(new GameCall(request, context.RequestServices.GetRequiredService<EndpointServices>(), context.RequestAborted)
+            {
+                ClientAddress = ClientAddress(context),
+            }));
+
+    private static string ClientAddress(HttpContext context) => context.Connection.RemoteIpAddress is { } address
+        ? (address.IsIPv4MappedToIPv6 ? address.MapToIPv4() : address).ToString()
+        : "";
 
     /// <summary>An endpoint of a signed-in player: the token is checked before the handler reads anything else.</summary>
     public static RouteHandlerBuilder MapPlayerCall(this IEndpointRouteBuilder routes, string path, Func<PlayerCall, Task<JsonObject>> handler) =>

@@ -11,6 +11,7 @@ public static class LoginEndpoints
     private const int MaxOpenIdLength = 128;
     private const int MaxCodeLength = 256;
     private const int MaxUuidLength = 128;
+    private const int MaxDeviceIdLength = 128;
 
     public static void MapLoginEndpoints(this IEndpointRouteBuilder routes)
     {
@@ -34,16 +35,16 @@ public static class LoginEndpoints
             }
             var account = await call.Store.FindAccountByUuidAsync(uuid, call.Ct)
                 ?? throw new ProtocolException(ResultCode.TokenInvalid, ErrorMessages.UnknownDevice);
-            return await LogInAsync(call, account.Id);
+            return await LogInAsync(call, account.Id, []);
         });
 
         routes.MapGameCall("/kymb/login/wxLogin", ciphered: true, async call =>
         {
             var request = call.Request;
             var code = request.RequireString("code");
-            request.RequireStringOrNull("imei");
-            request.RequireStringOrNull("oaid");
-            request.RequireStringOrNull("androidid");
+            var devices = Sighting.DeviceKinds.Select(kind => (kind, request.RequireStringOrNull(kind)))
+                .Where(d => d.Item2 is { Length: > 0 and <= MaxDeviceIdLength })
+                .Select(d => new Sighting(d.kind, d.Item2!)).ToList();
             var accounts = call.Options.Accounts;
             var weChatConfigured = call.Options.SystemConfig.WeixinId.Length > 0;
             var store = call.Store;
@@ -76,7 +77,7 @@ public static class LoginEndpoints
                 account = await store.FindOrCreateWeChatAccountAsync(
                     openId, Secrets.NewId(), accounts.WeChatNickname, accounts.HeadImageUrl, accounts.WelcomeBonusCoins, clock.NowMs, ct);
             }
-            var answer = await LogInAsync(call, account.Id);
+            var answer = await LogInAsync(call, account.Id, devices);
             answer["uuid"] = account.Uuid;
             // The client opens its welcome red packet only on the login that actually credited it.
             if (account.WelcomeCredited > 0)
@@ -87,9 +88,12 @@ public static class LoginEndpoints
         });
     }
 
-    private static async Task<JsonObject> LogInAsync(GameCall call, long accountId)
+    /// <summary>Notes what the login showed for risk, then issues the token (which a suspension refuses).</summary>
+    private static async Task<JsonObject> LogInAsync(GameCall call, long accountId, IReadOnlyList<Sighting> devices)
     {
         var services = call.Services;
+        IReadOnlyList<Sighting> seen = call.ClientAddress.Length > 0 ? [.. devices, new Sighting(Sighting.Address, call.ClientAddress)] : devices;
+        await call.Store.RecordSightingsAsync(accountId, seen, call.Clock.NowMs, call.Ct);
         var token = await services.Sessions.IssueTokenAsync(accountId, call.Ct);
         var state = await call.Store.GetAccountStateAsync(accountId, call.Clock.Today, call.Ct);
         services.Logs.CreateLogger(typeof(LoginEndpoints)).LogInformation("Account {UserId} logged in", accountId);

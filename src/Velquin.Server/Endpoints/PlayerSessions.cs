@@ -61,13 +61,18 @@ public sealed class PlayerSessions : IDisposable
         return accountId;
     }
 
-    /// <summary>A new token for the account; its earlier tokens end with it, on every instance.</summary>
+    /// <summary>A new token for the account; its earlier tokens end with it, on every instance. A suspended account is refused in plain words.</summary>
     public async Task<string> IssueTokenAsync(long accountId, CancellationToken ct)
     {
         var token = Secrets.NewToken();
         var now = _clock.NowMs;
         var expiresAt = now + (long)TimeSpan.FromHours(_options.Value.TokenLifetimeHours).TotalMilliseconds;
-        await _store.IssueTokenAsync(Secrets.HashToken(token), accountId, expiresAt, now, ct);
+        if (await _store.IssueTokenAsync(Secrets.HashToken(token), accountId, expiresAt, now, ct) is { } suspension)
+        {
+            throw new ProtocolException(ResultCode.Refused, suspension.UntilMs is { } until
+                ? string.Format(System.Globalization.CultureInfo.InvariantCulture, ErrorMessages.AccountSuspendedUntil, _clock.FormatLocal(until))
+                : ErrorMessages.AccountBanned);
+        }
         Forget([accountId]);
         return token;
     }

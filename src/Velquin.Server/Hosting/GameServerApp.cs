@@ -50,7 +50,8 @@ public static class GameServerApp
         services.AddSingleton<DataDirectory>();
         services.AddSingleton<GameClock>();
         services.AddSingleton(provider => GameStoreFactory.Create(
-            provider.GetRequiredService<IOptions<DatabaseOptions>>(), provider.GetRequiredService<DataDirectory>()));
+            provider.GetRequiredService<IOptions<DatabaseOptions>>(), provider.GetRequiredService<DataDirectory>(),
+            (long)TimeSpan.FromHours(provider.GetRequiredService<IOptions<EconomyOptions>>().Value.DayStartUtcOffsetHours).TotalMilliseconds));
         services.AddSingleton(provider => new DesCipher(provider.GetRequiredService<IOptions<SystemConfigOptions>>().Value.DesKey));
         services.AddSingleton<GameEnvelope>();
         services.AddSingleton<GameAnswerWriter>();
@@ -67,6 +68,7 @@ public static class GameServerApp
         services.AddSingleton<IPayoutService, HttpPayoutService>();
         services.AddSingleton<WithdrawalDecisions>();
         services.AddHostedService<PayoutSettlement>();
+        services.AddHostedService<SightingRetention>();
         services.Configure<Microsoft.AspNetCore.Http.Features.FormOptions>(form =>
         {
             form.ValueCountLimit = 16;

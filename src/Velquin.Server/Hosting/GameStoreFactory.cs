@@ -9,7 +9,8 @@ public static class GameStoreFactory
 {
     public const string SqliteFileName = "velquin.db";
 
-    public static IGameStore Create(IOptions<DatabaseOptions> options, DataDirectory dataDirectory)
+    /// <summary>The store, whose economy roll-ups count days from <paramref name="economyDayOffsetMs"/> past UTC midnight.</summary>
+    public static IGameStore Create(IOptions<DatabaseOptions> options, DataDirectory dataDirectory, long economyDayOffsetMs = 0)
     {
         var database = options.Value;
         switch (database.Provider.Trim().ToLowerInvariant())
@@ -19,14 +20,17 @@ public static class GameStoreFactory
                     ? database.ConnectionString
                     : SqliteGameStore.ConnectionStringForFile(Path.Combine(dataDirectory.Path, SqliteFileName));
                 return new SqliteGameStore(connectionString, database.MaxWritesPerCommit, new WalLimits(
-                    database.WalSizeLimitMegabytes * 1024L * 1024L, TimeSpan.FromSeconds(database.WalIdleCheckpointSeconds)));
+                    database.WalSizeLimitMegabytes * 1024L * 1024L, TimeSpan.FromSeconds(database.WalIdleCheckpointSeconds)))
+                {
+                    EconomyDayOffsetMs = economyDayOffsetMs,
+                };
             case DatabaseOptions.PostgresProvider:
                 if (database.ConnectionString.Length == 0)
                 {
                     throw new InvalidOperationException("Database:ConnectionString is required when Database:Provider is postgres.");
                 }
 
-                return new PostgresGameStore(database.ConnectionString);
+                return new PostgresGameStore(database.ConnectionString) { EconomyDayOffsetMs = economyDayOffsetMs };
             default:
                 throw new InvalidOperationException($"Database:Provider must be sqlite or postgres, not '{database.Provider}'.");
         }

@@ -67,7 +67,15 @@ public static class SettingsValidation
         services.AddOptions<PayoutOptions>().Bind(configuration.GetSection(PayoutOptions.Section))
             .Validate(o => o.BaseUrl.Length == 0 || IsHttpUrl(o.BaseUrl), "Payouts:BaseUrl must be an http or https address, or empty.")
             .Validate(o => o.BaseUrl.Length == 0 || o.ApiKey.Length > 0, "Payouts:ApiKey must be set when Payouts:BaseUrl is.")
-            .Validate(o => o.TimeoutSeconds > 0 && o.RetryIntervalSeconds > 0, "Payouts:TimeoutSeconds and RetryIntervalSeconds must be positive.")
+            .Validate(o => o.TimeoutSeconds > 0 && o.RetryIntervalSeconds > 0 && o.PollSeconds > 0, "Payouts:TimeoutSeconds, RetryIntervalSeconds and PollSeconds must be positive.")
+            .Validate(o => o.BatchSize is >= 1 and <= 500, "Payouts:BatchSize must be 1 to 500.")
+            .ValidateOnStart();
+        services.AddOptions<RiskOptions>().Bind(configuration.GetSection(RiskOptions.Section))
+            .Validate(o => o.RetentionDays > 0 && o.BurstSeconds > 0, "Risk:RetentionDays and BurstSeconds must be positive.")
+            .Validate(o => o.SharedDeviceFlag >= 1 && o.SharedAddressFlag >= 1 && o.VideosPerHourFlag >= 1 && o.BurstFlag >= 1 && o.UnverifiedReportsFlag >= 1,
+                "Risk: the flag thresholds must be at least 1.")
+            .Validate(o => o.HoldSharedDeviceAbove >= 0 && o.HoldVideosPerHourAbove >= 0 && o.HoldAccountAgeBelowHours >= 0,
+                "Risk: the hold rules must not be negative (0 turns one off).")
             .ValidateOnStart();
         services.AddOptions<AdVerificationOptions>().Bind(configuration.GetSection(AdVerificationOptions.Section))
             .Validate(o => o.MaxClockSkewSeconds > 0, "AdVerification:MaxClockSkewSeconds must be positive.").ValidateOnStart();

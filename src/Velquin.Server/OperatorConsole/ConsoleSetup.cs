@@ -29,6 +29,8 @@ public static class ConsoleSetup
             .Validate(o => o.FailedSignInsBeforeDelay >= 0 && o.SignInDelaySeconds >= 0
                     && o.MaxFailedSignInsPerAddress > o.FailedSignInsBeforeDelay && o.NameLockAddresses >= 1,
                 "Console:FailedSignInsBeforeDelay and SignInDelaySeconds must not be negative, MaxFailedSignInsPerAddress must exceed FailedSignInsBeforeDelay and NameLockAddresses be at least 1.")
+            .Validate(o => o.MaxAdjustCoins.All(c => OperatorRoles.IsKnown(c.Key) && c.Value >= 0) && o.SecondApprovalCoins >= 0,
+                "Console:MaxAdjustCoins names the roles reviewer and admin with caps of 0 or more; SecondApprovalCoins must not be negative.")
             .ValidateOnStart();
         // The admin commands act through these whether or not the pages are served.
         services.AddSingleton<OperatorActions>();
@@ -76,6 +78,7 @@ public static class ConsoleSetup
         services.AddOptions<KeyManagementOptions>()
             .Configure<IGameStore>((keys, store) => keys.XmlRepository = new StoreKeyRepository(store));
         services.AddAuthorization();
+        services.AddConsoleRoles();
         services.AddAntiforgery(antiforgery =>
         {
             antiforgery.Cookie.Name = "velquin_console_af";

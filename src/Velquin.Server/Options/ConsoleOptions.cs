@@ -28,4 +28,13 @@ public sealed class ConsoleOptions
 
     public double SessionHours { get; set; } = 8;
     public int PageSize { get; set; } = 50;
+
+    /// <summary>
+    /// The largest adjustment, in coins either way, each role may ask for from the console; a role not named may
+    /// adjust nothing.
+    /// </summary>
+    public Dictionary<string, long> MaxAdjustCoins { get; set; } = new(StringComparer.Ordinal);
+
+    /// <summary>Console adjustments and withdrawals of more coins than this need a second, different operator's approval.</summary>
+    public long SecondApprovalCoins { get; set; } = 50_000;
 }

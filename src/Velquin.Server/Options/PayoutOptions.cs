@@ -13,6 +13,12 @@ public sealed class PayoutOptions
 
     public double TimeoutSeconds { get; set; } = 10;
 
-    /// <summary>How often payouts left without an answer are asked about again.</summary>
+    /// <summary>How long after a send without an answer the payout is asked about again.</summary>
     public double RetryIntervalSeconds { get; set; } = 60;
+
+    /// <summary>How often each instance looks for payouts queued elsewhere or due again.</summary>
+    public double PollSeconds { get; set; } = 2;
+
+    /// <summary>Payouts claimed at a time by one instance.</summary>
+    public int BatchSize { get; set; } = 20;
 }

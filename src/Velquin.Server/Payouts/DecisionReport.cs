@@ -1,6 +1,6 @@
 namespace Velquin.Server.Payouts;
 
-/// <summary>Where a decision on a withdrawal left it.</summary>
+/// <summary>Where a decision on a withdrawal, or a send of its payout, left it.</summary>
 public enum DecisionReport
 {
     NotFound,
@@ -9,12 +9,18 @@ public enum DecisionReport
     /// <summary>Not rejected: the returned coins would lift the balance above the limit.</summary>
     BalanceFull,
 
-    /// <summary>Approved and paying, but this process has no payout service: the game server sends it when it asks again.</summary>
-    NoPayoutService,
+    /// <summary>The first of two approvals is recorded; a different operator must approve too.</summary>
+    AwaitingSecondApproval,
+
+    /// <summary>The operator who approved first cannot give the second approval.</summary>
+    SameOperator,
+
+    /// <summary>Approved: the payout is queued and the settlement worker sends it.</summary>
+    Queued,
     Rejected,
     Paid,
 
-    /// <summary>The payout service refused the payout; the coins went back to the account.</summary>
+    /// <summary>The payout service refused the payout; the coins stay held until it is retried or rejected.</summary>
     PayoutFailed,
 
     /// <summary>Sent, with no answer yet: the withdrawal stays paying and is asked about again.</summary>

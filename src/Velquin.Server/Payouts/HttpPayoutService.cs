@@ -14,6 +14,7 @@ namespace Velquin.Server.Payouts;
 public sealed class HttpPayoutService : IPayoutService, IDisposable
 {
     private const string PayoutsPath = "payouts";
+    private const int MaxReasonLength = 200;
     private readonly HttpClient _http;
     private readonly ILogger<HttpPayoutService> _log;
 
@@ -32,11 +33,11 @@ public sealed class HttpPayoutService : IPayoutService, IDisposable
 
     public bool Configured { get; }
 
-    public async Task<PayoutAnswer> PayAsync(PayoutOrder order, CancellationToken ct)
+    public async Task<PayoutResult> PayAsync(PayoutOrder order, CancellationToken ct)
     {
         if (!Configured)
         {
-            return PayoutAnswer.Unknown;
+            return new PayoutResult(PayoutVerdict.Unknown, "no payout service configured");
         }
         var body = new
         {
@@ -51,40 +52,52 @@ public sealed class HttpPayoutService : IPayoutService, IDisposable
         {
             using var response = await _http.PostAsJsonAsync(PayoutsPath, body, ct);
             var text = await response.Content.ReadAsStringAsync(ct);
-            string? status = null;
-            try
-            {
-                using var answer = JsonDocument.Parse(text);
-                if (answer.RootElement.ValueKind == JsonValueKind.Object && answer.RootElement.TryGetProperty("status", out var value) &&
-                    value.ValueKind == JsonValueKind.String)
-                {
-                    status = value.GetString();
-                }
-            }
-            catch (JsonException)
-            {
-                // Not an answer we understand; the payout stays undecided below.
-            }
+            var (status, reason) = ReadAnswer(text);
             if (response.IsSuccessStatusCode && status == "paid")
             {
-                return PayoutAnswer.Paid;
+                return new PayoutResult(PayoutVerdict.Paid, "");
             }
             if (response.IsSuccessStatusCode && status == "failed")
             {
                 _log.LogWarning("Payout of withdrawal {WithdrawalId} failed at the provider", order.WithdrawalId);
-                return PayoutAnswer.Failed;
+                return new PayoutResult(PayoutVerdict.Failed, reason is { Length: > 0 } ? Shorten(reason) : "refused without a reason");
             }
             _log.LogError("Payout of withdrawal {WithdrawalId} got HTTP {Status} without a decision; it will be asked again",
                 order.WithdrawalId, (int)response.StatusCode);
-            return PayoutAnswer.Unknown;
+            return new PayoutResult(PayoutVerdict.Unknown, $"HTTP {(int)response.StatusCode} without a decision");
         }
         catch (Exception failure) when ((failure is HttpRequestException or TaskCanceledException) && !ct.IsCancellationRequested)
         {
             _log.LogWarning("Payout of withdrawal {WithdrawalId} got no answer ({Failure}); it will be asked again",
                 order.WithdrawalId, failure.GetType().Name);
-            return PayoutAnswer.Unknown;
+            return new PayoutResult(PayoutVerdict.Unknown, failure is TaskCanceledException ? "no answer within the time-out" : "provider not reachable");
         }
     }
+
+    private static (string? Status, string? Reason) ReadAnswer(string text)
+    {
+        try
+        {
+            using var answer = JsonDocument.Parse(text);
+            var root = answer.RootElement;
+            if (root.ValueKind != JsonValueKind.Object)
+            {
+                return (null, null);
+            }
+            return (Text(root, "status"), Text(root, "reason"));
+        }
+        catch (JsonException)
+        {
+            // Not an answer we understand; the payout stays undecided.
+            return (null, null);
+        }
+    }
+
+    private static string? Text(JsonElement root, string name) =>
+        root.TryGetProperty(name, out var value) && value.ValueKind == JsonValueKind.String ? value.GetString() : null;
+
+    // The provider's words are shown to operators and stored; a runaway answer is cut.
+    private static string Shorten(string reason) => reason.Length <= MaxReasonLength ? reason : reason[..MaxReasonLength];
 
     public void Dispose() => _http.Dispose();
 }

@@ -8,5 +8,5 @@ public interface IPayoutService
     /// <summary>False when no provider is configured, so nothing can be paid.</summary>
     bool Configured { get; }
 
-    Task<PayoutAnswer> PayAsync(PayoutOrder order, CancellationToken ct);
+    Task<PayoutResult> PayAsync(PayoutOrder order, CancellationToken ct);
 }

@@ -1,19 +1,32 @@
+using Microsoft.Extensions.Options;
 using Velquin.Server.Economy;
+using Velquin.Server.Options;
 using Velquin.Server.Storage;
 
 namespace Velquin.Server.Payouts;
 
 /// <summary>
-/// Approving and rejecting withdrawals, for every face an operator uses: approval moves a withdrawal to paying and
-/// sends its payout; the payout service's answer makes it paid, or failed with the coins returned.
+/// Deciding withdrawals and sending their payouts, for every face an operator uses. A decision only records
+/// itself and queues the payout; sending is the settlement worker's (or the command line's) separate step, so no
+/// operator's request waits on the payout service.
 /// </summary>
-public sealed class WithdrawalDecisions(IGameStore store, IPayoutService payouts, GameClock clock, ILogger<WithdrawalDecisions> log)
+public sealed class WithdrawalDecisions(
+    IGameStore store, IPayoutService payouts, GameClock clock, IOptions<PayoutOptions> options, ILogger<WithdrawalDecisions> log)
 {
-    /// <summary>The store writes <paramref name="audit"/> in the decision's own transaction.</summary>
-    public async Task<DecisionReport> DecideAsync(long withdrawalId, bool approve, AuditNote audit, CancellationToken ct)
+    private readonly SemaphoreSlim _wake = new(0, 1);
+
+    /// <summary>
+    /// The store writes <paramref name="audit"/> in the decision's own transaction; above
+    /// <paramref name="secondApprovalAboveCoins"/> an approval needs a second, different operator.
+    /// </summary>
+    public async Task<DecisionReport> DecideAsync(long withdrawalId, bool approve, long secondApprovalAboveCoins, AuditNote audit, CancellationToken ct)
     {
-        switch (await store.DecideWithdrawalAsync(withdrawalId, approve, clock.NowMs, audit, ct))
+        switch (await store.DecideWithdrawalAsync(withdrawalId, approve, secondApprovalAboveCoins, clock.NowMs, audit, ct))
         {
+            case DecisionOutcome.FirstApproval:
+                return DecisionReport.AwaitingSecondApproval;
+            case DecisionOutcome.SameOperator:
+                return DecisionReport.SameOperator;
             case DecisionOutcome.NotFound:
                 return DecisionReport.NotFound;
             case DecisionOutcome.NotInReview:
@@ -26,54 +39,90 @@ public sealed class WithdrawalDecisions(IGameStore store, IPayoutService payouts
         {
             return DecisionReport.Rejected;
         }
-        if (!payouts.Configured)
-        {
-            return DecisionReport.NoPayoutService;
-        }
-        var order = (await store.ListPayingWithdrawalsAsync(withdrawalId, ct)).SingleOrDefault();
-        // Another instance's retry may have settled it in between.
-        return order is null ? await SettledAsync(withdrawalId, ct) : await SendAsync(order, ct);
+        Wake();
+        return DecisionReport.Queued;
     }
 
-    /// <summary>Asks again about every payout left paying, by a crash or a lost answer, and records the answers.</summary>
-    public async Task<IReadOnlyList<(PayoutOrder Order, DecisionReport Report)>> SettlePayingAsync(CancellationToken ct)
+    public async Task<RetryOutcome> RetryAsync(long withdrawalId, AuditNote audit, CancellationToken ct)
+    {
+        var outcome = await store.RetryPayoutAsync(withdrawalId, clock.NowMs, audit, ct);
+        if (outcome is RetryOutcome.NewAttempt or RetryOutcome.AskedAgain)
+        {
+            log.LogInformation("Payout of withdrawal {WithdrawalId} retried ({Outcome})", withdrawalId, outcome);
+            Wake();
+        }
+        return outcome;
+    }
+
+    /// <summary>
+    /// Sends every payout that is due, or every one still paying with <paramref name="evenIfNotDue"/> (only
+    /// <paramref name="withdrawalId"/> when given), and records the answers; payouts another caller is sending right
+    /// now are left to it.
+    /// </summary>
+    public async Task<IReadOnlyList<(PayoutOrder Order, DecisionReport Report)>> SendDueAsync(
+        long? withdrawalId, bool evenIfNotDue, CancellationToken ct)
     {
         var reports = new List<(PayoutOrder, DecisionReport)>();
         if (!payouts.Configured)
         {
             return reports;
         }
-        foreach (var order in await store.ListPayingWithdrawalsAsync(null, ct))
+        var settings = options.Value;
+        // Held past the send's own time-out, so a claim outlives every send it covers.
+        var leaseMs = (long)TimeSpan.FromSeconds(settings.TimeoutSeconds * 2 + settings.PollSeconds).TotalMilliseconds;
+        while (true)
         {
-            reports.Add((order, await SendAsync(order, ct)));
+            var claimed = await store.ClaimPayoutsAsync(withdrawalId, clock.NowMs, leaseMs, settings.BatchSize, evenIfNotDue, ct);
+            foreach (var order in claimed)
+            {
+                reports.Add((order, await SendAsync(order, ct)));
+            }
+            if (claimed.Count < settings.BatchSize)
+            {
+                return reports;
+            }
         }
-        return reports;
     }
+
+    /// <summary>Wakes the settlement worker of this instance, so a payout queued here is sent at once.</summary>
+    public void Wake()
+    {
+        if (_wake.CurrentCount == 0)
+        {
+            try
+            {
+                _wake.Release();
+            }
+            catch (SemaphoreFullException)
+            {
+                // Another thread woke it first.
+            }
+        }
+    }
+
+    /// <summary>Waits until <see cref="Wake"/> or the time runs out.</summary>
+    public Task WaitForWorkAsync(TimeSpan timeout, CancellationToken ct) => _wake.WaitAsync(timeout, ct);
 
     private async Task<DecisionReport> SendAsync(PayoutOrder order, CancellationToken ct)
     {
-        var answer = await payouts.PayAsync(order, ct);
-        if (answer == PayoutAnswer.Unknown)
+        var result = await payouts.PayAsync(order, ct);
+        var now = clock.NowMs;
+        var askAgainAt = now + (long)TimeSpan.FromSeconds(options.Value.RetryIntervalSeconds).TotalMilliseconds;
+        if (await store.RecordPayoutAsync(order, result, now, askAgainAt, ct) == DecisionOutcome.NotInReview)
         {
-            return DecisionReport.PayoutPending;
+            // An operator moved it on meanwhile (a retry under a new key); the newer key's answer is the one that counts.
+            return DecisionReport.NotInReview;
         }
-        var paid = answer == PayoutAnswer.Paid;
-        switch (await store.SettlePayoutAsync(order.WithdrawalId, paid, clock.NowMs, ct))
+        switch (result.Verdict)
         {
-            case DecisionOutcome.Done:
-                log.LogInformation(paid ? "Withdrawal {WithdrawalId} paid" : "Withdrawal {WithdrawalId} payout failed; coins returned", order.WithdrawalId);
-                break;
-            case DecisionOutcome.BalanceFull:
-                // It stays paying and is asked about again, until the balance has room for the coins.
-                log.LogWarning("Withdrawal {WithdrawalId} payout failed; its coins would lift the balance above the limit", order.WithdrawalId);
+            case PayoutVerdict.Paid:
+                log.LogInformation("Withdrawal {WithdrawalId} paid", order.WithdrawalId);
+                return DecisionReport.Paid;
+            case PayoutVerdict.Failed:
+                log.LogWarning("Withdrawal {WithdrawalId} payout refused; its coins stay held for a retry or a rejection", order.WithdrawalId);
+                return DecisionReport.PayoutFailed;
+            default:
                 return DecisionReport.PayoutPending;
         }
-        return paid ? DecisionReport.Paid : DecisionReport.PayoutFailed;
-    }
-
-    private async Task<DecisionReport> SettledAsync(long withdrawalId, CancellationToken ct)
-    {
-        var status = (await store.GetQueueRowsAsync([withdrawalId], clock.Today, ct)).SingleOrDefault()?.Withdrawal.Status;
-        return status == WithdrawalStatus.Failed ? DecisionReport.PayoutFailed : DecisionReport.Paid;
     }
 }

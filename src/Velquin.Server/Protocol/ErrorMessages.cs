@@ -36,4 +36,6 @@ public static class ErrorMessages
     public const string ServerError = "服务器繁忙，请稍后再试";
     public const string OutcomeUnknown = "服务器繁忙，操作可能已完成，请稍后刷新查看";
     public const string BalanceFull = "金币已达上限";
+    public const string AccountBanned = "该账号已被封禁，无法登录。如有疑问请联系客服。";
+    public const string AccountSuspendedUntil = "该账号已被暂停使用至 {0}，期间无法登录。如有疑问请联系客服。";
 }

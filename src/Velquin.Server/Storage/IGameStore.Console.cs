@@ -4,7 +4,20 @@ namespace Velquin.Server.Storage;
 public partial interface IGameStore
 {
     /// <summary>False when an operator of that name already exists.</summary>
-    Task<bool> AddOperatorAsync(string name, string passwordHash, long nowMs, AuditNote audit, CancellationToken ct);
+    Task<bool> AddOperatorAsync(string name, string passwordHash, string role, long nowMs, AuditNote audit, CancellationToken ct);
+
+    /// <summary>Records an adjustment that waits for a second operator; answers its number, or null for no such account.</summary>
+    Task<long?> RequestAdjustmentAsync(long accountId, long amount, long nowMs, AuditNote audit, CancellationToken ct);
+
+    /// <summary>Open adjustments, oldest first.</summary>
+    Task<IReadOnlyList<PendingAdjustment>> ListPendingAdjustmentsAsync(CancellationToken ct);
+
+    /// <summary>
+    /// A second operator's decision on an open adjustment: approval makes it through the ledger, in the same
+    /// transaction; the requester can decide neither way.
+    /// </summary>
+    Task<(PendingDecision Decision, AdjustmentResult? Result)> DecidePendingAdjustmentAsync(
+        long pendingId, bool approve, long nowMs, AuditNote audit, CancellationToken ct);
 
     Task<IReadOnlyList<OperatorRecord>> ListOperatorsAsync(CancellationToken ct);
 
@@ -39,6 +52,18 @@ public partial interface IGameStore
     /// </summary>
     Task<int?> RevokeAccountTokensAsync(long accountId, long nowMs, AuditNote audit, CancellationToken ct);
 
+    /// <summary>
+    /// Suspends the account until <paramref name="untilMs"/> (null: banned until lifted) for the audit note's reason:
+    /// its tokens end on every instance and its withdrawals in review are held. Null for no such account.
+    /// </summary>
+    Task<SuspensionResult?> SuspendAccountAsync(long accountId, long? untilMs, long nowMs, AuditNote audit, CancellationToken ct);
+
+    /// <summary>Lifts a suspension and returns the withdrawals it held to review, answering how many; null when none was in place.</summary>
+    Task<int?> LiftSuspensionAsync(long accountId, long nowMs, AuditNote audit, CancellationToken ct);
+
+    /// <summary>The account's suspension in force at <paramref name="nowMs"/>, or null.</summary>
+    Task<Suspension?> GetSuspensionAsync(long accountId, long nowMs, CancellationToken ct);
+
     /// <summary>The console's data protection keys, as the XML the key ring wrote, oldest first.</summary>
     Task<IReadOnlyList<string>> ReadConsoleKeysAsync(CancellationToken ct);
 
@@ -51,16 +76,19 @@ public partial interface IGameStore
     Task<QueuePage> QueryWithdrawalsAsync(WithdrawalQuery query, int today, CancellationToken ct);
 
     /// <summary>The queue rows of the given withdrawals, for a confirmation step.</summary>
-    Task<IReadOnlyList<QueueRow>> GetQueueRowsAsync(IReadOnlyList<long> withdrawalIds, int today, CancellationToken ct);
+    Task<IReadOnlyList<QueueRow>> GetQueueRowsAsync(IReadOnlyList<long> withdrawalIds, int today, long burstMs, CancellationToken ct);
 
     /// <summary>By user id, open id or device id exactly, or by a part of the nickname.</summary>
     Task<IReadOnlyList<AccountSummary>> SearchAccountsAsync(string text, int limit, CancellationToken ct);
 
     Task<AccountDetail?> GetAccountDetailAsync(long accountId, int today, long nowMs, CancellationToken ct);
 
+    /// <summary>The account's risk signals, those of any withdrawal of it but the burst.</summary>
+    Task<RiskSignals> GetAccountRiskAsync(long accountId, CancellationToken ct);
+
     /// <summary>Both purses, newest first.</summary>
     Task<LedgerPage> GetLedgerPageAsync(long accountId, int offset, int limit, CancellationToken ct);
 
-    /// <summary>Days <paramref name="firstDay"/> to <paramref name="lastDay"/>; a day starts at day × 24 h − <paramref name="dayOffsetMs"/>.</summary>
-    Task<IReadOnlyList<EconomyDay>> GetEconomyAsync(int firstDay, int lastDay, long dayOffsetMs, CancellationToken ct);
+    /// <summary>Days <paramref name="firstDay"/> to <paramref name="lastDay"/>, in the store's economy day offset, from the daily roll-ups.</summary>
+    Task<IReadOnlyList<EconomyDay>> GetEconomyAsync(int firstDay, int lastDay, CancellationToken ct);
 }

@@ -30,8 +30,11 @@ public partial interface IGameStore : IAsyncDisposable
 
     Task<AccountRecord?> FindAccountByUuidAsync(string uuid, CancellationToken ct);
 
-    /// <summary>Adds a token and ends every earlier token of the account, in one transaction.</summary>
-    Task IssueTokenAsync(string tokenHash, long accountId, long expiresAtMs, long nowMs, CancellationToken ct);
+    /// <summary>
+    /// Adds a token and ends every earlier token of the account, in one transaction; a suspended account gets none
+    /// and its suspension is answered instead.
+    /// </summary>
+    Task<Suspension?> IssueTokenAsync(string tokenHash, long accountId, long expiresAtMs, long nowMs, CancellationToken ct);
 
     /// <summary>The number of the newest revocation, 0 when there is none.</summary>
     Task<long> LatestRevocationAsync(CancellationToken ct);
@@ -66,22 +69,43 @@ public partial interface IGameStore : IAsyncDisposable
     Task<PotCollectionResult> CollectSavingPotAsync(long accountId, int day, int collectionsPerDay, long nowMs, CancellationToken ct);
 
     /// <summary>
-    /// Decides a withdrawal in review: approval moves it to paying under a new payout key (the payout itself is
-    /// the caller's next step); a refusal returns its coins through the ledger. Either way the audit row is
-    /// written in the same transaction.
+    /// Decides a withdrawal: approval of one in review queues its payout under a new payout key (sent later by
+    /// <see cref="ClaimPayoutsAsync"/>'s caller); rejection of one in review or of a refused payout returns its coins
+    /// through the ledger. Either way the audit row is written in the same transaction. Above
+    /// <paramref name="secondApprovalAboveCoins"/> an approval needs two different operators: the first is only recorded.
     /// </summary>
-    Task<DecisionOutcome> DecideWithdrawalAsync(long withdrawalId, bool approve, long nowMs, AuditNote audit, CancellationToken ct);
-
-    /// <summary>Withdrawals in paying (only <paramref name="withdrawalId"/> when given), oldest first.</summary>
-    Task<IReadOnlyList<PayoutOrder>> ListPayingWithdrawalsAsync(long? withdrawalId, CancellationToken ct);
+    Task<DecisionOutcome> DecideWithdrawalAsync(
+        long withdrawalId, bool approve, long secondApprovalAboveCoins, long nowMs, AuditNote audit, CancellationToken ct);
 
     /// <summary>
-    /// Records the payout service's answer: paid, or failed with the coins returned. NotInReview when it was no
-    /// longer paying; BalanceFull, leaving it paying, when the returned coins would not fit the balance.
+    /// Claims up to <paramref name="limit"/> paying withdrawals that are due, or all that nobody holds with
+    /// <paramref name="evenIfNotDue"/> (only <paramref name="withdrawalId"/> when given), for <paramref name="leaseMs"/>:
+    /// no other caller gets them until then or until their answer is recorded.
     /// </summary>
-    Task<DecisionOutcome> SettlePayoutAsync(long withdrawalId, bool paid, long nowMs, CancellationToken ct);
+    Task<IReadOnlyList<PayoutOrder>> ClaimPayoutsAsync(long? withdrawalId, long nowMs, long leaseMs, int limit, bool evenIfNotDue, CancellationToken ct);
+
+    /// <summary>
+    /// Records the payout service's answer to a claimed order: paid, refused (the coins stay held), or no answer
+    /// (due again at <paramref name="askAgainAtMs"/>). NotInReview when the order's key is no longer the paying one.
+    /// </summary>
+    Task<DecisionOutcome> RecordPayoutAsync(PayoutOrder order, PayoutResult result, long nowMs, long askAgainAtMs, CancellationToken ct);
+
+    /// <summary>Sends a refused payout again under a new key, or an unanswered one now under its own; audited.</summary>
+    Task<RetryOutcome> RetryPayoutAsync(long withdrawalId, long nowMs, AuditNote audit, CancellationToken ct);
+
+    /// <summary>Every payout key of the withdrawal, oldest first.</summary>
+    Task<IReadOnlyList<PayoutAttemptRecord>> ListPayoutAttemptsAsync(long withdrawalId, CancellationToken ct);
 
     Task<IReadOnlyList<AccountSummary>> ListAccountsAsync(CancellationToken ct);
+
+    /// <summary>Notes what a login showed; a value seen before only moves its last-seen time.</summary>
+    Task RecordSightingsAsync(long accountId, IReadOnlyList<Sighting> sightings, long nowMs, CancellationToken ct);
+
+    /// <summary>Forgets sightings last seen before <paramref name="seenBeforeMs"/>; answers how many.</summary>
+    Task<int> PurgeSightingsAsync(long seenBeforeMs, CancellationToken ct);
+
+    /// <summary>Each of the account's sightings with the other accounts that showed the same value (at most <paramref name="maxLinked"/> named).</summary>
+    Task<IReadOnlyList<SightingLinks>> GetSightingLinksAsync(long accountId, int maxLinked, CancellationToken ct);
 
     /// <summary>Moves the balance by <paramref name="amount"/>; the ledger row carries the audit note's reason.</summary>
     Task<AdjustmentResult> AdjustBalanceAsync(long accountId, long amount, long nowMs, AuditNote audit, CancellationToken ct);

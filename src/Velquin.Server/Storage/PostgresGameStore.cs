@@ -32,6 +32,56 @@ public sealed class PostgresGameStore : SqlGameStore
 
     protected override string LockRowsClause => "FOR UPDATE";
 
+    protected override string SkipLockedClause => "FOR UPDATE OF w SKIP LOCKED";
+
+    protected override IReadOnlyList<string> EconomyTriggers =>
+    [
+        .. Trigger("economy_ledger", "ledger", "INSERT",
+            $"""
+             {AddToDaily(DayOf("NEW.created_at"), LedgerMetric, LedgerKey("NEW"), "NEW.account_id", "NEW.amount")};
+             INSERT INTO economy_active (day, account_id) VALUES ({DayOf("NEW.created_at")}, NEW.account_id) ON CONFLICT DO NOTHING;
+             """),
+        .. Trigger("economy_credit", "credits", "INSERT",
+            $"""
+             IF NEW.kind = {(int)ExchangeKind.Video} THEN
+                 {AddToDaily("NEW.day", VideosMetric, "''", "NEW.account_id", "1")};
+             END IF;
+             """),
+        .. Trigger("economy_withdrawal", "withdrawals", "INSERT OR UPDATE",
+            $"""
+             IF TG_OP = 'INSERT' THEN
+                 {AddToDaily(DayOf("NEW.created_at"), CreatedMetric, "''", "NEW.account_id", "1")};
+             ELSE
+                 IF OLD.decided_at IS DISTINCT FROM NEW.decided_at THEN
+                     IF OLD.decided_at IS NOT NULL THEN
+                         {AddToDaily(DayOf("OLD.decided_at"), DecidedMetric, "''", "OLD.account_id", "-1")};
+                     END IF;
+                     IF NEW.decided_at IS NOT NULL THEN
+                         {AddToDaily(DayOf("NEW.decided_at"), DecidedMetric, "''", "NEW.account_id", "1")};
+                     END IF;
+                 END IF;
+                 IF NEW.status = {(int)WithdrawalStatus.Paid} AND OLD.status <> {(int)WithdrawalStatus.Paid} THEN
+                     {AddToDaily(DayOf("NEW.decided_at"), PaidMetric, "NEW.cash_name", "NEW.account_id", "1")};
+                     {AddToDaily(DayOf("NEW.decided_at"), PaidFenMetric, "''", "NEW.account_id", "NEW.amount_fen")};
+                 END IF;
+             END IF;
+             """),
+    ];
+
+    /// <summary>A row trigger after <paramref name="events"/> on <paramref name="table"/> running <paramref name="body"/>.</summary>
+    private static string[] Trigger(string name, string table, string events, string body) =>
+    [
+        $"""
+         CREATE OR REPLACE FUNCTION {name}() RETURNS trigger LANGUAGE plpgsql AS $$
+         BEGIN
+         {body}
+             RETURN NULL;
+         END $$
+         """,
+        $"DROP TRIGGER IF EXISTS {name} ON {table}",
+        $"CREATE TRIGGER {name} AFTER {events} ON {table} FOR EACH ROW EXECUTE FUNCTION {name}()",
+    ];
+
     protected override async Task<DbConnection> OpenAsync(CancellationToken ct) => await _dataSource.OpenConnectionAsync(ct);
 
     protected override Task<T> WriteAsync<T>(Func<DbConnection, DbTransaction, Task<T>> work, CancellationToken ct) =>

@@ -161,5 +161,101 @@ internal static class Schema
             // One row that readiness rewrites while the store's writes fail, to learn when the disk takes them again.
             "CREATE TABLE write_probe (id INTEGER PRIMARY KEY, written_at BIGINT NOT NULL)",
         ],
+        [
+            // Approval queues the payout, due at once; an unanswered send makes it due again later.
+            "ALTER TABLE withdrawals ADD COLUMN payout_due_at BIGINT NOT NULL DEFAULT 0",
+            // Whichever instance claims a row sends it; no other touches it until the claim runs out.
+            "ALTER TABLE withdrawals ADD COLUMN payout_claimed_until BIGINT NOT NULL DEFAULT 0",
+            // The provider's reason for a refusal, or why no answer came.
+            "ALTER TABLE withdrawals ADD COLUMN payout_note TEXT",
+            "CREATE INDEX withdrawals_payout_due ON withdrawals (status, payout_due_at)",
+            // One row per idempotency key: asking again keeps the key, a retry after a refusal makes a new one.
+            """
+            CREATE TABLE payout_attempts (
+                id {id},
+                withdrawal_id BIGINT NOT NULL REFERENCES withdrawals (id),
+                payout_key TEXT NOT NULL UNIQUE,
+                started_at BIGINT NOT NULL,
+                sends INTEGER NOT NULL DEFAULT 0,
+                outcome TEXT,
+                reason TEXT,
+                answered_at BIGINT)
+            """,
+            "CREATE INDEX payout_attempts_withdrawal ON payout_attempts (withdrawal_id, id)",
+            // Payouts that were paying before attempts were recorded keep their key as their first attempt.
+            """
+            INSERT INTO payout_attempts (withdrawal_id, payout_key, started_at)
+            SELECT id, payout_key, COALESCE(decided_at, created_at) FROM withdrawals WHERE payout_key IS NOT NULL
+            """,
+        ],
+        [
+            // A suspension refuses logins until it is lifted or runs out; without an end it is a ban.
+            "ALTER TABLE accounts ADD COLUMN suspended_at BIGINT",
+            "ALTER TABLE accounts ADD COLUMN suspended_until BIGINT",
+            "ALTER TABLE accounts ADD COLUMN suspension_reason TEXT",
+            // The rule (or the suspension) that held a withdrawal out of the plain review.
+            "ALTER TABLE withdrawals ADD COLUMN hold_rule TEXT",
+        ],
+        [
+            // Operators made before roles existed could do everything, and keep that.
+            "ALTER TABLE operators ADD COLUMN role TEXT NOT NULL DEFAULT 'admin'",
+            // A withdrawal above the second-approval amount records its first approver until a different one approves.
+            "ALTER TABLE withdrawals ADD COLUMN first_approved_by TEXT",
+            // Adjustments above that amount wait here for a second operator.
+            """
+            CREATE TABLE pending_adjustments (
+                id {id},
+                account_id BIGINT NOT NULL REFERENCES accounts (id),
+                amount BIGINT NOT NULL,
+                reason TEXT NOT NULL,
+                requested_by TEXT NOT NULL,
+                requested_at BIGINT NOT NULL,
+                decided_by TEXT,
+                decided_at BIGINT,
+                outcome TEXT)
+            """,
+            "CREATE INDEX pending_adjustments_open ON pending_adjustments (decided_at, id)",
+        ],
+        [
+            // What a login showed: the device identifiers as sent and the client address, kept for risk for a set time.
+            """
+            CREATE TABLE login_sightings (
+                id {id},
+                account_id BIGINT NOT NULL REFERENCES accounts (id),
+                kind TEXT NOT NULL,
+                value TEXT NOT NULL,
+                first_seen BIGINT NOT NULL,
+                last_seen BIGINT NOT NULL,
+                UNIQUE (account_id, kind, value))
+            """,
+            "CREATE INDEX login_sightings_value ON login_sightings (kind, value, account_id)",
+            "CREATE INDEX login_sightings_last_seen ON login_sightings (last_seen)",
+            // The risk signals read videos by time and the client's unverified reports by account.
+            "CREATE INDEX credits_account_time ON credits (account_id, kind, credited_at)",
+            "CREATE INDEX exchanges_account_reported ON exchanges (account_id, reported_at)",
+            "CREATE INDEX withdrawals_option_created ON withdrawals (option_id, created_at)",
+            "CREATE INDEX credits_kind_time ON credits (kind, credited_at)",
+        ],
+        [
+            // The economy's daily sums, kept by triggers as the ledger, the credits and the withdrawals are written.
+            // A sum is split over shards by account, so concurrent writers seldom wait on one row.
+            """
+            CREATE TABLE economy_daily (
+                day INTEGER NOT NULL,
+                metric TEXT NOT NULL,
+                key TEXT NOT NULL,
+                shard INTEGER NOT NULL,
+                total BIGINT NOT NULL,
+                PRIMARY KEY (day, metric, key, shard))
+            """,
+            """
+            CREATE TABLE economy_active (
+                day INTEGER NOT NULL,
+                account_id BIGINT NOT NULL,
+                PRIMARY KEY (day, account_id))
+            """,
+            // The day offset the sums were made with (another one makes them again), and which triggers are in place.
+            "CREATE TABLE economy_rollup (offset_ms BIGINT NOT NULL, triggers_hash TEXT NOT NULL DEFAULT '')",
+        ],
     ];
 }

@@ -50,14 +50,19 @@ public abstract partial class SqlGameStore
     public Task<AccountRecord?> FindAccountByUuidAsync(string uuid, CancellationToken ct) =>
         ReadAsync(connection => FindAccountAsync(connection, null, "uuid", uuid, ct), ct);
 
-    public Task IssueTokenAsync(string tokenHash, long accountId, long expiresAtMs, long nowMs, CancellationToken ct) =>
+    public Task<Suspension?> IssueTokenAsync(string tokenHash, long accountId, long expiresAtMs, long nowMs, CancellationToken ct) =>
         WriteAsync(async (connection, transaction) =>
         {
+            // Read under the write lock the token is added in, so a suspension made at the same moment is never missed.
+            if (await ReadSuspensionAsync(connection, transaction, accountId, nowMs, ct) is { } suspension)
+            {
+                return suspension;
+            }
             await EndTokensAsync(connection, transaction, accountId, nowMs, ct);
             await ExecuteAsync(connection, transaction,
                 "INSERT INTO tokens (token_hash, account_id, expires_at) VALUES (@h, @a, @e)", ct,
                 ("@h", tokenHash), ("@a", accountId), ("@e", expiresAtMs));
-            return 0;
+            return (Suspension?)null;
         }, ct);
 
     public Task<long> LatestRevocationAsync(CancellationToken ct) =>
@@ -145,29 +150,33 @@ public abstract partial class SqlGameStore
         ListAsync($"SELECT {SummaryColumns} FROM accounts ORDER BY id", ReadSummary, ct);
 
     public Task<AdjustmentResult> AdjustBalanceAsync(long accountId, long amount, long nowMs, AuditNote audit, CancellationToken ct) =>
-        WriteAsync(async (connection, transaction) =>
+        WriteAsync((connection, transaction) => AdjustInAsync(connection, transaction, accountId, amount, nowMs, audit, ct), ct);
+
+    /// <summary>An adjustment inside the caller's write transaction, with its ledger and audit rows.</summary>
+    private async Task<AdjustmentResult> AdjustInAsync(
+        DbConnection connection, DbTransaction transaction, long accountId, long amount, long nowMs, AuditNote audit, CancellationToken ct)
+    {
+        var exists = await ScalarAsync(connection, transaction, "SELECT id FROM accounts WHERE id = @a", ct, ("@a", accountId));
+        if (exists is null or DBNull)
         {
-            var exists = await ScalarAsync(connection, transaction, "SELECT id FROM accounts WHERE id = @a", ct, ("@a", accountId));
-            if (exists is null or DBNull)
-            {
-                return new AdjustmentResult(AdjustmentOutcome.NotFound, 0);
-            }
-            var (balance, _) = await LockAccountAsync(connection, transaction, accountId, ct);
-            if (amount > BalanceLimit.Max - balance)
-            {
-                return new AdjustmentResult(AdjustmentOutcome.WouldExceedLimit, balance);
-            }
-            if (amount < -balance)
-            {
-                return new AdjustmentResult(AdjustmentOutcome.WouldGoNegative, balance);
-            }
-            var (after, _) = await ChangeBalancesAsync(connection, transaction, accountId, amount, 0, ct);
-            await LedgerAsync(connection, transaction, accountId, null, nowMs, ct,
-                new LedgerLine(LedgerReasons.CoinsPurse, amount, after, LedgerReasons.AdminPrefix + audit.Reason));
-            await AuditAsync(connection, transaction, audit, AuditActions.Adjust, "account:" + accountId,
-                $"amount:{amount:+#;-#;0} balance:{after}", nowMs, ct);
-            return new AdjustmentResult(AdjustmentOutcome.Done, after);
-        }, ct);
+            return new AdjustmentResult(AdjustmentOutcome.NotFound, 0);
+        }
+        var (balance, _) = await LockAccountAsync(connection, transaction, accountId, ct);
+        if (amount > BalanceLimit.Max - balance)
+        {
+            return new AdjustmentResult(AdjustmentOutcome.WouldExceedLimit, balance);
+        }
+        if (amount < -balance)
+        {
+            return new AdjustmentResult(AdjustmentOutcome.WouldGoNegative, balance);
+        }
+        var (after, _) = await ChangeBalancesAsync(connection, transaction, accountId, amount, 0, ct);
+        await LedgerAsync(connection, transaction, accountId, null, nowMs, ct,
+            new LedgerLine(LedgerReasons.CoinsPurse, amount, after, LedgerReasons.AdminPrefix + audit.Reason));
+        await AuditAsync(connection, transaction, audit, AuditActions.Adjust, "account:" + accountId,
+            $"amount:{amount:+#;-#;0} balance:{after}", nowMs, ct);
+        return new AdjustmentResult(AdjustmentOutcome.Done, after);
+    }
 
     private async Task<(long Balance, long PotBalance)> LockAccountAsync(
         DbConnection connection, DbTransaction transaction, long accountId, CancellationToken ct)

@@ -4,21 +4,18 @@ using System.Text;
 
 namespace Velquin.Server.Storage;
 
-/// <summary>The reads behind the operator console: the withdrawal queue, account search and pages, the economy.</summary>
+/// <summary>The reads behind the operator console: the withdrawal queue, account search and pages.</summary>
 public abstract partial class SqlGameStore
 {
-    /// <summary>Ledger kinds the economy sums; every operator adjustment counts as one kind.</summary>
-    public const string AdminKind = "admin";
-
-    private const long DayMs = 86_400_000;
-
-    private const string QueueColumns =
-        """
-        SELECT w.id, w.account_id, w.option_id, w.cash_name, w.coins, w.status, w.created_at, w.review_until,
-               COALESCE(w.decided_at, 0) AS decided_at, a.nickname,
-               (SELECT COUNT(*) FROM credits c WHERE c.account_id = w.account_id AND c.kind = @video AND c.day = @today) AS videos_today,
-               (SELECT COUNT(*) FROM credits c WHERE c.account_id = w.account_id AND c.kind = @video) AS videos
-        """;
+    // A property, not a field: the risk columns it holds are initialised in another part of this class.
+    private static string QueueColumns =>
+        $"""
+         SELECT w.id, w.account_id, w.option_id, w.cash_name, w.coins, w.status, w.created_at, w.review_until,
+                COALESCE(w.decided_at, 0) AS decided_at, w.payout_note, w.hold_rule, w.first_approved_by, a.nickname,
+                (SELECT COUNT(*) FROM credits c WHERE c.account_id = w.account_id AND c.kind = @video AND c.day = @today) AS videos_today,
+                (SELECT COUNT(*) FROM credits c WHERE c.account_id = w.account_id AND c.kind = @video) AS videos,
+                {s_riskColumns}
+         """;
 
     public Task<QueuePage> QueryWithdrawalsAsync(WithdrawalQuery query, int today, CancellationToken ct) =>
         ReadAsync(async connection =>
@@ -28,6 +25,10 @@ public abstract partial class SqlGameStore
             {
                 conditions.Add("status = @s");
             }
+            if (query.OpenOnly)
+            {
+                conditions.Add($"status IN ({(int)WithdrawalStatus.InReview}, {(int)WithdrawalStatus.PayoutFailed}, {(int)WithdrawalStatus.Held})");
+            }
             if (query.FromMs is not null)
             {
                 conditions.Add("created_at >= @from");
@@ -36,29 +37,36 @@ public abstract partial class SqlGameStore
             {
                 conditions.Add("created_at < @until");
             }
+            if (query.Flag is { } flag)
+            {
+                conditions.Add(FlagCondition(flag));
+            }
             var filter = conditions.Count == 0 ? "" : "WHERE " + string.Join(" AND ", conditions);
             (string, object?)[] filterParameters =
-                [("@s", (int?)query.Status), ("@from", query.FromMs), ("@until", query.UntilMs)];
-            var total = Convert.ToInt64(await ScalarAsync(connection, null, $"SELECT COUNT(*) FROM withdrawals {filter}", ct, filterParameters));
+            [
+                ("@s", (int?)query.Status), ("@from", query.FromMs), ("@until", query.UntilMs), ("@flagAt", query.FlagAt), ("@burst", query.BurstMs),
+                ("@video", (int)ExchangeKind.Video),
+            ];
+            var total = Convert.ToInt64(await ScalarAsync(connection, null, $"SELECT COUNT(*) FROM withdrawals w {filter}", ct, filterParameters));
             // The page's ids come from the index alone; the per-row counts are then made for those rows only.
             var rows = await ReadQueueRowsAsync(connection,
                 $"""
                  {QueueColumns}
-                 FROM (SELECT id FROM withdrawals {filter} ORDER BY status, created_at, id LIMIT @limit OFFSET @offset) p
+                 FROM (SELECT w.id FROM withdrawals w {filter} ORDER BY w.status, w.created_at, w.id LIMIT @limit OFFSET @offset) p
                  JOIN withdrawals w ON w.id = p.id JOIN accounts a ON a.id = w.account_id
                  ORDER BY w.status, w.created_at, w.id
                  """, today, ct, [.. filterParameters, ("@limit", query.Limit), ("@offset", query.Offset)]);
-            return new QueuePage(rows, total);
+            return new QueuePage(rows, total, await EveryonesHourlyVideosAsync(connection, query.NowMs, ct));
         }, ct);
 
-    public Task<IReadOnlyList<QueueRow>> GetQueueRowsAsync(IReadOnlyList<long> withdrawalIds, int today, CancellationToken ct)
+    public Task<IReadOnlyList<QueueRow>> GetQueueRowsAsync(IReadOnlyList<long> withdrawalIds, int today, long burstMs, CancellationToken ct)
     {
         if (withdrawalIds.Count == 0)
         {
             return Task.FromResult<IReadOnlyList<QueueRow>>([]);
         }
         var names = withdrawalIds.Select((_, i) => "@w" + i.ToString(CultureInfo.InvariantCulture)).ToArray();
-        var parameters = withdrawalIds.Select((id, i) => (names[i], (object?)id)).ToArray();
+        (string, object?)[] parameters = [.. withdrawalIds.Select((id, i) => (names[i], (object?)id)), ("@burst", burstMs)];
         return ReadAsync(connection => ReadQueueRowsAsync(connection,
             $"""
              {QueueColumns}
@@ -72,11 +80,12 @@ public abstract partial class SqlGameStore
     {
         var rows = new List<QueueRow>();
         await using var reader = await ReaderAsync(connection, null, sql, ct,
-            [.. parameters, ("@video", (int)ExchangeKind.Video), ("@today", today)]);
+            [.. parameters.Where(p => p.Item1 != "@video"), ("@video", (int)ExchangeKind.Video), ("@today", today)]);
         while (await reader.ReadAsync(ct))
         {
             rows.Add(new QueueRow(ReadWithdrawal(reader), reader.GetString("nickname"), reader.GetInt64("decided_at"),
-                reader.GetInt32("videos_today"), reader.GetInt32("videos")));
+                reader.GetInt32("videos_today"), reader.GetInt32("videos"), reader.GetStringOrNull("payout_note"), reader.GetStringOrNull("hold_rule"),
+                reader.GetStringOrNull("first_approved_by"), ReadRisk(reader)));
         }
         return rows;
     }
@@ -155,101 +164,6 @@ public abstract partial class SqlGameStore
                     reader.GetInt64("balance_after"), reader.GetString("reason"), reader.GetStringOrNull("reference"), reader.GetInt64("created_at")));
             }
             return new LedgerPage(rows, total);
-        }, ct);
-
-    public Task<IReadOnlyList<EconomyDay>> GetEconomyAsync(int firstDay, int lastDay, long dayOffsetMs, CancellationToken ct) =>
-        ReadAsync<IReadOnlyList<EconomyDay>>(async connection =>
-        {
-            var count = lastDay - firstDay + 1;
-            var start = firstDay * DayMs - dayOffsetMs;
-            var end = start + count * DayMs;
-            var credited = Enumerable.Range(0, count).Select(_ => new Dictionary<string, long>()).ToArray();
-            var withdrawn = new long[count];
-            var videos = new int[count];
-            var active = new int[count];
-            var waiting = new int[count];
-            var paid = Enumerable.Range(0, count).Select(_ => new Dictionary<string, int>()).ToArray();
-            var paidFen = new long[count];
-            var window = new (string, object?)[] { ("@start", start), ("@end", end), ("@dayMs", DayMs) };
-
-            await using (var reader = await ReaderAsync(connection, null,
-                             $"""
-                              SELECT (created_at - @start) / @dayMs AS day, purse,
-                                     CASE WHEN reason LIKE '{LedgerReasons.AdminPrefix}%' THEN '{AdminKind}' ELSE reason END AS kind, SUM(amount) AS total
-                              FROM ledger WHERE created_at >= @start AND created_at < @end GROUP BY 1, 2, 3
-                              """, ct, window))
-            {
-                while (await reader.ReadAsync(ct))
-                {
-                    var day = reader.GetInt32("day");
-                    var (purse, kind, sum) = (reader.GetString("purse"), reader.GetString("kind"), reader.GetInt64("total"));
-                    if (purse == LedgerReasons.CoinsPurse && kind == LedgerReasons.Withdrawal)
-                    {
-                        withdrawn[day] -= sum;
-                    }
-                    else if (purse == LedgerReasons.CoinsPurse || kind == LedgerReasons.PotDrop)
-                    {
-                        credited[day][kind] = credited[day].GetValueOrDefault(kind) + sum;
-                    }
-                }
-            }
-            await using (var reader = await ReaderAsync(connection, null,
-                             """
-                             SELECT (created_at - @start) / @dayMs AS day, COUNT(DISTINCT account_id) AS accounts
-                             FROM ledger WHERE created_at >= @start AND created_at < @end GROUP BY 1
-                             """, ct, window))
-            {
-                while (await reader.ReadAsync(ct))
-                {
-                    active[reader.GetInt32("day")] = reader.GetInt32("accounts");
-                }
-            }
-            await using (var reader = await ReaderAsync(connection, null,
-                             "SELECT day, COUNT(*) AS videos FROM credits WHERE day >= @f AND day <= @l AND kind = @video GROUP BY day", ct,
-                             ("@f", firstDay), ("@l", lastDay), ("@video", (int)ExchangeKind.Video)))
-            {
-                while (await reader.ReadAsync(ct))
-                {
-                    videos[reader.GetInt32("day") - firstDay] = reader.GetInt32("videos");
-                }
-            }
-            await using (var reader = await ReaderAsync(connection, null,
-                             """
-                             SELECT (decided_at - @start) / @dayMs AS day, cash_name, COUNT(*) AS paid, SUM(amount_fen) AS fen FROM withdrawals
-                             WHERE status = @paid AND decided_at >= @start AND decided_at < @end GROUP BY 1, 2
-                             """, ct, [.. window, ("@paid", (int)WithdrawalStatus.Paid)]))
-            {
-                while (await reader.ReadAsync(ct))
-                {
-                    var day = reader.GetInt32("day");
-                    paid[day][reader.GetString("cash_name")] = reader.GetInt32("paid");
-                    paidFen[day] += reader.GetInt64("fen");
-                }
-            }
-            // Waiting at the end of each day: made before it ends and not decided by then.
-            await using (var reader = await ReaderAsync(connection, null,
-                             """
-                             SELECT created_at, decided_at FROM withdrawals
-                             WHERE created_at < @end AND (decided_at IS NULL OR decided_at >= @firstEnd)
-                             """, ct, ("@end", end), ("@firstEnd", start + DayMs)))
-            {
-                while (await reader.ReadAsync(ct))
-                {
-                    var created = reader.GetInt64("created_at");
-                    var decided = reader.IsDBNull("decided_at") ? long.MaxValue : reader.GetInt64("decided_at");
-                    for (var i = 0; i < count; i++)
-                    {
-                        var dayEnd = start + (i + 1) * DayMs;
-                        if (created < dayEnd && decided >= dayEnd)
-                        {
-                            waiting[i]++;
-                        }
-                    }
-                }
-            }
-            return Enumerable.Range(0, count)
-                .Select(i => new EconomyDay(firstDay + i, videos[i], credited[i], withdrawn[i], paid[i], paidFen[i], waiting[i], active[i]))
-                .ToList();
         }, ct);
 
     private static string EscapeLike(string text)

@@ -5,18 +5,18 @@ namespace Velquin.Server.Storage;
 /// <summary>Operators, their session keys, token revocation and the audit log that records each of their actions.</summary>
 public abstract partial class SqlGameStore
 {
-    private const string OperatorColumns = "id, name, password_hash, disabled, created_at";
+    private const string OperatorColumns = "id, name, password_hash, disabled, created_at, role";
 
-    public async Task<bool> AddOperatorAsync(string name, string passwordHash, long nowMs, AuditNote audit, CancellationToken ct)
+    public async Task<bool> AddOperatorAsync(string name, string passwordHash, string role, long nowMs, AuditNote audit, CancellationToken ct)
     {
         try
         {
             return await WriteAsync(async (connection, transaction) =>
             {
                 await ExecuteAsync(connection, transaction,
-                    "INSERT INTO operators (name, password_hash, created_at) VALUES (@n, @h, @t)", ct,
-                    ("@n", name), ("@h", passwordHash), ("@t", nowMs));
-                await AuditAsync(connection, transaction, audit, AuditActions.OperatorAdded, "operator:" + name, "", nowMs, ct);
+                    "INSERT INTO operators (name, password_hash, role, created_at) VALUES (@n, @h, @r, @t)", ct,
+                    ("@n", name), ("@h", passwordHash), ("@r", role), ("@t", nowMs));
+                await AuditAsync(connection, transaction, audit, AuditActions.OperatorAdded, "operator:" + name, "role:" + role, nowMs, ct);
                 return true;
             }, ct);
         }
@@ -118,5 +118,5 @@ public abstract partial class SqlGameStore
 
     private static OperatorRecord ReadOperator(OwnedReader reader) =>
         new(reader.GetInt64("id"), reader.GetString("name"), reader.GetString("password_hash"), reader.GetBoolean("disabled"),
-            reader.GetInt64("created_at"));
+            reader.GetInt64("created_at"), reader.GetString("role"));
 }

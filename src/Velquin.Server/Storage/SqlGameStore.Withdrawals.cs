@@ -2,7 +2,7 @@ using System.Data.Common;
 
 namespace Velquin.Server.Storage;
 
-/// <summary>Withdrawals: applying, counting, listing, the decision on them and the payout's answer.</summary>
+/// <summary>Withdrawals: applying, counting, listing and the decision on them.</summary>
 public abstract partial class SqlGameStore
 {
     // How the decisions below name a withdrawal in the audit log.
@@ -39,13 +39,15 @@ public abstract partial class SqlGameStore
             {
                 return new WithdrawalResult(WithdrawalOutcome.NotEnoughMoney, balance);
             }
+            var hold = await HoldRuleAsync(connection, transaction, request, ct);
             var id = await ScalarAsync(connection, transaction,
                 """
-                INSERT INTO withdrawals (account_id, option_id, cash_name, coins, amount_fen, day, status, created_at, review_until)
-                VALUES (@a, @o, @n, @c, @f, @d, @s, @t, @r) RETURNING id
+                INSERT INTO withdrawals (account_id, option_id, cash_name, coins, amount_fen, day, status, created_at, review_until, hold_rule)
+                VALUES (@a, @o, @n, @c, @f, @d, @s, @t, @r, @h) RETURNING id
                 """, ct,
                 ("@a", request.AccountId), ("@o", request.OptionId), ("@n", request.CashName), ("@c", request.Coins), ("@f", request.AmountFen), ("@d", request.Day),
-                ("@s", (int)WithdrawalStatus.InReview), ("@t", request.NowMs), ("@r", request.ReviewUntilMs));
+                ("@s", (int)(hold is null ? WithdrawalStatus.InReview : WithdrawalStatus.Held)), ("@t", request.NowMs), ("@r", request.ReviewUntilMs),
+                ("@h", hold));
             var newBalance = Convert.ToInt64(after);
             await LedgerAsync(connection, transaction, request.AccountId, "withdrawal:" + Convert.ToInt64(id), request.NowMs, ct,
                 new LedgerLine(LedgerReasons.CoinsPurse, -request.Coins, newBalance, LedgerReasons.Withdrawal));
@@ -97,100 +99,115 @@ public abstract partial class SqlGameStore
         return reasons;
     }
 
-    public Task<DecisionOutcome> DecideWithdrawalAsync(long withdrawalId, bool approve, long nowMs, AuditNote audit, CancellationToken ct) =>
+    public Task<DecisionOutcome> DecideWithdrawalAsync(
+        long withdrawalId, bool approve, long secondApprovalAboveCoins, long nowMs, AuditNote audit, CancellationToken ct) =>
         WriteAsync(async (connection, transaction) =>
         {
+            long accountId, coins;
+            WithdrawalStatus status;
+            string? firstApprover;
+            await using (var reader = await ReaderAsync(connection, transaction,
+                             $"SELECT account_id, coins, status, first_approved_by FROM withdrawals WHERE id = @w {LockRowsClause}", ct, ("@w", withdrawalId)))
+            {
+                if (!await reader.ReadAsync(ct))
+                {
+                    return DecisionOutcome.NotFound;
+                }
+                (accountId, coins, status) = (reader.GetInt64("account_id"), reader.GetInt64("coins"), (WithdrawalStatus)reader.GetInt32("status"));
+                firstApprover = reader.GetStringOrNull("first_approved_by");
+            }
             if (approve)
             {
-                // The key is made once, here, so every later attempt at this payout names the same one.
-                long approvedAccount, approvedCoins;
-                await using (var reader = await ReaderAsync(connection, transaction,
-                                 "UPDATE withdrawals SET status = @s, decided_at = @t, payout_key = @k WHERE id = @w AND status = @review RETURNING account_id, coins", ct,
-                                 ("@s", (int)WithdrawalStatus.Paying), ("@t", nowMs), ("@k", "withdrawal-" + withdrawalId + "-" + Economy.Secrets.NewId()),
-                                 ("@w", withdrawalId), ("@review", (int)WithdrawalStatus.InReview)))
+                if (status is not (WithdrawalStatus.InReview or WithdrawalStatus.Held))
                 {
-                    approvedAccount = await reader.ReadAsync(ct) ? reader.GetInt64("account_id") : 0;
-                    approvedCoins = approvedAccount == 0 ? 0 : reader.GetInt64("coins");
+                    return DecisionOutcome.NotInReview;
                 }
-                if (approvedAccount != 0)
+                if (coins > secondApprovalAboveCoins)
                 {
-                    await AuditAsync(connection, transaction, audit, AuditActions.Approve,
-                        "withdrawal:" + withdrawalId, $"account:{approvedAccount} coins:{approvedCoins}", nowMs, ct);
-                    return DecisionOutcome.Done;
+                    if (firstApprover == audit.OperatorName)
+                    {
+                        return DecisionOutcome.SameOperator;
+                    }
+                    if (firstApprover is null)
+                    {
+                        await ExecuteAsync(connection, transaction, "UPDATE withdrawals SET first_approved_by = @o WHERE id = @w", ct,
+                            ("@o", audit.OperatorName), ("@w", withdrawalId));
+                        await AuditAsync(connection, transaction, audit, AuditActions.FirstApproval, RejectionTargetPrefix + withdrawalId,
+                            $"account:{accountId} coins:{coins}", nowMs, ct);
+                        return DecisionOutcome.FirstApproval;
+                    }
                 }
-                var exists = await ScalarAsync(connection, transaction, "SELECT id FROM withdrawals WHERE id = @w", ct, ("@w", withdrawalId));
-                return exists is null or DBNull ? DecisionOutcome.NotFound : DecisionOutcome.NotInReview;
+                // The key is made once, here, so every later send of this payout names the same one.
+                var key = await QueuePayoutAsync(connection, transaction, withdrawalId, status, nowMs, ct);
+                if (key is null)
+                {
+                    return DecisionOutcome.NotInReview;
+                }
+                await AuditAsync(connection, transaction, audit, AuditActions.Approve, "withdrawal:" + withdrawalId,
+                    $"account:{accountId} coins:{coins}" + (firstApprover is null ? "" : " first:" + firstApprover), nowMs, ct);
+                return DecisionOutcome.Done;
             }
-            var owner = await ScalarAsync(connection, transaction,
-                "SELECT account_id FROM withdrawals WHERE id = @w", ct, ("@w", withdrawalId));
-            if (owner is null or DBNull)
+            // A refused payout is ended as failed, so the player reads why the coins came back.
+            var (ended, reason) = status switch
             {
-                return DecisionOutcome.NotFound;
+                WithdrawalStatus.InReview or WithdrawalStatus.Held => (WithdrawalStatus.Rejected, LedgerReasons.WithdrawalRejected),
+                WithdrawalStatus.PayoutFailed => (WithdrawalStatus.Failed, LedgerReasons.WithdrawalFailed),
+                _ => (status, ""),
+            };
+            if (ended == status)
+            {
+                return DecisionOutcome.NotInReview;
             }
-            var accountId = Convert.ToInt64(owner);
             var (balanceBefore, _) = await LockAccountAsync(connection, transaction, accountId, ct);
-            var held = await ScalarAsync(connection, transaction, "SELECT coins FROM withdrawals WHERE id = @w", ct, ("@w", withdrawalId));
-            if (!BalanceLimit.Fits(balanceBefore, Convert.ToInt64(held)))
+            if (!BalanceLimit.Fits(balanceBefore, coins))
             {
                 return DecisionOutcome.BalanceFull;
             }
-            var coins = await ScalarAsync(connection, transaction,
-                "UPDATE withdrawals SET status = @s, decided_at = @t WHERE id = @w AND status = @review RETURNING coins", ct,
-                ("@s", (int)WithdrawalStatus.Rejected), ("@t", nowMs), ("@w", withdrawalId), ("@review", (int)WithdrawalStatus.InReview));
-            if (coins is null or DBNull)
+            var changed = await ScalarAsync(connection, transaction,
+                "UPDATE withdrawals SET status = @s, decided_at = @t WHERE id = @w AND status = @was RETURNING id", ct,
+                ("@s", (int)ended), ("@t", nowMs), ("@w", withdrawalId), ("@was", (int)status));
+            if (changed is null or DBNull)
             {
                 return DecisionOutcome.NotInReview;
             }
-            await RefundAsync(connection, transaction, accountId, withdrawalId, Convert.ToInt64(coins), LedgerReasons.WithdrawalRejected, nowMs, ct);
-            await AuditAsync(connection, transaction, audit, AuditActions.Reject,
-                "withdrawal:" + withdrawalId, $"account:{accountId} coins:{Convert.ToInt64(coins)}", nowMs, ct);
+            await RefundAsync(connection, transaction, accountId, withdrawalId, coins, reason, nowMs, ct);
+            await AuditAsync(connection, transaction, audit, AuditActions.Reject, "withdrawal:" + withdrawalId, $"account:{accountId} coins:{coins}", nowMs, ct);
             return DecisionOutcome.Done;
         }, ct);
 
-    public Task<IReadOnlyList<PayoutOrder>> ListPayingWithdrawalsAsync(long? withdrawalId, CancellationToken ct) =>
-        ListAsync($"""
-                   SELECT w.id, w.account_id, a.open_id, w.amount_fen, w.cash_name, w.payout_key
-                   FROM withdrawals w JOIN accounts a ON a.id = w.account_id
-                   WHERE w.status = @paying {(withdrawalId is null ? "" : "AND w.id = @w")} ORDER BY w.id
-                   """,
-            reader => new PayoutOrder(reader.GetInt64("id"), reader.GetInt64("account_id"), reader.GetStringOrNull("open_id"),
-                reader.GetInt64("amount_fen"), reader.GetString("cash_name"), reader.GetString("payout_key")),
-            ct, ("@paying", (int)WithdrawalStatus.Paying), ("@w", withdrawalId ?? 0));
-
-    public Task<DecisionOutcome> SettlePayoutAsync(long withdrawalId, bool paid, long nowMs, CancellationToken ct) =>
-        WriteAsync(async (connection, transaction) =>
+    /// <summary>The rules the new withdrawal breaks, each with its figure ("shared_device:31"), or null when none holds it.</summary>
+    private async Task<string?> HoldRuleAsync(DbConnection connection, DbTransaction transaction, WithdrawalRequest request, CancellationToken ct)
+    {
+        var rules = request.Holds;
+        var broken = new List<string>();
+        // The risk signals are written over "withdrawals w"; a one-row stand-in names the account.
+        (string, object?)[] account = [("@a", request.AccountId), ("@video", (int)ExchangeKind.Video)];
+        if (rules.SharedDeviceAbove > 0)
         {
-            var owner = await ScalarAsync(connection, transaction,
-                "SELECT account_id FROM withdrawals WHERE id = @w AND status = @paying", ct,
-                ("@w", withdrawalId), ("@paying", (int)WithdrawalStatus.Paying));
-            if (owner is null or DBNull)
+            var shared = Convert.ToInt64(await ScalarAsync(connection, transaction, $"SELECT {s_sharedDevice} FROM (SELECT @a AS account_id) w", ct, account));
+            if (shared > rules.SharedDeviceAbove)
             {
-                return DecisionOutcome.NotInReview;
+                broken.Add($"{HoldRules.SharedDevice}:{shared}");
             }
-            var accountId = Convert.ToInt64(owner);
-            var (balanceBefore, _) = await LockAccountAsync(connection, transaction, accountId, ct);
-            if (!paid)
+        }
+        if (rules.VideosPerHourAbove > 0)
+        {
+            var peak = Convert.ToInt64(await ScalarAsync(connection, transaction, $"SELECT {s_peakHour} FROM (SELECT @a AS account_id) w", ct, account));
+            if (peak > rules.VideosPerHourAbove)
             {
-                var held = await ScalarAsync(connection, transaction, "SELECT coins FROM withdrawals WHERE id = @w", ct, ("@w", withdrawalId));
-                if (!BalanceLimit.Fits(balanceBefore, Convert.ToInt64(held)))
-                {
-                    return DecisionOutcome.BalanceFull;
-                }
+                broken.Add($"{HoldRules.VideosPerHour}:{peak}");
             }
-            var coins = await ScalarAsync(connection, transaction,
-                "UPDATE withdrawals SET status = @s, decided_at = @t WHERE id = @w AND status = @paying RETURNING coins", ct,
-                ("@s", (int)(paid ? WithdrawalStatus.Paid : WithdrawalStatus.Failed)), ("@t", nowMs),
-                ("@w", withdrawalId), ("@paying", (int)WithdrawalStatus.Paying));
-            if (coins is null or DBNull)
+        }
+        if (rules.MinAccountAgeMs > 0)
+        {
+            var created = Convert.ToInt64(await ScalarAsync(connection, transaction, "SELECT created_at FROM accounts WHERE id = @a", ct, account));
+            if (request.NowMs - created < rules.MinAccountAgeMs)
             {
-                return DecisionOutcome.NotInReview;
+                broken.Add($"{HoldRules.AccountAge}:{(request.NowMs - created) / HourMs}");
             }
-            if (!paid)
-            {
-                await RefundAsync(connection, transaction, accountId, withdrawalId, Convert.ToInt64(coins), LedgerReasons.WithdrawalFailed, nowMs, ct);
-            }
-            return DecisionOutcome.Done;
-        }, ct);
+        }
+        return broken.Count == 0 ? null : string.Join(' ', broken);
+    }
 
     /// <summary>A withdrawal row: id, account_id, option_id, cash_name, coins, status, created_at, review_until.</summary>
     private static WithdrawalRecord ReadWithdrawal(OwnedReader reader) =>

@@ -20,6 +20,9 @@ public abstract partial class SqlGameStore : IGameStore
     /// <summary>Ends a query of one table so that the rows read stay locked until commit.</summary>
     protected abstract string LockRowsClause { get; }
 
+    /// <summary>Ends a query of "withdrawals w" so that it locks the rows it reads and passes over rows another transaction holds.</summary>
+    protected abstract string SkipLockedClause { get; }
+
     protected abstract Task<DbConnection> OpenAsync(CancellationToken ct);
 
     /// <summary>Keeps migrations of several starting servers from running at once.</summary>
@@ -53,6 +56,7 @@ public abstract partial class SqlGameStore : IGameStore
             {
                 await ExecuteAsync(connection, transaction, statement, ct);
             }
+            await PrepareEconomyAsync(connection, transaction, ct);
             return 0;
         }, ct);
     }

@@ -41,6 +41,49 @@ public sealed class SqliteGameStore : SqlGameStore
 
     protected override string LockRowsClause => "";
 
+    protected override string SkipLockedClause => "";
+
+    protected override IReadOnlyList<string> EconomyTriggers =>
+    [
+        .. new[] { "economy_ledger", "economy_credit", "economy_withdrawal_made", "economy_withdrawal_undecided", "economy_withdrawal_decided",
+            "economy_withdrawal_paid" }.Select(name => "DROP TRIGGER IF EXISTS " + name),
+        $"""
+         CREATE TRIGGER economy_ledger AFTER INSERT ON ledger BEGIN
+             {AddToDaily(DayOf("NEW.created_at"), LedgerMetric, LedgerKey("NEW"), "NEW.account_id", "NEW.amount")};
+             INSERT INTO economy_active (day, account_id) VALUES ({DayOf("NEW.created_at")}, NEW.account_id) ON CONFLICT DO NOTHING;
+         END
+         """,
+        $"""
+         CREATE TRIGGER economy_credit AFTER INSERT ON credits WHEN NEW.kind = {(int)ExchangeKind.Video} BEGIN
+             {AddToDaily("NEW.day", VideosMetric, "''", "NEW.account_id", "1")};
+         END
+         """,
+        $"""
+         CREATE TRIGGER economy_withdrawal_made AFTER INSERT ON withdrawals BEGIN
+             {AddToDaily(DayOf("NEW.created_at"), CreatedMetric, "''", "NEW.account_id", "1")};
+         END
+         """,
+        $"""
+         CREATE TRIGGER economy_withdrawal_undecided AFTER UPDATE OF decided_at ON withdrawals
+         WHEN OLD.decided_at IS NOT NULL AND OLD.decided_at IS NOT NEW.decided_at BEGIN
+             {AddToDaily(DayOf("OLD.decided_at"), DecidedMetric, "''", "OLD.account_id", "-1")};
+         END
+         """,
+        $"""
+         CREATE TRIGGER economy_withdrawal_decided AFTER UPDATE OF decided_at ON withdrawals
+         WHEN NEW.decided_at IS NOT NULL AND OLD.decided_at IS NOT NEW.decided_at BEGIN
+             {AddToDaily(DayOf("NEW.decided_at"), DecidedMetric, "''", "NEW.account_id", "1")};
+         END
+         """,
+        $"""
+         CREATE TRIGGER economy_withdrawal_paid AFTER UPDATE OF status ON withdrawals
+         WHEN NEW.status = {(int)WithdrawalStatus.Paid} AND OLD.status <> {(int)WithdrawalStatus.Paid} BEGIN
+             {AddToDaily(DayOf("NEW.decided_at"), PaidMetric, "NEW.cash_name", "NEW.account_id", "1")};
+             {AddToDaily(DayOf("NEW.decided_at"), PaidFenMetric, "''", "NEW.account_id", "NEW.amount_fen")};
+         END
+         """,
+    ];
+
     protected override async Task<DbConnection> OpenAsync(CancellationToken ct)
     {
         var connection = new SqliteConnection(_connectionString);

@@ -1,108 +1,43 @@
 using Microsoft.AspNetCore.Mvc;
-using Microsoft.AspNetCore.Mvc.RazorPages;
 using Microsoft.Extensions.Options;
-using Velquin.Server.Admin;
 using Velquin.Server.Options;
 using Velquin.Server.Storage;
 
 namespace Velquin.Server.OperatorConsole.Pages;
 
-public sealed class AccountModel(IGameStore store, OperatorActions actions, ConsoleClock clock, IOptions<ConsoleOptions> options) : PageModel
+public sealed class AccountModel(IGameStore store, ConsoleClock clock, IOptions<ConsoleOptions> options) : AccountPageModel(store, clock, options)
 {
-    [BindProperty(SupportsGet = true)]
-    public long Id { get; set; }
+    /// <summary>The account's whole ledger, both purses, newest first, as CSV.</summary>
+    public IActionResult OnGetLedgerCsv() => new CsvDownload($"ledger-{Id}.csv", ["编号", "时间", "账户", "变动", "变动后", "原因", "关联"],
+        async write =>
+        {
+            const int batch = 1000;
+            for (var offset = 0; ; offset += batch)
+            {
+                var page = await Store.GetLedgerPageAsync(Id, offset, batch, HttpContext.RequestAborted);
+                await write(page.Rows.Select(row => (IReadOnlyList<object>)
+                [
+                    row.Id, Clock.Format(row.CreatedAtMs), ConsoleText.Purse(row.Purse), row.Amount, row.BalanceAfter, ConsoleText.Kind(row.Reason), row.Reference ?? "",
+                ]));
+                if (page.Rows.Count < batch)
+                {
+                    return;
+                }
+            }
+        });
 
-    [BindProperty(SupportsGet = true, Name = "p")]
-    public int PageNumber { get; set; } = 1;
-
-    public ConsoleClock Clock => clock;
-
-    public AccountDetail Detail { get; private set; } = null!;
-
-    public LedgerPage Ledger { get; private set; } = new([], 0);
-
-    public int PageCount { get; private set; }
-
-    public string? Notice { get; private set; }
-
-    public string? Error { get; private set; }
-
-    public string AmountText { get; private set; } = "";
-
-    public string ReasonText { get; private set; } = "";
-
-    public async Task<IActionResult> OnGetAsync(string? done, long? balance, int? ended)
+    /// <summary>The account, with what the action just before this page did.</summary>
+    public async Task<IActionResult> OnGetAsync(string? done, long? balance, int? ended, long? pending, int? held, int? released)
     {
         Notice = done switch
         {
             "adjust" when balance is not null => $"余额已调整，当前余额 {ConsoleText.Number(balance.Value)}。",
+            "pending" when pending is not null => $"调整已提交（待复核 #{pending}）：超过复核金额，需另一位管理员批准后才会入账。",
             "tokens" when ended is not null => $"已结束该账户的 {ended} 个登录令牌，玩家需要重新登录。",
+            "suspend" when ended is not null && held is not null => $"已暂停该账户：结束 {ended} 个登录令牌，{held} 笔提现已挂起。",
+            "lift" when released is not null => $"已解除暂停，{released} 笔挂起的提现回到审核中。",
             _ => null,
         };
         return await LoadAsync() ? Page() : NotFound();
-    }
-
-    public async Task<IActionResult> OnPostAdjustAsync(string? amount, string? reason)
-    {
-        AmountText = amount?.Trim() ?? "";
-        ReasonText = reason?.Trim() ?? "";
-        if (!long.TryParse(AmountText, System.Globalization.NumberStyles.AllowLeadingSign, System.Globalization.CultureInfo.InvariantCulture, out var change) ||
-            change == 0)
-        {
-            return await RefuseAsync("请输入不为零的整数金币数（负数为扣减）。");
-        }
-        if (!OperatorActions.IsUsableReason(ReasonText))
-        {
-            return await RefuseAsync($"调整余额必须填写原因（1 到 {OperatorActions.MaxReasonLength} 个字）。");
-        }
-        var result = await actions.AdjustBalanceAsync(User.Identity!.Name!, Id, change, ReasonText, HttpContext.RequestAborted);
-        return result.Outcome switch
-        {
-            AdjustmentOutcome.Done => RedirectToPage(new { Id, done = "adjust", balance = result.Balance }),
-            AdjustmentOutcome.NotFound => NotFound(),
-            AdjustmentOutcome.WouldExceedLimit =>
-                await RefuseAsync($"该账户已有 {ConsoleText.Number(result.Balance)} 金币，余额不能超过 {ConsoleText.Number(BalanceLimit.Max)}。"),
-            _ => await RefuseAsync($"该账户只有 {ConsoleText.Number(result.Balance)} 金币，余额不能低于零。"),
-        };
-    }
-
-    public async Task<IActionResult> OnPostEndTokensAsync(string? reason, bool confirmed)
-    {
-        if (!confirmed)
-        {
-            return await RefuseAsync("请勾选确认后再结束登录。");
-        }
-        if ((reason ?? "").Trim().Length > OperatorActions.MaxReasonLength)
-        {
-            return await RefuseAsync($"原因最多 {OperatorActions.MaxReasonLength} 个字。");
-        }
-        var ended = await actions.EndTokensAsync(User.Identity!.Name!, Id, reason ?? "", HttpContext.RequestAborted);
-        return ended is null ? NotFound() : RedirectToPage(new { Id, done = "tokens", ended });
-    }
-
-    private async Task<IActionResult> RefuseAsync(string error)
-    {
-        Error = error;
-        if (!await LoadAsync())
-        {
-            return NotFound();
-        }
-        Response.StatusCode = StatusCodes.Status400BadRequest;
-        return Page();
-    }
-
-    private async Task<bool> LoadAsync()
-    {
-        var detail = await store.GetAccountDetailAsync(Id, clock.Today, clock.NowMs, HttpContext.RequestAborted);
-        if (detail is null)
-        {
-            return false;
-        }
-        Detail = detail;
-        var size = options.Value.PageSize;
-        PageNumber = Math.Max(1, PageNumber);
-        Ledger = await store.GetLedgerPageAsync(Id, (int)Math.Min(int.MaxValue, (long)(PageNumber - 1) * size), size, HttpContext.RequestAborted);
-        PageCount = (int)Math.Max(1, (Ledger.Total + size - 1) / size);
-        return true;
     }
 }

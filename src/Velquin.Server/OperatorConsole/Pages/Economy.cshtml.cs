@@ -24,7 +24,7 @@ public sealed class EconomyModel(IGameStore store, ConsoleClock clock) : PageMod
     public async Task OnGetAsync()
     {
         var today = clock.Today;
-        Days = await store.GetEconomyAsync(today - PastDays, today, clock.OffsetMs, HttpContext.RequestAborted);
+        Days = await store.GetEconomyAsync(today - PastDays, today, HttpContext.RequestAborted);
     }
 
     public static string Label(EconomyDay day) => ConsoleClock.FormatDay(day.Day);
