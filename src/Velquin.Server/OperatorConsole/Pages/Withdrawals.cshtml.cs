@@ -73,11 +73,11 @@ public sealed class WithdrawalsModel(
         {
             // Approval only queues the payout: the page says so, and each row then shows what the provider answered.
             Notice = done switch
-                     {
-                         ApproveDecision => $"已批准 {count} 笔，打款中",
-                         RejectDecision => $"已拒绝 {count} 笔，金币已退回",
-                         _ => $"已重新发起 {count} 笔打款，打款中",
-                     }
+            {
+                ApproveDecision => $"已批准 {count} 笔，打款中",
+                RejectDecision => $"已拒绝 {count} 笔，金币已退回",
+                _ => $"已重新发起 {count} 笔打款，打款中",
+            }
                      + (skipped > 0 ? $"；{skipped} 笔状态已变化，未作改动" : "")
                      + (full > 0 ? $"；{full} 笔退回后余额将超过 {ConsoleText.Number(BalanceLimit.Max)} 金币，未作改动" : "")
                      + (first > 0 ? $"；{first} 笔超过 {ConsoleText.Number(options.Value.SecondApprovalCoins)} 金币，已记录你的初审，需另一位运营再批准" : "")
