@@ -15,30 +15,46 @@ namespace Velquin;
 public static class DesktopRunner
 {
 
-    public static int Run(CommandLine options, ProgramSettings settings)
+    /// <param name="settingsLoad">The program settings being read; the window opens meanwhile, and the server and
+    /// the fonts' files start as soon as they are read.</param>
+    public static int Run(CommandLine options, Task<ProgramSettings> settingsLoad)
     {
         using var stop = new StopSignals();
         var script = options.input is null ? null : PointerScript.Parse(File.ReadAllText(options.input));
         var dataDirectory = options.dataDir ?? DataPaths.DefaultDataDirectory();
         Directory.CreateDirectory(dataDirectory);
         // The server starts while the window opens.
-        var serverStart = GameServerConnection.StartAsync(options.server, dataDirectory, settings.embeddedServer, settings.PayoutStandInMode());
+        var serverStart = Task.Run(async () =>
+        {
+            var read = await settingsLoad;
+            return await GameServerConnection.StartAsync(options.server, dataDirectory, read.embeddedServer, read.PayoutStandInMode());
+        });
         // Its first read is mostly the JSON reader's own start-up: off the main thread too.
         var advertSettings = Task.Run(DesktopAdverts.LoadSettings);
+        // The sound device and the fonts' files are made ready beside the window: giving up on a missing sound card
+        // and reading two large font files each take tens of milliseconds.
+        var audioOpen = Task.Run(DesktopAudio.Open);
+        var fontFiles = Task.Run(async () =>
+        {
+            var read = await settingsLoad;
+            return (regular: File.ReadAllBytes(ProgramSettings.ProgramFile(read.regularFontFile)), bold: File.ReadAllBytes(ProgramSettings.ProgramFile(read.boldFontFile)));
+        });
         var desktopSettings = DesktopSettings.Load();
         using var window = DesktopWindow.Open(desktopSettings);
+        var settings = settingsLoad.GetAwaiter().GetResult();
         SystemInfo.graphics = RaylibGraphicsDevice.FromCurrentContext();
         ScreenCapture.provider = new RaylibScreenCapture();
         using var batch = new QuadBatch();
         using var renderer = new RaylibUiRenderer(batch);
-        using var regular = DesktopFont.Load(ProgramSettings.ProgramFile(settings.regularFontFile), desktopSettings);
-        using var bold = DesktopFont.Load(ProgramSettings.ProgramFile(settings.boldFontFile), desktopSettings);
+        var fontData = fontFiles.GetAwaiter().GetResult();
+        using var regular = new DesktopFont(fontData.regular, desktopSettings.AtlasPageSize, desktopSettings.AtlasPadding);
+        using var bold = new DesktopFont(fontData.bold, desktopSettings.AtlasPageSize, desktopSettings.AtlasPadding);
         var fonts = new[] { new GlyphCacheFont(settings.regularFont, regular), new GlyphCacheFont(settings.boldFont, bold) };
         var input = new RaylibInputSource(window);
         var clock = Stopwatch.StartNew();
 
         // The sound device outlives the host, whose clips and voices it holds; without a device it runs silent.
-        using var audio = DesktopAudio.Open();
+        using var audio = audioOpen.GetAwaiter().GetResult();
         using var host = new EngineHost(new EngineHostOptions
         {
             realClock = () => clock.Elapsed.TotalSeconds,
@@ -155,7 +171,9 @@ public static class DesktopRunner
                 }
                 bool scripted = script is { finished: false };
                 double due = capture is not null || scripted ? 0 : Math.Min(host.SecondsUntilNextStep(), settings.idleStepSeconds);
-                waited = WaitForNextFrame(window, audio, input, ui, wake, clock, stop, frameStart + frameSeconds, due, frameSeconds);
+                // Only drawing is held to the frame rate: a request the game queued waits for no frame it will not draw.
+                double nextFrame = !ui.frameDrawn && host.stepWantedNow ? frameStart : frameStart + frameSeconds;
+                waited = WaitForNextFrame(window, audio, input, ui, wake, clock, stop, nextFrame, due, frameSeconds);
             }
             return 0;
         }
