@@ -62,7 +62,7 @@ public sealed record ProgramSettings
         ProgramSettings settings;
         try
         {
-            settings = JsonSerializer.Deserialize(File.ReadAllText(path), ProgramJson.Default.ProgramSettings) ?? throw new InvalidDataException(path + " is empty");
+            settings = JsonSerializer.Deserialize<ProgramSettings>(File.ReadAllText(path)) ?? throw new InvalidDataException(path + " is empty");
         }
         catch (Exception e) when (e is IOException or JsonException)
         {

@@ -30,7 +30,7 @@ public sealed record BuildSettings
     public static BuildSettings Load(string path)
     {
         using var stream = File.OpenRead(path);
-        var settings = JsonSerializer.Deserialize(stream, BuildSettingsJson.Default.BuildSettings)
+        var settings = JsonSerializer.Deserialize<BuildSettings>(stream)
                        ?? throw new InvalidDataException($"{path} holds no settings object");
         if (ServerAddress.Problem(settings.ServerBaseUrl) is { } problem)
         {
@@ -49,7 +49,3 @@ public sealed record BuildSettings
         return Convert.FromHexString(TableCipherKey);
     }
 }
-
-/// <summary>The build settings file, read with serialization code made at build time for a quicker start.</summary>
-[JsonSerializable(typeof(BuildSettings))]
-internal sealed partial class BuildSettingsJson : JsonSerializerContext;

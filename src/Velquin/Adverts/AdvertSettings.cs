@@ -27,6 +27,12 @@ public sealed record AdvertSettings
 {
     public const string FileName = "advertsettings.json";
 
+    private static readonly JsonSerializerOptions s_json = new()
+    {
+        Converters = { new JsonStringEnumConverter() },
+        ReadCommentHandling = JsonCommentHandling.Skip,
+    };
+
     private static readonly AdvertEvent[] s_failureEvents =
         [AdvertEvent.LoadFailed, AdvertEvent.NoFill, AdvertEvent.RenderFailed, AdvertEvent.ShowFailed, AdvertEvent.VideoError];
 
@@ -62,7 +68,7 @@ public sealed record AdvertSettings
         AdvertSettings? settings;
         try
         {
-            settings = JsonSerializer.Deserialize(File.ReadAllText(path), ProgramJson.Default.AdvertSettings);
+            settings = JsonSerializer.Deserialize<AdvertSettings>(File.ReadAllText(path), s_json);
         }
         catch (Exception e) when (e is IOException or JsonException or UnauthorizedAccessException)
         {

@@ -27,7 +27,7 @@ public sealed record SdkIdentity
         {
             try
             {
-                var stored = JsonSerializer.Deserialize(File.ReadAllText(path), ProgramJson.Default.SdkIdentity);
+                var stored = JsonSerializer.Deserialize<SdkIdentity>(File.ReadAllText(path));
                 if (stored is { openId.Length: > 0, gameId.Length: > 0 })
                 {
                     return stored;
@@ -47,7 +47,7 @@ public sealed record SdkIdentity
         };
         Directory.CreateDirectory(dataDirectory);
         var temporary = path + ".tmp";
-        File.WriteAllText(temporary, JsonSerializer.Serialize(identity, ProgramJson.Default.SdkIdentity));
+        File.WriteAllText(temporary, JsonSerializer.Serialize(identity));
         File.Move(temporary, path, overwrite: true);
         return identity;
     }
