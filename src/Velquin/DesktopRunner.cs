@@ -96,6 +96,7 @@ public static class DesktopRunner
         Color32.TryParseHex(settings.letterboxColor, out var border);
         var clear = new Raylib_cs.Color(border.r, border.g, border.b, border.a);
         var startup = new StartupTimes();
+        var wakes = options.wakeTrace ? new WakeTrace() : null;
         using var wake = new AutoResetEvent(false);
         host.wakeHook = () => wake.Set();
         double frameSeconds = 1.0 / window.Settings.TargetFps;
@@ -170,10 +171,13 @@ public static class DesktopRunner
                     break;
                 }
                 bool scripted = script is { finished: false };
-                double due = capture is not null || scripted ? 0 : Math.Min(host.SecondsUntilNextStep(), settings.idleStepSeconds);
+                double untilStep = host.SecondsUntilNextStep(out string cause);
+                double due = capture is not null || scripted ? 0 : Math.Min(untilStep, settings.idleStepSeconds);
                 // Only drawing is held to the frame rate: a request the game queued waits for no frame it will not draw.
                 double nextFrame = !ui.frameDrawn && host.stepWantedNow ? frameStart : frameStart + frameSeconds;
-                waited = WaitForNextFrame(window, audio, input, ui, wake, clock, stop, nextFrame, due, frameSeconds);
+                waited = WaitForNextFrame(window, audio, input, ui, wake, clock, stop, nextFrame, due, frameSeconds, out string? woken);
+                wakes?.Count(woken ?? (capture is not null ? "screenshot" : scripted ? "script" : untilStep > settings.idleStepSeconds ? "idle-step" : cause),
+                    clock.Elapsed.TotalSeconds);
             }
             return 0;
         }
@@ -201,12 +205,15 @@ public static class DesktopRunner
     /// seconds, polling input and feeding the music streams once a frame time, and ends the wait as soon as input
     /// arrives or another thread posts work to the engine (an HTTP answer).
     /// </summary>
+    /// <param name="woken">"input" or "posted-work" when one of those ended the wait early, else null.</param>
     /// <returns>The seconds waited beyond the frame time.</returns>
     private static double WaitForNextFrame(DesktopWindow window, DesktopAudio audio, RaylibInputSource input, UiContext ui, AutoResetEvent wake, Stopwatch clock,
-        StopSignals stop, double nextFrame, double due, double pollSeconds)
+        StopSignals stop, double nextFrame, double due, double pollSeconds, out string? woken)
     {
+        woken = null;
         if (Pause(wake, nextFrame - clock.Elapsed.TotalSeconds))
         {
+            woken = "posted-work";
             return 0;
         }
         double idleUntil = clock.Elapsed.TotalSeconds + due;
@@ -214,8 +221,14 @@ public static class DesktopRunner
         while (clock.Elapsed.TotalSeconds < idleUntil && !window.CloseRequested && !stop.requested)
         {
             audio.FeedStreams();
-            if (PollInput(window, input, ui) || Pause(wake, Math.Min(idleUntil - clock.Elapsed.TotalSeconds, pollSeconds)))
+            if (PollInput(window, input, ui))
             {
+                woken = "input";
+                break;
+            }
+            if (Pause(wake, Math.Min(idleUntil - clock.Elapsed.TotalSeconds, pollSeconds)))
+            {
+                woken = "posted-work";
                 break;
             }
         }

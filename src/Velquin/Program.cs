@@ -12,7 +12,7 @@ try
 catch (ArgumentException e)
 {
     Console.Error.WriteLine(e.Message);
-    Console.Error.WriteLine("Usage: Velquin [--screenshot FILE] [--frames N] [--input FILE] [--data-dir DIR] [--server URL]");
+    Console.Error.WriteLine("Usage: Velquin [--screenshot FILE] [--frames N] [--input FILE] [--data-dir DIR] [--server URL] [--wake-trace]");
     return 2;
 }
 
