@@ -1,8 +1,5 @@
-using System.Text.Json;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
-using Microsoft.Extensions.Options;
-using Velquin.Server.Options;
 
 namespace Velquin.Server.Hosting;
 
@@ -12,7 +9,6 @@ public sealed class EmbeddedGameServer : IAsyncDisposable
     private readonly WebApplication _app;
     private readonly CancellationTokenSource _stopping = new();
     private Task _warmUp = Task.CompletedTask;
-    private const string WarmUpCall = "kymb/login/getSystemConfigList";
 
     private EmbeddedGameServer(WebApplication app, Uri baseUrl)
     {
@@ -54,19 +50,15 @@ public sealed class EmbeddedGameServer : IAsyncDisposable
     }
 
     /// <summary>
-    /// The first request builds the route table and the request pipeline, and the first game call the envelope and
-    /// answer code. Make both now, while the embedding program is still setting itself up, rather than leave that to
-    /// the first request its player waits for. The game call is the configuration request, which changes nothing.
+    /// The first request builds the route table and the request pipeline. Make one now, while the embedding program is
+    /// still setting itself up, rather than leave that to the first request its player waits for.
     /// </summary>
     private async Task WarmUpAsync()
     {
         try
         {
             using var client = new HttpClient();
-            using var health = await client.GetAsync(new Uri(BaseUrl, GameServerApp.HealthPath.TrimStart('/')), _stopping.Token);
-            var gameKey = _app.Services.GetRequiredService<IOptions<ProtocolOptions>>().Value.GameKey;
-            using var form = new FormUrlEncodedContent([new("param", JsonSerializer.Serialize(new Dictionary<string, string> { ["gameKey"] = gameKey }))]);
-            using var configuration = await client.PostAsync(new Uri(BaseUrl, WarmUpCall), form, _stopping.Token);
+            using var answer = await client.GetAsync(new Uri(BaseUrl, GameServerApp.HealthPath.TrimStart('/')), _stopping.Token);
         }
         catch (Exception e) when (e is HttpRequestException or OperationCanceledException)
         {
