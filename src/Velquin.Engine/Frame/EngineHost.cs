@@ -123,10 +123,12 @@ public sealed class EngineHost : IDisposable
         _stepRequestedAt = Math.Min(_stepRequestedAt, TimeState.realTime + Math.Max(0, realSeconds));
 
     /// <summary>
-    /// True when the next step has work to do at once: another thread posted work, or per-frame logic asked for a step
-    /// now. A backend that draws nothing meanwhile need not hold that step back to its frame rate.
+    /// True when the next step has one-off work to do at once: another thread posted work, an operation asked for in
+    /// this frame (a scene load) or a new behaviour's start waits for it, or per-frame logic asked for a step now. A
+    /// backend that draws nothing meanwhile need not hold that step back to its frame rate.
     /// </summary>
-    public bool stepWantedNow => MainThread.hasPending || _stepRequestedAt <= TimeState.realTime;
+    public bool stepWantedNow =>
+        MainThread.hasPending || Deferred.hasWaiting || World.Runner.hasPendingStarts || _stepRequestedAt <= TimeState.realTime;
 
     /// <summary>Asks the application to quit after the current frame.</summary>
     public void RequestQuit() => quitRequested = true;

@@ -73,6 +73,19 @@ public class FramePacingTests : UiFixture
     }
 
     [Fact]
+    public void An_operation_for_the_next_frame_is_wanted_at_once_until_it_has_run()
+    {
+        var unload = SceneManager.UnloadUnusedAssets();
+        Assert.True(host.stepWantedNow);
+        Assert.Equal(0, host.SecondsUntilNextStep(out string cause));
+        Assert.Equal("waiting-operation", cause);
+
+        Frame();
+        Assert.True(unload.isDone);
+        Assert.False(host.stepWantedNow);
+    }
+
+    [Fact]
     public void A_step_asked_for_now_is_wanted_at_once_until_a_step_has_run()
     {
         host.RequestStepWithin(5);
