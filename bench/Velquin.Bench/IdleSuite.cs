@@ -71,30 +71,19 @@ public sealed partial class IdleSuite : IBenchSuite
         try
         {
             _ = process.StandardError.ReadToEndAsync();
-            using var timeout = new CancellationTokenSource(s_limit);
-            if (startedLine is null)
-            {
-                await Task.Delay(s_settle);
-            }
-            else
-            {
-                while (await process.StandardOutput.ReadLineAsync(timeout.Token) is { } line && !line.StartsWith(startedLine, StringComparison.Ordinal))
-                {
-                }
-                var sinceStart = DateTime.Now - process.StartTime;
-                await Task.Delay(TimeSpan.FromSeconds(Math.Max(1, PlayAt + 1 - sinceStart.TotalSeconds)));
-            }
-            if (process.HasExited)
-            {
-                throw new InvalidOperationException("The program ended before the quiet spell (exit code " + process.ExitCode + ")");
-            }
-            // Lines printed before the spell are dropped; those printed during it are summed.
+            // Standard output is read from the start, so the wake lines printed before the spell are read (and
+            // dropped) before it, and only those printed during it are summed.
             var wakes = new Dictionary<string, int>(StringComparer.Ordinal);
             bool counting = false;
+            var started = new TaskCompletionSource();
             _ = Task.Run(async () =>
             {
                 while (await process.StandardOutput.ReadLineAsync() is { } line)
                 {
+                    if (startedLine is not null && line.StartsWith(startedLine, StringComparison.Ordinal))
+                    {
+                        started.TrySetResult();
+                    }
                     if (Volatile.Read(ref counting) && WakeLine().Match(line) is { Success: true } match)
                     {
                         lock (wakes)
@@ -107,7 +96,22 @@ public sealed partial class IdleSuite : IBenchSuite
                         }
                     }
                 }
+                started.TrySetException(new InvalidOperationException("The program ended before it printed \"" + startedLine + "\""));
             });
+            if (startedLine is null)
+            {
+                await Task.Delay(s_settle);
+            }
+            else
+            {
+                await started.Task.WaitAsync(s_limit);
+                var sinceStart = DateTime.Now - process.StartTime;
+                await Task.Delay(TimeSpan.FromSeconds(Math.Max(1, PlayAt + 1 - sinceStart.TotalSeconds)));
+            }
+            if (process.HasExited)
+            {
+                throw new InvalidOperationException("The program ended before the quiet spell (exit code " + process.ExitCode + ")");
+            }
             process.Refresh();
             var cpuBefore = process.TotalProcessorTime;
             var wall = Stopwatch.StartNew();
