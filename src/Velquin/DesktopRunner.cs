@@ -173,7 +173,8 @@ public static class DesktopRunner
                 bool scripted = script is { finished: false };
                 double untilStep = host.SecondsUntilNextStep(out string cause);
                 double due = capture is not null || scripted ? 0 : Math.Min(untilStep, settings.idleStepSeconds);
-                // Only drawing is held to the frame rate: a request the game queued waits for no frame it will not draw.
+                // Only drawing is held to the frame rate: one-off work waiting (a queued request, a scene load) waits for
+                // no frame that would draw nothing.
                 double nextFrame = !ui.frameDrawn && host.stepWantedNow ? frameStart : frameStart + frameSeconds;
                 waited = WaitForNextFrame(window, audio, input, ui, wake, clock, stop, nextFrame, due, frameSeconds, out string? woken);
                 wakes?.Count(woken ?? (capture is not null ? "screenshot" : scripted ? "script" : untilStep > settings.idleStepSeconds ? "idle-step" : cause),
