@@ -20,7 +20,8 @@ public sealed partial class ConsoleSuite : IBenchSuite
     private const int LedgerRows = 2_000_000;
     private const int ScanSamples = 20;
     private const int VideoCredits = 300_000;
-    private const int Warmup = 20;
+    // Each page is requested for this long before it is timed, so its samples see compiled code and a warm cache.
+    private static readonly TimeSpan s_warmUp = TimeSpan.FromSeconds(3);
     private const int Samples = 200;
     private const string Password = "bench operator password";
 
@@ -90,24 +91,22 @@ public sealed partial class ConsoleSuite : IBenchSuite
         }
     }
 
-    /// <summary>Times <paramref name="path"/> from request to the last byte; prints median and p95 when named.</summary>
+    /// <summary>
+    /// Requests <paramref name="path"/> for the warm-up time, then times it from request to the last byte; prints
+    /// median and p95 when named.
+    /// </summary>
     private static async Task<double> MedianAsync(HttpClient http, string path, string? name)
     {
+        for (var warming = Stopwatch.StartNew(); warming.Elapsed < s_warmUp;)
+        {
+            await FetchAsync(http, path);
+        }
         var times = new List<double>(Samples);
-        for (var i = 0; i < Warmup + Samples; i++)
+        for (var i = 0; i < Samples; i++)
         {
             var started = Stopwatch.GetTimestamp();
-            using var response = await http.GetAsync(path);
-            var body = await response.Content.ReadAsStringAsync();
-            var elapsed = Stopwatch.GetElapsedTime(started).TotalMilliseconds;
-            if (response.StatusCode != HttpStatusCode.OK || body.Length < 1000)
-            {
-                throw new InvalidOperationException($"{path} answered {(int)response.StatusCode}.");
-            }
-            if (i >= Warmup)
-            {
-                times.Add(elapsed);
-            }
+            await FetchAsync(http, path);
+            times.Add(Stopwatch.GetElapsedTime(started).TotalMilliseconds);
         }
         times.Sort();
         var median = times[times.Count / 2];
@@ -171,6 +170,17 @@ public sealed partial class ConsoleSuite : IBenchSuite
         times.Sort();
         Report.Figure("console.economy_ledger_scan.median", times[times.Count / 2], "ms");
         return times[times.Count / 2];
+    }
+
+    /// <summary>One request of a page, read to its last byte.</summary>
+    private static async Task FetchAsync(HttpClient http, string path)
+    {
+        using var response = await http.GetAsync(path);
+        var body = await response.Content.ReadAsStringAsync();
+        if (response.StatusCode != HttpStatusCode.OK || body.Length < 1000)
+        {
+            throw new InvalidOperationException($"{path} answered {(int)response.StatusCode}.");
+        }
     }
 
     private static async Task SignInAsync(HttpClient http)

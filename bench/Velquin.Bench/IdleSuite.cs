@@ -1,13 +1,15 @@
 using System.Diagnostics;
 using System.Globalization;
+using System.Text.RegularExpressions;
 
 namespace Velquin.Bench;
 
 /// <summary>
 /// What the desktop game costs while the player does nothing: CPU seconds per wall second over a quiet spell at the
-/// start screen (a new player's login page) and during a level (a returning player, timer running). Needs a display.
+/// start screen (a new player's login page) and during a level (a returning player, timer running), with what woke
+/// its frame loop over that spell (the program's --wake-trace, summed). Needs a display.
 /// </summary>
-public sealed class IdleSuite : IBenchSuite
+public sealed partial class IdleSuite : IBenchSuite
 {
     private static readonly TimeSpan s_quiet = TimeSpan.FromSeconds(10);
     private static readonly TimeSpan s_settle = TimeSpan.FromSeconds(5);
@@ -29,7 +31,7 @@ public sealed class IdleSuite : IBenchSuite
         try
         {
             var fresh = Path.Combine(data, "fresh");
-            Report.Figure("idle.start_screen.cpu_per_wall", await CpuPerWall(program, ["--data-dir", fresh], startedLine: null), "s/s");
+            await Measure("idle.start_screen", program, ["--data-dir", fresh], startedLine: null);
 
             // Log in once (tick the agreement, log in, allow), so the next start goes straight into a level.
             var player = Path.Combine(data, "player");
@@ -39,7 +41,7 @@ public sealed class IdleSuite : IBenchSuite
             // Then start the first level (its button, in layout units) and keep still while its clock runs.
             var play = Path.Combine(data, "play.txt");
             await File.WriteAllTextAsync(play, PlayAt.ToString(CultureInfo.InvariantCulture) + " click 360 282\n");
-            Report.Figure("idle.level.cpu_per_wall", await CpuPerWall(program, ["--data-dir", player, "--input", play], startedLine: "Game scene interactive after"), "s/s");
+            await Measure("idle.level", program, ["--data-dir", player, "--input", play], startedLine: "Game scene interactive after");
         }
         finally
         {
@@ -47,28 +49,62 @@ public sealed class IdleSuite : IBenchSuite
         }
     }
 
+    /// <summary>Prints the CPU seconds per wall second of the quiet spell and the loop's wakes over it, by cause.</summary>
+    private static async Task Measure(string name, string program, string[] args, string? startedLine)
+    {
+        var (cpuPerWall, wakes) = await QuietSpell(program, [.. args, "--wake-trace"], startedLine);
+        Report.Figure(name + ".cpu_per_wall", cpuPerWall, "s/s");
+        Report.Figure(name + ".wakes_per_second", wakes.Values.Sum() / s_quiet.TotalSeconds, "1/s");
+        foreach (var (cause, count) in wakes.OrderByDescending(w => w.Value))
+        {
+            Report.Figure(name + ".wakes." + cause, count, "count");
+        }
+    }
+
     /// <summary>
     /// Starts the program, waits until it prints <paramref name="startedLine"/> (or a settling time when null), then
-    /// measures its CPU time over the quiet spell and stops it.
+    /// measures its CPU time over the quiet spell, sums the wake trace lines it printed meanwhile, and stops it.
     /// </summary>
-    private static async Task<double> CpuPerWall(string program, string[] args, string? startedLine)
+    private static async Task<(double cpuPerWall, Dictionary<string, int> wakes)> QuietSpell(string program, string[] args, string? startedLine)
     {
         using var process = DesktopProgram.Start(program, args);
         try
         {
             _ = process.StandardError.ReadToEndAsync();
-            using var timeout = new CancellationTokenSource(s_limit);
+            // Standard output is read from the start, so the wake lines printed before the spell are read (and
+            // dropped) before it, and only those printed during it are summed.
+            var wakes = new Dictionary<string, int>(StringComparer.Ordinal);
+            bool counting = false;
+            var started = new TaskCompletionSource();
+            _ = Task.Run(async () =>
+            {
+                while (await process.StandardOutput.ReadLineAsync() is { } line)
+                {
+                    if (startedLine is not null && line.StartsWith(startedLine, StringComparison.Ordinal))
+                    {
+                        started.TrySetResult();
+                    }
+                    if (Volatile.Read(ref counting) && WakeLine().Match(line) is { Success: true } match)
+                    {
+                        lock (wakes)
+                        {
+                            foreach (Capture pair in match.Groups[1].Captures)
+                            {
+                                var (cause, count) = (pair.Value.Split('=')[0], int.Parse(pair.Value.Split('=')[1], CultureInfo.InvariantCulture));
+                                wakes[cause] = wakes.GetValueOrDefault(cause) + count;
+                            }
+                        }
+                    }
+                }
+                started.TrySetException(new InvalidOperationException("The program ended before it printed \"" + startedLine + "\""));
+            });
             if (startedLine is null)
             {
-                _ = process.StandardOutput.ReadToEndAsync();
                 await Task.Delay(s_settle);
             }
             else
             {
-                while (await process.StandardOutput.ReadLineAsync(timeout.Token) is { } line && !line.StartsWith(startedLine, StringComparison.Ordinal))
-                {
-                }
-                _ = process.StandardOutput.ReadToEndAsync();
+                await started.Task.WaitAsync(s_limit);
                 var sinceStart = DateTime.Now - process.StartTime;
                 await Task.Delay(TimeSpan.FromSeconds(Math.Max(1, PlayAt + 1 - sinceStart.TotalSeconds)));
             }
@@ -79,9 +115,15 @@ public sealed class IdleSuite : IBenchSuite
             process.Refresh();
             var cpuBefore = process.TotalProcessorTime;
             var wall = Stopwatch.StartNew();
+            Volatile.Write(ref counting, true);
             await Task.Delay(s_quiet);
             process.Refresh();
-            return (process.TotalProcessorTime - cpuBefore).TotalSeconds / wall.Elapsed.TotalSeconds;
+            var cpuPerWall = (process.TotalProcessorTime - cpuBefore).TotalSeconds / wall.Elapsed.TotalSeconds;
+            Volatile.Write(ref counting, false);
+            lock (wakes)
+            {
+                return (cpuPerWall, new Dictionary<string, int>(wakes));
+            }
         }
         finally
         {
@@ -92,4 +134,7 @@ public sealed class IdleSuite : IBenchSuite
             await process.WaitForExitAsync();
         }
     }
+
+    [GeneratedRegex(@"^Wakes in [\d.]+ s:(?: ([\w-]+=\d+))*$")]
+    private static partial Regex WakeLine();
 }

@@ -6,15 +6,22 @@ using Velquin.Server.Hosting;
 namespace Velquin.Bench;
 
 /// <summary>
-/// A bounded load run on loopback against an in-process server: reward completions of exchanges that were
-/// opened and verified beforehand, and the health endpoint as the framework's own ceiling, on SQLite and
-/// (when VELQUIN_TEST_POSTGRES is set) on PostgreSQL.
+/// Load runs on loopback against an in-process server: reward completions of exchanges that were opened and verified
+/// beforehand, and the health endpoint as the framework's own ceiling, on SQLite and (when VELQUIN_TEST_POSTGRES is
+/// set) on PostgreSQL. Each server is first warmed up with a few seconds of the same loads; then each figure is held
+/// for a set time, in rounds that alternate which load goes first, and printed with its spread over the rounds.
 /// </summary>
 public sealed class ServerSuite : IBenchSuite
 {
     private const int DefaultClients = 64;
     private const int CompletionsPerClient = 200;
-    private const int HealthPerClient = 500;
+    private const int Rounds = 3;
+    // Exchanges a client opens for the warm-up; the warm-up's rate then sizes what each round opens.
+    private const int WarmUpExchangesPerClient = 400;
+    // Each round opens this many times the exchanges its clients are expected to complete, so none runs dry.
+    private const double PreparedHeadroom = 2;
+    private static readonly TimeSpan s_warmUp = TimeSpan.FromSeconds(3);
+    private static readonly TimeSpan s_measured = TimeSpan.FromSeconds(10);
 
     public string Name => "server";
 
@@ -102,24 +109,61 @@ public sealed class ServerSuite : IBenchSuite
         });
         using var http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = s_clients * 2 }) { BaseAddress = server.BaseUrl };
         var client = new ServerBenchClient(http, await ServerBenchClient.FetchKeyAsync(http));
-
-        // Accounts and their exchanges, opened and verified before the clock starts.
-        var queues = await Task.WhenAll(Enumerable.Range(0, s_clients).Select(_ =>
-            client.PrepareAsync(server.AdVerificationSecret, CompletionsPerClient)));
-
-        var completions = await MeasureAsync(queues.Select(q => (Func<int, Task>)(i =>
-            client.CallAsync("kymb/ad/videoComplete", new { token = q.Token, videoKey = q.Keys[i], videoKey2 = "", clientAdId = "", clientTime = "" }))),
-            CompletionsPerClient);
-        var health = await MeasureAsync(Enumerable.Range(0, s_clients).Select(_ => (Func<int, Task>)(async _ =>
+        var health = Enumerable.Range(0, s_clients).Select(_ => (Func<int, Task<bool>>)(async _ =>
         {
             using var response = await http.GetAsync("health");
             response.EnsureSuccessStatusCode();
-        })), HealthPerClient);
+            return true;
+        })).ToList();
 
-        Print($"server.{label}.videoComplete", completions);
-        Print($"server.{label}.health", health);
-        Report.Compare($"server.{label}.videoComplete_vs_health", completions.PerSecond, health.PerSecond, "req/s");
+        // The warm-up: a few seconds of each load, so the measured rounds see compiled code, filled pools and a warm
+        // database; its completion rate sizes the rounds' prepared exchanges.
+        var warm = await TimedLoad.ForAsync(CompletionWorkers(client, await PrepareAsync(client, server.AdVerificationSecret, WarmUpExchangesPerClient)), s_warmUp);
+        await TimedLoad.ForAsync(health, s_warmUp);
+        double bestRate = warm.PerSecond;
+
+        var completionRounds = new List<TimedLoad.Run>();
+        var healthRounds = new List<TimedLoad.Run>();
+        for (var round = 0; round < Rounds; round++)
+        {
+            var perClient = (int)Math.Ceiling(bestRate / s_clients * s_measured.TotalSeconds * PreparedHeadroom) + 1;
+            // Opened and verified before the clock starts.
+            var completions = CompletionWorkers(client, await PrepareAsync(client, server.AdVerificationSecret, perClient));
+            if (round % 2 == 0)
+            {
+                completionRounds.Add(await TimedLoad.ForAsync(completions, s_measured));
+                healthRounds.Add(await TimedLoad.ForAsync(health, s_measured));
+            }
+            else
+            {
+                healthRounds.Add(await TimedLoad.ForAsync(health, s_measured));
+                completionRounds.Add(await TimedLoad.ForAsync(completions, s_measured));
+            }
+            bestRate = Math.Max(bestRate, completionRounds[^1].PerSecond);
+        }
+
+        Report.Figure($"server.{label}.rounds", Rounds, "count");
+        Report.Figure($"server.{label}.seconds_per_figure", s_measured.TotalSeconds, "s");
+        var completionRate = TimedLoad.PrintSpread($"server.{label}.videoComplete", completionRounds);
+        var healthRate = TimedLoad.PrintSpread($"server.{label}.health", healthRounds);
+        Report.Compare($"server.{label}.videoComplete_vs_health", completionRate, healthRate, "req/s");
     }
+
+    /// <summary>Accounts, one per client, each with <paramref name="perClient"/> exchanges opened and verified.</summary>
+    private static Task<(string Token, long UserId, List<string> Keys)[]> PrepareAsync(ServerBenchClient client, string secret, int perClient) =>
+        Task.WhenAll(Enumerable.Range(0, s_clients).Select(_ => client.PrepareAsync(secret, perClient)));
+
+    /// <summary>One worker per prepared account, completing its exchanges in turn until they run out.</summary>
+    private static List<Func<int, Task<bool>>> CompletionWorkers(ServerBenchClient client, (string Token, long UserId, List<string> Keys)[] queues) =>
+        queues.Select(q => (Func<int, Task<bool>>)(async i =>
+        {
+            if (i >= q.Keys.Count)
+            {
+                return false;
+            }
+            await client.CallAsync("kymb/ad/videoComplete", new { token = q.Token, videoKey = q.Keys[i], videoKey2 = "", clientAdId = "", clientTime = "" });
+            return true;
+        })).ToList();
 
     internal sealed record Figures(double PerSecond, double P50Ms, double P99Ms);
 
@@ -138,11 +182,9 @@ public sealed class ServerSuite : IBenchSuite
         })));
         wall.Stop();
         var sorted = latencies.Order().ToArray();
-        return new Figures(sorted.Length / wall.Elapsed.TotalSeconds, Percentile(sorted, 0.50), Percentile(sorted, 0.99));
+        return new Figures(sorted.Length / wall.Elapsed.TotalSeconds, TimedLoad.Percentile(sorted, 0.50), TimedLoad.Percentile(sorted, 0.99));
     }
 
-    private static double Percentile(double[] sorted, double fraction) =>
-        sorted[Math.Min(sorted.Length - 1, (int)Math.Ceiling(fraction * sorted.Length) - 1)];
 
     internal static void Print(string name, Figures figures)
     {

@@ -5,6 +5,7 @@ using System.Text.Encodings.Web;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using System.Text.RegularExpressions;
+using Velquin.Engine.Desktop;
 using Velquin.Game;
 
 namespace Velquin.Bench;
@@ -13,7 +14,10 @@ namespace Velquin.Bench;
 /// Start-up of the desktop game with its embedded server: from process start to the first frame of the game scene
 /// that takes input (a returning player, so the device-id login path), for the framework-dependent build and the
 /// published ReadyToRun build side by side, runs interleaved. Each run then presses start, so the table loads the
-/// program reports are measured too, with the shipped phrase table and with one four times its size. Needs a display.
+/// program reports are measured too, with the shipped phrase table and with one four times its size. Beside them,
+/// interleaved too, the floor: a bare raylib program published the same way that opens a window of the game's size
+/// and presents one frame; the game's cost of its own is its time less the floor and the fixed wait before its first
+/// scene change. Needs a display.
 /// </summary>
 public sealed partial class StartupSuite : IBenchSuite
 {
@@ -24,6 +28,8 @@ public sealed partial class StartupSuite : IBenchSuite
     private const string kTableBundle = "chinese/config.asset";
     private const string kPhraseEntry = "phrase.bytes";
     private static readonly TimeSpan s_limit = TimeSpan.FromSeconds(60);
+    // The game's scene loader waits this long before its first scene change; no start-up work can go below it.
+    private const double kSceneChangeWaitMs = 300;
 
     // The asset builder writes Chinese text as it stands, not as \u escapes.
     private static readonly JsonSerializerOptions s_builderJson = new() { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
@@ -43,6 +49,9 @@ public sealed partial class StartupSuite : IBenchSuite
         }
         var repo = FindRepository();
         var builds = new[] { await FrameworkDependentBuild(repo), await PublishedBuild(repo) };
+        var bare = await BareWindowBuild(repo);
+        var window = DesktopSettings.Load(Path.Combine(repo, "src", "Velquin.Engine.Desktop", DesktopSettings.FileName));
+        string[] bareArguments = [window.WindowWidth.ToString(CultureInfo.InvariantCulture), window.WindowHeight.ToString(CultureInfo.InvariantCulture)];
         var data = Directory.CreateTempSubdirectory("velquin-bench-startup-").FullName;
         try
         {
@@ -65,8 +74,10 @@ public sealed partial class StartupSuite : IBenchSuite
             await File.WriteAllTextAsync(start, "3.0 click 360 280\n");
             var shipped = builds.ToDictionary(b => b.name, _ => new List<RunTimes>());
             var large = builds.ToDictionary(b => b.name, _ => new List<RunTimes>());
+            var floor = new List<double>();
             for (int i = 0; i < kRuns; i++)
             {
+                floor.Add(await RunBare(bare, bareArguments));
                 foreach (var build in builds)
                 {
                     shipped[build.name].Add(await Run(build, "--data-dir", player, "--input", start, "--frames", "260"));
@@ -84,8 +95,13 @@ public sealed partial class StartupSuite : IBenchSuite
                 Report.Figure(prefix + "phrase_table_load_median", Median(runs, r => r.phrase), "ms");
                 Report.Figure(prefix + "phrase_table_" + largeRows + "_rows_load_median", Median(large[build.name], r => r.phrase), "ms");
             }
-            Report.Figure("startup.ready_to_run_over_framework_dependent",
-                Median(shipped[builds[1].name], r => r.takesInput) / Median(shipped[builds[0].name], r => r.takesInput), "x");
+            double game = Median(shipped[builds[1].name], r => r.takesInput);
+            Report.Figure("startup.ready_to_run_over_framework_dependent", game / Median(shipped[builds[0].name], r => r.takesInput), "x");
+            double bareMedian = floor.Order().ElementAt(floor.Count / 2);
+            Report.Figure("startup.floor.game_takes_input_median", game, "ms");
+            Report.Figure("startup.floor.bare_window_first_frame_median", bareMedian, "ms");
+            Report.Figure("startup.floor.bare_window_first_frame_worst", floor.Max(), "ms");
+            Report.Figure("startup.floor.game_above_floor_and_scene_wait", game - bareMedian - kSceneChangeWaitMs, "ms");
         }
         finally
         {
@@ -136,6 +152,29 @@ public sealed partial class StartupSuite : IBenchSuite
         return new RunTimes(takesInput, interactive, firstTable, phrase);
     }
 
+    /// <summary>Runs the bare window program; when its one frame was presented, from its process start.</summary>
+    private static async Task<double> RunBare(Build bare, string[] args)
+    {
+        var start = new ProcessStartInfo(bare.fileName, args) { RedirectStandardOutput = true, RedirectStandardError = true };
+        using var process = Process.Start(start)!;
+        _ = process.StandardError.ReadToEndAsync();
+        using var timeout = new CancellationTokenSource(s_limit);
+        double shown = double.NaN;
+        while (await process.StandardOutput.ReadLineAsync(timeout.Token) is { } line)
+        {
+            if (FramePresented().Match(line) is { Success: true } m)
+            {
+                shown = Number(m);
+            }
+        }
+        await process.WaitForExitAsync(timeout.Token);
+        if (double.IsNaN(shown) || process.ExitCode != 0)
+        {
+            throw new InvalidOperationException(bare.name + ": no frame was presented (exit code " + process.ExitCode + ")");
+        }
+        return shown;
+    }
+
     private static double Number(Match match) => double.Parse(match.Groups[1].Value, CultureInfo.InvariantCulture);
 
     /// <summary>The median of the runs that reported the figure (NaN when none did).</summary>
@@ -158,6 +197,19 @@ public sealed partial class StartupSuite : IBenchSuite
     {
         await Dotnet("publish", Path.Combine(repo, "src", "Velquin"), "-p:PublishProfile=" + kPublishProfile, "--nologo", "-v", "q");
         return new Build("ready_to_run", Path.Combine(repo, "artifacts", "publish", kPublishProfile, "Velquin"), []);
+    }
+
+    /// <summary>
+    /// The bare window program, published under the game's own publish profile (only its output folder differs), so
+    /// both are self-contained ReadyToRun composite images built alike.
+    /// </summary>
+    private static async Task<Build> BareWindowBuild(string repo)
+    {
+        var output = Path.Combine(repo, "artifacts", "publish", "bare-window", kPublishProfile);
+        var profile = Path.Combine(repo, "src", "Velquin", "Properties", "PublishProfiles", kPublishProfile + ".pubxml");
+        await Dotnet("publish", Path.Combine(repo, "bench", "Velquin.BareWindow"), "-p:PublishProfileFullPath=" + profile,
+            "-p:PublishDir=" + output + Path.DirectorySeparatorChar, "--nologo", "-v", "q");
+        return new Build("bare_window", Path.Combine(output, "Velquin.BareWindow"), []);
     }
 
     private static async Task Dotnet(params string[] args)
@@ -237,6 +289,9 @@ public sealed partial class StartupSuite : IBenchSuite
 
     [GeneratedRegex(@"^Game scene interactive after (\d+) ms$")]
     private static partial Regex Interactive();
+
+    [GeneratedRegex(@"^First frame presented after (\d+) ms$")]
+    private static partial Regex FramePresented();
 
     [GeneratedRegex(@"^Table (\w+) loaded in ([\d.]+) ms$")]
     private static partial Regex TableLoaded();

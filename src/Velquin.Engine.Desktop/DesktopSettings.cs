@@ -19,8 +19,6 @@ public sealed record DesktopSettings
     public int AtlasPageSize { get; init; }
     public int AtlasPadding { get; init; }
 
-    private static readonly JsonSerializerOptions s_options = new() { PropertyNameCaseInsensitive = true };
-
     /// <summary>Loads the settings file shipped beside the program.</summary>
     public static DesktopSettings Load() => Load(Path.Combine(AppContext.BaseDirectory, FileName));
 
@@ -30,7 +28,7 @@ public sealed record DesktopSettings
         DesktopSettings? settings;
         try
         {
-            settings = JsonSerializer.Deserialize<DesktopSettings>(File.ReadAllText(path), s_options);
+            settings = JsonSerializer.Deserialize(File.ReadAllText(path), DesktopJson.Default.DesktopSettings);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException)
         {

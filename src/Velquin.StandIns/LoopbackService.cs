@@ -44,7 +44,13 @@ public abstract class LoopbackService : IAsyncDisposable
     public async Task StartListeningAsync(CancellationToken ct = default)
     {
         var socket = Interlocked.Exchange(ref _socket, null) ?? throw new InvalidOperationException("The stand-in has already started.");
-        var builder = WebApplication.CreateSlimBuilder();
+        // No settings files to watch: left to its defaults the builder watches the working folder and everything under
+        // it for edits of appsettings.json, which costs start-up time and keeps a thread busy while files there change.
+        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
+        {
+            Args = ["--hostBuilder:reloadConfigOnChange=false"],
+            ContentRootPath = AppContext.BaseDirectory,
+        });
         builder.Logging.ClearProviders();
         builder.WebHost.UseUrls(BaseUrl.GetLeftPart(UriPartial.Authority));
         // Kestrel listens on the socket bound above instead of binding the address again.

@@ -3,7 +3,7 @@ using Velquin.Game;
 
 namespace Velquin;
 
-/// <summary>The program's options: --screenshot FILE, --frames N, --input FILE, --data-dir DIR, --server URL.</summary>
+/// <summary>The program's options: --screenshot FILE, --frames N, --input FILE, --data-dir DIR, --server URL, --wake-trace.</summary>
 public sealed record CommandLine
 {
     public string? screenshot { get; init; }
@@ -15,6 +15,9 @@ public sealed record CommandLine
     public string? dataDir { get; init; }
 
     public string? server { get; init; }
+
+    /// <summary>Print once a second what woke the frame loop (<see cref="WakeTrace"/>).</summary>
+    public bool wakeTrace { get; init; }
 
     /// <exception cref="ArgumentException">An unknown option, or an option without its value.</exception>
     public static CommandLine Parse(string[] args)
@@ -30,6 +33,7 @@ public sealed record CommandLine
                 "--input" => options with { input = Value() },
                 "--data-dir" => options with { dataDir = Value() },
                 "--server" => options with { server = Server(Value()) },
+                "--wake-trace" => options with { wakeTrace = true },
                 _ => throw new ArgumentException("Unknown option " + args[i]),
             };
         }

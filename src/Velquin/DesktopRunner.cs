@@ -15,30 +15,46 @@ namespace Velquin;
 public static class DesktopRunner
 {
 
-    public static int Run(CommandLine options, ProgramSettings settings)
+    /// <param name="settingsLoad">The program settings being read; the window opens meanwhile, and the server and
+    /// the fonts' files start as soon as they are read.</param>
+    public static int Run(CommandLine options, Task<ProgramSettings> settingsLoad)
     {
         using var stop = new StopSignals();
         var script = options.input is null ? null : PointerScript.Parse(File.ReadAllText(options.input));
         var dataDirectory = options.dataDir ?? DataPaths.DefaultDataDirectory();
         Directory.CreateDirectory(dataDirectory);
         // The server starts while the window opens.
-        var serverStart = GameServerConnection.StartAsync(options.server, dataDirectory, settings.embeddedServer, settings.PayoutStandInMode());
+        var serverStart = Task.Run(async () =>
+        {
+            var read = await settingsLoad;
+            return await GameServerConnection.StartAsync(options.server, dataDirectory, read.embeddedServer, read.PayoutStandInMode());
+        });
         // Its first read is mostly the JSON reader's own start-up: off the main thread too.
         var advertSettings = Task.Run(DesktopAdverts.LoadSettings);
+        // The sound device and the fonts' files are made ready beside the window: giving up on a missing sound card
+        // and reading two large font files each take tens of milliseconds.
+        var audioOpen = Task.Run(DesktopAudio.Open);
+        var fontFiles = Task.Run(async () =>
+        {
+            var read = await settingsLoad;
+            return (regular: File.ReadAllBytes(ProgramSettings.ProgramFile(read.regularFontFile)), bold: File.ReadAllBytes(ProgramSettings.ProgramFile(read.boldFontFile)));
+        });
         var desktopSettings = DesktopSettings.Load();
         using var window = DesktopWindow.Open(desktopSettings);
+        var settings = settingsLoad.GetAwaiter().GetResult();
         SystemInfo.graphics = RaylibGraphicsDevice.FromCurrentContext();
         ScreenCapture.provider = new RaylibScreenCapture();
         using var batch = new QuadBatch();
         using var renderer = new RaylibUiRenderer(batch);
-        using var regular = DesktopFont.Load(ProgramSettings.ProgramFile(settings.regularFontFile), desktopSettings);
-        using var bold = DesktopFont.Load(ProgramSettings.ProgramFile(settings.boldFontFile), desktopSettings);
+        var fontData = fontFiles.GetAwaiter().GetResult();
+        using var regular = new DesktopFont(fontData.regular, desktopSettings.AtlasPageSize, desktopSettings.AtlasPadding);
+        using var bold = new DesktopFont(fontData.bold, desktopSettings.AtlasPageSize, desktopSettings.AtlasPadding);
         var fonts = new[] { new GlyphCacheFont(settings.regularFont, regular), new GlyphCacheFont(settings.boldFont, bold) };
         var input = new RaylibInputSource(window);
         var clock = Stopwatch.StartNew();
 
         // The sound device outlives the host, whose clips and voices it holds; without a device it runs silent.
-        using var audio = DesktopAudio.Open();
+        using var audio = audioOpen.GetAwaiter().GetResult();
         using var host = new EngineHost(new EngineHostOptions
         {
             realClock = () => clock.Elapsed.TotalSeconds,
@@ -81,6 +97,7 @@ public static class DesktopRunner
         var clear = new Raylib_cs.Color(border.r, border.g, border.b, border.a);
         var startup = new StartupTimes();
         var startupScreen = new StartupScreenWait(settings.screenshotStartupSeconds);
+        var wakes = options.wakeTrace ? new WakeTrace() : null;
         using var wake = new AutoResetEvent(false);
         host.wakeHook = () => wake.Set();
         double frameSeconds = 1.0 / window.Settings.TargetFps;
@@ -162,8 +179,14 @@ public static class DesktopRunner
                     break;
                 }
                 bool scripted = script is { finished: false };
-                double due = capture is not null || scripted ? 0 : Math.Min(host.SecondsUntilNextStep(), settings.idleStepSeconds);
-                waited = WaitForNextFrame(window, audio, input, ui, wake, clock, stop, frameStart + frameSeconds, due, frameSeconds);
+                double untilStep = host.SecondsUntilNextStep(out string cause);
+                double due = capture is not null || scripted ? 0 : Math.Min(untilStep, settings.idleStepSeconds);
+                // Only drawing is held to the frame rate: one-off work waiting (a queued request, a scene load) waits for
+                // no frame that would draw nothing.
+                double nextFrame = !ui.frameDrawn && host.stepWantedNow ? frameStart : frameStart + frameSeconds;
+                waited = WaitForNextFrame(window, audio, input, ui, wake, clock, stop, nextFrame, due, frameSeconds, out string? woken);
+                wakes?.Count(woken ?? (capture is not null ? "screenshot" : scripted ? "script" : untilStep > settings.idleStepSeconds ? "idle-step" : cause),
+                    clock.Elapsed.TotalSeconds);
             }
             return 0;
         }
@@ -191,12 +214,15 @@ public static class DesktopRunner
     /// seconds, polling input and feeding the music streams once a frame time, and ends the wait as soon as input
     /// arrives or another thread posts work to the engine (an HTTP answer).
     /// </summary>
+    /// <param name="woken">"input" or "posted-work" when one of those ended the wait early, else null.</param>
     /// <returns>The seconds waited beyond the frame time.</returns>
     private static double WaitForNextFrame(DesktopWindow window, DesktopAudio audio, RaylibInputSource input, UiContext ui, AutoResetEvent wake, Stopwatch clock,
-        StopSignals stop, double nextFrame, double due, double pollSeconds)
+        StopSignals stop, double nextFrame, double due, double pollSeconds, out string? woken)
     {
+        woken = null;
         if (Pause(wake, nextFrame - clock.Elapsed.TotalSeconds))
         {
+            woken = "posted-work";
             return 0;
         }
         double idleUntil = clock.Elapsed.TotalSeconds + due;
@@ -204,8 +230,14 @@ public static class DesktopRunner
         while (clock.Elapsed.TotalSeconds < idleUntil && !window.CloseRequested && !stop.requested)
         {
             audio.FeedStreams();
-            if (PollInput(window, input, ui) || Pause(wake, Math.Min(idleUntil - clock.Elapsed.TotalSeconds, pollSeconds)))
+            if (PollInput(window, input, ui))
             {
+                woken = "input";
+                break;
+            }
+            if (Pause(wake, Math.Min(idleUntil - clock.Elapsed.TotalSeconds, pollSeconds)))
+            {
+                woken = "posted-work";
                 break;
             }
         }

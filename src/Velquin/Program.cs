@@ -1,7 +1,7 @@
 using Velquin;
 using Velquin.Engine.Desktop;
 
-// Read while the command line and the display are checked: the first JSON read of the process is slow.
+// Read while the command line and the display are checked and the window opens.
 var settings = Task.Run(ProgramSettings.Load);
 
 CommandLine options;
@@ -12,7 +12,7 @@ try
 catch (ArgumentException e)
 {
     Console.Error.WriteLine(e.Message);
-    Console.Error.WriteLine("Usage: Velquin [--screenshot FILE] [--frames N] [--input FILE] [--data-dir DIR] [--server URL]");
+    Console.Error.WriteLine("Usage: Velquin [--screenshot FILE] [--frames N] [--input FILE] [--data-dir DIR] [--server URL] [--wake-trace]");
     return 2;
 }
 
@@ -24,7 +24,7 @@ if (!DesktopWindow.HasDisplay(out string reason))
 
 try
 {
-    return DesktopRunner.Run(options, settings.GetAwaiter().GetResult());
+    return DesktopRunner.Run(options, settings);
 }
 catch (ArgumentException e)
 {

@@ -127,13 +127,17 @@ public sealed class AssetBundle
         {
             return null;
         }
+        FileStream? file = null;
         try
         {
-            var bytes = File.ReadAllBytes(path);
-            return new AssetBundle(path, new ZipArchive(new MemoryStream(bytes, writable: false), ZipArchiveMode.Read));
+            // Entries are read from the file as their assets load, under the bundle's lock: a bundle is often opened
+            // for one layout or atlas, and some (the fonts) are large, so reading the whole file first cost start-up.
+            file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read | FileShare.Delete);
+            return new AssetBundle(path, new ZipArchive(file, ZipArchiveMode.Read));
         }
         catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException)
         {
+            file?.Dispose();
             Log.Warning("The bundle file {0} cannot be read: {1}", path, e.Message);
             return null;
         }

@@ -1,4 +1,5 @@
 using System.Text.Json;
+using System.Text.Json.Serialization;
 
 namespace Velquin.Engine;
 
@@ -23,7 +24,7 @@ public sealed class AssetBundleManifest : Asset
         Dictionary<string, string[]>? raw;
         try
         {
-            raw = JsonSerializer.Deserialize<Dictionary<string, string[]>>(json);
+            raw = JsonSerializer.Deserialize(json, ManifestJson.Default.DictionaryStringStringArray);
         }
         catch (JsonException e)
         {
@@ -83,3 +84,7 @@ public sealed class AssetBundleManifest : Asset
         return order.ToArray();
     }
 }
+
+/// <summary>The manifest's map, read with serialization code made at build time: it is read while the game starts.</summary>
+[JsonSerializable(typeof(Dictionary<string, string[]>))]
+internal sealed partial class ManifestJson : JsonSerializerContext;

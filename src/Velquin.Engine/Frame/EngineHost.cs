@@ -89,15 +89,30 @@ public sealed class EngineHost : IDisposable
     /// thread can change anything. A backend may wait that long, polling its input; one whose sound plays from
     /// streams keeps them fed while it waits.
     /// </summary>
-    public double SecondsUntilNextStep()
+    public double SecondsUntilNextStep() => SecondsUntilNextStep(out _);
+
+    /// <summary>As <see cref="SecondsUntilNextStep()"/>, also naming what makes that step due, for a backend's wake trace.</summary>
+    public double SecondsUntilNextStep(out string cause)
     {
-        if (frameChanged || MainThread.hasPending || Deferred.hasWaiting || World.Runner.hasPendingStarts
-            || Tweens.activeCount > 0)
+        cause = frameChanged ? "changed-frame"
+            : MainThread.hasPending ? "posted-work"
+            : Deferred.hasWaiting ? "waiting-operation"
+            : World.Runner.hasPendingStarts ? "pending-start"
+            : Tweens.activeCount > 0 ? "tween"
+            : "";
+        if (cause.Length > 0)
         {
             return 0;
         }
         double requested = _stepRequestedAt - TimeState.realTime;
-        return Math.Max(0, Math.Min(requested, Math.Min(Coroutines.SecondsUntilDue(), Invokes.SecondsUntilDue())));
+        double coroutine = Coroutines.SecondsUntilDue();
+        double invoke = Invokes.SecondsUntilDue();
+        double soonest = Math.Min(requested, Math.Min(coroutine, invoke));
+        cause = double.IsPositiveInfinity(soonest) ? "nothing"
+            : soonest == requested ? "requested-step"
+            : soonest == coroutine ? "coroutine"
+            : "delayed-call";
+        return Math.Max(0, soonest);
     }
 
     /// <summary>
@@ -106,6 +121,14 @@ public sealed class EngineHost : IDisposable
     /// </summary>
     public void RequestStepWithin(double realSeconds) =>
         _stepRequestedAt = Math.Min(_stepRequestedAt, TimeState.realTime + Math.Max(0, realSeconds));
+
+    /// <summary>
+    /// True when the next step has one-off work to do at once: another thread posted work, an operation asked for in
+    /// this frame (a scene load) or a new behaviour's start waits for it, or per-frame logic asked for a step now. A
+    /// backend that draws nothing meanwhile need not hold that step back to its frame rate.
+    /// </summary>
+    public bool stepWantedNow =>
+        MainThread.hasPending || Deferred.hasWaiting || World.Runner.hasPendingStarts || _stepRequestedAt <= TimeState.realTime;
 
     /// <summary>Asks the application to quit after the current frame.</summary>
     public void RequestQuit() => quitRequested = true;

@@ -33,22 +33,22 @@ public class FramePacingTests : UiFixture
         yield return wait;
     }
 
-    public static TheoryData<string, float, double> TimedWaits => new()
+    public static TheoryData<string, float, double, string> TimedWaits => new()
     {
-        // wait, time scale, real seconds until due
-        { "game seconds", 1f, 2.0 },
-        { "game seconds at half speed", 0.5f, 4.0 },
-        { "game seconds with time stopped", 0f, double.PositiveInfinity },
-        { "real seconds with time stopped", 0f, 2.0 },
-        { "invoke", 1f, 2.0 },
-        { "next frame", 1f, 0.0 },
-        { "end of frame", 1f, 0.0 },
-        { "condition", 1f, 0.0 },
+        // wait, time scale, real seconds until due, the cause named for it
+        { "game seconds", 1f, 2.0, "coroutine" },
+        { "game seconds at half speed", 0.5f, 4.0, "coroutine" },
+        { "game seconds with time stopped", 0f, double.PositiveInfinity, "nothing" },
+        { "real seconds with time stopped", 0f, 2.0, "coroutine" },
+        { "invoke", 1f, 2.0, "delayed-call" },
+        { "next frame", 1f, 0.0, "coroutine" },
+        { "end of frame", 1f, 0.0, "coroutine" },
+        { "condition", 1f, 0.0, "coroutine" },
     };
 
     [Theory]
     [MemberData(nameof(TimedWaits))]
-    public void Timed_waits_give_the_real_time_to_the_next_frame(string wait, float timeScale, double expected)
+    public void Timed_waits_give_the_real_time_to_the_next_frame_and_name_their_cause(string wait, float timeScale, double expected, string cause)
     {
         Time.timeScale = timeScale;
         switch (wait)
@@ -67,7 +67,41 @@ public class FramePacingTests : UiFixture
                 }));
                 break;
         }
-        Assert.Equal(expected, host.SecondsUntilNextStep(), 3);
+        Assert.Equal(expected, host.SecondsUntilNextStep(out string named), 3);
+        Assert.Equal(cause, named);
+        Assert.False(host.stepWantedNow);
+    }
+
+    [Fact]
+    public void An_operation_for_the_next_frame_is_wanted_at_once_until_it_has_run()
+    {
+        var unload = SceneManager.UnloadUnusedAssets();
+        Assert.True(host.stepWantedNow);
+        Assert.Equal(0, host.SecondsUntilNextStep(out string cause));
+        Assert.Equal("waiting-operation", cause);
+
+        Frame();
+        Assert.True(unload.isDone);
+        Assert.False(host.stepWantedNow);
+    }
+
+    [Fact]
+    public void A_step_asked_for_now_is_wanted_at_once_until_a_step_has_run()
+    {
+        host.RequestStepWithin(5);
+        Assert.False(host.stepWantedNow);
+        Assert.Equal(5, host.SecondsUntilNextStep(out string later), 3);
+        Assert.Equal("requested-step", later);
+
+        host.RequestStepWithin(0);
+        Assert.True(host.stepWantedNow);
+        Assert.Equal(0, host.SecondsUntilNextStep(out string now));
+        Assert.Equal("requested-step", now);
+
+        Frame();
+        Assert.False(host.stepWantedNow);
+        Assert.Equal(double.PositiveInfinity, host.SecondsUntilNextStep(out string none));
+        Assert.Equal("nothing", none);
     }
 
     private sealed class Ticker : Behaviour
@@ -84,7 +118,8 @@ public class FramePacingTests : UiFixture
         float alpha = 1;
         Tweens.To(() => alpha, a => image.color = image.color with { a = (byte)((alpha = a) * 255) }, 0f, 0.5f);
         Frame();
-        Assert.Equal(0, host.SecondsUntilNextStep());
+        Assert.Equal(0, host.SecondsUntilNextStep(out string cause));
+        Assert.Contains(cause, new[] { "changed-frame", "tween" });
         host.Steps(20, 1 / 60f);
         Assert.True(host.frameChanged);
         host.Steps(20, 1 / 60f);
