@@ -49,11 +49,11 @@ public sealed class CashEndToEndTests() : ServerGameTests("cash")
         game.Click(cash.m_CashItems[0].gameObject);
         game.Click(cash.m_WithdrawBtn!);
         game.StepUntil(() => adverts.isPlaying);
-        var status = adverts.screen!.m_Status!;
+        var status = adverts.screen!.Status!;
         game.StepUntil(() => status.gameObject.activeInHierarchy && status.text == "视频已看完，可关闭", timeoutSeconds: 60);
         game.Step(30);
         Assert.Empty(_tips);
-        game.Click(adverts.screen.m_CloseBtn!);
+        game.Click(adverts.screen.CloseBtn!);
         game.StepUntil(() => _tips.Contains("提现申请已提交，请耐心等待审核"));
         var videoCredit = CloseRewardPopup(game);
 
@@ -128,11 +128,11 @@ public sealed class CashEndToEndTests() : ServerGameTests("cash")
         game.StepUntil(() => adverts.isPlaying);
         // The coins go while the advert plays: the server refuses the withdrawal that follows it.
         await Admin("accounts", "adjust", user.userId.ToString(), "-3000", "e2e take back");
-        var status = adverts.screen!.m_Status!;
+        var status = adverts.screen!.Status!;
         game.StepUntil(() => status.gameObject.activeInHierarchy && status.text == "视频已看完，可关闭", timeoutSeconds: 60);
         game.Step(60);
         Assert.Empty(_tips);
-        game.Click(adverts.screen.m_CloseBtn!);
+        game.Click(adverts.screen.CloseBtn!);
         game.StepUntil(() => _tips.Contains("金币不足，无法提现"));
         CloseRewardPopup(game);
 

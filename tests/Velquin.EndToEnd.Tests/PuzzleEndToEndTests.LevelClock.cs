@@ -60,7 +60,7 @@ public sealed partial class PuzzleEndToEndTests
         game.Click(fail.m_ReviveBtn!);
         game.StepUntil(() => adverts.isPlaying);
         game.StepUntil(() => !IsShown(ViewType.FailView), timeoutSeconds: 60);
-        game.Click(adverts.screen!.m_CloseBtn!);
+        game.Click(adverts.screen!.CloseBtn!);
         Assert.True(mainView.m_LevelRoot!.activeSelf);
         Assert.Equal(MainView.kTime, mainView.m_TimeCounter);
 
@@ -99,7 +99,7 @@ public sealed partial class PuzzleEndToEndTests
         game.Step(35 * 60);
         Assert.False(IsShown(ViewType.FailView));
         Assert.Equal(MainView.kTime, mainView.m_TimeCounter);
-        game.Click(adverts.screen!.m_CloseBtn!);
+        game.Click(adverts.screen!.CloseBtn!);
         game.Step(3 * 60);
         Assert.InRange(mainView.m_TimeCounter, MainView.kTime - 3, MainView.kTime - 2);
     }

@@ -88,10 +88,10 @@ public abstract class ServerGameTests : IAsyncLifetime
     {
         var adverts = HeadlessGame.FindComponent<DesktopAdvertisingSdk>()!;
         game.StepUntil(() => adverts.isPlaying);
-        var status = adverts.screen!.m_Status!;
+        var status = adverts.screen!.Status!;
         game.StepUntil(() => status.gameObject.activeInHierarchy && status.text == "视频已看完，可关闭", timeoutSeconds: 60);
         game.Step(30);
-        game.Click(adverts.screen.m_CloseBtn!);
+        game.Click(adverts.screen.CloseBtn!);
     }
 
     /// <summary>The reward popup is up: closes it with its back button and returns what it said was credited.</summary>

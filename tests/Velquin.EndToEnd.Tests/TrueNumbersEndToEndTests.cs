@@ -165,7 +165,7 @@ public sealed class TrueNumbersEndToEndTests() : ServerGameTests("true-numbers")
         UserInfoManager.instance.fullVideoCounter = UserInfoManager.instance.fullVideoIntervals![FullScreenAdGate.kPlayIndex] - 1;
         game.Press(start.x, start.y);
         game.StepUntil(() => adverts.screen is { gameObject.activeInHierarchy: true });
-        var cta = game.CentreOf(adverts.screen!.m_CallToActionBtn!);
+        var cta = game.CentreOf(adverts.screen!.CallToActionBtn!);
         game.Release();
         // A quick tap that lands on the advert's button as it appears, meant for the screen beneath.
         game.ClickAt(cta.x, cta.y);
@@ -175,7 +175,7 @@ public sealed class TrueNumbersEndToEndTests() : ServerGameTests("true-numbers")
         game.Step(60);
         game.ClickAt(cta.x, cta.y);
         Assert.Equal(1, Clicks());
-        game.Click(adverts.screen.m_CloseBtn!);
+        game.Click(adverts.screen.CloseBtn!);
         Assert.False(adverts.isPlaying);
     }
 }

@@ -24,11 +24,11 @@ public sealed class TurntableEndToEndTests() : ServerGameTests("turntable")
         game.StepUntil(() => adverts.isPlaying);
         Assert.Equal((draws - 1).ToString(), wheel.m_TurntableNumText.text);
         var shownBefore = main.m_MoneyText!.text;
-        var status = adverts.screen!.m_Status!;
+        var status = adverts.screen!.Status!;
         game.StepUntil(() => status.gameObject.activeInHierarchy && status.text == "视频已看完，可关闭", timeoutSeconds: 60);
         game.Step(30);
         Assert.False(wheel.m_Turntabling, "the wheel spins where the player can see it, after the advert");
-        game.Click(adverts.screen.m_CloseBtn!);
+        game.Click(adverts.screen.CloseBtn!);
         game.StepUntil(() => wheel.m_Turntabling);
         // The balance shows the prize only once the wheel has stopped on it.
         game.Step(60);

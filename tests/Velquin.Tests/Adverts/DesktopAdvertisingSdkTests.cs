@@ -65,7 +65,7 @@ public class DesktopAdvertisingSdkTests : IDisposable
         LoadAndShow(kind);
         var screen = world.sdk.screen!;
         Assert.True(screen.gameObject.activeInHierarchy);
-        Assert.False(screen.m_SkipBtn!.activeSelf);
+        Assert.False(screen.SkipBtn!.activeSelf);
 
         switch (action)
         {
@@ -73,16 +73,16 @@ public class DesktopAdvertisingSdkTests : IDisposable
                 world.Wait(3.1f);
                 world.StepUntil(() => _events.Contains(AdvertEvent.VideoComplete));
                 Assert.True(screen.gameObject.activeInHierarchy);
-                world.Click(screen.m_CloseBtn!);
+                world.Click(screen.CloseBtn!);
                 break;
             case Action.SkipThenClose:
                 world.Wait(1.1f);
-                Assert.True(screen.m_SkipBtn.activeSelf);
-                world.Click(screen.m_SkipBtn);
+                Assert.True(screen.SkipBtn.activeSelf);
+                world.Click(screen.SkipBtn);
                 break;
             case Action.CloseEarly:
                 world.Wait(0.5f);
-                world.Click(screen.m_CloseBtn!);
+                world.Click(screen.CloseBtn!);
                 break;
         }
         world.Wait(0.5f);
@@ -100,7 +100,7 @@ public class DesktopAdvertisingSdkTests : IDisposable
         LoadAndShow(AdvertKind.RewardVideo);
         world.Wait(3.1f);
         world.StepUntil(() => _events.Contains(AdvertEvent.VideoComplete));
-        world.Click(world.sdk.screen!.m_CloseBtn!);
+        world.Click(world.sdk.screen!.CloseBtn!);
         LoadAndShow(AdvertKind.RewardVideo);
         world.Wait(3.1f);
         world.StepUntil(() => _network.posts.Count == 2);

@@ -109,7 +109,7 @@ public class RewardedAdvertEndToEndTests : IAsyncLifetime
         world.Wait(2.1f);
         // The reward is reported, and shown, once the advert has left the screen.
         Assert.False(_views!.GetView(ViewType.RewardView)?.gameObject.activeSelf == true);
-        world.Click(world.sdk.screen!.m_CloseBtn!);
+        world.Click(world.sdk.screen!.CloseBtn!);
         world.StepUntil(() => _views!.GetView(ViewType.RewardView)?.gameObject.activeSelf == true);
         Assert.False(world.sdk.isPlaying);
         var reward = (RewardView)_views!.GetView(ViewType.RewardView)!;
@@ -126,7 +126,7 @@ public class RewardedAdvertEndToEndTests : IAsyncLifetime
 
         OpenSuccessAndAskForTheVideo();
         world.Wait(1f);
-        world.Click(world.sdk.screen!.m_CloseBtn!);
+        world.Click(world.sdk.screen!.CloseBtn!);
         // The server refuses a video it never verified; the player closed it, so the tip says what earns the reward.
         world.StepUntil(() => world.tips.Contains("看完视频才能领取奖励"));
         world.Wait(0.5f);
