@@ -19,7 +19,7 @@ public sealed class EngineSuite : IBenchSuite
 
     public Task RunAsync(string[] args)
     {
-        using var host = new EngineHost(new EngineHostOptions { dataDirectory = Path.Combine(Path.GetTempPath(), "velquin-bench") });
+        using var host = new EngineHost(new EngineHostOptions { DataDirectory = Path.Combine(Path.GetTempPath(), "velquin-bench") });
         for (int i = 0; i < BehaviourCount; i++)
         {
             var ticker = new GameObject("ticker " + i).AddComponent<Ticker>();

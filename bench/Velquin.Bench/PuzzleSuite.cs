@@ -20,7 +20,7 @@ public sealed class PuzzleSuite : IBenchSuite
     public Task RunAsync(string[] args)
     {
         var data = Directory.CreateTempSubdirectory("velquin-bench-puzzle").FullName;
-        var host = new EngineHost(new EngineHostOptions { dataDirectory = data });
+        var host = new EngineHost(new EngineHostOptions { DataDirectory = data });
         var ui = new UiContext(host);
         try
         {

@@ -107,7 +107,7 @@ public sealed class UiSuite : IBenchSuite
         var settings = DesktopSettings.Load();
         using var window = DesktopWindow.Open(settings);
         using var font = DesktopFont.Load(Path.Combine(AppContext.BaseDirectory, "Fonts", "NotoSansHans-Regular.otf"), settings);
-        var glyphFont = new GlyphCacheFont("regular", font) { pixelsPerUnit = 1 };
+        var glyphFont = new GlyphCacheFont("regular", font) { PixelsPerUnit = 1 };
         using var host = new EngineHost();
         using var ui = new UiContext(host, new UiContextOptions { defaultFont = glyphFont });
         var canvas = new GameObject("Canvas", new RectTransform());

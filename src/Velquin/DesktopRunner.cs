@@ -41,9 +41,9 @@ public static class DesktopRunner
         using var audio = DesktopAudio.Open();
         using var host = new EngineHost(new EngineHostOptions
         {
-            realClock = () => clock.Elapsed.TotalSeconds,
-            dataDirectory = dataDirectory,
-            audioDevice = new RaylibAudioDevice(audio),
+            RealClock = () => clock.Elapsed.TotalSeconds,
+            DataDirectory = dataDirectory,
+            AudioDevice = new RaylibAudioDevice(audio),
         });
         var assets = new GameUiAssets(fonts);
         using var ui = new UiContext(host, new UiContextOptions
@@ -82,7 +82,7 @@ public static class DesktopRunner
         var startup = new StartupTimes();
         var startupScreen = new StartupScreenWait(settings.screenshotStartupSeconds);
         using var wake = new AutoResetEvent(false);
-        host.wakeHook = () => wake.Set();
+        host.WakeHook = () => wake.Set();
         double frameSeconds = 1.0 / window.Settings.TargetFps;
         int frame = 0, settled = 0;
         string? capture = null;
@@ -92,7 +92,7 @@ public static class DesktopRunner
         double last = clock.Elapsed.TotalSeconds, waited = 0;
         try
         {
-            while (!window.CloseRequested && !host.quitRequested && !stop.requested)
+            while (!window.CloseRequested && !host.QuitRequested && !stop.requested)
             {
                 double frameStart = clock.Elapsed.TotalSeconds;
                 PollInput(window, input, ui);
@@ -102,7 +102,7 @@ public static class DesktopRunner
                     ui.SetWindowSize(size.w, size.h);
                     foreach (var font in fonts)
                     {
-                        font.pixelsPerUnit = ui.screen.scale;
+                        font.PixelsPerUnit = ui.screen.scale;
                     }
                     Graphic.InvalidateAllMeshes();
                 }
@@ -169,7 +169,7 @@ public static class DesktopRunner
         }
         finally
         {
-            host.wakeHook = null;
+            host.WakeHook = null;
         }
     }
 

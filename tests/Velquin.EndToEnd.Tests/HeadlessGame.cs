@@ -23,7 +23,7 @@ public sealed class HeadlessGame : IDisposable
     public HeadlessGame(string dataDirectory, GameServerConnection server, Func<Action<bool>, object?>? askAuthorisation = null)
     {
         GameSingletons.Reset();
-        _host = new EngineHost(new EngineHostOptions { dataDirectory = dataDirectory });
+        _host = new EngineHost(new EngineHostOptions { DataDirectory = dataDirectory });
         var fonts = new IFont[] { new FixedMetricsFont("Common/Font/NotoSansHans-Regular"), new FixedMetricsFont("Common/Font/NotoSansHans-Bold") };
         var assets = new GameUiAssets(fonts);
         _ui = new UiContext(_host, new UiContextOptions { assets = assets, defaultFont = fonts[0] });

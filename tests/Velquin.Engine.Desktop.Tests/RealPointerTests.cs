@@ -13,15 +13,15 @@ public class RealPointerTests
 {
     private sealed class ButtonLog : Behaviour, IPointerDownHandler, IPointerUpHandler, IPointerClickHandler, IScrollHandler
     {
-        public List<string> log { get; } = [];
+        public List<string> Log { get; } = [];
 
-        public void OnPointerDown(PointerEventData eventData) => log.Add("down");
+        public void OnPointerDown(PointerEventData eventData) => Log.Add("down");
 
-        public void OnPointerUp(PointerEventData eventData) => log.Add("up");
+        public void OnPointerUp(PointerEventData eventData) => Log.Add("up");
 
-        public void OnPointerClick(PointerEventData eventData) => log.Add("click");
+        public void OnPointerClick(PointerEventData eventData) => Log.Add("click");
 
-        public void OnScroll(PointerEventData eventData) => log.Add("scroll " + eventData.scrollDelta);
+        public void OnScroll(PointerEventData eventData) => Log.Add("scroll " + eventData.scrollDelta);
     }
 
     public static TheoryData<int, string[]> Clicks => new()
@@ -51,7 +51,7 @@ public class RealPointerTests
         rect.SetParent(canvas.transform, false);
         rect.sizeDelta = new Vector2(300, 300);
         button.AddComponent<Velquin.Engine.UI.Image>();
-        var log = button.AddComponent<ButtonLog>().log;
+        var log = button.AddComponent<ButtonLog>().Log;
 
         void Frame()
         {

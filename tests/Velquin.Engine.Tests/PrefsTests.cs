@@ -8,7 +8,7 @@ public class PrefsTests : IDisposable
 
     public void Dispose() => _folder.Dispose();
 
-    private EngineHost StartHost() => new(new EngineHostOptions { dataDirectory = _folder.path });
+    private EngineHost StartHost() => new(new EngineHostOptions { DataDirectory = _folder.path });
 
     [Fact]
     public void Values_survive_a_restart_of_the_host()

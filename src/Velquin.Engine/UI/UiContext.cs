@@ -33,8 +33,8 @@ public sealed class UiContext : IDisposable
         var size = options.windowSize ?? ((int)settings.referenceWidth, (int)settings.referenceHeight);
         SetWindowSize(size.width, size.height);
         events = new EventSystem(this);
-        _previousDrawHook = host.drawHook;
-        host.drawHook = () =>
+        _previousDrawHook = host.DrawHook;
+        host.DrawHook = () =>
         {
             _previousDrawHook?.Invoke();
             RunFrame();
@@ -108,7 +108,7 @@ public sealed class UiContext : IDisposable
         events.Process(pointer);
         DeliverKeyboard();
         collector.Collect(host, screen, settings);
-        host.frameChanged = batches.Draw(renderer, collector.entries, screen, _redraw || !_drawsOnlyChangedFrames, out bool drawn);
+        host.FrameChanged = batches.Draw(renderer, collector.entries, screen, _redraw || !_drawsOnlyChangedFrames, out bool drawn);
         frameDrawn = drawn;
         _redraw = false;
     }
@@ -129,7 +129,7 @@ public sealed class UiContext : IDisposable
             return;
         }
         isDisposed = true;
-        host.drawHook = _previousDrawHook;
+        host.DrawHook = _previousDrawHook;
         if (_installedFactory is not null && Layouts.factory == _installedFactory)
         {
             Layouts.factory = null;

@@ -24,7 +24,7 @@ public class FramePacingTests : UiFixture
     [Fact]
     public void A_still_screen_needs_no_frame_until_something_happens()
     {
-        Assert.False(host.frameChanged);
+        Assert.False(host.FrameChanged);
         Assert.Equal(double.PositiveInfinity, host.SecondsUntilNextStep());
     }
 
@@ -86,9 +86,9 @@ public class FramePacingTests : UiFixture
         Frame();
         Assert.Equal(0, host.SecondsUntilNextStep());
         host.Steps(20, 1 / 60f);
-        Assert.True(host.frameChanged);
+        Assert.True(host.FrameChanged);
         host.Steps(20, 1 / 60f);
-        Assert.False(host.frameChanged);
+        Assert.False(host.FrameChanged);
         Assert.Equal(double.PositiveInfinity, host.SecondsUntilNextStep());
     }
 
@@ -152,9 +152,9 @@ public class FramePacingTests : UiFixture
         Assert.Equal(1, counting.frames);
         keeping.RedrawNextFrame();
         Frame();
-        Assert.Equal((2, false), (counting.frames, host.frameChanged));
+        Assert.Equal((2, false), (counting.frames, host.FrameChanged));
         _canvas.transform.GetChild(0).GetComponent<Image>()!.color = new Color32(10, 20, 30, 255);
         Frame();
-        Assert.Equal((3, true), (counting.frames, host.frameChanged));
+        Assert.Equal((3, true), (counting.frames, host.FrameChanged));
     }
 }

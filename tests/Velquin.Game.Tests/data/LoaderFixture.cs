@@ -19,7 +19,7 @@ public sealed class LoaderFixture : IDisposable
     public LoaderFixture()
     {
         Directory.CreateDirectory(streaming);
-        host = new EngineHost(new EngineHostOptions { dataDirectory = writeable });
+        host = new EngineHost(new EngineHostOptions { DataDirectory = writeable });
         UPlatform.instance.streamingAssetsPath = streaming;
         UPlatform.instance.dataDirectory = writeable;
         Layouts.factory = layouts;

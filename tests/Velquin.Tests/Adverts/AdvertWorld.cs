@@ -35,7 +35,7 @@ public sealed class AdvertWorld : IDisposable
     public AdvertWorld(AdvertSettings settings, RewardVerifier? verifier, Random? random = null, UiContextOptions? uiOptions = null)
     {
         GameSingletons.Reset();
-        _host = new EngineHost(new EngineHostOptions { dataDirectory = _data });
+        _host = new EngineHost(new EngineHostOptions { DataDirectory = _data });
         ui = new UiContext(_host, uiOptions);
         SceneManager.AddSource(new EmptyScenes());
         SceneManager.LoadScene(Config.kStartSceneName);

@@ -72,7 +72,7 @@ public class ResultScreenshotTests
         });
         foreach (var font in fonts)
         {
-            font.pixelsPerUnit = world.ui.screen.scale;
+            font.PixelsPerUnit = world.ui.screen.scale;
         }
         // Draw from the shipped bundles, where the atlases are.
         UResources.looseAssetsFolder = null;

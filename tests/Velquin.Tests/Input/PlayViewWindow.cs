@@ -48,7 +48,7 @@ public sealed class PlayViewWindow : IDisposable
             }));
             foreach (var font in fonts)
             {
-                font.pixelsPerUnit = _world.ui.screen.scale;
+                font.PixelsPerUnit = _world.ui.screen.scale;
             }
             UResources.looseAssetsFolder = null;
             UPlatform.instance.streamingAssetsPath = Path.Combine(UResources.FindLooseAssetsFolder()!, "..", "artifacts", "StreamingAssets");
