@@ -40,9 +40,9 @@ public sealed class UiContext : IDisposable
             RunFrame();
         };
         UiSystem.Set(this);
-        if (Layouts.factory is null)
+        if (Instantiator.factory is null)
         {
-            _installedFactory = Layouts.factory = new JsonLayoutFactory();
+            _installedFactory = Instantiator.factory = new JsonLayoutFactory();
         }
     }
 
@@ -130,9 +130,9 @@ public sealed class UiContext : IDisposable
         }
         isDisposed = true;
         host.DrawHook = _previousDrawHook;
-        if (_installedFactory is not null && Layouts.factory == _installedFactory)
+        if (_installedFactory is not null && Instantiator.factory == _installedFactory)
         {
-            Layouts.factory = null;
+            Instantiator.factory = null;
         }
     }
 

@@ -22,7 +22,7 @@ public sealed class WechatAuthoriseWindow : Behaviour
     public static WechatAuthoriseWindow Open(IUiAssets? assets, Action<bool> answer)
     {
         var json = File.ReadAllText(Path.Combine(AppContext.BaseDirectory, LayoutFile));
-        var root = Layout.Parse(json, "WechatAuthorise").Instantiate(null, assets);
+        var root = JsonLayout.Parse(json, "WechatAuthorise").Instantiate(null, assets);
         var window = root.GetComponent<WechatAuthoriseWindow>() ?? throw new InvalidDataException(LayoutFile + " has no WechatAuthoriseWindow");
         window._answer = answer;
         return window;
