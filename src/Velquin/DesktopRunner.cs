@@ -18,11 +18,11 @@ public static class DesktopRunner
     public static int Run(CommandLine options, ProgramSettings settings)
     {
         using var stop = new StopSignals();
-        var script = options.input is null ? null : PointerScript.Parse(File.ReadAllText(options.input));
-        var dataDirectory = options.dataDir ?? DataPaths.DefaultDataDirectory();
+        var script = options.Input is null ? null : PointerScript.Parse(File.ReadAllText(options.Input));
+        var dataDirectory = options.DataDir ?? DataPaths.DefaultDataDirectory();
         Directory.CreateDirectory(dataDirectory);
         // The server starts while the window opens.
-        var serverStart = GameServerConnection.StartAsync(options.server, dataDirectory, settings.embeddedServer, settings.PayoutStandInMode());
+        var serverStart = GameServerConnection.StartAsync(options.Server, dataDirectory, settings.EmbeddedServer, settings.PayoutStandInMode());
         // Its first read is mostly the JSON reader's own start-up: off the main thread too.
         var advertSettings = Task.Run(DesktopAdverts.LoadSettings);
         var desktopSettings = DesktopSettings.Load();
@@ -31,9 +31,9 @@ public static class DesktopRunner
         ScreenCapture.provider = new RaylibScreenCapture();
         using var batch = new QuadBatch();
         using var renderer = new RaylibUiRenderer(batch);
-        using var regular = DesktopFont.Load(ProgramSettings.ProgramFile(settings.regularFontFile), desktopSettings);
-        using var bold = DesktopFont.Load(ProgramSettings.ProgramFile(settings.boldFontFile), desktopSettings);
-        var fonts = new[] { new GlyphCacheFont(settings.regularFont, regular), new GlyphCacheFont(settings.boldFont, bold) };
+        using var regular = DesktopFont.Load(ProgramSettings.ProgramFile(settings.RegularFontFile), desktopSettings);
+        using var bold = DesktopFont.Load(ProgramSettings.ProgramFile(settings.BoldFontFile), desktopSettings);
+        var fonts = new[] { new GlyphCacheFont(settings.RegularFont, regular), new GlyphCacheFont(settings.BoldFont, bold) };
         var input = new RaylibInputSource(window);
         var clock = Stopwatch.StartNew();
 
@@ -59,9 +59,9 @@ public static class DesktopRunner
         ConfigManager.tableLoaded += (kind, time) => Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"Table {kind} loaded in {time.TotalMilliseconds:0.00} ms"));
         try
         {
-            GameStart.Start(settings.firstScene, dataDirectory, server, advertSettings.GetAwaiter().GetResult(), assets, new RaylibTextureFactory(),
+            GameStart.Start(settings.FirstScene, dataDirectory, server, advertSettings.GetAwaiter().GetResult(), assets, new RaylibTextureFactory(),
                 text => Raylib.SetClipboardText(text));
-            return Loop(options, settings, window, audio, host, ui, fonts, input, script, clock, stop, Path.Combine(dataDirectory, settings.screenshotFolder));
+            return Loop(options, settings, window, audio, host, ui, fonts, input, script, clock, stop, Path.Combine(dataDirectory, settings.ScreenshotFolder));
         }
         finally
         {
@@ -77,10 +77,10 @@ public static class DesktopRunner
     private static int Loop(CommandLine options, ProgramSettings settings, DesktopWindow window, DesktopAudio audio, EngineHost host, UiContext ui,
         GlyphCacheFont[] fonts, RaylibInputSource input, PointerScript? script, Stopwatch clock, StopSignals stop, string screenshotFolder)
     {
-        Color32.TryParseHex(settings.letterboxColor, out var border);
+        Color32.TryParseHex(settings.LetterboxColor, out var border);
         var clear = new Raylib_cs.Color(border.r, border.g, border.b, border.a);
         var startup = new StartupTimes();
-        var startupScreen = new StartupScreenWait(settings.screenshotStartupSeconds);
+        var startupScreen = new StartupScreenWait(settings.ScreenshotStartupSeconds);
         using var wake = new AutoResetEvent(false);
         host.WakeHook = () => wake.Set();
         double frameSeconds = 1.0 / window.Settings.TargetFps;
@@ -92,7 +92,7 @@ public static class DesktopRunner
         double last = clock.Elapsed.TotalSeconds, waited = 0;
         try
         {
-            while (!window.CloseRequested && !host.QuitRequested && !stop.requested)
+            while (!window.CloseRequested && !host.QuitRequested && !stop.Requested)
             {
                 double frameStart = clock.Elapsed.TotalSeconds;
                 PollInput(window, input, ui);
@@ -122,12 +122,12 @@ public static class DesktopRunner
                 // A wait the loop chose is time that passed, not a stall: the game's clocks keep up with it.
                 double elapsed = frameStart - last;
                 last = frameStart;
-                host.Step((float)Math.Min(elapsed, settings.maxFrameSeconds + waited));
+                host.Step((float)Math.Min(elapsed, settings.MaxFrameSeconds + waited));
                 // --frames and the settling count frame times, drawn or waited through, as at a steady frame rate.
                 int slots = Math.Max(1, (int)Math.Round(elapsed / frameSeconds));
                 frame += slots;
                 startup.Observe();
-                if ((script is null || script.finished) && (options.screenshot is null || startupScreen.Over(frameStart)))
+                if ((script is null || script.finished) && (options.Screenshot is null || startupScreen.Over(frameStart)))
                 {
                     settled += slots;
                 }
@@ -137,7 +137,7 @@ public static class DesktopRunner
                     {
                         window.SaveScreenshot(capture);
                         window.Present(true);
-                        Console.WriteLine("Screenshot written to " + Path.GetFullPath(capture) + " (" + (StartupScreen.Reached() ?? StartupScreen.kLoading) + ")");
+                        Console.WriteLine("Screenshot written to " + Path.GetFullPath(capture) + " (" + (StartupScreen.Reached() ?? StartupScreen.Loading) + ")");
                         return 0;
                     }
                     SaveScreenshotKeyPicture(window, capture);
@@ -151,18 +151,18 @@ public static class DesktopRunner
                     capture = ScreenshotFiles.NextPath(screenshotFolder, DateTime.Now);
                     ui.RedrawNextFrame();
                 }
-                if (capture is null && options.screenshot is not null && settled >= settings.screenshotSettleFrames)
+                if (capture is null && options.Screenshot is not null && settled >= settings.ScreenshotSettleFrames)
                 {
-                    capture = options.screenshot;
+                    capture = options.Screenshot;
                     exitAfterCapture = true;
                     ui.RedrawNextFrame();
                 }
-                if (options.frames is { } limit && frame >= limit)
+                if (options.Frames is { } limit && frame >= limit)
                 {
                     break;
                 }
                 bool scripted = script is { finished: false };
-                double due = capture is not null || scripted ? 0 : Math.Min(host.SecondsUntilNextStep(), settings.idleStepSeconds);
+                double due = capture is not null || scripted ? 0 : Math.Min(host.SecondsUntilNextStep(), settings.IdleStepSeconds);
                 waited = WaitForNextFrame(window, audio, input, ui, wake, clock, stop, frameStart + frameSeconds, due, frameSeconds);
             }
             return 0;
@@ -201,7 +201,7 @@ public static class DesktopRunner
         }
         double idleUntil = clock.Elapsed.TotalSeconds + due;
         double idleStart = clock.Elapsed.TotalSeconds;
-        while (clock.Elapsed.TotalSeconds < idleUntil && !window.CloseRequested && !stop.requested)
+        while (clock.Elapsed.TotalSeconds < idleUntil && !window.CloseRequested && !stop.Requested)
         {
             audio.FeedStreams();
             if (PollInput(window, input, ui) || Pause(wake, Math.Min(idleUntil - clock.Elapsed.TotalSeconds, pollSeconds)))

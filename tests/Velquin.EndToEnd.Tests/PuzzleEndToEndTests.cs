@@ -141,14 +141,14 @@ public sealed partial class PuzzleEndToEndTests() : ServerGameTests("puzzle")
         var before = Ledger();
         var shownBefore = mainView.m_MoneyText!.text;
         game.Click(success.m_ShowAdBtn!);
-        game.StepUntil(() => adverts.isPlaying);
-        var status = adverts.screen!.m_Status!;
+        game.StepUntil(() => adverts.IsPlaying);
+        var status = adverts.Screen!.m_Status!;
         game.StepUntil(() => status.gameObject.activeInHierarchy && status.text == "视频已看完，可关闭", timeoutSeconds: 60);
         game.Step(30);
         // Nothing is said about coins while the advert covers the game: the server answers after it closes.
         Assert.False(View(ViewType.RewardView) is { gameObject.activeSelf: true });
         Assert.Equal(shownBefore, mainView.m_MoneyText.text);
-        game.Click(adverts.screen.m_CloseBtn!);
+        game.Click(adverts.Screen.m_CloseBtn!);
         game.StepUntil(() => View(ViewType.RewardView) is { gameObject.activeSelf: true });
 
         var reward = (RewardView)View(ViewType.RewardView)!;
@@ -169,9 +169,9 @@ public sealed partial class PuzzleEndToEndTests() : ServerGameTests("puzzle")
         PlayLevel(game);
         AwaitAnswers(game);
         game.Click(success.m_ShowAdBtn!);
-        game.StepUntil(() => adverts.isPlaying);
+        game.StepUntil(() => adverts.IsPlaying);
         game.Step(60);
-        game.Click(adverts.screen!.m_CloseBtn!);
+        game.Click(adverts.Screen!.m_CloseBtn!);
         game.Step(60);
 
         Assert.Equal(credited, Ledger());

@@ -34,8 +34,8 @@ public sealed class PlayViewWindow : IDisposable
             _window = Own(DesktopWindow.Open(desktop));
             var batch = Own(new QuadBatch());
             var renderer = Own(new RaylibUiRenderer(batch));
-            var regular = Own(DesktopFont.Load(ProgramSettings.ProgramFile(ProgramSettings.Load().regularFontFile), desktop));
-            var bold = Own(DesktopFont.Load(ProgramSettings.ProgramFile(ProgramSettings.Load().boldFontFile), desktop));
+            var regular = Own(DesktopFont.Load(ProgramSettings.ProgramFile(ProgramSettings.Load().RegularFontFile), desktop));
+            var bold = Own(DesktopFont.Load(ProgramSettings.ProgramFile(ProgramSettings.Load().BoldFontFile), desktop));
             var fonts = new[] { new GlyphCacheFont("Common/Font/NotoSansHans-Regular", regular), new GlyphCacheFont("Common/Font/NotoSansHans-Bold", bold) };
             _input = new RaylibInputSource(_window);
             _world = Own(new AdvertWorld(new Velquin.Adverts.AdvertSettings(), null, uiOptions: new UiContextOptions
