@@ -48,12 +48,12 @@ public static class DesktopRunner
         var assets = new GameUiAssets(fonts);
         using var ui = new UiContext(host, new UiContextOptions
         {
-            renderer = renderer,
-            assets = assets,
-            defaultFont = fonts[0],
-            inputSource = input,
-            drawsOnlyChangedFrames = true,
-            windowSize = (window.Width, window.Height),
+            Renderer = renderer,
+            Assets = assets,
+            DefaultFont = fonts[0],
+            InputSource = input,
+            DrawsOnlyChangedFrames = true,
+            WindowSize = (window.Width, window.Height),
         });
         var server = serverStart.GetAwaiter().GetResult();
         ConfigManager.tableLoaded += (kind, time) => Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"Table {kind} loaded in {time.TotalMilliseconds:0.00} ms"));
@@ -102,19 +102,19 @@ public static class DesktopRunner
                     ui.SetWindowSize(size.w, size.h);
                     foreach (var font in fonts)
                     {
-                        font.PixelsPerUnit = ui.screen.scale;
+                        font.PixelsPerUnit = ui.screen.Scale;
                     }
                     Graphic.InvalidateAllMeshes();
                 }
                 if (script is not null)
                 {
-                    ui.pointerOverridden = !script.finished;
+                    ui.pointerOverridden = !script.Finished;
                     script.Feed(frameStart, ui);
-                    if (script.waiting is { } wait && !ReferenceEquals(wait, announced))
+                    if (script.Waiting is { } wait && !ReferenceEquals(wait, announced))
                     {
                         // Says what a script that never goes on is held by.
                         announced = wait;
-                        Console.WriteLine("Input script waits for " + (wait.gone ? "!" : "") + wait.name + (wait.at is { } at ? $" at {at.X} {at.Y}" : ""));
+                        Console.WriteLine("Input script waits for " + (wait.Gone ? "!" : "") + wait.Name + (wait.At is { } at ? $" at {at.X} {at.Y}" : ""));
                     }
                 }
 
@@ -127,7 +127,7 @@ public static class DesktopRunner
                 int slots = Math.Max(1, (int)Math.Round(elapsed / frameSeconds));
                 frame += slots;
                 startup.Observe();
-                if ((script is null || script.finished) && (options.Screenshot is null || startupScreen.Over(frameStart)))
+                if ((script is null || script.Finished) && (options.Screenshot is null || startupScreen.Over(frameStart)))
                 {
                     settled += slots;
                 }
@@ -161,7 +161,7 @@ public static class DesktopRunner
                 {
                     break;
                 }
-                bool scripted = script is { finished: false };
+                bool scripted = script is { Finished: false };
                 double due = capture is not null || scripted ? 0 : Math.Min(host.SecondsUntilNextStep(), settings.IdleStepSeconds);
                 waited = WaitForNextFrame(window, audio, input, ui, wake, clock, stop, frameStart + frameSeconds, due, frameSeconds);
             }

@@ -79,7 +79,7 @@ public sealed partial class PuzzleEndToEndTests() : ServerGameTests("puzzle")
         var canvas = target.gameObject.GetComponentInParent<Canvas>()!.rootCanvas.transform;
         var local = Vector3.Transform((corners[0] + corners[2]) / 2, canvas.worldToLocalMatrix);
         var settings = UiSystem.current!.settings;
-        return new Vector2(local.X + settings.referenceWidth / 2, local.Y + settings.referenceHeight / 2);
+        return new Vector2(local.X + settings.ReferenceWidth / 2, local.Y + settings.ReferenceHeight / 2);
     }
 
     private static void Drag(HeadlessGame game, Transform target, Vector2 to)

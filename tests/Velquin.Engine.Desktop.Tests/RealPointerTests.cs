@@ -43,7 +43,7 @@ public class RealPointerTests
         using var renderer = new RaylibUiRenderer(batch);
         var input = new RaylibInputSource(window);
         using var host = new EngineHost();
-        using var ui = new UiContext(host, new UiContextOptions { renderer = renderer, inputSource = input, windowSize = (window.Width, window.Height) });
+        using var ui = new UiContext(host, new UiContextOptions { Renderer = renderer, InputSource = input, WindowSize = (window.Width, window.Height) });
         var canvas = new GameObject("Canvas", new RectTransform());
         canvas.AddComponent<Canvas>();
         var button = new GameObject("Button", new RectTransform());

@@ -97,7 +97,7 @@ public class PrefsTests : IDisposable
         {
             Assert.False(Prefs.HasKey("CurLevel"));
         }
-        Assert.Empty(capture.sink.entries);
+        Assert.Empty(capture.sink.Entries);
         Assert.False(File.Exists(_folder.File("prefs.json")));
     }
 }

@@ -91,7 +91,7 @@ public sealed class EngineHost : IDisposable
     /// </summary>
     public double SecondsUntilNextStep()
     {
-        if (FrameChanged || MainThread.hasPending || Deferred.hasWaiting || World.Runner.hasPendingStarts
+        if (FrameChanged || MainThread.HasPending || Deferred.HasWaiting || World.Runner.hasPendingStarts
             || Tweens.activeCount > 0)
         {
             return 0;

@@ -24,13 +24,13 @@ public sealed class UiContext : IDisposable
     {
         options ??= new UiContextOptions();
         this.host = host;
-        settings = options.settings;
-        _renderer = options.renderer ?? new CountingRenderer();
-        assets = options.assets;
-        defaultFont = options.defaultFont;
-        inputSource = options.inputSource;
-        _drawsOnlyChangedFrames = options.drawsOnlyChangedFrames;
-        var size = options.windowSize ?? ((int)settings.referenceWidth, (int)settings.referenceHeight);
+        settings = options.Settings;
+        _renderer = options.Renderer ?? new CountingRenderer();
+        assets = options.Assets;
+        defaultFont = options.DefaultFont;
+        inputSource = options.InputSource;
+        _drawsOnlyChangedFrames = options.DrawsOnlyChangedFrames;
+        var size = options.WindowSize ?? ((int)settings.ReferenceWidth, (int)settings.ReferenceHeight);
         SetWindowSize(size.width, size.height);
         events = new EventSystem(this);
         _previousDrawHook = host.DrawHook;
@@ -87,7 +87,7 @@ public sealed class UiContext : IDisposable
     private BatchBuilder batches { get; } = new();
 
     public void SetWindowSize(int width, int height) =>
-        screen = new ScreenMapping(Math.Max(1, width), Math.Max(1, height), settings.referenceWidth, settings.referenceHeight);
+        screen = new ScreenMapping(Math.Max(1, width), Math.Max(1, height), settings.ReferenceWidth, settings.ReferenceHeight);
 
     public void Focus(InputField? field)
     {
@@ -156,7 +156,7 @@ public sealed class UiContext : IDisposable
         {
             foreach (var reading in _readings)
             {
-                pointer.Push(new PointerSample(screen.WindowToLayout(reading.pixel), reading.isDown, reading.scroll));
+                pointer.Push(new PointerSample(screen.WindowToLayout(reading.Pixel), reading.IsDown, reading.Scroll));
             }
         }
         _typed.Clear();

@@ -116,7 +116,7 @@ public class AudioSourceTests : IDisposable
         source.enabled = false;
         source.Play();
         Assert.False(source.isPlaying);
-        Assert.Contains(log.sink.entries, e => e.Level == LogLevel.Warning && e.Message.Contains("cannot play while it is disabled"));
+        Assert.Contains(log.sink.Entries, e => e.Level == LogLevel.Warning && e.Message.Contains("cannot play while it is disabled"));
 
         source.playOnAwake = true;
         source.enabled = true;
@@ -141,7 +141,7 @@ public class AudioSourceTests : IDisposable
 
         Assert.False(source.isPlaying);
         Assert.Equal(0, _device.VoiceCount);
-        Assert.Empty(log.sink.entries);
+        Assert.Empty(log.sink.Entries);
     }
 
     [Fact]
@@ -159,7 +159,7 @@ public class AudioSourceTests : IDisposable
         Assert.NotNull(clip);
         Assert.Equal(1.5f, clip.length, 4);
         Assert.IsType<SilentAudioDevice>(clip.device);
-        Assert.Contains(log.sink.entries, e => e.Level == LogLevel.Warning && e.Message.Contains("Bad.wav"));
+        Assert.Contains(log.sink.Entries, e => e.Level == LogLevel.Warning && e.Message.Contains("Bad.wav"));
         var source = Player(clip);
         source.Play();
         host.Steps(16, kFrame);

@@ -104,7 +104,7 @@ public class LayoutTests : UiFixture
         using var capture = Log.Capture();
         var built = JsonLayout.Build(json);
         Assert.Equal("A", built.name);
-        Assert.Contains(capture.sink.entries, e => e.Message.Contains(logged));
+        Assert.Contains(capture.sink.Entries, e => e.Message.Contains(logged));
     }
 
     [Fact]

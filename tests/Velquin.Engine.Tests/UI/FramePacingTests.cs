@@ -132,7 +132,7 @@ public class FramePacingTests : UiFixture
         Frame();
         Assert.True(field.isFocused);
         double due = host.SecondsUntilNextStep();
-        Assert.InRange(due, 0, ui.settings.caretBlinkSeconds);
+        Assert.InRange(due, 0, ui.settings.CaretBlinkSeconds);
         ui.keyboard.Press(UiKey.Escape);
         // The last blink asked for stays asked for; after it nothing more is.
         host.Steps(40, 1 / 60f);
@@ -145,16 +145,16 @@ public class FramePacingTests : UiFixture
     {
         var counting = new CountingRenderer();
         ui.Dispose();
-        using var keeping = new UiContext(host, new UiContextOptions { renderer = counting, drawsOnlyChangedFrames = true, defaultFont = new FixedMetricsFont() });
+        using var keeping = new UiContext(host, new UiContextOptions { Renderer = counting, DrawsOnlyChangedFrames = true, DefaultFont = new FixedMetricsFont() });
         Frame();
         Frame();
         Frame();
-        Assert.Equal(1, counting.frames);
+        Assert.Equal(1, counting.Frames);
         keeping.RedrawNextFrame();
         Frame();
-        Assert.Equal((2, false), (counting.frames, host.FrameChanged));
+        Assert.Equal((2, false), (counting.Frames, host.FrameChanged));
         _canvas.transform.GetChild(0).GetComponent<Image>()!.color = new Color32(10, 20, 30, 255);
         Frame();
-        Assert.Equal((3, true), (counting.frames, host.FrameChanged));
+        Assert.Equal((3, true), (counting.Frames, host.FrameChanged));
     }
 }

@@ -65,7 +65,7 @@ public sealed class PuzzleWorld : IDisposable
     {
         var root = view.transform.root;
         var local = Vector3.Transform(world, root.worldToLocalMatrix);
-        return new Vector2(local.X + game.ui.settings.referenceWidth / 2, local.Y + game.ui.settings.referenceHeight / 2);
+        return new Vector2(local.X + game.ui.settings.ReferenceWidth / 2, local.Y + game.ui.settings.ReferenceHeight / 2);
     }
 
     /// <summary>Presses on an object, drags it in a few moves to a layout point and lets go there.</summary>

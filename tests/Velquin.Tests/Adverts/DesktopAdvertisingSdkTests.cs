@@ -128,8 +128,8 @@ public class DesktopAdvertisingSdkTests : IDisposable
         _world.StepUntil(() => _events.Contains(AdvertEvent.VideoComplete));
 
         Assert.Equal([AdvertEvent.Loaded, AdvertEvent.Cached, AdvertEvent.Shown, AdvertEvent.RewardVerifyFailed, AdvertEvent.VideoComplete], _events);
-        Assert.Contains(log.sink.entries, e => e.Message.Contains("reward verification failed (401)"));
-        Assert.DoesNotContain(log.sink.entries, e => e.Message.Contains(kSecret) || e.Message.Contains("exchange-key-1"));
+        Assert.Contains(log.sink.Entries, e => e.Message.Contains("reward verification failed (401)"));
+        Assert.DoesNotContain(log.sink.Entries, e => e.Message.Contains(kSecret) || e.Message.Contains("exchange-key-1"));
     }
 
     [Theory]

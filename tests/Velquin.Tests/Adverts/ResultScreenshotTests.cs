@@ -65,14 +65,14 @@ public class ResultScreenshotTests
         var settings = new AdvertSettings { LoadDelaySeconds = 0.2f, Reward = new AdvertTiming { CountdownSeconds = 15 } };
         using var world = new AdvertWorld(settings, null, uiOptions: new UiContextOptions
         {
-            renderer = renderer,
-            assets = new BundleUiAssets(new RaylibTextureFactory(), fonts),
-            defaultFont = fonts[0],
-            windowSize = (window.Width, window.Height),
+            Renderer = renderer,
+            Assets = new BundleUiAssets(new RaylibTextureFactory(), fonts),
+            DefaultFont = fonts[0],
+            WindowSize = (window.Width, window.Height),
         });
         foreach (var font in fonts)
         {
-            font.PixelsPerUnit = world.ui.screen.scale;
+            font.PixelsPerUnit = world.ui.screen.Scale;
         }
         // Draw from the shipped bundles, where the atlases are.
         UResources.looseAssetsFolder = null;
