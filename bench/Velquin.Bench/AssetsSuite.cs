@@ -14,7 +14,7 @@ namespace Velquin.Bench;
 /// </summary>
 public sealed class AssetsSuite : IBenchSuite
 {
-    private const int kWarmRuns = 50;
+    private const int WarmRuns = 50;
 
     public string Name => "assets";
 
@@ -120,15 +120,15 @@ public sealed class AssetsSuite : IBenchSuite
 
     private static double Median(Action run)
     {
-        var times = new double[kWarmRuns];
-        for (var i = 0; i < kWarmRuns; i++)
+        var times = new double[WarmRuns];
+        for (var i = 0; i < WarmRuns; i++)
         {
             var watch = Stopwatch.StartNew();
             run();
             times[i] = watch.Elapsed.TotalMilliseconds;
         }
         Array.Sort(times);
-        return times[kWarmRuns / 2];
+        return times[WarmRuns / 2];
     }
 
     private static string FindRepo()

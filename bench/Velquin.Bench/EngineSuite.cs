@@ -19,7 +19,7 @@ public sealed class EngineSuite : IBenchSuite
 
     public Task RunAsync(string[] args)
     {
-        using var host = new EngineHost(new EngineHostOptions { dataDirectory = Path.Combine(Path.GetTempPath(), "velquin-bench") });
+        using var host = new EngineHost(new EngineHostOptions { DataDirectory = Path.Combine(Path.GetTempPath(), "velquin-bench") });
         for (int i = 0; i < BehaviourCount; i++)
         {
             var ticker = new GameObject("ticker " + i).AddComponent<Ticker>();
@@ -53,7 +53,7 @@ public sealed class EngineSuite : IBenchSuite
         long ticks = 0;
         foreach (var ticker in EngineObject.FindObjectsOfType<Ticker>())
         {
-            ticks += ticker.updates + ticker.resumes;
+            ticks += ticker.Updates + ticker.Resumes;
         }
         // Proves the work was done: two calls per behaviour per frame.
         Report.Figure("engine.calls_per_frame", (double)ticks / (WarmUpFrames + MeasuredFrames), "calls");
@@ -62,18 +62,18 @@ public sealed class EngineSuite : IBenchSuite
 
     private sealed class Ticker : Behaviour
     {
-        public long updates;
-        public long resumes;
+        public long Updates;
+        public long Resumes;
 
         public IEnumerator Loop()
         {
             while (true)
             {
                 yield return null;
-                resumes++;
+                Resumes++;
             }
         }
 
-        protected override void Update() => updates++;
+        protected override void Update() => Updates++;
     }
 }

@@ -11,8 +11,8 @@ namespace Velquin.Bench;
 /// </summary>
 public sealed class LoaderSuite : IBenchSuite
 {
-    private const int kSyntheticRows = 2400;
-    private const int kReloads = 50;
+    private const int SyntheticRows = 2400;
+    private const int Reloads = 50;
 
     public string Name => "assets-load";
 
@@ -27,7 +27,7 @@ public sealed class LoaderSuite : IBenchSuite
             var shipped = Path.Combine(platform.streamingAssetsPath, "chinese", "config.asset");
             if (!File.Exists(shipped))
             {
-                Console.Error.WriteLine($"no built table bundle at {shipped}; timing a {kSyntheticRows}-row table made here");
+                Console.Error.WriteLine($"no built table bundle at {shipped}; timing a {SyntheticRows}-row table made here");
                 platform.streamingAssetsPath = WriteSyntheticBundle(scratch);
             }
             UResources.Init();
@@ -39,8 +39,8 @@ public sealed class LoaderSuite : IBenchSuite
             cold.Stop();
             Report.Figure("assets.phrase_cold_load", cold.Elapsed.TotalMilliseconds, "ms");
 
-            var times = new List<double>(kReloads);
-            for (int i = 0; i < kReloads; i++)
+            var times = new List<double>(Reloads);
+            for (int i = 0; i < Reloads; i++)
             {
                 ConfigManager.instance.Clear();
                 UResources.ClearAllAsset();
@@ -67,8 +67,8 @@ public sealed class LoaderSuite : IBenchSuite
     {
         var folder = Path.Combine(scratch, "StreamingAssets");
         Directory.CreateDirectory(Path.Combine(folder, "chinese"));
-        var rows = Enumerable.Range(1, kSyntheticRows)
-            .Select(i => $"{{\"id\":{i},\"content\":\"一心一意,0,0,0|心想事成,0,1,1|意气风发,0,3,0\",\"slatNum\":{2 + i * 5 / kSyntheticRows}}}");
+        var rows = Enumerable.Range(1, SyntheticRows)
+            .Select(i => $"{{\"id\":{i},\"content\":\"一心一意,0,0,0|心想事成,0,1,1|意气风发,0,3,0\",\"slatNum\":{2 + i * 5 / SyntheticRows}}}");
         var json = "{\"dataList\":[" + string.Join(",", rows) + "]}";
         var enciphered = BlackTortoise.StrEncrypt(json).Select(c => (byte)c).ToArray();
         using var zip = ZipFile.Open(Path.Combine(folder, "chinese", "config.asset"), ZipArchiveMode.Create);

@@ -12,15 +12,15 @@ namespace Velquin.Bench;
 /// </summary>
 public sealed class PuzzleSuite : IBenchSuite
 {
-    private const int kWarmUps = 50;
-    private const int kRuns = 1000;
+    private const int WarmUps = 50;
+    private const int Runs = 1000;
 
     public string Name => "puzzle";
 
     public Task RunAsync(string[] args)
     {
         var data = Directory.CreateTempSubdirectory("velquin-bench-puzzle").FullName;
-        var host = new EngineHost(new EngineHostOptions { dataDirectory = data });
+        var host = new EngineHost(new EngineHostOptions { DataDirectory = data });
         var ui = new UiContext(host);
         try
         {
@@ -38,23 +38,23 @@ public sealed class PuzzleSuite : IBenchSuite
             StartLevel(view, largest);
             Report.Figure("puzzle.start_level_first", first.Elapsed.TotalMilliseconds, "ms");
 
-            for (int i = 0; i < kWarmUps; i++)
+            for (int i = 0; i < WarmUps; i++)
             {
                 StartLevel(view, largest);
             }
-            var times = new double[kRuns];
+            var times = new double[Runs];
             var cpu = Process.GetCurrentProcess().TotalProcessorTime;
-            for (int i = 0; i < kRuns; i++)
+            for (int i = 0; i < Runs; i++)
             {
                 long start = Stopwatch.GetTimestamp();
                 StartLevel(view, largest);
                 times[i] = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
             }
-            var cpuPerRun = (Process.GetCurrentProcess().TotalProcessorTime - cpu).TotalMilliseconds / kRuns;
+            var cpuPerRun = (Process.GetCurrentProcess().TotalProcessorTime - cpu).TotalMilliseconds / Runs;
             Array.Sort(times);
             Report.Figure("puzzle.start_level_cells", view.m_PhraseCharDatas.Count, "cells");
-            Report.Figure("puzzle.start_level_median", times[kRuns / 2], "ms");
-            Report.Figure("puzzle.start_level_p99", times[kRuns * 99 / 100], "ms");
+            Report.Figure("puzzle.start_level_median", times[Runs / 2], "ms");
+            Report.Figure("puzzle.start_level_p99", times[Runs * 99 / 100], "ms");
             Report.Figure("puzzle.start_level_cpu", cpuPerRun, "ms");
         }
         finally

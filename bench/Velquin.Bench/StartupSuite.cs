@@ -21,24 +21,24 @@ namespace Velquin.Bench;
 /// </summary>
 public sealed partial class StartupSuite : IBenchSuite
 {
-    private const int kRuns = 7;
+    private const int Runs = 7;
     // The large table is the shipped one four times over, so it stays ahead of the generator as the game grows.
-    private const int kLargeTableFactor = 4;
-    private const string kPublishProfile = "linux-x64";
-    private const string kTableBundle = "chinese/config.asset";
-    private const string kPhraseEntry = "phrase.bytes";
+    private const int LargeTableFactor = 4;
+    private const string PublishProfile = "linux-x64";
+    private const string TableBundle = "chinese/config.asset";
+    private const string PhraseEntry = "phrase.bytes";
     private static readonly TimeSpan s_limit = TimeSpan.FromSeconds(60);
     // The game's scene loader waits this long before its first scene change; no start-up work can go below it.
-    private const double kSceneChangeWaitMs = 300;
+    private const double SceneChangeWaitMs = 300;
 
     // The asset builder writes Chinese text as it stands, not as \u escapes.
     private static readonly JsonSerializerOptions s_builderJson = new() { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
 
     public string Name => "startup";
 
-    private sealed record Build(string name, string fileName, string[] leadingArguments);
+    private sealed record Build(string Name, string FileName, string[] LeadingArguments);
 
-    private sealed record RunTimes(double takesInput, double interactive, double firstTable, double phrase);
+    private sealed record RunTimes(double TakesInput, double Interactive, double FirstTable, double Phrase);
 
     public async Task RunAsync(string[] args)
     {
@@ -65,43 +65,43 @@ public sealed partial class StartupSuite : IBenchSuite
             // the game reads before the shipped bundles.
             var largePlayer = Path.Combine(data, "player-large-table");
             CopyDirectory(player, largePlayer);
-            var overrides = Path.Combine(largePlayer, "packages", kTableBundle);
+            var overrides = Path.Combine(largePlayer, "packages", TableBundle);
             Directory.CreateDirectory(Path.GetDirectoryName(overrides)!);
-            int largeRows = WriteLargeTableBundle(Path.Combine(repo, "artifacts", "StreamingAssets", kTableBundle), overrides);
+            int largeRows = WriteLargeTableBundle(Path.Combine(repo, "artifacts", "StreamingAssets", TableBundle), overrides);
 
             // After the game takes input, press start: the level draws a template from the phrase table.
             var start = Path.Combine(data, "start.txt");
             await File.WriteAllTextAsync(start, "3.0 click 360 280\n");
-            var shipped = builds.ToDictionary(b => b.name, _ => new List<RunTimes>());
-            var large = builds.ToDictionary(b => b.name, _ => new List<RunTimes>());
+            var shipped = builds.ToDictionary(b => b.Name, _ => new List<RunTimes>());
+            var large = builds.ToDictionary(b => b.Name, _ => new List<RunTimes>());
             var floor = new List<double>();
-            for (int i = 0; i < kRuns; i++)
+            for (int i = 0; i < Runs; i++)
             {
                 floor.Add(await RunBare(bare, bareArguments));
                 foreach (var build in builds)
                 {
-                    shipped[build.name].Add(await Run(build, "--data-dir", player, "--input", start, "--frames", "260"));
-                    large[build.name].Add(await Run(build, "--data-dir", largePlayer, "--input", start, "--frames", "260"));
+                    shipped[build.Name].Add(await Run(build, "--data-dir", player, "--input", start, "--frames", "260"));
+                    large[build.Name].Add(await Run(build, "--data-dir", largePlayer, "--input", start, "--frames", "260"));
                 }
             }
             foreach (var build in builds)
             {
-                var runs = shipped[build.name];
-                var prefix = "startup." + build.name + ".";
-                Report.Figure(prefix + "to_game_takes_input_median", Median(runs, r => r.takesInput), "ms");
-                Report.Figure(prefix + "to_game_takes_input_worst", runs.Max(r => r.takesInput), "ms");
-                Report.Figure(prefix + "to_loading_screen_closed_median", Median(runs, r => r.interactive), "ms");
-                Report.Figure(prefix + "first_table_cold_load_median", Median(runs, r => r.firstTable), "ms");
-                Report.Figure(prefix + "phrase_table_load_median", Median(runs, r => r.phrase), "ms");
-                Report.Figure(prefix + "phrase_table_" + largeRows + "_rows_load_median", Median(large[build.name], r => r.phrase), "ms");
+                var runs = shipped[build.Name];
+                var prefix = "startup." + build.Name + ".";
+                Report.Figure(prefix + "to_game_takes_input_median", Median(runs, r => r.TakesInput), "ms");
+                Report.Figure(prefix + "to_game_takes_input_worst", runs.Max(r => r.TakesInput), "ms");
+                Report.Figure(prefix + "to_loading_screen_closed_median", Median(runs, r => r.Interactive), "ms");
+                Report.Figure(prefix + "first_table_cold_load_median", Median(runs, r => r.FirstTable), "ms");
+                Report.Figure(prefix + "phrase_table_load_median", Median(runs, r => r.Phrase), "ms");
+                Report.Figure(prefix + "phrase_table_" + largeRows + "_rows_load_median", Median(large[build.Name], r => r.Phrase), "ms");
             }
-            double game = Median(shipped[builds[1].name], r => r.takesInput);
-            Report.Figure("startup.ready_to_run_over_framework_dependent", game / Median(shipped[builds[0].name], r => r.takesInput), "x");
+            double game = Median(shipped[builds[1].Name], r => r.TakesInput);
+            Report.Figure("startup.ready_to_run_over_framework_dependent", game / Median(shipped[builds[0].Name], r => r.TakesInput), "x");
             double bareMedian = floor.Order().ElementAt(floor.Count / 2);
             Report.Figure("startup.floor.game_takes_input_median", game, "ms");
             Report.Figure("startup.floor.bare_window_first_frame_median", bareMedian, "ms");
             Report.Figure("startup.floor.bare_window_first_frame_worst", floor.Max(), "ms");
-            Report.Figure("startup.floor.game_above_floor_and_scene_wait", game - bareMedian - kSceneChangeWaitMs, "ms");
+            Report.Figure("startup.floor.game_above_floor_and_scene_wait", game - bareMedian - SceneChangeWaitMs, "ms");
         }
         finally
         {
@@ -112,8 +112,8 @@ public sealed partial class StartupSuite : IBenchSuite
     /// <summary>Runs the program; the times it reports from its process start and for its table loads.</summary>
     private static async Task<RunTimes> Run(Build build, params string[] args)
     {
-        var start = new ProcessStartInfo(build.fileName) { RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var arg in build.leadingArguments.Concat(args))
+        var start = new ProcessStartInfo(build.FileName) { RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var arg in build.LeadingArguments.Concat(args))
         {
             start.ArgumentList.Add(arg);
         }
@@ -147,7 +147,7 @@ public sealed partial class StartupSuite : IBenchSuite
         await process.WaitForExitAsync(timeout.Token);
         if (double.IsNaN(takesInput) || double.IsNaN(interactive))
         {
-            throw new InvalidOperationException(build.name + ": the game never became interactive (exit code " + process.ExitCode + ")");
+            throw new InvalidOperationException(build.Name + ": the game never became interactive (exit code " + process.ExitCode + ")");
         }
         return new RunTimes(takesInput, interactive, firstTable, phrase);
     }
@@ -155,7 +155,7 @@ public sealed partial class StartupSuite : IBenchSuite
     /// <summary>Runs the bare window program; when its one frame was presented, from its process start.</summary>
     private static async Task<double> RunBare(Build bare, string[] args)
     {
-        var start = new ProcessStartInfo(bare.fileName, args) { RedirectStandardOutput = true, RedirectStandardError = true };
+        var start = new ProcessStartInfo(bare.FileName, args) { RedirectStandardOutput = true, RedirectStandardError = true };
         using var process = Process.Start(start)!;
         _ = process.StandardError.ReadToEndAsync();
         using var timeout = new CancellationTokenSource(s_limit);
@@ -170,7 +170,7 @@ public sealed partial class StartupSuite : IBenchSuite
         await process.WaitForExitAsync(timeout.Token);
         if (double.IsNaN(shown) || process.ExitCode != 0)
         {
-            throw new InvalidOperationException(bare.name + ": no frame was presented (exit code " + process.ExitCode + ")");
+            throw new InvalidOperationException(bare.Name + ": no frame was presented (exit code " + process.ExitCode + ")");
         }
         return shown;
     }
@@ -195,8 +195,8 @@ public sealed partial class StartupSuite : IBenchSuite
     /// <summary>The self-contained ReadyToRun folder a player gets.</summary>
     private static async Task<Build> PublishedBuild(string repo)
     {
-        await Dotnet("publish", Path.Combine(repo, "src", "Velquin"), "-p:PublishProfile=" + kPublishProfile, "--nologo", "-v", "q");
-        return new Build("ready_to_run", Path.Combine(repo, "artifacts", "publish", kPublishProfile, "Velquin"), []);
+        await Dotnet("publish", Path.Combine(repo, "src", "Velquin"), "-p:PublishProfile=" + PublishProfile, "--nologo", "-v", "q");
+        return new Build("ready_to_run", Path.Combine(repo, "artifacts", "publish", PublishProfile, "Velquin"), []);
     }
 
     /// <summary>
@@ -205,8 +205,8 @@ public sealed partial class StartupSuite : IBenchSuite
     /// </summary>
     private static async Task<Build> BareWindowBuild(string repo)
     {
-        var output = Path.Combine(repo, "artifacts", "publish", "bare-window", kPublishProfile);
-        var profile = Path.Combine(repo, "src", "Velquin", "Properties", "PublishProfiles", kPublishProfile + ".pubxml");
+        var output = Path.Combine(repo, "artifacts", "publish", "bare-window", PublishProfile);
+        var profile = Path.Combine(repo, "src", "Velquin", "Properties", "PublishProfiles", PublishProfile + ".pubxml");
         await Dotnet("publish", Path.Combine(repo, "bench", "Velquin.BareWindow"), "-p:PublishProfileFullPath=" + profile,
             "-p:PublishDir=" + output + Path.DirectorySeparatorChar, "--nologo", "-v", "q");
         return new Build("bare_window", Path.Combine(output, "Velquin.BareWindow"), []);
@@ -229,14 +229,14 @@ public sealed partial class StartupSuite : IBenchSuite
     private static int WriteLargeTableBundle(string shippedBundle, string target)
     {
         using var source = ZipFile.OpenRead(shippedBundle);
-        var phrase = source.GetEntry(kPhraseEntry) ?? throw new InvalidDataException(shippedBundle + " has no " + kPhraseEntry);
+        var phrase = source.GetEntry(PhraseEntry) ?? throw new InvalidDataException(shippedBundle + " has no " + PhraseEntry);
         var templates = (JsonNode.Parse(BlackTortoise.ByteDecrypt(ReadAll(phrase)))?["dataList"] as JsonArray)
             ?.OfType<JsonObject>().Where(row => (int?)row["id"] > 0).ToList() ?? [];
         if (templates.Count == 0)
         {
             throw new InvalidDataException(shippedBundle + " has no phrase templates");
         }
-        int rows = templates.Count * kLargeTableFactor;
+        int rows = templates.Count * LargeTableFactor;
         var list = new JsonArray();
         for (int id = 1; id <= rows; id++)
         {
@@ -249,7 +249,7 @@ public sealed partial class StartupSuite : IBenchSuite
         foreach (var entry in source.Entries)
         {
             using var stream = output.CreateEntry(entry.FullName).Open();
-            stream.Write(entry.FullName == kPhraseEntry ? enciphered : ReadAll(entry));
+            stream.Write(entry.FullName == PhraseEntry ? enciphered : ReadAll(entry));
         }
         return rows;
     }

@@ -32,14 +32,14 @@ public sealed class UiSuite : IBenchSuite
         using var host = new EngineHost();
         var renderer = new CountingRenderer();
         var white = new PixelTexture(1, 1, new[] { Color32.white });
-        using var ui = new UiContext(host, new UiContextOptions { renderer = renderer, defaultFont = new FixedMetricsFont("bench", white) });
+        using var ui = new UiContext(host, new UiContextOptions { Renderer = renderer, DefaultFont = new FixedMetricsFont("bench", white) });
         var texts = BuildScreen(white);
         for (int i = 0; i < 60; i++)
         {
             host.Step(1 / 60f);
         }
-        Report.Figure("ui.frame.quads", renderer.triangleCount / 2.0, "quads");
-        Report.Figure("ui.frame.batches", renderer.batchCount, "batches");
+        Report.Figure("ui.frame.quads", renderer.TriangleCount / 2.0, "quads");
+        Report.Figure("ui.frame.batches", renderer.BatchCount, "batches");
         Report.Figure("ui.frame_cpu", TimeFrames(host, 2000, null), "ms");
         // Every text changes every frame: the worst case for the mesh cache.
         int n = 0;
@@ -107,9 +107,9 @@ public sealed class UiSuite : IBenchSuite
         var settings = DesktopSettings.Load();
         using var window = DesktopWindow.Open(settings);
         using var font = DesktopFont.Load(Path.Combine(AppContext.BaseDirectory, "Fonts", "NotoSansHans-Regular.otf"), settings);
-        var glyphFont = new GlyphCacheFont("regular", font) { pixelsPerUnit = 1 };
+        var glyphFont = new GlyphCacheFont("regular", font) { PixelsPerUnit = 1 };
         using var host = new EngineHost();
-        using var ui = new UiContext(host, new UiContextOptions { defaultFont = glyphFont });
+        using var ui = new UiContext(host, new UiContextOptions { DefaultFont = glyphFont });
         var canvas = new GameObject("Canvas", new RectTransform());
         canvas.AddComponent<Canvas>();
         var rt = new RectTransform();

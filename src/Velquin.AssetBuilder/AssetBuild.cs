@@ -17,8 +17,8 @@ namespace Velquin.AssetBuilder;
 /// </summary>
 public sealed class AssetBuild(string assetsRoot, string outputDir)
 {
-    public const string kRootBundleName = "streamingassets";
-    public const string kManifestEntryName = "assetbundlemanifest.manifest";
+    public const string RootBundleName = "streamingassets";
+    public const string ManifestEntryName = "assetbundlemanifest.manifest";
 
     public BuildReport Run(Action<string>? log = null)
     {
@@ -63,11 +63,11 @@ public sealed class AssetBuild(string assetsRoot, string outputDir)
 
         var manifest = JsonSerializer.SerializeToUtf8Bytes(dependencies, new JsonSerializerOptions { WriteIndented = true });
         var manifestDigest = Convert.ToHexString(SHA256.HashData(manifest));
-        var rootFile = Path.Combine(outputFull, kRootBundleName);
+        var rootFile = Path.Combine(outputFull, RootBundleName);
         var manifestWritten = state.Manifest != manifestDigest || !File.Exists(rootFile);
         if (manifestWritten)
         {
-            BundleWriter.Write(rootFile, new Dictionary<string, byte[]> { [kManifestEntryName] = manifest });
+            BundleWriter.Write(rootFile, new Dictionary<string, byte[]> { [ManifestEntryName] = manifest });
             state.Manifest = manifestDigest;
         }
         state.Save(statePath);

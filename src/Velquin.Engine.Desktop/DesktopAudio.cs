@@ -9,9 +9,9 @@ namespace Velquin.Engine.Desktop;
 public sealed class DesktopAudio : IDisposable
 {
     private static bool s_deviceOpen;
-    private readonly List<AudioVoice> _voices = [];
-    private readonly List<AudioVoice> _oneShots = [];
-    private readonly List<AudioClip> _clips = [];
+    private readonly List<RaylibVoice> _voices = [];
+    private readonly List<RaylibVoice> _oneShots = [];
+    private readonly List<RaylibClip> _clips = [];
 
     public bool IsDeviceReady { get; }
 
@@ -34,15 +34,15 @@ public sealed class DesktopAudio : IDisposable
     public static DesktopAudio Silent() => new(false);
 
     /// <exception cref="InvalidDataException">The bytes are not a WAV file with a fmt and a data chunk.</exception>
-    public AudioClip LoadClip(ReadOnlySpan<byte> wav)
+    public RaylibClip LoadClip(ReadOnlySpan<byte> wav)
     {
-        var clip = new AudioClip(wav, keepNativeCopy: IsDeviceReady);
+        var clip = new RaylibClip(wav, keepNativeCopy: IsDeviceReady);
         _clips.Add(clip);
         return clip;
     }
 
     /// <summary>Releases a clip and every voice playing it.</summary>
-    public void UnloadClip(AudioClip clip)
+    public void UnloadClip(RaylibClip clip)
     {
         foreach (var voice in _voices.Where(v => v.Clip == clip).ToArray())
         {
@@ -54,20 +54,20 @@ public sealed class DesktopAudio : IDisposable
         }
     }
 
-    public AudioVoice CreateVoice(AudioClip clip)
+    public RaylibVoice CreateVoice(RaylibClip clip)
     {
         ArgumentNullException.ThrowIfNull(clip);
         if (!_clips.Contains(clip))
         {
             throw new InvalidOperationException("The clip was not loaded by this audio or has been unloaded.");
         }
-        var voice = new AudioVoice(this, clip);
+        var voice = new RaylibVoice(this, clip);
         _voices.Add(voice);
         return voice;
     }
 
     /// <summary>Plays a clip once at a volume on a voice of its own, released when it ends.</summary>
-    public void PlayOneShot(AudioClip clip, float volume)
+    public void PlayOneShot(RaylibClip clip, float volume)
     {
         var voice = CreateVoice(clip);
         voice.Volume = volume;
@@ -108,7 +108,7 @@ public sealed class DesktopAudio : IDisposable
     public int PlayingCount => _voices.Count(v => v.IsPlaying);
 
     // True when the voice was still registered (so its stream is still loaded).
-    internal bool Release(AudioVoice voice)
+    internal bool Release(RaylibVoice voice)
     {
         _oneShots.Remove(voice);
         return _voices.Remove(voice);

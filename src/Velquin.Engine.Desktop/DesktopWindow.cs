@@ -103,7 +103,7 @@ public sealed class DesktopWindow : IDisposable
 
     /// <summary>The UI's screen mapping for the window's size right now, as a viewport to draw layout units through.</summary>
     public LetterboxViewport Viewport(UiSettings ui) =>
-        LetterboxViewport.Of(new ScreenMapping(Math.Max(1, Width), Math.Max(1, Height), ui.referenceWidth, ui.referenceHeight));
+        LetterboxViewport.Of(new ScreenMapping(Math.Max(1, Width), Math.Max(1, Height), ui.ReferenceWidth, ui.ReferenceHeight));
 
     /// <summary>True once the user closed the window; the program should then quit.</summary>
     public bool CloseRequested => Raylib.WindowShouldClose();

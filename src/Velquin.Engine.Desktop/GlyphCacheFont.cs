@@ -21,7 +21,7 @@ public sealed class GlyphCacheFont : IFont
     public string name { get; }
 
     /// <summary>Window pixels per layout unit; set when the window changes size (then rebuild the text meshes).</summary>
-    public float pixelsPerUnit
+    public float PixelsPerUnit
     {
         get => _pixelsPerUnit;
         set => _pixelsPerUnit = value > 0 ? value : throw new ArgumentOutOfRangeException(nameof(value), "The scale must be positive");

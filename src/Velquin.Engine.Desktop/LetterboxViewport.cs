@@ -11,8 +11,8 @@ public readonly record struct LetterboxViewport(Vector2 ReferenceSize, Vector2 W
 {
     public static LetterboxViewport Of(ScreenMapping mapping)
     {
-        var window = new Vector2(mapping.windowWidth, mapping.windowHeight);
-        return new LetterboxViewport((window - 2 * mapping.offset) / mapping.scale, window, mapping.scale, mapping.offset);
+        var window = new Vector2(mapping.WindowWidth, mapping.WindowHeight);
+        return new LetterboxViewport((window - 2 * mapping.Offset) / mapping.Scale, window, mapping.Scale, mapping.Offset);
     }
 
     /// <summary>Window pixels one to one, for drawing what is already in window pixels.</summary>

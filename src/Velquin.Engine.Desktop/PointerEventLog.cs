@@ -40,7 +40,7 @@ internal sealed class PointerEventLog
             // Moves between two button changes only matter where they end.
             if (_lastWasMove && _readings.Count > 0)
             {
-                _readings[^1] = _readings[^1] with { pixel = pixel };
+                _readings[^1] = _readings[^1] with { Pixel = pixel };
             }
             else
             {
@@ -77,7 +77,7 @@ internal sealed class PointerEventLog
     private void Add(PointerReading reading)
     {
         _readings.Add(reading);
-        _pixel = reading.pixel;
+        _pixel = reading.Pixel;
         _lastWasMove = false;
     }
 }

@@ -12,29 +12,20 @@ public sealed class RaylibAudioDevice : IAudioDevice
 
     public RaylibAudioDevice(DesktopAudio audio) => _audio = audio ?? throw new ArgumentNullException(nameof(audio));
 
-    public bool isDeviceReady => _audio.IsDeviceReady;
+    public bool IsDeviceReady => _audio.IsDeviceReady;
 
-    public IAudioClipHandle LoadClip(ReadOnlySpan<byte> wav) => new RaylibClip(_audio.LoadClip(wav));
+    public IAudioClipHandle LoadClip(ReadOnlySpan<byte> wav) => _audio.LoadClip(wav);
 
-    public void UnloadClip(IAudioClipHandle clip)
-    {
-        var own = Own(clip);
-        if (own.unloaded)
-        {
-            return;
-        }
-        own.unloaded = true;
-        _audio.UnloadClip(own.clip);
-    }
+    public void UnloadClip(IAudioClipHandle clip) => _audio.UnloadClip(Own(clip));
 
     public IAudioVoice CreateVoice(IAudioClipHandle clip)
     {
         var own = Own(clip);
-        if (own.unloaded)
+        if (own.Unloaded)
         {
             throw new InvalidOperationException("The clip has been unloaded");
         }
-        return new RaylibVoice(own, _audio.CreateVoice(own.clip));
+        return _audio.CreateVoice(own);
     }
 
     public void Update(double unscaledDeltaSeconds) => _audio.Update(unscaledDeltaSeconds);

@@ -51,11 +51,11 @@ public sealed class RaylibInputSource : IInputSource
         // raylib's state after the poll has the last word: GLFW itself lets the buttons go when the window loses focus.
         var now = new PointerReading(Raylib.GetMousePosition(), Raylib.IsMouseButtonDown(MouseButton.Left), _tap is null ? Raylib.GetMouseWheelMove() : 0);
         var previous = _pointer.Count > 0 ? _pointer[^1] : _last;
-        if (now.scroll != 0 || previous.isDown != now.isDown || previous.pixel != now.pixel)
+        if (now.Scroll != 0 || previous.IsDown != now.IsDown || previous.Pixel != now.Pixel)
         {
             _pointer.Add(now);
         }
-        _last = now with { scroll = 0 };
+        _last = now with { Scroll = 0 };
 
         for (int codepoint = Raylib.GetCharPressed(); codepoint != 0; codepoint = Raylib.GetCharPressed())
         {

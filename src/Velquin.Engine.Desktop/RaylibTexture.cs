@@ -6,11 +6,11 @@ namespace Velquin.Engine.Desktop;
 /// <summary>A raylib texture as the UI sees it.</summary>
 public sealed class RaylibTexture : ITexture
 {
-    public RaylibTexture(Texture2D texture) => this.texture = texture;
+    public RaylibTexture(Texture2D texture) => Texture = texture;
 
-    public Texture2D texture { get; }
+    public Texture2D Texture { get; }
 
-    public int width => texture.Width;
+    public int width => Texture.Width;
 
-    public int height => texture.Height;
+    public int height => Texture.Height;
 }

@@ -58,7 +58,7 @@ public sealed class RaylibUiRenderer : IUiRenderer, IDisposable
             _quads[q * 4 + 2] = Convert(triangles[t + 2]);
             _quads[q * 4 + 3] = Convert(triangles[t + 4]);
         }
-        var tex = texture is RaylibTexture raylib ? raylib.texture : _batch.White;
+        var tex = texture is RaylibTexture raylib ? raylib.Texture : _batch.White;
         if (clip is { } c)
         {
             _batch.PushScissor(new RectangleF(c.x, c.y, c.width, c.height));

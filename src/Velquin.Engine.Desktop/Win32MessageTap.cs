@@ -16,15 +16,15 @@ namespace Velquin.Engine.Desktop;
 /// </remarks>
 internal sealed unsafe partial class Win32MessageTap : IWindowEventTap
 {
-    internal const uint kPaint = 0x000F;
-    internal const uint kKillFocus = 0x0008;
-    internal const uint kMouseMove = 0x0200;
-    internal const uint kLeftButtonDown = 0x0201;
-    internal const uint kLeftButtonUp = 0x0202;
-    internal const uint kLeftButtonDoubleClick = 0x0203;
-    internal const uint kMouseWheel = 0x020A;
-    private const int kWindowProcedureIndex = -4;
-    private const float kWheelDelta = 120;
+    internal const uint Paint = 0x000F;
+    internal const uint KillFocus = 0x0008;
+    internal const uint MouseMove = 0x0200;
+    internal const uint LeftButtonDown = 0x0201;
+    internal const uint LeftButtonUp = 0x0202;
+    internal const uint LeftButtonDoubleClick = 0x0203;
+    internal const uint MouseWheel = 0x020A;
+    private const int WindowProcedureIndex = -4;
+    private const float WheelDelta = 120;
 
     private static Win32MessageTap? s_current;
 
@@ -63,9 +63,9 @@ internal sealed unsafe partial class Win32MessageTap : IWindowEventTap
         }
         delegate* unmanaged<nint, uint, nuint, nint, nint> procedure = &OnMessage;
         // The tap must be in place before the first message reaches the new procedure.
-        var tap = new Win32MessageTap(window, GetWindowLongPtrW(window, kWindowProcedureIndex));
+        var tap = new Win32MessageTap(window, GetWindowLongPtrW(window, WindowProcedureIndex));
         s_current = tap;
-        if (tap._previous == 0 || SetWindowLongPtrW(window, kWindowProcedureIndex, (nint)procedure) == 0)
+        if (tap._previous == 0 || SetWindowLongPtrW(window, WindowProcedureIndex, (nint)procedure) == 0)
         {
             s_current = null;
             return null;
@@ -95,7 +95,7 @@ internal sealed unsafe partial class Win32MessageTap : IWindowEventTap
         {
             return;
         }
-        SetWindowLongPtrW(_window, kWindowProcedureIndex, _previous);
+        SetWindowLongPtrW(_window, WindowProcedureIndex, _previous);
         s_current = null;
     }
 
@@ -110,22 +110,22 @@ internal sealed unsafe partial class Win32MessageTap : IWindowEventTap
         var pixel = new Vector2((short)(lParam & 0xFFFF), (short)((lParam >> 16) & 0xFFFF));
         switch (message)
         {
-            case kMouseMove:
+            case MouseMove:
                 pointer.Move(pixel);
                 break;
-            case kLeftButtonDown or kLeftButtonDoubleClick:
+            case LeftButtonDown or LeftButtonDoubleClick:
                 pointer.Button(pixel, true);
                 break;
-            case kLeftButtonUp:
+            case LeftButtonUp:
                 pointer.Button(pixel, false);
                 break;
-            case kMouseWheel:
-                pointer.Wheel(screenToClient(pixel), (short)((wParam >> 16) & 0xFFFF) / kWheelDelta);
+            case MouseWheel:
+                pointer.Wheel(screenToClient(pixel), (short)((wParam >> 16) & 0xFFFF) / WheelDelta);
                 break;
-            case kKillFocus:
+            case KillFocus:
                 pointer.LetGo();
                 break;
-            case kPaint:
+            case Paint:
                 return true;
         }
         return false;
@@ -151,15 +151,15 @@ internal sealed unsafe partial class Win32MessageTap : IWindowEventTap
 
     private Vector2 ClientPixel(Vector2 screen)
     {
-        var point = new Point { x = (int)screen.X, y = (int)screen.Y };
-        return ScreenToClient(_window, ref point) ? new Vector2(point.x, point.y) : screen;
+        var point = new Point { X = (int)screen.X, Y = (int)screen.Y };
+        return ScreenToClient(_window, ref point) ? new Vector2(point.X, point.Y) : screen;
     }
 
     [StructLayout(LayoutKind.Sequential)]
     private struct Point
     {
-        public int x;
-        public int y;
+        public int X;
+        public int Y;
     }
 
     [LibraryImport("user32.dll")]

@@ -9,7 +9,7 @@ namespace Velquin.Engine.Desktop;
 /// </summary>
 internal sealed unsafe class X11Display : IDisposable
 {
-    private const int kAttempts = 10;
+    private const int Attempts = 10;
     private static readonly TimeSpan s_retryDelay = TimeSpan.FromMilliseconds(20);
 
     private readonly nint _library;
@@ -35,7 +35,7 @@ internal sealed unsafe class X11Display : IDisposable
         var open = (delegate* unmanaged<byte*, nint>)NativeLibrary.GetExport(library, "XOpenDisplay");
         var close = (delegate* unmanaged<nint, int>)NativeLibrary.GetExport(library, "XCloseDisplay");
         var name = System.Text.Encoding.UTF8.GetBytes(display + "\0");
-        for (int attempt = 0; attempt < kAttempts; attempt++)
+        for (int attempt = 0; attempt < Attempts; attempt++)
         {
             nint connection;
             fixed (byte* text = name)

@@ -15,18 +15,18 @@ namespace Velquin.Engine.Desktop;
 /// </remarks>
 internal sealed unsafe class X11EventTap : IWindowEventTap
 {
-    private const int kKeyPress = 2;
-    private const int kKeyRelease = 3;
-    private const int kButtonPress = 4;
-    private const int kButtonRelease = 5;
-    private const int kMotionNotify = 6;
-    private const int kExpose = 12;
-    private const int kLeftButton = 1;
-    private const int kWheelUp = 4;
-    private const int kWheelDown = 5;
-    private const nuint kF12Keysym = 0xFFC9;
+    private const int KeyPress = 2;
+    private const int KeyRelease = 3;
+    private const int ButtonPress = 4;
+    private const int ButtonRelease = 5;
+    private const int MotionNotify = 6;
+    private const int Expose = 12;
+    private const int LeftButton = 1;
+    private const int WheelUp = 4;
+    private const int WheelDown = 5;
+    private const nuint F12Keysym = 0xFFC9;
 
-    private static readonly int[] s_types = [kKeyPress, kKeyRelease, kButtonPress, kButtonRelease, kMotionNotify, kExpose];
+    private static readonly int[] s_types = [KeyPress, KeyRelease, ButtonPress, ButtonRelease, MotionNotify, Expose];
     private static X11EventTap? s_current;
 
     private readonly object _gate = new();
@@ -34,7 +34,7 @@ internal sealed unsafe class X11EventTap : IWindowEventTap
     private readonly nint _x11;
     private readonly nint _display;
     private readonly delegate* unmanaged<nint, int, nint, nint> _setWireToEvent;
-    private readonly nint[] _previous = new nint[kExpose + 1];
+    private readonly nint[] _previous = new nint[Expose + 1];
     private readonly byte _f12Keycode;
     private bool _f12Down;
     private bool _exposed;
@@ -73,7 +73,7 @@ internal sealed unsafe class X11EventTap : IWindowEventTap
             NativeLibrary.Free(x11);
             return null;
         }
-        byte f12 = ((delegate* unmanaged<nint, nuint, byte>)keysymToKeycode)(display, kF12Keysym);
+        byte f12 = ((delegate* unmanaged<nint, nuint, byte>)keysymToKeycode)(display, F12Keysym);
         var tap = new X11EventTap(x11, display, (delegate* unmanaged<nint, int, nint, nint>)setWireToEvent, f12);
         s_current = tap;
         delegate* unmanaged<nint, nint, byte*, int> hook = &OnWireToEvent;
@@ -169,29 +169,29 @@ internal sealed unsafe class X11EventTap : IWindowEventTap
         var pixel = new Vector2(*(short*)(wire + 24), *(short*)(wire + 26));
         switch (type)
         {
-            case kKeyPress or kKeyRelease when detail == _f12Keycode && _f12Keycode != 0:
+            case KeyPress or KeyRelease when detail == _f12Keycode && _f12Keycode != 0:
                 lock (_gate)
                 {
-                    if (type == kKeyPress && !_f12Down)
+                    if (type == KeyPress && !_f12Down)
                     {
                         _screenshotRequests++;
                     }
-                    _f12Down = type == kKeyPress;
+                    _f12Down = type == KeyPress;
                 }
                 return false;
-            case kButtonPress or kButtonRelease when detail == kLeftButton:
-                _pointer.Button(pixel, type == kButtonPress);
+            case ButtonPress or ButtonRelease when detail == LeftButton:
+                _pointer.Button(pixel, type == ButtonPress);
                 break;
-            case kButtonPress when detail is kWheelUp or kWheelDown:
-                _pointer.Wheel(pixel, detail == kWheelUp ? 1 : -1);
+            case ButtonPress when detail is WheelUp or WheelDown:
+                _pointer.Wheel(pixel, detail == WheelUp ? 1 : -1);
                 break;
-            case kExpose:
+            case Expose:
                 lock (_gate)
                 {
                     _exposed = true;
                 }
                 break;
-            case kMotionNotify:
+            case MotionNotify:
                 _pointer.Move(pixel);
                 break;
         }

@@ -20,14 +20,14 @@ public static class DesktopRunner
     public static int Run(CommandLine options, Task<ProgramSettings> settingsLoad)
     {
         using var stop = new StopSignals();
-        var script = options.input is null ? null : PointerScript.Parse(File.ReadAllText(options.input));
-        var dataDirectory = options.dataDir ?? DataPaths.DefaultDataDirectory();
+        var script = options.Input is null ? null : PointerScript.Parse(File.ReadAllText(options.Input));
+        var dataDirectory = options.DataDir ?? DataPaths.DefaultDataDirectory();
         Directory.CreateDirectory(dataDirectory);
         // The server starts while the window opens.
         var serverStart = Task.Run(async () =>
         {
             var read = await settingsLoad;
-            return await GameServerConnection.StartAsync(options.server, dataDirectory, read.embeddedServer, read.PayoutStandInMode());
+            return await GameServerConnection.StartAsync(options.Server, dataDirectory, read.EmbeddedServer, read.PayoutStandInMode());
         });
         // Its first read is mostly the JSON reader's own start-up: off the main thread too.
         var advertSettings = Task.Run(DesktopAdverts.LoadSettings);
@@ -37,7 +37,7 @@ public static class DesktopRunner
         var fontFiles = Task.Run(async () =>
         {
             var read = await settingsLoad;
-            return (regular: File.ReadAllBytes(ProgramSettings.ProgramFile(read.regularFontFile)), bold: File.ReadAllBytes(ProgramSettings.ProgramFile(read.boldFontFile)));
+            return (regular: File.ReadAllBytes(ProgramSettings.ProgramFile(read.RegularFontFile)), bold: File.ReadAllBytes(ProgramSettings.ProgramFile(read.BoldFontFile)));
         });
         var desktopSettings = DesktopSettings.Load();
         using var window = DesktopWindow.Open(desktopSettings);
@@ -49,7 +49,7 @@ public static class DesktopRunner
         var fontData = fontFiles.GetAwaiter().GetResult();
         using var regular = new DesktopFont(fontData.regular, desktopSettings.AtlasPageSize, desktopSettings.AtlasPadding);
         using var bold = new DesktopFont(fontData.bold, desktopSettings.AtlasPageSize, desktopSettings.AtlasPadding);
-        var fonts = new[] { new GlyphCacheFont(settings.regularFont, regular), new GlyphCacheFont(settings.boldFont, bold) };
+        var fonts = new[] { new GlyphCacheFont(settings.RegularFont, regular), new GlyphCacheFont(settings.BoldFont, bold) };
         var input = new RaylibInputSource(window);
         var clock = Stopwatch.StartNew();
 
@@ -57,27 +57,27 @@ public static class DesktopRunner
         using var audio = audioOpen.GetAwaiter().GetResult();
         using var host = new EngineHost(new EngineHostOptions
         {
-            realClock = () => clock.Elapsed.TotalSeconds,
-            dataDirectory = dataDirectory,
-            audioDevice = new RaylibAudioDevice(audio),
+            RealClock = () => clock.Elapsed.TotalSeconds,
+            DataDirectory = dataDirectory,
+            AudioDevice = new RaylibAudioDevice(audio),
         });
         var assets = new GameUiAssets(fonts);
         using var ui = new UiContext(host, new UiContextOptions
         {
-            renderer = renderer,
-            assets = assets,
-            defaultFont = fonts[0],
-            inputSource = input,
-            drawsOnlyChangedFrames = true,
-            windowSize = (window.Width, window.Height),
+            Renderer = renderer,
+            Assets = assets,
+            DefaultFont = fonts[0],
+            InputSource = input,
+            DrawsOnlyChangedFrames = true,
+            WindowSize = (window.Width, window.Height),
         });
         var server = serverStart.GetAwaiter().GetResult();
         ConfigManager.tableLoaded += (kind, time) => Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"Table {kind} loaded in {time.TotalMilliseconds:0.00} ms"));
         try
         {
-            GameStart.Start(settings.firstScene, dataDirectory, server, advertSettings.GetAwaiter().GetResult(), assets, new RaylibTextureFactory(),
+            GameStart.Start(settings.FirstScene, dataDirectory, server, advertSettings.GetAwaiter().GetResult(), assets, new RaylibTextureFactory(),
                 text => Raylib.SetClipboardText(text));
-            return Loop(options, settings, window, audio, host, ui, fonts, input, script, clock, stop, Path.Combine(dataDirectory, settings.screenshotFolder));
+            return Loop(options, settings, window, audio, host, ui, fonts, input, script, clock, stop, Path.Combine(dataDirectory, settings.ScreenshotFolder));
         }
         finally
         {
@@ -93,13 +93,13 @@ public static class DesktopRunner
     private static int Loop(CommandLine options, ProgramSettings settings, DesktopWindow window, DesktopAudio audio, EngineHost host, UiContext ui,
         GlyphCacheFont[] fonts, RaylibInputSource input, PointerScript? script, Stopwatch clock, StopSignals stop, string screenshotFolder)
     {
-        Color32.TryParseHex(settings.letterboxColor, out var border);
+        Color32.TryParseHex(settings.LetterboxColor, out var border);
         var clear = new Raylib_cs.Color(border.r, border.g, border.b, border.a);
         var startup = new StartupTimes();
-        var startupScreen = new StartupScreenWait(settings.screenshotStartupSeconds);
-        var wakes = options.wakeTrace ? new WakeTrace() : null;
+        var startupScreen = new StartupScreenWait(settings.ScreenshotStartupSeconds);
+        var wakes = options.WakeTrace ? new WakeTrace() : null;
         using var wake = new AutoResetEvent(false);
-        host.wakeHook = () => wake.Set();
+        host.WakeHook = () => wake.Set();
         double frameSeconds = 1.0 / window.Settings.TargetFps;
         int frame = 0, settled = 0;
         string? capture = null;
@@ -109,7 +109,7 @@ public static class DesktopRunner
         double last = clock.Elapsed.TotalSeconds, waited = 0;
         try
         {
-            while (!window.CloseRequested && !host.quitRequested && !stop.requested)
+            while (!window.CloseRequested && !host.QuitRequested && !stop.Requested)
             {
                 double frameStart = clock.Elapsed.TotalSeconds;
                 PollInput(window, input, ui);
@@ -119,19 +119,19 @@ public static class DesktopRunner
                     ui.SetWindowSize(size.w, size.h);
                     foreach (var font in fonts)
                     {
-                        font.pixelsPerUnit = ui.screen.scale;
+                        font.PixelsPerUnit = ui.screen.Scale;
                     }
                     Graphic.InvalidateAllMeshes();
                 }
                 if (script is not null)
                 {
-                    ui.pointerOverridden = !script.finished;
+                    ui.pointerOverridden = !script.Finished;
                     script.Feed(frameStart, ui);
-                    if (script.waiting is { } wait && !ReferenceEquals(wait, announced))
+                    if (script.Waiting is { } wait && !ReferenceEquals(wait, announced))
                     {
                         // Says what a script that never goes on is held by.
                         announced = wait;
-                        Console.WriteLine("Input script waits for " + (wait.gone ? "!" : "") + wait.name + (wait.at is { } at ? $" at {at.X} {at.Y}" : ""));
+                        Console.WriteLine("Input script waits for " + (wait.Gone ? "!" : "") + wait.Name + (wait.At is { } at ? $" at {at.X} {at.Y}" : ""));
                     }
                 }
 
@@ -139,12 +139,12 @@ public static class DesktopRunner
                 // A wait the loop chose is time that passed, not a stall: the game's clocks keep up with it.
                 double elapsed = frameStart - last;
                 last = frameStart;
-                host.Step((float)Math.Min(elapsed, settings.maxFrameSeconds + waited));
+                host.Step((float)Math.Min(elapsed, settings.MaxFrameSeconds + waited));
                 // --frames and the settling count frame times, drawn or waited through, as at a steady frame rate.
                 int slots = Math.Max(1, (int)Math.Round(elapsed / frameSeconds));
                 frame += slots;
                 startup.Observe();
-                if ((script is null || script.finished) && (options.screenshot is null || startupScreen.Over(frameStart)))
+                if ((script is null || script.Finished) && (options.Screenshot is null || startupScreen.Over(frameStart)))
                 {
                     settled += slots;
                 }
@@ -154,7 +154,7 @@ public static class DesktopRunner
                     {
                         window.SaveScreenshot(capture);
                         window.Present(true);
-                        Console.WriteLine("Screenshot written to " + Path.GetFullPath(capture) + " (" + (StartupScreen.Reached() ?? StartupScreen.kLoading) + ")");
+                        Console.WriteLine("Screenshot written to " + Path.GetFullPath(capture) + " (" + (StartupScreen.Reached() ?? StartupScreen.Loading) + ")");
                         return 0;
                     }
                     SaveScreenshotKeyPicture(window, capture);
@@ -168,31 +168,31 @@ public static class DesktopRunner
                     capture = ScreenshotFiles.NextPath(screenshotFolder, DateTime.Now);
                     ui.RedrawNextFrame();
                 }
-                if (capture is null && options.screenshot is not null && settled >= settings.screenshotSettleFrames)
+                if (capture is null && options.Screenshot is not null && settled >= settings.ScreenshotSettleFrames)
                 {
-                    capture = options.screenshot;
+                    capture = options.Screenshot;
                     exitAfterCapture = true;
                     ui.RedrawNextFrame();
                 }
-                if (options.frames is { } limit && frame >= limit)
+                if (options.Frames is { } limit && frame >= limit)
                 {
                     break;
                 }
-                bool scripted = script is { finished: false };
+                bool scripted = script is { Finished: false };
                 double untilStep = host.SecondsUntilNextStep(out string cause);
-                double due = capture is not null || scripted ? 0 : Math.Min(untilStep, settings.idleStepSeconds);
+                double due = capture is not null || scripted ? 0 : Math.Min(untilStep, settings.IdleStepSeconds);
                 // Only drawing is held to the frame rate: one-off work waiting (a queued request, a scene load) waits for
                 // no frame that would draw nothing.
-                double nextFrame = !ui.frameDrawn && host.stepWantedNow ? frameStart : frameStart + frameSeconds;
+                double nextFrame = !ui.frameDrawn && host.StepWantedNow ? frameStart : frameStart + frameSeconds;
                 waited = WaitForNextFrame(window, audio, input, ui, wake, clock, stop, nextFrame, due, frameSeconds, out string? woken);
-                wakes?.Count(woken ?? (capture is not null ? "screenshot" : scripted ? "script" : untilStep > settings.idleStepSeconds ? "idle-step" : cause),
+                wakes?.Count(woken ?? (capture is not null ? "screenshot" : scripted ? "script" : untilStep > settings.IdleStepSeconds ? "idle-step" : cause),
                     clock.Elapsed.TotalSeconds);
             }
             return 0;
         }
         finally
         {
-            host.wakeHook = null;
+            host.WakeHook = null;
         }
     }
 
@@ -227,7 +227,7 @@ public static class DesktopRunner
         }
         double idleUntil = clock.Elapsed.TotalSeconds + due;
         double idleStart = clock.Elapsed.TotalSeconds;
-        while (clock.Elapsed.TotalSeconds < idleUntil && !window.CloseRequested && !stop.requested)
+        while (clock.Elapsed.TotalSeconds < idleUntil && !window.CloseRequested && !stop.Requested)
         {
             audio.FeedStreams();
             if (PollInput(window, input, ui))

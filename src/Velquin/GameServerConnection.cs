@@ -21,20 +21,20 @@ public sealed class GameServerConnection : IAsyncDisposable
     private GameServerConnection(string baseUrl, EmbeddedGameServer? embedded, WeChatOAuthStandIn? weChat, PayoutStandIn? payouts,
         IReadOnlyDictionary<string, string?> serverSettings)
     {
-        this.baseUrl = baseUrl;
+        this.BaseUrl = baseUrl;
         _embedded = embedded;
         _weChat = weChat;
         _payouts = payouts;
-        this.serverSettings = serverSettings;
+        this.ServerSettings = serverSettings;
     }
 
-    public string baseUrl { get; }
+    public string BaseUrl { get; }
 
     /// <summary>The embedded server, or null when the game talks to a server of its own.</summary>
-    public EmbeddedGameServer? embedded => _embedded;
+    public EmbeddedGameServer? Embedded => _embedded;
 
     /// <summary>The settings the embedded server runs with, for tools that open its database (empty with a server of its own).</summary>
-    public IReadOnlyDictionary<string, string?> serverSettings { get; }
+    public IReadOnlyDictionary<string, string?> ServerSettings { get; }
 
     /// <param name="serverUrl">A server of the game's own, as checked by <see cref="CommandLine"/>; null starts the embedded one.</param>
     /// <param name="configuration">Settings of the embedded server on top of its defaults.</param>
@@ -108,7 +108,7 @@ public sealed class GameServerConnection : IAsyncDisposable
     }
 
     /// <summary>Points the game's requests at this server.</summary>
-    public void Apply() => BuildSettings.Override(BuildSettings.Current with { ServerBaseUrl = baseUrl });
+    public void Apply() => BuildSettings.Override(BuildSettings.Current with { ServerBaseUrl = BaseUrl });
 
     /// <summary>Stops the servers; a second call (a test that stopped the server mid-game) does nothing.</summary>
     public async ValueTask DisposeAsync()

@@ -41,8 +41,8 @@ public static class GameStart
     /// </summary>
     private static void InstallAdverts(GameServerConnection server, AdvertSettings settings)
     {
-        string secret = server.embedded?.AdVerificationSecret ?? settings.verificationSecret;
-        var verifier = string.IsNullOrEmpty(secret) ? null : new RewardVerifier(new Uri(server.baseUrl), secret);
+        string secret = server.Embedded?.AdVerificationSecret ?? settings.VerificationSecret;
+        var verifier = string.IsNullOrEmpty(secret) ? null : new RewardVerifier(new Uri(server.BaseUrl), secret);
         if (verifier is null)
         {
             Log.Warning("no reward verification secret is set for the advertising stand-in: rewarded videos will not be credited");

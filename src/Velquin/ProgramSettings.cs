@@ -9,52 +9,55 @@ public sealed record ProgramSettings
 {
     public const string FileName = "Resources/program.json";
 
+    // The file's keys are camelCase.
+    private static readonly JsonSerializerOptions s_json = new() { PropertyNamingPolicy = JsonNamingPolicy.CamelCase };
+
     /// <summary>The scene shown first.</summary>
-    public string firstScene { get; init; } = "";
+    public string FirstScene { get; init; } = "";
 
     /// <summary>
     /// Frames drawn before a screenshot is taken, after any pointer script has finished and the start-up has reached
     /// the login or game scene or a notice.
     /// </summary>
-    public int screenshotSettleFrames { get; init; }
+    public int ScreenshotSettleFrames { get; init; }
 
     /// <summary>Longest wait for the start-up to get that far before a screenshot is taken of whatever is up.</summary>
-    public double screenshotStartupSeconds { get; init; }
+    public double ScreenshotStartupSeconds { get; init; }
 
     /// <summary>Longest frame time handed to the engine, so a stall does not jump animations.</summary>
-    public float maxFrameSeconds { get; init; }
+    public float MaxFrameSeconds { get; init; }
 
     /// <summary>
     /// Longest wait between two steps while nothing on screen changes and no timed wait is due sooner, so that game
     /// code that changes things from its update alone is still seen soon.
     /// </summary>
-    public double idleStepSeconds { get; init; }
+    public double IdleStepSeconds { get; init; }
 
-    public string letterboxColor { get; init; } = "#000000FF";
+    public string LetterboxColor { get; init; } = "#000000FF";
 
     /// <summary>Folder inside the data folder where the screenshot key (F12) puts its pictures.</summary>
-    public string screenshotFolder { get; init; } = "";
+    public string ScreenshotFolder { get; init; } = "";
 
     /// <summary>The font files, relative to the program's folder, behind <see cref="regularFont"/> and <see cref="boldFont"/>.</summary>
-    public string regularFontFile { get; init; } = "";
+    public string RegularFontFile { get; init; } = "";
 
-    public string boldFontFile { get; init; } = "";
+    public string BoldFontFile { get; init; } = "";
 
-    public string regularFont { get; init; } = "";
+    public string RegularFont { get; init; } = "";
 
-    public string boldFont { get; init; } = "";
+    public string BoldFont { get; init; } = "";
 
     /// <summary>Settings of the game server started in the program when no --server is given.</summary>
-    public Dictionary<string, string?> embeddedServer { get; init; } = new();
+    public Dictionary<string, string?> EmbeddedServer { get; init; } = new();
 
     /// <summary>How the payout stand-in answers the embedded server: "Succeed", "Fail" or "TimeOut".</summary>
-    public string payoutMode { get; init; } = nameof(PayoutMode.Succeed);
+    public string PayoutMode { get; init; } = nameof(StandIns.PayoutMode.Succeed);
 
     /// <exception cref="InvalidDataException">The payout mode is not one of the three.</exception>
     public PayoutMode PayoutStandInMode() =>
-        Enum.TryParse<PayoutMode>(payoutMode, ignoreCase: false, out var mode) && Enum.IsDefined(mode)
+        Enum.TryParse<PayoutMode>(PayoutMode, ignoreCase: false, out var mode) && Enum.IsDefined(mode)
             ? mode
-            : throw new InvalidDataException(FileName + ": payoutMode must be Succeed, Fail or TimeOut, not \"" + payoutMode + "\"");
+            : throw new InvalidDataException(FileName + ": payoutMode must be Succeed, Fail or TimeOut, not \"" + PayoutMode + "\"");
 
     /// <summary>A file shipped beside the program.</summary>
     public static string ProgramFile(string relativePath) => Path.Combine(AppContext.BaseDirectory, relativePath);
@@ -68,7 +71,7 @@ public sealed record ProgramSettings
         ProgramSettings settings;
         try
         {
-            settings = JsonSerializer.Deserialize<ProgramSettings>(File.ReadAllText(path)) ?? throw new InvalidDataException(path + " is empty");
+            settings = JsonSerializer.Deserialize<ProgramSettings>(File.ReadAllText(path), s_json) ?? throw new InvalidDataException(path + " is empty");
         }
         catch (Exception e) when (e is IOException or JsonException)
         {
@@ -81,20 +84,20 @@ public sealed record ProgramSettings
     private void Validate(string path)
     {
         string? problem =
-            string.IsNullOrWhiteSpace(firstScene) ? "firstScene must not be empty" :
-            screenshotSettleFrames < 1 ? "screenshotSettleFrames must be positive" :
-            !(screenshotStartupSeconds > 0) ? "screenshotStartupSeconds must be positive" :
-            !(maxFrameSeconds > 0) ? "maxFrameSeconds must be positive" :
-            !(idleStepSeconds > 0) ? "idleStepSeconds must be positive" :
-            letterboxColor is null || !Color32.TryParseHex(letterboxColor, out _) ? "letterboxColor must be a colour such as #101010FF" :
-            string.IsNullOrWhiteSpace(screenshotFolder) ? "screenshotFolder must not be empty" :
-            string.IsNullOrWhiteSpace(regularFontFile) ? "regularFontFile must not be empty" :
-            string.IsNullOrWhiteSpace(boldFontFile) ? "boldFontFile must not be empty" :
-            string.IsNullOrWhiteSpace(regularFont) ? "regularFont must not be empty" :
-            string.IsNullOrWhiteSpace(boldFont) ? "boldFont must not be empty" :
-            embeddedServer is null ? "embeddedServer must be an object" :
-            !Enum.TryParse<PayoutMode>(payoutMode, ignoreCase: false, out var mode) || !Enum.IsDefined(mode)
-                ? "payoutMode must be Succeed, Fail or TimeOut, not \"" + payoutMode + "\"" : null;
+            string.IsNullOrWhiteSpace(FirstScene) ? "firstScene must not be empty" :
+            ScreenshotSettleFrames < 1 ? "screenshotSettleFrames must be positive" :
+            !(ScreenshotStartupSeconds > 0) ? "screenshotStartupSeconds must be positive" :
+            !(MaxFrameSeconds > 0) ? "maxFrameSeconds must be positive" :
+            !(IdleStepSeconds > 0) ? "idleStepSeconds must be positive" :
+            LetterboxColor is null || !Color32.TryParseHex(LetterboxColor, out _) ? "letterboxColor must be a colour such as #101010FF" :
+            string.IsNullOrWhiteSpace(ScreenshotFolder) ? "screenshotFolder must not be empty" :
+            string.IsNullOrWhiteSpace(RegularFontFile) ? "regularFontFile must not be empty" :
+            string.IsNullOrWhiteSpace(BoldFontFile) ? "boldFontFile must not be empty" :
+            string.IsNullOrWhiteSpace(RegularFont) ? "regularFont must not be empty" :
+            string.IsNullOrWhiteSpace(BoldFont) ? "boldFont must not be empty" :
+            EmbeddedServer is null ? "embeddedServer must be an object" :
+            !Enum.TryParse<PayoutMode>(PayoutMode, ignoreCase: false, out var mode) || !Enum.IsDefined(mode)
+                ? "payoutMode must be Succeed, Fail or TimeOut, not \"" + PayoutMode + "\"" : null;
         if (problem is not null)
         {
             throw new InvalidDataException($"Program settings file {path}: {problem}.");

@@ -5,11 +5,11 @@ namespace Velquin;
 /// <summary>The short tip that tells the player the screenshot key's picture was written.</summary>
 public static class ScreenshotTip
 {
-    public const int kSavedTipRow = 52;
+    public const int SavedTipRow = 52;
 
     public static void Show()
     {
-        if (ConfigUtility.GetTiplangData(kSavedTipRow)?.glValue is { } text)
+        if (ConfigUtility.GetTiplangData(SavedTipRow)?.glValue is { } text)
         {
             ScreenManager.instance.ShowTip(text, false, false);
         }

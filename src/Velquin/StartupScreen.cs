@@ -9,7 +9,7 @@ namespace Velquin;
 /// </summary>
 public static class StartupScreen
 {
-    public const string kLoading = "still loading";
+    public const string Loading = "still loading";
 
     /// <summary>The stage on screen after this frame, or null while the start-up is still loading.</summary>
     public static string? Reached()

@@ -15,7 +15,7 @@ public sealed class StopSignals : IDisposable
     public StopSignals() =>
         _registrations = [PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnSignal), PosixSignalRegistration.Create(PosixSignal.SIGINT, OnSignal)];
 
-    public bool requested => _requested;
+    public bool Requested => _requested;
 
     public void Dispose()
     {

@@ -16,9 +16,9 @@ internal sealed class AssetTree : IDisposable
     public string Assets => Path.Combine(Root, "assets");
     public string Output => Path.Combine(Root, "out", "StreamingAssets");
 
-    public const string kTinyAtlas = """{ "sprites": [ { "name": "btn_yellow", "painter": "button", "width": 60, "height": 40, "border": [16, 12, 16, 16] }, { "name": "coin", "painter": "coin", "width": 32, "height": 32 } ] }""";
-    public const string kTinySound = """{ "voice": "pluck", "notes": ["A5"], "step": 0.1, "ring": 0.05, "gain": 0.5 }""";
-    public const string kTinyTable = """{ "dataList": [ { "id": 1, "key": "tipLang1", "value": "第{0}关" }, { "id": -1 } ] }""";
+    public const string TinyAtlas = """{ "sprites": [ { "name": "btn_yellow", "painter": "button", "width": 60, "height": 40, "border": [16, 12, 16, 16] }, { "name": "coin", "painter": "coin", "width": 32, "height": 32 } ] }""";
+    public const string TinySound = """{ "voice": "pluck", "notes": ["A5"], "step": 0.1, "ring": 0.05, "gain": 0.5 }""";
+    public const string TinyTable = """{ "dataList": [ { "id": 1, "key": "tipLang1", "value": "第{0}关" }, { "id": -1 } ] }""";
 
     public AssetTree Write(string relativePath, string text)
     {
@@ -55,7 +55,7 @@ internal sealed class AssetTree : IDisposable
     }
 
     public Dictionary<string, string[]> Manifest() =>
-        JsonSerializer.Deserialize<Dictionary<string, string[]>>(Entry(AssetBuild.kRootBundleName, AssetBuild.kManifestEntryName))!;
+        JsonSerializer.Deserialize<Dictionary<string, string[]>>(Entry(AssetBuild.RootBundleName, AssetBuild.ManifestEntryName))!;
 
     public void Dispose()
     {

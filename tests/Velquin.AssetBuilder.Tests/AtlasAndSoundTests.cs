@@ -9,7 +9,7 @@ public class AtlasAndSoundTests
     [Fact]
     public void Atlas_rects_lie_inside_the_texture_apart_from_each_other_and_hold_drawn_pixels()
     {
-        using var tree = new AssetTree().Write("Common/Atlas/Common.atlas.json", AssetTree.kTinyAtlas);
+        using var tree = new AssetTree().Write("Common/Atlas/Common.atlas.json", AssetTree.TinyAtlas);
         tree.Build();
 
         using var atlas = JsonDocument.Parse(tree.Entry("common/atlas.asset", "Common.atlas"));

@@ -8,15 +8,15 @@ public class BundleBuildTests
     private static AssetTree ThreeBundles() => new AssetTree()
         .Write("UI/View/MainView/MainView.layout.json", AssetTree.Layout("UI/View/CashView/CashItem", "Common/Atlas/Common"))
         .Write("UI/View/CashView/CashItem.layout.json", AssetTree.Layout("Common/Atlas/Common"))
-        .Write("Common/Atlas/Common.atlas.json", AssetTree.kTinyAtlas);
+        .Write("Common/Atlas/Common.atlas.json", AssetTree.TinyAtlas);
 
     [Fact]
     public void Each_folder_becomes_one_lower_case_bundle_with_entries_by_asset_name_and_kind()
     {
         using var tree = ThreeBundles()
-            .Write("Common/Music/Ui/ui_Sound_Win.sound.json", AssetTree.kTinySound)
+            .Write("Common/Music/Ui/ui_Sound_Win.sound.json", AssetTree.TinySound)
             .Write("Common/Music/Ui/ui_Sound_Faild.wav", "RIFF")
-            .Write("Chinese/Config/tipLang.json", AssetTree.kTinyTable)
+            .Write("Chinese/Config/tipLang.json", AssetTree.TinyTable)
             .Write("Chinese/Config/raw.bytes", "xyz")
             .Write("Common/Font/NotoSansHans-Regular.otf", "OTTO")
             .Write("Common/Font/OFL.txt", "licence")
@@ -32,14 +32,14 @@ public class BundleBuildTests
         Assert.Equal(["ui_Sound_Faild.wav", "ui_Sound_Win.wav"], tree.EntryNames("common/music/ui.asset"));
         Assert.Equal(["raw.bytes", "tipLang.bytes"], tree.EntryNames("chinese/config.asset"));
         Assert.Equal(["NotoSansHans-Regular.otf", "OFL.txt"], tree.EntryNames("common/font.asset"));
-        Assert.Equal([AssetBuild.kManifestEntryName], tree.EntryNames(AssetBuild.kRootBundleName));
+        Assert.Equal([AssetBuild.ManifestEntryName], tree.EntryNames(AssetBuild.RootBundleName));
         Assert.Equal("xyz"u8.ToArray(), tree.Entry("chinese/config.asset", "raw.bytes"));
     }
 
     [Fact]
     public void Manifest_lists_every_bundle_with_all_bundles_it_needs()
     {
-        using var tree = ThreeBundles().Write("Chinese/Config/tipLang.json", AssetTree.kTinyTable);
+        using var tree = ThreeBundles().Write("Chinese/Config/tipLang.json", AssetTree.TinyTable);
         tree.Build();
 
         var manifest = tree.Manifest();
@@ -58,7 +58,7 @@ public class BundleBuildTests
         using var tree = new AssetTree()
             .Write("UI/A/A.layout.json", AssetTree.Layout("UI/B/B"))
             .Write("UI/B/B.layout.json", AssetTree.Layout("common/atlas/COMMON"))
-            .Write("Common/Atlas/Common.atlas.json", AssetTree.kTinyAtlas);
+            .Write("Common/Atlas/Common.atlas.json", AssetTree.TinyAtlas);
         tree.Build();
 
         Assert.Equal(["common/atlas.asset", "ui/b.asset"], tree.Manifest()["ui/a.asset"]);
@@ -69,7 +69,7 @@ public class BundleBuildTests
     {
         using var tree = new AssetTree()
             .Write("UI/A/A.layout.json", """{ "name": "A", "ref": "Panel/Title", "self": "UI/A/A", "missing": "Common/Atlas/Nope", "url": "http://x/y", "tip": "a/b/" }""")
-            .Write("Common/Atlas/Common.atlas.json", AssetTree.kTinyAtlas);
+            .Write("Common/Atlas/Common.atlas.json", AssetTree.TinyAtlas);
         tree.Build();
 
         Assert.Empty(tree.Manifest()["ui/a.asset"]);
@@ -95,7 +95,7 @@ public class BundleBuildTests
     public void Sources_the_game_could_not_load_stop_the_build_with_a_clear_message(string path, string message)
     {
         var text = path.EndsWith(".json", StringComparison.Ordinal) ? (path.Contains("layout") ? "{ nope" : """{ "rows": [] }""") : "x";
-        using var tree = new AssetTree().Write("Common/Atlas/Common.atlas.json", AssetTree.kTinyAtlas).Write(path, text);
+        using var tree = new AssetTree().Write("Common/Atlas/Common.atlas.json", AssetTree.TinyAtlas).Write(path, text);
 
         var error = Assert.Throws<AssetBuildException>(() => tree.Build());
         Assert.Contains(message, error.Message, StringComparison.Ordinal);
@@ -104,7 +104,7 @@ public class BundleBuildTests
     [Fact]
     public void Tables_are_enciphered_and_decipher_to_their_json()
     {
-        using var tree = new AssetTree().Write("Chinese/Config/tipLang.json", AssetTree.kTinyTable);
+        using var tree = new AssetTree().Write("Chinese/Config/tipLang.json", AssetTree.TinyTable);
         tree.Build();
 
         var file = tree.Entry("chinese/config.asset", "tipLang.bytes");

@@ -4,9 +4,9 @@ public class IncrementalBuildTests
 {
     private static AssetTree Tree() => new AssetTree()
         .Write("UI/View/MainView/MainView.layout.json", AssetTree.Layout("Common/Atlas/Common"))
-        .Write("Common/Atlas/Common.atlas.json", AssetTree.kTinyAtlas)
-        .Write("Common/Music/Ui/ui_Sound_Win.sound.json", AssetTree.kTinySound)
-        .Write("Chinese/Config/tipLang.json", AssetTree.kTinyTable);
+        .Write("Common/Atlas/Common.atlas.json", AssetTree.TinyAtlas)
+        .Write("Common/Music/Ui/ui_Sound_Win.sound.json", AssetTree.TinySound)
+        .Write("Chinese/Config/tipLang.json", AssetTree.TinyTable);
 
     private static Dictionary<string, DateTime> Stamps(AssetTree tree) =>
         Directory.EnumerateFiles(tree.Output, "*", SearchOption.AllDirectories).ToDictionary(f => f, File.GetLastWriteTimeUtc);
@@ -35,7 +35,7 @@ public class IncrementalBuildTests
         tree.Build();
         var atlasBefore = File.GetLastWriteTimeUtc(tree.BundlePath("common/atlas.asset"));
 
-        tree.Write("Chinese/Config/tipLang.json", AssetTree.kTinyTable.Replace("第{0}关", "Level {0}", StringComparison.Ordinal));
+        tree.Write("Chinese/Config/tipLang.json", AssetTree.TinyTable.Replace("第{0}关", "Level {0}", StringComparison.Ordinal));
         var report = tree.Build();
 
         Assert.Equal(["chinese/config.asset"], report.Built);
@@ -68,7 +68,7 @@ public class IncrementalBuildTests
         one.Build();
         two.Build();
 
-        foreach (var bundle in new[] { "common/atlas.asset", "chinese/config.asset", "common/music/ui.asset", AssetBuild.kRootBundleName })
+        foreach (var bundle in new[] { "common/atlas.asset", "chinese/config.asset", "common/music/ui.asset", AssetBuild.RootBundleName })
         {
             Assert.Equal(File.ReadAllBytes(one.BundlePath(bundle)), File.ReadAllBytes(two.BundlePath(bundle)));
         }

@@ -9,7 +9,7 @@ namespace Velquin.AssetBuilder.Tests;
 /// <summary>Checks the content the game ships, read from the bundles the build copied beside these tests.</summary>
 public class ShippedContentTests
 {
-    private const int kTraySlots = 6;
+    private const int TraySlots = 6;
 
     private static readonly string s_streamingAssets = Path.Combine(AppContext.BaseDirectory, "StreamingAssets");
 
@@ -74,7 +74,7 @@ public class ShippedContentTests
             }
             Assert.True(Connected(template), $"template {id}: its phrases do not all cross");
 
-            Assert.InRange(blanks, 2, Math.Min(kTraySlots, template.Cells.Count - 1));
+            Assert.InRange(blanks, 2, Math.Min(TraySlots, template.Cells.Count - 1));
             Assert.InRange(blanks - previousBlanks, 0, 1);
             previousBlanks = blanks;
             if (!cellsByBlanks.TryGetValue(blanks, out var cells))

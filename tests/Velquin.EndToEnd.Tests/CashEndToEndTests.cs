@@ -48,12 +48,12 @@ public sealed class CashEndToEndTests() : ServerGameTests("cash")
         user.fullVideoCounter = 0;
         game.Click(cash.m_CashItems[0].gameObject);
         game.Click(cash.m_WithdrawBtn!);
-        game.StepUntil(() => adverts.isPlaying);
-        var status = adverts.screen!.Status!;
+        game.StepUntil(() => adverts.IsPlaying);
+        var status = adverts.Screen!.Status!;
         game.StepUntil(() => status.gameObject.activeInHierarchy && status.text == "视频已看完，可关闭", timeoutSeconds: 60);
         game.Step(30);
         Assert.Empty(_tips);
-        game.Click(adverts.screen.CloseBtn!);
+        game.Click(adverts.Screen.CloseBtn!);
         game.StepUntil(() => _tips.Contains("提现申请已提交，请耐心等待审核"));
         var videoCredit = CloseRewardPopup(game);
 
@@ -113,7 +113,7 @@ public sealed class CashEndToEndTests() : ServerGameTests("cash")
         game.Click(cash.m_WithdrawBtn!);
         game.Step(120);
         Assert.Equal([$"还差{3000 - user.money}金币才能提现0.3元"], _tips);
-        Assert.False(adverts.isPlaying);
+        Assert.False(adverts.IsPlaying);
 
         // The grant tops the new player's welcome bonus up to the cheapest option's 3000 coins.
         Assert.InRange(user.money, 0, 2999);
@@ -125,14 +125,14 @@ public sealed class CashEndToEndTests() : ServerGameTests("cash")
         _tips.Clear();
         user.fullVideoCounter = 0;
         game.Click(cash.m_WithdrawBtn!);
-        game.StepUntil(() => adverts.isPlaying);
+        game.StepUntil(() => adverts.IsPlaying);
         // The coins go while the advert plays: the server refuses the withdrawal that follows it.
         await Admin("accounts", "adjust", user.userId.ToString(), "-3000", "e2e take back");
-        var status = adverts.screen!.Status!;
+        var status = adverts.Screen!.Status!;
         game.StepUntil(() => status.gameObject.activeInHierarchy && status.text == "视频已看完，可关闭", timeoutSeconds: 60);
         game.Step(60);
         Assert.Empty(_tips);
-        game.Click(adverts.screen.CloseBtn!);
+        game.Click(adverts.Screen.CloseBtn!);
         game.StepUntil(() => _tips.Contains("金币不足，无法提现"));
         CloseRewardPopup(game);
 

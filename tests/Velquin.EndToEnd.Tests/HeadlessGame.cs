@@ -23,10 +23,10 @@ public sealed class HeadlessGame : IDisposable
     public HeadlessGame(string dataDirectory, GameServerConnection server, Func<Action<bool>, object?>? askAuthorisation = null)
     {
         GameSingletons.Reset();
-        _host = new EngineHost(new EngineHostOptions { dataDirectory = dataDirectory });
+        _host = new EngineHost(new EngineHostOptions { DataDirectory = dataDirectory });
         var fonts = new IFont[] { new FixedMetricsFont("Common/Font/NotoSansHans-Regular"), new FixedMetricsFont("Common/Font/NotoSansHans-Bold") };
         var assets = new GameUiAssets(fonts);
-        _ui = new UiContext(_host, new UiContextOptions { assets = assets, defaultFont = fonts[0] });
+        _ui = new UiContext(_host, new UiContextOptions { Assets = assets, DefaultFont = fonts[0] });
         SceneManager.sceneLoaded += scene => scenesLoaded.Add(scene.name);
         sdk = GameStart.Start(Config.kStartSceneName, dataDirectory, server, DesktopAdverts.LoadSettings(), assets, new HeadlessTextureFactory(),
             copied.Add, askAuthorisation);
@@ -86,7 +86,7 @@ public sealed class HeadlessGame : IDisposable
         var canvas = target.GetComponentInParent<Canvas>()!.rootCanvas.transform;
         var centre = (corners[0] + corners[2]) / 2;
         var local = System.Numerics.Vector3.Transform(centre, canvas.worldToLocalMatrix);
-        return (local.X + _ui.settings.referenceWidth / 2, local.Y + _ui.settings.referenceHeight / 2);
+        return (local.X + _ui.settings.ReferenceWidth / 2, local.Y + _ui.settings.ReferenceHeight / 2);
     }
 
     /// <summary>Puts the pointer down at a point and keeps it there.</summary>

@@ -58,9 +58,9 @@ public sealed partial class PuzzleEndToEndTests
 
         var fail = (FailView)View(ViewType.FailView)!;
         game.Click(fail.m_ReviveBtn!);
-        game.StepUntil(() => adverts.isPlaying);
+        game.StepUntil(() => adverts.IsPlaying);
         game.StepUntil(() => !IsShown(ViewType.FailView), timeoutSeconds: 60);
-        game.Click(adverts.screen!.CloseBtn!);
+        game.Click(adverts.Screen!.CloseBtn!);
         Assert.True(mainView.m_LevelRoot!.activeSelf);
         Assert.Equal(MainView.kTime, mainView.m_TimeCounter);
 
@@ -93,13 +93,13 @@ public sealed partial class PuzzleEndToEndTests
         // Revived by a full-screen advert that has played to its end but is still on screen.
         game.StepUntil(() => IsShown(ViewType.FailView), timeoutSeconds: 60);
         game.Click(((FailView)View(ViewType.FailView)!).m_ReviveBtn!);
-        game.StepUntil(() => adverts.isPlaying);
+        game.StepUntil(() => adverts.IsPlaying);
         game.StepUntil(() => !IsShown(ViewType.FailView), timeoutSeconds: 60);
-        Assert.True(adverts.isPlaying);
+        Assert.True(adverts.IsPlaying);
         game.Step(35 * 60);
         Assert.False(IsShown(ViewType.FailView));
         Assert.Equal(MainView.kTime, mainView.m_TimeCounter);
-        game.Click(adverts.screen!.CloseBtn!);
+        game.Click(adverts.Screen!.CloseBtn!);
         game.Step(3 * 60);
         Assert.InRange(mainView.m_TimeCounter, MainView.kTime - 3, MainView.kTime - 2);
     }

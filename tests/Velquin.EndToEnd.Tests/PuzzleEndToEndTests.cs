@@ -79,7 +79,7 @@ public sealed partial class PuzzleEndToEndTests() : ServerGameTests("puzzle")
         var canvas = target.gameObject.GetComponentInParent<Canvas>()!.rootCanvas.transform;
         var local = Vector3.Transform((corners[0] + corners[2]) / 2, canvas.worldToLocalMatrix);
         var settings = UiSystem.current!.settings;
-        return new Vector2(local.X + settings.referenceWidth / 2, local.Y + settings.referenceHeight / 2);
+        return new Vector2(local.X + settings.ReferenceWidth / 2, local.Y + settings.ReferenceHeight / 2);
     }
 
     private static void Drag(HeadlessGame game, Transform target, Vector2 to)
@@ -143,14 +143,14 @@ public sealed partial class PuzzleEndToEndTests() : ServerGameTests("puzzle")
         var before = Ledger();
         var shownBefore = mainView.m_MoneyText!.text;
         game.Click(success.m_ShowAdBtn!);
-        game.StepUntil(() => adverts.isPlaying);
-        var status = adverts.screen!.Status!;
+        game.StepUntil(() => adverts.IsPlaying);
+        var status = adverts.Screen!.Status!;
         game.StepUntil(() => status.gameObject.activeInHierarchy && status.text == "视频已看完，可关闭", timeoutSeconds: 60);
         game.Step(30);
         // Nothing is said about coins while the advert covers the game: the server answers after it closes.
         Assert.False(View(ViewType.RewardView) is { gameObject.activeSelf: true });
         Assert.Equal(shownBefore, mainView.m_MoneyText.text);
-        game.Click(adverts.screen.CloseBtn!);
+        game.Click(adverts.Screen.CloseBtn!);
         game.StepUntil(() => View(ViewType.RewardView) is { gameObject.activeSelf: true });
 
         var reward = (RewardView)View(ViewType.RewardView)!;
@@ -171,9 +171,9 @@ public sealed partial class PuzzleEndToEndTests() : ServerGameTests("puzzle")
         PlayLevel(game);
         AwaitAnswers(game);
         game.Click(success.m_ShowAdBtn!);
-        game.StepUntil(() => adverts.isPlaying);
+        game.StepUntil(() => adverts.IsPlaying);
         game.Step(60);
-        game.Click(adverts.screen!.CloseBtn!);
+        game.Click(adverts.Screen!.CloseBtn!);
         game.Step(60);
 
         Assert.Equal(credited, Ledger());

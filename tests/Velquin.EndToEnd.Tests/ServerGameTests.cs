@@ -78,7 +78,7 @@ public abstract class ServerGameTests : IAsyncLifetime
     {
         using var output = new StringWriter();
         using var error = new StringWriter();
-        int code = await AdminCommandLine.RunAsync([.. words, "--data-dir", serverFolder], output, error, m_server!.serverSettings);
+        int code = await AdminCommandLine.RunAsync([.. words, "--data-dir", serverFolder], output, error, m_server!.ServerSettings);
         Assert.True(code == 0, error.ToString());
         return output.ToString();
     }
@@ -87,11 +87,11 @@ public abstract class ServerGameTests : IAsyncLifetime
     protected static void WatchAdvertToTheEnd(HeadlessGame game)
     {
         var adverts = HeadlessGame.FindComponent<DesktopAdvertisingSdk>()!;
-        game.StepUntil(() => adverts.isPlaying);
-        var status = adverts.screen!.Status!;
+        game.StepUntil(() => adverts.IsPlaying);
+        var status = adverts.Screen!.Status!;
         game.StepUntil(() => status.gameObject.activeInHierarchy && status.text == "视频已看完，可关闭", timeoutSeconds: 60);
         game.Step(30);
-        game.Click(adverts.screen.CloseBtn!);
+        game.Click(adverts.Screen.CloseBtn!);
     }
 
     /// <summary>The reward popup is up: closes it with its back button and returns what it said was credited.</summary>

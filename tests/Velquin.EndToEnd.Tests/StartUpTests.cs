@@ -64,11 +64,11 @@ public sealed class StartUpTests : IAsyncLifetime
             Assert.False(string.IsNullOrEmpty(UserInfoManager.instance.uuid));
             Assert.False(string.IsNullOrEmpty(UserInfoManager.instance.token));
             // The client holds only the single-use code; the server got the open id from the OAuth stand-in.
-            var openId = SdkIdentity.LoadOrCreate(Client("phone")).openId;
+            var openId = SdkIdentity.LoadOrCreate(Client("phone")).OpenId;
             Assert.NotEqual(openId, UserInfoManager.instance.wechatOpenId);
             Assert.Equal(openId, AccountOpenId(UserInfoManager.instance.userId));
             Assert.Equal(UserInfoManager.instance.money.ToString(), view.m_MoneyText!.text);
-            Assert.Equal(BuildSettings.Current.WeixinAppId, game.sdk.registeredWxAppId);
+            Assert.Equal(BuildSettings.Current.WeixinAppId, game.sdk.RegisteredWxAppId);
         }
 
         using (var again = new HeadlessGame(Client("phone"), server))

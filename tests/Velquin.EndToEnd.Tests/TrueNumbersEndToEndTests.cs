@@ -164,18 +164,18 @@ public sealed class TrueNumbersEndToEndTests() : ServerGameTests("true-numbers")
         // A press held on the start button while the advert comes up, let go on the advert.
         UserInfoManager.instance.fullVideoCounter = UserInfoManager.instance.fullVideoIntervals![FullScreenAdGate.kPlayIndex] - 1;
         game.Press(start.x, start.y);
-        game.StepUntil(() => adverts.screen is { gameObject.activeInHierarchy: true });
-        var cta = game.CentreOf(adverts.screen!.CallToActionBtn!);
+        game.StepUntil(() => adverts.Screen is { gameObject.activeInHierarchy: true });
+        var cta = game.CentreOf(adverts.Screen!.CallToActionBtn!);
         game.Release();
         // A quick tap that lands on the advert's button as it appears, meant for the screen beneath.
         game.ClickAt(cta.x, cta.y);
         Assert.Equal(0, Clicks());
-        Assert.True(adverts.isPlaying);
+        Assert.True(adverts.IsPlaying);
 
         game.Step(60);
         game.ClickAt(cta.x, cta.y);
         Assert.Equal(1, Clicks());
-        game.Click(adverts.screen.CloseBtn!);
-        Assert.False(adverts.isPlaying);
+        game.Click(adverts.Screen.CloseBtn!);
+        Assert.False(adverts.IsPlaying);
     }
 }

@@ -21,14 +21,14 @@ public sealed class TurntableEndToEndTests() : ServerGameTests("turntable")
         Assert.True(draws > 0);
         Assert.Equal(draws.ToString(), wheel.m_TurntableNumText!.text);
         game.Click(wheel.m_RewardBtn!);
-        game.StepUntil(() => adverts.isPlaying);
+        game.StepUntil(() => adverts.IsPlaying);
         Assert.Equal((draws - 1).ToString(), wheel.m_TurntableNumText.text);
         var shownBefore = main.m_MoneyText!.text;
-        var status = adverts.screen!.Status!;
+        var status = adverts.Screen!.Status!;
         game.StepUntil(() => status.gameObject.activeInHierarchy && status.text == "视频已看完，可关闭", timeoutSeconds: 60);
         game.Step(30);
         Assert.False(wheel.m_Turntabling, "the wheel spins where the player can see it, after the advert");
-        game.Click(adverts.screen.CloseBtn!);
+        game.Click(adverts.Screen.CloseBtn!);
         game.StepUntil(() => wheel.m_Turntabling);
         // The balance shows the prize only once the wheel has stopped on it.
         game.Step(60);

@@ -47,7 +47,7 @@ public sealed class VideoCapEndToEndTests() : ServerGameTests("video-cap", new D
         game.Click(success.m_ShowAdBtn!);
         game.Step(60);
         Assert.Equal("今日视频奖励已达1次上限，明天再来", _tips[^1]);
-        Assert.False(HeadlessGame.FindComponent<Velquin.Adverts.DesktopAdvertisingSdk>()!.isPlaying);
+        Assert.False(HeadlessGame.FindComponent<Velquin.Adverts.DesktopAdvertisingSdk>()!.IsPlaying);
         Assert.Equal(credits, Ledger().credits);
         game.Click(success.m_BackBtn!);
 

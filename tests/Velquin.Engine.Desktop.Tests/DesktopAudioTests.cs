@@ -65,6 +65,27 @@ public class DesktopAudioTests
     }
 
     [Fact]
+    public void A_voice_whose_clip_was_unloaded_answers_as_a_stopped_one_and_ignores_every_call()
+    {
+        using var audio = DesktopAudio.Silent();
+        var clip = audio.LoadClip(TestWav.Pcm(1, 8000, 16, 8000));
+        var voice = audio.CreateVoice(clip);
+        voice.Play();
+        audio.Update(0.25);
+
+        audio.UnloadClip(clip);
+        voice.Play();
+        voice.Resume();
+        audio.Update(0.25);
+
+        Assert.True(clip.Unloaded);
+        Assert.Equal((false, false, 0.0), (voice.IsPlaying, voice.IsPaused, voice.PositionSeconds));
+        voice.Dispose();
+        audio.UnloadClip(clip);
+        Assert.Equal(0, audio.PlayingCount);
+    }
+
+    [Fact]
     public void Opening_the_real_device_never_fails_and_a_clip_plays_through_whatever_it_found()
     {
         using var audio = DesktopAudio.Open();

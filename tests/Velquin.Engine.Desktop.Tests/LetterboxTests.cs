@@ -27,7 +27,7 @@ public class LetterboxTests
             using var batch = new QuadBatch();
             using var renderer = new RaylibUiRenderer(batch);
             using var host = new EngineHost();
-            using var ui = new UiContext(host, new UiContextOptions { renderer = renderer });
+            using var ui = new UiContext(host, new UiContextOptions { Renderer = renderer });
             var canvas = new GameObject("Canvas", new RectTransform());
             canvas.AddComponent<Canvas>();
             var rays = new GameObject("Rays", new RectTransform());

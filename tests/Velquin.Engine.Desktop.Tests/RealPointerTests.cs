@@ -13,15 +13,15 @@ public class RealPointerTests
 {
     private sealed class ButtonLog : Behaviour, IPointerDownHandler, IPointerUpHandler, IPointerClickHandler, IScrollHandler
     {
-        public List<string> log { get; } = [];
+        public List<string> Log { get; } = [];
 
-        public void OnPointerDown(PointerEventData eventData) => log.Add("down");
+        public void OnPointerDown(PointerEventData eventData) => Log.Add("down");
 
-        public void OnPointerUp(PointerEventData eventData) => log.Add("up");
+        public void OnPointerUp(PointerEventData eventData) => Log.Add("up");
 
-        public void OnPointerClick(PointerEventData eventData) => log.Add("click");
+        public void OnPointerClick(PointerEventData eventData) => Log.Add("click");
 
-        public void OnScroll(PointerEventData eventData) => log.Add("scroll " + eventData.scrollDelta);
+        public void OnScroll(PointerEventData eventData) => Log.Add("scroll " + eventData.scrollDelta);
     }
 
     public static TheoryData<int, string[]> Clicks => new()
@@ -43,7 +43,7 @@ public class RealPointerTests
         using var renderer = new RaylibUiRenderer(batch);
         var input = new RaylibInputSource(window);
         using var host = new EngineHost();
-        using var ui = new UiContext(host, new UiContextOptions { renderer = renderer, inputSource = input, windowSize = (window.Width, window.Height) });
+        using var ui = new UiContext(host, new UiContextOptions { Renderer = renderer, InputSource = input, WindowSize = (window.Width, window.Height) });
         var canvas = new GameObject("Canvas", new RectTransform());
         canvas.AddComponent<Canvas>();
         var button = new GameObject("Button", new RectTransform());
@@ -51,7 +51,7 @@ public class RealPointerTests
         rect.SetParent(canvas.transform, false);
         rect.sizeDelta = new Vector2(300, 300);
         button.AddComponent<Velquin.Engine.UI.Image>();
-        var log = button.AddComponent<ButtonLog>().log;
+        var log = button.AddComponent<ButtonLog>().Log;
 
         void Frame()
         {

@@ -8,37 +8,37 @@ using static Win32MessageTap;
 /// <summary>Windows' pointer messages, as the window's procedure sees them, turned into the readings the UI gets.</summary>
 public class WindowsMessageTests
 {
-    public sealed record Message(uint id, nuint wParam, nint lParam);
+    public sealed record Message(uint Id, nuint WParam, nint LParam);
 
     // The wheel's position is in screen pixels; the window's client area starts at (100, 50) on the screen.
     private static readonly Vector2 s_clientOrigin = new(100, 50);
 
     private static Message At(uint id, int x, int y, nuint wParam = 0) => new(id, wParam, (nint)(((y & 0xFFFF) << 16) | (x & 0xFFFF)));
 
-    private static Message Wheel(int delta, int screenX, int screenY) => At(kMouseWheel, screenX, screenY, (nuint)((delta & 0xFFFF) << 16));
+    private static Message Wheel(int delta, int screenX, int screenY) => At(MouseWheel, screenX, screenY, (nuint)((delta & 0xFFFF) << 16));
 
-    private static readonly Message s_focusLost = new(kKillFocus, 0, 0);
+    private static readonly Message s_focusLost = new(KillFocus, 0, 0);
 
     public static TheoryData<string, Message[], PointerReading[]> Sequences => new()
     {
         {
             "a press and a release between two polls both stay, each where it happened",
-            [At(kLeftButtonDown, 10, 20), At(kLeftButtonUp, 12, 21)],
+            [At(LeftButtonDown, 10, 20), At(LeftButtonUp, 12, 21)],
             [new(new(10, 20), true), new(new(12, 21), false)]
         },
         {
             "moves between two button changes are kept only where they end",
-            [At(kMouseMove, 1, 1), At(kMouseMove, 2, 2), At(kLeftButtonDown, 3, 3), At(kMouseMove, 4, 4), At(kMouseMove, 5, 5), At(kLeftButtonUp, 5, 5)],
+            [At(MouseMove, 1, 1), At(MouseMove, 2, 2), At(LeftButtonDown, 3, 3), At(MouseMove, 4, 4), At(MouseMove, 5, 5), At(LeftButtonUp, 5, 5)],
             [new(new(2, 2), false), new(new(3, 3), true), new(new(5, 5), true), new(new(5, 5), false)]
         },
         {
             "a drag past the window's top left edge keeps its negative position",
-            [At(kLeftButtonDown, 5, 5), At(kMouseMove, -30, -2), At(kLeftButtonUp, -31, -4)],
+            [At(LeftButtonDown, 5, 5), At(MouseMove, -30, -2), At(LeftButtonUp, -31, -4)],
             [new(new(5, 5), true), new(new(-30, -2), true), new(new(-31, -4), false)]
         },
         {
             "a second press of a double click is a press",
-            [At(kLeftButtonDown, 7, 7), At(kLeftButtonUp, 7, 7), At(kLeftButtonDoubleClick, 7, 7), At(kLeftButtonUp, 7, 7)],
+            [At(LeftButtonDown, 7, 7), At(LeftButtonUp, 7, 7), At(LeftButtonDoubleClick, 7, 7), At(LeftButtonUp, 7, 7)],
             [new(new(7, 7), true), new(new(7, 7), false), new(new(7, 7), true), new(new(7, 7), false)]
         },
         {
@@ -48,17 +48,17 @@ public class WindowsMessageTests
         },
         {
             "focus lost with the button held lets it go where the pointer last was",
-            [At(kLeftButtonDown, 40, 40), At(kMouseMove, 44, 48), s_focusLost, s_focusLost],
+            [At(LeftButtonDown, 40, 40), At(MouseMove, 44, 48), s_focusLost, s_focusLost],
             [new(new(40, 40), true), new(new(44, 48), true), new(new(44, 48), false)]
         },
         {
             "focus lost with the button up changes nothing",
-            [At(kMouseMove, 3, 4), s_focusLost],
+            [At(MouseMove, 3, 4), s_focusLost],
             [new(new(3, 4), false)]
         },
         {
             "the wheel turned while the button is held keeps it held",
-            [At(kLeftButtonDown, 1, 1), Wheel(120, 101, 51)],
+            [At(LeftButtonDown, 1, 1), Wheel(120, 101, 51)],
             [new(new(1, 1), true), new(new(1, 1), true, 1)]
         },
     };
@@ -70,7 +70,7 @@ public class WindowsMessageTests
         var log = new PointerEventLog();
         foreach (var m in messages)
         {
-            Assert.False(Observe(log, m.id, m.wParam, m.lParam, screen => screen - s_clientOrigin), sequence);
+            Assert.False(Observe(log, m.Id, m.WParam, m.LParam, screen => screen - s_clientOrigin), sequence);
         }
         var readings = new List<PointerReading>();
         log.TakeReadings(readings);

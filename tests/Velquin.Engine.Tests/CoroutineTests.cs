@@ -56,7 +56,7 @@ public class CoroutineTests : IDisposable
     public void Yield_null_resumes_next_frame_after_update_and_end_of_frame_after_drawing()
     {
         var recorder = MakeRecorder();
-        _host.drawHook = () => _journal.Add("draw");
+        _host.DrawHook = () => _journal.Add("draw");
         recorder.onUpdate = r =>
         {
             r.onUpdate = null;

@@ -41,7 +41,7 @@ public class HttpFormPostTests : IDisposable
             release.Wait(TimeSpan.FromSeconds(10));
             await Answer(context, 200, "ok");
         });
-        _host.wakeHook = woken.Set;
+        _host.WakeHook = woken.Set;
         var post = HttpFormPost.Post(server.url, [new("a", "1")]);
         _host.Step(0.016f);
         Assert.Equal(double.PositiveInfinity, _host.SecondsUntilNextStep());

@@ -168,6 +168,6 @@ public class LifecycleTests : IDisposable
         _host.Step(0.01f);
 
         Assert.Contains("g.Update", _journal);
-        Assert.Contains(capture.sink.entries, e => e.Level == LogLevel.Error && e.Message.Contains("boom"));
+        Assert.Contains(capture.sink.Entries, e => e.Level == LogLevel.Error && e.Message.Contains("boom"));
     }
 }

@@ -8,7 +8,7 @@ public class PrefsTests : IDisposable
 
     public void Dispose() => _folder.Dispose();
 
-    private EngineHost StartHost() => new(new EngineHostOptions { dataDirectory = _folder.path });
+    private EngineHost StartHost() => new(new EngineHostOptions { DataDirectory = _folder.path });
 
     [Fact]
     public void Values_survive_a_restart_of_the_host()
@@ -97,7 +97,7 @@ public class PrefsTests : IDisposable
         {
             Assert.False(Prefs.HasKey("CurLevel"));
         }
-        Assert.Empty(capture.sink.entries);
+        Assert.Empty(capture.sink.Entries);
         Assert.False(File.Exists(_folder.File("prefs.json")));
     }
 }

@@ -11,7 +11,7 @@ public sealed class EmbeddedServerTests : IDisposable
     public async Task The_program_s_server_has_no_console_pages_nor_metrics_while_the_server_s_own_settings_have_both()
     {
         // Without them the paths get the game protocol's answer to an unknown request.
-        Assert.Equal((false, false), await ConsoleAndMetrics(ProgramSettings.Load().embeddedServer));
+        Assert.Equal((false, false), await ConsoleAndMetrics(ProgramSettings.Load().EmbeddedServer));
         Assert.Equal((true, true), await ConsoleAndMetrics(new Dictionary<string, string?>()));
     }
 
@@ -19,7 +19,7 @@ public sealed class EmbeddedServerTests : IDisposable
     private async Task<(bool console, bool metrics)> ConsoleAndMetrics(IReadOnlyDictionary<string, string?> settings)
     {
         await using var server = await GameServerConnection.StartAsync(null, Path.Combine(_dir, settings.Count.ToString()), settings);
-        using var http = new HttpClient { BaseAddress = new Uri(server.baseUrl) };
+        using var http = new HttpClient { BaseAddress = new Uri(server.BaseUrl) };
         using var console = await http.GetAsync("console/signin");
         using var metrics = await http.GetAsync("metrics");
         return (console.Content.Headers.ContentType?.MediaType == "text/html", (await metrics.Content.ReadAsStringAsync()).Contains("# TYPE "));

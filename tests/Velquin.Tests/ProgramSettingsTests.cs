@@ -11,7 +11,7 @@ public class ProgramSettingsTests : IDisposable
     [Fact]
     public void The_shipped_settings_load()
     {
-        Assert.Equal("Start", ProgramSettings.Load().firstScene);
+        Assert.Equal("Start", ProgramSettings.Load().FirstScene);
     }
 
     public static TheoryData<string, string?> BadValues => new()

@@ -8,7 +8,7 @@ public class ServerOptionTests
     [InlineData("http://127.0.0.1:18080")]
     [InlineData("https://game.velquin.example")]
     public void A_loopback_or_https_server_is_taken(string url) =>
-        Assert.Equal(url, CommandLine.Parse(["--server", url]).server);
+        Assert.Equal(url, CommandLine.Parse(["--server", url]).Server);
 
     [Theory]
     [InlineData("http://example.com")]

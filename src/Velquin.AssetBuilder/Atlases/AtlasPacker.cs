@@ -3,15 +3,15 @@ namespace Velquin.AssetBuilder.Atlases;
 /// <summary>Shelf packing of sprite sizes into the smallest power-of-two texture that holds them.</summary>
 internal static class AtlasPacker
 {
-    public const int kPadding = 2;
-    private const int kMaxSize = 4096;
+    public const int Padding = 2;
+    private const int MaxSize = 4096;
 
     public sealed record Placement(int Index, int X, int Y);
 
     public static (int Width, int Height, IReadOnlyList<Placement> Placements) Pack(IReadOnlyList<(int W, int H)> sizes)
     {
         (int, int, IReadOnlyList<Placement>)? best = null;
-        for (var width = 64; width <= kMaxSize; width *= 2)
+        for (var width = 64; width <= MaxSize; width *= 2)
         {
             var placements = TryPack(sizes, width, out var usedHeight);
             if (placements is null)
@@ -23,7 +23,7 @@ internal static class AtlasPacker
             {
                 height *= 2;
             }
-            if (height > kMaxSize)
+            if (height > MaxSize)
             {
                 continue;
             }
@@ -35,32 +35,32 @@ internal static class AtlasPacker
                 best = (width, height, placements);
             }
         }
-        return best ?? throw new AssetBuildException($"sprites do not fit a {kMaxSize} x {kMaxSize} texture");
+        return best ?? throw new AssetBuildException($"sprites do not fit a {MaxSize} x {MaxSize} texture");
     }
 
     private static List<Placement>? TryPack(IReadOnlyList<(int W, int H)> sizes, int width, out int usedHeight)
     {
         var order = Enumerable.Range(0, sizes.Count).OrderByDescending(i => sizes[i].H).ThenByDescending(i => sizes[i].W).ThenBy(i => i);
         var placements = new List<Placement>();
-        int x = kPadding, y = kPadding, shelf = 0;
+        int x = Padding, y = Padding, shelf = 0;
         usedHeight = 0;
         foreach (var i in order)
         {
             var (w, h) = sizes[i];
-            if (w + 2 * kPadding > width)
+            if (w + 2 * Padding > width)
             {
                 return null;
             }
-            if (x + w + kPadding > width)
+            if (x + w + Padding > width)
             {
-                x = kPadding;
-                y += shelf + kPadding;
+                x = Padding;
+                y += shelf + Padding;
                 shelf = 0;
             }
             placements.Add(new Placement(i, x, y));
-            x += w + kPadding;
+            x += w + Padding;
             shelf = Math.Max(shelf, h);
-            usedHeight = Math.Max(usedHeight, y + h + kPadding);
+            usedHeight = Math.Max(usedHeight, y + h + Padding);
         }
         return placements;
     }

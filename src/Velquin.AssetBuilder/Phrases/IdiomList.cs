@@ -8,9 +8,9 @@ namespace Velquin.AssetBuilder.Phrases;
 /// </summary>
 public static class IdiomList
 {
-    public const int kLength = 4;
+    public const int Length = 4;
 
-    private const int kGbkCodePage = 936;
+    private const int GbkCodePage = 936;
 
     // GBK keeps GB 2312 as it is and adds the traditional and rare forms outside its hanzi rows.
     private static readonly Encoding s_gbk = GbkEncoding();
@@ -28,7 +28,7 @@ public static class IdiomList
             {
                 break;
             }
-            if (line.Length != kLength || !line.All(IsHan))
+            if (line.Length != Length || !line.All(IsHan))
             {
                 problems.Add($"line {i + 1}: '{line}' is not four Chinese characters");
             }
@@ -70,6 +70,6 @@ public static class IdiomList
     private static Encoding GbkEncoding()
     {
         Encoding.RegisterProvider(CodePagesEncodingProvider.Instance);
-        return Encoding.GetEncoding(kGbkCodePage);
+        return Encoding.GetEncoding(GbkCodePage);
     }
 }

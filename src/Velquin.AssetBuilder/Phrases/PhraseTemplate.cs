@@ -7,13 +7,13 @@ namespace Velquin.AssetBuilder.Phrases;
 /// </summary>
 public sealed class PhraseTemplate
 {
-    public const int kRows = 4;
-    public const int kColumns = 5;
+    public const int Rows = 4;
+    public const int Columns = 5;
 
     public sealed record Entry(bool Horizontal, int StartCell, string Characters)
     {
-        public int StartRow => StartCell % kColumns != 0 ? StartCell / kColumns + 1 : StartCell / kColumns;
-        public int StartColumn => StartCell % kColumns != 0 ? StartCell % kColumns : kColumns;
+        public int StartRow => StartCell % Columns != 0 ? StartCell / Columns + 1 : StartCell / Columns;
+        public int StartColumn => StartCell % Columns != 0 ? StartCell % Columns : Columns;
 
         public (int Row, int Column) CellOf(int j) =>
             Horizontal ? (StartRow, StartColumn + j) : (StartRow + j, StartColumn);
@@ -36,7 +36,7 @@ public sealed class PhraseTemplate
 
     public string Content => string.Join("|", Entries);
 
-    public static int CellNumber(int row, int column) => (row - 1) * kColumns + column;
+    public static int CellNumber(int row, int column) => (row - 1) * Columns + column;
 
     public static PhraseTemplate Of(IReadOnlyList<Entry> entries) => Parse(string.Join("|", entries));
 
@@ -52,9 +52,9 @@ public sealed class PhraseTemplate
             {
                 throw new FormatException($"entry '{text}' is not 'direction,start cell,characters'");
             }
-            if (start is < 1 or > kRows * kColumns)
+            if (start is < 1 or > Rows * Columns)
             {
-                throw new FormatException($"entry '{text}' starts outside cells 1 to {kRows * kColumns}");
+                throw new FormatException($"entry '{text}' starts outside cells 1 to {Rows * Columns}");
             }
             if (fields[2].Length == 0)
             {
@@ -64,9 +64,9 @@ public sealed class PhraseTemplate
             for (var j = 0; j < entry.Characters.Length; j++)
             {
                 var (row, column) = entry.CellOf(j);
-                if (row > kRows || column > kColumns)
+                if (row > Rows || column > Columns)
                 {
-                    throw new FormatException($"entry '{text}' leaves the {kRows} x {kColumns} board at character {j + 1}");
+                    throw new FormatException($"entry '{text}' leaves the {Rows} x {Columns} board at character {j + 1}");
                 }
                 var existing = cells.Find(c => c.Row == row && c.Column == column);
                 if (existing is null)

@@ -9,8 +9,8 @@ namespace Velquin.AssetBuilder.Phrases;
 /// </summary>
 public sealed class PhraseTemplateGenerator
 {
-    private const int kAttemptsPerTemplate = 5000;
-    private const int kLength = IdiomList.kLength;
+    private const int AttemptsPerTemplate = 5000;
+    private const int Length = IdiomList.Length;
 
     private readonly PhraseGeneratorConfig _config;
     private readonly IReadOnlyList<string> _idioms;
@@ -28,10 +28,10 @@ public sealed class PhraseTemplateGenerator
     // Every place a four-character phrase fits: across from column 1 or 2 of any row, down from the top of any column.
     private static readonly Placement[] s_placements =
     [
-        .. from row in Enumerable.Range(1, PhraseTemplate.kRows)
-           from column in Enumerable.Range(1, PhraseTemplate.kColumns - kLength + 1)
+        .. from row in Enumerable.Range(1, PhraseTemplate.Rows)
+           from column in Enumerable.Range(1, PhraseTemplate.Columns - Length + 1)
            select new Placement(true, row, column),
-        .. from column in Enumerable.Range(1, PhraseTemplate.kColumns)
+        .. from column in Enumerable.Range(1, PhraseTemplate.Columns)
            select new Placement(false, 1, column),
     ];
 
@@ -45,7 +45,7 @@ public sealed class PhraseTemplateGenerator
         foreach (var idiom in idioms)
         {
             _uses[idiom] = 0;
-            for (var j = 0; j < kLength; j++)
+            for (var j = 0; j < Length; j++)
             {
                 if (!_byCharacter.TryGetValue((j, idiom[j]), out var list))
                 {
@@ -95,7 +95,7 @@ public sealed class PhraseTemplateGenerator
         // Uses change only between templates, so the starting candidates stay the same for every attempt.
         var available = _idioms.Where(Available).ToList();
         var leastUsed = LeastUsed(available);
-        for (var attempt = 0; attempt < kAttemptsPerTemplate; attempt++)
+        for (var attempt = 0; attempt < AttemptsPerTemplate; attempt++)
         {
             var phrases = PhrasesFor(blanks);
             // Late in the table the least used idioms are the ones with no partner left; starting only from them
@@ -149,7 +149,7 @@ public sealed class PhraseTemplateGenerator
                     continue;
                 }
                 var fixedCharacters = new List<(int J, char C)>();
-                for (var j = 0; j < kLength; j++)
+                for (var j = 0; j < Length; j++)
                 {
                     if (grid.TryGetValue(where.CellOf(j), out var c))
                     {
@@ -184,7 +184,7 @@ public sealed class PhraseTemplateGenerator
         void Put(Placement where, string idiom)
         {
             placed.Add((where, idiom));
-            for (var j = 0; j < kLength; j++)
+            for (var j = 0; j < Length; j++)
             {
                 grid[where.CellOf(j)] = idiom[j];
             }

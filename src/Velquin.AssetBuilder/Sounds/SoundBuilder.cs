@@ -5,7 +5,7 @@ namespace Velquin.AssetBuilder.Sounds;
 /// <summary>Synthesises a sound recipe into a WAV file: short plucks and chimes with envelopes, or a gentle loop.</summary>
 internal static class SoundBuilder
 {
-    public const int kSampleRate = 44100;
+    public const int SampleRate = 44100;
     private static readonly string[] s_noteNames = ["C", "C#", "D", "D#", "E", "F", "F#", "G", "G#", "A", "A#", "B"];
     // Major pentatonic steps above the root, in semitones.
     private static readonly int[] s_pentatonic = [0, 2, 4, 7, 9];
@@ -33,7 +33,7 @@ internal static class SoundBuilder
                 "loop" => Loop(recipe),
                 _ => throw new AssetBuildException($"unknown sound kind '{recipe.Kind}'"),
             };
-            return WavWriter.Mono16(samples, kSampleRate);
+            return WavWriter.Mono16(samples, SampleRate);
         }
         catch (AssetBuildException e)
         {
@@ -62,7 +62,7 @@ internal static class SoundBuilder
         {
             throw new AssetBuildException("a notes sound lists at least one note");
         }
-        var total = (int)((r.Step * (r.Notes.Count - 1) + r.Ring + 0.05) * kSampleRate);
+        var total = (int)((r.Step * (r.Notes.Count - 1) + r.Ring + 0.05) * SampleRate);
         var mix = new float[total];
         for (var i = 0; i < r.Notes.Count; i++)
         {
@@ -70,7 +70,7 @@ internal static class SoundBuilder
             {
                 continue;
             }
-            AddNote(mix, (int)(i * r.Step * kSampleRate), Frequency(Midi(r.Notes[i])), r.Ring, r.Voice, 1.0, wrap: false);
+            AddNote(mix, (int)(i * r.Step * SampleRate), Frequency(Midi(r.Notes[i])), r.Ring, r.Voice, 1.0, wrap: false);
         }
         Normalise(mix, r.Gain);
         return mix;
@@ -84,7 +84,7 @@ internal static class SoundBuilder
     {
         var beat = 60.0 / r.Tempo;
         var beatsPerBar = 4;
-        var total = (int)Math.Round(r.Bars * beatsPerBar * beat * kSampleRate);
+        var total = (int)Math.Round(r.Bars * beatsPerBar * beat * SampleRate);
         var mix = new float[total];
         var root = Midi(r.Root);
         var random = new Random(r.Seed);
@@ -94,7 +94,7 @@ internal static class SoundBuilder
         for (var bar = 0; bar < r.Bars; bar++)
         {
             var chordRoot = root + barRoots[bar % barRoots.Length];
-            var barStart = (int)(bar * beatsPerBar * beat * kSampleRate);
+            var barStart = (int)(bar * beatsPerBar * beat * SampleRate);
             AddNote(mix, barStart, Frequency(chordRoot - 12), beat * beatsPerBar * 1.1, "soft", 0.55, wrap: true);
             // The vi chord is minor; the others are major.
             int[] chord = barRoots[bar % barRoots.Length] == 9 ? [0, 3, 7] : [0, 4, 7];
@@ -111,7 +111,7 @@ internal static class SoundBuilder
                 }
                 degree = Math.Clamp(degree + random.Next(-2, 3), 0, 9);
                 var midi = root + 12 + s_pentatonic[degree % 5] + 12 * (degree / 5);
-                var start = barStart + (int)(eighth * beat / 2 * kSampleRate);
+                var start = barStart + (int)(eighth * beat / 2 * SampleRate);
                 AddNote(mix, start, Frequency(midi), beat * 1.6, eighth % 4 == 0 ? "bell" : "pluck", 0.5, wrap: true);
             }
         }
@@ -121,8 +121,8 @@ internal static class SoundBuilder
 
     private static void AddNote(float[] mix, int start, double frequency, double ring, string voice, double level, bool wrap)
     {
-        var length = (int)(ring * kSampleRate);
-        var step = 2 * Math.PI * frequency / kSampleRate;
+        var length = (int)(ring * SampleRate);
+        var step = 2 * Math.PI * frequency / SampleRate;
         for (var n = 0; n < length; n++)
         {
             var index = start + n;
@@ -134,9 +134,9 @@ internal static class SoundBuilder
                 }
                 index %= mix.Length;
             }
-            var t = (double)n / kSampleRate;
+            var t = (double)n / SampleRate;
             var phase = step * n;
-            var release = Math.Min(1.0, (length - n) / (0.03 * kSampleRate));
+            var release = Math.Min(1.0, (length - n) / (0.03 * SampleRate));
             double v = voice switch
             {
                 "pluck" => Attack(t, 0.004) * Math.Exp(-t * 7 / ring) *

@@ -14,7 +14,7 @@ public sealed class AudioClip : Asset
     }
 
     /// <summary>Length in seconds.</summary>
-    public float length => (float)handle.lengthSeconds;
+    public float length => (float)handle.LengthSeconds;
 
     /// <summary>The backend that made the clip; its voices are made there too.</summary>
     public IAudioDevice device { get; }
@@ -25,7 +25,7 @@ public sealed class AudioClip : Asset
     /// <exception cref="InvalidDataException">The bytes are not a WAV file.</exception>
     public static AudioClip FromWav(string name, ReadOnlySpan<byte> wav)
     {
-        var device = AudioDevices.current;
+        var device = AudioDevices.Current;
         return new AudioClip(name, device, device.LoadClip(wav));
     }
 

@@ -51,7 +51,7 @@ public sealed class AudioSource : Behaviour
             _loop = value;
             if (LiveVoice() is { } voice)
             {
-                voice.loop = value;
+                voice.Loop = value;
             }
         }
     }
@@ -72,14 +72,14 @@ public sealed class AudioSource : Behaviour
     {
         get
         {
-            if (LiveVoice() is { isPlaying: true })
+            if (LiveVoice() is { IsPlaying: true })
             {
                 return true;
             }
             PruneOneShots();
             foreach (var shot in _oneShots)
             {
-                if (shot.voice.isPlaying)
+                if (shot.voice.IsPlaying)
                 {
                     return true;
                 }
@@ -89,7 +89,7 @@ public sealed class AudioSource : Behaviour
     }
 
     /// <summary>Seconds into the clip.</summary>
-    public float time => (float)(LiveVoice()?.positionSeconds ?? 0);
+    public float time => (float)(LiveVoice()?.PositionSeconds ?? 0);
 
     /// <summary>Plays the clip from its start.</summary>
     public void Play()
@@ -103,8 +103,8 @@ public sealed class AudioSource : Behaviour
             return;
         }
         var voice = LiveVoice() ?? (_voice = _clip.device.CreateVoice(_clip.handle));
-        voice.loop = _loop;
-        voice.volume = EffectiveVolume(1f);
+        voice.Loop = _loop;
+        voice.Volume = EffectiveVolume(1f);
         voice.Play();
     }
 
@@ -123,7 +123,7 @@ public sealed class AudioSource : Behaviour
         PruneOneShots();
         var voice = oneShotClip.device.CreateVoice(oneShotClip.handle);
         var shot = new OneShot(oneShotClip, voice, Math.Max(0f, volumeScale));
-        voice.volume = EffectiveVolume(shot.scale);
+        voice.Volume = EffectiveVolume(shot.scale);
         voice.Play();
         _oneShots.Add(shot);
     }
@@ -187,12 +187,12 @@ public sealed class AudioSource : Behaviour
     {
         if (LiveVoice() is { } voice)
         {
-            voice.volume = EffectiveVolume(1f);
+            voice.Volume = EffectiveVolume(1f);
         }
         PruneOneShots();
         foreach (var shot in _oneShots)
         {
-            shot.voice.volume = EffectiveVolume(shot.scale);
+            shot.voice.Volume = EffectiveVolume(shot.scale);
         }
     }
 
@@ -224,7 +224,7 @@ public sealed class AudioSource : Behaviour
             {
                 _oneShots.RemoveAt(i);
             }
-            else if (!shot.voice.isPlaying && !shot.voice.isPaused)
+            else if (!shot.voice.IsPlaying && !shot.voice.IsPaused)
             {
                 shot.voice.Dispose();
                 _oneShots.RemoveAt(i);

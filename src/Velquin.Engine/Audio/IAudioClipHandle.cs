@@ -3,5 +3,5 @@ namespace Velquin.Engine.Audio;
 /// <summary>A clip as the sound backend holds it.</summary>
 public interface IAudioClipHandle
 {
-    double lengthSeconds { get; }
+    double LengthSeconds { get; }
 }

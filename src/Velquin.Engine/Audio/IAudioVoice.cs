@@ -4,16 +4,16 @@ namespace Velquin.Engine.Audio;
 public interface IAudioVoice : IDisposable
 {
     /// <summary>0 to 1; values outside are clamped.</summary>
-    float volume { get; set; }
+    float Volume { get; set; }
 
-    bool loop { get; set; }
+    bool Loop { get; set; }
 
-    bool isPlaying { get; }
+    bool IsPlaying { get; }
 
-    bool isPaused { get; }
+    bool IsPaused { get; }
 
     /// <summary>Seconds into the clip (wraps when looping).</summary>
-    double positionSeconds { get; }
+    double PositionSeconds { get; }
 
     /// <summary>Starts from the beginning, also when already playing.</summary>
     void Play();

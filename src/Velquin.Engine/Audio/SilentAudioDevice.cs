@@ -10,14 +10,14 @@ public sealed class SilentAudioDevice : IAudioDevice
     private readonly List<SilentVoice> _voices = new();
 
     /// <summary>Voices playing now.</summary>
-    public int playingCount
+    public int PlayingCount
     {
         get
         {
             int count = 0;
             foreach (var voice in _voices)
             {
-                if (voice.isPlaying)
+                if (voice.IsPlaying)
                 {
                     count++;
                 }
@@ -27,21 +27,21 @@ public sealed class SilentAudioDevice : IAudioDevice
     }
 
     /// <summary>Voices made and not yet disposed.</summary>
-    public int voiceCount => _voices.Count;
+    public int VoiceCount => _voices.Count;
 
     public IAudioClipHandle LoadClip(ReadOnlySpan<byte> wav) => new SilentClip(WavInfo.Parse(wav).LengthSeconds);
 
     public void UnloadClip(IAudioClipHandle clip)
     {
         var silent = Own(clip);
-        if (silent.unloaded)
+        if (silent.Unloaded)
         {
             return;
         }
-        silent.unloaded = true;
+        silent.Unloaded = true;
         for (int i = _voices.Count - 1; i >= 0; i--)
         {
-            if (_voices[i].clip == silent)
+            if (_voices[i].Clip == silent)
             {
                 _voices[i].Dispose();
             }
@@ -51,7 +51,7 @@ public sealed class SilentAudioDevice : IAudioDevice
     public IAudioVoice CreateVoice(IAudioClipHandle clip)
     {
         var silent = Own(clip);
-        if (silent.unloaded)
+        if (silent.Unloaded)
         {
             throw new InvalidOperationException("The clip has been unloaded");
         }
@@ -75,9 +75,9 @@ public sealed class SilentAudioDevice : IAudioDevice
 
     private sealed class SilentClip(double length) : IAudioClipHandle
     {
-        public double lengthSeconds { get; } = length;
+        public double LengthSeconds { get; } = length;
 
-        public bool unloaded;
+        public bool Unloaded;
     }
 
     internal sealed class SilentVoice : IAudioVoice
@@ -89,24 +89,24 @@ public sealed class SilentAudioDevice : IAudioDevice
         public SilentVoice(SilentAudioDevice owner, IAudioClipHandle clip)
         {
             _owner = owner;
-            this.clip = clip;
+            Clip = clip;
         }
 
-        public IAudioClipHandle clip { get; }
+        public IAudioClipHandle Clip { get; }
 
-        public float volume
+        public float Volume
         {
             get => _volume;
             set => _volume = Math.Clamp(value, 0f, 1f);
         }
 
-        public bool loop { get; set; }
+        public bool Loop { get; set; }
 
-        public bool isPlaying { get; private set; }
+        public bool IsPlaying { get; private set; }
 
-        public bool isPaused { get; private set; }
+        public bool IsPaused { get; private set; }
 
-        public double positionSeconds { get; private set; }
+        public double PositionSeconds { get; private set; }
 
         public void Play()
         {
@@ -114,51 +114,51 @@ public sealed class SilentAudioDevice : IAudioDevice
             {
                 return;
             }
-            positionSeconds = 0;
-            isPlaying = true;
-            isPaused = false;
+            PositionSeconds = 0;
+            IsPlaying = true;
+            IsPaused = false;
         }
 
         public void Stop()
         {
-            isPlaying = false;
-            isPaused = false;
-            positionSeconds = 0;
+            IsPlaying = false;
+            IsPaused = false;
+            PositionSeconds = 0;
         }
 
         public void Pause()
         {
-            if (isPlaying)
+            if (IsPlaying)
             {
-                isPlaying = false;
-                isPaused = true;
+                IsPlaying = false;
+                IsPaused = true;
             }
         }
 
         public void Resume()
         {
-            if (isPaused && !_disposed)
+            if (IsPaused && !_disposed)
             {
-                isPaused = false;
-                isPlaying = true;
+                IsPaused = false;
+                IsPlaying = true;
             }
         }
 
         public void Advance(double seconds)
         {
-            if (!isPlaying)
+            if (!IsPlaying)
             {
                 return;
             }
-            positionSeconds += seconds;
-            double length = clip.lengthSeconds;
-            if (positionSeconds < length)
+            PositionSeconds += seconds;
+            double length = Clip.LengthSeconds;
+            if (PositionSeconds < length)
             {
                 return;
             }
-            if (loop && length > 0)
+            if (Loop && length > 0)
             {
-                positionSeconds %= length;
+                PositionSeconds %= length;
             }
             else
             {

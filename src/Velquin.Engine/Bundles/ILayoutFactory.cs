@@ -2,7 +2,7 @@ namespace Velquin.Engine;
 
 /// <summary>
 /// Builds scene objects from layout JSON and copies live subtrees. The UI layer provides it and installs it
-/// with <see cref="Layouts.factory"/>.
+/// with <see cref="Instantiator.factory"/>.
 /// </summary>
 public interface ILayoutFactory
 {

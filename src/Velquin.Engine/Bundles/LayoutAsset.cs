@@ -14,7 +14,7 @@ public sealed class LayoutAsset : TextAsset
     /// <summary>Builds the layout under <paramref name="parent"/> (the scene root when null).</summary>
     public GameObject Instantiate(Transform? parent = null, bool worldPositionStays = false)
     {
-        var root = Layouts.Require().Instantiate(text, name);
+        var root = Instantiator.Require().Instantiate(text, name);
         if (parent is not null)
         {
             root.transform.SetParent(parent, worldPositionStays);

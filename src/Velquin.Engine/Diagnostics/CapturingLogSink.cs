@@ -7,7 +7,7 @@ public sealed class CapturingLogSink : ILogSink
     private readonly object _gate = new();
 
     /// <summary>A copy of the lines recorded so far, oldest first.</summary>
-    public IReadOnlyList<LogEntry> entries
+    public IReadOnlyList<LogEntry> Entries
     {
         get
         {

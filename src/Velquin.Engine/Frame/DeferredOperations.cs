@@ -16,7 +16,7 @@ internal sealed class DeferredOperations
     /// <summary>Queues work; <paramref name="run"/> returns true when the operation is complete, false when it never will be.</summary>
     public void Add(AsyncOperation operation, Func<bool> run) => _waiting.Add(new Entry(operation, run, _time.frameCount, _nextOrder++));
 
-    public bool hasWaiting => _waiting.Count > 0;
+    public bool HasWaiting => _waiting.Count > 0;
 
     public void RunDue()
     {
@@ -26,7 +26,7 @@ internal sealed class DeferredOperations
         }
         foreach (var entry in _waiting)
         {
-            if (entry.frame < _time.frameCount)
+            if (entry.Frame < _time.frameCount)
             {
                 _due.Add(entry);
             }
@@ -35,14 +35,14 @@ internal sealed class DeferredOperations
         {
             return;
         }
-        _waiting.RemoveAll(e => e.frame < _time.frameCount);
-        _due.Sort(static (a, b) => a.operation.priority != b.operation.priority ? b.operation.priority.CompareTo(a.operation.priority) : a.order.CompareTo(b.order));
+        _waiting.RemoveAll(e => e.Frame < _time.frameCount);
+        _due.Sort(static (a, b) => a.Operation.priority != b.Operation.priority ? b.Operation.priority.CompareTo(a.Operation.priority) : a.Order.CompareTo(b.Order));
         foreach (var entry in _due)
         {
             bool complete;
             try
             {
-                complete = entry.run();
+                complete = entry.Run();
             }
             catch (Exception e)
             {
@@ -51,11 +51,11 @@ internal sealed class DeferredOperations
             }
             if (complete)
             {
-                entry.operation.Complete();
+                entry.Operation.Complete();
             }
         }
         _due.Clear();
     }
 
-    private readonly record struct Entry(AsyncOperation operation, Func<bool> run, int frame, long order);
+    private readonly record struct Entry(AsyncOperation Operation, Func<bool> Run, int Frame, long Order);
 }

@@ -26,7 +26,7 @@ public sealed class EngineHost : IDisposable
             throw new InvalidOperationException("An engine host is already running in this process; dispose it first");
         }
         options ??= new EngineHostOptions();
-        _realClock = options.realClock;
+        _realClock = options.RealClock;
         _realClockOrigin = _realClock?.Invoke() ?? 0;
         s_current = this;
         World = new World();
@@ -36,28 +36,28 @@ public sealed class EngineHost : IDisposable
         Deferred = new DeferredOperations(TimeState);
         Assets = new AssetRegistry();
         Tweens = new TweenRunner();
-        MainThread = new MainThreadQueue(() => wakeHook?.Invoke());
-        Prefs = new PrefsStore(options.dataDirectory ?? DataPaths.DefaultDataDirectory());
-        audioDevice = options.audioDevice ?? new SilentAudioDevice();
+        MainThread = new MainThreadQueue(() => WakeHook?.Invoke());
+        Prefs = new PrefsStore(options.DataDirectory ?? DataPaths.DefaultDataDirectory());
+        AudioDevice = options.AudioDevice ?? new SilentAudioDevice();
     }
 
     /// <summary>The running host, or null.</summary>
     public static EngineHost? Current => s_current;
 
     /// <summary>Called once per frame after the late update, where a backend draws.</summary>
-    public Action? drawHook { get; set; }
+    public Action? DrawHook { get; set; }
 
     /// <summary>
     /// Called from any thread when work for the main thread arrives (a finished HTTP post), so a backend that waits
     /// between frames steps again at once.
     /// </summary>
-    public Action? wakeHook { get; set; }
+    public Action? WakeHook { get; set; }
 
     /// <summary>The sound backend; ticked every frame with the unscaled frame time.</summary>
-    public IAudioDevice audioDevice { get; }
+    public IAudioDevice AudioDevice { get; }
 
     /// <summary>True once game code asked the application to quit; the backend ends its loop.</summary>
-    public bool quitRequested { get; private set; }
+    public bool QuitRequested { get; private set; }
 
     internal World World { get; }
 
@@ -80,7 +80,7 @@ public sealed class EngineHost : IDisposable
     internal MainThreadQueue MainThread { get; }
 
     /// <summary>Whether the last frame drew something different from the one before (set by the UI as it draws).</summary>
-    public bool frameChanged { get; internal set; }
+    public bool FrameChanged { get; internal set; }
 
     /// <summary>
     /// Real seconds until the next frame is needed, as known after a step: 0 while anything moves or polls every
@@ -94,9 +94,9 @@ public sealed class EngineHost : IDisposable
     /// <summary>As <see cref="SecondsUntilNextStep()"/>, also naming what makes that step due, for a backend's wake trace.</summary>
     public double SecondsUntilNextStep(out string cause)
     {
-        cause = frameChanged ? "changed-frame"
-            : MainThread.hasPending ? "posted-work"
-            : Deferred.hasWaiting ? "waiting-operation"
+        cause = FrameChanged ? "changed-frame"
+            : MainThread.HasPending ? "posted-work"
+            : Deferred.HasWaiting ? "waiting-operation"
             : World.Runner.hasPendingStarts ? "pending-start"
             : Tweens.activeCount > 0 ? "tween"
             : "";
@@ -127,11 +127,11 @@ public sealed class EngineHost : IDisposable
     /// this frame (a scene load) or a new behaviour's start waits for it, or per-frame logic asked for a step now. A
     /// backend that draws nothing meanwhile need not hold that step back to its frame rate.
     /// </summary>
-    public bool stepWantedNow =>
-        MainThread.hasPending || Deferred.hasWaiting || World.Runner.hasPendingStarts || _stepRequestedAt <= TimeState.realTime;
+    public bool StepWantedNow =>
+        MainThread.HasPending || Deferred.HasWaiting || World.Runner.hasPendingStarts || _stepRequestedAt <= TimeState.realTime;
 
     /// <summary>Asks the application to quit after the current frame.</summary>
-    public void RequestQuit() => quitRequested = true;
+    public void RequestQuit() => QuitRequested = true;
 
     /// <summary>Runs one frame of <paramref name="deltaTime"/> seconds; real time advances by the same amount unless a clock is set.</summary>
     public void Step(float deltaTime) => Step(deltaTime, deltaTime);
@@ -160,8 +160,8 @@ public sealed class EngineHost : IDisposable
         Coroutines.ResumeDue();
         runner.LateUpdates.Run();
         Tweens.Advance(TimeState.deltaTime, TimeState.unscaledDeltaTime);
-        audioDevice.Update(TimeState.unscaledDeltaTime);
-        drawHook?.Invoke();
+        AudioDevice.Update(TimeState.unscaledDeltaTime);
+        DrawHook?.Invoke();
         Coroutines.ResumeEndOfFrame();
         World.ProcessDestroyQueue();
         Prefs.SaveIfDirty();

@@ -11,7 +11,7 @@ internal sealed class MainThreadQueue
     /// <param name="posted">Called on the posting thread after each post, to wake a loop that waits between frames.</param>
     public MainThreadQueue(Action posted) => _posted = posted;
 
-    public bool hasPending => !_queue.IsEmpty;
+    public bool HasPending => !_queue.IsEmpty;
 
     public void Post(Action action)
     {

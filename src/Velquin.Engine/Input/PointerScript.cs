@@ -23,12 +23,12 @@ public sealed class PointerScript
     private PointerScript(List<Step> steps) => _steps = steps;
 
     /// <summary>The time of the last action, from the start or from the last wait before it.</summary>
-    public double endTime => _steps.LastOrDefault(s => s.wait is null)?.time ?? 0;
+    public double EndTime => _steps.LastOrDefault(s => s.Wait is null)?.Time ?? 0;
 
-    public bool finished => _next >= _steps.Count;
+    public bool Finished => _next >= _steps.Count;
 
     /// <summary>The wait holding the script now, if any.</summary>
-    public Wait? waiting => _next < _steps.Count ? _steps[_next].wait : null;
+    public Wait? Waiting => _next < _steps.Count ? _steps[_next].Wait : null;
 
     /// <exception cref="FormatException">A line is not an action; the message names the line.</exception>
     public static PointerScript Parse(string text)
@@ -116,7 +116,7 @@ public sealed class PointerScript
         while (_next < _steps.Count)
         {
             var step = _steps[_next];
-            if (step.wait is { } wait)
+            if (step.Wait is { } wait)
             {
                 if (!IsMet(wait, ui))
                 {
@@ -124,9 +124,9 @@ public sealed class PointerScript
                 }
                 _origin = time;
             }
-            else if (_origin + step.time <= time + 1e-9)
+            else if (_origin + step.Time <= time + 1e-9)
             {
-                ui.pointer.Push(step.sample);
+                ui.pointer.Push(step.Sample);
             }
             else
             {
@@ -138,19 +138,19 @@ public sealed class PointerScript
 
     private static bool IsMet(Wait wait, UiContext ui)
     {
-        if (wait.at is { } point)
+        if (wait.At is { } point)
         {
             for (var t = ui.events.Raycast(point).gameObject?.transform; t is not null; t = t.parent)
             {
-                if (t.gameObject.name == wait.name)
+                if (t.gameObject.name == wait.Name)
                 {
                     return true;
                 }
             }
             return false;
         }
-        bool shown = EngineObject.FindObjectsOfType<Transform>().Exists(t => t.gameObject.name == wait.name);
-        return shown != wait.gone;
+        bool shown = EngineObject.FindObjectsOfType<Transform>().Exists(t => t.gameObject.name == wait.Name);
+        return shown != wait.Gone;
     }
 
     private static Wait ParseWait(string[] words)
@@ -161,7 +161,7 @@ public sealed class PointerScript
                 bool gone = words[1].StartsWith('!');
                 return new Wait(gone ? words[1][1..] : words[1], null, gone);
             case 4 when !words[1].StartsWith('!'):
-                return new Wait(words[1], new Vector2((float)Number(words, 2), (float)Number(words, 3)), gone: false);
+                return new Wait(words[1], new Vector2((float)Number(words, 2), (float)Number(words, 3)), Gone: false);
             default:
                 throw new FormatException("a wait names an object, and may give a point");
         }
@@ -175,7 +175,7 @@ public sealed class PointerScript
         double.Parse(words[index], NumberStyles.Float, CultureInfo.InvariantCulture);
 
     /// <summary>A state the script waits for: an object shown or gone, or reached by a press at a point.</summary>
-    public sealed record Wait(string name, Vector2? at, bool gone);
+    public sealed record Wait(string Name, Vector2? At, bool Gone);
 
-    private sealed record Step(double time, PointerSample sample, Wait? wait);
+    private sealed record Step(double Time, PointerSample Sample, Wait? Wait);
 }

@@ -5,7 +5,7 @@ namespace Velquin.Engine.LayoutJson;
 /// <summary>The layout factory the asset loader builds layouts and copies objects through.</summary>
 public sealed class JsonLayoutFactory : ILayoutFactory
 {
-    public GameObject Instantiate(string layoutJson, string assetName) => Layout.Parse(layoutJson, assetName).Instantiate();
+    public GameObject Instantiate(string layoutJson, string assetName) => JsonLayout.Parse(layoutJson, assetName).Instantiate();
 
-    public GameObject Clone(GameObject original) => Layout.Instantiate(original);
+    public GameObject Clone(GameObject original) => JsonLayout.Instantiate(original);
 }

@@ -11,12 +11,12 @@ public sealed class PixelTexture : ITexture
         }
         this.width = width;
         this.height = height;
-        this.pixels = pixels;
+        Pixels = pixels;
     }
 
     public int width { get; }
 
     public int height { get; }
 
-    public Color32[] pixels { get; }
+    public Color32[] Pixels { get; }
 }

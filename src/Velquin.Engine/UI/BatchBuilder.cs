@@ -24,7 +24,7 @@ internal sealed class BatchBuilder
     {
         _frame.Clear(mapping);
         _batchStart = 0;
-        var toWindow = mapping.layoutToWindowMatrix;
+        var toWindow = mapping.LayoutToWindowMatrix;
         foreach (var entry in entries)
         {
             if (entry.alpha <= 0)
@@ -65,7 +65,7 @@ internal sealed class BatchBuilder
         {
             return false;
         }
-        renderer.BeginFrame(mapping.windowWidth, mapping.windowHeight, mapping.screenRect);
+        renderer.BeginFrame(mapping.WindowWidth, mapping.WindowHeight, mapping.ScreenRect);
         foreach (var batch in _frame.batches)
         {
             renderer.DrawTriangles(batch.texture, batch.material, _frame.Vertices(batch), batch.clip);
@@ -151,6 +151,6 @@ internal sealed class BatchBuilder
         }
 
         private static bool SameMapping(ScreenMapping a, ScreenMapping b) =>
-            a.windowWidth == b.windowWidth && a.windowHeight == b.windowHeight && a.scale == b.scale && a.offset == b.offset;
+            a.WindowWidth == b.WindowWidth && a.WindowHeight == b.WindowHeight && a.Scale == b.Scale && a.Offset == b.Offset;
     }
 }

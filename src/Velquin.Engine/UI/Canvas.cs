@@ -45,8 +45,8 @@ public sealed class Canvas : Behaviour
         {
             var settings = UiSystem.current?.settings ?? new UiSettings();
             rect.anchorMin = rect.anchorMax = rect.pivot = new Vector2(0.5f, 0.5f);
-            rect.sizeDelta = new Vector2(settings.referenceWidth, settings.referenceHeight);
-            float k = settings.worldUnitsPerLayoutUnit;
+            rect.sizeDelta = new Vector2(settings.ReferenceWidth, settings.ReferenceHeight);
+            float k = settings.WorldUnitsPerLayoutUnit;
             rect.localScale = new Vector3(k, k, k);
         }
     }

@@ -126,8 +126,8 @@ public sealed class EventSystem
         }
         if (!data.dragging)
         {
-            float moved = (data.position - data.pressPosition).Length() * _context.screen.scale;
-            if (moved < _context.settings.dragThresholdPixels)
+            float moved = (data.position - data.pressPosition).Length() * _context.screen.Scale;
+            if (moved < _context.settings.DragThresholdPixels)
             {
                 return;
             }

@@ -23,7 +23,7 @@ internal sealed class GraphicCollector
     {
         entries.Clear();
         _mapping = mapping;
-        _referenceCenter = new Vector2(settings.referenceWidth / 2, settings.referenceHeight / 2);
+        _referenceCenter = new Vector2(settings.ReferenceWidth / 2, settings.ReferenceHeight / 2);
         _canvases.Clear();
         foreach (var canvas in Canvas.EnabledCanvases(host))
         {

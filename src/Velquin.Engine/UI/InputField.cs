@@ -173,7 +173,7 @@ public sealed class InputField : Graphic, IPointerClickHandler
 
     protected override void Update()
     {
-        float blink = UiSystem.current?.settings.caretBlinkSeconds ?? 0.5f;
+        float blink = UiSystem.current?.settings.CaretBlinkSeconds ?? 0.5f;
         bool visible = isFocused && (int)(Time.unscaledTime / blink) % 2 == 0;
         if (visible || _caretVisible)
         {

@@ -11,33 +11,33 @@ public readonly struct ScreenMapping
 {
     public ScreenMapping(int windowWidth, int windowHeight, float referenceWidth, float referenceHeight)
     {
-        this.windowWidth = windowWidth;
-        this.windowHeight = windowHeight;
-        scale = MathF.Min(windowWidth / referenceWidth, windowHeight / referenceHeight);
-        offset = new Vector2((windowWidth - referenceWidth * scale) / 2, (windowHeight - referenceHeight * scale) / 2);
-        this.referenceHeight = referenceHeight;
+        WindowWidth = windowWidth;
+        WindowHeight = windowHeight;
+        Scale = MathF.Min(windowWidth / referenceWidth, windowHeight / referenceHeight);
+        Offset = new Vector2((windowWidth - referenceWidth * Scale) / 2, (windowHeight - referenceHeight * Scale) / 2);
+        ReferenceHeight = referenceHeight;
     }
 
-    public int windowWidth { get; }
+    public int WindowWidth { get; }
 
-    public int windowHeight { get; }
+    public int WindowHeight { get; }
 
     /// <summary>Window pixels per layout unit.</summary>
-    public float scale { get; }
+    public float Scale { get; }
 
     /// <summary>Pixels of border left and right (x) and above and below (y) the reference screen.</summary>
-    public Vector2 offset { get; }
+    public Vector2 Offset { get; }
 
-    private float referenceHeight { get; }
+    private float ReferenceHeight { get; }
 
-    public Vector2 LayoutToWindow(Vector2 layout) => new(offset.X + layout.X * scale, offset.Y + (referenceHeight - layout.Y) * scale);
+    public Vector2 LayoutToWindow(Vector2 layout) => new(Offset.X + layout.X * Scale, Offset.Y + (ReferenceHeight - layout.Y) * Scale);
 
-    public Vector2 WindowToLayout(Vector2 pixel) => new((pixel.X - offset.X) / scale, referenceHeight - (pixel.Y - offset.Y) / scale);
+    public Vector2 WindowToLayout(Vector2 pixel) => new((pixel.X - Offset.X) / Scale, ReferenceHeight - (pixel.Y - Offset.Y) / Scale);
 
     /// <summary>The matrix from layout coordinates to window pixels.</summary>
-    public Matrix4x4 layoutToWindowMatrix =>
-        Matrix4x4.CreateScale(scale, -scale, 1) * Matrix4x4.CreateTranslation(offset.X, offset.Y + referenceHeight * scale, 0);
+    public Matrix4x4 LayoutToWindowMatrix =>
+        Matrix4x4.CreateScale(Scale, -Scale, 1) * Matrix4x4.CreateTranslation(Offset.X, Offset.Y + ReferenceHeight * Scale, 0);
 
     /// <summary>The reference screen's area in window pixels.</summary>
-    public RectF screenRect => new(offset.X, offset.Y, windowWidth - 2 * offset.X, windowHeight - 2 * offset.Y);
+    public RectF ScreenRect => new(Offset.X, Offset.Y, WindowWidth - 2 * Offset.X, WindowHeight - 2 * Offset.Y);
 }

@@ -24,25 +24,25 @@ public sealed class UiContext : IDisposable
     {
         options ??= new UiContextOptions();
         this.host = host;
-        settings = options.settings;
-        _renderer = options.renderer ?? new CountingRenderer();
-        assets = options.assets;
-        defaultFont = options.defaultFont;
-        inputSource = options.inputSource;
-        _drawsOnlyChangedFrames = options.drawsOnlyChangedFrames;
-        var size = options.windowSize ?? ((int)settings.referenceWidth, (int)settings.referenceHeight);
+        settings = options.Settings;
+        _renderer = options.Renderer ?? new CountingRenderer();
+        assets = options.Assets;
+        defaultFont = options.DefaultFont;
+        inputSource = options.InputSource;
+        _drawsOnlyChangedFrames = options.DrawsOnlyChangedFrames;
+        var size = options.WindowSize ?? ((int)settings.ReferenceWidth, (int)settings.ReferenceHeight);
         SetWindowSize(size.width, size.height);
         events = new EventSystem(this);
-        _previousDrawHook = host.drawHook;
-        host.drawHook = () =>
+        _previousDrawHook = host.DrawHook;
+        host.DrawHook = () =>
         {
             _previousDrawHook?.Invoke();
             RunFrame();
         };
         UiSystem.Set(this);
-        if (Layouts.factory is null)
+        if (Instantiator.factory is null)
         {
-            _installedFactory = Layouts.factory = new JsonLayoutFactory();
+            _installedFactory = Instantiator.factory = new JsonLayoutFactory();
         }
     }
 
@@ -87,7 +87,7 @@ public sealed class UiContext : IDisposable
     private BatchBuilder batches { get; } = new();
 
     public void SetWindowSize(int width, int height) =>
-        screen = new ScreenMapping(Math.Max(1, width), Math.Max(1, height), settings.referenceWidth, settings.referenceHeight);
+        screen = new ScreenMapping(Math.Max(1, width), Math.Max(1, height), settings.ReferenceWidth, settings.ReferenceHeight);
 
     public void Focus(InputField? field)
     {
@@ -108,7 +108,7 @@ public sealed class UiContext : IDisposable
         events.Process(pointer);
         DeliverKeyboard();
         collector.Collect(host, screen, settings);
-        host.frameChanged = batches.Draw(renderer, collector.entries, screen, _redraw || !_drawsOnlyChangedFrames, out bool drawn);
+        host.FrameChanged = batches.Draw(renderer, collector.entries, screen, _redraw || !_drawsOnlyChangedFrames, out bool drawn);
         frameDrawn = drawn;
         _redraw = false;
     }
@@ -129,10 +129,10 @@ public sealed class UiContext : IDisposable
             return;
         }
         isDisposed = true;
-        host.drawHook = _previousDrawHook;
-        if (_installedFactory is not null && Layouts.factory == _installedFactory)
+        host.DrawHook = _previousDrawHook;
+        if (_installedFactory is not null && Instantiator.factory == _installedFactory)
         {
-            Layouts.factory = null;
+            Instantiator.factory = null;
         }
     }
 
@@ -156,7 +156,7 @@ public sealed class UiContext : IDisposable
         {
             foreach (var reading in _readings)
             {
-                pointer.Push(new PointerSample(screen.WindowToLayout(reading.pixel), reading.isDown, reading.scroll));
+                pointer.Push(new PointerSample(screen.WindowToLayout(reading.Pixel), reading.IsDown, reading.Scroll));
             }
         }
         _typed.Clear();

@@ -6,26 +6,26 @@ namespace Velquin.Engine.UI;
 /// <summary>What a UI is built with; every part has a headless default.</summary>
 public sealed class UiContextOptions
 {
-    public UiSettings settings { get; init; } = new();
+    public UiSettings Settings { get; init; } = new();
 
     /// <summary>Receives the batches of every frame; a counting renderer when not given.</summary>
-    public IUiRenderer? renderer { get; init; }
+    public IUiRenderer? Renderer { get; init; }
 
     /// <summary>Sprites, textures and fonts by name for layouts.</summary>
-    public IUiAssets? assets { get; init; }
+    public IUiAssets? Assets { get; init; }
 
     /// <summary>The font of texts that have none of their own.</summary>
-    public IFont? defaultFont { get; init; }
+    public IFont? DefaultFont { get; init; }
 
     /// <summary>Mouse and keyboard of a backend; none when the pointer is fed in code.</summary>
-    public IInputSource? inputSource { get; init; }
+    public IInputSource? InputSource { get; init; }
 
     /// <summary>
     /// The backend keeps showing its last frame when it is given none (it presents only drawn frames): the renderer
     /// then gets only frames that differ from the last one drawn. Otherwise it gets every frame.
     /// </summary>
-    public bool drawsOnlyChangedFrames { get; init; }
+    public bool DrawsOnlyChangedFrames { get; init; }
 
     /// <summary>Window size in pixels; the reference screen's size when not given.</summary>
-    public (int width, int height)? windowSize { get; init; }
+    public (int width, int height)? WindowSize { get; init; }
 }

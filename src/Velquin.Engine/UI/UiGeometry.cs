@@ -10,7 +10,7 @@ public static class UiGeometry
     {
         var canvas = t.gameObject.GetComponentInParent<Canvas>()?.rootCanvas;
         var settings = UiSystem.current?.settings ?? new UiSettings();
-        var centred = new Vector3(layoutPoint.X - settings.referenceWidth / 2, layoutPoint.Y - settings.referenceHeight / 2, 0);
+        var centred = new Vector3(layoutPoint.X - settings.ReferenceWidth / 2, layoutPoint.Y - settings.ReferenceHeight / 2, 0);
         return canvas is null ? centred : Vector3.Transform(centred, canvas.transform.localToWorldMatrix);
     }
 

@@ -35,7 +35,7 @@ public sealed class SceneFileSource : ISceneSource
                     ?? throw new InvalidDataException(file + " is not an array of layouts");
         foreach (var root in roots)
         {
-            Layout.Parse(root!.ToJsonString(), sceneName).Instantiate(null, _assets);
+            JsonLayout.Parse(root!.ToJsonString(), sceneName).Instantiate(null, _assets);
         }
         return true;
     }

@@ -71,7 +71,7 @@ public static class Utility
     /// <summary>A copy of <paramref name="objItem"/> under <paramref name="grid"/>, placed at the origin with scale 1 and no rotation.</summary>
     public static GameObject DrawObj(GameObject grid, GameObject objItem)
     {
-        var copy = Layouts.Clone(objItem, grid.transform, false);
+        var copy = Instantiator.Clone(objItem, grid.transform, false);
         ResetGameObject(copy);
         return copy;
     }

@@ -37,11 +37,11 @@ public sealed class AdvertScreen : Behaviour
     // Whether the press now on a button began once the advert had been on screen for the guard time.
     private bool _pressAccepted;
 
-    public Action? onClose { get; set; }
+    public Action? OnClose { get; set; }
 
-    public Action? onSkip { get; set; }
+    public Action? OnSkip { get; set; }
 
-    public Action? onCallToAction { get; set; }
+    public Action? OnCallToAction { get; set; }
 
     protected override void Awake()
     {
@@ -49,9 +49,9 @@ public sealed class AdvertScreen : Behaviour
         {
             _mascotRest = Mascot.anchoredPosition;
         }
-        Wire(CloseBtn, () => onClose?.Invoke());
-        Wire(SkipBtn, () => onSkip?.Invoke());
-        Wire(CallToActionBtn, () => onCallToAction?.Invoke());
+        Wire(CloseBtn, () => OnClose?.Invoke());
+        Wire(SkipBtn, () => OnSkip?.Invoke());
+        Wire(CallToActionBtn, () => OnCallToAction?.Invoke());
     }
 
     /// <summary>Shows the advert from its start.</summary>

@@ -16,10 +16,10 @@ public enum AdvertFailureMode
 public sealed record AdvertTiming
 {
     /// <summary>Seconds from showing to "video complete".</summary>
-    public float countdownSeconds { get; init; } = 15;
+    public float CountdownSeconds { get; init; } = 15;
 
     /// <summary>Seconds after which the skip button appears; null for no skip button.</summary>
-    public float? skipAfterSeconds { get; init; }
+    public float? SkipAfterSeconds { get; init; }
 }
 
 /// <summary>Settings of the desktop advertising stand-in (advertsettings.json).</summary>
@@ -30,6 +30,7 @@ public sealed record AdvertSettings
     private static readonly JsonSerializerOptions s_json = new()
     {
         Converters = { new JsonStringEnumConverter() },
+        PropertyNamingPolicy = JsonNamingPolicy.CamelCase,
         ReadCommentHandling = JsonCommentHandling.Skip,
     };
 
@@ -37,30 +38,30 @@ public sealed record AdvertSettings
         [AdvertEvent.LoadFailed, AdvertEvent.NoFill, AdvertEvent.RenderFailed, AdvertEvent.ShowFailed, AdvertEvent.VideoError];
 
     /// <summary>Simulated seconds between a load request and "loaded".</summary>
-    public float loadDelaySeconds { get; init; } = 0.8f;
+    public float LoadDelaySeconds { get; init; } = 0.8f;
 
-    public AdvertTiming reward { get; init; } = new() { countdownSeconds = 15 };
+    public AdvertTiming Reward { get; init; } = new() { CountdownSeconds = 15 };
 
-    public AdvertTiming fullScreen { get; init; } = new() { countdownSeconds = 12, skipAfterSeconds = 5 };
+    public AdvertTiming FullScreen { get; init; } = new() { CountdownSeconds = 12, SkipAfterSeconds = 5 };
 
-    public AdvertFailureMode failureMode { get; init; } = AdvertFailureMode.Never;
+    public AdvertFailureMode FailureMode { get; init; } = AdvertFailureMode.Never;
 
     /// <summary>Share of requests that fail when <see cref="failureMode"/> is Rate, from 0 to 1.</summary>
-    public double failureRate { get; init; }
+    public double FailureRate { get; init; }
 
     /// <summary>The SDK failure a failing request reports: a load failure, no fill, a render or show failure, or a video error.</summary>
-    public AdvertEvent failureEvent { get; init; } = AdvertEvent.LoadFailed;
+    public AdvertEvent FailureEvent { get; init; } = AdvertEvent.LoadFailed;
 
     /// <summary>The advert's layout asset.</summary>
-    public string layout { get; init; } = "UI/View/AdvertView/AdvertView";
+    public string Layout { get; init; } = "UI/View/AdvertView/AdvertView";
 
     /// <summary>
     /// The reward verification key shared with the game server, when the server runs apart from the program;
     /// an embedded server hands its own key to the verifier instead.
     /// </summary>
-    public string verificationSecret { get; init; } = "";
+    public string VerificationSecret { get; init; } = "";
 
-    public AdvertTiming TimingOf(AdvertKind kind) => kind == AdvertKind.RewardVideo ? reward : fullScreen;
+    public AdvertTiming TimingOf(AdvertKind kind) => kind == AdvertKind.RewardVideo ? Reward : FullScreen;
 
     /// <exception cref="InvalidDataException">The file is missing, not JSON or holds values out of range.</exception>
     public static AdvertSettings Load(string path)
@@ -80,27 +81,27 @@ public sealed record AdvertSettings
     private AdvertSettings Validated(string path)
     {
         string? fault = null;
-        if (loadDelaySeconds < 0)
+        if (LoadDelaySeconds < 0)
         {
             fault = "loadDelaySeconds must not be negative";
         }
-        else if (reward.countdownSeconds <= 0 || fullScreen.countdownSeconds <= 0)
+        else if (Reward.CountdownSeconds <= 0 || FullScreen.CountdownSeconds <= 0)
         {
             fault = "countdownSeconds must be positive";
         }
-        else if (reward.skipAfterSeconds < 0 || fullScreen.skipAfterSeconds < 0)
+        else if (Reward.SkipAfterSeconds < 0 || FullScreen.SkipAfterSeconds < 0)
         {
             fault = "skipAfterSeconds must not be negative";
         }
-        else if (failureRate is < 0 or > 1 || double.IsNaN(failureRate))
+        else if (FailureRate is < 0 or > 1 || double.IsNaN(FailureRate))
         {
             fault = "failureRate must lie between 0 and 1";
         }
-        else if (!s_failureEvents.Contains(failureEvent))
+        else if (!s_failureEvents.Contains(FailureEvent))
         {
             fault = "failureEvent must be one of " + string.Join(", ", s_failureEvents);
         }
-        else if (string.IsNullOrWhiteSpace(layout))
+        else if (string.IsNullOrWhiteSpace(Layout))
         {
             fault = "layout must name the advert's layout";
         }

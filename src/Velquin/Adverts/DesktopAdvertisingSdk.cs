@@ -13,12 +13,12 @@ namespace Velquin.Adverts;
 /// </summary>
 public sealed class DesktopAdvertisingSdk : Behaviour, IAdvertisingSdk
 {
-    private const string kRewardLabel = "激励视频 · 广告";
-    private const string kFullScreenLabel = "全屏视频 · 广告";
+    private const string RewardLabel = "激励视频 · 广告";
+    private const string FullScreenLabel = "全屏视频 · 广告";
     // Whether a reward is granted is the game server's answer, which comes after the advert has closed.
-    private const string kVideoDone = "视频已看完，可关闭";
+    private const string VideoDone = "视频已看完，可关闭";
 
-    private sealed record LoadedAdvert(AdvertRequest request, Action<AdvertKind, AdvertEvent, string> listener, bool fails);
+    private sealed record LoadedAdvert(AdvertRequest Request, Action<AdvertKind, AdvertEvent, string> Listener, bool Fails);
 
     private enum Stage
     {
@@ -30,16 +30,16 @@ public sealed class DesktopAdvertisingSdk : Behaviour, IAdvertisingSdk
     /// <summary>The advert on screen and how far it has got.</summary>
     private sealed class Playback(LoadedAdvert advert, AdvertTiming timing)
     {
-        public readonly LoadedAdvert advert = advert;
-        public readonly AdvertTiming timing = timing;
-        public float played;
-        public Stage stage = Stage.Playing;
-        public HttpFormPost? verification;
-        public bool closeRequested;
+        public readonly LoadedAdvert Advert = advert;
+        public readonly AdvertTiming Timing = timing;
+        public float Played;
+        public Stage Stage = Stage.Playing;
+        public HttpFormPost? Verification;
+        public bool CloseRequested;
 
-        public AdvertKind kind => advert.request.kind;
+        public AdvertKind Kind => Advert.Request.kind;
 
-        public void Raise(AdvertEvent advertEvent, string message = "") => advert.listener(kind, advertEvent, message);
+        public void Raise(AdvertEvent advertEvent, string message = "") => Advert.Listener(Kind, advertEvent, message);
     }
 
     private readonly Dictionary<AdvertKind, LoadedAdvert> _loaded = new();
@@ -50,10 +50,10 @@ public sealed class DesktopAdvertisingSdk : Behaviour, IAdvertisingSdk
     private Playback? _playback;
 
     /// <summary>Whether an advert is on screen (or its verification is still under way).</summary>
-    public bool isPlaying => _playback is not null;
+    public bool IsPlaying => _playback is not null;
 
     /// <summary>The advert's view, once one has been shown.</summary>
-    public AdvertScreen? screen => _screen;
+    public AdvertScreen? Screen => _screen;
 
     public void Configure(AdvertSettings settings, RewardVerifier? verifier, Random? random = null)
     {
@@ -64,10 +64,10 @@ public sealed class DesktopAdvertisingSdk : Behaviour, IAdvertisingSdk
 
     public void Load(AdvertRequest request, Action<AdvertKind, AdvertEvent, string> listener)
     {
-        bool fails = _settings.failureMode switch
+        bool fails = _settings.FailureMode switch
         {
             AdvertFailureMode.Always => true,
-            AdvertFailureMode.Rate => _random.NextDouble() < _settings.failureRate,
+            AdvertFailureMode.Rate => _random.NextDouble() < _settings.FailureRate,
             _ => false,
         };
         StartCoroutine(LoadLater(new LoadedAdvert(request, listener, fails)));
@@ -80,21 +80,21 @@ public sealed class DesktopAdvertisingSdk : Behaviour, IAdvertisingSdk
             Log.Warning("advert stand-in: show asked for a {0} advert that is not loaded", kind);
             return;
         }
-        var failure = advert.fails ? ShowFailure(kind) : (AdvertEvent?)null;
+        var failure = advert.Fails ? ShowFailure(kind) : (AdvertEvent?)null;
         if (failure is AdvertEvent.RenderFailed or AdvertEvent.ShowFailed)
         {
-            advert.listener(kind, failure.Value, "the advert could not be shown");
+            advert.Listener(kind, failure.Value, "the advert could not be shown");
             return;
         }
         if (_playback is not null)
         {
-            advert.listener(kind, AdvertEvent.ShowFailed, "another advert is showing");
+            advert.Listener(kind, AdvertEvent.ShowFailed, "another advert is showing");
             return;
         }
         var view = _screen ??= BuildScreen();
         if (view is null)
         {
-            advert.listener(kind, AdvertEvent.ShowFailed, "no advert layout");
+            advert.Listener(kind, AdvertEvent.ShowFailed, "no advert layout");
             return;
         }
         var playback = new Playback(advert, _settings.TimingOf(kind));
@@ -105,8 +105,8 @@ public sealed class DesktopAdvertisingSdk : Behaviour, IAdvertisingSdk
             return;
         }
         _playback = playback;
-        view.Present(kind == AdvertKind.RewardVideo ? kRewardLabel : kFullScreenLabel);
-        view.ShowProgress(playback.timing.countdownSeconds, 0, false);
+        view.Present(kind == AdvertKind.RewardVideo ? RewardLabel : FullScreenLabel);
+        view.ShowProgress(playback.Timing.CountdownSeconds, 0, false);
     }
 
     protected override void Update()
@@ -116,22 +116,22 @@ public sealed class DesktopAdvertisingSdk : Behaviour, IAdvertisingSdk
         {
             return;
         }
-        switch (playback.stage)
+        switch (playback.Stage)
         {
             case Stage.Playing:
-                playback.played += Time.unscaledDeltaTime;
-                var timing = playback.timing;
-                if (playback.played >= timing.countdownSeconds)
+                playback.Played += Time.unscaledDeltaTime;
+                var timing = playback.Timing;
+                if (playback.Played >= timing.CountdownSeconds)
                 {
                     PlayedToTheEnd(playback);
                 }
                 else
                 {
-                    _screen?.ShowProgress(timing.countdownSeconds - playback.played, playback.played / timing.countdownSeconds,
-                        timing.skipAfterSeconds is { } skip && playback.played >= skip);
+                    _screen?.ShowProgress(timing.CountdownSeconds - playback.Played, playback.Played / timing.CountdownSeconds,
+                        timing.SkipAfterSeconds is { } skip && playback.Played >= skip);
                 }
                 break;
-            case Stage.Verifying when playback.verification is { isDone: true } post:
+            case Stage.Verifying when playback.Verification is { isDone: true } post:
                 bool verified = post.error is null && post.responseCode == 200;
                 if (verified)
                 {
@@ -156,9 +156,9 @@ public sealed class DesktopAdvertisingSdk : Behaviour, IAdvertisingSdk
             return;
         }
         _screen?.Hide();
-        if (playback.stage == Stage.Verifying)
+        if (playback.Stage == Stage.Verifying)
         {
-            playback.closeRequested = true;
+            playback.CloseRequested = true;
             return;
         }
         End(playback);
@@ -167,7 +167,7 @@ public sealed class DesktopAdvertisingSdk : Behaviour, IAdvertisingSdk
     public void OnClickSkip()
     {
         var playback = _playback;
-        if (playback is not { stage: Stage.Playing } || playback.timing.skipAfterSeconds is not { } skip || playback.played < skip)
+        if (playback is not { Stage: Stage.Playing } || playback.Timing.SkipAfterSeconds is not { } skip || playback.Played < skip)
         {
             return;
         }
@@ -177,38 +177,38 @@ public sealed class DesktopAdvertisingSdk : Behaviour, IAdvertisingSdk
     }
 
     public void OnClickCallToAction() =>
-        _playback?.Raise(_playback.kind == AdvertKind.RewardVideo ? AdvertEvent.BarClicked : AdvertEvent.Clicked);
+        _playback?.Raise(_playback.Kind == AdvertKind.RewardVideo ? AdvertEvent.BarClicked : AdvertEvent.Clicked);
 
     private IEnumerator LoadLater(LoadedAdvert advert)
     {
-        yield return new WaitForSecondsRealtime(_settings.loadDelaySeconds);
-        var kind = advert.request.kind;
-        if (advert.fails && _settings.failureEvent is AdvertEvent.LoadFailed or AdvertEvent.NoFill)
+        yield return new WaitForSecondsRealtime(_settings.LoadDelaySeconds);
+        var kind = advert.Request.kind;
+        if (advert.Fails && _settings.FailureEvent is AdvertEvent.LoadFailed or AdvertEvent.NoFill)
         {
-            advert.listener(kind, _settings.failureEvent, "no advert available");
+            advert.Listener(kind, _settings.FailureEvent, "no advert available");
             yield break;
         }
         _loaded[kind] = advert;
-        advert.listener(kind, AdvertEvent.Loaded, "");
-        advert.listener(kind, AdvertEvent.Cached, "");
+        advert.Listener(kind, AdvertEvent.Loaded, "");
+        advert.Listener(kind, AdvertEvent.Cached, "");
     }
 
-    private AdvertEvent? ShowFailure(AdvertKind kind) => _settings.failureEvent switch
+    private AdvertEvent? ShowFailure(AdvertKind kind) => _settings.FailureEvent switch
     {
         // Only rewarded videos report rendering failures; other kinds fail to show.
         AdvertEvent.RenderFailed => kind == AdvertKind.RewardVideo ? AdvertEvent.RenderFailed : AdvertEvent.ShowFailed,
-        AdvertEvent.ShowFailed or AdvertEvent.VideoError => _settings.failureEvent,
+        AdvertEvent.ShowFailed or AdvertEvent.VideoError => _settings.FailureEvent,
         _ => null,
     };
 
     private void PlayedToTheEnd(Playback playback)
     {
-        if (playback.kind != AdvertKind.RewardVideo)
+        if (playback.Kind != AdvertKind.RewardVideo)
         {
             Complete(playback);
             return;
         }
-        var request = playback.advert.request;
+        var request = playback.Advert.Request;
         if (_verifier is null || string.IsNullOrEmpty(request.mediaExtra))
         {
             Log.Warning("advert stand-in: no reward verification for this view (verifier or exchange key missing)");
@@ -216,17 +216,17 @@ public sealed class DesktopAdvertisingSdk : Behaviour, IAdvertisingSdk
             Complete(playback);
             return;
         }
-        playback.stage = Stage.Verifying;
-        playback.verification = _verifier.Send(request.userId, request.mediaExtra);
+        playback.Stage = Stage.Verifying;
+        playback.Verification = _verifier.Send(request.userId, request.mediaExtra);
         _screen?.ShowFinished("视频已看完");
     }
 
     private void Complete(Playback playback)
     {
-        playback.stage = Stage.Finished;
-        _screen?.ShowFinished(kVideoDone);
+        playback.Stage = Stage.Finished;
+        _screen?.ShowFinished(VideoDone);
         playback.Raise(AdvertEvent.VideoComplete);
-        if (playback.closeRequested)
+        if (playback.CloseRequested)
         {
             End(playback);
         }
@@ -240,17 +240,17 @@ public sealed class DesktopAdvertisingSdk : Behaviour, IAdvertisingSdk
 
     private AdvertScreen? BuildScreen()
     {
-        var root = UResources.InstantiateFromAB<GameObject>(_settings.layout);
+        var root = UResources.InstantiateFromAB<GameObject>(_settings.Layout);
         var view = root?.GetComponent<AdvertScreen>();
         if (view is null)
         {
-            Log.Error("advert stand-in: the layout {0} has no advert screen", _settings.layout);
+            Log.Error("advert stand-in: the layout {0} has no advert screen", _settings.Layout);
             return null;
         }
         root!.SurviveSceneChanges();
-        view.onClose = OnClickClose;
-        view.onSkip = OnClickSkip;
-        view.onCallToAction = OnClickCallToAction;
+        view.OnClose = OnClickClose;
+        view.OnSkip = OnClickSkip;
+        view.OnCallToAction = OnClickCallToAction;
         return view;
     }
 }

@@ -29,19 +29,19 @@ public sealed class DesktopSdk : NativeObject, INativePlatform
         _identity = identity;
         _issueCode = issueCode;
         _adApplication = new AdApplication(identity);
-        this.copyToClipboard = copyToClipboard;
-        this.askAuthorisation = askAuthorisation;
+        this.CopyToClipboard = copyToClipboard;
+        this.AskAuthorisation = askAuthorisation;
     }
 
     public override string className => U3dSdkInterface.SDK_MANAGER_CLASS_NAME;
 
     /// <summary>Shows the authorisation question; the answer comes later through the callback.</summary>
-    public Func<Action<bool>, object?> askAuthorisation { get; set; }
+    public Func<Action<bool>, object?> AskAuthorisation { get; set; }
 
-    public Action<string> copyToClipboard { get; }
+    public Action<string> CopyToClipboard { get; }
 
     /// <summary>The WeChat application id the game registered.</summary>
-    public string? registeredWxAppId { get; private set; }
+    public string? RegisteredWxAppId { get; private set; }
 
     public object? CallStatic(string className, string method, object?[] args) => (className, method) switch
     {
@@ -58,7 +58,7 @@ public sealed class DesktopSdk : NativeObject, INativePlatform
         switch (method)
         {
             case U3dSdkInterface.sdkMethod_LoginSdk:
-                askAuthorisation(OnAuthorised);
+                AskAuthorisation(OnAuthorised);
                 return null;
             case U3dSdkInterface.sdkMethod_LogoutSdk:
                 _loggedIn = false;
@@ -67,7 +67,7 @@ public sealed class DesktopSdk : NativeObject, INativePlatform
             case U3dSdkInterface.sdkMethod_IsSdkLogined:
                 return _loggedIn;
             case U3dSdkInterface.sdkMethod_GetSdk_GetSrcID:
-                return _identity.gameId;
+                return _identity.GameId;
             case U3dSdkInterface.sdkMethod_SendMsg when args is [int type, string argv]:
                 SendMsg(type, argv);
                 return null;
@@ -75,7 +75,7 @@ public sealed class DesktopSdk : NativeObject, INativePlatform
                 Log.Info("SDK track: " + eventName);
                 return null;
             case U3dSdkInterface.sdkMethod_RegisterWxData when args is [string appId]:
-                registeredWxAppId = appId;
+                RegisteredWxAppId = appId;
                 return null;
             case U3dSdkInterface.sdkMethod_AsynBuy:
                 // No payments on the desktop.
@@ -105,7 +105,7 @@ public sealed class DesktopSdk : NativeObject, INativePlatform
 
     private void OnAuthorised(bool allowed)
     {
-        var code = allowed ? _issueCode(_identity.openId) : null;
+        var code = allowed ? _issueCode(_identity.OpenId) : null;
         _loggedIn = code is not null;
         Callback("OnSdkLoginCallBack", code is not null ? SdkCallback.MSG_SUCCESS + "|" + code : SdkCallback.MSG_FAILED + "|");
     }
@@ -115,7 +115,7 @@ public sealed class DesktopSdk : NativeObject, INativePlatform
         if (type == Orlix.SdkBridge.MsgType.SendUrlWxMsg)
         {
             var link = argv[(argv.LastIndexOf('|') + 1)..].Trim();
-            copyToClipboard(link);
+            CopyToClipboard(link);
             ScreenManager.instance.ShowTip(LinkCopiedTip, false, true);
         }
         Callback("OnSdkSendMsgCallBack", JsonSerializer.Serialize(new { id = type, ret = SdkCallback.MSG_SUCCESS, adId = "" }));
@@ -136,9 +136,9 @@ public sealed class DesktopSdk : NativeObject, INativePlatform
                     Log.Info("Advertising SDK configured for " + appName + " (" + appId + ")");
                     return null;
                 case "getImei":
-                    return identity.imei;
+                    return identity.Imei;
                 case "getOaid":
-                    return identity.oaid;
+                    return identity.Oaid;
                 default:
                     throw NoSuchMethod(method, args);
             }

@@ -11,13 +11,16 @@ public sealed record SdkIdentity
 {
     public const string FileName = "sdk-identity.json";
 
-    public string openId { get; init; } = "";
+    // Identities stored before keep loading: the file's keys are camelCase.
+    private static readonly JsonSerializerOptions s_json = new() { PropertyNamingPolicy = JsonNamingPolicy.CamelCase };
 
-    public string gameId { get; init; } = "";
+    public string OpenId { get; init; } = "";
 
-    public string imei { get; init; } = "";
+    public string GameId { get; init; } = "";
 
-    public string oaid { get; init; } = "";
+    public string Imei { get; init; } = "";
+
+    public string Oaid { get; init; } = "";
 
     /// <summary>The identity stored in <paramref name="dataDirectory"/>, made and stored there when absent or unreadable.</summary>
     public static SdkIdentity LoadOrCreate(string dataDirectory)
@@ -27,8 +30,8 @@ public sealed record SdkIdentity
         {
             try
             {
-                var stored = JsonSerializer.Deserialize<SdkIdentity>(File.ReadAllText(path));
-                if (stored is { openId.Length: > 0, gameId.Length: > 0 })
+                var stored = JsonSerializer.Deserialize<SdkIdentity>(File.ReadAllText(path), s_json);
+                if (stored is { OpenId.Length: > 0, GameId.Length: > 0 })
                 {
                     return stored;
                 }
@@ -40,14 +43,14 @@ public sealed record SdkIdentity
         }
         var identity = new SdkIdentity
         {
-            openId = "o" + Convert.ToBase64String(RandomNumberGenerator.GetBytes(21)).Replace('+', '-').Replace('/', '_'),
-            gameId = Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(8)),
-            imei = string.Concat(Enumerable.Range(0, 15).Select(_ => (char)('0' + RandomNumberGenerator.GetInt32(10)))),
-            oaid = Guid.NewGuid().ToString(),
+            OpenId = "o" + Convert.ToBase64String(RandomNumberGenerator.GetBytes(21)).Replace('+', '-').Replace('/', '_'),
+            GameId = Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(8)),
+            Imei = string.Concat(Enumerable.Range(0, 15).Select(_ => (char)('0' + RandomNumberGenerator.GetInt32(10)))),
+            Oaid = Guid.NewGuid().ToString(),
         };
         Directory.CreateDirectory(dataDirectory);
         var temporary = path + ".tmp";
-        File.WriteAllText(temporary, JsonSerializer.Serialize(identity));
+        File.WriteAllText(temporary, JsonSerializer.Serialize(identity, s_json));
         File.Move(temporary, path, overwrite: true);
         return identity;
     }

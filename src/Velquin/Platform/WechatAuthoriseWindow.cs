@@ -13,8 +13,8 @@ public sealed class WechatAuthoriseWindow : Behaviour
 {
     public const string LayoutFile = "Resources/Platform/WechatAuthorise.json";
 
-    public GameObject? m_AllowBtn;
-    public GameObject? m_DenyBtn;
+    public GameObject? AllowButton;
+    public GameObject? DenyButton;
 
     private Action<bool>? _answer;
 
@@ -22,7 +22,7 @@ public sealed class WechatAuthoriseWindow : Behaviour
     public static WechatAuthoriseWindow Open(IUiAssets? assets, Action<bool> answer)
     {
         var json = File.ReadAllText(Path.Combine(AppContext.BaseDirectory, LayoutFile));
-        var root = Layout.Parse(json, "WechatAuthorise").Instantiate(null, assets);
+        var root = JsonLayout.Parse(json, "WechatAuthorise").Instantiate(null, assets);
         var window = root.GetComponent<WechatAuthoriseWindow>() ?? throw new InvalidDataException(LayoutFile + " has no WechatAuthoriseWindow");
         window._answer = answer;
         return window;
@@ -30,13 +30,13 @@ public sealed class WechatAuthoriseWindow : Behaviour
 
     protected override void Awake()
     {
-        if (m_AllowBtn is not null)
+        if (AllowButton is not null)
         {
-            UGUIPointClickEventListener.Get(m_AllowBtn).onClick = (_, _) => Answer(true);
+            UGUIPointClickEventListener.Get(AllowButton).onClick = (_, _) => Answer(true);
         }
-        if (m_DenyBtn is not null)
+        if (DenyButton is not null)
         {
-            UGUIPointClickEventListener.Get(m_DenyBtn).onClick = (_, _) => Answer(false);
+            UGUIPointClickEventListener.Get(DenyButton).onClick = (_, _) => Answer(false);
         }
     }
 

@@ -11,7 +11,7 @@ public class AudioSourceTests : IDisposable
     private readonly SilentAudioDevice _device = new();
     private readonly EngineHost _host;
 
-    public AudioSourceTests() => _host = new EngineHost(new EngineHostOptions { audioDevice = _device });
+    public AudioSourceTests() => _host = new EngineHost(new EngineHostOptions { AudioDevice = _device });
 
     public void Dispose() => _host.Dispose();
 
@@ -37,7 +37,7 @@ public class AudioSourceTests : IDisposable
         Assert.Equal(0.9f, source.time, 3);
         _host.Steps(1, kFrame);
         Assert.False(source.isPlaying);
-        Assert.Equal(0, _device.playingCount);
+        Assert.Equal(0, _device.PlayingCount);
     }
 
     [Fact]
@@ -86,11 +86,11 @@ public class AudioSourceTests : IDisposable
 
         source.PlayOneShot(Clip(0.3, "click"), 0.5f);
         Assert.True(source.isPlaying);
-        Assert.Equal(1, _device.playingCount);
+        Assert.Equal(1, _device.PlayingCount);
         _host.Steps(3, kFrame);
         Assert.False(source.isPlaying);
         // The finished one-shot's voice is released; the stopped clip keeps its own.
-        Assert.Equal(1, _device.voiceCount);
+        Assert.Equal(1, _device.VoiceCount);
     }
 
     [Theory]
@@ -105,7 +105,7 @@ public class AudioSourceTests : IDisposable
         source.volume = volume;
         source.mute = mute;
         source.PlayOneShot(clip, 0.25f);
-        Assert.Equal(expected, recorder.lastVoice!.volume, 4);
+        Assert.Equal(expected, recorder.LastVoice!.Volume, 4);
     }
 
     [Fact]
@@ -116,7 +116,7 @@ public class AudioSourceTests : IDisposable
         source.enabled = false;
         source.Play();
         Assert.False(source.isPlaying);
-        Assert.Contains(log.sink.entries, e => e.Level == LogLevel.Warning && e.Message.Contains("cannot play while it is disabled"));
+        Assert.Contains(log.sink.Entries, e => e.Level == LogLevel.Warning && e.Message.Contains("cannot play while it is disabled"));
 
         source.playOnAwake = true;
         source.enabled = true;
@@ -140,8 +140,8 @@ public class AudioSourceTests : IDisposable
         _host.Steps(2, kFrame);
 
         Assert.False(source.isPlaying);
-        Assert.Equal(0, _device.voiceCount);
-        Assert.Empty(log.sink.entries);
+        Assert.Equal(0, _device.VoiceCount);
+        Assert.Empty(log.sink.Entries);
     }
 
     [Fact]
@@ -159,7 +159,7 @@ public class AudioSourceTests : IDisposable
         Assert.NotNull(clip);
         Assert.Equal(1.5f, clip.length, 4);
         Assert.IsType<SilentAudioDevice>(clip.device);
-        Assert.Contains(log.sink.entries, e => e.Level == LogLevel.Warning && e.Message.Contains("Bad.wav"));
+        Assert.Contains(log.sink.Entries, e => e.Level == LogLevel.Warning && e.Message.Contains("Bad.wav"));
         var source = Player(clip);
         source.Play();
         host.Steps(16, kFrame);
@@ -189,13 +189,13 @@ public class AudioSourceTests : IDisposable
     {
         private readonly SilentAudioDevice _inner = new();
 
-        public IAudioVoice? lastVoice { get; private set; }
+        public IAudioVoice? LastVoice { get; private set; }
 
         public IAudioClipHandle LoadClip(ReadOnlySpan<byte> wav) => _inner.LoadClip(wav);
 
         public void UnloadClip(IAudioClipHandle clip) => _inner.UnloadClip(clip);
 
-        public IAudioVoice CreateVoice(IAudioClipHandle clip) => lastVoice = _inner.CreateVoice(clip);
+        public IAudioVoice CreateVoice(IAudioClipHandle clip) => LastVoice = _inner.CreateVoice(clip);
 
         public void Update(double unscaledDeltaSeconds) => _inner.Update(unscaledDeltaSeconds);
     }

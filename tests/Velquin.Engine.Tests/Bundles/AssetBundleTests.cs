@@ -12,7 +12,7 @@ public class AssetBundleTests : IDisposable
     private readonly TempFolder _temp = new();
     private readonly EngineHost _host;
 
-    public AssetBundleTests() => _host = new EngineHost(new EngineHostOptions { dataDirectory = _temp.File("data") });
+    public AssetBundleTests() => _host = new EngineHost(new EngineHostOptions { DataDirectory = _temp.File("data") });
 
     public void Dispose()
     {

@@ -36,7 +36,7 @@ namespace Velquin.Engine.Tests.Layouts
 
             Assert.Null(ComponentTypes.Resolve("SameNamed"));
 
-            var logged = Assert.Single(capture.sink.entries).Message;
+            var logged = Assert.Single(capture.sink.Entries).Message;
             Assert.Contains("Velquin.Engine.Tests.Layouts.First.SameNamed", logged);
             Assert.Contains("Velquin.Engine.Tests.Layouts.Second.SameNamed", logged);
         }

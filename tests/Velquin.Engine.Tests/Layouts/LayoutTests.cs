@@ -73,7 +73,7 @@ public class LayoutTests : UiFixture
     public void A_layout_builds_objects_rects_and_components_with_references_set_before_awake()
     {
         var canvas = NewCanvas();
-        var window = Layout.Build(Json, canvas.transform, _assets);
+        var window = JsonLayout.Build(Json, canvas.transform, _assets);
         var panel = window.GetComponent<Panel>()!;
         var body = (RectTransform)window.transform.Find("Body")!;
         var title = body.Find("Title")!.gameObject.GetComponent<Text>()!;
@@ -102,30 +102,30 @@ public class LayoutTests : UiFixture
     public void Faults_in_a_layout_are_logged_and_the_rest_is_built(string json, string logged)
     {
         using var capture = Log.Capture();
-        var built = Layout.Build(json);
+        var built = JsonLayout.Build(json);
         Assert.Equal("A", built.name);
-        Assert.Contains(capture.sink.entries, e => e.Message.Contains(logged));
+        Assert.Contains(capture.sink.Entries, e => e.Message.Contains(logged));
     }
 
     [Fact]
     public void Text_that_is_not_a_layout_is_refused()
     {
-        Assert.Throws<LayoutException>(() => Layout.Parse("{ broken"));
-        Assert.Throws<LayoutException>(() => Layout.Parse("[1, 2]"));
+        Assert.Throws<LayoutException>(() => JsonLayout.Parse("{ broken"));
+        Assert.Throws<LayoutException>(() => JsonLayout.Parse("[1, 2]"));
     }
 
     [Fact]
     public void A_clone_remaps_references_inside_the_subtree_and_keeps_those_outside()
     {
         var canvas = NewCanvas();
-        var outsider = Layout.Build("""{ "name": "Outsider", "components": [ { "type": "Panel" } ] }""", canvas.transform);
-        var original = Layout.Build(Json, canvas.transform, _assets);
+        var outsider = JsonLayout.Build("""{ "name": "Outsider", "components": [ { "type": "Panel" } ] }""", canvas.transform);
+        var original = JsonLayout.Build(Json, canvas.transform, _assets);
         var panel = original.GetComponent<Panel>()!;
         panel.m_Parent = outsider.GetComponent<Panel>();
         panel.m_Label = "changed";
         panel.m_Title!.text = "live text";
 
-        var copy = Layout.Instantiate(original, canvas.transform);
+        var copy = JsonLayout.Instantiate(original, canvas.transform);
         var copied = copy.GetComponent<Panel>()!;
 
         Assert.Equal("Window(Clone)", copy.name);
@@ -142,22 +142,22 @@ public class LayoutTests : UiFixture
     [Fact]
     public void Siblings_with_one_name_are_told_apart_by_index_in_a_clone()
     {
-        var root = Layout.Build("""
+        var root = JsonLayout.Build("""
             { "name": "List", "components": [ { "type": "Panel", "m_Close": "#1" } ],
               "children": [ { "name": "Row" }, { "name": "Row", "components": [ { "type": "Image" } ] } ] }
             """);
         Assert.Same(root.transform.GetChild(1).gameObject, root.GetComponent<Panel>()!.m_Close);
-        var copy = Layout.Instantiate(root);
+        var copy = JsonLayout.Instantiate(root);
         Assert.Same(copy.transform.GetChild(1).gameObject, copy.GetComponent<Panel>()!.m_Close);
     }
 
     [Fact]
     public void A_written_layout_builds_back_the_same_tree()
     {
-        var original = Layout.Build(Json, null, _assets);
-        var written = Layout.Write(original);
-        var rebuilt = Layout.Build(written, null, _assets);
-        Assert.Equal(written, Layout.Write(rebuilt));
+        var original = JsonLayout.Build(Json, null, _assets);
+        var written = JsonLayout.Write(original);
+        var rebuilt = JsonLayout.Build(written, null, _assets);
+        Assert.Equal(written, JsonLayout.Write(rebuilt));
         Assert.Contains("\"atlas\": \"Common/Atlas/Common\"", written);
     }
 }

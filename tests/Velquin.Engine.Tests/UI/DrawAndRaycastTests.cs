@@ -13,7 +13,7 @@ public class DrawAndRaycastTests : UiFixture
     {
         Frame();
         // Each quad is 6 vertices of one colour.
-        return renderer.batches.SelectMany(b => b.triangles).Where((_, i) => i % 6 == 0).Select(v => v.color).ToList();
+        return renderer.Batches.SelectMany(b => b.Triangles).Where((_, i) => i % 6 == 0).Select(v => v.color).ToList();
     }
 
     private string? HitAt(float x, float y)
@@ -108,8 +108,8 @@ public class DrawAndRaycastTests : UiFixture
         var canvas = NewCanvas();
         ImageBox(canvas, "full", 360, 640, 720, 1280);
         Frame();
-        var xs = renderer.batches.Single().triangles.Select(v => v.position.X).ToList();
-        var ys = renderer.batches.Single().triangles.Select(v => v.position.Y).ToList();
+        var xs = renderer.Batches.Single().Triangles.Select(v => v.position.X).ToList();
+        var ys = renderer.Batches.Single().Triangles.Select(v => v.position.Y).ToList();
         // 1280 fits 640 at half scale: 360 pixels wide, centred.
         Assert.Equal(320, xs.Min(), 3);
         Assert.Equal(680, xs.Max(), 3);

@@ -24,7 +24,7 @@ public class FramePacingTests : UiFixture
     [Fact]
     public void A_still_screen_needs_no_frame_until_something_happens()
     {
-        Assert.False(host.frameChanged);
+        Assert.False(host.FrameChanged);
         Assert.Equal(double.PositiveInfinity, host.SecondsUntilNextStep());
     }
 
@@ -69,37 +69,37 @@ public class FramePacingTests : UiFixture
         }
         Assert.Equal(expected, host.SecondsUntilNextStep(out string named), 3);
         Assert.Equal(cause, named);
-        Assert.False(host.stepWantedNow);
+        Assert.False(host.StepWantedNow);
     }
 
     [Fact]
     public void An_operation_for_the_next_frame_is_wanted_at_once_until_it_has_run()
     {
         var unload = SceneManager.UnloadUnusedAssets();
-        Assert.True(host.stepWantedNow);
+        Assert.True(host.StepWantedNow);
         Assert.Equal(0, host.SecondsUntilNextStep(out string cause));
         Assert.Equal("waiting-operation", cause);
 
         Frame();
         Assert.True(unload.isDone);
-        Assert.False(host.stepWantedNow);
+        Assert.False(host.StepWantedNow);
     }
 
     [Fact]
     public void A_step_asked_for_now_is_wanted_at_once_until_a_step_has_run()
     {
         host.RequestStepWithin(5);
-        Assert.False(host.stepWantedNow);
+        Assert.False(host.StepWantedNow);
         Assert.Equal(5, host.SecondsUntilNextStep(out string later), 3);
         Assert.Equal("requested-step", later);
 
         host.RequestStepWithin(0);
-        Assert.True(host.stepWantedNow);
+        Assert.True(host.StepWantedNow);
         Assert.Equal(0, host.SecondsUntilNextStep(out string now));
         Assert.Equal("requested-step", now);
 
         Frame();
-        Assert.False(host.stepWantedNow);
+        Assert.False(host.StepWantedNow);
         Assert.Equal(double.PositiveInfinity, host.SecondsUntilNextStep(out string none));
         Assert.Equal("nothing", none);
     }
@@ -121,9 +121,9 @@ public class FramePacingTests : UiFixture
         Assert.Equal(0, host.SecondsUntilNextStep(out string cause));
         Assert.Contains(cause, new[] { "changed-frame", "tween" });
         host.Steps(20, 1 / 60f);
-        Assert.True(host.frameChanged);
+        Assert.True(host.FrameChanged);
         host.Steps(20, 1 / 60f);
-        Assert.False(host.frameChanged);
+        Assert.False(host.FrameChanged);
         Assert.Equal(double.PositiveInfinity, host.SecondsUntilNextStep());
     }
 
@@ -167,7 +167,7 @@ public class FramePacingTests : UiFixture
         Frame();
         Assert.True(field.isFocused);
         double due = host.SecondsUntilNextStep();
-        Assert.InRange(due, 0, ui.settings.caretBlinkSeconds);
+        Assert.InRange(due, 0, ui.settings.CaretBlinkSeconds);
         ui.keyboard.Press(UiKey.Escape);
         // The last blink asked for stays asked for; after it nothing more is.
         host.Steps(40, 1 / 60f);
@@ -180,16 +180,16 @@ public class FramePacingTests : UiFixture
     {
         var counting = new CountingRenderer();
         ui.Dispose();
-        using var keeping = new UiContext(host, new UiContextOptions { renderer = counting, drawsOnlyChangedFrames = true, defaultFont = new FixedMetricsFont() });
+        using var keeping = new UiContext(host, new UiContextOptions { Renderer = counting, DrawsOnlyChangedFrames = true, DefaultFont = new FixedMetricsFont() });
         Frame();
         Frame();
         Frame();
-        Assert.Equal(1, counting.frames);
+        Assert.Equal(1, counting.Frames);
         keeping.RedrawNextFrame();
         Frame();
-        Assert.Equal((2, false), (counting.frames, host.frameChanged));
+        Assert.Equal((2, false), (counting.Frames, host.FrameChanged));
         _canvas.transform.GetChild(0).GetComponent<Image>()!.color = new Color32(10, 20, 30, 255);
         Frame();
-        Assert.Equal((3, true), (counting.frames, host.frameChanged));
+        Assert.Equal((3, true), (counting.Frames, host.FrameChanged));
     }
 }

@@ -172,8 +172,8 @@ public class PointerScriptTests : UiFixture
         script.Feed(2, ui);
         Frame();
         Assert.Equal("piece:endDrag", log[^1]);
-        Assert.True(script.finished);
-        Assert.Equal(1.5, script.endTime, 6);
+        Assert.True(script.Finished);
+        Assert.Equal(1.5, script.EndTime, 6);
     }
 
     [Fact]
@@ -196,12 +196,12 @@ public class PointerScriptTests : UiFixture
         // Covered, the piece would not get the press: nothing is sent, however late it is.
         script.Feed(30, ui);
         Frame();
-        Assert.Equal(("piece", new System.Numerics.Vector2(100, 900)), (script.waiting!.name, script.waiting.at));
+        Assert.Equal(("piece", new System.Numerics.Vector2(100, 900)), (script.Waiting!.Name, script.Waiting.At));
         cover.SetActive(false);
         Frame();
         script.Feed(40, ui);
         Frame();
-        Assert.Null(script.waiting);
+        Assert.Null(script.Waiting);
         script.Feed(40.4, ui);
         Frame();
         Assert.Empty(log);
@@ -210,13 +210,13 @@ public class PointerScriptTests : UiFixture
         Assert.Contains("piece:click", log);
 
         script.Feed(41, ui);
-        Assert.True(script.waiting is { name: "piece", gone: true });
+        Assert.True(script.Waiting is { Name: "piece", Gone: true });
         piece.gameObject.SetActive(false);
         script.Feed(41, ui);
-        Assert.True(script.waiting is { name: "cover", gone: false });
+        Assert.True(script.Waiting is { Name: "cover", Gone: false });
         cover.SetActive(true);
         script.Feed(42, ui);
-        Assert.True(script.finished);
+        Assert.True(script.Finished);
     }
 
     [Theory]

@@ -88,7 +88,7 @@ public class TextMeshTests : UiFixture
         text.font = new FixedMetricsFont("white", new PixelTexture(1, 1, new[] { Color32.white }));
         text.gameObject.AddComponent<ShiftAndTint>();
         Frame();
-        var drawn = renderer.batches.SelectMany(b => b.triangles).ToList();
+        var drawn = renderer.Batches.SelectMany(b => b.Triangles).ToList();
         Assert.Equal(12, drawn.Count);
         Assert.All(drawn, v => Assert.Equal(new Color32(1, 2, 3, 255), v.color));
         // The label's left edge is at layout x 100 (300 − 200); the modifier moves it by 10.
@@ -96,7 +96,7 @@ public class TextMeshTests : UiFixture
 
         text.gameObject.GetComponent<ShiftAndTint>()!.enabled = false;
         Frame();
-        Assert.Equal(100, renderer.batches.SelectMany(b => b.triangles).Min(v => v.position.X), 3);
+        Assert.Equal(100, renderer.Batches.SelectMany(b => b.Triangles).Min(v => v.position.X), 3);
     }
 
     private sealed class CountingModifier : Behaviour, IMeshModifier

@@ -10,8 +10,8 @@ public class UiFixture : IDisposable
     public UiFixture()
     {
         host = new EngineHost();
-        renderer = new CountingRenderer { keepBatches = true };
-        ui = new UiContext(host, new UiContextOptions { renderer = renderer, defaultFont = new FixedMetricsFont() });
+        renderer = new CountingRenderer { KeepBatches = true };
+        ui = new UiContext(host, new UiContextOptions { Renderer = renderer, DefaultFont = new FixedMetricsFont() });
     }
 
     public EngineHost host { get; }

@@ -25,7 +25,7 @@ public sealed class GameWorld : IDisposable
     {
         GameSingletons.Reset();
         dataDirectory = Directory.CreateTempSubdirectory("velquin-game").FullName;
-        _host = new EngineHost(new EngineHostOptions { dataDirectory = dataDirectory });
+        _host = new EngineHost(new EngineHostOptions { DataDirectory = dataDirectory });
         SceneManager.AddSource(scenes);
         SceneManager.LoadScene(Config.kStartSceneName);
         if (withClient)

@@ -12,7 +12,7 @@ public sealed class LogRecorder : IDisposable
     public static LogRecorder Start() => new();
 
     public IReadOnlyList<string> Lines =>
-        _scope.sink.entries.Select(e => $"{e.Level.ToString().ToLowerInvariant()}: {e.Message}").ToList();
+        _scope.sink.Entries.Select(e => $"{e.Level.ToString().ToLowerInvariant()}: {e.Message}").ToList();
 
     public void Dispose() => _scope.Dispose();
 }

@@ -11,7 +11,7 @@ public class UserInfoManagerTests : IDisposable
     [Fact]
     public void Device_account_id_survives_a_restart_and_session_fields_do_not()
     {
-        using (new EngineHost(new EngineHostOptions { dataDirectory = _dataDir }))
+        using (new EngineHost(new EngineHostOptions { DataDirectory = _dataDir }))
         {
             var first = new UserInfoManager();
             Assert.Equal("", first.uuid);
@@ -22,7 +22,7 @@ public class UserInfoManagerTests : IDisposable
             first.money = 300;
         }
 
-        using (new EngineHost(new EngineHostOptions { dataDirectory = _dataDir }))
+        using (new EngineHost(new EngineHostOptions { DataDirectory = _dataDir }))
         {
             var second = new UserInfoManager();
             Assert.Equal("7d0f3c", second.uuid);

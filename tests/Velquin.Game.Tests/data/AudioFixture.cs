@@ -26,7 +26,7 @@ public sealed class AudioFixture : IDisposable
         var streaming = Path.Combine(_root, "StreamingAssets");
         WriteBundle(Path.Combine(streaming, "test", "sfx.asset"),
             ("effect.wav", 1.5), ("loop.wav", 1.0), ("ui.wav", 1.0), ("music.wav", 4.0), ("other.wav", 4.0));
-        _host = new EngineHost(new EngineHostOptions { dataDirectory = Path.Combine(_root, "data") });
+        _host = new EngineHost(new EngineHostOptions { DataDirectory = Path.Combine(_root, "data") });
         UPlatform.instance.streamingAssetsPath = streaming;
         UPlatform.instance.dataDirectory = Path.Combine(_root, "data");
         UResources.looseAssetsFolder = null;

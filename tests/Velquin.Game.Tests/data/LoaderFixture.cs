@@ -19,10 +19,10 @@ public sealed class LoaderFixture : IDisposable
     public LoaderFixture()
     {
         Directory.CreateDirectory(streaming);
-        host = new EngineHost(new EngineHostOptions { dataDirectory = writeable });
+        host = new EngineHost(new EngineHostOptions { DataDirectory = writeable });
         UPlatform.instance.streamingAssetsPath = streaming;
         UPlatform.instance.dataDirectory = writeable;
-        Layouts.factory = layouts;
+        Instantiator.factory = layouts;
         UResources.looseAssetsFolder = null;
         UResources.ClearAllAsset();
         UResources.Init();
@@ -78,7 +78,7 @@ public sealed class LoaderFixture : IDisposable
     {
         UResources.ClearAllAsset();
         UResources.looseAssetsFolder = null;
-        Layouts.factory = null;
+        Instantiator.factory = null;
         host.Dispose();
         Directory.Delete(root, recursive: true);
     }

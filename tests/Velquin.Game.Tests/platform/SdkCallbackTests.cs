@@ -22,7 +22,7 @@ public class SdkCallbackTests : IDisposable
     [InlineData("Game", "0|abc", null, null)]
     public void Login_callback_is_dispatched_only_in_the_login_scene(string scene, string text, bool? success, string? openId)
     {
-        using var host = new EngineHost(new EngineHostOptions { dataDirectory = _dataDir });
+        using var host = new EngineHost(new EngineHostOptions { DataDirectory = _dataDir });
         SceneManager.AddSource(new Scenes());
         SceneManager.LoadScene(scene);
         new GameObject("SdkCallback").AddComponent<SdkCallback>();
@@ -50,7 +50,7 @@ public class SdkCallbackTests : IDisposable
     [Fact]
     public void Receiver_survives_scene_changes_once_started()
     {
-        using var host = new EngineHost(new EngineHostOptions { dataDirectory = _dataDir });
+        using var host = new EngineHost(new EngineHostOptions { DataDirectory = _dataDir });
         SceneManager.AddSource(new Scenes());
         SceneManager.LoadScene("Login");
         var receiver = new GameObject("SdkCallback").AddComponent<SdkCallback>();

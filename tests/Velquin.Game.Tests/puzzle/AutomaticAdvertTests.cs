@@ -3,11 +3,11 @@ namespace Velquin.Game.Tests.puzzle;
 /// <summary>The automatic full-screen advert beside a rewarded video that is still on screen.</summary>
 public class AutomaticAdvertTests : IDisposable
 {
-    private readonly PuzzleWorld _fx = new();
+    private readonly PuzzleWorld _puzzle = new();
 
-    public void Dispose() => _fx.Dispose();
+    public void Dispose() => _puzzle.Dispose();
 
-    private UserInfoManager user => _fx.user;
+    private UserInfoManager user => _puzzle.user;
 
     /// <summary>A rewarded video that the server opened and that now plays, holding the lock screen until its outcome.</summary>
     private void RewardedVideoOnScreen()
@@ -26,13 +26,13 @@ public class AutomaticAdvertTests : IDisposable
         user.fullAdTypes = [1];
         RewardedVideoOnScreen();
 
-        _fx.Seconds(5);
-        Assert.Single(_fx.fx.sdk.loads);
-        _fx.fx.sdk.End(AdvertEvent.ShowFailed);
+        _puzzle.Seconds(5);
+        Assert.Single(_puzzle.game.sdk.loads);
+        _puzzle.game.sdk.End(AdvertEvent.ShowFailed);
         Assert.Equal((0, false), (ScreenManager.instance.lockCount, user.isPlayAd));
 
-        _fx.Seconds(10);
-        Assert.Single(_fx.fx.sdk.loads);
+        _puzzle.Seconds(10);
+        Assert.Single(_puzzle.game.sdk.loads);
     }
 
     [Fact]
@@ -43,13 +43,13 @@ public class AutomaticAdvertTests : IDisposable
         user.fullVideoCounter = 10;
         RewardedVideoOnScreen();
 
-        _fx.Seconds(3);
-        Assert.Equal(AdvertKind.RewardVideo, Assert.Single(_fx.fx.sdk.loads).kind);
-        _fx.fx.sdk.End(AdvertEvent.ShowFailed);
+        _puzzle.Seconds(3);
+        Assert.Equal(AdvertKind.RewardVideo, Assert.Single(_puzzle.game.sdk.loads).kind);
+        _puzzle.game.sdk.End(AdvertEvent.ShowFailed);
         Assert.Equal(0, ScreenManager.instance.lockCount);
 
-        _fx.Seconds(1);
-        Assert.Equal([AdvertKind.RewardVideo, AdvertKind.FullScreenVideo], _fx.fx.sdk.loads.Select(l => l.kind));
+        _puzzle.Seconds(1);
+        Assert.Equal([AdvertKind.RewardVideo, AdvertKind.FullScreenVideo], _puzzle.game.sdk.loads.Select(l => l.kind));
         Assert.Equal(0, user.fullVideoCounter);
     }
 
@@ -60,18 +60,18 @@ public class AutomaticAdvertTests : IDisposable
         user.fullAdTypes = [1];
         user.fullVideoCounter = 3;
         RewardedVideoOnScreen();
-        _fx.fx.sdk.End(AdvertEvent.VideoComplete);
+        _puzzle.game.sdk.End(AdvertEvent.VideoComplete);
         Assert.False(user.isPlayAd);
 
-        _fx.Seconds(10);
-        Assert.Equal(AdvertKind.RewardVideo, Assert.Single(_fx.fx.sdk.loads).kind);
+        _puzzle.Seconds(10);
+        Assert.Equal(AdvertKind.RewardVideo, Assert.Single(_puzzle.game.sdk.loads).kind);
         Assert.Equal(3, user.fullVideoCounter);
 
-        _fx.fx.sdk.End(AdvertEvent.Closed);
-        _fx.Seconds(1);
-        Assert.Equal((4, 1), (user.fullVideoCounter, _fx.fx.sdk.loads.Count));
-        _fx.Seconds(1);
-        Assert.Equal([AdvertKind.RewardVideo, AdvertKind.FullScreenVideo], _fx.fx.sdk.loads.Select(l => l.kind));
+        _puzzle.game.sdk.End(AdvertEvent.Closed);
+        _puzzle.Seconds(1);
+        Assert.Equal((4, 1), (user.fullVideoCounter, _puzzle.game.sdk.loads.Count));
+        _puzzle.Seconds(1);
+        Assert.Equal([AdvertKind.RewardVideo, AdvertKind.FullScreenVideo], _puzzle.game.sdk.loads.Select(l => l.kind));
     }
 
     [Fact]
@@ -83,7 +83,7 @@ public class AutomaticAdvertTests : IDisposable
         PangleAdManager.instance!.PlayAdByType(PangleAdType.PAT_FULLSCREEN, (outcome, _) => outcomes.Add(outcome), "945202101", null);
         Assert.Equal(0, ScreenManager.instance.lockCount);
 
-        _fx.fx.sdk.End(AdvertEvent.Skipped, AdvertEvent.Closed);
+        _puzzle.game.sdk.End(AdvertEvent.Skipped, AdvertEvent.Closed);
         Assert.Equal([AdCompleteType.ACT_SKIP], outcomes);
         Assert.Equal(0, ScreenManager.instance.lockCount);
     }

@@ -4,11 +4,11 @@ namespace Velquin.Game.Tests.puzzle;
 
 public class BoardTests : IDisposable
 {
-    private readonly PuzzleWorld _fx = new();
+    private readonly PuzzleWorld _puzzle = new();
 
-    public void Dispose() => _fx.Dispose();
+    public void Dispose() => _puzzle.Dispose();
 
-    private MainView view => _fx.view;
+    private MainView view => _puzzle.view;
 
     [Theory]
     [InlineData("2,5,画龙点睛", false, 1, 5)]
@@ -39,7 +39,7 @@ public class BoardTests : IDisposable
     {
         PuzzleWorld.UsePhraseTable((1, content, 1));
         Prefs.SetInt(LocalPrefsConfig.kCurTplId, 1);
-        _fx.Click(view.m_StartBtn!);
+        _puzzle.Click(view.m_StartBtn!);
 
         var board = view.m_StartPosTran!.parent!;
         var cells = view.m_PhraseCharDatas.Select(c => c.finishWorldPos).ToList();
@@ -89,7 +89,7 @@ public class BoardTests : IDisposable
             GameRandom.Seed(seed);
             Prefs.SetInt(LocalPrefsConfig.kCurTplId, 1);
             view.StartLevel();
-            var blanks = _fx.Blanks();
+            var blanks = _puzzle.Blanks();
             Assert.Equal(2, blanks.Count);
             Assert.Equal(new HashSet<Velquin.Engine.Transform?> { view.m_SelectedRoots[0], view.m_SelectedRoots[1] }, blanks.Select(b => b.rectTran!.parent).ToHashSet());
             Assert.Equal(blanks.Select(b => (b.row - 1) * 5 + b.column - 1).Order(), view.m_KuanObjs.Select((f, i) => (f, i)).Where(x => x.f.activeSelf).Select(x => x.i));
@@ -148,7 +148,7 @@ public class BoardTests : IDisposable
         PuzzleWorld.UsePhraseTable((1, content, slatNum));
         Prefs.SetInt(LocalPrefsConfig.kCurTplId, 1);
         view.StartLevel();
-        Assert.Equal(blanks, _fx.Blanks().Count);
+        Assert.Equal(blanks, _puzzle.Blanks().Count);
     }
 
     [Fact]

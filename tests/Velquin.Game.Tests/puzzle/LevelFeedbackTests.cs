@@ -6,19 +6,19 @@ namespace Velquin.Game.Tests.puzzle;
 /// <summary>What the level screen shows of the player's moves and of the clock.</summary>
 public class LevelFeedbackTests : IDisposable
 {
-    private readonly PuzzleWorld _fx = new();
+    private readonly PuzzleWorld _puzzle = new();
 
-    public void Dispose() => _fx.Dispose();
+    public void Dispose() => _puzzle.Dispose();
 
-    private MainView view => _fx.view;
+    private MainView view => _puzzle.view;
 
     /// <summary>Starts the one template given, with that many blanks.</summary>
     private List<PhraseCharData> StartLevel(string content, int blanks)
     {
         PuzzleWorld.UsePhraseTable((1, content, blanks));
         Prefs.SetInt(LocalPrefsConfig.kCurTplId, 1);
-        _fx.Click(view.m_StartBtn!);
-        return _fx.Blanks();
+        _puzzle.Click(view.m_StartBtn!);
+        return _puzzle.Blanks();
     }
 
     private static bool Shown(PhraseCharData cell, string part) => cell.rectTran!.Find(part)!.gameObject.activeSelf;
@@ -29,14 +29,14 @@ public class LevelFeedbackTests : IDisposable
         var cell = StartLevel("1,1,一二三", 2)[0];
         var slot = cell.rectTran!.parent;
 
-        _fx.Drag(cell.rectTran, new Vector2(360, 300), release: false);
-        _fx.Seconds(0.2f);
+        _puzzle.Drag(cell.rectTran, new Vector2(360, 300), release: false);
+        _puzzle.Seconds(0.2f);
         Assert.True(cell.rectTran.localScale.X > 1.1f, "a lifted character is drawn bigger");
         Assert.True(Shown(cell, "Shadow") && Shown(cell, "Lift"));
         var dropped = cell.rectTran.localPosition;
 
-        _fx.fx.ui.pointer.Release(360, 300);
-        _fx.Step();
+        _puzzle.game.ui.pointer.Release(360, 300);
+        _puzzle.Step();
         Assert.Equal(slot, cell.rectTran.parent);
         Assert.Equal(Vector3.One, cell.rectTran.localScale);
         Assert.False(Shown(cell, "Shadow") || Shown(cell, "Lift"));
@@ -48,13 +48,13 @@ public class LevelFeedbackTests : IDisposable
         {
             Assert.True(Vector3.Distance(dropped, cell.rectTran.localPosition) < 20f, "it shakes where it was let go");
             swings.Add(cell.rectTran.localPosition.X - dropped.X);
-            _fx.Step();
+            _puzzle.Step();
         }
         Assert.Contains(swings, x => x > 5f);
         Assert.Contains(swings, x => x < -5f);
         Assert.True(Shown(cell, "Wrong"));
 
-        _fx.Seconds(MainView.kReturnSeconds + 0.05f);
+        _puzzle.Seconds(MainView.kReturnSeconds + 0.05f);
         Assert.Equal(Vector3.Zero, cell.rectTran.localPosition);
         Assert.False(Shown(cell, "Wrong"));
     }
@@ -63,14 +63,14 @@ public class LevelFeedbackTests : IDisposable
     public void Picking_up_placing_and_refusing_a_candidate_each_ask_for_their_own_sound()
     {
         var blanks = StartLevel("1,1,一二三", 2);
-        var sounds = _fx.fx.sounds;
+        var sounds = _puzzle.game.sounds;
         sounds.Clear();
 
-        _fx.Drag(blanks[0].rectTran!, new Vector2(360, 300));
+        _puzzle.Drag(blanks[0].rectTran!, new Vector2(360, 300));
         Assert.Equal([Sound(UiConfig.sPickSoundPath), Sound(UiConfig.sErrorSoundPath)], sounds);
 
         sounds.Clear();
-        _fx.Drag(blanks[1].rectTran!, _fx.LayoutPoint(blanks[1].finishWorldPos));
+        _puzzle.Drag(blanks[1].rectTran!, _puzzle.LayoutPoint(blanks[1].finishWorldPos));
         Assert.Equal([Sound(UiConfig.sPickSoundPath), Sound(UiConfig.sPlaceSoundPath)], sounds);
     }
 
@@ -78,18 +78,18 @@ public class LevelFeedbackTests : IDisposable
     public void A_candidate_picked_up_again_while_it_shakes_loses_its_red_mark_and_follows_the_finger()
     {
         var cell = StartLevel("1,1,一二三", 2)[0];
-        _fx.Drag(cell.rectTran!, new Vector2(360, 300));
-        _fx.Step(3);
+        _puzzle.Drag(cell.rectTran!, new Vector2(360, 300));
+        _puzzle.Step(3);
 
         var to = new Vector2(300, 600);
-        _fx.Drag(cell.rectTran!, to, release: false);
-        _fx.Seconds(0.5f);
+        _puzzle.Drag(cell.rectTran!, to, release: false);
+        _puzzle.Seconds(0.5f);
         Assert.False(Shown(cell, "Wrong"));
-        var at = _fx.LayoutPoint(cell.rectTran!.position);
+        var at = _puzzle.LayoutPoint(cell.rectTran!.position);
         Assert.Equal(to.X, at.X, 0.01f);
         Assert.Equal(to.Y, at.Y, 0.01f);
-        _fx.fx.ui.pointer.Release();
-        _fx.Step();
+        _puzzle.game.ui.pointer.Release();
+        _puzzle.Step();
     }
 
     private static string Sound(string path) => $"{path} False 1 -1 False";
@@ -101,17 +101,17 @@ public class LevelFeedbackTests : IDisposable
         var blanks = StartLevel("1,1,一二三四|1,11,五六七八", 2);
         for (int seed = 0; blanks[0].row == blanks[1].row; seed++)
         {
-            _fx.LeaveLevel();
+            _puzzle.LeaveLevel();
             GameRandom.Seed(seed);
             blanks = StartLevel("1,1,一二三四|1,11,五六七八", 2);
         }
         var cells = view.m_PhraseCharDatas.ToList();
 
-        _fx.Drag(blanks[0].rectTran!, _fx.LayoutPoint(blanks[0].finishWorldPos));
+        _puzzle.Drag(blanks[0].rectTran!, _puzzle.LayoutPoint(blanks[0].finishWorldPos));
 
         Assert.True(blanks[0].isFinish);
         Assert.All(cells, c => Assert.Equal(c.row == blanks[0].row, Shown(c, "Glow")));
-        _fx.Seconds(1.2f);
+        _puzzle.Seconds(1.2f);
         Assert.All(cells, c => Assert.False(Shown(c, "Glow")));
     }
 
@@ -123,20 +123,20 @@ public class LevelFeedbackTests : IDisposable
         var low = view.m_TimeLowFill!;
         Assert.False(low.activeSelf);
 
-        _fx.Seconds(24.5f);
+        _puzzle.Seconds(24.5f);
         Assert.Equal("6秒", view.m_TimeText.text);
         Assert.False(low.activeSelf);
-        Assert.DoesNotContain(Sound(UiConfig.sWarningSoundPath), _fx.fx.sounds);
-        _fx.Seconds(1f);
+        Assert.DoesNotContain(Sound(UiConfig.sWarningSoundPath), _puzzle.game.sounds);
+        _puzzle.Seconds(1f);
         Assert.Equal("5秒", view.m_TimeText.text);
         Assert.True(low.activeSelf);
-        Assert.Equal([Sound(UiConfig.sWarningSoundPath)], _fx.fx.sounds.Where(s => s.Contains("Warn")));
-        _fx.Seconds(5f);
-        Assert.True(_fx.IsShown(ViewType.FailView));
-        Assert.Equal(5, _fx.fx.sounds.Count(s => s == Sound(UiConfig.sWarningSoundPath)));
+        Assert.Equal([Sound(UiConfig.sWarningSoundPath)], _puzzle.game.sounds.Where(s => s.Contains("Warn")));
+        _puzzle.Seconds(5f);
+        Assert.True(_puzzle.IsShown(ViewType.FailView));
+        Assert.Equal(5, _puzzle.game.sounds.Count(s => s == Sound(UiConfig.sWarningSoundPath)));
 
         MessageManager.Dispatch(MsgType.MainViewMsg.kRestartLevel, []);
-        _fx.Step();
+        _puzzle.Step();
         Assert.Equal("30秒", view.m_TimeText.text);
         Assert.False(low.activeSelf);
     }

@@ -4,37 +4,37 @@ namespace Velquin.Game.Tests.puzzle;
 
 public class LevelFlowTests : IDisposable
 {
-    private readonly PuzzleWorld _fx = new();
+    private readonly PuzzleWorld _puzzle = new();
 
-    public void Dispose() => _fx.Dispose();
+    public void Dispose() => _puzzle.Dispose();
 
-    private MainView view => _fx.view;
+    private MainView view => _puzzle.view;
 
     private void StartLevel()
     {
         PuzzleWorld.UsePhraseTable((1, "1,1,一二三", 2), (2, "1,6,四五六", 2));
         Prefs.SetInt(LocalPrefsConfig.kCurTplId, 1);
-        _fx.Click(view.m_StartBtn!);
+        _puzzle.Click(view.m_StartBtn!);
     }
 
     [Fact]
     public void A_level_times_out_after_29_to_30_seconds_and_shows_the_failure_screen_once()
     {
-        _fx.Seconds(0.5f);
+        _puzzle.Seconds(0.5f);
         StartLevel();
         Assert.Equal((30f, 1f), (view.m_TimeCounter, view.m_TimeSlider!.value));
 
-        _fx.Seconds(1);
+        _puzzle.Seconds(1);
         Assert.Equal(29f / 30f, view.m_TimeSlider.value, 0.0001f);
-        _fx.Seconds(28);
-        Assert.False(_fx.IsShown(ViewType.FailView));
-        _fx.Seconds(1);
-        Assert.True(_fx.IsShown(ViewType.FailView));
+        _puzzle.Seconds(28);
+        Assert.False(_puzzle.IsShown(ViewType.FailView));
+        _puzzle.Seconds(1);
+        Assert.True(_puzzle.IsShown(ViewType.FailView));
         Assert.Equal((0f, 0f, false), (view.m_TimeCounter, view.m_TimeSlider.value, view.m_CanKeepTime));
 
-        _fx.fx.views.HideView(ViewType.FailView);
-        _fx.Seconds(5);
-        Assert.False(_fx.IsShown(ViewType.FailView));
+        _puzzle.game.views.HideView(ViewType.FailView);
+        _puzzle.Seconds(5);
+        Assert.False(_puzzle.IsShown(ViewType.FailView));
         Assert.Equal(0f, view.m_TimeCounter);
     }
 
@@ -42,13 +42,13 @@ public class LevelFlowTests : IDisposable
     public void The_clock_stands_still_while_an_advert_is_on_screen()
     {
         StartLevel();
-        _fx.Seconds(3);
-        _fx.user.isPlayAd = true;
-        _fx.Seconds(40);
+        _puzzle.Seconds(3);
+        _puzzle.user.isPlayAd = true;
+        _puzzle.Seconds(40);
         Assert.Equal(27f, view.m_TimeCounter);
-        Assert.False(_fx.IsShown(ViewType.FailView));
-        _fx.user.isPlayAd = false;
-        _fx.Seconds(2);
+        Assert.False(_puzzle.IsShown(ViewType.FailView));
+        _puzzle.user.isPlayAd = false;
+        _puzzle.Seconds(2);
         Assert.Equal(25f, view.m_TimeCounter);
     }
 
@@ -56,14 +56,14 @@ public class LevelFlowTests : IDisposable
     public void Revive_keeps_the_board_with_a_full_clock_and_restart_draws_a_new_template()
     {
         StartLevel();
-        _fx.Seconds(30);
+        _puzzle.Seconds(30);
         var board = view.m_PhraseCharDatas.ToList();
 
         MessageManager.Dispatch(MsgType.MainViewMsg.kReviveLevel, []);
         Assert.Equal((30f, 1f, true), (view.m_TimeCounter, view.m_TimeSlider!.value, view.m_CanKeepTime));
         Assert.Equal(board, view.m_PhraseCharDatas);
-        _fx.fx.views.HideView(ViewType.FailView);
-        _fx.Seconds(1);
+        _puzzle.game.views.HideView(ViewType.FailView);
+        _puzzle.Seconds(1);
         Assert.Equal(29f, view.m_TimeCounter);
 
         MessageManager.Dispatch(MsgType.MainViewMsg.kRestartLevel, []);
@@ -89,20 +89,20 @@ public class LevelFlowTests : IDisposable
         StartLevel();
         if (end == LevelEnd.Solved)
         {
-            _fx.SolveLevel();
-            _fx.fx.views.HideView(ViewType.SuccessView);
+            _puzzle.SolveLevel();
+            _puzzle.game.views.HideView(ViewType.SuccessView);
         }
         else
         {
-            _fx.LeaveLevel();
+            _puzzle.LeaveLevel();
         }
         int level = Prefs.GetInt(LocalPrefsConfig.kCurLevel);
 
         MessageManager.Dispatch(message, []);
-        _fx.Seconds(31);
+        _puzzle.Seconds(31);
 
         Assert.Equal((false, true), (view.m_CanKeepTime, view.m_StartRoot!.activeSelf));
-        Assert.False(_fx.IsShown(ViewType.FailView));
+        Assert.False(_puzzle.IsShown(ViewType.FailView));
         Assert.Equal(level, Prefs.GetInt(LocalPrefsConfig.kCurLevel));
     }
 
@@ -113,60 +113,60 @@ public class LevelFlowTests : IDisposable
     public void The_clock_stands_still_while_another_view_covers_the_level(ViewType cover)
     {
         StartLevel();
-        _fx.Seconds(3);
-        _fx.fx.views.ShowView(cover, [0]);
-        _fx.Seconds(40);
+        _puzzle.Seconds(3);
+        _puzzle.game.views.ShowView(cover, [0]);
+        _puzzle.Seconds(40);
         Assert.Equal(27f, view.m_TimeCounter);
-        Assert.False(_fx.IsShown(ViewType.FailView));
-        _fx.fx.views.HideView(cover);
-        _fx.Seconds(2);
+        Assert.False(_puzzle.IsShown(ViewType.FailView));
+        _puzzle.game.views.HideView(cover);
+        _puzzle.Seconds(2);
         Assert.Equal(25f, view.m_TimeCounter);
     }
 
     [Fact]
     public void The_clock_stands_still_under_an_advert_whose_outcome_came_until_it_is_closed()
     {
-        _fx.user.fullvideoId = "945202101";
+        _puzzle.user.fullvideoId = "945202101";
         StartLevel();
-        _fx.Seconds(3);
-        PangleAdManager.instance!.PlayAdByType(PangleAdType.PAT_FULLSCREEN, (_, _) => _fx.user.isPlayAd = false, "945202101", null);
-        _fx.user.isPlayAd = true;
-        _fx.fx.sdk.End(AdvertEvent.VideoComplete);
-        Assert.False(_fx.user.isPlayAd);
+        _puzzle.Seconds(3);
+        PangleAdManager.instance!.PlayAdByType(PangleAdType.PAT_FULLSCREEN, (_, _) => _puzzle.user.isPlayAd = false, "945202101", null);
+        _puzzle.user.isPlayAd = true;
+        _puzzle.game.sdk.End(AdvertEvent.VideoComplete);
+        Assert.False(_puzzle.user.isPlayAd);
 
-        _fx.Seconds(40);
+        _puzzle.Seconds(40);
         Assert.Equal(27f, view.m_TimeCounter);
-        _fx.fx.sdk.End(AdvertEvent.Closed);
-        _fx.Seconds(2);
+        _puzzle.game.sdk.End(AdvertEvent.Closed);
+        _puzzle.Seconds(2);
         Assert.Equal(25f, view.m_TimeCounter);
     }
 
     [Fact]
     public void Back_asks_first_with_the_clock_held_and_start_then_resumes_the_template_with_new_blanks_and_a_full_clock()
     {
-        var boxes = _fx.boxes;
-        _fx.user.clientVersion = Config.kPureVerison;
+        var boxes = _puzzle.boxes;
+        _puzzle.user.clientVersion = Config.kPureVerison;
         StartLevel();
-        _fx.Seconds(4);
+        _puzzle.Seconds(4);
 
-        _fx.Click(view.m_BackBtn!);
+        _puzzle.Click(view.m_BackBtn!);
         var box = Assert.Single(boxes);
         Assert.Equal(("退出后本关要重新开始，确定退出吗？", WindowDialog.WindowBox), (((ConfirmStruct)box[0]).content, box[1]));
-        _fx.Seconds(3);
+        _puzzle.Seconds(3);
         Assert.Equal((26f, true), (view.m_TimeCounter, view.m_LevelRoot!.activeSelf));
         ((Action)box[3])();
-        _fx.Seconds(2);
+        _puzzle.Seconds(2);
         Assert.Equal((24f, true), (view.m_TimeCounter, view.m_LevelRoot.activeSelf));
 
-        _fx.LeaveLevel();
+        _puzzle.LeaveLevel();
         Assert.Equal((false, true, false), (view.m_LevelRoot.activeSelf, view.m_StartRoot!.activeSelf, view.m_BankBtn!.activeSelf));
-        _fx.Seconds(3);
+        _puzzle.Seconds(3);
         Assert.Equal(24f, view.m_TimeCounter);
         Assert.Equal(1, Prefs.GetInt(LocalPrefsConfig.kCurTplId));
 
-        _fx.Click(view.m_StartBtn!);
+        _puzzle.Click(view.m_StartBtn!);
         Assert.Equal((1, 30f), (view.m_CurTplId, view.m_TimeCounter));
-        Assert.Equal(2, _fx.Blanks().Count);
+        Assert.Equal(2, _puzzle.Blanks().Count);
     }
 
     [Theory]
@@ -174,29 +174,29 @@ public class LevelFlowTests : IDisposable
     [InlineData(Config.kAdVerison)]
     public void The_start_screen_names_the_next_level_and_the_button_closing_a_solved_one_starts_it(int edition)
     {
-        _fx.user.clientVersion = edition;
+        _puzzle.user.clientVersion = edition;
         Prefs.SetInt(LocalPrefsConfig.kCurLevel, 7);
         view.InitView();
         Assert.Equal("第7关", view.m_NextLevelText!.text);
         StartLevel();
-        _fx.SolveLevel();
-        Assert.True(_fx.IsShown(ViewType.SuccessView));
+        _puzzle.SolveLevel();
+        Assert.True(_puzzle.IsShown(ViewType.SuccessView));
         Assert.Equal("第8关", view.m_NextLevelText.text);
 
-        var success = (SuccessView)_fx.fx.views.GetView(ViewType.SuccessView)!;
+        var success = (SuccessView)_puzzle.game.views.GetView(ViewType.SuccessView)!;
         if (edition == Config.kPureVerison)
         {
-            _fx.Click(success.m_NextBtn!);
+            _puzzle.Click(success.m_NextBtn!);
         }
         else
         {
             // The reward popup that follows the success screen's video closes with 继续闯关.
-            _fx.fx.views.HideView(ViewType.SuccessView);
-            var reward = _fx.fx.Show<RewardView>(ViewType.RewardView, 120);
-            _fx.Click(reward.m_BackBtn!);
+            _puzzle.game.views.HideView(ViewType.SuccessView);
+            var reward = _puzzle.game.Show<RewardView>(ViewType.RewardView, 120);
+            _puzzle.Click(reward.m_BackBtn!);
         }
 
-        Assert.False(_fx.IsShown(ViewType.SuccessView) || _fx.IsShown(ViewType.RewardView));
+        Assert.False(_puzzle.IsShown(ViewType.SuccessView) || _puzzle.IsShown(ViewType.RewardView));
         Assert.True(view.m_LevelRoot!.activeSelf);
         Assert.Equal((8, 30f, true), (view.m_CurLevel, view.m_TimeCounter, view.m_CanKeepTime));
         Assert.Equal("第8关", view.m_LevelName!.text);
@@ -205,25 +205,25 @@ public class LevelFlowTests : IDisposable
     [Fact]
     public void Closing_a_reward_popup_over_another_screen_goes_back_to_that_screen_without_starting_a_level()
     {
-        _fx.user.clientVersion = Config.kAdVerison;
-        _fx.fx.Show<BankView>(ViewType.BankView);
-        var reward = _fx.fx.Show<RewardView>(ViewType.RewardView, 40);
-        _fx.Click(reward.m_BackBtn!);
-        Assert.True(_fx.IsShown(ViewType.BankView));
+        _puzzle.user.clientVersion = Config.kAdVerison;
+        _puzzle.game.Show<BankView>(ViewType.BankView);
+        var reward = _puzzle.game.Show<RewardView>(ViewType.RewardView, 40);
+        _puzzle.Click(reward.m_BackBtn!);
+        Assert.True(_puzzle.IsShown(ViewType.BankView));
         Assert.False(view.m_LevelRoot!.activeSelf);
     }
 
     [Fact]
     public void A_reward_popup_from_the_start_screen_closes_onto_it_even_after_a_solved_level()
     {
-        _fx.user.clientVersion = Config.kAdVerison;
+        _puzzle.user.clientVersion = Config.kAdVerison;
         StartLevel();
-        _fx.SolveLevel();
-        _fx.fx.views.HideView(ViewType.SuccessView);
-        _fx.Click(view.m_TurntableBtn!);
-        _fx.fx.views.HideView(ViewType.TurntableView);
-        var reward = _fx.fx.Show<RewardView>(ViewType.RewardView, 40);
-        _fx.Click(reward.m_BackBtn!);
+        _puzzle.SolveLevel();
+        _puzzle.game.views.HideView(ViewType.SuccessView);
+        _puzzle.Click(view.m_TurntableBtn!);
+        _puzzle.game.views.HideView(ViewType.TurntableView);
+        var reward = _puzzle.game.Show<RewardView>(ViewType.RewardView, 40);
+        _puzzle.Click(reward.m_BackBtn!);
         Assert.True(view.m_StartRoot!.activeSelf);
         Assert.False(view.m_LevelRoot!.activeSelf);
     }
@@ -231,37 +231,37 @@ public class LevelFlowTests : IDisposable
     [Fact]
     public void The_money_label_rolls_up_to_a_higher_balance_and_shows_a_lower_one_at_once()
     {
-        _fx.user.money = 1234;
+        _puzzle.user.money = 1234;
         MessageManager.Dispatch(MsgType.GlobalMsg.kUpdateMoneyMsg, []);
-        _fx.Seconds(0.2f);
+        _puzzle.Seconds(0.2f);
         int rolling = int.Parse(view.m_MoneyText!.text);
         Assert.InRange(rolling, 1, 1233);
-        _fx.Seconds(1f);
+        _puzzle.Seconds(1f);
         Assert.Equal("1234", view.m_MoneyText.text);
 
-        _fx.user.money = 34;
+        _puzzle.user.money = 34;
         MessageManager.Dispatch(MsgType.GlobalMsg.kUpdateMoneyMsg, []);
         Assert.Equal("34", view.m_MoneyText.text);
-        _fx.Seconds(1f);
+        _puzzle.Seconds(1f);
         Assert.Equal("34", view.m_MoneyText.text);
     }
 
     [Fact]
     public void Coins_that_arrive_under_a_popup_roll_the_label_up_only_once_it_closes()
     {
-        _fx.user.money = 500;
+        _puzzle.user.money = 500;
         MessageManager.Dispatch(MsgType.GlobalMsg.kUpdateMoneyMsg, []);
-        _fx.Seconds(1.5f);
-        var reward = _fx.fx.Show<RewardView>(ViewType.RewardView, 700);
-        _fx.user.money = 1200;
+        _puzzle.Seconds(1.5f);
+        var reward = _puzzle.game.Show<RewardView>(ViewType.RewardView, 700);
+        _puzzle.user.money = 1200;
         MessageManager.Dispatch(MsgType.GlobalMsg.kUpdateMoneyMsg, []);
-        _fx.Seconds(2f);
+        _puzzle.Seconds(2f);
         Assert.Equal("500", view.m_MoneyText!.text);
 
-        _fx.Click(reward.m_BackBtn!);
-        _fx.Seconds(0.2f);
+        _puzzle.Click(reward.m_BackBtn!);
+        _puzzle.Seconds(0.2f);
         Assert.InRange(int.Parse(view.m_MoneyText.text), 501, 1199);
-        _fx.Seconds(1f);
+        _puzzle.Seconds(1f);
         Assert.Equal("1200", view.m_MoneyText.text);
     }
 
@@ -278,7 +278,7 @@ public class LevelFlowTests : IDisposable
         view.InitView();
         Assert.True(bonus.gameObject.activeSelf);
         Assert.Equal("+1000", bonus.text);
-        _fx.Seconds(MainView.kPacketShownSeconds + 0.1f);
+        _puzzle.Seconds(MainView.kPacketShownSeconds + 0.1f);
         Assert.False(bonus.gameObject.activeSelf);
 
         view.InitView();
@@ -288,39 +288,39 @@ public class LevelFlowTests : IDisposable
     [Fact]
     public void Full_screen_adverts_come_every_interval_of_advert_free_time()
     {
-        _fx.user.fullVideoIntervals = [60, 30, 30];
-        _fx.user.fullAdTypes = [1, 3];
-        _fx.user.fullvideoId = "945202101";
+        _puzzle.user.fullVideoIntervals = [60, 30, 30];
+        _puzzle.user.fullAdTypes = [1, 3];
+        _puzzle.user.fullvideoId = "945202101";
         StartLevel();
 
-        _fx.Seconds(59.5f);
-        Assert.Empty(_fx.fx.sdk.loads);
-        _fx.Seconds(1);
-        var load = Assert.Single(_fx.fx.sdk.loads);
+        _puzzle.Seconds(59.5f);
+        Assert.Empty(_puzzle.game.sdk.loads);
+        _puzzle.Seconds(1);
+        var load = Assert.Single(_puzzle.game.sdk.loads);
         Assert.Equal((AdvertKind.FullScreenVideo, "945202101"), (load.kind, load.codeId));
-        Assert.True(_fx.user.isPlayAd);
-        Assert.Equal(0, _fx.user.fullVideoCounter);
+        Assert.True(_puzzle.user.isPlayAd);
+        Assert.Equal(0, _puzzle.user.fullVideoCounter);
 
         // The advert stays up for a while: neither the counter nor the level clock moves.
         float clock = view.m_TimeCounter;
-        _fx.Seconds(20);
-        Assert.Equal((0, clock), (_fx.user.fullVideoCounter, view.m_TimeCounter));
-        _fx.fx.sdk.End(AdvertEvent.Skipped, AdvertEvent.Closed);
-        Assert.False(_fx.user.isPlayAd);
+        _puzzle.Seconds(20);
+        Assert.Equal((0, clock), (_puzzle.user.fullVideoCounter, view.m_TimeCounter));
+        _puzzle.game.sdk.End(AdvertEvent.Skipped, AdvertEvent.Closed);
+        Assert.False(_puzzle.user.isPlayAd);
 
-        _fx.Seconds(59);
-        Assert.Single(_fx.fx.sdk.loads);
-        _fx.Seconds(1);
-        Assert.Equal(2, _fx.fx.sdk.loads.Count);
+        _puzzle.Seconds(59);
+        Assert.Single(_puzzle.game.sdk.loads);
+        _puzzle.Seconds(1);
+        Assert.Equal(2, _puzzle.game.sdk.loads.Count);
     }
 
     [Fact]
     public void No_automatic_advert_plays_when_the_server_does_not_list_its_place()
     {
-        _fx.user.fullVideoIntervals = [5];
-        _fx.user.fullAdTypes = [2, 3];
-        _fx.Seconds(20.5f);
-        Assert.Empty(_fx.fx.sdk.loads);
-        Assert.Equal(20, _fx.user.fullVideoCounter);
+        _puzzle.user.fullVideoIntervals = [5];
+        _puzzle.user.fullAdTypes = [2, 3];
+        _puzzle.Seconds(20.5f);
+        Assert.Empty(_puzzle.game.sdk.loads);
+        Assert.Equal(20, _puzzle.user.fullVideoCounter);
     }
 }

@@ -12,15 +12,15 @@ namespace Velquin.Game.Tests.puzzle;
 /// </summary>
 public sealed class PuzzleWorld : IDisposable
 {
-    public readonly ResultScreenWorld fx = new();
+    public readonly ResultScreenWorld game = new();
     public readonly UserInfoManager user = UserInfoManager.instance;
 
     public PuzzleWorld()
     {
         MessageManager.instance.RegisterActionByMsgType(MsgType.NoticeMsg.ShowWindowDialog, boxes.Add);
-        fx.world.client!.InitManager();
-        fx.world.Step();
-        view = (MainView)fx.views.GetView(ViewType.MainView)!;
+        game.world.client!.InitManager();
+        game.world.Step();
+        view = (MainView)game.views.GetView(ViewType.MainView)!;
     }
 
     public MainView view { get; }
@@ -45,14 +45,14 @@ public sealed class PuzzleWorld : IDisposable
         ConfigManager.instance.Parse(new TextAsset("phrase", ".json", Encoding.UTF8.GetBytes(json.ToString())), ConfigTypeEnum.Phrase);
     }
 
-    public void Click(GameObject target) => fx.Click(target);
+    public void Click(GameObject target) => game.Click(target);
 
-    public void Step(int frames = 1) => fx.world.Step(frames);
+    public void Step(int frames = 1) => game.world.Step(frames);
 
     /// <summary>Lets whole seconds of game time pass, a frame at a time.</summary>
-    public void Seconds(float seconds) => fx.world.Step((int)Math.Round(seconds * 60));
+    public void Seconds(float seconds) => game.world.Step((int)Math.Round(seconds * 60));
 
-    public bool IsShown(ViewType type) => fx.views.GetView(type)?.gameObject.activeSelf == true;
+    public bool IsShown(ViewType type) => game.views.GetView(type)?.gameObject.activeSelf == true;
 
     /// <summary>Asserts that a character stands on a board position, to within float rounding of the world matrix.</summary>
     public static void AssertAt(Vector3 expected, Vector3 actual) =>
@@ -65,26 +65,26 @@ public sealed class PuzzleWorld : IDisposable
     {
         var root = view.transform.root;
         var local = Vector3.Transform(world, root.worldToLocalMatrix);
-        return new Vector2(local.X + fx.ui.settings.referenceWidth / 2, local.Y + fx.ui.settings.referenceHeight / 2);
+        return new Vector2(local.X + game.ui.settings.ReferenceWidth / 2, local.Y + game.ui.settings.ReferenceHeight / 2);
     }
 
     /// <summary>Presses on an object, drags it in a few moves to a layout point and lets go there.</summary>
     public void Drag(Transform target, Vector2 to, bool release = true)
     {
         var from = LayoutPoint(target.position);
-        fx.ui.pointer.Press(from.X, from.Y);
+        game.ui.pointer.Press(from.X, from.Y);
         Step();
         for (int i = 1; i <= 4; i++)
         {
             var at = Vector2.Lerp(from, to, i / 4f);
-            fx.ui.pointer.MoveTo(at.X, at.Y);
+            game.ui.pointer.MoveTo(at.X, at.Y);
             Step();
         }
         if (!release)
         {
             return;
         }
-        fx.ui.pointer.Release(to.X, to.Y);
+        game.ui.pointer.Release(to.X, to.Y);
         Step();
     }
 
@@ -98,5 +98,5 @@ public sealed class PuzzleWorld : IDisposable
         Seconds(MainView.kCelebrationSeconds + 0.05f);
     }
 
-    public void Dispose() => fx.Dispose();
+    public void Dispose() => game.Dispose();
 }

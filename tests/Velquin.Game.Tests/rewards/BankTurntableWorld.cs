@@ -11,7 +11,7 @@ public sealed class BankTurntableWorld : IDisposable
 {
     private const string kKey = "QkMY3Mwg";
 
-    public readonly ResultScreenWorld fx = new();
+    public readonly ResultScreenWorld game = new();
     public readonly UserInfoManager user = UserInfoManager.instance;
     public readonly ConcurrentDictionary<string, string> answers = new();
     private readonly BuildSettings _settings = BuildSettings.Current;
@@ -27,22 +27,22 @@ public sealed class BankTurntableWorld : IDisposable
         user.clientVersion = Config.kAdVerison;
         user.fullvideoId = "945202101";
         ProtocolManager.instance.Restart();
-        fx.world.Step();
+        game.world.Step();
     }
 
     /// <summary>The last part of each path the server was asked, in order.</summary>
     public List<string> Requests() => _server.received.Select(r => r.path[(r.path.LastIndexOf('/') + 1)..]).ToList();
 
-    public bool IsShown(ViewType type) => fx.views.GetView(type)?.gameObject.activeSelf == true;
+    public bool IsShown(ViewType type) => game.views.GetView(type)?.gameObject.activeSelf == true;
 
-    public void StepUntil(Func<bool> condition) => fx.world.StepUntil(condition);
+    public void StepUntil(Func<bool> condition) => game.world.StepUntil(condition);
 
-    public void Seconds(float seconds) => fx.world.Step((int)Math.Round(seconds * 60));
+    public void Seconds(float seconds) => game.world.Step((int)Math.Round(seconds * 60));
 
     public void Dispose()
     {
         _server.Dispose();
         BuildSettings.Override(_settings);
-        fx.Dispose();
+        game.Dispose();
     }
 }

@@ -15,7 +15,7 @@ public class BankViewTests : IDisposable
     private BankView ShowPot(int todayCollect, int usableNum, int collectStatus)
     {
         (_w.user.todayCollect, _w.user.usableNum, _w.user.collectStatus) = (todayCollect, usableNum, collectStatus);
-        return _w.fx.Show<BankView>(ViewType.BankView);
+        return _w.game.Show<BankView>(ViewType.BankView);
     }
 
     [Theory]
@@ -32,10 +32,10 @@ public class BankViewTests : IDisposable
         Assert.Equal((collectable, !collectable), (view.m_GetBtn!.activeSelf, view.m_TipBtn!.activeSelf));
         if (!collectable)
         {
-            _w.fx.Click(view.m_TipBtn);
+            _w.game.Click(view.m_TipBtn);
             _w.Seconds(0.5f);
             Assert.Empty(_w.Requests());
-            Assert.Empty(_w.fx.tips);
+            Assert.Empty(_w.game.tips);
         }
     }
 
@@ -55,22 +55,22 @@ public class BankViewTests : IDisposable
         _w.answers["receiveSavingPot"] = kCollected;
         var view = ShowPot(0, 30, 0);
 
-        _w.fx.Click(view.m_GetBtn!);
+        _w.game.Click(view.m_GetBtn!);
         Assert.Equal(gate == Gate.Open ? 0 : 29, _w.user.fullVideoCounter);
         if (gate != Gate.NotListed)
         {
-            _w.StepUntil(() => _w.fx.sdk.loads.Count > 0);
-            var load = Assert.Single(_w.fx.sdk.loads);
+            _w.StepUntil(() => _w.game.sdk.loads.Count > 0);
+            var load = Assert.Single(_w.game.sdk.loads);
             Assert.Equal(gate == Gate.Open ? (AdvertKind.FullScreenVideo, "945202101") : (AdvertKind.RewardVideo, "945209999"), (load.kind, load.codeId));
             Assert.True(_w.user.isPlayAd);
-            _w.fx.sdk.End(AdvertEvent.VideoComplete, AdvertEvent.Closed);
+            _w.game.sdk.End(AdvertEvent.VideoComplete, AdvertEvent.Closed);
         }
         _w.StepUntil(() => _w.IsShown(ViewType.RewardView));
 
         Assert.Equal(requests, _w.Requests());
         Assert.False(_w.user.isPlayAd);
         Assert.Equal(gate == Gate.ClosedButListed ? ["1000", "1050"] : ["1050"], _moneyUpdates);
-        var reward = (RewardView)_w.fx.views.GetView(ViewType.RewardView)!;
+        var reward = (RewardView)_w.game.views.GetView(ViewType.RewardView)!;
         // After a rewarded video the one popup counts its coins with the pot's, each listed.
         Assert.Equal(gate == Gate.ClosedButListed ? "170" : "50", reward.m_AddMoneyText!.text);
         Assert.Equal(gate == Gate.ClosedButListed ? "看视频 +120金币 · 储钱罐 +50金币" : null,
@@ -79,7 +79,7 @@ public class BankViewTests : IDisposable
         Assert.Equal("50(0)", view.m_MoneyNumText!.text);
         Assert.Equal((false, true), (view.m_GetBtn!.activeSelf, view.m_TipBtn!.activeSelf));
         // The pot's own exchange does not announce its drops.
-        Assert.Empty(_w.fx.tips);
+        Assert.Empty(_w.game.tips);
         Assert.Equal(0, ScreenManager.instance.lockCount);
     }
 
@@ -91,31 +91,31 @@ public class BankViewTests : IDisposable
         _w.answers["receiveSavingPot"] = "{\"code\":5,\"errorMsg\":\"今日储钱罐已领取，请明天再来\"}";
         var view = ShowPot(10, 40, 0);
 
-        _w.fx.Click(view.m_GetBtn!);
-        _w.StepUntil(() => _w.fx.tips.Count == 1);
+        _w.game.Click(view.m_GetBtn!);
+        _w.StepUntil(() => _w.game.tips.Count == 1);
         _w.Seconds(0.2f);
 
-        Assert.Equal(["今日储钱罐已领取，请明天再来"], _w.fx.tips);
+        Assert.Equal(["今日储钱罐已领取，请明天再来"], _w.game.tips);
         Assert.Equal(700, _w.user.money);
         Assert.Equal("50(40)", view.m_MoneyNumText!.text);
         Assert.False(_w.IsShown(ViewType.RewardView));
 
         _w.answers["receiveSavingPot"] = "{\"code\":0,\"money\":740,\"addNum\":40}";
         _w.user.usableNum = 0;
-        _w.fx.Click(view.m_GetBtn!);
+        _w.game.Click(view.m_GetBtn!);
         _w.StepUntil(() => _w.IsShown(ViewType.RewardView));
 
         Assert.Equal(740, _w.user.money);
         Assert.Equal("10(0)", view.m_MoneyNumText!.text);
         Assert.False(view.m_GetBtn!.activeSelf);
-        Assert.Equal("40", ((RewardView)_w.fx.views.GetView(ViewType.RewardView)!).m_AddMoneyText!.text);
+        Assert.Equal("40", ((RewardView)_w.game.views.GetView(ViewType.RewardView)!).m_AddMoneyText!.text);
     }
 
     [Fact]
     public void Back_closes_the_pot()
     {
         var view = ShowPot(0, 0, 0);
-        _w.fx.Click(view.m_BackBtn!);
+        _w.game.Click(view.m_BackBtn!);
         Assert.False(view.gameObject.activeSelf);
     }
 }

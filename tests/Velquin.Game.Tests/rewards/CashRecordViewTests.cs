@@ -20,7 +20,7 @@ public class CashRecordViewTests : IDisposable
         (row.m_FinishSign!.activeSelf, row.m_IngSign!.activeSelf, row.m_CheckTimeSign!.activeSelf);
 
     /// <summary>Steps one second of game time in frames.</summary>
-    private void Second() => _w.fx.world.Step(60);
+    private void Second() => _w.game.world.Step(60);
 
     [Fact]
     public void Paid_records_show_only_the_paid_mark_and_a_review_countdown_runs_down_and_goes()
@@ -64,7 +64,7 @@ public class CashRecordViewTests : IDisposable
 
         _w.answers[kList] = "{\"code\":1,\"errorMsg\":\"系统繁忙\"}";
         view = _w.Show<CashRecordView>(ViewType.CashRecordView, 3);
-        Assert.Equal(["系统繁忙"], _w.fx.tips);
+        Assert.Equal(["系统繁忙"], _w.game.tips);
         Assert.Same(row, Assert.Single(Rows(view)));
 
         _w.answers[kList] = List("");

@@ -53,25 +53,25 @@ public class CashViewTests : IDisposable
     {
         var view = ShowCash();
 
-        _w.fx.Click(view.m_WithdrawBtn!);
-        Assert.Empty(_w.fx.tips);
+        _w.game.Click(view.m_WithdrawBtn!);
+        Assert.Empty(_w.game.tips);
 
         // A used-up option is told at the touch and never ticked, so the withdraw button has nothing to withdraw.
-        _w.fx.Click(view.m_CashItems[0].gameObject);
-        Assert.Equal(["该档位的提现次数已用完"], _w.fx.tips);
+        _w.game.Click(view.m_CashItems[0].gameObject);
+        Assert.Equal(["该档位的提现次数已用完"], _w.game.tips);
         Assert.False(view.m_CashItems[0].m_SelectFrame!.activeSelf);
         Assert.Null(view.m_SelectItem);
-        _w.fx.Click(view.m_WithdrawBtn!);
-        Assert.Equal(["该档位的提现次数已用完"], _w.fx.tips);
+        _w.game.Click(view.m_WithdrawBtn!);
+        Assert.Equal(["该档位的提现次数已用完"], _w.game.tips);
 
-        _w.fx.Click(view.m_CashItems[1].gameObject);
+        _w.game.Click(view.m_CashItems[1].gameObject);
         Assert.Same(view.m_CashItems[1], view.m_SelectItem);
         Assert.Equal([false, true, false], view.m_CashItems.Select(r => r.m_SelectFrame!.activeSelf));
-        _w.fx.Click(view.m_WithdrawBtn!);
-        Assert.Equal(["该档位的提现次数已用完", "还差6500金币才能提现1元"], _w.fx.tips);
-        _w.fx.world.Step(10);
+        _w.game.Click(view.m_WithdrawBtn!);
+        Assert.Equal(["该档位的提现次数已用完", "还差6500金币才能提现1元"], _w.game.tips);
+        _w.game.world.Step(10);
         Assert.Equal([kInfo], _w.paths);
-        Assert.Empty(_w.fx.sdk.loads);
+        Assert.Empty(_w.game.sdk.loads);
     }
 
     public enum Gate { FullScreen, Rewarded, AtOnce }
@@ -89,18 +89,18 @@ public class CashViewTests : IDisposable
         _w.answers[kApply] = Info(300, "{\"2\":1}", "{\"1\":1,\"2\":5}");
         var view = ShowCash(money: 10000);
 
-        _w.fx.Click(view.m_CashItems[1].gameObject);
-        _w.fx.Click(view.m_WithdrawBtn!);
+        _w.game.Click(view.m_CashItems[1].gameObject);
+        _w.game.Click(view.m_WithdrawBtn!);
         switch (gate)
         {
             case Gate.FullScreen:
                 Assert.Equal(0, _w.user.fullVideoCounter);
                 Assert.True(_w.user.isPlayAd);
-                _w.fx.sdk.End(AdvertEvent.Skipped, AdvertEvent.Closed);
+                _w.game.sdk.End(AdvertEvent.Skipped, AdvertEvent.Closed);
                 break;
             case Gate.Rewarded:
-                _w.fx.world.StepUntil(() => _w.fx.sdk.loads.Count == 1);
-                _w.fx.sdk.End(AdvertEvent.VideoComplete, AdvertEvent.Closed);
+                _w.game.world.StepUntil(() => _w.game.sdk.loads.Count == 1);
+                _w.game.sdk.End(AdvertEvent.VideoComplete, AdvertEvent.Closed);
                 break;
         }
         _w.Settle(_w.paths.Count + (gate == Gate.Rewarded ? 2 : 1));
@@ -112,7 +112,7 @@ public class CashViewTests : IDisposable
             Gate.FullScreen => [(AdvertKind.FullScreenVideo, "945202101")],
             Gate.Rewarded => [(AdvertKind.RewardVideo, "945209999")],
             _ => Array.Empty<(AdvertKind, string)>(),
-        }, _w.fx.sdk.loads.Select(l => (l.kind, l.codeId)));
+        }, _w.game.sdk.loads.Select(l => (l.kind, l.codeId)));
         var apply = _w.Sent(kApply);
         Assert.Equal(["token", "cashConfigId"], apply.Select(p => p.Key));
         Assert.Equal(2, apply["cashConfigId"]!.GetValue<int>());
@@ -132,11 +132,11 @@ public class CashViewTests : IDisposable
         _w.answers[kApply] = granted ? Info(500, "{\"2\":1}", "{\"1\":1,\"2\":5}") : "{\"code\":3,\"errorMsg\":\"今日提现次数已用完\"}";
         var view = ShowCash(money: 10000);
 
-        _w.fx.Click(view.m_CashItems[1].gameObject);
-        _w.fx.Click(view.m_WithdrawBtn!);
+        _w.game.Click(view.m_CashItems[1].gameObject);
+        _w.game.Click(view.m_WithdrawBtn!);
         _w.Settle(2);
 
-        Assert.Equal(granted ? ["提现申请已提交，请耐心等待审核"] : ["今日提现次数已用完"], _w.fx.tips);
+        Assert.Equal(granted ? ["提现申请已提交，请耐心等待审核"] : ["今日提现次数已用完"], _w.game.tips);
         Assert.Equal(granted ? "0.05元" : "1.00元", view.m_MoneyNum!.text);
         Assert.Equal(granted ? 500 : 10000, _w.user.money);
         Assert.Equal(granted ? ["剩余0次", "剩余0次", "剩余2次"] : ["剩余0次", "剩余1次", "剩余2次"], LeftTexts(view));
@@ -151,11 +151,11 @@ public class CashViewTests : IDisposable
         _w.answers[kApply] = "{\"code\":0,\"money\":1,\"receiveMoneyDaily\":{}}";
         var view = ShowCash(money: 10000);
 
-        _w.fx.Click(view.m_CashItems[1].gameObject);
-        _w.fx.Click(view.m_WithdrawBtn!);
+        _w.game.Click(view.m_CashItems[1].gameObject);
+        _w.game.Click(view.m_WithdrawBtn!);
         _w.Settle(2);
 
-        Assert.Empty(_w.fx.tips);
+        Assert.Empty(_w.game.tips);
         Assert.Equal(("1.00元", 10000), (view.m_MoneyNum!.text, _w.user.money));
         Assert.Equal(["剩余0次", "剩余1次", "剩余2次"], LeftTexts(view));
     }

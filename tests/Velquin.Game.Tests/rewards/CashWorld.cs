@@ -10,7 +10,7 @@ public sealed class CashWorld : IDisposable
 {
     private const string kKey = "QkMY3Mwg";
 
-    public readonly ResultScreenWorld fx = new();
+    public readonly ResultScreenWorld game = new();
     public readonly Dictionary<string, string> answers = [];
     private readonly BuildSettings _settings = BuildSettings.Current;
     private readonly FakeGameServer _server;
@@ -32,7 +32,7 @@ public sealed class CashWorld : IDisposable
             new RedPacketSys { id = 4, cashName = "10元", needMoney = 100000, dailyCount = 2, allCount = 10 },
         ]);
         ProtocolManager.instance.Restart();
-        fx.world.Step();
+        game.world.Step();
     }
 
     public UserInfoManager user => UserInfoManager.instance;
@@ -47,20 +47,20 @@ public sealed class CashWorld : IDisposable
     /// <summary>Steps until as many requests as given have been answered and handled.</summary>
     public void Settle(int requests)
     {
-        fx.world.StepUntil(() => _server.received.Count >= requests && ProtocolManager.instance.queueCount == 0 && ScreenManager.instance.lockCount == 0);
-        fx.world.Step(2);
+        game.world.StepUntil(() => _server.received.Count >= requests && ProtocolManager.instance.queueCount == 0 && ScreenManager.instance.lockCount == 0);
+        game.world.Step(2);
     }
 
     public T Show<T>(ViewType type, int requests) where T : ViewBase
     {
-        var view = fx.Show<T>(type);
+        var view = game.Show<T>(type);
         Settle(requests);
         return view;
     }
 
     public void Dispose()
     {
-        fx.Dispose();
+        game.Dispose();
         _server.Dispose();
         BuildSettings.Override(_settings);
     }

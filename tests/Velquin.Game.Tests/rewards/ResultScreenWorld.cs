@@ -87,7 +87,7 @@ public sealed class ResultScreenWorld : IDisposable
         var root = target.transform.root;
         var centre = new Vector3(rect.rect.x + rect.rect.width / 2, rect.rect.y + rect.rect.height / 2, 0);
         var inRoot = Vector3.Transform(Vector3.Transform(centre, rect.localToWorldMatrix), root.worldToLocalMatrix);
-        return new Vector2(inRoot.X + ui.settings.referenceWidth / 2, inRoot.Y + ui.settings.referenceHeight / 2);
+        return new Vector2(inRoot.X + ui.settings.ReferenceWidth / 2, inRoot.Y + ui.settings.ReferenceHeight / 2);
     }
 
     public void Dispose()

@@ -37,7 +37,7 @@ public class SharePopViewTests : IDisposable
             {
                 int x = (column * 2 + 1) * texture.width / (side * 2);
                 int y = (row * 2 + 1) * texture.height / (side * 2);
-                var pixel = texture.pixels[y * texture.width + x];
+                var pixel = texture.Pixels[y * texture.width + x];
                 Assert.True(pixel == Color32.black || pixel == Color32.white, $"pixel {x},{y} is {pixel}");
                 modules[row, column] = pixel == Color32.black;
             }
@@ -88,8 +88,8 @@ public class SharePopViewTests : IDisposable
         _user.shareUrl = "https://v.example/s/2";
         _fx.Show<SharePopView>(ViewType.SharePopView);
         Assert.Same(pixels, view.m_QrImg.encoded);
-        Assert.Equal(CreatQR.Encode("https://v.example/s/2", CreatQR.kSize, CreatQR.kSize), DrawnTexture(view).pixels);
-        Assert.NotEqual(first.pixels, DrawnTexture(view).pixels);
+        Assert.Equal(CreatQR.Encode("https://v.example/s/2", CreatQR.kSize, CreatQR.kSize), DrawnTexture(view).Pixels);
+        Assert.NotEqual(first.Pixels, DrawnTexture(view).Pixels);
     }
 
     [Fact]

@@ -14,7 +14,7 @@ public class TurntableViewTests : IDisposable
     {
         _w.user.turntableNum = draws;
         _w.answers["luckyDraw"] = $"{{\"code\":0,\"videoKey\":\"vk\",\"videoKey2\":\"945209999\",\"luckTime\":{draws - 1}}}";
-        return _w.fx.Show<TurntableView>(ViewType.TurntableView);
+        return _w.game.Show<TurntableView>(ViewType.TurntableView);
     }
 
     /// <summary>
@@ -51,18 +51,18 @@ public class TurntableViewTests : IDisposable
     {
         _w.answers["videoComplete"] = $"{{\"code\":0,\"money\":9000,\"addMoney\":{prize},\"usableNum\":70,\"addSavingPotMoney\":15}}";
         var view = ShowWheel(3);
-        _w.fx.Click(view.m_RewardBtn!);
-        _w.StepUntil(() => _w.fx.sdk.loads.Count == 1);
-        _w.fx.sdk.End(AdvertEvent.VideoComplete, AdvertEvent.Closed);
+        _w.game.Click(view.m_RewardBtn!);
+        _w.StepUntil(() => _w.game.sdk.loads.Count == 1);
+        _w.game.sdk.End(AdvertEvent.VideoComplete, AdvertEvent.Closed);
         _w.StepUntil(() => view.m_Turntabling);
 
         Assert.Equal(prize, view.m_AddMoney);
         Assert.Equal(9000, _w.user.money);
         Assert.Equal(70, _w.user.usableNum);
-        Assert.Equal(["获得储钱罐金币: 15"], _w.fx.tips);
+        Assert.Equal(["获得储钱罐金币: 15"], _w.game.tips);
         // Neither button answers while the pointer turns.
-        _w.fx.Click(view.m_BackBtn!);
-        _w.fx.Click(view.m_RewardBtn!);
+        _w.game.Click(view.m_BackBtn!);
+        _w.game.Click(view.m_RewardBtn!);
         _w.Seconds(TurntableView.kSpinDelaySeconds + TurntableView.kSpinSeconds / 2);
         float midway = view.m_PointerTran!.localRotation;
         Assert.InRange(midway, 360f, 3600f + from);
@@ -85,9 +85,9 @@ public class TurntableViewTests : IDisposable
         Assert.False(view.m_Turntabling);
         Assert.False(view.gameObject.activeSelf);
         Assert.True(_w.IsShown(ViewType.RewardView));
-        Assert.Equal(prize.ToString(), ((RewardView)_w.fx.views.GetView(ViewType.RewardView)!).m_AddMoneyText!.text);
+        Assert.Equal(prize.ToString(), ((RewardView)_w.game.views.GetView(ViewType.RewardView)!).m_AddMoneyText!.text);
 
-        _w.fx.views.ShowView(ViewType.TurntableView, []);
+        _w.game.views.ShowView(ViewType.TurntableView, []);
         Assert.Equal(0f, view.m_PointerTran.localRotation);
         Assert.Equal("2", view.m_TurntableNumText!.text);
     }
@@ -98,20 +98,20 @@ public class TurntableViewTests : IDisposable
         var view = ShowWheel(3);
         Assert.Equal("3", view.m_TurntableNumText!.text);
 
-        _w.fx.Click(view.m_RewardBtn!);
-        _w.StepUntil(() => _w.fx.sdk.loads.Count == 1);
+        _w.game.Click(view.m_RewardBtn!);
+        _w.StepUntil(() => _w.game.sdk.loads.Count == 1);
 
         Assert.Equal("2", view.m_TurntableNumText.text);
         Assert.Equal(2, _w.user.turntableNum);
-        Assert.Equal((AdvertKind.RewardVideo, "945209999"), (_w.fx.sdk.loads[0].kind, _w.fx.sdk.loads[0].codeId));
-        _w.fx.sdk.End(AdvertEvent.ShowFailed);
+        Assert.Equal((AdvertKind.RewardVideo, "945209999"), (_w.game.sdk.loads[0].kind, _w.game.sdk.loads[0].codeId));
+        _w.game.sdk.End(AdvertEvent.ShowFailed);
         _w.Seconds(0.5f);
 
         Assert.Equal(["luckyDraw"], _w.Requests());
         Assert.False(view.m_Turntabling);
         Assert.Equal("2", view.m_TurntableNumText.text);
         Assert.Equal(0, ScreenManager.instance.lockCount);
-        _w.fx.Click(view.m_BackBtn!);
+        _w.game.Click(view.m_BackBtn!);
         Assert.False(view.gameObject.activeSelf);
     }
 
@@ -119,20 +119,20 @@ public class TurntableViewTests : IDisposable
     public void Without_draws_left_a_tip_shows_and_a_refused_draw_keeps_the_count()
     {
         var view = ShowWheel(0);
-        _w.fx.Click(view.m_RewardBtn!);
+        _w.game.Click(view.m_RewardBtn!);
         _w.Seconds(0.3f);
 
         Assert.Empty(_w.Requests());
-        Assert.Equal(["今日抽奖次数已用完，明天再来吧"], _w.fx.tips);
+        Assert.Equal(["今日抽奖次数已用完，明天再来吧"], _w.game.tips);
 
         view = ShowWheel(4);
         _w.answers["luckyDraw"] = "{\"code\":5,\"errorMsg\":\"今日抽奖次数已用完\"}";
-        _w.fx.Click(view.m_RewardBtn!);
-        _w.StepUntil(() => _w.fx.tips.Count == 2);
+        _w.game.Click(view.m_RewardBtn!);
+        _w.StepUntil(() => _w.game.tips.Count == 2);
 
-        Assert.Equal("今日抽奖次数已用完", _w.fx.tips[1]);
+        Assert.Equal("今日抽奖次数已用完", _w.game.tips[1]);
         Assert.Equal("4", view.m_TurntableNumText!.text);
-        Assert.Empty(_w.fx.sdk.loads);
+        Assert.Empty(_w.game.sdk.loads);
     }
 
     [Theory]

@@ -23,7 +23,7 @@ public class JoystickTests : IDisposable
 
     public JoystickTests()
     {
-        _ui = new UiContext(_host, new UiContextOptions { defaultFont = new FixedMetricsFont() });
+        _ui = new UiContext(_host, new UiContextOptions { DefaultFont = new FixedMetricsFont() });
         var canvas = new GameObject("Canvas", new RectTransform());
         canvas.AddComponent<Canvas>();
         var area = Rect("touch", canvas.transform, Vector2.Zero, 400);

@@ -14,7 +14,7 @@ public class ListenerTests : IDisposable
 
     public ListenerTests()
     {
-        _ui = new UiContext(_host, new UiContextOptions { defaultFont = new FixedMetricsFont() });
+        _ui = new UiContext(_host, new UiContextOptions { DefaultFont = new FixedMetricsFont() });
         _canvas = new GameObject("Canvas", new RectTransform());
         _canvas.AddComponent<Canvas>();
     }

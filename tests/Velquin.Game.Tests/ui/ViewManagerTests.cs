@@ -37,7 +37,7 @@ public class ViewManagerTests : IDisposable
 
     public ViewManagerTests()
     {
-        Layouts.factory = new ViewFactory(_fx.layouts);
+        Instantiator.factory = new ViewFactory(_fx.layouts);
         foreach (var (folder, name) in new[] { ("mainview", "MainView"), ("helpview", "HelpView"), ("sharepopview", "SharePopView") })
         {
             _fx.Bundle($"ui/view/{folder}.asset", ($"{name}.layout", $"{{\"name\":\"{name}\"}}"));

@@ -35,7 +35,7 @@ public sealed class AdvertWorld : IDisposable
     public AdvertWorld(AdvertSettings settings, RewardVerifier? verifier, Random? random = null, UiContextOptions? uiOptions = null)
     {
         GameSingletons.Reset();
-        _host = new EngineHost(new EngineHostOptions { dataDirectory = _data });
+        _host = new EngineHost(new EngineHostOptions { DataDirectory = _data });
         ui = new UiContext(_host, uiOptions);
         SceneManager.AddSource(new EmptyScenes());
         SceneManager.LoadScene(Config.kStartSceneName);
@@ -89,7 +89,7 @@ public sealed class AdvertWorld : IDisposable
         var root = target.transform.root;
         var centre = new Vector3(rect.rect.x + rect.rect.width / 2, rect.rect.y + rect.rect.height / 2, 0);
         var inRoot = Vector3.Transform(Vector3.Transform(centre, rect.localToWorldMatrix), root.worldToLocalMatrix);
-        ui.pointer.Click(inRoot.X + ui.settings.referenceWidth / 2, inRoot.Y + ui.settings.referenceHeight / 2);
+        ui.pointer.Click(inRoot.X + ui.settings.ReferenceWidth / 2, inRoot.Y + ui.settings.ReferenceHeight / 2);
         Step();
     }
 

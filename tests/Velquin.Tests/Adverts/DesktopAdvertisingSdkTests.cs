@@ -11,9 +11,9 @@ public class DesktopAdvertisingSdkTests : IDisposable
 
     private static readonly AdvertSettings s_settings = new()
     {
-        loadDelaySeconds = 0.5f,
-        reward = new AdvertTiming { countdownSeconds = 3, skipAfterSeconds = 1 },
-        fullScreen = new AdvertTiming { countdownSeconds = 3, skipAfterSeconds = 1 },
+        LoadDelaySeconds = 0.5f,
+        Reward = new AdvertTiming { CountdownSeconds = 3, SkipAfterSeconds = 1 },
+        FullScreen = new AdvertTiming { CountdownSeconds = 3, SkipAfterSeconds = 1 },
     };
 
     private readonly VerificationRecorder _network = new();
@@ -63,7 +63,7 @@ public class DesktopAdvertisingSdkTests : IDisposable
     {
         var world = World(s_settings);
         LoadAndShow(kind);
-        var screen = world.sdk.screen!;
+        var screen = world.sdk.Screen!;
         Assert.True(screen.gameObject.activeInHierarchy);
         Assert.False(screen.SkipBtn!.activeSelf);
 
@@ -89,7 +89,7 @@ public class DesktopAdvertisingSdkTests : IDisposable
 
         Assert.Equal([AdvertEvent.Loaded, AdvertEvent.Cached, .. shown], _events);
         Assert.False(screen.gameObject.activeInHierarchy);
-        Assert.False(world.sdk.isPlaying);
+        Assert.False(world.sdk.IsPlaying);
         Assert.Equal(verifications, _network.posts.Count);
     }
 
@@ -100,7 +100,7 @@ public class DesktopAdvertisingSdkTests : IDisposable
         LoadAndShow(AdvertKind.RewardVideo);
         world.Wait(3.1f);
         world.StepUntil(() => _events.Contains(AdvertEvent.VideoComplete));
-        world.Click(world.sdk.screen!.CloseBtn!);
+        world.Click(world.sdk.Screen!.CloseBtn!);
         LoadAndShow(AdvertKind.RewardVideo);
         world.Wait(3.1f);
         world.StepUntil(() => _network.posts.Count == 2);
@@ -128,8 +128,8 @@ public class DesktopAdvertisingSdkTests : IDisposable
         _world.StepUntil(() => _events.Contains(AdvertEvent.VideoComplete));
 
         Assert.Equal([AdvertEvent.Loaded, AdvertEvent.Cached, AdvertEvent.Shown, AdvertEvent.RewardVerifyFailed, AdvertEvent.VideoComplete], _events);
-        Assert.Contains(log.sink.entries, e => e.Message.Contains("reward verification failed (401)"));
-        Assert.DoesNotContain(log.sink.entries, e => e.Message.Contains(kSecret) || e.Message.Contains("exchange-key-1"));
+        Assert.Contains(log.sink.Entries, e => e.Message.Contains("reward verification failed (401)"));
+        Assert.DoesNotContain(log.sink.Entries, e => e.Message.Contains(kSecret) || e.Message.Contains("exchange-key-1"));
     }
 
     [Theory]
@@ -141,13 +141,13 @@ public class DesktopAdvertisingSdkTests : IDisposable
     [InlineData(AdvertKind.RewardVideo, AdvertEvent.VideoError, new[] { AdvertEvent.Loaded, AdvertEvent.Cached, AdvertEvent.Shown, AdvertEvent.VideoError })]
     public void Failing_requests_report_the_configured_failure(AdvertKind kind, AdvertEvent failure, AdvertEvent[] expected)
     {
-        var world = World(s_settings with { failureMode = AdvertFailureMode.Always, failureEvent = failure });
+        var world = World(s_settings with { FailureMode = AdvertFailureMode.Always, FailureEvent = failure });
         LoadAndShow(kind);
         world.Wait(4);
 
         Assert.Equal(expected, _events);
-        Assert.False(world.sdk.isPlaying);
-        Assert.True(world.sdk.screen is null || !world.sdk.screen.gameObject.activeInHierarchy);
+        Assert.False(world.sdk.IsPlaying);
+        Assert.True(world.sdk.Screen is null || !world.sdk.Screen.gameObject.activeInHierarchy);
         Assert.Empty(_network.posts);
     }
 
@@ -157,7 +157,7 @@ public class DesktopAdvertisingSdkTests : IDisposable
     [InlineData(AdvertFailureMode.Rate, 0.25, 30, 70)]
     public void Loads_fail_never_always_or_at_the_set_rate(AdvertFailureMode mode, double rate, int least, int most)
     {
-        var world = World(s_settings with { failureMode = mode, failureRate = rate }, new Random(7));
+        var world = World(s_settings with { FailureMode = mode, FailureRate = rate }, new Random(7));
         int failed = 0, cached = 0;
         for (int i = 0; i < 200; i++)
         {
@@ -176,7 +176,7 @@ public class DesktopAdvertisingSdkTests : IDisposable
     [Fact]
     public void A_failed_load_reaches_the_player_as_the_busy_tip_and_the_caller_as_a_failure()
     {
-        var world = World(s_settings with { failureMode = AdvertFailureMode.Always });
+        var world = World(s_settings with { FailureMode = AdvertFailureMode.Always });
         var outcomes = new List<AdCompleteType>();
 
         PangleAdManager.instance!.PlayAdByType(PangleAdType.PAT_REWARDAD, (outcome, _) => outcomes.Add(outcome), "945201101", null);
@@ -192,9 +192,9 @@ public class DesktopAdvertisingSdkTests : IDisposable
         var file = Path.Combine(Orlix.UResources.FindLooseAssetsFolder()!, "..", "src", "Velquin", "Adverts", AdvertSettings.FileName);
         var settings = AdvertSettings.Load(file);
 
-        Assert.Equal(AdvertFailureMode.Never, settings.failureMode);
-        Assert.Null(settings.reward.skipAfterSeconds);
-        Assert.NotNull(settings.fullScreen.skipAfterSeconds);
+        Assert.Equal(AdvertFailureMode.Never, settings.FailureMode);
+        Assert.Null(settings.Reward.SkipAfterSeconds);
+        Assert.NotNull(settings.FullScreen.SkipAfterSeconds);
         var bad = Path.Combine(Path.GetTempPath(), Guid.NewGuid().ToString("N") + ".json");
         File.WriteAllText(bad, "{\"failureMode\":\"Rate\",\"failureRate\":1.5}");
         try

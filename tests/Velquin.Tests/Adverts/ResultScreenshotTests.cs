@@ -59,20 +59,20 @@ public class ResultScreenshotTests
         using var window = DesktopWindow.Open(desktop);
         using var batch = new QuadBatch();
         using var renderer = new RaylibUiRenderer(batch);
-        using var regular = DesktopFont.Load(ProgramSettings.ProgramFile(ProgramSettings.Load().regularFontFile), desktop);
-        using var bold = DesktopFont.Load(ProgramSettings.ProgramFile(ProgramSettings.Load().boldFontFile), desktop);
+        using var regular = DesktopFont.Load(ProgramSettings.ProgramFile(ProgramSettings.Load().RegularFontFile), desktop);
+        using var bold = DesktopFont.Load(ProgramSettings.ProgramFile(ProgramSettings.Load().BoldFontFile), desktop);
         var fonts = new[] { new GlyphCacheFont("Common/Font/NotoSansHans-Regular", regular), new GlyphCacheFont("Common/Font/NotoSansHans-Bold", bold) };
-        var settings = new AdvertSettings { loadDelaySeconds = 0.2f, reward = new AdvertTiming { countdownSeconds = 15 } };
+        var settings = new AdvertSettings { LoadDelaySeconds = 0.2f, Reward = new AdvertTiming { CountdownSeconds = 15 } };
         using var world = new AdvertWorld(settings, null, uiOptions: new UiContextOptions
         {
-            renderer = renderer,
-            assets = new BundleUiAssets(new RaylibTextureFactory(), fonts),
-            defaultFont = fonts[0],
-            windowSize = (window.Width, window.Height),
+            Renderer = renderer,
+            Assets = new BundleUiAssets(new RaylibTextureFactory(), fonts),
+            DefaultFont = fonts[0],
+            WindowSize = (window.Width, window.Height),
         });
         foreach (var font in fonts)
         {
-            font.pixelsPerUnit = world.ui.screen.scale;
+            font.PixelsPerUnit = world.ui.screen.Scale;
         }
         // Draw from the shipped bundles, where the atlases are.
         UResources.looseAssetsFolder = null;

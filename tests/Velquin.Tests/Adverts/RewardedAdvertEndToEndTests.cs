@@ -18,8 +18,8 @@ public class RewardedAdvertEndToEndTests : IAsyncLifetime
 {
     private static readonly AdvertSettings s_settings = new()
     {
-        loadDelaySeconds = 0.3f,
-        reward = new AdvertTiming { countdownSeconds = 2 },
+        LoadDelaySeconds = 0.3f,
+        Reward = new AdvertTiming { CountdownSeconds = 2 },
     };
 
     private readonly string _serverData = Directory.CreateTempSubdirectory("velquin-adverts-server").FullName;
@@ -94,7 +94,7 @@ public class RewardedAdvertEndToEndTests : IAsyncLifetime
         _world!.Step();
         var success = (SuccessView)_views.GetView(ViewType.SuccessView)!;
         _world.Click(success.m_ShowAdBtn!);
-        _world.StepUntil(() => _world.sdk.isPlaying);
+        _world.StepUntil(() => _world.sdk.IsPlaying);
         return success;
     }
 
@@ -109,9 +109,9 @@ public class RewardedAdvertEndToEndTests : IAsyncLifetime
         world.Wait(2.1f);
         // The reward is reported, and shown, once the advert has left the screen.
         Assert.False(_views!.GetView(ViewType.RewardView)?.gameObject.activeSelf == true);
-        world.Click(world.sdk.screen!.CloseBtn!);
+        world.Click(world.sdk.Screen!.CloseBtn!);
         world.StepUntil(() => _views!.GetView(ViewType.RewardView)?.gameObject.activeSelf == true);
-        Assert.False(world.sdk.isPlaying);
+        Assert.False(world.sdk.IsPlaying);
         var reward = (RewardView)_views!.GetView(ViewType.RewardView)!;
         var credited = Ledger();
 
@@ -126,7 +126,7 @@ public class RewardedAdvertEndToEndTests : IAsyncLifetime
 
         OpenSuccessAndAskForTheVideo();
         world.Wait(1f);
-        world.Click(world.sdk.screen!.CloseBtn!);
+        world.Click(world.sdk.Screen!.CloseBtn!);
         // The server refuses a video it never verified; the player closed it, so the tip says what earns the reward.
         world.StepUntil(() => world.tips.Contains("看完视频才能领取奖励"));
         world.Wait(0.5f);

@@ -34,21 +34,21 @@ public sealed class PlayViewWindow : IDisposable
             _window = Own(DesktopWindow.Open(desktop));
             var batch = Own(new QuadBatch());
             var renderer = Own(new RaylibUiRenderer(batch));
-            var regular = Own(DesktopFont.Load(ProgramSettings.ProgramFile(ProgramSettings.Load().regularFontFile), desktop));
-            var bold = Own(DesktopFont.Load(ProgramSettings.ProgramFile(ProgramSettings.Load().boldFontFile), desktop));
+            var regular = Own(DesktopFont.Load(ProgramSettings.ProgramFile(ProgramSettings.Load().RegularFontFile), desktop));
+            var bold = Own(DesktopFont.Load(ProgramSettings.ProgramFile(ProgramSettings.Load().BoldFontFile), desktop));
             var fonts = new[] { new GlyphCacheFont("Common/Font/NotoSansHans-Regular", regular), new GlyphCacheFont("Common/Font/NotoSansHans-Bold", bold) };
             _input = new RaylibInputSource(_window);
             _world = Own(new AdvertWorld(new Velquin.Adverts.AdvertSettings(), null, uiOptions: new UiContextOptions
             {
-                renderer = renderer,
-                assets = new BundleUiAssets(new RaylibTextureFactory(), fonts),
-                defaultFont = fonts[0],
-                inputSource = _input,
-                windowSize = (_window.Width, _window.Height),
+                Renderer = renderer,
+                Assets = new BundleUiAssets(new RaylibTextureFactory(), fonts),
+                DefaultFont = fonts[0],
+                InputSource = _input,
+                WindowSize = (_window.Width, _window.Height),
             }));
             foreach (var font in fonts)
             {
-                font.pixelsPerUnit = _world.ui.screen.scale;
+                font.PixelsPerUnit = _world.ui.screen.Scale;
             }
             UResources.looseAssetsFolder = null;
             UPlatform.instance.streamingAssetsPath = Path.Combine(UResources.FindLooseAssetsFolder()!, "..", "artifacts", "StreamingAssets");
@@ -91,7 +91,7 @@ public sealed class PlayViewWindow : IDisposable
     public (int x, int y) ScreenPixel(Vector3 world)
     {
         var local = Vector3.Transform(world, view.transform.root.worldToLocalMatrix);
-        var layout = new Vector2(local.X + _world.ui.settings.referenceWidth / 2, local.Y + _world.ui.settings.referenceHeight / 2);
+        var layout = new Vector2(local.X + _world.ui.settings.ReferenceWidth / 2, local.Y + _world.ui.settings.ReferenceHeight / 2);
         var pixel = _world.ui.screen.LayoutToWindow(layout) + Raylib.GetWindowPosition();
         return ((int)MathF.Round(pixel.X), (int)MathF.Round(pixel.Y));
     }

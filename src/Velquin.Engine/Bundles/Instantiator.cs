@@ -1,7 +1,7 @@
 namespace Velquin.Engine;
 
 /// <summary>The installed layout factory, and copying of live objects through it.</summary>
-public static class Layouts
+public static class Instantiator
 {
     /// <summary>The factory that builds and copies layouts; the UI layer sets it at start-up.</summary>
     public static ILayoutFactory? factory { get; set; }
@@ -21,5 +21,5 @@ public static class Layouts
     }
 
     internal static ILayoutFactory Require() =>
-        factory ?? throw new InvalidOperationException("No layout factory is installed: the UI layer sets Layouts.factory at start-up");
+        factory ?? throw new InvalidOperationException("No layout factory is installed: the UI layer sets Instantiator.factory at start-up");
 }

@@ -10,7 +10,7 @@ namespace Velquin.Engine.LayoutJson;
 /// plain transform, "components" (each {"type": "Image", field: value, …}) and "children". Fields that refer
 /// to objects or components inside the layout are paths from its root ("Panel/Title", "Panel/Title:Text").
 /// </summary>
-public static class Layout
+public static class JsonLayout
 {
     /// <summary>Reads layout text; throws <see cref="LayoutException"/> when it is not a layout.</summary>
     public static ParsedLayout Parse(string json, string name = "")
