@@ -106,8 +106,13 @@ public sealed class InitApp
         {
             return;
         }
+        // Its one button starts again, so it says so, as the request queue's retry box does.
         var text = ConfigUtility.GetTiplangData(kStartFailedTipId)?.glValue ?? "";
-        ScreenManager.instance.ShowConfirm(text, Play, true);
+        var box = ScreenManager.instance.GetConfirmStruct(text) with
+        {
+            yesText = ConfigUtility.GetTiplangData(ProtocolRetryDialog.kRetryButtonTipId)?.glValue,
+        };
+        ScreenManager.instance.ShowConfirm(box, Play, true);
     }
 
     /// <summary>Stores the account record of a login answer; the WeChat login also carries "uuid".</summary>

@@ -128,6 +128,7 @@ public class InitAppTests : IDisposable
 
         var box = boxes.Single(b => (WindowDialog)b[1] == WindowDialog.WindowOnlySureBox);
         Assert.True((bool)box[3], what);
+        Assert.Equal(("未能进入游戏，请重试", "重试"), (((ConfirmStruct)box[0]).content, ((ConfirmStruct)box[0]).yesText));
         Assert.Equal(Config.kStartSceneName, SceneManager.activeSceneName);
         int sent = _server!.received.Count;
         ((Action)box[2])();
