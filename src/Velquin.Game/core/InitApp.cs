@@ -2,6 +2,7 @@ using System.Text;
 using System.Text.Json.Nodes;
 using Orlix.SdkBridge;
 using Velquin.Engine;
+using Velquin.Protocol;
 
 namespace Velquin.Game;
 
@@ -25,7 +26,7 @@ public sealed class InitApp
 
     public void GetSystemConfigList()
     {
-        var protocol = new ProtocolBase { Url = Config.kGameUrl + "login/getSystemConfigList", encryptDES = false };
+        var protocol = new ProtocolBase { Url = Config.kGameUrl + GamePaths.SystemConfig, encryptDES = false };
         protocol.AddField("gameKey", Utility.GenerateMD5(Config.kVerison + Config.kGameName));
         protocol.ResultHander += GetSystemConfigListResultHander;
         protocol.Send();
@@ -61,7 +62,7 @@ public sealed class InitApp
 
     public void UuidLogin(string uuid)
     {
-        var protocol = new ProtocolBase { Url = Config.kGameUrl + "login/loginByUuid" };
+        var protocol = new ProtocolBase { Url = Config.kGameUrl + GamePaths.LoginByUuid };
         protocol.AddField("uuid", uuid);
         protocol.ResultHander += UuidLoginResultHander;
         _uuidLoginRequest = protocol;

@@ -2,6 +2,7 @@ using Orlix.SdkBridge;
 using Velquin.Engine;
 using Velquin.Engine.Native;
 using Velquin.Engine.UI;
+using Velquin.Protocol;
 
 namespace Velquin.Game;
 
@@ -83,7 +84,7 @@ public sealed class LoginView : Behaviour
 
     public void WechatOpenIdLogin(string openId)
     {
-        var protocol = new ProtocolBase { Url = Config.kGameUrl + "login/wxLogin" };
+        var protocol = new ProtocolBase { Url = Config.kGameUrl + GamePaths.WeChatLogin };
         protocol.AddField("code", openId);
         protocol.AddField("imei", GetImei());
         protocol.AddField("oaid", GetOaid());

@@ -2,6 +2,7 @@ using System.Collections;
 using System.Globalization;
 using System.Text.Json.Nodes;
 using Velquin.Engine;
+using Velquin.Protocol;
 
 namespace Velquin.Game;
 
@@ -117,7 +118,7 @@ public sealed class ProtocolManager : Singleton<ProtocolManager>
         {
             ScreenManager.instance.ShowTip(TextOf(resultJson["errorMsg"]), false, true);
         }
-        if (code is -6 or 2)
+        if (ResultCodes.SendsBackToLogin(code))
         {
             BackToLogin();
         }

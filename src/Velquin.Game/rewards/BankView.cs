@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Text.Json.Nodes;
 using Velquin.Engine;
 using Velquin.Engine.UI;
+using Velquin.Protocol;
 
 namespace Velquin.Game;
 
@@ -11,7 +12,7 @@ namespace Velquin.Game;
 /// </summary>
 public sealed class BankView : ViewBase
 {
-    public const string kReceiveSavingPotPath = "savingPot/receiveSavingPot";
+    public const string kReceiveSavingPotPath = GamePaths.ReceiveSavingPot;
     public const int kCollectGateIndex = 2;
     public const int kCollectGateType = 3;
     public const int kCollectedStatus = 1;

@@ -1,11 +1,12 @@
 using Velquin.Engine;
+using Velquin.Protocol;
 
 namespace Velquin.Game;
 
 /// <summary>The player's withdrawal applications as the server lists them, fetched again at every showing.</summary>
 public sealed class CashRecordView : ViewBase
 {
-    public const string kApplyCashListPath = "cash/getUserApplyCashList";
+    public const string kApplyCashListPath = GamePaths.ApplyCashList;
     public const string kRefreshRecords = nameof(RefreshRecords);
     // How often an open list with a withdrawal in review or being paid is asked for again.
     public const float kRefreshSeconds = 10;

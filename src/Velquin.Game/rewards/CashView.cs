@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Text.Json.Nodes;
 using Velquin.Engine;
 using Velquin.Engine.UI;
+using Velquin.Protocol;
 
 namespace Velquin.Game;
 
@@ -13,7 +14,7 @@ namespace Velquin.Game;
 public sealed class CashView : ViewBase
 {
     public const string kCashInfoPath = WithdrawalLimits.kCashInfoPath;
-    public const string kApplyCashPath = "cash/applyCash";
+    public const string kApplyCashPath = GamePaths.ApplyCash;
     public const int kNoneLeftTipRow = 3;
     public const int kAppliedTipRow = 4;
     public const int kMoneyTipRow = 7;

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text.Json.Nodes;
 using Velquin.Engine;
+using Velquin.Protocol;
 
 namespace Velquin.Game;
 
@@ -10,9 +11,9 @@ namespace Velquin.Game;
 /// </summary>
 public sealed class RewardVideoExchange
 {
-    public const string kStartVideoPath = "ad/startVideo";
-    public const string kLuckyDrawPath = "ad/luckyDraw";
-    public const string kVideoCompletePath = "ad/videoComplete";
+    public const string kStartVideoPath = GamePaths.StartVideo;
+    public const string kLuckyDrawPath = GamePaths.LuckyDraw;
+    public const string kVideoCompletePath = GamePaths.VideoComplete;
     public const int kLoadingAdvertTipRow = 60;
     public const string kSavingPotTip = "获得储钱罐金币: ";
     public const int kEarlyCloseTipRow = 61;

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text.Json.Nodes;
 using Velquin.Engine;
+using Velquin.Protocol;
 
 namespace Velquin.Game;
 
@@ -10,7 +11,7 @@ namespace Velquin.Game;
 /// </summary>
 public static class WithdrawalLimits
 {
-    public const string kCashInfoPath = "cash/getUserCashInfo";
+    public const string kCashInfoPath = GamePaths.CashInfo;
 
     /// <summary>Withdrawals left: the smaller of what the total and the daily limits still allow.</summary>
     public static int LeftOf(RedPacketSys option)

@@ -1,4 +1,5 @@
 using System.Text.Json.Nodes;
+using Velquin.Protocol;
 using Velquin.Server.Economy;
 using Velquin.Server.Protocol;
 using Velquin.Server.Storage;
@@ -11,9 +12,9 @@ public static class AdEndpoints
     public static void MapAdEndpoints(this IEndpointRouteBuilder routes)
     {
         // Past the daily cap the exchange still opens: withdrawals and pot collections run one first. It completes crediting nothing.
-        routes.MapPlayerCall("/kymb/ad/startVideo", call => OpenAsync(call, ExchangeKind.Video));
+        routes.MapPlayerCall(GamePaths.Route(GamePaths.StartVideo), call => OpenAsync(call, ExchangeKind.Video));
 
-        routes.MapPlayerCall("/kymb/ad/luckyDraw", async call =>
+        routes.MapPlayerCall(GamePaths.Route(GamePaths.LuckyDraw), async call =>
         {
             var state = await call.Store.GetAccountStateAsync(call.AccountId, call.Clock.Today, call.Ct);
             var left = call.Services.Fields.TurntableDrawsLeft(state);
@@ -27,7 +28,7 @@ public static class AdEndpoints
             return answer;
         });
 
-        routes.MapPlayerCall("/kymb/ad/videoComplete", async call =>
+        routes.MapPlayerCall(GamePaths.Route(GamePaths.VideoComplete), async call =>
         {
             var request = call.Request;
             var videoKey = request.RequireString("videoKey");

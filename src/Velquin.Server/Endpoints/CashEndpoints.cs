@@ -1,4 +1,5 @@
 using System.Text.Json.Nodes;
+using Velquin.Protocol;
 using Velquin.Server.Protocol;
 using Velquin.Server.Storage;
 
@@ -14,7 +15,7 @@ public static class CashEndpoints
 
     public static void MapCashEndpoints(this IEndpointRouteBuilder routes)
     {
-        routes.MapPlayerCall("/kymb/cash/getUserCashInfo", async call =>
+        routes.MapPlayerCall(GamePaths.Route(GamePaths.CashInfo), async call =>
         {
             var state = await call.Store.GetAccountStateAsync(call.AccountId, call.Clock.Today, call.Ct);
             var answer = await CashInfoAsync(call, state.Account.Balance);
@@ -22,7 +23,7 @@ public static class CashEndpoints
             return answer;
         });
 
-        routes.MapPlayerCall("/kymb/cash/applyCash", async call =>
+        routes.MapPlayerCall(GamePaths.Route(GamePaths.ApplyCash), async call =>
         {
             var cash = call.Options.Cash;
             var option = cash.Find(call.Request.RequireInt("cashConfigId"))
@@ -57,7 +58,7 @@ public static class CashEndpoints
             return await CashInfoAsync(call, result.Balance);
         });
 
-        routes.MapPlayerCall("/kymb/cash/getUserApplyCashList", async call =>
+        routes.MapPlayerCall(GamePaths.Route(GamePaths.ApplyCashList), async call =>
         {
             var clock = call.Clock;
             var now = clock.NowMs;

@@ -1,4 +1,5 @@
 using System.Text.Json.Nodes;
+using Velquin.Protocol;
 using Velquin.Server.Economy;
 using Velquin.Server.Protocol;
 using Velquin.Server.Storage;
@@ -15,7 +16,7 @@ public static class LoginEndpoints
 
     public static void MapLoginEndpoints(this IEndpointRouteBuilder routes)
     {
-        routes.MapGameCall("/kymb/login/getSystemConfigList", ciphered: false, call =>
+        routes.MapGameCall(GamePaths.Route(GamePaths.SystemConfig), ciphered: false, call =>
         {
             var gameKey = call.Request.RequireString("gameKey");
             var expected = call.Options.Protocol.GameKey;
@@ -26,7 +27,7 @@ public static class LoginEndpoints
             return Task.FromResult(call.Services.SystemConfig.Build());
         });
 
-        routes.MapGameCall("/kymb/login/loginByUuid", ciphered: true, async call =>
+        routes.MapGameCall(GamePaths.Route(GamePaths.LoginByUuid), ciphered: true, async call =>
         {
             var uuid = call.Request.RequireString("uuid");
             if (uuid.Length is 0 or > MaxUuidLength)
@@ -38,7 +39,7 @@ public static class LoginEndpoints
             return await LogInAsync(call, account.Id, []);
         });
 
-        routes.MapGameCall("/kymb/login/wxLogin", ciphered: true, async call =>
+        routes.MapGameCall(GamePaths.Route(GamePaths.WeChatLogin), ciphered: true, async call =>
         {
             var request = call.Request;
             var code = request.RequireString("code");

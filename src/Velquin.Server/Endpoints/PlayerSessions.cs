@@ -1,6 +1,7 @@
 using System.Collections.Concurrent;
 using System.Threading.RateLimiting;
 using Microsoft.Extensions.Options;
+using Velquin.Protocol;
 using Velquin.Server.Economy;
 using Velquin.Server.Options;
 using Velquin.Server.Protocol;

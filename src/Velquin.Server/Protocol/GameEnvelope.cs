@@ -1,6 +1,7 @@
 using System.Text.Json;
 using Microsoft.AspNetCore.Http.Features;
 using Microsoft.Extensions.Options;
+using Velquin.Protocol;
 using Velquin.Server.Options;
 
 namespace Velquin.Server.Protocol;
