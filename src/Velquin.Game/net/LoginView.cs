@@ -85,10 +85,10 @@ public sealed class LoginView : Behaviour
     public void WechatOpenIdLogin(string openId)
     {
         var protocol = new ProtocolBase { Url = Config.kGameUrl + GamePaths.WeChatLogin };
-        protocol.AddField("code", openId);
-        protocol.AddField("imei", GetImei());
-        protocol.AddField("oaid", GetOaid());
-        protocol.AddField("androidid", GetAndroidId());
+        protocol.AddField(RequestMembers.Code, openId);
+        protocol.AddField(RequestMembers.Imei, GetImei());
+        protocol.AddField(RequestMembers.Oaid, GetOaid());
+        protocol.AddField(RequestMembers.AndroidId, GetAndroidId());
         protocol.ResultHander += WechatOpenIdLoginResultHander;
         protocol.Send();
     }

@@ -67,7 +67,7 @@ public sealed class CashView : ViewBase
     public void GetWithdrawInfos()
     {
         var protocol = new ProtocolBase { Url = Config.kGameUrl + kCashInfoPath };
-        protocol.AddField("token", UserInfoManager.instance.token);
+        protocol.AddField(RequestMembers.Token, UserInfoManager.instance.token);
         protocol.ResultHander += GetWithdrawInfosResultHander;
         protocol.Send();
     }
@@ -83,8 +83,8 @@ public sealed class CashView : ViewBase
     public void RequestWithdraw(int configId)
     {
         var protocol = new ProtocolBase { Url = Config.kGameUrl + kApplyCashPath };
-        protocol.AddField("token", UserInfoManager.instance.token);
-        protocol.AddField("cashConfigId", configId);
+        protocol.AddField(RequestMembers.Token, UserInfoManager.instance.token);
+        protocol.AddField(RequestMembers.CashConfigId, configId);
         protocol.ResultHander += RequestWithdrawResultHander;
         protocol.Send();
     }
@@ -229,7 +229,7 @@ public sealed class CashView : ViewBase
     {
         ShowMoney();
         // The video's coins are the player's whatever the withdrawal's answer: shown, not left for the balance to hint at.
-        _videoCoins = AnswerReader.OptionalInt(answer, "addMoney") ?? 0;
+        _videoCoins = AnswerReader.OptionalInt(answer, AnswerMembers.AddMoney) ?? 0;
         WithdrawSelected();
     }
 

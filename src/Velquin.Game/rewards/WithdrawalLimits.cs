@@ -36,7 +36,7 @@ public static class WithdrawalLimits
     public static void Refresh(Action then)
     {
         var protocol = new ProtocolBase { Url = Config.kGameUrl + kCashInfoPath, background = true, onFailed = then };
-        protocol.AddField("token", UserInfoManager.instance.token);
+        protocol.AddField(RequestMembers.Token, UserInfoManager.instance.token);
         protocol.ResultHander += (error, result, sent) =>
         {
             TryApply(error, result, "cash info");
@@ -60,9 +60,9 @@ public static class WithdrawalLimits
         List<RedPacketNum> daily, total;
         try
         {
-            money = AnswerReader.Int(answer, "money");
-            daily = Counts(AnswerReader.Object(answer, "receiveMoneyDaily"), user.redPacketSysList);
-            total = Counts(AnswerReader.Object(answer, "receiveMoneyAll"), user.redPacketSysList);
+            money = AnswerReader.Int(answer, AnswerMembers.Money);
+            daily = Counts(AnswerReader.Object(answer, AnswerMembers.ReceiveMoneyDaily), user.redPacketSysList);
+            total = Counts(AnswerReader.Object(answer, AnswerMembers.ReceiveMoneyAll), user.redPacketSysList);
         }
         catch (InvalidDataException e)
         {

@@ -26,7 +26,7 @@ public static class CashEndpoints
         routes.MapPlayerCall(GamePaths.Route(GamePaths.ApplyCash), async call =>
         {
             var cash = call.Options.Cash;
-            var option = cash.Find(call.Request.RequireInt("cashConfigId"))
+            var option = cash.Find(call.Request.RequireInt(RequestMembers.CashConfigId))
                 ?? throw new ProtocolException(ResultCode.Refused, ErrorMessages.UnknownCashOption);
             var now = call.Clock.NowMs;
             var result = await call.Store.ApplyWithdrawalAsync(new WithdrawalRequest
@@ -70,29 +70,29 @@ public static class CashEndpoints
             {
                 var row = new JsonObject
                 {
-                    ["createTime"] = clock.FormatLocal(record.CreatedAtMs),
+                    [AnswerMembers.CreateTime] = clock.FormatLocal(record.CreatedAtMs),
                     // The client knows "paid", "rejected" and "in progress"; a refusal or a failed payout says why in the amount.
-                    ["amount"] = record.Status switch
+                    [AnswerMembers.Amount] = record.Status switch
                     {
                         WithdrawalStatus.Rejected => record.CashName + RejectedSuffix,
                         WithdrawalStatus.Failed => record.CashName + FailedSuffix,
                         _ => record.CashName,
                     },
-                    ["cashStatus"] = WireStatus(record.Status),
+                    [AnswerMembers.CashStatus] = WireStatus(record.Status),
                 };
                 // Optional: the operator's own words on a rejection, when any were given.
                 if (reasons.TryGetValue(record.Id, out var reason))
                 {
-                    row["reason"] = reason;
+                    row[AnswerMembers.Reason] = reason;
                 }
                 if (record.Status == WithdrawalStatus.InReview)
                 {
-                    row["checkCutDown"] = Math.Max(0, (record.ReviewUntilMs - now) / 1000);
+                    row[AnswerMembers.CheckCutDown] = Math.Max(0, (record.ReviewUntilMs - now) / 1000);
                 }
                 list.Add(row);
             }
             var answer = GameAnswerWriter.Success();
-            answer["list"] = list;
+            answer[AnswerMembers.List] = list;
             return answer;
         });
     }
@@ -118,9 +118,9 @@ public static class CashEndpoints
             total[key] = counts.Total.GetValueOrDefault(option.Id);
         }
         var answer = GameAnswerWriter.Success();
-        answer["money"] = balance;
-        answer["receiveMoneyDaily"] = daily;
-        answer["receiveMoneyAll"] = total;
+        answer[AnswerMembers.Money] = balance;
+        answer[AnswerMembers.ReceiveMoneyDaily] = daily;
+        answer[AnswerMembers.ReceiveMoneyAll] = total;
         return answer;
     }
 }

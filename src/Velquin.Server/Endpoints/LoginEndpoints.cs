@@ -18,7 +18,7 @@ public static class LoginEndpoints
     {
         routes.MapGameCall(GamePaths.Route(GamePaths.SystemConfig), ciphered: false, call =>
         {
-            var gameKey = call.Request.RequireString("gameKey");
+            var gameKey = call.Request.RequireString(RequestMembers.GameKey);
             var expected = call.Options.Protocol.GameKey;
             if (expected.Length > 0 && !string.Equals(gameKey, expected, StringComparison.OrdinalIgnoreCase))
             {
@@ -29,7 +29,7 @@ public static class LoginEndpoints
 
         routes.MapGameCall(GamePaths.Route(GamePaths.LoginByUuid), ciphered: true, async call =>
         {
-            var uuid = call.Request.RequireString("uuid");
+            var uuid = call.Request.RequireString(RequestMembers.Uuid);
             if (uuid.Length is 0 or > MaxUuidLength)
             {
                 throw new ProtocolException(ResultCode.TokenInvalid, ErrorMessages.UnknownDevice);
@@ -42,7 +42,7 @@ public static class LoginEndpoints
         routes.MapGameCall(GamePaths.Route(GamePaths.WeChatLogin), ciphered: true, async call =>
         {
             var request = call.Request;
-            var code = request.RequireString("code");
+            var code = request.RequireString(RequestMembers.Code);
             var devices = Sighting.DeviceKinds.Select(kind => (kind, request.RequireStringOrNull(kind)))
                 .Where(d => d.Item2 is { Length: > 0 and <= MaxDeviceIdLength })
                 .Select(d => new Sighting(d.kind, d.Item2!)).ToList();
@@ -79,11 +79,11 @@ public static class LoginEndpoints
                     openId, Secrets.NewId(), accounts.WeChatNickname, accounts.HeadImageUrl, accounts.WelcomeBonusCoins, clock.NowMs, ct);
             }
             var answer = await LogInAsync(call, account.Id, devices);
-            answer["uuid"] = account.Uuid;
+            answer[AnswerMembers.Uuid] = account.Uuid;
             // The client opens its welcome red packet only on the login that actually credited it.
             if (account.WelcomeCredited > 0)
             {
-                answer["welcomeCoins"] = account.WelcomeCredited;
+                answer[AnswerMembers.WelcomeCoins] = account.WelcomeCredited;
             }
             return answer;
         });

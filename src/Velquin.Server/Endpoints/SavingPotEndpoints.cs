@@ -24,8 +24,8 @@ public static class SavingPotEndpoints
                     throw new ProtocolException(ResultCode.Refused, ErrorMessages.BalanceFull);
             }
             var answer = GameAnswerWriter.Success();
-            answer["money"] = result.State.Account.Balance;
-            answer["addNum"] = result.Collected;
+            answer[AnswerMembers.Money] = result.State.Account.Balance;
+            answer[AnswerMembers.AddNum] = result.Collected;
             call.Services.Fields.AddSavingPot(answer, result.State);
             return answer;
         });

@@ -13,10 +13,10 @@ public sealed class GameAnswerWriter(DesCipher cipher)
         Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
     };
 
-    public static JsonObject Success() => new() { ["code"] = (int)ResultCode.Ok, ["errorMsg"] = "" };
+    public static JsonObject Success() => new() { [AnswerMembers.Code] = (int)ResultCode.Ok, [AnswerMembers.ErrorMsg] = "" };
 
     public static JsonObject Failure(ResultCode code, string errorMessage) =>
-        new() { ["code"] = (int)code, ["errorMsg"] = errorMessage };
+        new() { [AnswerMembers.Code] = (int)code, [AnswerMembers.ErrorMsg] = errorMessage };
 
     public Task WriteAsync(HttpContext context, JsonObject answer, bool ciphered)
     {
