@@ -1,9 +1,11 @@
+using Velquin.Protocol;
+
 namespace Velquin.Game;
 
 /// <summary>Application constants. The server address and WeChat application id come from the build settings.</summary>
 public static class Config
 {
-    public const string kGameName = "kymb";
+    public const string kGameName = GamePaths.Root;
     public const string kVerison = "10000";
     public const char kComma = ',';
     public const char kColon = ':';

@@ -2,6 +2,7 @@ using System.Text;
 using System.Text.Json.Nodes;
 using Orlix.SdkBridge;
 using Velquin.Engine;
+using Velquin.Protocol;
 
 namespace Velquin.Game;
 
@@ -25,8 +26,8 @@ public sealed class InitApp
 
     public void GetSystemConfigList()
     {
-        var protocol = new ProtocolBase { Url = Config.kGameUrl + "login/getSystemConfigList", encryptDES = false };
-        protocol.AddField("gameKey", Utility.GenerateMD5(Config.kVerison + Config.kGameName));
+        var protocol = new ProtocolBase { Url = Config.kGameUrl + GamePaths.SystemConfig, encryptDES = false };
+        protocol.AddField(RequestMembers.GameKey, Utility.GenerateMD5(Config.kVerison + Config.kGameName));
         protocol.ResultHander += GetSystemConfigListResultHander;
         protocol.Send();
     }
@@ -61,8 +62,8 @@ public sealed class InitApp
 
     public void UuidLogin(string uuid)
     {
-        var protocol = new ProtocolBase { Url = Config.kGameUrl + "login/loginByUuid" };
-        protocol.AddField("uuid", uuid);
+        var protocol = new ProtocolBase { Url = Config.kGameUrl + GamePaths.LoginByUuid };
+        protocol.AddField(RequestMembers.Uuid, uuid);
         protocol.ResultHander += UuidLoginResultHander;
         _uuidLoginRequest = protocol;
         protocol.Send();
@@ -119,21 +120,21 @@ public sealed class InitApp
     public static void StoreLoginRecord(JsonObject answer, bool withUuid)
     {
         var user = UserInfoManager.instance;
-        user.money = AnswerReader.Int(answer, "money");
-        user.nickName = AnswerReader.Text(answer, "nickname");
-        user.wechatAvatar = AnswerReader.Text(answer, "headimgurl");
-        user.token = AnswerReader.Text(answer, "token");
+        user.money = AnswerReader.Int(answer, AnswerMembers.Money);
+        user.nickName = AnswerReader.Text(answer, AnswerMembers.Nickname);
+        user.wechatAvatar = AnswerReader.Text(answer, AnswerMembers.HeadImgUrl);
+        user.token = AnswerReader.Text(answer, AnswerMembers.Token);
         if (withUuid)
         {
-            user.uuid = AnswerReader.Text(answer, "uuid");
+            user.uuid = AnswerReader.Text(answer, AnswerMembers.Uuid);
         }
-        user.turntableNum = AnswerReader.Int(answer, "luckTime");
-        user.userId = AnswerReader.Int(answer, "userId");
-        user.todayCollect = AnswerReader.Int(answer, "todayCollect");
-        user.usableNum = AnswerReader.Int(answer, "usableNum");
-        user.collectStatus = AnswerReader.Int(answer, "collectStatus");
-        user.shareUrl = AnswerReader.Text(answer, "shareUrl");
-        user.welcomePacketCoins = AnswerReader.OptionalInt(answer, "welcomeCoins") ?? 0;
+        user.turntableNum = AnswerReader.Int(answer, AnswerMembers.LuckTime);
+        user.userId = AnswerReader.Int(answer, AnswerMembers.UserId);
+        user.todayCollect = AnswerReader.Int(answer, AnswerMembers.TodayCollect);
+        user.usableNum = AnswerReader.Int(answer, AnswerMembers.UsableNum);
+        user.collectStatus = AnswerReader.Int(answer, AnswerMembers.CollectStatus);
+        user.shareUrl = AnswerReader.Text(answer, AnswerMembers.ShareUrl);
+        user.welcomePacketCoins = AnswerReader.OptionalInt(answer, AnswerMembers.WelcomeCoins) ?? 0;
     }
 
     public void EnterLogin()
@@ -159,7 +160,7 @@ public sealed class InitApp
     /// <summary>Sets the request cipher key from a system configuration answer: characters 2 to 9 of "localMsgSecret".</summary>
     public static void ApplyEncryptKey(JsonObject answer)
     {
-        var secret = AnswerReader.Text(answer, "localMsgSecret");
+        var secret = AnswerReader.Text(answer, AnswerMembers.LocalMsgSecret);
         if (secret.Length < 9)
         {
             throw new InvalidDataException("\"localMsgSecret\" is shorter than 9 characters");
@@ -176,45 +177,45 @@ public sealed class InitApp
     private static void ApplySystemConfig(JsonObject answer)
     {
         var user = UserInfoManager.instance;
-        var cashConfigList = AnswerReader.Array(answer, "cashConfigList");
+        var cashConfigList = AnswerReader.Array(answer, AnswerMembers.CashConfigList);
         ApplyEncryptKey(answer);
-        var clientParam = JsonNode.Parse(DesProtect.ToDESDecrypt(AnswerReader.Text(answer, "clientParam"), user.encryptKey)) as JsonObject
+        var clientParam = JsonNode.Parse(DesProtect.ToDESDecrypt(AnswerReader.Text(answer, AnswerMembers.ClientParam), user.encryptKey)) as JsonObject
                           ?? throw new InvalidDataException("\"clientParam\" is not a JSON object");
-        user.clientVersion = AnswerReader.Int(clientParam, "clientVersion");
-        user.privacyAgreementUrl = AnswerReader.Text(clientParam, "private_url");
-        user.userAgreementUrl = AnswerReader.Text(clientParam, "user_service_url");
-        user.fullVideoIntervals = FullScreenAdGate.ReadIntervals(AnswerReader.Text(clientParam, "autoFullVideoTime"));
+        user.clientVersion = AnswerReader.Int(clientParam, AnswerMembers.ClientVersion);
+        user.privacyAgreementUrl = AnswerReader.Text(clientParam, AnswerMembers.PrivateUrl);
+        user.userAgreementUrl = AnswerReader.Text(clientParam, AnswerMembers.UserServiceUrl);
+        user.fullVideoIntervals = FullScreenAdGate.ReadIntervals(AnswerReader.Text(clientParam, AnswerMembers.AutoFullVideoTime));
         user.isPlayAd = false;
-        user.fullvideoId = AnswerReader.Text(clientParam, "m_fullVideoId");
-        user.fullAdTypes = FullScreenAdGate.ReadPlaceTypes(AnswerReader.Text(clientParam, "FullVideoType"));
-        var appId = AnswerReader.Text(clientParam, "m_appId");
+        user.fullvideoId = AnswerReader.Text(clientParam, AnswerMembers.FullVideoId);
+        user.fullAdTypes = FullScreenAdGate.ReadPlaceTypes(AnswerReader.Text(clientParam, AnswerMembers.FullVideoType));
+        var appId = AnswerReader.Text(clientParam, AnswerMembers.AppId);
         Log.Info("AppId: " + appId);
         U3dSdkInterface.InitPangleSDKData(appId, Config.kGameAppName + "_android");
         user.redPacketSysList.Clear();
-        user.cashReviewHours = AnswerReader.OptionalInt(answer, "cashReviewHours");
-        user.welcomeBonusCoins = AnswerReader.OptionalInt(answer, "welcomeBonusCoins") ?? 0;
-        user.turntablePrizes = AnswerReader.Has(answer, "turntablePrizes")
-            ? [.. AnswerReader.Array(answer, "turntablePrizes").Select(p => p is JsonValue v && v.TryGetValue(out int coins)
+        user.cashReviewHours = AnswerReader.OptionalInt(answer, AnswerMembers.CashReviewHours);
+        user.welcomeBonusCoins = AnswerReader.OptionalInt(answer, AnswerMembers.WelcomeBonusCoins) ?? 0;
+        user.turntablePrizes = AnswerReader.Has(answer, AnswerMembers.TurntablePrizes)
+            ? [.. AnswerReader.Array(answer, AnswerMembers.TurntablePrizes).Select(p => p is JsonValue v && v.TryGetValue(out int coins)
                 ? coins
                 : throw new InvalidDataException("a turntable prize is not an integer"))]
             : [];
         user.turntableOdds = TurntableOdds.Read(answer);
-        user.videoDailyCap = AnswerReader.OptionalInt(answer, "videoDailyCap");
-        if (AnswerReader.Has(clientParam, "weixinId"))
+        user.videoDailyCap = AnswerReader.OptionalInt(answer, AnswerMembers.VideoDailyCap);
+        if (AnswerReader.Has(clientParam, AnswerMembers.WeixinId))
         {
-            user.wxAppId = AnswerReader.Text(clientParam, "weixinId");
+            user.wxAppId = AnswerReader.Text(clientParam, AnswerMembers.WeixinId);
         }
         foreach (var element in cashConfigList)
         {
             var option = element as JsonObject ?? throw new InvalidDataException("a withdrawal option is not an object");
             user.redPacketSysList.Add(new RedPacketSys
             {
-                id = AnswerReader.Int(option, "id"),
-                cashName = AnswerReader.Text(option, "cashName"),
-                allCount = AnswerReader.Int(option, "allCount"),
-                dailyCount = AnswerReader.Int(option, "dailyCount"),
-                needMoney = AnswerReader.Int(option, "needMoney"),
-                isCheck = AnswerReader.Bool(option, "isCheck"),
+                id = AnswerReader.Int(option, AnswerMembers.Id),
+                cashName = AnswerReader.Text(option, AnswerMembers.CashName),
+                allCount = AnswerReader.Int(option, AnswerMembers.AllCount),
+                dailyCount = AnswerReader.Int(option, AnswerMembers.DailyCount),
+                needMoney = AnswerReader.Int(option, AnswerMembers.NeedMoney),
+                isCheck = AnswerReader.Bool(option, AnswerMembers.IsCheck),
             });
             user.redPacketSysList.Sort(RedPacketSysSort);
         }

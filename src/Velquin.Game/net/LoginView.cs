@@ -2,6 +2,7 @@ using Orlix.SdkBridge;
 using Velquin.Engine;
 using Velquin.Engine.Native;
 using Velquin.Engine.UI;
+using Velquin.Protocol;
 
 namespace Velquin.Game;
 
@@ -83,11 +84,11 @@ public sealed class LoginView : Behaviour
 
     public void WechatOpenIdLogin(string openId)
     {
-        var protocol = new ProtocolBase { Url = Config.kGameUrl + "login/wxLogin" };
-        protocol.AddField("code", openId);
-        protocol.AddField("imei", GetImei());
-        protocol.AddField("oaid", GetOaid());
-        protocol.AddField("androidid", GetAndroidId());
+        var protocol = new ProtocolBase { Url = Config.kGameUrl + GamePaths.WeChatLogin };
+        protocol.AddField(RequestMembers.Code, openId);
+        protocol.AddField(RequestMembers.Imei, GetImei());
+        protocol.AddField(RequestMembers.Oaid, GetOaid());
+        protocol.AddField(RequestMembers.AndroidId, GetAndroidId());
         protocol.ResultHander += WechatOpenIdLoginResultHander;
         protocol.Send();
     }

@@ -1,6 +1,7 @@
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Velquin.Engine;
+using Velquin.Protocol;
 
 namespace Velquin.Game;
 
@@ -52,8 +53,8 @@ public sealed class ProtocolBase
             ProtocolManager.instance.Send(this);
             return;
         }
-        wwwForm.RemoveAll(field => field.Key == "param");
-        wwwForm.Add(new KeyValuePair<string, string>("param", text));
+        wwwForm.RemoveAll(field => field.Key == RequestMembers.Param);
+        wwwForm.Add(new KeyValuePair<string, string>(RequestMembers.Param, text));
         ProtocolManager.instance.Send(this);
     }
 

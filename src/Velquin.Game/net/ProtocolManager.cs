@@ -2,6 +2,7 @@ using System.Collections;
 using System.Globalization;
 using System.Text.Json.Nodes;
 using Velquin.Engine;
+using Velquin.Protocol;
 
 namespace Velquin.Game;
 
@@ -102,11 +103,11 @@ public sealed class ProtocolManager : Singleton<ProtocolManager>
     /// <summary>True for code 0; otherwise logs the code, shows the server's text and returns to login for -6 and 2.</summary>
     public bool ProcessResultCode(JsonObject resultJson, bool showTip)
     {
-        int code = resultJson["code"]!.GetValue<int>();
+        int code = resultJson[AnswerMembers.Code]!.GetValue<int>();
         if (code == 0)
         {
             // A granted answer may still carry a word for the player (a video past the daily cap earned nothing).
-            if (showTip && TextOf(resultJson["errorMsg"]) is { Length: > 0 } note)
+            if (showTip && TextOf(resultJson[AnswerMembers.ErrorMsg]) is { Length: > 0 } note)
             {
                 ScreenManager.instance.ShowTip(note, false, true);
             }
@@ -115,9 +116,9 @@ public sealed class ProtocolManager : Singleton<ProtocolManager>
         Log.Error("Server ErrorCode : " + code.ToString(CultureInfo.InvariantCulture));
         if (showTip)
         {
-            ScreenManager.instance.ShowTip(TextOf(resultJson["errorMsg"]), false, true);
+            ScreenManager.instance.ShowTip(TextOf(resultJson[AnswerMembers.ErrorMsg]), false, true);
         }
-        if (code is -6 or 2)
+        if (ResultCodes.SendsBackToLogin(code))
         {
             BackToLogin();
         }

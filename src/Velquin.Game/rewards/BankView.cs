@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Text.Json.Nodes;
 using Velquin.Engine;
 using Velquin.Engine.UI;
+using Velquin.Protocol;
 
 namespace Velquin.Game;
 
@@ -11,7 +12,7 @@ namespace Velquin.Game;
 /// </summary>
 public sealed class BankView : ViewBase
 {
-    public const string kReceiveSavingPotPath = "savingPot/receiveSavingPot";
+    public const string kReceiveSavingPotPath = GamePaths.ReceiveSavingPot;
     public const int kCollectGateIndex = 2;
     public const int kCollectGateType = 3;
     public const int kCollectedStatus = 1;
@@ -89,7 +90,7 @@ public sealed class BankView : ViewBase
     public void RequestBankMoney()
     {
         var protocol = new ProtocolBase { Url = Config.kGameUrl + kReceiveSavingPotPath };
-        protocol.AddField("token", UserInfoManager.instance.token);
+        protocol.AddField(RequestMembers.Token, UserInfoManager.instance.token);
         protocol.ResultHander += ReceiveSavingPotResultHandler;
         protocol.Send();
         Log.Info("RequestBankMoney");
@@ -106,11 +107,11 @@ public sealed class BankView : ViewBase
         try
         {
             // Both required members are read before anything changes, so a broken answer changes nothing.
-            int money = AnswerReader.Int(answer, "money");
-            addNum = AnswerReader.Int(answer, "addNum");
-            int? todayCollect = AnswerReader.OptionalInt(answer, "todayCollect");
-            int? usableNum = AnswerReader.OptionalInt(answer, "usableNum");
-            int? collectStatus = AnswerReader.OptionalInt(answer, "collectStatus");
+            int money = AnswerReader.Int(answer, AnswerMembers.Money);
+            addNum = AnswerReader.Int(answer, AnswerMembers.AddNum);
+            int? todayCollect = AnswerReader.OptionalInt(answer, AnswerMembers.TodayCollect);
+            int? usableNum = AnswerReader.OptionalInt(answer, AnswerMembers.UsableNum);
+            int? collectStatus = AnswerReader.OptionalInt(answer, AnswerMembers.CollectStatus);
             user.money = money;
             MessageManager.Dispatch(MsgType.GlobalMsg.kUpdateMoneyMsg, []);
             user.todayCollect = todayCollect ?? user.todayCollect;
@@ -139,7 +140,7 @@ public sealed class BankView : ViewBase
 
     private void OnVideoCompleted(JsonObject answer)
     {
-        _videoCoins = AnswerReader.OptionalInt(answer, "addMoney") ?? 0;
+        _videoCoins = AnswerReader.OptionalInt(answer, AnswerMembers.AddMoney) ?? 0;
         RequestBankMoney();
     }
 

@@ -1,11 +1,12 @@
 using Velquin.Engine;
+using Velquin.Protocol;
 
 namespace Velquin.Game;
 
 /// <summary>The player's withdrawal applications as the server lists them, fetched again at every showing.</summary>
 public sealed class CashRecordView : ViewBase
 {
-    public const string kApplyCashListPath = "cash/getUserApplyCashList";
+    public const string kApplyCashListPath = GamePaths.ApplyCashList;
     public const string kRefreshRecords = nameof(RefreshRecords);
     // How often an open list with a withdrawal in review or being paid is asked for again.
     public const float kRefreshSeconds = 10;
@@ -44,7 +45,7 @@ public sealed class CashRecordView : ViewBase
             return;
         }
         var protocol = new ProtocolBase { Url = Config.kGameUrl + kApplyCashListPath, background = true };
-        protocol.AddField("token", UserInfoManager.instance.token);
+        protocol.AddField(RequestMembers.Token, UserInfoManager.instance.token);
         protocol.ResultHander += GetCashRecordInfosResultHander;
         protocol.Send();
     }
@@ -54,7 +55,7 @@ public sealed class CashRecordView : ViewBase
     public void GetCashRecordInfos()
     {
         var protocol = new ProtocolBase { Url = Config.kGameUrl + kApplyCashListPath };
-        protocol.AddField("token", UserInfoManager.instance.token);
+        protocol.AddField(RequestMembers.Token, UserInfoManager.instance.token);
         protocol.ResultHander += GetCashRecordInfosResultHander;
         protocol.Send();
     }
@@ -69,17 +70,17 @@ public sealed class CashRecordView : ViewBase
         var records = new List<CashRecordData>();
         try
         {
-            foreach (var element in AnswerReader.Array(answer, "list"))
+            foreach (var element in AnswerReader.Array(answer, AnswerMembers.List))
             {
                 var row = element as System.Text.Json.Nodes.JsonObject ?? throw new InvalidDataException("a record is not an object");
                 records.Add(new CashRecordData
                 {
-                    timeStr = AnswerReader.Text(row, "createTime"),
-                    cashNum = AnswerReader.Text(row, "amount"),
-                    state = AnswerReader.Int(row, "cashStatus"),
-                    checkCutDown = AnswerReader.Has(row, "checkCutDown") ? AnswerReader.Long(row, "checkCutDown") : 0,
-                    hasCheckCutDown = AnswerReader.Has(row, "checkCutDown"),
-                    reason = AnswerReader.Has(row, "reason") ? AnswerReader.Text(row, "reason") : "",
+                    timeStr = AnswerReader.Text(row, AnswerMembers.CreateTime),
+                    cashNum = AnswerReader.Text(row, AnswerMembers.Amount),
+                    state = AnswerReader.Int(row, AnswerMembers.CashStatus),
+                    checkCutDown = AnswerReader.Has(row, AnswerMembers.CheckCutDown) ? AnswerReader.Long(row, AnswerMembers.CheckCutDown) : 0,
+                    hasCheckCutDown = AnswerReader.Has(row, AnswerMembers.CheckCutDown),
+                    reason = AnswerReader.Has(row, AnswerMembers.Reason) ? AnswerReader.Text(row, AnswerMembers.Reason) : "",
                 });
             }
         }

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Text.Json.Nodes;
 using Velquin.Engine;
 using Velquin.Engine.UI;
+using Velquin.Protocol;
 
 namespace Velquin.Game;
 
@@ -13,7 +14,7 @@ namespace Velquin.Game;
 public sealed class CashView : ViewBase
 {
     public const string kCashInfoPath = WithdrawalLimits.kCashInfoPath;
-    public const string kApplyCashPath = "cash/applyCash";
+    public const string kApplyCashPath = GamePaths.ApplyCash;
     public const int kNoneLeftTipRow = 3;
     public const int kAppliedTipRow = 4;
     public const int kMoneyTipRow = 7;
@@ -66,7 +67,7 @@ public sealed class CashView : ViewBase
     public void GetWithdrawInfos()
     {
         var protocol = new ProtocolBase { Url = Config.kGameUrl + kCashInfoPath };
-        protocol.AddField("token", UserInfoManager.instance.token);
+        protocol.AddField(RequestMembers.Token, UserInfoManager.instance.token);
         protocol.ResultHander += GetWithdrawInfosResultHander;
         protocol.Send();
     }
@@ -82,8 +83,8 @@ public sealed class CashView : ViewBase
     public void RequestWithdraw(int configId)
     {
         var protocol = new ProtocolBase { Url = Config.kGameUrl + kApplyCashPath };
-        protocol.AddField("token", UserInfoManager.instance.token);
-        protocol.AddField("cashConfigId", configId);
+        protocol.AddField(RequestMembers.Token, UserInfoManager.instance.token);
+        protocol.AddField(RequestMembers.CashConfigId, configId);
         protocol.ResultHander += RequestWithdrawResultHander;
         protocol.Send();
     }
@@ -228,7 +229,7 @@ public sealed class CashView : ViewBase
     {
         ShowMoney();
         // The video's coins are the player's whatever the withdrawal's answer: shown, not left for the balance to hint at.
-        _videoCoins = AnswerReader.OptionalInt(answer, "addMoney") ?? 0;
+        _videoCoins = AnswerReader.OptionalInt(answer, AnswerMembers.AddMoney) ?? 0;
         WithdrawSelected();
     }
 

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text.Json.Nodes;
 using Velquin.Engine;
+using Velquin.Protocol;
 
 namespace Velquin.Game;
 
@@ -10,9 +11,9 @@ namespace Velquin.Game;
 /// </summary>
 public sealed class RewardVideoExchange
 {
-    public const string kStartVideoPath = "ad/startVideo";
-    public const string kLuckyDrawPath = "ad/luckyDraw";
-    public const string kVideoCompletePath = "ad/videoComplete";
+    public const string kStartVideoPath = GamePaths.StartVideo;
+    public const string kLuckyDrawPath = GamePaths.LuckyDraw;
+    public const string kVideoCompletePath = GamePaths.VideoComplete;
     public const int kLoadingAdvertTipRow = 60;
     public const string kSavingPotTip = "获得储钱罐金币: ";
     public const int kEarlyCloseTipRow = 61;
@@ -53,7 +54,7 @@ public sealed class RewardVideoExchange
     public void RequestPlayAd()
     {
         var protocol = new ProtocolBase { Url = Config.kGameUrl + _startPath };
-        protocol.AddField("token", UserInfoManager.instance.token);
+        protocol.AddField(RequestMembers.Token, UserInfoManager.instance.token);
         protocol.ResultHander += RequestPlayAdResultHander;
         protocol.Send();
     }
@@ -71,9 +72,9 @@ public sealed class RewardVideoExchange
         var user = UserInfoManager.instance;
         try
         {
-            user.videoKey = AnswerReader.Text(answer, "videoKey");
-            user.videoMid = AnswerReader.Has(answer, "videoKey2")
-                ? AnswerReader.Text(answer, "videoKey2")
+            user.videoKey = AnswerReader.Text(answer, AnswerMembers.VideoKey);
+            user.videoMid = AnswerReader.Has(answer, AnswerMembers.VideoKey2)
+                ? AnswerReader.Text(answer, AnswerMembers.VideoKey2)
                 : PangleAdManager.instance?.rewardCodeId ?? "";
             _onStartAnswer?.Invoke(answer);
         }
@@ -112,11 +113,11 @@ public sealed class RewardVideoExchange
     {
         var user = UserInfoManager.instance;
         var protocol = new ProtocolBase { Url = Config.kGameUrl + kVideoCompletePath };
-        protocol.AddField("token", user.token);
-        protocol.AddField("videoKey", user.videoKey);
-        protocol.AddField("videoKey2", user.videoMid);
-        protocol.AddField("clientAdId", clientAdId);
-        protocol.AddField("clientTime", clientTime);
+        protocol.AddField(RequestMembers.Token, user.token);
+        protocol.AddField(RequestMembers.VideoKey, user.videoKey);
+        protocol.AddField(RequestMembers.VideoKey2, user.videoMid);
+        protocol.AddField(RequestMembers.ClientAdId, clientAdId);
+        protocol.AddField(RequestMembers.ClientTime, clientTime);
         protocol.ResultHander += RequestCloseAdResultHander;
         protocol.Send();
     }
@@ -135,27 +136,27 @@ public sealed class RewardVideoExchange
         try
         {
             VideoAllowance.Read(answer);
-            user.money = AnswerReader.Int(answer, "money");
+            user.money = AnswerReader.Int(answer, AnswerMembers.Money);
             if (!announcesMoneyItself)
             {
                 MessageManager.Dispatch(MsgType.GlobalMsg.kUpdateMoneyMsg, []);
             }
             _onCompleted(answer);
-            if (AnswerReader.Has(answer, "todayCollect"))
+            if (AnswerReader.Has(answer, AnswerMembers.TodayCollect))
             {
-                user.todayCollect = AnswerReader.Int(answer, "todayCollect");
+                user.todayCollect = AnswerReader.Int(answer, AnswerMembers.TodayCollect);
             }
-            if (AnswerReader.Has(answer, "usableNum"))
+            if (AnswerReader.Has(answer, AnswerMembers.UsableNum))
             {
-                user.usableNum = AnswerReader.Int(answer, "usableNum");
+                user.usableNum = AnswerReader.Int(answer, AnswerMembers.UsableNum);
             }
-            if (AnswerReader.Has(answer, "collectStatus"))
+            if (AnswerReader.Has(answer, AnswerMembers.CollectStatus))
             {
-                user.collectStatus = AnswerReader.Int(answer, "collectStatus");
+                user.collectStatus = AnswerReader.Int(answer, AnswerMembers.CollectStatus);
             }
-            if (_showSavingPotTip && AnswerReader.Has(answer, "addSavingPotMoney"))
+            if (_showSavingPotTip && AnswerReader.Has(answer, AnswerMembers.AddSavingPotMoney))
             {
-                ShowSavingPotMoneyTips(AnswerReader.Int(answer, "addSavingPotMoney"));
+                ShowSavingPotMoneyTips(AnswerReader.Int(answer, AnswerMembers.AddSavingPotMoney));
             }
         }
         catch (InvalidDataException e)
@@ -179,7 +180,7 @@ public sealed class RewardVideoExchange
         {
             return false;
         }
-        if (answer?["code"] is not JsonValue code || !code.TryGetValue(out int value) || value == 0)
+        if (answer?[AnswerMembers.Code] is not JsonValue code || !code.TryGetValue(out int value) || value == 0)
         {
             return false;
         }

@@ -1,6 +1,7 @@
 using System.Text.Json.Nodes;
 using Velquin.Engine;
 using Velquin.Engine.UI;
+using Velquin.Protocol;
 
 namespace Velquin.Game;
 
@@ -116,7 +117,7 @@ public sealed class SuccessView : ViewBase
 
     private void OnVideoCompleted(JsonObject answer)
     {
-        int addMoney = AnswerReader.Int(answer, "addMoney");
+        int addMoney = AnswerReader.Int(answer, AnswerMembers.AddMoney);
         if (addMoney <= 0)
         {
             // Nothing was credited (the server's tip says why): no "+0" popup, the screen stays with its offer greyed.

@@ -1,4 +1,5 @@
 using System.Text.Json.Nodes;
+using Velquin.Protocol;
 
 namespace Velquin.Game;
 
@@ -10,20 +11,20 @@ public static class TurntableOdds
     /// <summary>The optional "turntableOdds" member: objects of "coins" and "weight"; none when the server omits it.</summary>
     public static List<(int coins, int weight)> Read(JsonObject answer)
     {
-        if (!AnswerReader.Has(answer, "turntableOdds"))
+        if (!AnswerReader.Has(answer, AnswerMembers.TurntableOdds))
         {
             return [];
         }
         var odds = new List<(int coins, int weight)>();
-        foreach (var element in AnswerReader.Array(answer, "turntableOdds"))
+        foreach (var element in AnswerReader.Array(answer, AnswerMembers.TurntableOdds))
         {
             var prize = element as JsonObject ?? throw new InvalidDataException("a turntable prize's odds are not an object");
-            int weight = AnswerReader.Int(prize, "weight");
+            int weight = AnswerReader.Int(prize, AnswerMembers.Weight);
             if (weight < 0)
             {
                 throw new InvalidDataException("a turntable prize has a negative weight");
             }
-            odds.Add((AnswerReader.Int(prize, "coins"), weight));
+            odds.Add((AnswerReader.Int(prize, AnswerMembers.Coins), weight));
         }
         return odds;
     }

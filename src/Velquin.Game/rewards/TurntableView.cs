@@ -3,6 +3,7 @@ using System.Globalization;
 using System.Text.Json.Nodes;
 using Velquin.Engine;
 using Velquin.Engine.UI;
+using Velquin.Protocol;
 
 namespace Velquin.Game;
 
@@ -162,13 +163,13 @@ public sealed class TurntableView : ViewBase
 
     private void OnDrawOpened(JsonObject answer)
     {
-        UserInfoManager.instance.turntableNum = AnswerReader.Int(answer, "luckTime");
+        UserInfoManager.instance.turntableNum = AnswerReader.Int(answer, AnswerMembers.LuckTime);
         ShowDrawsLeft();
     }
 
     private void OnDrawCompleted(JsonObject answer)
     {
-        m_AddMoney = AnswerReader.Int(answer, "addMoney");
+        m_AddMoney = AnswerReader.Int(answer, AnswerMembers.AddMoney);
         var (from, to) = StopAngleRange(m_AddMoney);
         RotPointer(GameRandom.Range(from, to), kSpinSeconds);
     }

@@ -1,6 +1,7 @@
 using System.Text.Json.Nodes;
 using Velquin.Engine;
 using Velquin.Engine.UI;
+using Velquin.Protocol;
 
 namespace Velquin.Game;
 
@@ -30,8 +31,8 @@ public static class VideoAllowance
     public static void Read(JsonObject answer)
     {
         var user = UserInfoManager.instance;
-        user.videoDailyCap = AnswerReader.OptionalInt(answer, "videoDailyCap") ?? user.videoDailyCap;
-        user.videoTodayCount = AnswerReader.OptionalInt(answer, "videoTodayCount") ?? user.videoTodayCount;
+        user.videoDailyCap = AnswerReader.OptionalInt(answer, AnswerMembers.VideoDailyCap) ?? user.videoDailyCap;
+        user.videoTodayCount = AnswerReader.OptionalInt(answer, AnswerMembers.VideoTodayCount) ?? user.videoTodayCount;
     }
 
     /// <summary>Greys the offer at the cap and writes the cap on its note; below it the offer is as laid out.</summary>

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text.Json.Nodes;
 using Velquin.Engine;
+using Velquin.Protocol;
 
 namespace Velquin.Game;
 
@@ -10,7 +11,7 @@ namespace Velquin.Game;
 /// </summary>
 public static class WithdrawalLimits
 {
-    public const string kCashInfoPath = "cash/getUserCashInfo";
+    public const string kCashInfoPath = GamePaths.CashInfo;
 
     /// <summary>Withdrawals left: the smaller of what the total and the daily limits still allow.</summary>
     public static int LeftOf(RedPacketSys option)
@@ -35,7 +36,7 @@ public static class WithdrawalLimits
     public static void Refresh(Action then)
     {
         var protocol = new ProtocolBase { Url = Config.kGameUrl + kCashInfoPath, background = true, onFailed = then };
-        protocol.AddField("token", UserInfoManager.instance.token);
+        protocol.AddField(RequestMembers.Token, UserInfoManager.instance.token);
         protocol.ResultHander += (error, result, sent) =>
         {
             TryApply(error, result, "cash info");
@@ -59,9 +60,9 @@ public static class WithdrawalLimits
         List<RedPacketNum> daily, total;
         try
         {
-            money = AnswerReader.Int(answer, "money");
-            daily = Counts(AnswerReader.Object(answer, "receiveMoneyDaily"), user.redPacketSysList);
-            total = Counts(AnswerReader.Object(answer, "receiveMoneyAll"), user.redPacketSysList);
+            money = AnswerReader.Int(answer, AnswerMembers.Money);
+            daily = Counts(AnswerReader.Object(answer, AnswerMembers.ReceiveMoneyDaily), user.redPacketSysList);
+            total = Counts(AnswerReader.Object(answer, AnswerMembers.ReceiveMoneyAll), user.redPacketSysList);
         }
         catch (InvalidDataException e)
         {

@@ -1,4 +1,5 @@
 using System.Text.Json.Nodes;
+using Velquin.Protocol;
 using Velquin.Server.Economy;
 using Velquin.Server.Protocol;
 using Velquin.Server.Storage;
@@ -11,9 +12,9 @@ public static class AdEndpoints
     public static void MapAdEndpoints(this IEndpointRouteBuilder routes)
     {
         // Past the daily cap the exchange still opens: withdrawals and pot collections run one first. It completes crediting nothing.
-        routes.MapPlayerCall("/kymb/ad/startVideo", call => OpenAsync(call, ExchangeKind.Video));
+        routes.MapPlayerCall(GamePaths.Route(GamePaths.StartVideo), call => OpenAsync(call, ExchangeKind.Video));
 
-        routes.MapPlayerCall("/kymb/ad/luckyDraw", async call =>
+        routes.MapPlayerCall(GamePaths.Route(GamePaths.LuckyDraw), async call =>
         {
             var state = await call.Store.GetAccountStateAsync(call.AccountId, call.Clock.Today, call.Ct);
             var left = call.Services.Fields.TurntableDrawsLeft(state);
@@ -23,17 +24,17 @@ public static class AdEndpoints
             }
             var answer = await OpenAsync(call, ExchangeKind.Turntable);
             // A draw is spent when its exchange is credited; a failed advert costs nothing.
-            answer["luckTime"] = left - 1;
+            answer[AnswerMembers.LuckTime] = left - 1;
             return answer;
         });
 
-        routes.MapPlayerCall("/kymb/ad/videoComplete", async call =>
+        routes.MapPlayerCall(GamePaths.Route(GamePaths.VideoComplete), async call =>
         {
             var request = call.Request;
-            var videoKey = request.RequireString("videoKey");
-            request.RequireStringOrNull("videoKey2");
-            request.RequireStringOrNull("clientAdId");
-            request.RequireStringOrNull("clientTime");
+            var videoKey = request.RequireString(RequestMembers.VideoKey);
+            request.RequireStringOrNull(RequestMembers.VideoKey2);
+            request.RequireStringOrNull(RequestMembers.ClientAdId);
+            request.RequireStringOrNull(RequestMembers.ClientTime);
 
             var result = await call.Services.Completion.ReportAsync(call.AccountId, videoKey, call.Ct);
 
@@ -41,13 +42,13 @@ public static class AdEndpoints
             var answer = GameAnswerWriter.Success();
             if (result.Outcome == CompletionOutcome.DailyCapReached)
             {
-                answer["errorMsg"] = ErrorMessages.DailyVideoCapNoReward;
+                answer[AnswerMembers.ErrorMsg] = ErrorMessages.DailyVideoCapNoReward;
             }
-            answer["money"] = state.Account.Balance;
-            answer["addMoney"] = result.Coins;
+            answer[AnswerMembers.Money] = state.Account.Balance;
+            answer[AnswerMembers.AddMoney] = result.Coins;
             call.Services.Fields.AddSavingPot(answer, state);
             call.Services.Fields.AddVideoCounts(answer, state);
-            answer["addSavingPotMoney"] = result.PotCoins;
+            answer[AnswerMembers.AddSavingPotMoney] = result.PotCoins;
             return answer;
         });
     }
@@ -70,10 +71,10 @@ public static class AdEndpoints
         await call.Store.OpenExchangeAsync(
             key, call.AccountId, kind, now, now + (long)TimeSpan.FromMinutes(reward.ExchangeLifetimeMinutes).TotalMilliseconds, call.Ct);
         var answer = GameAnswerWriter.Success();
-        answer["videoKey"] = key;
+        answer[AnswerMembers.VideoKey] = key;
         if (reward.RewardAdUnitId.Length > 0)
         {
-            answer["videoKey2"] = reward.RewardAdUnitId;
+            answer[AnswerMembers.VideoKey2] = reward.RewardAdUnitId;
         }
         return answer;
     }

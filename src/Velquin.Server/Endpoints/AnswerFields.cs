@@ -1,5 +1,6 @@
 using System.Text.Json.Nodes;
 using Microsoft.Extensions.Options;
+using Velquin.Protocol;
 using Velquin.Server.Options;
 using Velquin.Server.Protocol;
 using Velquin.Server.Storage;
@@ -13,14 +14,14 @@ public sealed class AnswerFields(IOptions<AccountOptions> accounts, IOptions<Tur
     public JsonObject LoginRecord(AccountState state, string token)
     {
         var answer = GameAnswerWriter.Success();
-        answer["money"] = state.Account.Balance;
-        answer["nickname"] = state.Account.Nickname;
-        answer["headimgurl"] = state.Account.HeadImageUrl;
-        answer["token"] = token;
-        answer["luckTime"] = TurntableDrawsLeft(state);
-        answer["userId"] = state.Account.Id;
+        answer[AnswerMembers.Money] = state.Account.Balance;
+        answer[AnswerMembers.Nickname] = state.Account.Nickname;
+        answer[AnswerMembers.HeadImgUrl] = state.Account.HeadImageUrl;
+        answer[AnswerMembers.Token] = token;
+        answer[AnswerMembers.LuckTime] = TurntableDrawsLeft(state);
+        answer[AnswerMembers.UserId] = state.Account.Id;
         AddSavingPot(answer, state);
-        answer["shareUrl"] = accounts.Value.ShareUrlTemplate.Replace("{userId}", state.Account.Id.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        answer[AnswerMembers.ShareUrl] = accounts.Value.ShareUrlTemplate.Replace("{userId}", state.Account.Id.ToString(System.Globalization.CultureInfo.InvariantCulture));
         return answer;
     }
 
@@ -32,9 +33,9 @@ public sealed class AnswerFields(IOptions<AccountOptions> accounts, IOptions<Tur
     /// </summary>
     public void AddSavingPot(JsonObject answer, AccountState state)
     {
-        answer["todayCollect"] = state.Today.PotCollectedToday;
-        answer["usableNum"] = state.Account.PotBalance;
-        answer["collectStatus"] = state.Today.PotCollections >= pot.Value.CollectionsPerDay ? 1 : 0;
+        answer[AnswerMembers.TodayCollect] = state.Today.PotCollectedToday;
+        answer[AnswerMembers.UsableNum] = state.Account.PotBalance;
+        answer[AnswerMembers.CollectStatus] = state.Today.PotCollections >= pot.Value.CollectionsPerDay ? 1 : 0;
     }
 
     /// <summary>
@@ -43,7 +44,7 @@ public sealed class AnswerFields(IOptions<AccountOptions> accounts, IOptions<Tur
     /// </summary>
     public void AddVideoCounts(JsonObject answer, AccountState state)
     {
-        answer["videoDailyCap"] = reward.Value.DailyVideoCap;
-        answer["videoTodayCount"] = state.Today.VideoCredits;
+        answer[AnswerMembers.VideoDailyCap] = reward.Value.DailyVideoCap;
+        answer[AnswerMembers.VideoTodayCount] = state.Today.VideoCredits;
     }
 }

@@ -1,4 +1,5 @@
 using System.Text.Json.Nodes;
+using Velquin.Protocol;
 using Velquin.Server.Protocol;
 using Velquin.Server.Storage;
 
@@ -14,7 +15,7 @@ public static class CashEndpoints
 
     public static void MapCashEndpoints(this IEndpointRouteBuilder routes)
     {
-        routes.MapPlayerCall("/kymb/cash/getUserCashInfo", async call =>
+        routes.MapPlayerCall(GamePaths.Route(GamePaths.CashInfo), async call =>
         {
             var state = await call.Store.GetAccountStateAsync(call.AccountId, call.Clock.Today, call.Ct);
             var answer = await CashInfoAsync(call, state.Account.Balance);
@@ -22,10 +23,10 @@ public static class CashEndpoints
             return answer;
         });
 
-        routes.MapPlayerCall("/kymb/cash/applyCash", async call =>
+        routes.MapPlayerCall(GamePaths.Route(GamePaths.ApplyCash), async call =>
         {
             var cash = call.Options.Cash;
-            var option = cash.Find(call.Request.RequireInt("cashConfigId"))
+            var option = cash.Find(call.Request.RequireInt(RequestMembers.CashConfigId))
                 ?? throw new ProtocolException(ResultCode.Refused, ErrorMessages.UnknownCashOption);
             var now = call.Clock.NowMs;
             var result = await call.Store.ApplyWithdrawalAsync(new WithdrawalRequest
@@ -57,7 +58,7 @@ public static class CashEndpoints
             return await CashInfoAsync(call, result.Balance);
         });
 
-        routes.MapPlayerCall("/kymb/cash/getUserApplyCashList", async call =>
+        routes.MapPlayerCall(GamePaths.Route(GamePaths.ApplyCashList), async call =>
         {
             var clock = call.Clock;
             var now = clock.NowMs;
@@ -69,29 +70,29 @@ public static class CashEndpoints
             {
                 var row = new JsonObject
                 {
-                    ["createTime"] = clock.FormatLocal(record.CreatedAtMs),
+                    [AnswerMembers.CreateTime] = clock.FormatLocal(record.CreatedAtMs),
                     // The client knows "paid", "rejected" and "in progress"; a refusal or a failed payout says why in the amount.
-                    ["amount"] = record.Status switch
+                    [AnswerMembers.Amount] = record.Status switch
                     {
                         WithdrawalStatus.Rejected => record.CashName + RejectedSuffix,
                         WithdrawalStatus.Failed => record.CashName + FailedSuffix,
                         _ => record.CashName,
                     },
-                    ["cashStatus"] = WireStatus(record.Status),
+                    [AnswerMembers.CashStatus] = WireStatus(record.Status),
                 };
                 // Optional: the operator's own words on a rejection, when any were given.
                 if (reasons.TryGetValue(record.Id, out var reason))
                 {
-                    row["reason"] = reason;
+                    row[AnswerMembers.Reason] = reason;
                 }
                 if (record.Status == WithdrawalStatus.InReview)
                 {
-                    row["checkCutDown"] = Math.Max(0, (record.ReviewUntilMs - now) / 1000);
+                    row[AnswerMembers.CheckCutDown] = Math.Max(0, (record.ReviewUntilMs - now) / 1000);
                 }
                 list.Add(row);
             }
             var answer = GameAnswerWriter.Success();
-            answer["list"] = list;
+            answer[AnswerMembers.List] = list;
             return answer;
         });
     }
@@ -117,9 +118,9 @@ public static class CashEndpoints
             total[key] = counts.Total.GetValueOrDefault(option.Id);
         }
         var answer = GameAnswerWriter.Success();
-        answer["money"] = balance;
-        answer["receiveMoneyDaily"] = daily;
-        answer["receiveMoneyAll"] = total;
+        answer[AnswerMembers.Money] = balance;
+        answer[AnswerMembers.ReceiveMoneyDaily] = daily;
+        answer[AnswerMembers.ReceiveMoneyAll] = total;
         return answer;
     }
 }

@@ -1,4 +1,5 @@
 using System.Text.Json.Nodes;
+using Velquin.Protocol;
 using Velquin.Server.Economy;
 using Velquin.Server.Protocol;
 using Velquin.Server.Storage;
@@ -15,9 +16,9 @@ public static class LoginEndpoints
 
     public static void MapLoginEndpoints(this IEndpointRouteBuilder routes)
     {
-        routes.MapGameCall("/kymb/login/getSystemConfigList", ciphered: false, call =>
+        routes.MapGameCall(GamePaths.Route(GamePaths.SystemConfig), ciphered: false, call =>
         {
-            var gameKey = call.Request.RequireString("gameKey");
+            var gameKey = call.Request.RequireString(RequestMembers.GameKey);
             var expected = call.Options.Protocol.GameKey;
             if (expected.Length > 0 && !string.Equals(gameKey, expected, StringComparison.OrdinalIgnoreCase))
             {
@@ -26,9 +27,9 @@ public static class LoginEndpoints
             return Task.FromResult(call.Services.SystemConfig.Build());
         });
 
-        routes.MapGameCall("/kymb/login/loginByUuid", ciphered: true, async call =>
+        routes.MapGameCall(GamePaths.Route(GamePaths.LoginByUuid), ciphered: true, async call =>
         {
-            var uuid = call.Request.RequireString("uuid");
+            var uuid = call.Request.RequireString(RequestMembers.Uuid);
             if (uuid.Length is 0 or > MaxUuidLength)
             {
                 throw new ProtocolException(ResultCode.TokenInvalid, ErrorMessages.UnknownDevice);
@@ -38,10 +39,10 @@ public static class LoginEndpoints
             return await LogInAsync(call, account.Id, []);
         });
 
-        routes.MapGameCall("/kymb/login/wxLogin", ciphered: true, async call =>
+        routes.MapGameCall(GamePaths.Route(GamePaths.WeChatLogin), ciphered: true, async call =>
         {
             var request = call.Request;
-            var code = request.RequireString("code");
+            var code = request.RequireString(RequestMembers.Code);
             var devices = Sighting.DeviceKinds.Select(kind => (kind, request.RequireStringOrNull(kind)))
                 .Where(d => d.Item2 is { Length: > 0 and <= MaxDeviceIdLength })
                 .Select(d => new Sighting(d.kind, d.Item2!)).ToList();
@@ -78,11 +79,11 @@ public static class LoginEndpoints
                     openId, Secrets.NewId(), accounts.WeChatNickname, accounts.HeadImageUrl, accounts.WelcomeBonusCoins, clock.NowMs, ct);
             }
             var answer = await LogInAsync(call, account.Id, devices);
-            answer["uuid"] = account.Uuid;
+            answer[AnswerMembers.Uuid] = account.Uuid;
             // The client opens its welcome red packet only on the login that actually credited it.
             if (account.WelcomeCredited > 0)
             {
-                answer["welcomeCoins"] = account.WelcomeCredited;
+                answer[AnswerMembers.WelcomeCoins] = account.WelcomeCredited;
             }
             return answer;
         });

@@ -1,6 +1,7 @@
 using System.Collections.Concurrent;
 using System.Threading.RateLimiting;
 using Microsoft.Extensions.Options;
+using Velquin.Protocol;
 using Velquin.Server.Economy;
 using Velquin.Server.Options;
 using Velquin.Server.Protocol;
@@ -99,7 +100,7 @@ public sealed class PlayerSessions : IDisposable
 
     private async Task<long> ResolveAsync(GameRequest request, CancellationToken ct)
     {
-        var token = request.RequireString("token");
+        var token = request.RequireString(RequestMembers.Token);
         if (token.Length is 0 or > MaxTokenLength)
         {
             throw new ProtocolException(ResultCode.TokenInvalid, ErrorMessages.TokenInvalid);

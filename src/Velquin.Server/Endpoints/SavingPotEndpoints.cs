@@ -1,3 +1,4 @@
+using Velquin.Protocol;
 using Velquin.Server.Protocol;
 using Velquin.Server.Storage;
 
@@ -8,7 +9,7 @@ public static class SavingPotEndpoints
 {
     public static void MapSavingPotEndpoints(this IEndpointRouteBuilder routes)
     {
-        routes.MapPlayerCall("/kymb/savingPot/receiveSavingPot", async call =>
+        routes.MapPlayerCall(GamePaths.Route(GamePaths.ReceiveSavingPot), async call =>
         {
             var now = call.Clock.NowMs;
             var result = await call.Store.CollectSavingPotAsync(
@@ -23,8 +24,8 @@ public static class SavingPotEndpoints
                     throw new ProtocolException(ResultCode.Refused, ErrorMessages.BalanceFull);
             }
             var answer = GameAnswerWriter.Success();
-            answer["money"] = result.State.Account.Balance;
-            answer["addNum"] = result.Collected;
+            answer[AnswerMembers.Money] = result.State.Account.Balance;
+            answer[AnswerMembers.AddNum] = result.Collected;
             call.Services.Fields.AddSavingPot(answer, result.State);
             return answer;
         });

@@ -2,6 +2,7 @@ using System.Text.Encodings.Web;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Microsoft.Extensions.Options;
+using Velquin.Protocol;
 using Velquin.Server.Options;
 using Velquin.Server.Protocol;
 
@@ -18,17 +19,17 @@ public sealed class SystemConfigAnswer(IOptions<SystemConfigOptions> system, IOp
         var config = system.Value;
         var clientParam = new JsonObject
         {
-            ["clientVersion"] = config.ClientVersion,
-            ["private_url"] = config.PrivateUrl,
-            ["user_service_url"] = config.UserServiceUrl,
-            ["autoFullVideoTime"] = config.AutoFullVideoTime,
-            ["m_fullVideoId"] = config.FullVideoId,
-            ["FullVideoType"] = config.FullVideoType,
-            ["m_appId"] = config.AppId,
+            [AnswerMembers.ClientVersion] = config.ClientVersion,
+            [AnswerMembers.PrivateUrl] = config.PrivateUrl,
+            [AnswerMembers.UserServiceUrl] = config.UserServiceUrl,
+            [AnswerMembers.AutoFullVideoTime] = config.AutoFullVideoTime,
+            [AnswerMembers.FullVideoId] = config.FullVideoId,
+            [AnswerMembers.FullVideoType] = config.FullVideoType,
+            [AnswerMembers.AppId] = config.AppId,
         };
         if (config.WeixinId.Length > 0)
         {
-            clientParam["weixinId"] = config.WeixinId;
+            clientParam[AnswerMembers.WeixinId] = config.WeixinId;
         }
 
         var options = new JsonArray();
@@ -36,31 +37,31 @@ public sealed class SystemConfigAnswer(IOptions<SystemConfigOptions> system, IOp
         {
             options.Add(new JsonObject
             {
-                ["id"] = option.Id,
-                ["cashName"] = option.CashName,
-                ["allCount"] = option.AllCount,
-                ["dailyCount"] = option.DailyCount,
-                ["needMoney"] = option.NeedMoney,
-                ["isCheck"] = option.IsCheck,
+                [AnswerMembers.Id] = option.Id,
+                [AnswerMembers.CashName] = option.CashName,
+                [AnswerMembers.AllCount] = option.AllCount,
+                [AnswerMembers.DailyCount] = option.DailyCount,
+                [AnswerMembers.NeedMoney] = option.NeedMoney,
+                [AnswerMembers.IsCheck] = option.IsCheck,
             });
         }
 
         var answer = GameAnswerWriter.Success();
-        answer["cashConfigList"] = options;
+        answer[AnswerMembers.CashConfigList] = options;
         // How long a withdrawal waits for review, in whole hours, for the rules the game shows.
-        answer["cashReviewHours"] = (int)Math.Ceiling(cash.Value.ReviewHours);
+        answer[AnswerMembers.CashReviewHours] = (int)Math.Ceiling(cash.Value.ReviewHours);
         // The coins the wheel can give, so that its sectors can show them.
-        answer["turntablePrizes"] = new JsonArray([.. turntable.Value.Prizes.Select(p => p.Coins).Distinct().Order().Select(c => (JsonNode)c)]);
+        answer[AnswerMembers.TurntablePrizes] = new JsonArray([.. turntable.Value.Prizes.Select(p => p.Coins).Distinct().Order().Select(c => (JsonNode)c)]);
         // Each prize's share of the draws, so that the wheel can publish its odds.
         var prizes = turntable.Value.Prizes;
-        answer["turntableOdds"] = new JsonArray([.. prizes.GroupBy(p => p.Coins).OrderBy(g => g.Key)
-            .Select(g => (JsonNode)new JsonObject { ["coins"] = g.Key, ["weight"] = g.Sum(p => p.Weight) })]);
+        answer[AnswerMembers.TurntableOdds] = new JsonArray([.. prizes.GroupBy(p => p.Coins).OrderBy(g => g.Key)
+            .Select(g => (JsonNode)new JsonObject { [AnswerMembers.Coins] = g.Key, [AnswerMembers.Weight] = g.Sum(p => p.Weight) })]);
         // Videos that earn coins each day, for the rules the game shows.
-        answer["videoDailyCap"] = reward.Value.DailyVideoCap;
+        answer[AnswerMembers.VideoDailyCap] = reward.Value.DailyVideoCap;
         // What a new account is given, so that the login screen promises only what the server grants.
-        answer["welcomeBonusCoins"] = accounts.Value.WelcomeBonusCoins;
-        answer["localMsgSecret"] = config.LocalMsgSecret;
-        answer["clientParam"] = cipher.Encrypt(clientParam.ToJsonString(s_jsonOptions));
+        answer[AnswerMembers.WelcomeBonusCoins] = accounts.Value.WelcomeBonusCoins;
+        answer[AnswerMembers.LocalMsgSecret] = config.LocalMsgSecret;
+        answer[AnswerMembers.ClientParam] = cipher.Encrypt(clientParam.ToJsonString(s_jsonOptions));
         return answer;
     }
 }

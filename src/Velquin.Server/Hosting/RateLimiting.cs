@@ -1,4 +1,5 @@
 using System.Threading.RateLimiting;
+using Velquin.Protocol;
 using Velquin.Server.Endpoints;
 using Velquin.Server.Options;
 using Velquin.Server.Protocol;

@@ -1,6 +1,7 @@
 using System.Text.Encodings.Web;
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using Velquin.Protocol;
 
 namespace Velquin.Server.Protocol;
 
@@ -12,10 +13,10 @@ public sealed class GameAnswerWriter(DesCipher cipher)
         Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
     };
 
-    public static JsonObject Success() => new() { ["code"] = (int)ResultCode.Ok, ["errorMsg"] = "" };
+    public static JsonObject Success() => new() { [AnswerMembers.Code] = (int)ResultCode.Ok, [AnswerMembers.ErrorMsg] = "" };
 
     public static JsonObject Failure(ResultCode code, string errorMessage) =>
-        new() { ["code"] = (int)code, ["errorMsg"] = errorMessage };
+        new() { [AnswerMembers.Code] = (int)code, [AnswerMembers.ErrorMsg] = errorMessage };
 
     public Task WriteAsync(HttpContext context, JsonObject answer, bool ciphered)
     {

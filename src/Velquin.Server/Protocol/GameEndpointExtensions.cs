@@ -1,4 +1,5 @@
 using System.Text.Json.Nodes;
+using Velquin.Protocol;
 
 namespace Velquin.Server.Protocol;
 

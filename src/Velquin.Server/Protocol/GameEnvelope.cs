@@ -1,6 +1,7 @@
 using System.Text.Json;
 using Microsoft.AspNetCore.Http.Features;
 using Microsoft.Extensions.Options;
+using Velquin.Protocol;
 using Velquin.Server.Options;
 
 namespace Velquin.Server.Protocol;
@@ -62,7 +63,7 @@ public sealed class GameEnvelope(IOptions<ProtocolOptions> options, DesCipher ci
             throw new ProtocolException(ResultCode.BadRequest, ErrorMessages.NotAForm);
         }
 
-        if (!form.TryGetValue("param", out var values) || values.Count != 1 || string.IsNullOrEmpty(values[0]))
+        if (!form.TryGetValue(RequestMembers.Param, out var values) || values.Count != 1 || string.IsNullOrEmpty(values[0]))
         {
             throw new ProtocolException(ResultCode.BadRequest, ErrorMessages.MissingParam);
         }

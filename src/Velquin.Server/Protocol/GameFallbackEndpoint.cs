@@ -1,4 +1,5 @@
 using System.Collections.Frozen;
+using Velquin.Protocol;
 
 namespace Velquin.Server.Protocol;
 
@@ -8,7 +9,7 @@ namespace Velquin.Server.Protocol;
 /// </summary>
 public static class GameFallbackEndpoint
 {
-    public const string Pattern = "/kymb/{**path}";
+    public const string Pattern = "/" + GamePaths.Root + "/{**path}";
 
     public static void MapGameFallback(this IEndpointRouteBuilder routes)
     {

@@ -1,3 +1,4 @@
+using Velquin.Protocol;
 using Velquin.Server.Storage;
 
 namespace Velquin.Server.Protocol;

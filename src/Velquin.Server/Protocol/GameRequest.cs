@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Velquin.Protocol;
 
 namespace Velquin.Server.Protocol;
 
@@ -39,7 +40,7 @@ public sealed class GameRequest(JsonElement root)
 
     /// <summary>The token member, read only when it is a string (used to pick a rate-limit partition).</summary>
     public string? PeekToken() =>
-        root.TryGetProperty("token", out var value) && value.ValueKind == JsonValueKind.String ? value.GetString() : null;
+        root.TryGetProperty(RequestMembers.Token, out var value) && value.ValueKind == JsonValueKind.String ? value.GetString() : null;
 
     private JsonElement Require(string name) =>
         root.TryGetProperty(name, out var value)

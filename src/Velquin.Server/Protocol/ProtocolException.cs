@@ -1,3 +1,5 @@
+using Velquin.Protocol;
+
 namespace Velquin.Server.Protocol;
 
 /// <summary>A refusal that reaches the player as a non-zero "code" and its "errorMsg".</summary>

@@ -1,3 +1,5 @@
+using Velquin.Protocol;
+
 namespace Velquin.Server.Storage;
 
 /// <summary>One account as the answers need it.</summary>
@@ -229,7 +231,7 @@ public sealed record Sighting(string Kind, string Value)
 {
     public const string Address = "address";
 
-    public static readonly IReadOnlyList<string> DeviceKinds = ["imei", "oaid", "androidid"];
+    public static readonly IReadOnlyList<string> DeviceKinds = [RequestMembers.Imei, RequestMembers.Oaid, RequestMembers.AndroidId];
 }
 
 /// <summary>One of an account's sightings, when it was seen, and the other accounts seen with the same value.</summary>
