@@ -24,6 +24,18 @@ public sealed class PayoutTests
     private static async Task<string> StatusAsync(TestServer server, string id) =>
         (await server.AdminAsync("withdrawals", "list")).Output.Split('\n').Single(l => l.StartsWith(id + "\t", StringComparison.Ordinal)).Split('\t')[4];
 
+    /// <summary>The status once the payout has left "paying", or "paying" after half a minute.</summary>
+    private static async Task<string> PaidAsync(TestServer server, string id)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(30);
+        string status;
+        while ((status = await StatusAsync(server, id)) == "paying" && DateTime.UtcNow < deadline)
+        {
+            await Task.Delay(50);
+        }
+        return status;
+    }
+
     [Fact]
     public async Task An_approved_withdrawal_is_paid_once_through_the_payout_service()
     {
@@ -34,8 +46,9 @@ public sealed class PayoutTests
         var (code, output) = await server.AdminAsync("withdrawals", "approve", id);
 
         Assert.Equal(0, code);
-        Assert.Contains("paid", output);
-        Assert.Equal("paid", await StatusAsync(server, id));
+        // The command sends the payout itself unless the server's settlement worker claimed it first; either pays it.
+        Assert.Matches("(: paid|queued for the game server's settlement worker)", output);
+        Assert.Equal("paid", await PaidAsync(server, id));
         Assert.Equal(2, AnswerAssert.Int(await RecordAsync(client), "cashStatus"));
         Assert.Equal((1, 30L), (server.Payouts.PaidCount, server.Payouts.PaidFen));
         Assert.Equal(1, (await server.AdminAsync("withdrawals", "approve", id)).Code);
@@ -96,8 +109,10 @@ public sealed class PayoutTests
         if (then == "retry")
         {
             var retried = await server.AdminAsync("withdrawals", "retry", id, "收款账户已修复");
-            Assert.Equal((0, $"withdrawal {id} retried: paid"), (retried.Code, retried.Output.Trim()));
-            Assert.Equal("paid", await StatusAsync(server, id));
+            // The command sends the payout itself unless the server's settlement worker claimed it first; either pays it.
+            Assert.Equal(0, retried.Code);
+            Assert.Matches($"^withdrawal {id} retried: (paid|paying; queued for the game server's settlement worker)", retried.Output.Trim());
+            Assert.Equal("paid", await PaidAsync(server, id));
             Assert.Equal(1, server.Payouts.PaidCount);
             Assert.Equal(2, await server.Database.ScalarAsync($"SELECT COUNT(DISTINCT payout_key) FROM payout_attempts WHERE withdrawal_id = {id}"));
             Assert.Equal(2, AnswerAssert.Int(await RecordAsync(client), "cashStatus"));
