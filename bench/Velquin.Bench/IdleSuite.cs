@@ -52,8 +52,12 @@ public sealed partial class IdleSuite : IBenchSuite
     /// <summary>Prints the CPU seconds per wall second of the quiet spell and the loop's wakes over it, by cause.</summary>
     private static async Task Measure(string name, string program, string[] args, string? startedLine)
     {
-        var (cpuPerWall, wakes) = await QuietSpell(program, [.. args, "--wake-trace"], startedLine);
+        var (cpuPerWall, wakes, threads) = await QuietSpell(program, [.. args, "--wake-trace"], startedLine);
         Report.Figure(name + ".cpu_per_wall", cpuPerWall, "s/s");
+        foreach (var (kind, share) in threads)
+        {
+            Report.Figure(name + ".threads." + kind, share * cpuPerWall, "s/s");
+        }
         Report.Figure(name + ".wakes_per_second", wakes.Values.Sum() / s_quiet.TotalSeconds, "1/s");
         foreach (var (cause, count) in wakes.OrderByDescending(w => w.Value))
         {
@@ -63,9 +67,10 @@ public sealed partial class IdleSuite : IBenchSuite
 
     /// <summary>
     /// Starts the program, waits until it prints <paramref name="startedLine"/> (or a settling time when null), then
-    /// measures its CPU time over the quiet spell, sums the wake trace lines it printed meanwhile, and stops it.
+    /// measures its CPU time over the quiet spell (and how its threads shared it, where /proc tells), sums the wake
+    /// trace lines it printed meanwhile, and stops it.
     /// </summary>
-    private static async Task<(double cpuPerWall, Dictionary<string, int> wakes)> QuietSpell(string program, string[] args, string? startedLine)
+    private static async Task<(double cpuPerWall, Dictionary<string, int> wakes, IReadOnlyList<(string kind, double share)> threads)> QuietSpell(string program, string[] args, string? startedLine)
     {
         using var process = DesktopProgram.Start(program, args);
         try
@@ -114,15 +119,17 @@ public sealed partial class IdleSuite : IBenchSuite
             }
             process.Refresh();
             var cpuBefore = process.TotalProcessorTime;
+            var threadsBefore = ThreadCpu.Read(process.Id);
             var wall = Stopwatch.StartNew();
             Volatile.Write(ref counting, true);
             await Task.Delay(s_quiet);
             process.Refresh();
             var cpuPerWall = (process.TotalProcessorTime - cpuBefore).TotalSeconds / wall.Elapsed.TotalSeconds;
+            var threads = threadsBefore is not null && ThreadCpu.Read(process.Id) is { } threadsAfter ? threadsAfter.SharesSince(threadsBefore) : [];
             Volatile.Write(ref counting, false);
             lock (wakes)
             {
-                return (cpuPerWall, new Dictionary<string, int>(wakes));
+                return (cpuPerWall, new Dictionary<string, int>(wakes), threads);
             }
         }
         finally
