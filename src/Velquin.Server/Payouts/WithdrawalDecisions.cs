@@ -70,14 +70,25 @@ public sealed class WithdrawalDecisions(
         var settings = options.Value;
         // Held past the send's own time-out, so a claim outlives every send it covers.
         var leaseMs = (long)TimeSpan.FromSeconds(settings.TimeoutSeconds * 2 + settings.PollSeconds).TotalMilliseconds;
+        // An unanswered send gives its claim back, and when due dates are ignored it could be claimed again at once:
+        // each payout is sent once per pass, so a silent provider cannot keep the pass going.
+        var sent = new HashSet<long>();
         while (true)
         {
             var claimed = await store.ClaimPayoutsAsync(withdrawalId, clock.NowMs, leaseMs, settings.BatchSize, evenIfNotDue, ct);
+            bool again = false;
             foreach (var order in claimed)
             {
-                reports.Add((order, await SendAsync(order, ct)));
+                if (sent.Add(order.WithdrawalId))
+                {
+                    reports.Add((order, await SendAsync(order, ct)));
+                }
+                else
+                {
+                    again = true;
+                }
             }
-            if (claimed.Count < settings.BatchSize)
+            if (again || claimed.Count < settings.BatchSize)
             {
                 return reports;
             }
