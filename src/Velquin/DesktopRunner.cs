@@ -179,8 +179,10 @@ public static class DesktopRunner
                     break;
                 }
                 bool scripted = script is { Finished: false };
-                double untilStep = host.SecondsUntilNextStep(out string cause);
-                double due = capture is not null || scripted ? 0 : Math.Min(untilStep, settings.IdleStepSeconds);
+                // A screenshot or a script steps at once; otherwise the host says how long it may wait.
+                string cause = "";
+                double untilStep = capture is not null || scripted ? 0 : host.SecondsUntilNextStep(out cause);
+                double due = Math.Min(untilStep, settings.IdleStepSeconds);
                 // Only drawing is held to the frame rate: one-off work waiting (a queued request, a scene load) waits for
                 // no frame that would draw nothing.
                 double nextFrame = !ui.frameDrawn && host.StepWantedNow ? frameStart : frameStart + frameSeconds;

@@ -27,8 +27,6 @@ public sealed class AmbiguityCheck
         }
     }
 
-    public bool Knows(string word) => _words.Contains(word);
-
     /// <summary>
     /// The phrases of another filling of some blank set the play view can draw for <paramref name="slatNum"/> blanks,
     /// every one a known word, in the template's order; null when the template's own filling is the only one.

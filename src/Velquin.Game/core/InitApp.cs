@@ -109,11 +109,7 @@ public sealed class InitApp
         }
         // Its one button starts again, so it says so, as the request queue's retry box does.
         var text = ConfigUtility.GetTiplangData(kStartFailedTipId)?.glValue ?? "";
-        var box = ScreenManager.instance.GetConfirmStruct(text) with
-        {
-            yesText = ConfigUtility.GetTiplangData(ProtocolRetryDialog.kRetryButtonTipId)?.glValue,
-        };
-        ScreenManager.instance.ShowConfirm(box, Play, true);
+        ScreenManager.instance.ShowConfirm(ProtocolRetryDialog.RetryBox(text), Play, true);
     }
 
     /// <summary>Stores the account record of a login answer; the WeChat login also carries "uuid".</summary>

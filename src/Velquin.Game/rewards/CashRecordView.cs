@@ -44,17 +44,16 @@ public sealed class CashRecordView : ViewBase
         {
             return;
         }
-        var protocol = new ProtocolBase { Url = Config.kGameUrl + kApplyCashListPath, background = true };
-        protocol.AddField(RequestMembers.Token, UserInfoManager.instance.token);
-        protocol.ResultHander += GetCashRecordInfosResultHander;
-        protocol.Send();
+        RequestRecords(background: true);
     }
 
     public void OnClickBackBtn() => HideView();
 
-    public void GetCashRecordInfos()
+    public void GetCashRecordInfos() => RequestRecords(background: false);
+
+    private void RequestRecords(bool background)
     {
-        var protocol = new ProtocolBase { Url = Config.kGameUrl + kApplyCashListPath };
+        var protocol = new ProtocolBase { Url = Config.kGameUrl + kApplyCashListPath, background = background };
         protocol.AddField(RequestMembers.Token, UserInfoManager.instance.token);
         protocol.ResultHander += GetCashRecordInfosResultHander;
         protocol.Send();

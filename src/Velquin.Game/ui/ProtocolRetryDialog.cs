@@ -18,7 +18,10 @@ public sealed class ProtocolRetryDialog : Behaviour
     private void OnStalled()
     {
         var text = ConfigUtility.GetTiplangData(kRetryTipId)?.glValue ?? "";
-        var box = ScreenManager.instance.GetConfirmStruct(text) with { yesText = ConfigUtility.GetTiplangData(kRetryButtonTipId)?.glValue };
-        ScreenManager.instance.ShowConfirm(box, ProtocolManager.instance.SendProtocolAgain, true);
+        ScreenManager.instance.ShowConfirm(RetryBox(text), ProtocolManager.instance.SendProtocolAgain, true);
     }
+
+    /// <summary>A one-button box whose button starts something again, and says so.</summary>
+    public static ConfirmStruct RetryBox(string text) =>
+        ScreenManager.instance.GetConfirmStruct(text) with { yesText = ConfigUtility.GetTiplangData(kRetryButtonTipId)?.glValue };
 }
