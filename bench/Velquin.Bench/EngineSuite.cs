@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Diagnostics;
-using Velquin.Engine;
+using Velquin.Engine.Frame;
+using Velquin.Engine.Objects;
 
 namespace Velquin.Bench;
 

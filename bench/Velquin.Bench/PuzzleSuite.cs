@@ -1,6 +1,8 @@
 using System.Diagnostics;
 using Orlix;
-using Velquin.Engine;
+using Velquin.Engine.Frame;
+using Velquin.Engine.Objects;
+using Velquin.Engine.Storage;
 using Velquin.Engine.UI;
 using Velquin.Game;
 

@@ -1,10 +1,11 @@
 using System.Diagnostics;
 using System.Numerics;
-using Color = Raylib_cs.Color;
-using Velquin.Engine;
 using Velquin.Engine.Desktop;
+using Velquin.Engine.Frame;
+using Velquin.Engine.Objects;
 using Velquin.Engine.Rendering;
 using Velquin.Engine.UI;
+using Color = Raylib_cs.Color;
 
 namespace Velquin.Bench;
 

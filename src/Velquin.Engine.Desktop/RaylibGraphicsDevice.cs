@@ -1,5 +1,6 @@
 using System.Runtime.InteropServices;
 using Raylib_cs;
+using Velquin.Engine.Device;
 
 namespace Velquin.Engine.Desktop;
 

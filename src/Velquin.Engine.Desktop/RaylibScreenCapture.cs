@@ -1,4 +1,5 @@
 using Raylib_cs;
+using Velquin.Engine.Device;
 
 namespace Velquin.Engine.Desktop;
 

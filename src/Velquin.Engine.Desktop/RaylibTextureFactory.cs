@@ -1,3 +1,4 @@
+using Velquin.Engine.Diagnostics;
 using Velquin.Engine.Rendering;
 
 namespace Velquin.Engine.Desktop;

@@ -2,10 +2,12 @@ using System.Diagnostics;
 using System.Globalization;
 using Raylib_cs;
 using Velquin.Adverts;
-using Velquin.Engine;
 using Velquin.Engine.Desktop;
+using Velquin.Engine.Device;
+using Velquin.Engine.Frame;
 using Velquin.Engine.Input;
 using Velquin.Engine.Rendering;
+using Velquin.Engine.Storage;
 using Velquin.Engine.UI;
 using Velquin.Game;
 

@@ -1,4 +1,4 @@
-using Velquin.Engine;
+using Velquin.Engine.Diagnostics;
 using Velquin.Game;
 using Velquin.Server.Hosting;
 using Velquin.StandIns;

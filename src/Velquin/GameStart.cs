@@ -1,8 +1,9 @@
 using Orlix.SdkBridge;
-using Velquin.Engine;
+using Velquin.Adverts;
+using Velquin.Engine.Diagnostics;
 using Velquin.Engine.Native;
 using Velquin.Engine.Rendering;
-using Velquin.Adverts;
+using Velquin.Engine.Scenes;
 using Velquin.Engine.UI;
 using Velquin.Game;
 using Velquin.Platform;

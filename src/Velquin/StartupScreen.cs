@@ -1,4 +1,5 @@
-using Velquin.Engine;
+using Velquin.Engine.Objects;
+using Velquin.Engine.Scenes;
 using Velquin.Game;
 
 namespace Velquin;

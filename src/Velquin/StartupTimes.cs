@@ -1,6 +1,6 @@
 using System.Diagnostics;
-using Velquin.Engine;
-using Velquin.Engine.UI;
+using Velquin.Engine.Objects;
+using Velquin.Engine.Scenes;
 using Velquin.Game;
 
 namespace Velquin;

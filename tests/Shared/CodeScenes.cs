@@ -1,4 +1,4 @@
-using Velquin.Engine;
+using Velquin.Engine.Scenes;
 
 namespace Velquin.Testing;
 

@@ -1,7 +1,9 @@
 using System.Diagnostics;
 using Velquin.Adverts;
-using Velquin.Engine;
+using Velquin.Engine.Frame;
+using Velquin.Engine.Objects;
 using Velquin.Engine.Rendering;
+using Velquin.Engine.Scenes;
 using Velquin.Engine.UI;
 using Velquin.Game;
 using Velquin.Platform;

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Velquin.Adverts;
-using Velquin.Engine;
+using Velquin.Engine.Objects;
+using Velquin.Engine.Storage;
 using Velquin.Engine.UI;
 using Velquin.Game;
 

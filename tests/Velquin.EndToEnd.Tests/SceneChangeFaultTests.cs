@@ -2,7 +2,7 @@ using System.Net;
 using System.Net.Sockets;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.Data.Sqlite;
-using Velquin.Engine;
+using Velquin.Engine.Objects;
 using Velquin.Engine.UI;
 using Velquin.Game;
 using Velquin.Server.Hosting;

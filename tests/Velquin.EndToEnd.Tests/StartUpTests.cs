@@ -1,5 +1,5 @@
 using Microsoft.Data.Sqlite;
-using Velquin.Engine;
+using Velquin.Engine.Objects;
 using Velquin.Engine.UI;
 using Velquin.Game;
 using Velquin.Platform;

@@ -1,5 +1,5 @@
 using Velquin.Adverts;
-using Velquin.Engine;
+using Velquin.Engine.Diagnostics;
 using Velquin.Game;
 
 namespace Velquin.EndToEnd.Tests;

@@ -1,4 +1,4 @@
-using Velquin.Engine;
+using Velquin.Engine.Objects;
 using Velquin.Engine.Rendering;
 using Velquin.Engine.UI;
 using Velquin.Game;

@@ -1,3 +1,4 @@
+using Velquin.Engine.Device;
 using Velquin.Testing;
 
 namespace Velquin.Engine.Desktop.Tests;

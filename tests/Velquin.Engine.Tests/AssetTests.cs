@@ -1,4 +1,7 @@
-using Velquin.Engine.Tests.Support;
+using Velquin.Engine.AssetLifetime;
+using Velquin.Engine.Frame;
+using Velquin.Engine.Objects;
+using Velquin.Engine.Scenes;
 
 namespace Velquin.Engine.Tests;
 

@@ -1,5 +1,10 @@
 using System.Collections;
+using Velquin.Engine.Diagnostics;
+using Velquin.Engine.Frame;
+using Velquin.Engine.Objects;
+using Velquin.Engine.Scenes;
 using Velquin.Engine.Tests.Support;
+using Velquin.Engine.TimedSteps;
 using Velquin.Testing;
 
 namespace Velquin.Engine.Tests;

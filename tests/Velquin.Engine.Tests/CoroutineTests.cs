@@ -1,5 +1,9 @@
 using System.Collections;
+using Velquin.Engine.Diagnostics;
+using Velquin.Engine.Frame;
+using Velquin.Engine.Objects;
 using Velquin.Engine.Tests.Support;
+using Velquin.Engine.TimedSteps;
 
 namespace Velquin.Engine.Tests;
 

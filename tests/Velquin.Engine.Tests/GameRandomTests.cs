@@ -1,3 +1,5 @@
+using Velquin.Engine.Randomness;
+
 namespace Velquin.Engine.Tests;
 
 public class GameRandomTests

@@ -1,4 +1,7 @@
 using System.Numerics;
+using Velquin.Engine.Diagnostics;
+using Velquin.Engine.Frame;
+using Velquin.Engine.Objects;
 using Velquin.Engine.Tests.Support;
 
 namespace Velquin.Engine.Tests;

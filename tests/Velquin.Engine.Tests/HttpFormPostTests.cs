@@ -1,6 +1,8 @@
 using System.Diagnostics;
 using System.Net;
 using System.Text;
+using Velquin.Engine.Frame;
+using Velquin.Engine.Net;
 using Velquin.Engine.Tests.Support;
 
 namespace Velquin.Engine.Tests;

@@ -1,4 +1,6 @@
-using Velquin.Engine.Tests.Support;
+using Velquin.Engine.Diagnostics;
+using Velquin.Engine.Frame;
+using Velquin.Engine.Objects;
 
 namespace Velquin.Engine.Tests;
 

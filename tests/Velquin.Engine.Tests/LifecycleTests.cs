@@ -1,3 +1,7 @@
+using Velquin.Engine.Diagnostics;
+using Velquin.Engine.Frame;
+using Velquin.Engine.Objects;
+using Velquin.Engine.Scenes;
 using Velquin.Engine.Tests.Support;
 
 namespace Velquin.Engine.Tests;

@@ -1,3 +1,6 @@
+using Velquin.Engine.Diagnostics;
+using Velquin.Engine.Frame;
+using Velquin.Engine.Storage;
 using Velquin.Engine.Tests.Support;
 
 namespace Velquin.Engine.Tests;

@@ -1,5 +1,9 @@
 using System.Numerics;
+using Velquin.Engine.Frame;
+using Velquin.Engine.Graphics;
+using Velquin.Engine.Objects;
 using Velquin.Engine.Tests.Support;
+using Velquin.Engine.Tweening;
 
 namespace Velquin.Engine.Tests;
 

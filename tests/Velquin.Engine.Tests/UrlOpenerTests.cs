@@ -1,3 +1,4 @@
+using Velquin.Engine.Diagnostics;
 using Velquin.Engine.Native;
 
 namespace Velquin.Engine.Tests;

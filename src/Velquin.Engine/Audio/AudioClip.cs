@@ -1,3 +1,5 @@
+using Velquin.Engine.AssetLifetime;
+
 namespace Velquin.Engine.Audio;
 
 /// <summary>

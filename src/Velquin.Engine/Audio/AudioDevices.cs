@@ -1,3 +1,7 @@
+using Velquin.Engine.AssetLifetime;
+using Velquin.Engine.Bundles;
+using Velquin.Engine.Frame;
+
 namespace Velquin.Engine.Audio;
 
 /// <summary>

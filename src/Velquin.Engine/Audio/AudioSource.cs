@@ -1,3 +1,6 @@
+using Velquin.Engine.Diagnostics;
+using Velquin.Engine.Objects;
+
 namespace Velquin.Engine.Audio;
 
 /// <summary>

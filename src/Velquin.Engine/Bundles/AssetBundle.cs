@@ -1,6 +1,9 @@
 using System.IO.Compression;
+using Velquin.Engine.AssetLifetime;
+using Velquin.Engine.Diagnostics;
+using Velquin.Engine.Frame;
 
-namespace Velquin.Engine;
+namespace Velquin.Engine.Bundles;
 
 /// <summary>
 /// An open bundle: a zip file holding one entry per asset, named after the asset plus its kind extension

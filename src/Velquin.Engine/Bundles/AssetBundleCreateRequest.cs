@@ -1,4 +1,6 @@
-namespace Velquin.Engine;
+using Velquin.Engine.TimedSteps;
+
+namespace Velquin.Engine.Bundles;
 
 /// <summary>An asynchronous opening of a bundle file: read on a worker thread, done on a later frame.</summary>
 public sealed class AssetBundleCreateRequest : AsyncOperation

@@ -1,7 +1,8 @@
 using System.Text.Json;
 using System.Text.Json.Serialization;
+using Velquin.Engine.AssetLifetime;
 
-namespace Velquin.Engine;
+namespace Velquin.Engine.Bundles;
 
 /// <summary>
 /// The dependency map of a set of bundles, stored in the root bundle as a JSON object mapping each bundle

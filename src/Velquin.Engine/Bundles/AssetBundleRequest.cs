@@ -1,4 +1,7 @@
-namespace Velquin.Engine;
+using Velquin.Engine.AssetLifetime;
+using Velquin.Engine.TimedSteps;
+
+namespace Velquin.Engine.Bundles;
 
 /// <summary>An asynchronous asset load from an open bundle: entries read on a worker thread, the asset made on a later frame.</summary>
 public sealed class AssetBundleRequest : AsyncOperation

@@ -1,7 +1,8 @@
 using System.Text;
+using Velquin.Engine.AssetLifetime;
 using Velquin.Engine.Audio;
 
-namespace Velquin.Engine;
+namespace Velquin.Engine.Bundles;
 
 /// <summary>
 /// Turns stored entries into assets, by kind extension. Layers that own richer types (sprite atlases, audio

@@ -1,4 +1,4 @@
-namespace Velquin.Engine;
+namespace Velquin.Engine.Bundles;
 
 /// <summary>
 /// What a reader gets to make an asset: the asset's name, the main entry's kind and bytes, and the other

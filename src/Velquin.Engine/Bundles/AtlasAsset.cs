@@ -1,4 +1,6 @@
-namespace Velquin.Engine;
+using Velquin.Engine.AssetLifetime;
+
+namespace Velquin.Engine.Bundles;
 
 /// <summary>
 /// A sprite atlas as stored: the sprite rectangles (the .atlas entry's JSON text) and the page image (the

@@ -1,4 +1,7 @@
-namespace Velquin.Engine;
+using Velquin.Engine.Frame;
+using Velquin.Engine.TimedSteps;
+
+namespace Velquin.Engine.Bundles;
 
 /// <summary>Completes an operation at the start of the first later frame on which its background work is ready.</summary>
 internal static class FrameCompletion

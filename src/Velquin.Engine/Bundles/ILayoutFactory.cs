@@ -1,4 +1,6 @@
-namespace Velquin.Engine;
+using Velquin.Engine.Objects;
+
+namespace Velquin.Engine.Bundles;
 
 /// <summary>
 /// Builds scene objects from layout JSON and copies live subtrees. The UI layer provides it and installs it

@@ -1,4 +1,6 @@
-namespace Velquin.Engine;
+using Velquin.Engine.Objects;
+
+namespace Velquin.Engine.Bundles;
 
 /// <summary>The installed layout factory, and copying of live objects through it.</summary>
 public static class Instantiator

@@ -1,4 +1,6 @@
-namespace Velquin.Engine;
+using Velquin.Engine.Objects;
+
+namespace Velquin.Engine.Bundles;
 
 /// <summary>
 /// The JSON text of a layout (a scene-object tree). <see cref="Instantiate"/> builds a live copy through the

@@ -1,4 +1,6 @@
-namespace Velquin.Engine;
+using Velquin.Engine.AssetLifetime;
+
+namespace Velquin.Engine.Bundles;
 
 /// <summary>
 /// The undecoded bytes of an entry of a kind no reader turns into a richer object (PNG, WAV, OGG, fonts until

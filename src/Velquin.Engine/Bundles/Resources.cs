@@ -1,4 +1,7 @@
-namespace Velquin.Engine;
+using Velquin.Engine.AssetLifetime;
+using Velquin.Engine.Diagnostics;
+
+namespace Velquin.Engine.Bundles;
 
 /// <summary>
 /// Built-in resources: the Resources folder shipped beside the program, loaded by relative path without the

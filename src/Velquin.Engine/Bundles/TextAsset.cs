@@ -1,6 +1,7 @@
 using System.Text;
+using Velquin.Engine.AssetLifetime;
 
-namespace Velquin.Engine;
+namespace Velquin.Engine.Bundles;
 
 /// <summary>
 /// Text or binary data from a bundle entry or a built-in resource (.bytes, .json, .txt). <see cref="kind"/>

@@ -1,4 +1,4 @@
-namespace Velquin.Engine;
+namespace Velquin.Engine.Device;
 
 /// <summary>The graphics interface a window draws through; <see cref="Null"/> without a window.</summary>
 public enum GraphicsDeviceType

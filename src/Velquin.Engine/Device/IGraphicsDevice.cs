@@ -1,4 +1,4 @@
-namespace Velquin.Engine;
+namespace Velquin.Engine.Device;
 
 /// <summary>What the graphics driver says about itself; the window backend provides it.</summary>
 public interface IGraphicsDevice

@@ -1,4 +1,4 @@
-namespace Velquin.Engine;
+namespace Velquin.Engine.Device;
 
 /// <summary>Facts about the machine the program runs on.</summary>
 public interface IMachineInfo

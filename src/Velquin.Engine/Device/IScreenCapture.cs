@@ -1,4 +1,4 @@
-namespace Velquin.Engine;
+namespace Velquin.Engine.Device;
 
 /// <summary>Reads the window's last drawn frame; the window backend provides it.</summary>
 public interface IScreenCapture

@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Runtime.InteropServices;
 
-namespace Velquin.Engine;
+namespace Velquin.Engine.Device;
 
 /// <summary>
 /// The real machine: Linux's /proc and /sys where they exist, the runtime's own figures elsewhere. Read once.

@@ -1,4 +1,4 @@
-namespace Velquin.Engine;
+namespace Velquin.Engine.Device;
 
 /// <summary>The graphics facts without a window: nothing is known.</summary>
 public sealed class NoGraphicsDevice : IGraphicsDevice

@@ -1,4 +1,4 @@
-namespace Velquin.Engine;
+namespace Velquin.Engine.Device;
 
 /// <summary>Screenshots of the window, through the backend's <see cref="IScreenCapture"/>.</summary>
 public static class ScreenCapture

@@ -1,4 +1,4 @@
-namespace Velquin.Engine;
+namespace Velquin.Engine.Device;
 
 /// <summary>
 /// The machine and graphics facts the game may ask for. The window backend sets <see cref="graphics"/> once its

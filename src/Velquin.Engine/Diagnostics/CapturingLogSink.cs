@@ -1,4 +1,4 @@
-namespace Velquin.Engine;
+namespace Velquin.Engine.Diagnostics;
 
 /// <summary>Records every line with its level, for tests that assert exact log lines.</summary>
 public sealed class CapturingLogSink : ILogSink

@@ -1,4 +1,4 @@
-namespace Velquin.Engine;
+namespace Velquin.Engine.Diagnostics;
 
 /// <summary>Default sink: information on standard output, warnings and errors on standard error.</summary>
 public sealed class ConsoleLogSink : ILogSink

@@ -1,4 +1,4 @@
-namespace Velquin.Engine;
+namespace Velquin.Engine.Diagnostics;
 
 /// <summary>Receives every log line of the process. Set with <see cref="Log.sink"/>.</summary>
 public interface ILogSink

@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace Velquin.Engine;
+namespace Velquin.Engine.Diagnostics;
 
 /// <summary>
 /// The process-wide log at three levels. Every line goes through one <see cref="ILogSink"/>;

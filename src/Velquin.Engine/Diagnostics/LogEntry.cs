@@ -1,4 +1,4 @@
-namespace Velquin.Engine;
+namespace Velquin.Engine.Diagnostics;
 
 /// <summary>One captured log line: its level and exact text.</summary>
 public readonly record struct LogEntry(LogLevel Level, string Message);

@@ -1,4 +1,6 @@
-namespace Velquin.Engine;
+using Velquin.Engine.Objects;
+
+namespace Velquin.Engine.Frame;
 
 /// <summary>Keeps the per-phase lists and the behaviours waiting for Start.</summary>
 internal sealed class BehaviourRunner

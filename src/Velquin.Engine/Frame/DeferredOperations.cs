@@ -1,4 +1,7 @@
-namespace Velquin.Engine;
+using Velquin.Engine.Diagnostics;
+using Velquin.Engine.TimedSteps;
+
+namespace Velquin.Engine.Frame;
 
 /// <summary>
 /// Operations asked for in one frame and carried out at the start of a later one, highest priority first,

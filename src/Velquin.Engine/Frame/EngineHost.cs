@@ -1,6 +1,12 @@
+using Velquin.Engine.AssetLifetime;
 using Velquin.Engine.Audio;
+using Velquin.Engine.Net;
+using Velquin.Engine.Scenes;
+using Velquin.Engine.Storage;
+using Velquin.Engine.TimedSteps;
+using Velquin.Engine.Tweening;
 
-namespace Velquin.Engine;
+namespace Velquin.Engine.Frame;
 
 /// <summary>
 /// Runs the engine without a window: each <see cref="Step(float)"/> is one frame, in this order:

@@ -1,6 +1,6 @@
 using Velquin.Engine.Audio;
 
-namespace Velquin.Engine;
+namespace Velquin.Engine.Frame;
 
 /// <summary>How a host is set up.</summary>
 public sealed class EngineHostOptions

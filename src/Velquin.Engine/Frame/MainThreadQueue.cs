@@ -1,6 +1,7 @@
 using System.Collections.Concurrent;
+using Velquin.Engine.Diagnostics;
 
-namespace Velquin.Engine;
+namespace Velquin.Engine.Frame;
 
 /// <summary>The one hand-over from other threads: work queued here runs on the main thread at the next frame start.</summary>
 internal sealed class MainThreadQueue

@@ -1,4 +1,6 @@
-namespace Velquin.Engine;
+using Velquin.Engine.Objects;
+
+namespace Velquin.Engine.Frame;
 
 /// <summary>
 /// The behaviours of one per-frame phase, in the order they were enabled. Removal leaves a hole that is

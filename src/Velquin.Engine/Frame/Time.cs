@@ -1,4 +1,4 @@
-namespace Velquin.Engine;
+namespace Velquin.Engine.Frame;
 
 /// <summary>
 /// Frame time of the running host. Game (scaled) time advances by the frame's delta times the time scale;

@@ -1,4 +1,4 @@
-namespace Velquin.Engine;
+namespace Velquin.Engine.Frame;
 
 /// <summary>The clocks of one host.</summary>
 internal sealed class TimeState

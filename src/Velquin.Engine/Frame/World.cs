@@ -1,4 +1,7 @@
-namespace Velquin.Engine;
+using Velquin.Engine.Diagnostics;
+using Velquin.Engine.Objects;
+
+namespace Velquin.Engine.Frame;
 
 /// <summary>
 /// The live object state of one host: the behaviour runner, deferred destruction and the suspension

@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace Velquin.Engine;
+namespace Velquin.Engine.Graphics;
 
 /// <summary>A colour with red, green, blue and alpha from 0 to 1.</summary>
 public readonly record struct Color(float r, float g, float b, float a = 1f)

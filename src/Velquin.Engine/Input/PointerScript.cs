@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using Velquin.Engine.Objects;
 using Velquin.Engine.UI;
 
 namespace Velquin.Engine.Input;

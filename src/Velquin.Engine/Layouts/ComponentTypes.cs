@@ -1,7 +1,9 @@
 using System.Collections.Concurrent;
 using System.Reflection;
+using Velquin.Engine.Diagnostics;
+using Velquin.Engine.Objects;
 
-namespace Velquin.Engine.LayoutJson;
+namespace Velquin.Engine.Layouts;
 
 /// <summary>Finds component types by the name a layout gives ("Image", or a full name when short names clash).</summary>
 public static class ComponentTypes

@@ -1,8 +1,9 @@
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using Velquin.Engine.Objects;
 using Velquin.Engine.UI;
 
-namespace Velquin.Engine.LayoutJson;
+namespace Velquin.Engine.Layouts;
 
 /// <summary>
 /// Layouts: object trees written as JSON. Each object has "name", "active", "rect" (anchorMin, anchorMax,

@@ -1,6 +1,7 @@
-using Velquin.Engine.UI;
+using Velquin.Engine.Bundles;
+using Velquin.Engine.Objects;
 
-namespace Velquin.Engine.LayoutJson;
+namespace Velquin.Engine.Layouts;
 
 /// <summary>The layout factory the asset loader builds layouts and copies objects through.</summary>
 public sealed class JsonLayoutFactory : ILayoutFactory

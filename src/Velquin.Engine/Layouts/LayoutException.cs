@@ -1,4 +1,4 @@
-namespace Velquin.Engine.LayoutJson;
+namespace Velquin.Engine.Layouts;
 
 /// <summary>A layout that cannot be read: broken JSON or a node of the wrong shape.</summary>
 public sealed class LayoutException : Exception

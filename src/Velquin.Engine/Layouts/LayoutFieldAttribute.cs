@@ -1,4 +1,4 @@
-namespace Velquin.Engine.LayoutJson;
+namespace Velquin.Engine.Layouts;
 
 /// <summary>Makes a non-public field of a component part of its layout (public fields and properties are by default).</summary>
 [AttributeUsage(AttributeTargets.Field | AttributeTargets.Property)]

@@ -1,7 +1,8 @@
 using System.Collections.Concurrent;
 using System.Reflection;
+using Velquin.Engine.Objects;
 
-namespace Velquin.Engine.LayoutJson;
+namespace Velquin.Engine.Layouts;
 
 /// <summary>One field or property a layout can set, with its type.</summary>
 internal sealed class LayoutMember

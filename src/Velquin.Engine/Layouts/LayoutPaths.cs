@@ -1,4 +1,6 @@
-namespace Velquin.Engine.LayoutJson;
+using Velquin.Engine.Objects;
+
+namespace Velquin.Engine.Layouts;
 
 /// <summary>
 /// Paths of objects relative to a layout's root: "" is the root, "Panel/Title" a descendant by names; a step

@@ -3,10 +3,13 @@ using System.Globalization;
 using System.Numerics;
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using Velquin.Engine.Diagnostics;
+using Velquin.Engine.Frame;
+using Velquin.Engine.Objects;
 using Velquin.Engine.Rendering;
 using Velquin.Engine.UI;
 
-namespace Velquin.Engine.LayoutJson;
+namespace Velquin.Engine.Layouts;
 
 /// <summary>
 /// Builds an object tree from a layout node. Objects and components are made first, then every field is

@@ -1,10 +1,12 @@
 using System.Collections;
 using System.Numerics;
 using System.Text.Json.Nodes;
+using Velquin.Engine.Diagnostics;
+using Velquin.Engine.Objects;
 using Velquin.Engine.Rendering;
 using Velquin.Engine.UI;
 
-namespace Velquin.Engine.LayoutJson;
+namespace Velquin.Engine.Layouts;
 
 /// <summary>
 /// Writes a live subtree as a layout node. Objects and components inside the subtree become paths. For a

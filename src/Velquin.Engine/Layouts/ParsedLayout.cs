@@ -1,7 +1,8 @@
 using System.Text.Json.Nodes;
+using Velquin.Engine.Objects;
 using Velquin.Engine.UI;
 
-namespace Velquin.Engine.LayoutJson;
+namespace Velquin.Engine.Layouts;
 
 /// <summary>A parsed layout, ready to be built any number of times (a view, a row template, a scene).</summary>
 public sealed class ParsedLayout

@@ -1,5 +1,7 @@
 using System.Globalization;
 using System.Reflection;
+using Velquin.Engine.Diagnostics;
+using Velquin.Engine.Objects;
 
 namespace Velquin.Engine.Native;
 

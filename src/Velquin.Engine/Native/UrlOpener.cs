@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Velquin.Engine.Diagnostics;
 
 namespace Velquin.Engine.Native;
 

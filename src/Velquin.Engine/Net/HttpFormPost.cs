@@ -1,6 +1,8 @@
 using System.Net;
+using Velquin.Engine.Frame;
+using Velquin.Engine.TimedSteps;
 
-namespace Velquin.Engine;
+namespace Velquin.Engine.Net;
 
 /// <summary>
 /// An HTTP POST of an application/x-www-form-urlencoded form through one shared client. The transfer runs

@@ -1,6 +1,8 @@
 using System.Collections;
+using Velquin.Engine.Diagnostics;
+using Velquin.Engine.TimedSteps;
 
-namespace Velquin.Engine;
+namespace Velquin.Engine.Objects;
 
 public abstract partial class Behaviour
 {

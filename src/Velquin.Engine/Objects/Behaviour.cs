@@ -1,4 +1,6 @@
-namespace Velquin.Engine;
+using Velquin.Engine.Diagnostics;
+
+namespace Velquin.Engine.Objects;
 
 /// <summary>
 /// A component with a lifecycle. Override the callbacks you need; the engine calls only overridden

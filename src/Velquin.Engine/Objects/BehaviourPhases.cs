@@ -1,4 +1,4 @@
-namespace Velquin.Engine;
+namespace Velquin.Engine.Objects;
 
 /// <summary>Which per-frame callbacks a behaviour type overrides.</summary>
 [Flags]

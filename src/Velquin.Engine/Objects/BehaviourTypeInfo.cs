@@ -1,7 +1,7 @@
 using System.Collections.Concurrent;
 using System.Reflection;
 
-namespace Velquin.Engine;
+namespace Velquin.Engine.Objects;
 
 /// <summary>Finds, once per type, which per-frame callbacks are overridden, so the frame loop never reflects.</summary>
 internal static class BehaviourTypeInfo

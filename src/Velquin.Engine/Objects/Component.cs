@@ -1,4 +1,4 @@
-namespace Velquin.Engine;
+namespace Velquin.Engine.Objects;
 
 /// <summary>A part attached to one <see cref="GameObject"/>. Create with <see cref="GameObject.AddComponent{T}()"/>.</summary>
 public abstract class Component : EngineObject

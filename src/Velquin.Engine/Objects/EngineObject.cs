@@ -1,4 +1,6 @@
-namespace Velquin.Engine;
+using Velquin.Engine.Frame;
+
+namespace Velquin.Engine.Objects;
 
 /// <summary>
 /// Base of scene objects and components: a name, a destroyed flag, deferred destruction and

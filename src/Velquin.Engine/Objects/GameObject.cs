@@ -1,4 +1,8 @@
-namespace Velquin.Engine;
+using Velquin.Engine.Diagnostics;
+using Velquin.Engine.Frame;
+using Velquin.Engine.Scenes;
+
+namespace Velquin.Engine.Objects;
 
 /// <summary>
 /// A scene object: a name, an active flag, one <see cref="Transform"/> (always the first component) and

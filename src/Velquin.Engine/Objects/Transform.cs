@@ -1,6 +1,7 @@
 using System.Numerics;
+using Velquin.Engine.Diagnostics;
 
-namespace Velquin.Engine;
+namespace Velquin.Engine.Objects;
 
 /// <summary>
 /// Position, scale and rotation of an object relative to its parent, and the ordered list of its children.

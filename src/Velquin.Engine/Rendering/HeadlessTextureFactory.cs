@@ -1,3 +1,5 @@
+using Velquin.Engine.Diagnostics;
+
 namespace Velquin.Engine.Rendering;
 
 /// <summary>

@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Text.Json;
+using Velquin.Engine.Bundles;
 
 namespace Velquin.Engine.Rendering;
 

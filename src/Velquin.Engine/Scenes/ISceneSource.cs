@@ -1,4 +1,4 @@
-namespace Velquin.Engine;
+namespace Velquin.Engine.Scenes;
 
 /// <summary>Builds the contents of scenes it knows. Register with <see cref="SceneManager.AddSource"/>.</summary>
 public interface ISceneSource

@@ -1,4 +1,4 @@
-namespace Velquin.Engine;
+namespace Velquin.Engine.Scenes;
 
 /// <summary>Hint for how hard background loading may work against the frame rate.</summary>
 public enum LoadingPriority

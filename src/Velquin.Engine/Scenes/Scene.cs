@@ -1,4 +1,6 @@
-namespace Velquin.Engine;
+using Velquin.Engine.Objects;
+
+namespace Velquin.Engine.Scenes;
 
 /// <summary>A named set of root objects. Scenes are loaded through <see cref="SceneManager"/>.</summary>
 public sealed class Scene

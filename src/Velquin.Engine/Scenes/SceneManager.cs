@@ -1,4 +1,9 @@
-namespace Velquin.Engine;
+using Velquin.Engine.AssetLifetime;
+using Velquin.Engine.Frame;
+using Velquin.Engine.Objects;
+using Velquin.Engine.TimedSteps;
+
+namespace Velquin.Engine.Scenes;
 
 /// <summary>
 /// Scene loading on the running host. One scene is loaded at a time; loading another replaces it,

@@ -1,4 +1,9 @@
-namespace Velquin.Engine;
+using Velquin.Engine.Diagnostics;
+using Velquin.Engine.Frame;
+using Velquin.Engine.Objects;
+using Velquin.Engine.TimedSteps;
+
+namespace Velquin.Engine.Scenes;
 
 /// <summary>The loaded scenes of one host, the survivor scene, the scene sources and the scene loads.</summary>
 internal sealed class SceneSystem

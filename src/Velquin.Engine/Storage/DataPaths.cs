@@ -1,4 +1,4 @@
-namespace Velquin.Engine;
+namespace Velquin.Engine.Storage;
 
 /// <summary>Where the per-user data of the game lives by default.</summary>
 public static class DataPaths

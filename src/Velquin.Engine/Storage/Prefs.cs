@@ -1,4 +1,6 @@
-namespace Velquin.Engine;
+using Velquin.Engine.Frame;
+
+namespace Velquin.Engine.Storage;
 
 /// <summary>
 /// Stored settings of the running host: integers, floats and texts by key, in prefs.json in the host's data

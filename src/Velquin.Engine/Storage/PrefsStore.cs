@@ -1,6 +1,7 @@
 using System.Text.Json;
+using Velquin.Engine.Diagnostics;
 
-namespace Velquin.Engine;
+namespace Velquin.Engine.Storage;
 
 /// <summary>
 /// The stored settings of one host: kept in memory, read from the file on first use and written whole,

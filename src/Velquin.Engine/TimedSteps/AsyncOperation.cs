@@ -1,4 +1,6 @@
-namespace Velquin.Engine;
+using Velquin.Engine.Diagnostics;
+
+namespace Velquin.Engine.TimedSteps;
 
 /// <summary>
 /// Work that finishes on a later frame (a scene load, an asset unload, an HTTP post). It can be yielded

@@ -1,6 +1,7 @@
 using System.Collections;
+using Velquin.Engine.Objects;
 
-namespace Velquin.Engine;
+namespace Velquin.Engine.TimedSteps;
 
 /// <summary>
 /// A running sequence of steps on a behaviour, made by <see cref="Behaviour.StartCoroutine"/>. Yield it from

@@ -1,6 +1,9 @@
 using System.Collections;
+using Velquin.Engine.Diagnostics;
+using Velquin.Engine.Frame;
+using Velquin.Engine.Objects;
 
-namespace Velquin.Engine;
+namespace Velquin.Engine.TimedSteps;
 
 /// <summary>Resumes the coroutines of one host: once per frame after Update, and at the end of the frame.</summary>
 internal sealed class CoroutineScheduler

@@ -1,4 +1,4 @@
-namespace Velquin.Engine;
+namespace Velquin.Engine.TimedSteps;
 
 /// <summary>A wait of your own: the coroutine resumes on the first frame where <see cref="keepWaiting"/> is false.</summary>
 public abstract class CustomYieldInstruction : YieldInstruction

@@ -1,7 +1,10 @@
 using System.Collections.Concurrent;
 using System.Reflection;
+using Velquin.Engine.Diagnostics;
+using Velquin.Engine.Frame;
+using Velquin.Engine.Objects;
 
-namespace Velquin.Engine;
+namespace Velquin.Engine.TimedSteps;
 
 /// <summary>Delayed and repeating calls by method name, run on game time once per frame after Update.</summary>
 internal sealed class InvokeScheduler

@@ -1,4 +1,4 @@
-namespace Velquin.Engine;
+namespace Velquin.Engine.TimedSteps;
 
 /// <summary>Waits this many seconds of game (scaled) time; with time scale 0 it waits until time runs again.</summary>
 public sealed class WaitForSeconds : YieldInstruction

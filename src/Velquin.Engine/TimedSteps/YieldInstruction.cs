@@ -1,4 +1,4 @@
-namespace Velquin.Engine;
+namespace Velquin.Engine.TimedSteps;
 
 /// <summary>Base of the values a coroutine can yield to wait for something.</summary>
 public abstract class YieldInstruction

@@ -1,4 +1,4 @@
-namespace Velquin.Engine;
+namespace Velquin.Engine.Tweening;
 
 /// <summary>A tween of an angle in degrees, the shortest way or the full way.</summary>
 internal sealed class AngleTween : Tween

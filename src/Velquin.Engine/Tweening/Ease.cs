@@ -1,4 +1,4 @@
-namespace Velquin.Engine;
+namespace Velquin.Engine.Tweening;
 
 /// <summary>Shape of a tween's progress over its duration.</summary>
 public enum Ease

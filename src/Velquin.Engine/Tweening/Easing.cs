@@ -1,4 +1,4 @@
-namespace Velquin.Engine;
+namespace Velquin.Engine.Tweening;
 
 /// <summary>The ease curves, one function per <see cref="Ease"/>, mapping progress 0..1 to eased progress (0 → 0, 1 → 1).</summary>
 public static class Easing

@@ -1,4 +1,4 @@
-namespace Velquin.Engine;
+namespace Velquin.Engine.Tweening;
 
 /// <summary>How a rotation tween goes from its start angle to its end angle.</summary>
 public enum RotateMode

@@ -1,6 +1,7 @@
 using System.Numerics;
+using Velquin.Engine.Objects;
 
-namespace Velquin.Engine;
+namespace Velquin.Engine.Tweening;
 
 /// <summary>Tween shortcuts on transforms; each tween's target is the transform.</summary>
 public static class TransformTweens

@@ -1,4 +1,7 @@
-namespace Velquin.Engine;
+using Velquin.Engine.Diagnostics;
+using Velquin.Engine.Objects;
+
+namespace Velquin.Engine.Tweening;
 
 /// <summary>
 /// An animation of one value over a duration on game (scaled) time, run in the frame loop after

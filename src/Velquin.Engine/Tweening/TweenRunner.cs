@@ -1,4 +1,4 @@
-namespace Velquin.Engine;
+namespace Velquin.Engine.Tweening;
 
 /// <summary>The live tweens of one host, advanced once per frame; tweens made during the pass start next frame.</summary>
 internal sealed class TweenRunner

@@ -1,6 +1,8 @@
 using System.Numerics;
+using Velquin.Engine.Frame;
+using Velquin.Engine.Graphics;
 
-namespace Velquin.Engine;
+namespace Velquin.Engine.Tweening;
 
 /// <summary>
 /// Makes and kills tweens on the running host. The default ease is <see cref="Ease.OutQuad"/>.

@@ -1,4 +1,4 @@
-namespace Velquin.Engine;
+namespace Velquin.Engine.Tweening;
 
 /// <summary>A tween of a value read by a getter and written by a setter, blended by a lerp function.</summary>
 internal sealed class ValueTween<T> : Tween

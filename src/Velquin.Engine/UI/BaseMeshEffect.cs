@@ -1,3 +1,5 @@
+using Velquin.Engine.Objects;
+
 namespace Velquin.Engine.UI;
 
 /// <summary>Base of mesh effects: a behaviour that rebuilds its graphic's mesh when it is switched on or off.</summary>

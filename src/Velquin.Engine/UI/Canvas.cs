@@ -1,5 +1,7 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
+using Velquin.Engine.Frame;
+using Velquin.Engine.Objects;
 
 namespace Velquin.Engine.UI;
 

@@ -1,3 +1,5 @@
+using Velquin.Engine.Objects;
+
 namespace Velquin.Engine.UI;
 
 /// <summary>

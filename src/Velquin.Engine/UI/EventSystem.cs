@@ -1,5 +1,6 @@
 using System.Numerics;
 using Velquin.Engine.Input;
+using Velquin.Engine.Objects;
 
 namespace Velquin.Engine.UI;
 

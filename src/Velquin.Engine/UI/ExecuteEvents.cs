@@ -1,3 +1,6 @@
+using Velquin.Engine.Diagnostics;
+using Velquin.Engine.Objects;
+
 namespace Velquin.Engine.UI;
 
 /// <summary>Finds the receivers of a pointer event and calls them.</summary>

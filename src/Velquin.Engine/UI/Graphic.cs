@@ -1,4 +1,6 @@
 using System.Numerics;
+using Velquin.Engine.Diagnostics;
+using Velquin.Engine.Objects;
 using Velquin.Engine.Rendering;
 
 namespace Velquin.Engine.UI;

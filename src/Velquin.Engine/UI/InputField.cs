@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using System.Text;
+using Velquin.Engine.Frame;
 using Velquin.Engine.Input;
 using Velquin.Engine.Rendering;
 

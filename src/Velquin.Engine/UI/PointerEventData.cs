@@ -1,4 +1,5 @@
 using System.Numerics;
+using Velquin.Engine.Objects;
 
 namespace Velquin.Engine.UI;
 

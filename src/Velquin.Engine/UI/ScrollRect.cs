@@ -1,4 +1,6 @@
 using System.Numerics;
+using Velquin.Engine.Frame;
+using Velquin.Engine.Objects;
 
 namespace Velquin.Engine.UI;
 
@@ -50,7 +52,7 @@ public class ScrollRect : Behaviour, IBeginDragHandler, IDragHandler, IEndDragHa
     public float scrollSensitivity { get; set; } = 40;
 
     /// <summary>Speed of the content in layout units per second.</summary>
-    [LayoutJson.NotInLayout]
+    [Layouts.NotInLayout]
     public Vector2 velocity { get; set; }
 
     /// <summary>Called with the normalised position whenever the content moves.</summary>
@@ -59,7 +61,7 @@ public class ScrollRect : Behaviour, IBeginDragHandler, IDragHandler, IEndDragHa
     public bool isDragging => _dragging;
 
     /// <summary>0 at the bottom (or left), 1 at the top (or right) of the scroll range.</summary>
-    [LayoutJson.NotInLayout]
+    [Layouts.NotInLayout]
     public Vector2 normalizedPosition
     {
         get

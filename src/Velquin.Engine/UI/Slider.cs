@@ -1,4 +1,4 @@
-using System.Numerics;
+using Velquin.Engine.Objects;
 
 namespace Velquin.Engine.UI;
 
@@ -50,7 +50,7 @@ public sealed class Slider : Behaviour, IPointerDownHandler, IDragHandler
     }
 
     /// <summary>The value as a fraction from the minimum (0) to the maximum (1).</summary>
-    [LayoutJson.NotInLayout]
+    [Layouts.NotInLayout]
     public float normalizedValue
     {
         get => _maxValue == _minValue ? 0 : (_value - _minValue) / (_maxValue - _minValue);

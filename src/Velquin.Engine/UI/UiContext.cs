@@ -1,5 +1,8 @@
+using Velquin.Engine.Bundles;
+using Velquin.Engine.Frame;
 using Velquin.Engine.Input;
-using Velquin.Engine.LayoutJson;
+using Velquin.Engine.Layouts;
+using Velquin.Engine.Objects;
 using Velquin.Engine.Rendering;
 
 namespace Velquin.Engine.UI;

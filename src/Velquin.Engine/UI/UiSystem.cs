@@ -1,3 +1,5 @@
+using Velquin.Engine.Frame;
+
 namespace Velquin.Engine.UI;
 
 /// <summary>The UI of the running host, when one is attached.</summary>

@@ -1,6 +1,4 @@
 using Orlix;
-using Velquin.Engine;
-using Velquin.Engine.Rendering;
 
 namespace Velquin.Game;
 

@@ -1,7 +1,6 @@
 using System.Text;
 using System.Text.Json.Nodes;
 using Orlix.SdkBridge;
-using Velquin.Engine;
 using Velquin.Protocol;
 
 namespace Velquin.Game;

@@ -1,6 +1,4 @@
 using System.Collections;
-using Velquin.Engine;
-using Velquin.Engine.UI;
 
 namespace Velquin.Game;
 

@@ -1,5 +1,4 @@
 using System.Text;
-using Velquin.Engine;
 
 namespace Velquin.Game;
 

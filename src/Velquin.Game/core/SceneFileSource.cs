@@ -1,7 +1,4 @@
 using System.Text.Json.Nodes;
-using Velquin.Engine;
-using Velquin.Engine.LayoutJson;
-using Velquin.Engine.UI;
 
 namespace Velquin.Game;
 

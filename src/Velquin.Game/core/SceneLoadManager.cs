@@ -1,6 +1,5 @@
 using System.Collections;
 using Orlix;
-using Velquin.Engine;
 
 namespace Velquin.Game;
 

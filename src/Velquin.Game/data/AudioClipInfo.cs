@@ -1,6 +1,3 @@
-using Velquin.Engine;
-using Velquin.Engine.Audio;
-
 namespace Velquin.Game;
 
 /// <summary>A pooled effect player of the audio manager: its object, the clip it plays and who asked for it.</summary>

@@ -1,6 +1,4 @@
 using System.Collections;
-using Velquin.Engine;
-using Velquin.Engine.Audio;
 
 namespace Velquin.Game;
 

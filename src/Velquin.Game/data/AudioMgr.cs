@@ -1,6 +1,4 @@
 using Orlix;
-using Velquin.Engine;
-using Velquin.Engine.Audio;
 
 namespace Velquin.Game;
 

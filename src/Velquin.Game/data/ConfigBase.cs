@@ -1,5 +1,3 @@
-using Velquin.Engine;
-
 namespace Velquin.Game;
 
 /// <summary>A table class: parses a deciphered table text into its rows and the id-to-row map.</summary>

@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using Orlix;
-using Velquin.Engine;
 
 namespace Velquin.Game;
 

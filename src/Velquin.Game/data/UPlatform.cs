@@ -1,6 +1,5 @@
 using System.Globalization;
 using System.Text;
-using Velquin.Engine;
 using Velquin.Game;
 
 namespace Orlix;

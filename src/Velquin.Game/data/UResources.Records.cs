@@ -1,5 +1,3 @@
-using Velquin.Engine;
-
 namespace Orlix;
 
 public static partial class UResources

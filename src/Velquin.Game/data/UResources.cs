@@ -1,5 +1,3 @@
-using Velquin.Engine;
-
 namespace Orlix;
 
 /// <summary>
@@ -91,10 +89,10 @@ public static partial class UResources
         Copy(LoadObjectInOS(name, kind), parent, worldPositionStays, kind);
 
     /// <summary>A built-in resource by path (Resources/ beside the program), not from the bundles.</summary>
-    public static T? Load<T>(string name) where T : class => Velquin.Engine.Resources.Load(name, AssetKind(typeof(T))) as T;
+    public static T? Load<T>(string name) where T : class => Velquin.Engine.Bundles.Resources.Load(name, AssetKind(typeof(T))) as T;
 
     public static T? Instantiate<T>(string name) where T : class =>
-        Copy(Velquin.Engine.Resources.Load(name, AssetKind(typeof(T))), null, false, typeof(T)) as T;
+        Copy(Velquin.Engine.Bundles.Resources.Load(name, AssetKind(typeof(T))), null, false, typeof(T)) as T;
 
     public static void UnLoadAssetByName(string name, bool unLoad) => UnLoadAssetByPath(GetAssetPath(name), unLoad);
 

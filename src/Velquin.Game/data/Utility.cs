@@ -5,9 +5,6 @@ using System.Runtime.CompilerServices;
 using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
-using Velquin.Engine;
-using Velquin.Engine.Rendering;
-using Velquin.Engine.UI;
 
 namespace Velquin.Game;
 

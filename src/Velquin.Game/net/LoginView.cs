@@ -1,7 +1,4 @@
 using Orlix.SdkBridge;
-using Velquin.Engine;
-using Velquin.Engine.Native;
-using Velquin.Engine.UI;
 using Velquin.Protocol;
 
 namespace Velquin.Game;

@@ -1,7 +1,6 @@
 using System.Collections;
 using System.Globalization;
 using System.Text.Json.Nodes;
-using Velquin.Engine;
 using Velquin.Protocol;
 
 namespace Velquin.Game;

@@ -1,6 +1,5 @@
 using System.Text.Json;
 using System.Text.Json.Serialization;
-using Velquin.Engine;
 using Velquin.Game;
 
 namespace Orlix.SdkBridge;

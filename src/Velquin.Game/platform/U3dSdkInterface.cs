@@ -1,6 +1,4 @@
 using System.Globalization;
-using Velquin.Engine;
-using Velquin.Engine.Native;
 using Velquin.Game;
 
 namespace Orlix.SdkBridge;

@@ -1,5 +1,3 @@
-using Velquin.Engine;
-
 namespace Velquin.Game;
 
 public sealed partial class MainView

@@ -1,8 +1,6 @@
 using System.Globalization;
 using Orlix;
 using System.Numerics;
-using Velquin.Engine;
-using Velquin.Engine.UI;
 
 namespace Velquin.Game;
 

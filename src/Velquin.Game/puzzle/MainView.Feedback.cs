@@ -1,7 +1,5 @@
 using System.Globalization;
 using System.Numerics;
-using Velquin.Engine;
-using Velquin.Engine.UI;
 
 namespace Velquin.Game;
 

@@ -1,5 +1,4 @@
 using System.Collections;
-using Velquin.Engine;
 
 namespace Velquin.Game;
 

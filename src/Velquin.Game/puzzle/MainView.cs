@@ -1,9 +1,6 @@
 using System.Collections;
 using System.Globalization;
 using Orlix.Ui;
-using Velquin.Engine;
-using Velquin.Engine.LayoutJson;
-using Velquin.Engine.UI;
 
 namespace Velquin.Game;
 

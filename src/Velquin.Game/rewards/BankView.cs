@@ -1,7 +1,5 @@
 using System.Globalization;
 using System.Text.Json.Nodes;
-using Velquin.Engine;
-using Velquin.Engine.UI;
 using Velquin.Protocol;
 
 namespace Velquin.Game;

@@ -1,4 +1,3 @@
-using Velquin.Engine;
 using Velquin.Protocol;
 
 namespace Velquin.Game;

@@ -1,5 +1,4 @@
 using System.Globalization;
-using Velquin.Engine;
 
 namespace Velquin.Game;
 

@@ -1,5 +1,4 @@
 using Orlix.SdkBridge;
-using Velquin.Engine;
 
 namespace Velquin.Game;
 

@@ -1,6 +1,4 @@
 using System.Text.Json.Nodes;
-using Velquin.Engine;
-using Velquin.Engine.UI;
 using Velquin.Protocol;
 
 namespace Velquin.Game;

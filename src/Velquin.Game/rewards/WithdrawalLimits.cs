@@ -1,6 +1,5 @@
 using System.Globalization;
 using System.Text.Json.Nodes;
-using Velquin.Engine;
 using Velquin.Protocol;
 
 namespace Velquin.Game;

@@ -1,5 +1,3 @@
-using Velquin.Engine.UI;
-
 namespace Velquin.Game;
 
 /// <summary>A scroll view that reports its drags after handling them as usual.</summary>

@@ -1,6 +1,3 @@
-using Velquin.Engine.Rendering;
-using Velquin.Engine.UI;
-
 namespace Velquin.Game;
 
 /// <summary>

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Velquin.Engine;
 
 namespace Orlix.Ui.Joystick;
 

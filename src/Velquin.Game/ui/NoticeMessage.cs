@@ -1,7 +1,5 @@
 using System.Collections;
 using Orlix;
-using Velquin.Engine;
-using Velquin.Engine.UI;
 
 namespace Velquin.Game;
 

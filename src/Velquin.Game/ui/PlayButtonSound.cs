@@ -1,6 +1,3 @@
-using Velquin.Engine;
-using Velquin.Engine.UI;
-
 namespace Velquin.Game;
 
 /// <summary>Plays the sound effect named in the layout when its object is clicked, beside any other listener.</summary>

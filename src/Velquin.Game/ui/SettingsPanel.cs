@@ -1,5 +1,3 @@
-using Velquin.Engine;
-
 namespace Velquin.Game;
 
 /// <summary>

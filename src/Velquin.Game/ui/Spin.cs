@@ -1,5 +1,3 @@
-using Velquin.Engine;
-
 namespace Velquin.Game;
 
 /// <summary>Turns its object steadily, clockwise, in real time (a busy circle keeps turning while the game waits).</summary>

@@ -1,6 +1,3 @@
-using Velquin.Engine;
-using Velquin.Engine.UI;
-
 namespace Velquin.Game;
 
 /// <summary>The full listener: one callback for each of the ten pointer events, drags and drops included.</summary>

@@ -1,7 +1,3 @@
-using Velquin.Engine;
-using Velquin.Engine.Rendering;
-using Velquin.Engine.UI;
-
 namespace Velquin.Game;
 
 /// <summary>Letter spacing: moves the n-th character of every line right by n × the spacing.</summary>

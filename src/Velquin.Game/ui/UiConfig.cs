@@ -1,5 +1,3 @@
-using Velquin.Engine.Rendering;
-
 namespace Velquin.Game;
 
 /// <summary>Shared UI constants: asset names of shared layouts and sounds, sprite references, quality colours and frames.</summary>

@@ -1,6 +1,3 @@
-using Velquin.Engine;
-using Velquin.Engine.UI;
-
 namespace Velquin.Game;
 
 /// <summary>An input box for a video id; an empty field means the default id.</summary>

@@ -1,5 +1,3 @@
-using Velquin.Engine;
-
 namespace Velquin.Game;
 
 /// <summary>A full-screen view: a layout whose root carries this component, shown and hidden by activation.</summary>

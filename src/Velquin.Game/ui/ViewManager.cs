@@ -1,5 +1,4 @@
 using Orlix;
-using Velquin.Engine;
 
 namespace Velquin.Game;
 

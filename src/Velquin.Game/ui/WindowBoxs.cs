@@ -1,6 +1,3 @@
-using Velquin.Engine;
-using Velquin.Engine.UI;
-
 namespace Velquin.Game;
 
 /// <summary>A dialog box with confirm and cancel buttons over a dimmed background.</summary>

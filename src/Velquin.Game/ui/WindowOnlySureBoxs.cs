@@ -1,6 +1,3 @@
-using Velquin.Engine;
-using Velquin.Engine.UI;
-
 namespace Velquin.Game;
 
 /// <summary>A box with one button; unless forced, a touch on its dark background closes it too.</summary>

@@ -1,6 +1,4 @@
 using System.Numerics;
-using Velquin.Engine;
-using Velquin.Engine.UI;
 
 namespace Velquin.Game;
 

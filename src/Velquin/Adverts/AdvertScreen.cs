@@ -1,6 +1,8 @@
 using System.Globalization;
 using System.Numerics;
-using Velquin.Engine;
+using Velquin.Engine.Diagnostics;
+using Velquin.Engine.Frame;
+using Velquin.Engine.Objects;
 using Velquin.Engine.UI;
 using Velquin.Game;
 

@@ -1,6 +1,10 @@
 using System.Collections;
 using Orlix;
-using Velquin.Engine;
+using Velquin.Engine.Diagnostics;
+using Velquin.Engine.Frame;
+using Velquin.Engine.Net;
+using Velquin.Engine.Objects;
+using Velquin.Engine.TimedSteps;
 using Velquin.Game;
 
 namespace Velquin.Adverts;

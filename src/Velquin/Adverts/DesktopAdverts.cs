@@ -1,4 +1,4 @@
-using Velquin.Engine;
+using Velquin.Engine.Objects;
 using Velquin.Game;
 
 namespace Velquin.Adverts;

@@ -1,6 +1,6 @@
 using System.Globalization;
 using System.Security.Cryptography;
-using Velquin.Engine;
+using Velquin.Engine.Net;
 using Velquin.Server.Economy;
 
 namespace Velquin.Adverts;

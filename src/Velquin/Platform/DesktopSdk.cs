@@ -1,6 +1,7 @@
 using System.Text.Json;
 using Orlix.SdkBridge;
-using Velquin.Engine;
+using Velquin.Engine.Diagnostics;
+using Velquin.Engine.Frame;
 using Velquin.Engine.Native;
 using Velquin.Game;
 

@@ -1,5 +1,5 @@
-using Velquin.Engine;
-using Velquin.Engine.LayoutJson;
+using Velquin.Engine.Layouts;
+using Velquin.Engine.Objects;
 using Velquin.Engine.UI;
 using Velquin.Game;
 

@@ -1,7 +1,11 @@
-using Velquin.Testing;
 using Velquin.Engine.Audio;
+using Velquin.Engine.Bundles;
+using Velquin.Engine.Diagnostics;
+using Velquin.Engine.Frame;
+using Velquin.Engine.Objects;
 using Velquin.Engine.Tests.Bundles;
 using Velquin.Engine.Tests.Support;
+using Velquin.Testing;
 
 namespace Velquin.Engine.Tests.Audio;
 

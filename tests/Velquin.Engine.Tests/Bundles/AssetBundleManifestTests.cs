@@ -1,4 +1,5 @@
 using System.Text;
+using Velquin.Engine.Bundles;
 using Velquin.Engine.Tests.Support;
 
 namespace Velquin.Engine.Tests.Bundles;

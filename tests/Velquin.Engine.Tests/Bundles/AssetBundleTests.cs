@@ -1,5 +1,8 @@
-using Velquin.Testing;
 using System.Text;
+using Velquin.Engine.AssetLifetime;
+using Velquin.Engine.Bundles;
+using Velquin.Engine.Diagnostics;
+using Velquin.Engine.Frame;
 using Velquin.Engine.Tests.Support;
 
 namespace Velquin.Engine.Tests.Bundles;

@@ -1,3 +1,5 @@
+using Velquin.Engine.Bundles;
+using Velquin.Engine.Diagnostics;
 using Velquin.Engine.Tests.Support;
 
 namespace Velquin.Engine.Tests.Bundles;

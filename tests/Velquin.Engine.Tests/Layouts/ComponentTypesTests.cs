@@ -1,4 +1,6 @@
-using Velquin.Engine.LayoutJson;
+using Velquin.Engine.Diagnostics;
+using Velquin.Engine.Layouts;
+using Velquin.Engine.Objects;
 using Velquin.Engine.UI;
 
 namespace Velquin.Engine.Tests.Layouts.First

@@ -1,5 +1,7 @@
 using System.Numerics;
-using Velquin.Engine.LayoutJson;
+using Velquin.Engine.Diagnostics;
+using Velquin.Engine.Layouts;
+using Velquin.Engine.Objects;
 using Velquin.Engine.Rendering;
 using Velquin.Engine.Tests.UI;
 using Velquin.Engine.UI;

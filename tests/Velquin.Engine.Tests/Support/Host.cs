@@ -1,3 +1,6 @@
+using Velquin.Engine.Frame;
+using Velquin.Engine.Objects;
+
 namespace Velquin.Engine.Tests.Support;
 
 /// <summary>A behaviour with nothing of its own, to host coroutines and invokes in tests.</summary>

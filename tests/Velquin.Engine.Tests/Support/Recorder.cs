@@ -1,3 +1,5 @@
+using Velquin.Engine.Objects;
+
 namespace Velquin.Engine.Tests.Support;
 
 /// <summary>A behaviour that writes every callback it receives to a shared journal as "name.Callback".</summary>

@@ -1,7 +1,12 @@
 using System.Collections;
+using Velquin.Engine.Frame;
 using Velquin.Engine.Input;
+using Velquin.Engine.Objects;
 using Velquin.Engine.Rendering;
+using Velquin.Engine.Scenes;
 using Velquin.Engine.Tests.Support;
+using Velquin.Engine.TimedSteps;
+using Velquin.Engine.Tweening;
 using Velquin.Engine.UI;
 
 namespace Velquin.Engine.Tests.UI;

@@ -1,3 +1,4 @@
+using Velquin.Engine.Objects;
 using Velquin.Engine.UI;
 
 namespace Velquin.Engine.Tests.UI;

@@ -1,4 +1,6 @@
 using System.Numerics;
+using Velquin.Engine.Frame;
+using Velquin.Engine.Objects;
 using Velquin.Engine.Rendering;
 using Velquin.Engine.UI;
 

@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using Velquin.Engine;
 using Velquin.Testing;
 
 namespace Velquin.Game.Tests;

@@ -1,5 +1,3 @@
-using Velquin.Engine;
-
 namespace Velquin.Game.Tests;
 
 /// <summary>Captures the engine log as "level: text" lines for the duration of a test.</summary>

@@ -1,5 +1,4 @@
 using Orlix.SdkBridge;
-using Velquin.Engine.Native;
 
 namespace Velquin.Game.Tests;
 

@@ -1,5 +1,3 @@
-using Velquin.Engine;
-
 namespace Velquin.Game.Tests.core;
 
 /// <summary>The advert timing of the system configuration, as the server may send it.</summary>

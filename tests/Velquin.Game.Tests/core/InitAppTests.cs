@@ -1,6 +1,5 @@
 using System.Text.Json.Nodes;
 using Orlix.SdkBridge;
-using Velquin.Engine;
 
 namespace Velquin.Game.Tests.core;
 

@@ -1,6 +1,3 @@
-using Velquin.Engine;
-using Velquin.Game;
-
 namespace Velquin.Game.Tests.core;
 
 public sealed class Registry : MonoSingleton<Registry>

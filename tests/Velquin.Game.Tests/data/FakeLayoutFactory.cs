@@ -1,5 +1,4 @@
 using System.Text.Json;
-using Velquin.Engine;
 
 namespace Velquin.Game.Tests.data;
 

@@ -2,7 +2,6 @@ using System.IO.Compression;
 using System.Text;
 using System.Text.Json;
 using Orlix;
-using Velquin.Engine;
 
 namespace Velquin.Game.Tests.data;
 

@@ -1,7 +1,5 @@
 using System.Text.RegularExpressions;
 using Orlix;
-using Velquin.Engine;
-using Velquin.Engine.Audio;
 
 namespace Velquin.Game.Tests.data;
 

@@ -1,5 +1,4 @@
 using Orlix;
-using Velquin.Engine;
 
 namespace Velquin.Game.Tests.data;
 
@@ -221,8 +220,8 @@ public class UResourcesTests : IDisposable
     [Fact]
     public void Built_in_resources_come_from_the_folder_beside_the_program()
     {
-        var previous = Velquin.Engine.Resources.rootDirectory;
-        Velquin.Engine.Resources.rootDirectory = Path.Combine(_fx.root, "Resources");
+        var previous = Velquin.Engine.Bundles.Resources.rootDirectory;
+        Velquin.Engine.Bundles.Resources.rootDirectory = Path.Combine(_fx.root, "Resources");
         try
         {
             Directory.CreateDirectory(Path.Combine(_fx.root, "Resources/Scenes"));
@@ -233,7 +232,7 @@ public class UResourcesTests : IDisposable
         }
         finally
         {
-            Velquin.Engine.Resources.rootDirectory = previous;
+            Velquin.Engine.Bundles.Resources.rootDirectory = previous;
         }
     }
 

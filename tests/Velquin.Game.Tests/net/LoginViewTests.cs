@@ -1,5 +1,3 @@
-using Velquin.Engine;
-
 namespace Velquin.Game.Tests.net;
 
 public class LoginViewTests : IDisposable

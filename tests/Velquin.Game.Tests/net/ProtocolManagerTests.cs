@@ -1,5 +1,4 @@
 using System.Text.Json.Nodes;
-using Velquin.Engine;
 
 namespace Velquin.Game.Tests.net;
 

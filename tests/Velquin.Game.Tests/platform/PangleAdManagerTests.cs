@@ -1,5 +1,3 @@
-using Velquin.Engine;
-
 namespace Velquin.Game.Tests.platform;
 
 public class PangleAdManagerTests : IDisposable

@@ -1,6 +1,4 @@
 using Orlix.SdkBridge;
-using Velquin.Engine;
-using Velquin.Engine.Native;
 
 namespace Velquin.Game.Tests.platform;
 

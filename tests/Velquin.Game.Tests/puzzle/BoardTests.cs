@@ -1,5 +1,3 @@
-using Velquin.Engine;
-
 namespace Velquin.Game.Tests.puzzle;
 
 public class BoardTests : IDisposable
@@ -91,7 +89,7 @@ public class BoardTests : IDisposable
             view.StartLevel();
             var blanks = _puzzle.Blanks();
             Assert.Equal(2, blanks.Count);
-            Assert.Equal(new HashSet<Velquin.Engine.Transform?> { view.m_SelectedRoots[0], view.m_SelectedRoots[1] }, blanks.Select(b => b.rectTran!.parent).ToHashSet());
+            Assert.Equal(new HashSet<Velquin.Engine.Objects.Transform?> { view.m_SelectedRoots[0], view.m_SelectedRoots[1] }, blanks.Select(b => b.rectTran!.parent).ToHashSet());
             Assert.Equal(blanks.Select(b => (b.row - 1) * 5 + b.column - 1).Order(), view.m_KuanObjs.Select((f, i) => (f, i)).Where(x => x.f.activeSelf).Select(x => x.i));
             foreach (var b in blanks)
             {

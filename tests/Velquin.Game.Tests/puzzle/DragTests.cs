@@ -1,5 +1,4 @@
 using System.Numerics;
-using Velquin.Engine;
 
 namespace Velquin.Game.Tests.puzzle;
 

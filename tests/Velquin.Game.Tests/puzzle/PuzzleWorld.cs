@@ -1,7 +1,5 @@
 using System.Numerics;
 using System.Text;
-using Velquin.Engine;
-using Velquin.Engine.UI;
 using Velquin.Game.Tests.rewards;
 
 namespace Velquin.Game.Tests.puzzle;

@@ -1,5 +1,4 @@
 using System.Collections.Concurrent;
-using Velquin.Engine;
 
 namespace Velquin.Game.Tests.rewards;
 

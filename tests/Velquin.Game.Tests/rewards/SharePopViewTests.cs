@@ -1,6 +1,4 @@
 using QRCoder;
-using Velquin.Engine.Rendering;
-using Velquin.Engine.UI;
 
 namespace Velquin.Game.Tests.rewards;
 

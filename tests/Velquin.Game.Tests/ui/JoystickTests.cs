@@ -1,9 +1,6 @@
 using System.Globalization;
 using System.Numerics;
 using Orlix.Ui.Joystick;
-using Velquin.Engine;
-using Velquin.Engine.Rendering;
-using Velquin.Engine.UI;
 
 namespace Velquin.Game.Tests.ui;
 

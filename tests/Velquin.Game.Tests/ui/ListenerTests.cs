@@ -1,7 +1,4 @@
 using System.Numerics;
-using Velquin.Engine;
-using Velquin.Engine.Rendering;
-using Velquin.Engine.UI;
 
 namespace Velquin.Game.Tests.ui;
 

@@ -1,4 +1,3 @@
-using Velquin.Engine;
 using Velquin.Game.Tests.data;
 
 namespace Velquin.Game.Tests.ui;

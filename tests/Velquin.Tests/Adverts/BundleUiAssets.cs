@@ -1,5 +1,5 @@
 using Orlix;
-using Velquin.Engine;
+using Velquin.Engine.Bundles;
 using Velquin.Engine.Rendering;
 using Velquin.Engine.UI;
 

@@ -121,7 +121,7 @@ public class DesktopAdvertisingSdkTests : IDisposable
     public void A_refused_verification_still_ends_the_video_and_leaves_the_secret_out_of_the_log()
     {
         using var refusing = new VerificationRecorder(status: 401);
-        using var log = Velquin.Engine.Log.Capture();
+        using var log = Velquin.Engine.Diagnostics.Log.Capture();
         _world = new AdvertWorld(s_settings, new RewardVerifier(refusing.baseUrl, kSecret));
         LoadAndShow(AdvertKind.RewardVideo);
         _world.Wait(3.1f);

@@ -1,8 +1,8 @@
 using Orlix;
 using Raylib_cs;
 using Velquin.Adverts;
-using Velquin.Engine;
 using Velquin.Engine.Desktop;
+using Velquin.Engine.Objects;
 using Velquin.Engine.UI;
 using Velquin.Game;
 

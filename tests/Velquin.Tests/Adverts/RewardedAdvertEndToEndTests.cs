@@ -1,11 +1,11 @@
 using Microsoft.Data.Sqlite;
 using Velquin.Adverts;
-using Velquin.Engine;
+using Velquin.Engine.Objects;
 using Velquin.Engine.UI;
 using Velquin.Game;
-using Velquin.Testing;
 using Velquin.Server.Hosting;
 using Velquin.Server.Protocol;
+using Velquin.Testing;
 
 namespace Velquin.Tests.Adverts;
 

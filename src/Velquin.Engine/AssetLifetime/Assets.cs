@@ -1,4 +1,6 @@
-namespace Velquin.Engine;
+using Velquin.Engine.Frame;
+
+namespace Velquin.Engine.AssetLifetime;
 
 /// <summary>
 /// The asset registry of the running host. An asset stays loaded while a component field of a live object

@@ -1,4 +1,7 @@
-namespace Velquin.Engine;
+using Velquin.Engine.Frame;
+using Velquin.Engine.Scenes;
+
+namespace Velquin.Engine.AssetLifetime;
 
 /// <summary>
 /// A loaded resource (texture, sound, layout …). Register it with <see cref="Assets.Register"/> so

@@ -1,8 +1,10 @@
 using System.Collections;
 using System.Collections.Concurrent;
 using System.Reflection;
+using Velquin.Engine.Diagnostics;
+using Velquin.Engine.Scenes;
 
-namespace Velquin.Engine;
+namespace Velquin.Engine.AssetLifetime;
 
 /// <summary>Registered assets of one host and the walk that finds the unused ones.</summary>
 internal sealed class AssetRegistry

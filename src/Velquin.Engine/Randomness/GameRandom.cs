@@ -1,4 +1,4 @@
-namespace Velquin.Engine;
+namespace Velquin.Engine.Randomness;
 
 /// <summary>
 /// The one pseudo-random generator of the process (xorshift128, written here so a seed gives the same
