@@ -3,6 +3,8 @@ using Velquin.Engine.Layouts;
 using Velquin.Engine.Objects;
 using Velquin.Engine.UI;
 
+// Two components of one short name, each in a namespace of its own, for the lookup to tell apart.
+#pragma warning disable IDE0130
 namespace Velquin.Engine.Tests.Layouts.First
 {
     public sealed class SameNamed : Behaviour;
@@ -12,6 +14,8 @@ namespace Velquin.Engine.Tests.Layouts.Second
 {
     public sealed class SameNamed : Behaviour;
 }
+
+#pragma warning restore IDE0130
 
 namespace Velquin.Engine.Tests.Layouts
 {
