@@ -2,37 +2,53 @@ using System.Diagnostics;
 
 namespace Velquin.Bench;
 
-/// <summary>The desktop program's Release build, started as a player would start it.</summary>
+/// <summary>The desktop program's Release build or its published folder, started as a player would start it.</summary>
 public static class DesktopProgram
 {
-    /// <summary>Builds the program in Release and returns its assembly's path.</summary>
-    public static async Task<string> BuildReleaseAsync()
+    /// <summary>What to start: the dotnet host with the program's assembly, or the published executable.</summary>
+    public sealed record Launch(string FileName, IReadOnlyList<string> LeadingArguments);
+
+    /// <summary>Builds the program in Release; it runs under the dotnet host.</summary>
+    public static async Task<Launch> BuildReleaseAsync()
+    {
+        var project = Path.Combine(FindRepo(), "src", "Velquin");
+        await DotnetAsync("build", "-c", "Release", "--nologo", "-v", "q", project);
+        return new Launch("dotnet", [Path.Combine(project, "bin", "Release", "net10.0", "Velquin.dll")]);
+    }
+
+    /// <summary>Publishes the self-contained ReadyToRun folder a player gets (the linux-x64 profile) and runs it from there.</summary>
+    public static async Task<Launch> PublishAsync()
+    {
+        var repo = FindRepo();
+        await DotnetAsync("publish", Path.Combine(repo, "src", "Velquin"), "-p:PublishProfile=linux-x64", "--nologo", "-v", "q");
+        return new Launch(Path.Combine(repo, "artifacts", "publish", "linux-x64", "Velquin"), []);
+    }
+
+    private static string FindRepo()
     {
         var dir = new DirectoryInfo(AppContext.BaseDirectory);
         while (dir is not null && !File.Exists(Path.Combine(dir.FullName, "src", "Velquin", "Velquin.csproj")))
         {
             dir = dir.Parent;
         }
-        if (dir is null)
+        return dir?.FullName ?? throw new InvalidOperationException("The repository with src/Velquin was not found above " + AppContext.BaseDirectory);
+    }
+
+    private static async Task DotnetAsync(params string[] args)
+    {
+        using var process = Process.Start(new ProcessStartInfo("dotnet", args))!;
+        await process.WaitForExitAsync();
+        if (process.ExitCode != 0)
         {
-            throw new InvalidOperationException("The repository with src/Velquin was not found above " + AppContext.BaseDirectory);
+            throw new InvalidOperationException("dotnet " + string.Join(' ', args) + " failed");
         }
-        var project = Path.Combine(dir.FullName, "src", "Velquin");
-        using var build = Process.Start(new ProcessStartInfo("dotnet", ["build", "-c", "Release", "--nologo", "-v", "q", project]))!;
-        await build.WaitForExitAsync();
-        if (build.ExitCode != 0)
-        {
-            throw new InvalidOperationException("Building the program failed");
-        }
-        return Path.Combine(project, "bin", "Release", "net10.0", "Velquin.dll");
     }
 
     /// <summary>Starts the program with its output read through pipes.</summary>
-    public static Process Start(string program, IEnumerable<string> args)
+    public static Process Start(Launch program, IEnumerable<string> args)
     {
-        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
-        start.ArgumentList.Add(program);
-        foreach (var arg in args)
+        var start = new ProcessStartInfo(program.FileName) { RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var arg in program.LeadingArguments.Concat(args))
         {
             start.ArgumentList.Add(arg);
         }
@@ -41,7 +57,7 @@ public static class DesktopProgram
 
     /// <summary>Runs the program until it ends by itself.</summary>
     /// <exception cref="InvalidOperationException">It failed or did not end within <paramref name="limit"/>.</exception>
-    public static async Task RunToEndAsync(string program, TimeSpan limit, params string[] args)
+    public static async Task RunToEndAsync(Launch program, TimeSpan limit, params string[] args)
     {
         using var process = Start(program, args);
         _ = process.StandardOutput.ReadToEndAsync();

@@ -7,7 +7,9 @@ namespace Velquin.Bench;
 /// <summary>
 /// What the desktop game costs while the player does nothing: CPU seconds per wall second over a quiet spell at the
 /// start screen (a new player's login page) and during a level (a returning player, timer running), with what woke
-/// its frame loop over that spell (the program's --wake-trace, summed). Needs a display.
+/// its frame loop over that spell (the program's --wake-trace, summed). Needs a display. It measures the
+/// framework-dependent Release build; with --published, the self-contained ReadyToRun folder players get, whose figures
+/// are named idle.published.* so the two are never mixed up.
 /// </summary>
 public sealed partial class IdleSuite : IBenchSuite
 {
@@ -26,12 +28,14 @@ public sealed partial class IdleSuite : IBenchSuite
             Console.WriteLine("idle: no display; run under xvfb-run -a");
             return;
         }
-        var program = await DesktopProgram.BuildReleaseAsync();
+        var published = args.Contains("--published");
+        var program = published ? await DesktopProgram.PublishAsync() : await DesktopProgram.BuildReleaseAsync();
+        var prefix = published ? "idle.published." : "idle.";
         var data = Directory.CreateTempSubdirectory("velquin-bench-idle-").FullName;
         try
         {
             var fresh = Path.Combine(data, "fresh");
-            await Measure("idle.start_screen", program, ["--data-dir", fresh], startedLine: null);
+            await Measure(prefix + "start_screen", program, ["--data-dir", fresh], startedLine: null);
 
             // Log in once (tick the agreement, log in, allow), so the next start goes straight into a level.
             var player = Path.Combine(data, "player");
@@ -41,7 +45,7 @@ public sealed partial class IdleSuite : IBenchSuite
             // Then start the first level (its button, in layout units) and keep still while its clock runs.
             var play = Path.Combine(data, "play.txt");
             await File.WriteAllTextAsync(play, PlayAt.ToString(CultureInfo.InvariantCulture) + " click 360 282\n");
-            await Measure("idle.level", program, ["--data-dir", player, "--input", play], startedLine: "Game scene interactive after");
+            await Measure(prefix + "level", program, ["--data-dir", player, "--input", play], startedLine: "Game scene interactive after");
         }
         finally
         {
@@ -50,7 +54,7 @@ public sealed partial class IdleSuite : IBenchSuite
     }
 
     /// <summary>Prints the CPU seconds per wall second of the quiet spell and the loop's wakes over it, by cause.</summary>
-    private static async Task Measure(string name, string program, string[] args, string? startedLine)
+    private static async Task Measure(string name, DesktopProgram.Launch program, string[] args, string? startedLine)
     {
         var (cpuPerWall, wakes, threads) = await QuietSpell(program, [.. args, "--wake-trace"], startedLine);
         Report.Figure(name + ".cpu_per_wall", cpuPerWall, "s/s");
@@ -70,7 +74,7 @@ public sealed partial class IdleSuite : IBenchSuite
     /// measures its CPU time over the quiet spell (and how its threads shared it, where /proc tells), sums the wake
     /// trace lines it printed meanwhile, and stops it.
     /// </summary>
-    private static async Task<(double cpuPerWall, Dictionary<string, int> wakes, IReadOnlyList<(string kind, double share)> threads)> QuietSpell(string program, string[] args, string? startedLine)
+    private static async Task<(double cpuPerWall, Dictionary<string, int> wakes, IReadOnlyList<(string kind, double share)> threads)> QuietSpell(DesktopProgram.Launch program, string[] args, string? startedLine)
     {
         using var process = DesktopProgram.Start(program, args);
         try

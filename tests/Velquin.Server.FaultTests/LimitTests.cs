@@ -58,6 +58,23 @@ public sealed class LimitTests
         Assert.True(refused.Headers.RetryAfter is not null);
     }
 
+    [Theory]
+    [InlineData("/health")]
+    [InlineData("/health/ready")]
+    [InlineData("/metrics")]
+    public async Task Health_and_metrics_still_answer_an_address_whose_budget_is_spent(string path)
+    {
+        await using var server = await TestServer.StartAsync(("RateLimits:PerAddressPermitsPerMinute", "1"));
+        using var client = server.NewClient();
+        var json = ProtocolClient.ParamJson([new("gameKey", ProtocolClient.GameKey)]);
+        AnswerAssert.Success(await client.PostPlainAsync(ProtocolClient.ConfigPath, json));
+        AnswerAssert.Refused(await client.PostPlainAsync(ProtocolClient.ConfigPath, json), 4);
+
+        using var response = await client.GetAsync(path);
+
+        Assert.Equal(HttpStatusCode.OK, response.StatusCode);
+    }
+
     public static TheoryData<string, int> SpentBudgets() => new()
     {
         // the budget, the requests it allows

@@ -35,7 +35,6 @@ public static class AdVerifyEndpoint
             }
         })
             .WithMetadata(new Marker())
-            .RequireRateLimiting(RateLimiting.VerificationPolicy)
             .DisableAntiforgery();
     }
 

@@ -1,8 +1,8 @@
 using System.Collections.Concurrent;
-using System.Threading.RateLimiting;
 using Microsoft.Extensions.Options;
 using Velquin.Protocol;
 using Velquin.Server.Economy;
+using Velquin.Server.Hosting;
 using Velquin.Server.Options;
 using Velquin.Server.Protocol;
 using Velquin.Server.Storage;
@@ -10,7 +10,7 @@ using Velquin.Server.Storage;
 namespace Velquin.Server.Endpoints;
 
 /// <summary>Issues login tokens, turns a request's "token" into its account and holds each account to its request budget.</summary>
-public sealed class PlayerSessions : IDisposable
+public sealed class PlayerSessions
 {
     private const int MaxTokenLength = 256;
 
@@ -23,28 +23,17 @@ public sealed class PlayerSessions : IDisposable
 
     // The hashes remembered per account, so a revocation drops them without scanning every grant.
     private readonly ConcurrentDictionary<long, string[]> _hashesByAccount = new();
-    private readonly PartitionedRateLimiter<long>? _accountLimiter;
+    private readonly FixedWindowLimiter<long>? _accountLimiter;
 
     // Moves on with every revocation applied; a lookup that overlapped one does not cache what it read.
     private long _generation;
 
-    public PlayerSessions(IGameStore store, GameClock clock, IOptions<AccountOptions> options, IOptions<RateLimitOptions> limits)
+    public PlayerSessions(IGameStore store, GameClock clock, TimeProvider time, IOptions<AccountOptions> options, IOptions<RateLimitOptions> limits)
     {
         _store = store;
         _clock = clock;
         _options = options;
-        var permits = limits.Value.PerAccountPermitsPerMinute;
-        if (permits > 0)
-        {
-            _accountLimiter = PartitionedRateLimiter.Create<long, long>(accountId => RateLimitPartition.GetFixedWindowLimiter(accountId,
-                _ => new FixedWindowRateLimiterOptions
-                {
-                    PermitLimit = permits,
-                    Window = TimeSpan.FromMinutes(1),
-                    QueueLimit = 0,
-                    AutoReplenishment = true,
-                }));
-        }
+        _accountLimiter = RateLimiting.PerMinute<long>(limits.Value.PerAccountPermitsPerMinute, time);
     }
 
     public async Task<long> RequireAccountAsync(GameRequest request, CancellationToken ct)
@@ -53,8 +42,7 @@ public sealed class PlayerSessions : IDisposable
         if (_accountLimiter is not null)
         {
             // Per account, not per token: logging in again does not buy a fresh budget.
-            using var lease = _accountLimiter.AttemptAcquire(accountId);
-            if (!lease.IsAcquired)
+            if (!_accountLimiter.TryAcquire(accountId))
             {
                 throw new ProtocolException(ResultCode.TooManyRequests, ErrorMessages.TooManyRequests);
             }
@@ -160,6 +148,4 @@ public sealed class PlayerSessions : IDisposable
 
     private void Index(long accountId, string hash) =>
         _hashesByAccount.AddOrUpdate(accountId, [hash], (_, known) => known.Contains(hash) ? known : [.. known, hash]);
-
-    public void Dispose() => _accountLimiter?.Dispose();
 }

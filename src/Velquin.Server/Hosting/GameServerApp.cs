@@ -90,9 +90,9 @@ public static class GameServerApp
         app.UseMetricsAccess();
         app.UseRouting();
         app.UseMiddleware<GameProtocolMiddleware>();
-        app.UseRateLimiter();
+        app.UseGameRateLimits();
         app.UseOperatorConsole();
-        app.MapGet(HealthPath, () => Results.Text("ok")).DisableRateLimiting();
+        app.MapGet(HealthPath, () => Results.Text("ok")).WithoutRateLimits();
         app.MapGameMonitoring();
         app.MapLoginEndpoints();
         app.MapCashEndpoints();

@@ -1,4 +1,3 @@
-using System.Threading.RateLimiting;
 using Velquin.Protocol;
 using Velquin.Server.Endpoints;
 using Velquin.Server.Options;
@@ -7,53 +6,67 @@ using Velquin.Server.Protocol;
 namespace Velquin.Server.Hosting;
 
 /// <summary>
-/// Per-address limits on everything but health and reward verification, which has a budget of its own;
-/// refusals in the protocol's form, or the verification's. The per-account budget lives in <see cref="PlayerSessions"/>.
+/// Per-address limits on everything but the endpoints marked <see cref="WithoutRateLimits"/> and reward verification,
+/// which has a budget of its own; refusals in the protocol's form, or the verification's. The per-account budget lives
+/// in <see cref="PlayerSessions"/>.
 /// </summary>
 public static class RateLimiting
 {
-    public const string VerificationPolicy = "verification";
+    private static readonly TimeSpan s_window = TimeSpan.FromMinutes(1);
 
     public static void AddGameRateLimits(this IServiceCollection services, IConfiguration configuration)
     {
         var limits = configuration.GetSection(RateLimitOptions.Section).Get<RateLimitOptions>() ?? new RateLimitOptions();
-        services.AddRateLimiter(options =>
+        services.AddSingleton(provider => new AddressLimits(
+            PerMinute(limits.PerAddressPermitsPerMinute, provider), PerMinute(limits.VerificationPermitsPerMinute, provider)));
+    }
+
+    /// <summary>Goes after routing, so the endpoint's marks are known.</summary>
+    public static void UseGameRateLimits(this WebApplication app)
+    {
+        var limits = app.Services.GetRequiredService<AddressLimits>();
+        app.Use(async (context, next) =>
         {
-            options.RejectionStatusCode = StatusCodes.Status429TooManyRequests;
-            options.GlobalLimiter = PartitionedRateLimiter.Create<HttpContext, string>(context =>
-                IsVerification(context)
-                    ? RateLimitPartition.GetNoLimiter("")
-                    : PerMinute(ClientAddress(context), limits.PerAddressPermitsPerMinute));
-            options.AddPolicy(VerificationPolicy, context => PerMinute(ClientAddress(context), limits.VerificationPermitsPerMinute));
-            options.OnRejected = async (rejected, _) =>
+            var endpoint = context.GetEndpoint();
+            if (endpoint?.Metadata.GetMetadata<Unlimited>() is not null)
             {
-                var context = rejected.HttpContext;
-                if (IsVerification(context))
-                {
-                    context.Response.Headers.RetryAfter = "60";
-                    await AdVerifyEndpoint.WriteRefusalAsync(context, StatusCodes.Status429TooManyRequests, "too many requests");
-                    return;
-                }
-                var writer = context.RequestServices.GetRequiredService<GameAnswerWriter>();
-                await writer.TryWriteFailureAsync(context, ResultCode.TooManyRequests, ErrorMessages.TooManyRequests);
-            };
+                await next(context);
+                return;
+            }
+            var verification = endpoint?.Metadata.GetMetadata<AdVerifyEndpoint.Marker>() is not null;
+            var limiter = verification ? limits.Verification : limits.PerAddress;
+            if (limiter is null || limiter.TryAcquire(ClientAddress(context)))
+            {
+                await next(context);
+                return;
+            }
+            context.Response.StatusCode = StatusCodes.Status429TooManyRequests;
+            if (verification)
+            {
+                context.Response.Headers.RetryAfter = "60";
+                await AdVerifyEndpoint.WriteRefusalAsync(context, StatusCodes.Status429TooManyRequests, "too many requests");
+                return;
+            }
+            var writer = context.RequestServices.GetRequiredService<GameAnswerWriter>();
+            await writer.TryWriteFailureAsync(context, ResultCode.TooManyRequests, ErrorMessages.TooManyRequests);
         });
     }
+
+    /// <summary>Leaves the endpoint out of the per-address limit (health and monitoring).</summary>
+    public static TBuilder WithoutRateLimits<TBuilder>(this TBuilder builder) where TBuilder : IEndpointConventionBuilder =>
+        builder.WithMetadata(new Unlimited());
+
+    /// <summary>A budget of so many requests a minute, or none at all when the setting is 0 or below.</summary>
+    public static FixedWindowLimiter<TKey>? PerMinute<TKey>(int permits, TimeProvider time) where TKey : notnull =>
+        permits <= 0 ? null : new FixedWindowLimiter<TKey>(permits, s_window, time);
+
+    private static FixedWindowLimiter<string>? PerMinute(int permits, IServiceProvider provider) =>
+        PerMinute<string>(permits, provider.GetRequiredService<TimeProvider>());
 
     // Behind a configured proxy the forwarded-headers step has already put the client's own address here.
     private static string ClientAddress(HttpContext context) => context.Connection.RemoteIpAddress?.ToString() ?? "";
 
-    private static bool IsVerification(HttpContext context) =>
-        context.GetEndpoint()?.Metadata.GetMetadata<AdVerifyEndpoint.Marker>() is not null;
+    private sealed record AddressLimits(FixedWindowLimiter<string>? PerAddress, FixedWindowLimiter<string>? Verification);
 
-    private static RateLimitPartition<string> PerMinute(string key, int permits) =>
-        permits <= 0
-            ? RateLimitPartition.GetNoLimiter(key)
-            : RateLimitPartition.GetFixedWindowLimiter(key, _ => new FixedWindowRateLimiterOptions
-            {
-                PermitLimit = permits,
-                Window = TimeSpan.FromMinutes(1),
-                QueueLimit = 0,
-                AutoReplenishment = true,
-            });
+    private sealed class Unlimited;
 }

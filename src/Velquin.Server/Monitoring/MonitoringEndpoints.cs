@@ -58,10 +58,10 @@ public static class MonitoringEndpoints
         // The metrics start counting now, not at the first scrape.
         app.Services.GetRequiredService<GameMetrics>();
         app.MapHealthChecks(ReadinessPath, new HealthCheckOptions { Predicate = check => check.Tags.Contains(ReadinessTag) })
-            .DisableRateLimiting();
+            .WithoutRateLimits();
         if (Options(app.Configuration).MetricsEnabled)
         {
-            app.MapPrometheusScrapingEndpoint(MetricsPath).DisableRateLimiting();
+            app.MapPrometheusScrapingEndpoint(MetricsPath).WithoutRateLimits();
         }
     }
 
