@@ -45,7 +45,7 @@ public static class DesktopRunner
         SystemInfo.graphics = RaylibGraphicsDevice.FromCurrentContext();
         ScreenCapture.provider = new RaylibScreenCapture();
         using var batch = new QuadBatch();
-        using var renderer = new RaylibUiRenderer(batch);
+        using var renderer = new RaylibUiRenderer(batch, keepLastFrame: !desktopSettings.Msaa);
         var fontData = fontFiles.GetAwaiter().GetResult();
         using var regular = new DesktopFont(fontData.regular, desktopSettings.AtlasPageSize, desktopSettings.AtlasPadding);
         using var bold = new DesktopFont(fontData.bold, desktopSettings.AtlasPageSize, desktopSettings.AtlasPadding);
