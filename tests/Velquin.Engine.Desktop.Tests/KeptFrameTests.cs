@@ -33,6 +33,17 @@ public class KeptFrameTests
         var over = ImageBox(canvas, "over", 300, 400, 200, 200, new Color32(250, 200, 60, 128));
         var lone = ImageBox(canvas, "lone", 600, 1100, 100, 100, new Color32(200, 40, 40, 255));
         var clipped = ImageBox(mask, "clipped", 360, 640, 500, 120, new Color32(60, 220, 90, 200));
+        // A texture whose alpha falls off towards its edges, filtered and blended at a scale that is not whole.
+        var soft = ImageBox(canvas, "soft", 420, 560, 333, 251, new Color32(255, 255, 255, 230));
+        var fade = new byte[16 * 16 * 4];
+        for (int i = 0; i < 16 * 16; i++)
+        {
+            int x = i % 16, y = i / 16;
+            (fade[i * 4], fade[i * 4 + 1], fade[i * 4 + 2]) = ((byte)(x * 16), (byte)(y * 16), 140);
+            fade[i * 4 + 3] = (byte)Math.Min(255, 40 * Math.Min(Math.Min(x, 15 - x), Math.Min(y, 15 - y)) + 15);
+        }
+        using var fadeTexture = new OwnedTexture(Textures.FromRgba(fade, 16, 16));
+        soft.sprite = Sprite.FromTexture("fade", new RaylibTexture(fadeTexture.Texture));
         var edits = new (string what, Action edit)[]
         {
             ("hide an image over the bare background", () => lone.gameObject.SetActive(false)),
@@ -40,6 +51,7 @@ public class KeptFrameTests
             ("recolour the image under it", () => back.color = new Color32(90, 30, 160, 255)),
             ("shrink the mask over a clipped image", () => ((RectTransform)mask.transform).sizeDelta = new Vector2(180, 240)),
             ("bring the image at the back to the front", () => back.transform.SetAsLastSibling()),
+            ("move the soft-edged texture", () => soft.rectTransform.anchoredPosition += new Vector2(13.3f, -7.7f)),
         };
 
         var shown = Frame(window, host);
@@ -74,6 +86,13 @@ public class KeptFrameTests
             Raylib.UnloadImage(image);
             window.EndFrame();
         }
+    }
+
+    private sealed class OwnedTexture(Texture2D texture) : IDisposable
+    {
+        public Texture2D Texture { get; } = texture;
+
+        public void Dispose() => Raylib.UnloadTexture(Texture);
     }
 
     private static GameObject Box(GameObject parent, string name, float x, float y, float width, float height)
