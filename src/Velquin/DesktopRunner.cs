@@ -240,7 +240,7 @@ public static class DesktopRunner
             }
             // Where the window's events can be waited on, sleep until they come or the step is due; playing music
             // streams still want feeding once a frame time.
-            bool watched = audio.PlayingCount == 0 && window.WatchEvents();
+            bool watched = !audio.StreamsNeedFeeding && window.WatchEvents();
             double nap = idleUntil - clock.Elapsed.TotalSeconds;
             if (Pause(wake, watched ? window.EventsArrived : null, watched ? nap : Math.Min(nap, pollSeconds)))
             {
