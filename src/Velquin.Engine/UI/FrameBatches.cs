@@ -85,7 +85,8 @@ internal sealed class FrameBatches
     /// The part of the window, in whole pixels, outside which this frame draws the same as <paramref name="shown"/>;
     /// null when it can differ anywhere (another window size). The quads the two frames begin and end with alike
     /// are drawn by both in the same order, so a pixel none of the others reaches comes out the same in both: the
-    /// area is the bounds of those others, old and new.
+    /// area is the bounds of those others, old and new. A texture's pixels are taken to stay as they were once drawn:
+    /// textures are made whole, and glyph pages only gain glyphs in space nothing used yet.
     /// </summary>
     public RectF? ChangedArea(FrameBatches shown)
     {
