@@ -107,6 +107,9 @@ public sealed class DesktopAudio : IDisposable
     /// <summary>Voices playing now, one-shots included.</summary>
     public int PlayingCount => _voices.Count(v => v.IsPlaying);
 
+    /// <summary>Whether streams play on the sound device and want <see cref="FeedStreams"/> often; silent voices need nothing.</summary>
+    public bool StreamsNeedFeeding => _voices.Exists(v => v.NeedsFeeding);
+
     // True when the voice was still registered (so its stream is still loaded).
     internal bool Release(RaylibVoice voice)
     {

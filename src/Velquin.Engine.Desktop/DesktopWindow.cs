@@ -23,10 +23,13 @@ public sealed class DesktopWindow : IDisposable
     /// <summary>The window's events one by one (X11 or Windows), or null where raylib's once-a-frame state is all there is.</summary>
     internal IWindowEventTap? EventTap { get; }
 
-    private DesktopWindow(DesktopSettings settings, IWindowEventTap? eventTap)
+    private readonly X11EventWatch? _eventWatch;
+
+    private DesktopWindow(DesktopSettings settings, IWindowEventTap? eventTap, X11EventWatch? eventWatch)
     {
         Settings = settings;
         EventTap = eventTap;
+        _eventWatch = eventWatch;
     }
 
     /// <summary>Whether a window can be opened here; when not, <paramref name="reason"/> says why.</summary>
@@ -94,7 +97,7 @@ public sealed class DesktopWindow : IDisposable
         // Only the close button quits; Escape belongs to the game.
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(settings.TargetFps);
-        return new DesktopWindow(settings, X11EventTap.TryInstall() ?? (IWindowEventTap?)Win32MessageTap.TryInstall());
+        return new DesktopWindow(settings, X11EventTap.TryInstall() ?? (IWindowEventTap?)Win32MessageTap.TryInstall(), X11EventWatch.TryStart());
     }
 
     public int Width => Raylib.GetScreenWidth();
@@ -158,6 +161,18 @@ public sealed class DesktopWindow : IDisposable
             Raylib.SetWindowSize(Math.Max(width, Settings.MinWindowWidth), Math.Max(height, Settings.MinWindowHeight));
         }
     }
+
+    /// <summary>
+    /// Set when the window's events arrive after <see cref="WatchEvents"/>, so that an idle loop can sleep on it
+    /// instead of polling; null where the events cannot be watched (not on X11), and the loop keeps polling.
+    /// </summary>
+    public WaitHandle? EventsArrived => _eventWatch?.Arrived;
+
+    /// <summary>
+    /// Has <see cref="EventsArrived"/> set when the window's next events come. False where they cannot be watched,
+    /// or when events already wait to be read: then poll instead of sleeping.
+    /// </summary>
+    public bool WatchEvents() => _eventWatch?.Arm() == true;
 
     /// <summary>
     /// Ends the frame begun by <see cref="BeginFrame"/>, showing it when <paramref name="show"/>; otherwise the window
@@ -244,6 +259,7 @@ public sealed class DesktopWindow : IDisposable
             EndFrame();
         }
         EventTap?.Dispose();
+        _eventWatch?.Dispose();
         Raylib.CloseWindow();
         s_open = false;
     }

@@ -144,6 +144,9 @@ public sealed class RaylibVoice : IAudioVoice
         }
     }
 
+    /// <summary>Whether it plays from a stream on the device, which wants refilling.</summary>
+    internal bool NeedsFeeding => Live && _playing && _hasStream;
+
     internal void Feed()
     {
         if (_playing && _hasStream)

@@ -122,7 +122,7 @@ internal sealed unsafe class X11EventTap : IWindowEventTap
         NativeLibrary.Free(_x11);
     }
 
-    private static nint CurrentGlxDisplay()
+    internal static nint CurrentGlxDisplay()
     {
         foreach (var name in new[] { "libGLX.so.0", "libGL.so.1" })
         {

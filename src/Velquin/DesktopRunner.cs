@@ -47,7 +47,7 @@ public static class DesktopRunner
         SystemInfo.graphics = RaylibGraphicsDevice.FromCurrentContext();
         ScreenCapture.provider = new RaylibScreenCapture();
         using var batch = new QuadBatch();
-        using var renderer = new RaylibUiRenderer(batch);
+        using var renderer = new RaylibUiRenderer(batch, keepLastFrame: !desktopSettings.Msaa);
         var fontData = fontFiles.GetAwaiter().GetResult();
         using var regular = new DesktopFont(fontData.regular, desktopSettings.AtlasPageSize, desktopSettings.AtlasPadding);
         using var bold = new DesktopFont(fontData.bold, desktopSettings.AtlasPageSize, desktopSettings.AtlasPadding);
@@ -215,8 +215,9 @@ public static class DesktopRunner
 
     /// <summary>
     /// Keeps the frame rate while the engine has work every frame; otherwise waits up to <paramref name="due"/> more
-    /// seconds, polling input and feeding the music streams once a frame time, and ends the wait as soon as input
-    /// arrives or another thread posts work to the engine (an HTTP answer).
+    /// seconds, sleeping until the window's events come where they can be waited on (else polling input once a frame
+    /// time), feeding playing music streams once a frame time, and ends the wait as soon as input arrives or another
+    /// thread posts work to the engine (an HTTP answer).
     /// </summary>
     /// <param name="woken">"input" or "posted-work" when one of those ended the wait early, else null.</param>
     /// <returns>The seconds waited beyond the frame time.</returns>
@@ -224,7 +225,7 @@ public static class DesktopRunner
         StopSignals stop, double nextFrame, double due, double pollSeconds, out string? woken)
     {
         woken = null;
-        if (Pause(wake, nextFrame - clock.Elapsed.TotalSeconds))
+        if (Pause(wake, null, nextFrame - clock.Elapsed.TotalSeconds))
         {
             woken = "posted-work";
             return 0;
@@ -239,7 +240,11 @@ public static class DesktopRunner
                 woken = "input";
                 break;
             }
-            if (Pause(wake, Math.Min(idleUntil - clock.Elapsed.TotalSeconds, pollSeconds)))
+            // Where the window's events can be waited on, sleep until they come or the step is due; playing music
+            // streams still want feeding once a frame time.
+            bool watched = !audio.StreamsNeedFeeding && window.WatchEvents();
+            double nap = idleUntil - clock.Elapsed.TotalSeconds;
+            if (Pause(wake, watched ? window.EventsArrived : null, watched ? nap : Math.Min(nap, pollSeconds)))
             {
                 woken = "posted-work";
                 break;
@@ -248,9 +253,9 @@ public static class DesktopRunner
         return clock.Elapsed.TotalSeconds - idleStart;
     }
 
-    /// <summary>Sleeps up to <paramref name="seconds"/>; true when woken by a post to the engine.</summary>
-    private static bool Pause(AutoResetEvent wake, double seconds) =>
-        seconds > 0 && wake.WaitOne(TimeSpan.FromSeconds(seconds));
+    /// <summary>Sleeps up to <paramref name="seconds"/>, or until the window's <paramref name="events"/> come; true when woken by a post to the engine.</summary>
+    private static bool Pause(AutoResetEvent wake, WaitHandle? events, double seconds) =>
+        seconds > 0 && (events is null ? wake.WaitOne(TimeSpan.FromSeconds(seconds)) : WaitHandle.WaitAny([wake, events], TimeSpan.FromSeconds(seconds)) == 0);
 
     /// <summary>The screenshot key's picture; a failure is reported and the game goes on.</summary>
     private static void SaveScreenshotKeyPicture(DesktopWindow window, string path)

@@ -16,6 +16,8 @@ public class DesktopAudioTests
         voice.Play();
         audio.Update(0.6);
         Assert.True(voice.IsPlaying);
+        // Nothing streams to a device, so an idle loop need not wake to feed it.
+        Assert.False(audio.StreamsNeedFeeding);
 
         voice.Pause();
         audio.Update(5);

@@ -27,6 +27,31 @@ public class WindowTests
         }
     }
 
+    [SkippableFact]
+    public void A_still_window_can_be_slept_on_until_its_next_event_comes()
+    {
+        Skip.IfNot(DesktopWindow.HasDisplay(out string reason), reason);
+        using (Velquin.Testing.DisplayLock.Acquire())
+        {
+            using var window = DesktopWindow.Open(DesktopSettings.Load());
+            Skip.If(window.EventsArrived is null, "The window's events cannot be watched here (not on X11).");
+            // Let the events of the window's opening come and be read.
+            for (int frame = 0; frame < 10; frame++)
+            {
+                window.PollEvents();
+                window.BeginFrame(new Color(0, 0, 0, 255));
+                window.EndFrame();
+            }
+            Thread.Sleep(200);
+            window.PollEvents();
+            Assert.True(window.WatchEvents());
+            Assert.False(window.EventsArrived.WaitOne(300), "A still window woke its loop.");
+            // The server answers a resize with the window's new configuration: an event.
+            Raylib.SetWindowSize(window.Width + 20, window.Height);
+            Assert.True(window.EventsArrived.WaitOne(5000), "The window's event did not wake its loop.");
+        }
+    }
+
     [SkippableTheory]
     [InlineData(0, 0)]       // the default 450 × 800
     [InlineData(900, 800)]   // wide: bars left and right

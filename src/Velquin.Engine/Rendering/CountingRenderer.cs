@@ -8,17 +8,24 @@ public sealed class CountingRenderer : IUiRenderer
 
     public bool KeepBatches { get; set; }
 
+    /// <summary>Whether it says it holds its last frame, so that the UI hands it only the changed part of the next.</summary>
+    public bool KeepsLastFrame { get; set; }
+
+    /// <summary>The changed area the last frame was given, or null when it was drawn whole.</summary>
+    public RectF? ChangedArea { get; private set; }
+
     public int Frames { get; private set; }
 
     public int BatchCount { get; private set; }
 
     public int TriangleCount { get; private set; }
 
-    public void BeginFrame(int width, int height, RectF screen)
+    public void BeginFrame(int width, int height, RectF screen, RectF? changedArea)
     {
         Frames++;
         BatchCount = 0;
         TriangleCount = 0;
+        ChangedArea = changedArea;
         Batches.Clear();
     }
 

@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.InteropServices;
 using Velquin.Engine.Rendering;
 
 namespace Velquin.Engine.UI;
@@ -7,18 +6,20 @@ namespace Velquin.Engine.UI;
 /// <summary>
 /// Turns the listed graphics into triangle batches in window pixels, one batch per run of quads with the
 /// same texture, material and clip, and hands them to the renderer. A frame that comes out exactly as the last
-/// one drawn is not handed over again, so a backend can keep what it shows instead of redrawing it.
+/// one drawn is not handed over again, so a backend can keep what it shows instead of redrawing it; a backend that
+/// keeps its last frame is handed only the changed part of the next.
 /// </summary>
 internal sealed class BatchBuilder
 {
     private FrameBatches _frame = new();
     private FrameBatches _shown = new();
+    private UIVertex[] _inArea = new UIVertex[6 * 64];
     private ITexture? _texture;
     private UiMaterial _material;
     private RectF? _clip;
     private int _batchStart;
 
-    /// <summary>Builds the frame and draws it when it differs from the last one drawn, or always when <paramref name="force"/>.</summary>
+    /// <summary>Builds the frame and draws it when it differs from the last one drawn, or always (and whole) when <paramref name="force"/>.</summary>
     /// <returns>Whether the frame differs from the last one drawn.</returns>
     public bool Draw(IUiRenderer renderer, List<GraphicEntry> entries, ScreenMapping mapping, bool force, out bool drawn)
     {
@@ -65,15 +66,41 @@ internal sealed class BatchBuilder
         {
             return false;
         }
-        renderer.BeginFrame(mapping.WindowWidth, mapping.WindowHeight, mapping.ScreenRect);
+        var area = force || !renderer.KeepsLastFrame ? null : _frame.ChangedArea(_shown);
+        renderer.BeginFrame(mapping.WindowWidth, mapping.WindowHeight, mapping.ScreenRect, area);
         foreach (var batch in _frame.batches)
         {
-            renderer.DrawTriangles(batch.texture, batch.material, _frame.Vertices(batch), batch.clip);
+            var vertices = area is { } changedArea ? InArea(batch, changedArea) : _frame.Vertices(batch);
+            if (!vertices.IsEmpty)
+            {
+                renderer.DrawTriangles(batch.texture, batch.material, vertices, batch.clip);
+            }
         }
         renderer.EndFrame();
         (_shown, _frame) = (_frame, _shown);
         return changed;
     }
+
+    /// <summary>The batch's quads that reach into the area; the rest would draw only where nothing changed.</summary>
+    private ReadOnlySpan<UIVertex> InArea(Batch batch, RectF area)
+    {
+        if (_inArea.Length < batch.count)
+        {
+            _inArea = new UIVertex[batch.count * 2];
+        }
+        int kept = 0;
+        for (int v = batch.start; v < batch.start + batch.count; v += 6)
+        {
+            if (_frame.QuadBounds(v / 6) is { } bounds && Overlaps(bounds, area))
+            {
+                _frame.Vertices(batch).Slice(v - batch.start, 6).CopyTo(_inArea.AsSpan(kept));
+                kept += 6;
+            }
+        }
+        return _inArea.AsSpan(0, kept);
+    }
+
+    private static bool Overlaps(RectF a, RectF b) => a.x < b.xMax && b.x < a.xMax && a.y < b.yMax && b.y < a.yMax;
 
     private static UIVertex Project(UIVertex v, in Matrix4x4 matrix, float alpha)
     {
@@ -87,70 +114,7 @@ internal sealed class BatchBuilder
 
     private void EndBatch()
     {
-        int count = _frame.count - _batchStart;
-        if (count > 0 && _clip is not { width: <= 0 } && _clip is not { height: <= 0 })
-        {
-            _frame.batches.Add(new Batch(_texture, _material, _clip, _batchStart, count));
-        }
-        else
-        {
-            _frame.count = _batchStart;
-        }
+        _frame.CloseBatch(_texture, _material, _clip, _batchStart);
         _batchStart = _frame.count;
-    }
-
-    private readonly record struct Batch(ITexture? texture, UiMaterial material, RectF? clip, int start, int count);
-
-    /// <summary>One frame's triangles and the batches over them.</summary>
-    private sealed class FrameBatches
-    {
-        private UIVertex[] _vertices = new UIVertex[6 * 1024];
-        private ScreenMapping _mapping;
-
-        public List<Batch> batches { get; } = new();
-
-        public int count;
-
-        public void Clear(ScreenMapping mapping)
-        {
-            _mapping = mapping;
-            batches.Clear();
-            count = 0;
-        }
-
-        public void Add(UIVertex a, UIVertex b, UIVertex c, UIVertex d, UIVertex e, UIVertex f)
-        {
-            if (count + 6 > _vertices.Length)
-            {
-                Array.Resize(ref _vertices, _vertices.Length * 2);
-            }
-            _vertices[count++] = a;
-            _vertices[count++] = b;
-            _vertices[count++] = c;
-            _vertices[count++] = d;
-            _vertices[count++] = e;
-            _vertices[count++] = f;
-        }
-
-        public ReadOnlySpan<UIVertex> Vertices(Batch batch) => _vertices.AsSpan(batch.start, batch.count);
-
-        public bool SameAs(FrameBatches other)
-        {
-            if (count != other.count || batches.Count != other.batches.Count || !SameMapping(_mapping, other._mapping))
-            {
-                return false;
-            }
-            for (int i = 0; i < batches.Count; i++)
-            {
-                if (batches[i] != other.batches[i])
-                {
-                    return false;
-                }
-            }
-            return MemoryMarshal.AsBytes(_vertices.AsSpan(0, count)).SequenceEqual(MemoryMarshal.AsBytes(other._vertices.AsSpan(0, count)));
-        }
-
-        private static bool SameMapping(ScreenMapping a, ScreenMapping b) =>
-            a.WindowWidth == b.WindowWidth && a.WindowHeight == b.WindowHeight && a.Scale == b.Scale && a.Offset == b.Offset;
     }
 }

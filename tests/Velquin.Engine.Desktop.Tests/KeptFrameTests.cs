@@ -1,0 +1,115 @@
+using System.Numerics;
+using Raylib_cs;
+using Velquin.Engine.Rendering;
+using Velquin.Engine.UI;
+using Velquin.Testing;
+
+namespace Velquin.Engine.Desktop.Tests;
+
+using Color = Raylib_cs.Color;
+using Image = Velquin.Engine.UI.Image;
+
+/// <summary>A renderer that keeps its last frame redraws only what changed; the window must show what a whole redraw shows.</summary>
+[Collection(WindowCollection.Name)]
+public class KeptFrameTests
+{
+    private static readonly Color s_clear = new(16, 16, 16, 255);
+
+    [SkippableFact]
+    public void Frames_redrawn_only_where_they_changed_show_the_same_pixels_as_whole_redraws()
+    {
+        Skip.IfNot(DesktopWindow.HasDisplay(out string reason), reason);
+        using var display = DisplayLock.Acquire();
+        using var window = DesktopWindow.Open(DesktopSettings.Load());
+        using var batch = new QuadBatch();
+        using var renderer = new RaylibUiRenderer(batch, keepLastFrame: true);
+        using var host = new EngineHost();
+        using var ui = new UiContext(host, new UiContextOptions { Renderer = renderer, DrawsOnlyChangedFrames = true, WindowSize = (window.Width, window.Height) });
+        var canvas = new GameObject("Canvas", new RectTransform());
+        canvas.AddComponent<Canvas>();
+        var mask = Box(canvas, "mask", 360, 640, 300, 300);
+        mask.AddComponent<RectMask>();
+        var back = ImageBox(canvas, "back", 200, 300, 300, 400, new Color32(40, 120, 200, 255));
+        var over = ImageBox(canvas, "over", 300, 400, 200, 200, new Color32(250, 200, 60, 128));
+        var lone = ImageBox(canvas, "lone", 600, 1100, 100, 100, new Color32(200, 40, 40, 255));
+        var clipped = ImageBox(mask, "clipped", 360, 640, 500, 120, new Color32(60, 220, 90, 200));
+        // A texture whose alpha falls off towards its edges, filtered and blended at a scale that is not whole.
+        var soft = ImageBox(canvas, "soft", 420, 560, 333, 251, new Color32(255, 255, 255, 230));
+        var fade = new byte[16 * 16 * 4];
+        for (int i = 0; i < 16 * 16; i++)
+        {
+            int x = i % 16, y = i / 16;
+            (fade[i * 4], fade[i * 4 + 1], fade[i * 4 + 2]) = ((byte)(x * 16), (byte)(y * 16), 140);
+            fade[i * 4 + 3] = (byte)Math.Min(255, 40 * Math.Min(Math.Min(x, 15 - x), Math.Min(y, 15 - y)) + 15);
+        }
+        using var fadeTexture = new OwnedTexture(Textures.FromRgba(fade, 16, 16));
+        soft.sprite = Sprite.FromTexture("fade", new RaylibTexture(fadeTexture.Texture));
+        var edits = new (string what, Action edit)[]
+        {
+            ("hide an image over the bare background", () => lone.gameObject.SetActive(false)),
+            ("move a translucent image over another", () => over.rectTransform.anchoredPosition += new Vector2(-70, 35)),
+            ("recolour the image under it", () => back.color = new Color32(90, 30, 160, 255)),
+            ("shrink the mask over a clipped image", () => ((RectTransform)mask.transform).sizeDelta = new Vector2(180, 240)),
+            ("bring the image at the back to the front", () => back.transform.SetAsLastSibling()),
+            ("move the soft-edged texture", () => soft.rectTransform.anchoredPosition += new Vector2(13.3f, -7.7f)),
+        };
+
+        var shown = Frame(window, host);
+        foreach (var (what, edit) in edits)
+        {
+            edit();
+            var inPart = Frame(window, host);
+            ui.RedrawNextFrame();
+            var whole = Frame(window, host);
+            Assert.False(inPart.SequenceEqual(shown), "The change did not show: " + what);
+            Assert.True(inPart.SequenceEqual(whole), "Redrawn in part, the window differs from a whole redraw after: " + what);
+            shown = whole;
+        }
+        _ = clipped;
+    }
+
+    /// <summary>Steps the host one frame and returns the window's pixels as the frame left them.</summary>
+    private static unsafe Color[] Frame(DesktopWindow window, EngineHost host)
+    {
+        window.BeginFrame(s_clear);
+        host.Step(1 / 60f);
+        Rlgl.DrawRenderBatchActive();
+        var image = Raylib.LoadImageFromScreen();
+        Color* colours = Raylib.LoadImageColors(image);
+        try
+        {
+            return new ReadOnlySpan<Color>(colours, image.Width * image.Height).ToArray();
+        }
+        finally
+        {
+            Raylib.UnloadImageColors(colours);
+            Raylib.UnloadImage(image);
+            window.EndFrame();
+        }
+    }
+
+    private sealed class OwnedTexture(Texture2D texture) : IDisposable
+    {
+        public Texture2D Texture { get; } = texture;
+
+        public void Dispose() => Raylib.UnloadTexture(Texture);
+    }
+
+    private static GameObject Box(GameObject parent, string name, float x, float y, float width, float height)
+    {
+        var obj = new GameObject(name, new RectTransform());
+        var rect = (RectTransform)obj.transform;
+        rect.SetParent(parent.transform, false);
+        rect.anchorMin = rect.anchorMax = new Vector2(0.5f, 0.5f);
+        rect.anchoredPosition = new Vector2(x - 360, y - 640);
+        rect.sizeDelta = new Vector2(width, height);
+        return obj;
+    }
+
+    private static Image ImageBox(GameObject parent, string name, float x, float y, float width, float height, Color32 colour)
+    {
+        var image = Box(parent, name, x, y, width, height).AddComponent<Image>();
+        image.color = colour;
+        return image;
+    }
+}
