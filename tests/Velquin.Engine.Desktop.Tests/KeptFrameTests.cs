@@ -1,5 +1,7 @@
 using System.Numerics;
 using Raylib_cs;
+using Velquin.Engine.Frame;
+using Velquin.Engine.Objects;
 using Velquin.Engine.Rendering;
 using Velquin.Engine.UI;
 using Velquin.Testing;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Velquin.Engine.Objects;
 using Velquin.Engine.Rendering;
 using Velquin.Engine.UI;
 
