@@ -15,20 +15,16 @@ namespace Velquin;
 public static class DesktopRunner
 {
 
-    /// <param name="settingsLoad">The program settings being read; the window opens meanwhile, and the server and
-    /// the fonts' files start as soon as they are read.</param>
+    /// <param name="settingsLoad">The program settings being read; the window opens and the embedded server starts
+    /// meanwhile (it takes its settings from them once read), and the fonts' files are read as soon as they are.</param>
     public static int Run(CommandLine options, Task<ProgramSettings> settingsLoad)
     {
-        using var stop = new StopSignals();
-        var script = options.Input is null ? null : PointerScript.Parse(File.ReadAllText(options.Input));
         var dataDirectory = options.DataDir ?? DataPaths.DefaultDataDirectory();
         Directory.CreateDirectory(dataDirectory);
-        // The server starts while the window opens.
-        var serverStart = Task.Run(async () =>
-        {
-            var read = await settingsLoad;
-            return await GameServerConnection.StartAsync(options.Server, dataDirectory, read.EmbeddedServer, read.PayoutStandInMode());
-        });
+        // The server and its stand-ins start first, while the window opens; only the server itself waits for the settings.
+        var serverStart = GameServerConnection.StartAsync(options.Server, dataDirectory, EmbeddedSettings(settingsLoad));
+        using var stop = new StopSignals();
+        var script = options.Input is null ? null : PointerScript.Parse(File.ReadAllText(options.Input));
         // Its first read is mostly the JSON reader's own start-up: off the main thread too.
         var advertSettings = Task.Run(DesktopAdverts.LoadSettings);
         // The sound device and the fonts' files are made ready beside the window: giving up on a missing sound card
@@ -83,6 +79,12 @@ public static class DesktopRunner
         {
             server.DisposeAsync().AsTask().GetAwaiter().GetResult();
         }
+    }
+
+    private static async Task<GameServerConnection.EmbeddedSettings> EmbeddedSettings(Task<ProgramSettings> settingsLoad)
+    {
+        var read = await settingsLoad;
+        return new(read.EmbeddedServer, read.PayoutStandInMode());
     }
 
     /// <summary>

@@ -18,6 +18,9 @@ public sealed class GameServerConnection : IAsyncDisposable
     private readonly PayoutStandIn? _payouts;
     private bool _disposed;
 
+    /// <summary>What the embedded server is started with: its settings over the defaults, and how the payout stand-in answers.</summary>
+    public sealed record EmbeddedSettings(IReadOnlyDictionary<string, string?> Configuration, PayoutMode PayoutMode);
+
     private GameServerConnection(string baseUrl, EmbeddedGameServer? embedded, WeChatOAuthStandIn? weChat, PayoutStandIn? payouts,
         IReadOnlyDictionary<string, string?> serverSettings)
     {
@@ -39,8 +42,12 @@ public sealed class GameServerConnection : IAsyncDisposable
     /// <param name="serverUrl">A server of the game's own, as checked by <see cref="CommandLine"/>; null starts the embedded one.</param>
     /// <param name="configuration">Settings of the embedded server on top of its defaults.</param>
     /// <param name="payoutMode">How the payout stand-in answers the embedded server.</param>
-    public static async Task<GameServerConnection> StartAsync(string? serverUrl, string dataDirectory, IReadOnlyDictionary<string, string?> configuration,
-        PayoutMode payoutMode = PayoutMode.Succeed)
+    public static Task<GameServerConnection> StartAsync(string? serverUrl, string dataDirectory, IReadOnlyDictionary<string, string?> configuration,
+        PayoutMode payoutMode = PayoutMode.Succeed) =>
+        StartAsync(serverUrl, dataDirectory, Task.FromResult(new EmbeddedSettings(configuration, payoutMode)));
+
+    /// <param name="settings">The embedded server's settings, which may still be being read: the stand-ins start meanwhile.</param>
+    public static async Task<GameServerConnection> StartAsync(string? serverUrl, string dataDirectory, Task<EmbeddedSettings> settings)
     {
         if (serverUrl is not null)
         {
@@ -48,17 +55,61 @@ public sealed class GameServerConnection : IAsyncDisposable
         }
         // Starting the stand-ins and building the server is mostly synchronous work: keep it off the caller's thread,
         // which opens the window meanwhile.
-        return await Task.Run(() => StartEmbeddedAsync(dataDirectory, configuration, payoutMode));
+        return await Task.Run(() => StartEmbeddedAsync(dataDirectory, settings));
     }
 
-    private static async Task<GameServerConnection> StartEmbeddedAsync(string dataDirectory, IReadOnlyDictionary<string, string?> configuration,
-        PayoutMode payoutMode)
+    private static async Task<GameServerConnection> StartEmbeddedAsync(string dataDirectory, Task<EmbeddedSettings> settingsRead)
     {
-        // The desktop game logs in through the simulated WeChat window: the server names the build's application
-        // and exchanges its codes with the stand-in; both stand-ins get fresh secrets for this run. Their ports are
-        // taken first, so all three web hosts can be built side by side.
-        var weChat = WeChatOAuthStandIn.Create(BuildSettings.Current.WeixinAppId);
-        var payouts = PayoutStandIn.Create();
+        // The server's host is made while the stand-ins are made (their secrets are the process's first use of the
+        // system's crypto library) and the settings are read; it waits for them only before it reads its settings.
+        var standIns = Task.Run(() => (weChat: WeChatOAuthStandIn.Create(BuildSettings.Current.WeixinAppId), payouts: PayoutStandIn.Create()));
+        var listening = StartListeningAsync(standIns);
+        var settings = ServerSettingsAsync(standIns, settingsRead);
+        var serverStart = Task.Run(() => EmbeddedGameServer.StartAsync(new EmbeddedServerOptions
+        {
+            DataDirectory = dataDirectory,
+            LateConfiguration = settings,
+        }));
+        try
+        {
+            await Task.WhenAll(listening, serverStart);
+        }
+        catch
+        {
+            // Each part is stopped once its start has ended, whether or not it failed.
+            await Task.WhenAny(Task.WhenAll(listening, serverStart, settings));
+            if (serverStart.IsCompletedSuccessfully)
+            {
+                await serverStart.Result.DisposeAsync();
+            }
+            if (standIns.IsCompletedSuccessfully)
+            {
+                await standIns.Result.weChat.DisposeAsync();
+                await standIns.Result.payouts.DisposeAsync();
+            }
+            throw;
+        }
+        var server = serverStart.Result;
+        var (weChat, payouts) = standIns.Result;
+        return new GameServerConnection(server.BaseUrl.ToString(), server, weChat, payouts, settings.Result);
+    }
+
+    private static async Task StartListeningAsync(Task<(WeChatOAuthStandIn weChat, PayoutStandIn payouts)> made)
+    {
+        var (weChat, payouts) = await made;
+        await Task.WhenAll(Task.Run(() => weChat.StartListeningAsync()), Task.Run(() => payouts.StartListeningAsync()));
+    }
+
+    /// <summary>
+    /// The embedded server's settings: the stand-ins' addresses and secrets (the desktop game logs in through the
+    /// simulated WeChat window, so the server names the build's application and exchanges its codes with the
+    /// stand-in; both stand-ins get fresh secrets for this run), under the program's own.
+    /// </summary>
+    private static async Task<IReadOnlyDictionary<string, string?>> ServerSettingsAsync(Task<(WeChatOAuthStandIn weChat, PayoutStandIn payouts)> made,
+        Task<EmbeddedSettings> settingsRead)
+    {
+        var (weChat, payouts) = await made;
+        var (configuration, payoutMode) = await settingsRead;
         payouts.Mode = payoutMode;
         var settings = new Dictionary<string, string?>
         {
@@ -72,25 +123,7 @@ public sealed class GameServerConnection : IAsyncDisposable
         {
             settings[key] = value;
         }
-        var weChatStart = Task.Run(() => weChat.StartListeningAsync());
-        var payoutsStart = Task.Run(() => payouts.StartListeningAsync());
-        var serverStart = Task.Run(() => EmbeddedGameServer.StartAsync(new EmbeddedServerOptions { DataDirectory = dataDirectory, Configuration = settings }));
-        try
-        {
-            await Task.WhenAll(weChatStart, payoutsStart, serverStart);
-        }
-        catch
-        {
-            if (serverStart.IsCompletedSuccessfully)
-            {
-                await serverStart.Result.DisposeAsync();
-            }
-            await weChat.DisposeAsync();
-            await payouts.DisposeAsync();
-            throw;
-        }
-        var server = serverStart.Result;
-        return new GameServerConnection(server.BaseUrl.ToString(), server, weChat, payouts, settings);
+        return settings;
     }
 
     /// <summary>

@@ -32,7 +32,7 @@ public sealed class EmbeddedGameServer : IAsyncDisposable
         // The program around the server owns Ctrl-C and SIGTERM, and stops the server as it ends. Its settings come
         // from that program too: watching appsettings.json for edits would only cost a file watcher thread per start.
         var app = await GameServerApp.CreateAsync(["--hostBuilder:reloadConfigOnChange=false"], overrides, ct,
-            services => services.AddSingleton<IHostLifetime, HostedByProgramLifetime>());
+            services => services.AddSingleton<IHostLifetime, HostedByProgramLifetime>(), options.LateConfiguration);
         try
         {
             await app.StartAsync(ct);
