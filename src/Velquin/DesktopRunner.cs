@@ -21,8 +21,9 @@ public static class DesktopRunner
     {
         var dataDirectory = options.DataDir ?? DataPaths.DefaultDataDirectory();
         Directory.CreateDirectory(dataDirectory);
-        // The server and its stand-ins start first, while the window opens; only the server itself waits for the settings.
-        var serverStart = GameServerConnection.StartAsync(options.Server, dataDirectory, EmbeddedSettings(settingsLoad));
+        // The server and its stand-ins start first, while the window opens and the first scene is made; only the
+        // server itself waits for the settings.
+        var server = GameServerConnection.Begin(options.Server, dataDirectory, EmbeddedSettings(settingsLoad));
         using var stop = new StopSignals();
         var script = options.Input is null ? null : PointerScript.Parse(File.ReadAllText(options.Input));
         // Its first read is mostly the JSON reader's own start-up: off the main thread too.
@@ -67,13 +68,17 @@ public static class DesktopRunner
             DrawsOnlyChangedFrames = true,
             WindowSize = (window.Width, window.Height),
         });
-        var server = serverStart.GetAwaiter().GetResult();
         ConfigManager.tableLoaded += (kind, time) => Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"Table {kind} loaded in {time.TotalMilliseconds:0.00} ms"));
         try
         {
             GameStart.Start(settings.FirstScene, dataDirectory, server, advertSettings.GetAwaiter().GetResult(), assets, new RaylibTextureFactory(),
                 text => Raylib.SetClipboardText(text));
-            return Loop(options, settings, window, audio, host, ui, fonts, input, script, clock, stop, Path.Combine(dataDirectory, settings.ScreenshotFolder));
+            // The first frames run while the server finishes starting: their requests wait in its backlog. A server that
+            // could not start ends the loop, and the program with its error.
+            _ = server.Started.ContinueWith(_ => stop.Request(), CancellationToken.None, TaskContinuationOptions.OnlyOnFaulted, TaskScheduler.Default);
+            int exitCode = Loop(options, settings, window, audio, host, ui, fonts, input, script, clock, stop, Path.Combine(dataDirectory, settings.ScreenshotFolder));
+            server.Started.GetAwaiter().GetResult();
+            return exitCode;
         }
         finally
         {

@@ -1,9 +1,12 @@
+using System.Globalization;
+using System.Net;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.AspNetCore.Server.Kestrel.Transport.Sockets;
 
 namespace Velquin.Server.Hosting;
 
-/// <summary>The game server running inside another program, on 127.0.0.1 and a free port.</summary>
+/// <summary>The game server running inside another program, on 127.0.0.1 and a free port (or the socket it was given).</summary>
 public sealed class EmbeddedGameServer : IAsyncDisposable
 {
     private readonly WebApplication _app;
@@ -24,15 +27,32 @@ public sealed class EmbeddedGameServer : IAsyncDisposable
 
     public static async Task<EmbeddedGameServer> StartAsync(EmbeddedServerOptions options, CancellationToken ct = default)
     {
+        var socket = options.ListenSocket;
         var overrides = new Dictionary<string, string?>(options.Configuration)
         {
             [DataDirectory.ConfigurationKey] = options.DataDirectory,
-            ["urls"] = "http://127.0.0.1:0",
+            ["urls"] = "http://127.0.0.1:" + (socket?.LocalEndPoint is IPEndPoint bound ? bound.Port : 0).ToString(CultureInfo.InvariantCulture),
         };
         // The program around the server owns Ctrl-C and SIGTERM, and stops the server as it ends. Its settings come
         // from that program too: watching appsettings.json for edits would only cost a file watcher thread per start.
-        var app = await GameServerApp.CreateAsync(["--hostBuilder:reloadConfigOnChange=false"], overrides, ct,
-            services => services.AddSingleton<IHostLifetime, HostedByProgramLifetime>(), options.LateConfiguration);
+        WebApplication app;
+        try
+        {
+            app = await GameServerApp.CreateAsync(["--hostBuilder:reloadConfigOnChange=false"], overrides, ct, services =>
+            {
+                services.AddSingleton<IHostLifetime, HostedByProgramLifetime>();
+                if (socket is not null)
+                {
+                    // Kestrel listens on the socket given instead of binding the address again.
+                    services.Configure<SocketTransportOptions>(sockets => sockets.CreateBoundListenSocket = _ => socket);
+                }
+            }, options.LateConfiguration);
+        }
+        catch
+        {
+            socket?.Dispose();
+            throw;
+        }
         try
         {
             await app.StartAsync(ct);
@@ -45,6 +65,7 @@ public sealed class EmbeddedGameServer : IAsyncDisposable
         catch
         {
             await app.DisposeAsync();
+            socket?.Dispose();
             throw;
         }
     }

@@ -1,3 +1,5 @@
+using System.Net.Sockets;
+
 namespace Velquin.Server.Hosting;
 
 /// <summary>How an in-process server is started.</summary>
@@ -15,4 +17,11 @@ public sealed class EmbeddedServerOptions
     /// before its settings are read.
     /// </summary>
     public Task<IReadOnlyDictionary<string, string?>>? LateConfiguration { get; init; }
+
+    /// <summary>
+    /// A socket already bound to 127.0.0.1 and listening, to serve on instead of a free port taken at start: its
+    /// address can be handed out before the server has started, and connections made meanwhile wait in its backlog.
+    /// The server owns it from then on.
+    /// </summary>
+    public Socket? ListenSocket { get; init; }
 }
