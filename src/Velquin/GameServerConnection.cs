@@ -100,9 +100,8 @@ public sealed class GameServerConnection : IAsyncDisposable
         }
     }
 
-    private static async Task<EmbeddedParts> StartEmbeddedAsync(string dataDirectory, Task<EmbeddedSettings> settingsRead, Task<Socket> socketBound)
+    private static async Task<EmbeddedParts> StartEmbeddedAsync(string dataDirectory, Task<EmbeddedSettings> settingsRead, Task<Socket> socket)
     {
-        var socket = await socketBound;
         // The server's host is made while the stand-ins are made (their secrets are the process's first use of the
         // system's crypto library) and the settings are read; it waits for them only before it reads its settings.
         var standIns = Task.Run(() => (weChat: WeChatOAuthStandIn.Create(BuildSettings.Current.WeixinAppId), payouts: PayoutStandIn.Create()));

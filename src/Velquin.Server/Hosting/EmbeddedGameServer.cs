@@ -1,5 +1,4 @@
-using System.Globalization;
-using System.Net;
+using System.Net.Sockets;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Server.Kestrel.Transport.Sockets;
@@ -31,7 +30,8 @@ public sealed class EmbeddedGameServer : IAsyncDisposable
         var overrides = new Dictionary<string, string?>(options.Configuration)
         {
             [DataDirectory.ConfigurationKey] = options.DataDirectory,
-            ["urls"] = "http://127.0.0.1:" + (socket?.LocalEndPoint is IPEndPoint bound ? bound.Port : 0).ToString(CultureInfo.InvariantCulture),
+            // With a socket given, the address reported is that of the socket.
+            ["urls"] = "http://127.0.0.1:0",
         };
         // The program around the server owns Ctrl-C and SIGTERM, and stops the server as it ends. Its settings come
         // from that program too: watching appsettings.json for edits would only cost a file watcher thread per start.
@@ -44,13 +44,13 @@ public sealed class EmbeddedGameServer : IAsyncDisposable
                 if (socket is not null)
                 {
                     // Kestrel listens on the socket given instead of binding the address again.
-                    services.Configure<SocketTransportOptions>(sockets => sockets.CreateBoundListenSocket = _ => socket);
+                    services.Configure<SocketTransportOptions>(sockets => sockets.CreateBoundListenSocket = _ => socket.GetAwaiter().GetResult());
                 }
             }, options.LateConfiguration);
         }
         catch
         {
-            socket?.Dispose();
+            await DisposeAsync(socket);
             throw;
         }
         try
@@ -65,8 +65,22 @@ public sealed class EmbeddedGameServer : IAsyncDisposable
         catch
         {
             await app.DisposeAsync();
-            socket?.Dispose();
+            await DisposeAsync(socket);
             throw;
+        }
+    }
+
+    /// <summary>Closes a socket given but not served on; one that could not be made needs nothing.</summary>
+    private static async Task DisposeAsync(Task<Socket>? socket)
+    {
+        if (socket is null)
+        {
+            return;
+        }
+        await Task.WhenAny(socket);
+        if (socket.IsCompletedSuccessfully)
+        {
+            socket.Result.Dispose();
         }
     }
 

@@ -19,9 +19,9 @@ public sealed class EmbeddedServerOptions
     public Task<IReadOnlyDictionary<string, string?>>? LateConfiguration { get; init; }
 
     /// <summary>
-    /// A socket already bound to 127.0.0.1 and listening, to serve on instead of a free port taken at start: its
-    /// address can be handed out before the server has started, and connections made meanwhile wait in its backlog.
-    /// The server owns it from then on.
+    /// A socket bound to 127.0.0.1 and listening (or being made so), to serve on instead of a free port taken at
+    /// start: its address can be handed out before the server has started, and connections made meanwhile wait in
+    /// its backlog. The server needs it only when it starts listening, and owns it from then on.
     /// </summary>
-    public Socket? ListenSocket { get; init; }
+    public Task<Socket>? ListenSocket { get; init; }
 }
