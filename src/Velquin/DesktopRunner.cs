@@ -17,7 +17,8 @@ public static class DesktopRunner
 
     /// <param name="settingsLoad">The program settings being read; the window opens and the embedded server starts
     /// meanwhile (it takes its settings from them once read), and the fonts' files are read as soon as they are.</param>
-    public static int Run(CommandLine options, Task<ProgramSettings> settingsLoad)
+    /// <param name="desktopSettingsLoad">The window's settings being read.</param>
+    public static int Run(CommandLine options, Task<ProgramSettings> settingsLoad, Task<DesktopSettings> desktopSettingsLoad)
     {
         var dataDirectory = options.DataDir ?? DataPaths.DefaultDataDirectory();
         Directory.CreateDirectory(dataDirectory);
@@ -36,7 +37,7 @@ public static class DesktopRunner
             var read = await settingsLoad;
             return (regular: File.ReadAllBytes(ProgramSettings.ProgramFile(read.RegularFontFile)), bold: File.ReadAllBytes(ProgramSettings.ProgramFile(read.BoldFontFile)));
         });
-        var desktopSettings = DesktopSettings.Load();
+        var desktopSettings = desktopSettingsLoad.GetAwaiter().GetResult();
         using var window = DesktopWindow.Open(desktopSettings);
         var settings = settingsLoad.GetAwaiter().GetResult();
         SystemInfo.graphics = RaylibGraphicsDevice.FromCurrentContext();
