@@ -18,6 +18,8 @@ public sealed class GameServerConnection : IAsyncDisposable
     private const int Backlog = 512;
     private static readonly IReadOnlyDictionary<string, string?> s_noSettings = new Dictionary<string, string?>();
 
+    // The address is known before the embedded server has started: its socket is bound first.
+    private readonly Task<string> _baseUrl;
     // The embedded server and its stand-ins once started; null with a server of its own.
     private readonly Task<EmbeddedParts>? _embedded;
     private bool _disposed;
@@ -26,8 +28,6 @@ public sealed class GameServerConnection : IAsyncDisposable
     public sealed record EmbeddedSettings(IReadOnlyDictionary<string, string?> Configuration, PayoutMode PayoutMode);
 
     private sealed record EmbeddedParts(EmbeddedGameServer Server, WeChatOAuthStandIn WeChat, PayoutStandIn Payouts, IReadOnlyDictionary<string, string?> Settings);
-
-    private readonly Task<string> _baseUrl;
 
     private GameServerConnection(Task<string> baseUrl, Task<EmbeddedParts>? embedded)
     {
@@ -43,7 +43,7 @@ public sealed class GameServerConnection : IAsyncDisposable
     /// <summary>Done when the server can answer: at once for a server of its own, else when the embedded one has started (or failed to).</summary>
     public Task Started => _embedded ?? Task.CompletedTask;
 
-    /// <summary>The embedded server, once started, or null when the game talks to a server of its own.</summary>
+    /// <summary>The embedded server (waiting for its start), or null when the game talks to a server of its own.</summary>
     public EmbeddedGameServer? Embedded => _embedded?.GetAwaiter().GetResult().Server;
 
     /// <summary>The settings the embedded server runs with, for tools that open its database (empty with a server of its own).</summary>
