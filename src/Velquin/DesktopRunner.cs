@@ -17,8 +17,7 @@ public static class DesktopRunner
 
     /// <param name="settingsLoad">The program settings being read; the window opens and the embedded server starts
     /// meanwhile (it takes its settings from them once read), and the fonts' files are read as soon as they are.</param>
-    /// <param name="desktopSettingsLoad">The window's settings being read.</param>
-    public static int Run(CommandLine options, Task<ProgramSettings> settingsLoad, Task<DesktopSettings> desktopSettingsLoad)
+    public static int Run(CommandLine options, Task<ProgramSettings> settingsLoad)
     {
         var dataDirectory = options.DataDir ?? DataPaths.DefaultDataDirectory();
         Directory.CreateDirectory(dataDirectory);
@@ -37,7 +36,7 @@ public static class DesktopRunner
             var read = await settingsLoad;
             return (regular: File.ReadAllBytes(ProgramSettings.ProgramFile(read.RegularFontFile)), bold: File.ReadAllBytes(ProgramSettings.ProgramFile(read.BoldFontFile)));
         });
-        var desktopSettings = desktopSettingsLoad.GetAwaiter().GetResult();
+        var desktopSettings = DesktopSettings.Load();
         using var window = DesktopWindow.Open(desktopSettings);
         var settings = settingsLoad.GetAwaiter().GetResult();
         SystemInfo.graphics = RaylibGraphicsDevice.FromCurrentContext();

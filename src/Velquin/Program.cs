@@ -1,10 +1,8 @@
 using Velquin;
 using Velquin.Engine.Desktop;
 
-// Read while the command line and the display are checked and the window opens; the window's own settings are
-// read meanwhile too, as the program's first use of the JSON reader costs a good part of its read.
+// Read while the command line and the display are checked and the window opens.
 var settings = Task.Run(ProgramSettings.Load);
-var windowSettings = Task.Run(DesktopSettings.Load);
 
 CommandLine options;
 try
@@ -26,7 +24,7 @@ if (!DesktopWindow.HasDisplay(out string reason))
 
 try
 {
-    return DesktopRunner.Run(options, settings, windowSettings);
+    return DesktopRunner.Run(options, settings);
 }
 catch (ArgumentException e)
 {
