@@ -17,20 +17,17 @@ namespace Velquin;
 public static class DesktopRunner
 {
 
-    /// <param name="settingsLoad">The program settings being read; the window opens meanwhile, and the server and
-    /// the fonts' files start as soon as they are read.</param>
+    /// <param name="settingsLoad">The program settings being read; the window opens and the embedded server starts
+    /// meanwhile (it takes its settings from them once read), and the fonts' files are read as soon as they are.</param>
     public static int Run(CommandLine options, Task<ProgramSettings> settingsLoad)
     {
-        using var stop = new StopSignals();
-        var script = options.Input is null ? null : PointerScript.Parse(File.ReadAllText(options.Input));
         var dataDirectory = options.DataDir ?? DataPaths.DefaultDataDirectory();
         Directory.CreateDirectory(dataDirectory);
-        // The server starts while the window opens.
-        var serverStart = Task.Run(async () =>
-        {
-            var read = await settingsLoad;
-            return await GameServerConnection.StartAsync(options.Server, dataDirectory, read.EmbeddedServer, read.PayoutStandInMode());
-        });
+        // The server and its stand-ins start first, while the window opens and the first scene is made; only the
+        // server itself waits for the settings.
+        var server = GameServerConnection.Begin(options.Server, dataDirectory, EmbeddedSettings(settingsLoad));
+        using var stop = new StopSignals();
+        var script = options.Input is null ? null : PointerScript.Parse(File.ReadAllText(options.Input));
         // Its first read is mostly the JSON reader's own start-up: off the main thread too.
         var advertSettings = Task.Run(DesktopAdverts.LoadSettings);
         // The sound device and the fonts' files are made ready beside the window: giving up on a missing sound card
@@ -73,18 +70,28 @@ public static class DesktopRunner
             DrawsOnlyChangedFrames = true,
             WindowSize = (window.Width, window.Height),
         });
-        var server = serverStart.GetAwaiter().GetResult();
         ConfigManager.tableLoaded += (kind, time) => Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"Table {kind} loaded in {time.TotalMilliseconds:0.00} ms"));
         try
         {
             GameStart.Start(settings.FirstScene, dataDirectory, server, advertSettings.GetAwaiter().GetResult(), assets, new RaylibTextureFactory(),
                 text => Raylib.SetClipboardText(text));
-            return Loop(options, settings, window, audio, host, ui, fonts, input, script, clock, stop, Path.Combine(dataDirectory, settings.ScreenshotFolder));
+            // The first frames run while the server finishes starting: their requests wait in its backlog. A server that
+            // could not start ends the loop, and the program with its error.
+            _ = server.Started.ContinueWith(_ => stop.Request(), CancellationToken.None, TaskContinuationOptions.OnlyOnFaulted, TaskScheduler.Default);
+            int exitCode = Loop(options, settings, window, audio, host, ui, fonts, input, script, clock, stop, Path.Combine(dataDirectory, settings.ScreenshotFolder));
+            server.Started.GetAwaiter().GetResult();
+            return exitCode;
         }
         finally
         {
             server.DisposeAsync().AsTask().GetAwaiter().GetResult();
         }
+    }
+
+    private static async Task<GameServerConnection.EmbeddedSettings> EmbeddedSettings(Task<ProgramSettings> settingsLoad)
+    {
+        var read = await settingsLoad;
+        return new(read.EmbeddedServer, read.PayoutStandInMode());
     }
 
     /// <summary>

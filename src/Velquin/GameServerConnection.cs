@@ -1,3 +1,6 @@
+using System.Globalization;
+using System.Net;
+using System.Net.Sockets;
 using Velquin.Engine.Diagnostics;
 using Velquin.Game;
 using Velquin.Server.Hosting;
@@ -12,53 +15,143 @@ namespace Velquin;
 /// </summary>
 public sealed class GameServerConnection : IAsyncDisposable
 {
-    private readonly EmbeddedGameServer? _embedded;
-    // The stand-ins beside the embedded server; null with a server of its own.
-    private readonly WeChatOAuthStandIn? _weChat;
-    private readonly PayoutStandIn? _payouts;
+    private const int Backlog = 512;
+    private static readonly IReadOnlyDictionary<string, string?> s_noSettings = new Dictionary<string, string?>();
+
+    // The address is known before the embedded server has started: its socket is bound first.
+    private readonly Task<string> _baseUrl;
+    // The embedded server and its stand-ins once started; null with a server of its own.
+    private readonly Task<EmbeddedParts>? _embedded;
     private bool _disposed;
 
-    private GameServerConnection(string baseUrl, EmbeddedGameServer? embedded, WeChatOAuthStandIn? weChat, PayoutStandIn? payouts,
-        IReadOnlyDictionary<string, string?> serverSettings)
+    /// <summary>What the embedded server is started with: its settings over the defaults, and how the payout stand-in answers.</summary>
+    public sealed record EmbeddedSettings(IReadOnlyDictionary<string, string?> Configuration, PayoutMode PayoutMode);
+
+    private sealed record EmbeddedParts(EmbeddedGameServer Server, WeChatOAuthStandIn WeChat, PayoutStandIn Payouts, IReadOnlyDictionary<string, string?> Settings);
+
+    private GameServerConnection(Task<string> baseUrl, Task<EmbeddedParts>? embedded)
     {
-        this.BaseUrl = baseUrl;
+        _baseUrl = baseUrl;
         _embedded = embedded;
-        _weChat = weChat;
-        _payouts = payouts;
-        this.ServerSettings = serverSettings;
     }
 
-    public string BaseUrl { get; }
+    public string BaseUrl => _baseUrl.GetAwaiter().GetResult();
 
-    /// <summary>The embedded server, or null when the game talks to a server of its own.</summary>
-    public EmbeddedGameServer? Embedded => _embedded;
+    /// <summary>True when the game talks to a server started in this process.</summary>
+    public bool IsEmbedded => _embedded is not null;
+
+    /// <summary>Done when the server can answer: at once for a server of its own, else when the embedded one has started (or failed to).</summary>
+    public Task Started => _embedded ?? Task.CompletedTask;
+
+    /// <summary>The embedded server (waiting for its start), or null when the game talks to a server of its own.</summary>
+    public EmbeddedGameServer? Embedded => _embedded?.GetAwaiter().GetResult().Server;
 
     /// <summary>The settings the embedded server runs with, for tools that open its database (empty with a server of its own).</summary>
-    public IReadOnlyDictionary<string, string?> ServerSettings { get; }
+    public IReadOnlyDictionary<string, string?> ServerSettings => _embedded?.GetAwaiter().GetResult().Settings ?? s_noSettings;
 
     /// <param name="serverUrl">A server of the game's own, as checked by <see cref="CommandLine"/>; null starts the embedded one.</param>
     /// <param name="configuration">Settings of the embedded server on top of its defaults.</param>
     /// <param name="payoutMode">How the payout stand-in answers the embedded server.</param>
-    public static async Task<GameServerConnection> StartAsync(string? serverUrl, string dataDirectory, IReadOnlyDictionary<string, string?> configuration,
-        PayoutMode payoutMode = PayoutMode.Succeed)
+    public static Task<GameServerConnection> StartAsync(string? serverUrl, string dataDirectory, IReadOnlyDictionary<string, string?> configuration,
+        PayoutMode payoutMode = PayoutMode.Succeed) =>
+        StartAsync(serverUrl, dataDirectory, Task.FromResult(new EmbeddedSettings(configuration, payoutMode)));
+
+    /// <summary>As <see cref="Begin"/>, done when the server has started.</summary>
+    public static async Task<GameServerConnection> StartAsync(string? serverUrl, string dataDirectory, Task<EmbeddedSettings> settings)
+    {
+        var connection = Begin(serverUrl, dataDirectory, settings);
+        await connection.Started;
+        return connection;
+    }
+
+    /// <summary>
+    /// The connection, with its address known at once. The embedded server starts on the thread pool (see
+    /// <see cref="Started"/>) on a port taken now, so requests sent meanwhile wait in the port's backlog.
+    /// </summary>
+    /// <param name="settings">The embedded server's settings, which may still be being read: the server starts meanwhile.</param>
+    public static GameServerConnection Begin(string? serverUrl, string dataDirectory, Task<EmbeddedSettings> settings)
     {
         if (serverUrl is not null)
         {
-            return new GameServerConnection(serverUrl, null, null, null, new Dictionary<string, string?>());
+            return new GameServerConnection(Task.FromResult(serverUrl), null);
         }
-        // Starting the stand-ins and building the server is mostly synchronous work: keep it off the caller's thread,
-        // which opens the window meanwhile.
-        return await Task.Run(() => StartEmbeddedAsync(dataDirectory, configuration, payoutMode));
+        // Even the first socket of the process takes a while: all of it is kept off the caller's thread, which is
+        // opening the window meanwhile.
+        var socket = Task.Run(ListeningSocket);
+        return new GameServerConnection(AddressOf(socket), Task.Run(() => StartEmbeddedAsync(dataDirectory, settings, socket)));
     }
 
-    private static async Task<GameServerConnection> StartEmbeddedAsync(string dataDirectory, IReadOnlyDictionary<string, string?> configuration,
-        PayoutMode payoutMode)
+    private static async Task<string> AddressOf(Task<Socket> socket) =>
+        "http://127.0.0.1:" + ((IPEndPoint)(await socket).LocalEndPoint!).Port.ToString(CultureInfo.InvariantCulture) + "/";
+
+    private static Socket ListeningSocket()
     {
-        // The desktop game logs in through the simulated WeChat window: the server names the build's application
-        // and exchanges its codes with the stand-in; both stand-ins get fresh secrets for this run. Their ports are
-        // taken first, so all three web hosts can be built side by side.
-        var weChat = WeChatOAuthStandIn.Create(BuildSettings.Current.WeixinAppId);
-        var payouts = PayoutStandIn.Create();
+        var socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+        try
+        {
+            socket.Bind(new IPEndPoint(IPAddress.Loopback, 0));
+            socket.Listen(Backlog);
+            return socket;
+        }
+        catch
+        {
+            socket.Dispose();
+            throw;
+        }
+    }
+
+    private static async Task<EmbeddedParts> StartEmbeddedAsync(string dataDirectory, Task<EmbeddedSettings> settingsRead, Task<Socket> socket)
+    {
+        // The server's host is made while the stand-ins are made (their secrets are the process's first use of the
+        // system's crypto library) and the settings are read; it waits for them only before it reads its settings.
+        var standIns = Task.Run(() => (weChat: WeChatOAuthStandIn.Create(BuildSettings.Current.WeixinAppId), payouts: PayoutStandIn.Create()));
+        var listening = StartListeningAsync(standIns);
+        var settings = ServerSettingsAsync(standIns, settingsRead);
+        var serverStart = Task.Run(() => EmbeddedGameServer.StartAsync(new EmbeddedServerOptions
+        {
+            DataDirectory = dataDirectory,
+            LateConfiguration = settings,
+            ListenSocket = socket,
+        }));
+        try
+        {
+            await Task.WhenAll(listening, serverStart);
+        }
+        catch
+        {
+            // Each part is stopped once its start has ended, whether or not it failed.
+            await Task.WhenAny(Task.WhenAll(listening, serverStart, settings));
+            if (serverStart.IsCompletedSuccessfully)
+            {
+                await serverStart.Result.DisposeAsync();
+            }
+            if (standIns.IsCompletedSuccessfully)
+            {
+                await standIns.Result.weChat.DisposeAsync();
+                await standIns.Result.payouts.DisposeAsync();
+            }
+            throw;
+        }
+        var (weChat, payouts) = standIns.Result;
+        return new EmbeddedParts(serverStart.Result, weChat, payouts, settings.Result);
+    }
+
+    private static async Task StartListeningAsync(Task<(WeChatOAuthStandIn weChat, PayoutStandIn payouts)> made)
+    {
+        var (weChat, payouts) = await made;
+        await Task.WhenAll(Task.Run(() => weChat.StartListeningAsync()), Task.Run(() => payouts.StartListeningAsync()));
+    }
+
+    /// <summary>
+    /// The embedded server's settings: the stand-ins' addresses and secrets (the desktop game logs in through the
+    /// simulated WeChat window, so the server names the build's application and exchanges its codes with the
+    /// stand-in; both stand-ins get fresh secrets for this run), under the program's own.
+    /// </summary>
+    private static async Task<IReadOnlyDictionary<string, string?>> ServerSettingsAsync(Task<(WeChatOAuthStandIn weChat, PayoutStandIn payouts)> made,
+        Task<EmbeddedSettings> settingsRead)
+    {
+        var (weChat, payouts) = await made;
+        var (configuration, payoutMode) = await settingsRead;
         payouts.Mode = payoutMode;
         var settings = new Dictionary<string, string?>
         {
@@ -72,25 +165,7 @@ public sealed class GameServerConnection : IAsyncDisposable
         {
             settings[key] = value;
         }
-        var weChatStart = Task.Run(() => weChat.StartListeningAsync());
-        var payoutsStart = Task.Run(() => payouts.StartListeningAsync());
-        var serverStart = Task.Run(() => EmbeddedGameServer.StartAsync(new EmbeddedServerOptions { DataDirectory = dataDirectory, Configuration = settings }));
-        try
-        {
-            await Task.WhenAll(weChatStart, payoutsStart, serverStart);
-        }
-        catch
-        {
-            if (serverStart.IsCompletedSuccessfully)
-            {
-                await serverStart.Result.DisposeAsync();
-            }
-            await weChat.DisposeAsync();
-            await payouts.DisposeAsync();
-            throw;
-        }
-        var server = serverStart.Result;
-        return new GameServerConnection(server.BaseUrl.ToString(), server, weChat, payouts, settings);
+        return settings;
     }
 
     /// <summary>
@@ -99,12 +174,12 @@ public sealed class GameServerConnection : IAsyncDisposable
     /// </summary>
     public string? IssueWeChatCode(string openId)
     {
-        if (_weChat is null)
+        if (_embedded is null)
         {
             Log.Warning("no WeChat OAuth stand-in runs beside --server: the simulated WeChat login cannot issue a code");
             return null;
         }
-        return _weChat.IssueCode(openId);
+        return _embedded.GetAwaiter().GetResult().WeChat.IssueCode(openId);
     }
 
     /// <summary>Points the game's requests at this server.</summary>
@@ -113,22 +188,20 @@ public sealed class GameServerConnection : IAsyncDisposable
     /// <summary>Stops the servers; a second call (a test that stopped the server mid-game) does nothing.</summary>
     public async ValueTask DisposeAsync()
     {
-        if (_disposed)
+        if (_disposed || _embedded is null)
         {
             return;
         }
         _disposed = true;
-        if (_embedded is not null)
+        // A start that failed has stopped what it had started.
+        await Task.WhenAny(_embedded);
+        if (!_embedded.IsCompletedSuccessfully)
         {
-            await _embedded.DisposeAsync();
+            return;
         }
-        if (_weChat is not null)
-        {
-            await _weChat.DisposeAsync();
-        }
-        if (_payouts is not null)
-        {
-            await _payouts.DisposeAsync();
-        }
+        var parts = _embedded.Result;
+        await parts.Server.DisposeAsync();
+        await parts.WeChat.DisposeAsync();
+        await parts.Payouts.DisposeAsync();
     }
 }

@@ -42,8 +42,11 @@ public static class GameStart
     /// </summary>
     private static void InstallAdverts(GameServerConnection server, AdvertSettings settings)
     {
-        string secret = server.Embedded?.AdVerificationSecret ?? settings.VerificationSecret;
-        var verifier = string.IsNullOrEmpty(secret) ? null : new RewardVerifier(new Uri(server.BaseUrl), secret);
+        var baseUrl = new Uri(server.BaseUrl);
+        // The embedded server's key is known once it has started, long before the first advert can be watched.
+        var verifier = server.IsEmbedded ? new RewardVerifier(baseUrl, () => server.Embedded!.AdVerificationSecret)
+            : string.IsNullOrEmpty(settings.VerificationSecret) ? null
+            : new RewardVerifier(baseUrl, settings.VerificationSecret);
         if (verifier is null)
         {
             Log.Warning("no reward verification secret is set for the advertising stand-in: rewarded videos will not be credited");

@@ -1,57 +1,59 @@
 using System.Text.Json;
+using System.Text.Json.Serialization;
 using Velquin.Engine.Rendering;
 using Velquin.StandIns;
 
 namespace Velquin;
 
 /// <summary>Settings of the desktop program, read from Resources/program.json beside it.</summary>
+/// <remarks>
+/// The properties are settable, not init-only: the build-time JSON reader gives every init-only property a value,
+/// so a key the file leaves out would lose its default.
+/// </remarks>
 public sealed record ProgramSettings
 {
     public const string FileName = "Resources/program.json";
 
-    // The file's keys are camelCase.
-    private static readonly JsonSerializerOptions s_json = new() { PropertyNamingPolicy = JsonNamingPolicy.CamelCase };
-
     /// <summary>The scene shown first.</summary>
-    public string FirstScene { get; init; } = "";
+    public string FirstScene { get; set; } = "";
 
     /// <summary>
     /// Frames drawn before a screenshot is taken, after any pointer script has finished and the start-up has reached
     /// the login or game scene or a notice.
     /// </summary>
-    public int ScreenshotSettleFrames { get; init; }
+    public int ScreenshotSettleFrames { get; set; }
 
     /// <summary>Longest wait for the start-up to get that far before a screenshot is taken of whatever is up.</summary>
-    public double ScreenshotStartupSeconds { get; init; }
+    public double ScreenshotStartupSeconds { get; set; }
 
     /// <summary>Longest frame time handed to the engine, so a stall does not jump animations.</summary>
-    public float MaxFrameSeconds { get; init; }
+    public float MaxFrameSeconds { get; set; }
 
     /// <summary>
     /// Longest wait between two steps while nothing on screen changes and no timed wait is due sooner, so that game
     /// code that changes things from its update alone is still seen soon.
     /// </summary>
-    public double IdleStepSeconds { get; init; }
+    public double IdleStepSeconds { get; set; }
 
-    public string LetterboxColor { get; init; } = "#000000FF";
+    public string LetterboxColor { get; set; } = "#000000FF";
 
     /// <summary>Folder inside the data folder where the screenshot key (F12) puts its pictures.</summary>
-    public string ScreenshotFolder { get; init; } = "";
+    public string ScreenshotFolder { get; set; } = "";
 
     /// <summary>The font files, relative to the program's folder, behind <see cref="regularFont"/> and <see cref="boldFont"/>.</summary>
-    public string RegularFontFile { get; init; } = "";
+    public string RegularFontFile { get; set; } = "";
 
-    public string BoldFontFile { get; init; } = "";
+    public string BoldFontFile { get; set; } = "";
 
-    public string RegularFont { get; init; } = "";
+    public string RegularFont { get; set; } = "";
 
-    public string BoldFont { get; init; } = "";
+    public string BoldFont { get; set; } = "";
 
     /// <summary>Settings of the game server started in the program when no --server is given.</summary>
-    public Dictionary<string, string?> EmbeddedServer { get; init; } = new();
+    public Dictionary<string, string?> EmbeddedServer { get; set; } = new();
 
     /// <summary>How the payout stand-in answers the embedded server: "Succeed", "Fail" or "TimeOut".</summary>
-    public string PayoutMode { get; init; } = nameof(StandIns.PayoutMode.Succeed);
+    public string PayoutMode { get; set; } = nameof(StandIns.PayoutMode.Succeed);
 
     /// <exception cref="InvalidDataException">The payout mode is not one of the three.</exception>
     public PayoutMode PayoutStandInMode() =>
@@ -71,7 +73,7 @@ public sealed record ProgramSettings
         ProgramSettings settings;
         try
         {
-            settings = JsonSerializer.Deserialize<ProgramSettings>(File.ReadAllText(path), s_json) ?? throw new InvalidDataException(path + " is empty");
+            settings = JsonSerializer.Deserialize(File.ReadAllText(path), ProgramSettingsJson.Default.ProgramSettings) ?? throw new InvalidDataException(path + " is empty");
         }
         catch (Exception e) when (e is IOException or JsonException)
         {
@@ -104,3 +106,9 @@ public sealed record ProgramSettings
         }
     }
 }
+
+/// <summary>The program settings file, read with serialization code made at build time: the reflection-based reader's
+/// first use costs tens of milliseconds at every start. Its keys are camelCase.</summary>
+[JsonSourceGenerationOptions(PropertyNamingPolicy = JsonKnownNamingPolicy.CamelCase)]
+[JsonSerializable(typeof(ProgramSettings))]
+internal sealed partial class ProgramSettingsJson : JsonSerializerContext;

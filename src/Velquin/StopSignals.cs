@@ -17,6 +17,9 @@ public sealed class StopSignals : IDisposable
 
     public bool Requested => _requested;
 
+    /// <summary>Asks for the same stop from the program itself, from any thread.</summary>
+    public void Request() => _requested = true;
+
     public void Dispose()
     {
         foreach (var registration in _registrations)

@@ -1,6 +1,9 @@
 namespace Velquin.Tests;
 
-/// <summary>The server the program starts for its player leaves out what only operators use; the real server keeps it.</summary>
+/// <summary>
+/// The server the program starts for its player: it leaves out what only operators use, which the real server keeps,
+/// and it takes requests from the moment its address is known.
+/// </summary>
 public sealed class EmbeddedServerTests : IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("velquin-embedded-").FullName;
@@ -13,6 +16,24 @@ public sealed class EmbeddedServerTests : IDisposable
         // Without them the paths get the game protocol's answer to an unknown request.
         Assert.Equal((false, false), await ConsoleAndMetrics(ProgramSettings.Load().EmbeddedServer));
         Assert.Equal((true, true), await ConsoleAndMetrics(new Dictionary<string, string?>()));
+    }
+
+    [Fact]
+    public async Task A_request_sent_while_the_server_is_still_starting_is_answered_once_it_has_started()
+    {
+        var settings = new TaskCompletionSource<GameServerConnection.EmbeddedSettings>(TaskCreationOptions.RunContinuationsAsynchronously);
+        await using var server = GameServerConnection.Begin(null, _dir, settings.Task);
+        using var http = new HttpClient { BaseAddress = new Uri(server.BaseUrl) };
+
+        var health = http.GetStringAsync("health");
+        await Task.Delay(200);
+        Assert.False(server.Started.IsCompleted, "the server started without its settings");
+        Assert.False(health.IsCompleted);
+        settings.SetResult(new GameServerConnection.EmbeddedSettings(new Dictionary<string, string?>(), StandIns.PayoutMode.Succeed));
+
+        Assert.Equal("ok", await health.WaitAsync(TimeSpan.FromSeconds(30)));
+        await server.Started;
+        Assert.Equal(new Uri(server.BaseUrl), server.Embedded!.BaseUrl);
     }
 
     /// <summary>Whether the console's sign-in page is served, and the metrics in the Prometheus text format.</summary>

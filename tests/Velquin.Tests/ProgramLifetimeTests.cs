@@ -17,7 +17,7 @@ public partial class ProgramLifetimeTests : IDisposable
 
     private string DataDir => Path.Combine(_dir, "data");
 
-    private Process Start(string workingDirectory)
+    private Process Start(string workingDirectory, params (string name, string value)[] environment)
     {
         // A test run started in the background inherits SIGINT ignored; a player's Ctrl-C comes from a terminal,
         // where it is at its default, so the program starts that way here.
@@ -28,6 +28,10 @@ public partial class ProgramLifetimeTests : IDisposable
             WorkingDirectory = workingDirectory,
         };
         start.ArgumentList.Add("--default-signal=INT");
+        foreach (var (name, value) in environment)
+        {
+            start.ArgumentList.Add(name + "=" + value);
+        }
         start.ArgumentList.Add("dotnet");
         start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Velquin.dll"));
         start.ArgumentList.Add("--data-dir");
@@ -141,5 +145,24 @@ public partial class ProgramLifetimeTests : IDisposable
         Assert.True(new FileInfo(shots[0]).Length > 1000, "an empty picture");
         Assert.Contains(shots[0], Output());
         Assert.Empty(Directory.GetFileSystemEntries(workingDirectory));
+    }
+
+    [SkippableFact]
+    public void An_embedded_server_that_cannot_start_ends_the_program_with_its_reason()
+    {
+        Skip.IfNot(DesktopWindow.HasDisplay(out string reason), reason);
+        using var display = DisplayLock.Acquire();
+        // The server reads environment variables under the program's own settings; this one fails its validation
+        // after the window is up and the first frames are running.
+        using var process = Start(_dir, ("Database__MaxWritesPerCommit", "0"));
+        if (!process.WaitForExit(s_limit))
+        {
+            process.Kill(entireProcessTree: true);
+            Assert.Fail("The program went on without its server:\n" + Output());
+        }
+        process.WaitForExit();
+
+        Assert.NotEqual(0, process.ExitCode);
+        Assert.Contains("Database:MaxWritesPerCommit must be at least 1", Output());
     }
 }

@@ -146,7 +146,12 @@ public sealed class InitApp
         GotoGameScene();
     }
 
-    public void GotoGameScene() => SceneLoadManager.instance.Load(Config.kGameSceneName, LoadGameSceneCallBack);
+    public void GotoGameScene()
+    {
+        SceneLoadManager.instance.Load(Config.kGameSceneName, LoadGameSceneCallBack);
+        // The scene change waits a moment first: the images of the view the game scene opens with are read meanwhile.
+        ViewManager.PrepareView(ViewType.MainView);
+    }
 
     public void LoadLoginSceneCallBack() => SceneLoadManager.instance.AddLoadProcess(1);
 

@@ -136,7 +136,12 @@ public sealed class LoginView : Behaviour
         GotoGameScene();
     }
 
-    public void GotoGameScene() => SceneLoadManager.instance.Load(Config.kGameSceneName, LoadGameSceneCallBack);
+    public void GotoGameScene()
+    {
+        SceneLoadManager.instance.Load(Config.kGameSceneName, LoadGameSceneCallBack);
+        // The scene change waits a moment first: the images of the view the game scene opens with are read meanwhile.
+        ViewManager.PrepareView(ViewType.MainView);
+    }
 
     public void LoadGameSceneCallBack() => SceneLoadManager.instance.AddLoadProcess(1);
 

@@ -40,6 +40,23 @@ public static class UGUIUtility
         }
     }
 
+    /// <summary>Reads the atlases a layout draws from before it is built, so that building it decodes no image.</summary>
+    public static void PrepareAtlases(string layoutName)
+    {
+        var layout = UResources.LoadFromAB<LayoutAsset>(layoutName);
+        if (layout is null)
+        {
+            return;
+        }
+        foreach (var atlas in layout.AtlasNames())
+        {
+            if (atlas.StartsWith(SpriteRes, StringComparison.Ordinal))
+            {
+                LoadAtlas(atlas[SpriteRes.Length..]);
+            }
+        }
+    }
+
     /// <summary>Forgets the atlases read so far (a new backend or a new set of bundles).</summary>
     public static void ForgetAtlases() => s_atlases.Clear();
 

@@ -12,7 +12,7 @@ public sealed class ViewManager : MonoSingleton<ViewManager>
 
     private readonly List<ViewBase> m_ExistView = [];
     private Transform? m_Transform;
-    private readonly Dictionary<ViewType, string> m_ViewTypePathDic = new()
+    private static readonly Dictionary<ViewType, string> m_ViewTypePathDic = new()
     {
         [ViewType.MainView] = "MainView/MainView",
         [ViewType.SuccessView] = "SuccessView/SuccessView",
@@ -30,6 +30,15 @@ public sealed class ViewManager : MonoSingleton<ViewManager>
     {
         m_Transform = transform;
         ShowView(ViewType.MainView, []);
+    }
+
+    /// <summary>Reads what opening the view will need (its atlases) ahead, as in the wait before the scene that opens it.</summary>
+    public static void PrepareView(ViewType viewType)
+    {
+        if (m_ViewTypePathDic.TryGetValue(viewType, out var path))
+        {
+            UGUIUtility.PrepareAtlases(kViewRoot + path);
+        }
     }
 
     public void ShowView(ViewType viewType, object[] args)

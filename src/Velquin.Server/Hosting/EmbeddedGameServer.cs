@@ -1,9 +1,11 @@
+using System.Net.Sockets;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.AspNetCore.Server.Kestrel.Transport.Sockets;
 
 namespace Velquin.Server.Hosting;
 
-/// <summary>The game server running inside another program, on 127.0.0.1 and a free port.</summary>
+/// <summary>The game server running inside another program, on 127.0.0.1 and a free port (or the socket it was given).</summary>
 public sealed class EmbeddedGameServer : IAsyncDisposable
 {
     private readonly WebApplication _app;
@@ -24,15 +26,33 @@ public sealed class EmbeddedGameServer : IAsyncDisposable
 
     public static async Task<EmbeddedGameServer> StartAsync(EmbeddedServerOptions options, CancellationToken ct = default)
     {
+        var socket = options.ListenSocket;
         var overrides = new Dictionary<string, string?>(options.Configuration)
         {
             [DataDirectory.ConfigurationKey] = options.DataDirectory,
+            // With a socket given, the address reported is that of the socket.
             ["urls"] = "http://127.0.0.1:0",
         };
         // The program around the server owns Ctrl-C and SIGTERM, and stops the server as it ends. Its settings come
         // from that program too: watching appsettings.json for edits would only cost a file watcher thread per start.
-        var app = await GameServerApp.CreateAsync(["--hostBuilder:reloadConfigOnChange=false"], overrides, ct,
-            services => services.AddSingleton<IHostLifetime, HostedByProgramLifetime>());
+        WebApplication app;
+        try
+        {
+            app = await GameServerApp.CreateAsync(["--hostBuilder:reloadConfigOnChange=false"], overrides, ct, services =>
+            {
+                services.AddSingleton<IHostLifetime, HostedByProgramLifetime>();
+                if (socket is not null)
+                {
+                    // Kestrel listens on the socket given instead of binding the address again.
+                    services.Configure<SocketTransportOptions>(sockets => sockets.CreateBoundListenSocket = _ => socket.GetAwaiter().GetResult());
+                }
+            }, options.LateConfiguration);
+        }
+        catch
+        {
+            await DisposeAsync(socket);
+            throw;
+        }
         try
         {
             await app.StartAsync(ct);
@@ -45,7 +65,22 @@ public sealed class EmbeddedGameServer : IAsyncDisposable
         catch
         {
             await app.DisposeAsync();
+            await DisposeAsync(socket);
             throw;
+        }
+    }
+
+    /// <summary>Closes a socket given but not served on; one that could not be made needs nothing.</summary>
+    private static async Task DisposeAsync(Task<Socket>? socket)
+    {
+        if (socket is null)
+        {
+            return;
+        }
+        await Task.WhenAny(socket);
+        if (socket.IsCompletedSuccessfully)
+        {
+            socket.Result.Dispose();
         }
     }
 

@@ -21,12 +21,14 @@ public static class GameServerApp
 
     /// <summary>
     /// Configuration, lowest first: the built-in defaults, appsettings.json beside the program, environment
-    /// variables, the command line (with "--data-dir"), then <paramref name="overrides"/>. The schema is ready on return.
+    /// variables, the command line (with "--data-dir"), then <paramref name="overrides"/>, then
+    /// <paramref name="lateOverrides"/>. The schema is ready on return.
     /// <paramref name="configureServices"/> runs last, so it may replace what was registered before it.
     /// </summary>
+    /// <param name="lateOverrides">Overrides the caller is still working out; the host's own set-up runs meanwhile.</param>
     public static async Task<WebApplication> CreateAsync(
         string[] args, IEnumerable<KeyValuePair<string, string?>>? overrides = null, CancellationToken ct = default,
-        Action<IServiceCollection>? configureServices = null)
+        Action<IServiceCollection>? configureServices = null, Task<IReadOnlyDictionary<string, string?>>? lateOverrides = null)
     {
         var builder = WebApplication.CreateBuilder(new WebApplicationOptions { Args = args, ContentRootPath = AppContext.BaseDirectory });
         var defaults = typeof(GameServerApp).Assembly.GetManifestResourceStream(DefaultsResource)
@@ -36,6 +38,10 @@ public static class GameServerApp
         if (overrides is not null)
         {
             builder.Configuration.AddInMemoryCollection(overrides);
+        }
+        if (lateOverrides is not null)
+        {
+            builder.Configuration.AddInMemoryCollection(await lateOverrides.WaitAsync(ct));
         }
 
         builder.WebHost.ConfigureKestrel(kestrel =>

@@ -14,16 +14,23 @@ public sealed class RewardVerifier
     public const string Path = "ad/verify";
 
     private readonly Uri _endpoint;
-    private readonly string _secret;
+    private readonly Func<string> _secret;
     private readonly Func<DateTimeOffset> _now;
 
     public RewardVerifier(Uri serverBaseUrl, string secret, Func<DateTimeOffset>? now = null)
+        : this(serverBaseUrl, () => secret, now)
     {
-        ArgumentNullException.ThrowIfNull(serverBaseUrl);
         if (string.IsNullOrEmpty(secret))
         {
             throw new ArgumentException("the reward verification needs the server's key", nameof(secret));
         }
+    }
+
+    /// <param name="secret">The key, asked for at each view: a server still starting knows it only once it has.</param>
+    public RewardVerifier(Uri serverBaseUrl, Func<string> secret, Func<DateTimeOffset>? now = null)
+    {
+        ArgumentNullException.ThrowIfNull(serverBaseUrl);
+        ArgumentNullException.ThrowIfNull(secret);
         _endpoint = new Uri(serverBaseUrl, Path);
         _secret = secret;
         _now = now ?? (() => DateTimeOffset.UtcNow);
@@ -34,7 +41,7 @@ public sealed class RewardVerifier
     {
         string transactionId = RandomNumberGenerator.GetHexString(32, lowercase: true);
         string timestamp = _now().ToUnixTimeSeconds().ToString(CultureInfo.InvariantCulture);
-        string signature = RewardSignature.Sign(_secret, customData, timestamp, transactionId, userId);
+        string signature = RewardSignature.Sign(_secret(), customData, timestamp, transactionId, userId);
         return
         [
             new("user_id", userId),

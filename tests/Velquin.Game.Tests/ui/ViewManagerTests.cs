@@ -46,7 +46,28 @@ public class ViewManagerTests : IDisposable
         _fx.host.Step(0.016f);
     }
 
-    public void Dispose() => _fx.Dispose();
+    public void Dispose()
+    {
+        UGUIUtility.textureFactory = new HeadlessTextureFactory();
+        UGUIUtility.ForgetAtlases();
+        _fx.Dispose();
+    }
+
+    /// <summary>Counts the atlas pages it is asked to decode.</summary>
+    private sealed class CountingTextures : ITextureFactory
+    {
+        private sealed record Page(int width, int height) : ITexture;
+
+        public int decoded;
+
+        public ITexture? CreateFromPng(byte[] png)
+        {
+            decoded++;
+            return new Page(1, 1);
+        }
+
+        public ITexture CreateFromPixels(int width, int height, ReadOnlySpan<Color32> pixels) => new Page(width, height);
+    }
 
     private CountingView View(ViewType type) => (CountingView)_views.GetView(type)!;
 
@@ -90,5 +111,27 @@ public class ViewManagerTests : IDisposable
 
         Assert.Equal(["error: Don't have view None", "error: Don't have view BankView"], log.Lines);
         Assert.Null(_views.GetView(ViewType.BankView));
+    }
+
+    [Fact]
+    public void Preparing_a_view_decodes_each_atlas_it_draws_from_once_and_opening_it_later_finds_them_read()
+    {
+        const string sprites = "{\"sprites\":{\"s\":{\"x\":0,\"y\":0,\"w\":1,\"h\":1}}}";
+        _fx.Bundle("common/atlas.asset", ("Game.atlas", sprites), ("Game.png", "page"), ("Turntable.atlas", sprites), ("Turntable.png", "page"));
+        _fx.Bundle("ui/view/helpview.asset", ("HelpView.layout", """
+            {"name": "HelpView", "components": [{"type": "Image", "sprite": {"atlas": "Common/Atlas/Game", "sprite": "s"}}],
+             "children": [{"name": "Wheel", "components": [{"type": "Image", "sprite": {"atlas": "Common/Atlas/Turntable", "sprite": "s"}}]},
+               {"name": "Back", "components": [{"type": "Image", "sprite": {"atlas": "Common/Atlas/Game", "sprite": "s"}}]}]}
+            """));
+        var textures = new CountingTextures();
+        UGUIUtility.textureFactory = textures;
+        UGUIUtility.ForgetAtlases();
+
+        ViewManager.PrepareView(ViewType.HelpView);
+        Assert.Equal(2, textures.decoded);
+
+        Assert.NotNull(UGUIUtility.LoadAtlas("Game")?.GetSprite("s"));
+        Assert.NotNull(UGUIUtility.LoadAtlas("Turntable"));
+        Assert.Equal(2, textures.decoded);
     }
 }
