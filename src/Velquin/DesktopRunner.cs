@@ -221,10 +221,10 @@ public static class DesktopRunner
     }
 
     /// <summary>
-    /// Keeps the frame rate while the engine has work every frame; otherwise waits up to <paramref name="due"/> more
-    /// seconds, sleeping until the window's events come where they can be waited on (else polling input once a frame
-    /// time), feeding playing music streams once a frame time, and ends the wait as soon as input arrives or another
-    /// thread posts work to the engine (an HTTP answer).
+    /// Keeps the frame rate while the engine has work every frame; otherwise waits until <paramref name="due"/> seconds
+    /// from now (never less than the frame time), sleeping until the window's events come where they can be waited on
+    /// (else polling input once a frame time), feeding playing music streams once a frame time, and ends the wait as
+    /// soon as input arrives or another thread posts work to the engine (an HTTP answer).
     /// </summary>
     /// <param name="woken">"input" or "posted-work" when one of those ended the wait early, else null.</param>
     /// <returns>The seconds waited beyond the frame time.</returns>
@@ -232,12 +232,13 @@ public static class DesktopRunner
         StopSignals stop, double nextFrame, double due, double pollSeconds, out string? woken)
     {
         woken = null;
+        // The due time counts from now, not from the frame time: a timed wait is not a frame late.
+        double idleUntil = Math.Max(nextFrame, clock.Elapsed.TotalSeconds + due);
         if (Pause(wake, null, nextFrame - clock.Elapsed.TotalSeconds))
         {
             woken = "posted-work";
             return 0;
         }
-        double idleUntil = clock.Elapsed.TotalSeconds + due;
         double idleStart = clock.Elapsed.TotalSeconds;
         while (clock.Elapsed.TotalSeconds < idleUntil && !window.CloseRequested && !stop.Requested)
         {
