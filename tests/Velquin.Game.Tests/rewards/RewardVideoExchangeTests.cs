@@ -39,6 +39,8 @@ public class RewardVideoExchangeTests : IDisposable
     {
         PangleAdGlue.sdk = null;
         PangleAdGlue.Reset();
+        // One case reads the loose assets; the tests after it must read the bundles again.
+        UResources.looseAssetsFolder = null;
         _server?.Dispose();
         _world?.Dispose();
         BuildSettings.Override(_settings);
