@@ -135,6 +135,28 @@ public sealed class PayoutTests
         Assert.Equal(1, await server.Database.ScalarAsync($"SELECT COUNT(*) FROM audit_log WHERE action = '{(then == "retry" ? "payout_retry" : "reject")}'"));
     }
 
+    [Fact]
+    public async Task Settling_more_unanswered_payouts_than_a_batch_asks_each_once_and_ends()
+    {
+        // A payout service that never answers, and batches smaller than the payouts waiting.
+        await using var server = await TestServer.StartAsync(("Payouts:BaseUrl", "http://127.0.0.1:1/"), ("Payouts:BatchSize", "2"));
+        var ids = new List<string>();
+        for (var i = 0; i < 3; i++)
+        {
+            var (client, id) = await WithdrawAsync(server);
+            client.Dispose();
+            Assert.Contains("paying", (await server.AdminAsync("withdrawals", "approve", id)).Output);
+            ids.Add(id);
+        }
+
+        // Settling ignores due times, and an unanswered send gives its claim back at once: the pass must still end.
+        var settled = await server.AdminAsync("withdrawals", "settle").WaitAsync(TimeSpan.FromSeconds(60));
+
+        Assert.True(settled.Code == 1, settled.Output);
+        Assert.Contains("3 paying withdrawals asked about", settled.Output);
+        Assert.All(ids, id => Assert.Single(settled.Output.Split('\n'), l => l.StartsWith($"withdrawal {id}:", StringComparison.Ordinal)));
+    }
+
     [SkippableTheory]
     [InlineData("sqlite")]
     [InlineData("postgres")]
