@@ -13,24 +13,12 @@ namespace Velquin.StandIns;
 /// </summary>
 public abstract class LoopbackService : IAsyncDisposable
 {
-    private const int Backlog = 512;
-
     private Socket? _socket;
     private WebApplication? _app;
 
     protected LoopbackService()
     {
-        var socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
-        try
-        {
-            socket.Bind(new IPEndPoint(IPAddress.Loopback, 0));
-            socket.Listen(Backlog);
-        }
-        catch
-        {
-            socket.Dispose();
-            throw;
-        }
+        var socket = LoopbackSocket.Listen();
         _socket = socket;
         BaseUrl = new Uri($"http://127.0.0.1:{((IPEndPoint)socket.LocalEndPoint!).Port}/");
     }

@@ -15,7 +15,6 @@ namespace Velquin;
 /// </summary>
 public sealed class GameServerConnection : IAsyncDisposable
 {
-    private const int Backlog = 512;
     private static readonly IReadOnlyDictionary<string, string?> s_noSettings = new Dictionary<string, string?>();
 
     // The address is known before the embedded server has started: its socket is bound first.
@@ -77,28 +76,12 @@ public sealed class GameServerConnection : IAsyncDisposable
         }
         // Even the first socket of the process takes a while: all of it is kept off the caller's thread, which is
         // opening the window meanwhile.
-        var socket = Task.Run(ListeningSocket);
+        var socket = Task.Run(LoopbackSocket.Listen);
         return new GameServerConnection(AddressOf(socket), Task.Run(() => StartEmbeddedAsync(dataDirectory, settings, socket)));
     }
 
     private static async Task<string> AddressOf(Task<Socket> socket) =>
         "http://127.0.0.1:" + ((IPEndPoint)(await socket).LocalEndPoint!).Port.ToString(CultureInfo.InvariantCulture) + "/";
-
-    private static Socket ListeningSocket()
-    {
-        var socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
-        try
-        {
-            socket.Bind(new IPEndPoint(IPAddress.Loopback, 0));
-            socket.Listen(Backlog);
-            return socket;
-        }
-        catch
-        {
-            socket.Dispose();
-            throw;
-        }
-    }
 
     private static async Task<EmbeddedParts> StartEmbeddedAsync(string dataDirectory, Task<EmbeddedSettings> settingsRead, Task<Socket> socket)
     {
