@@ -48,7 +48,14 @@ public class WindowTests
             Assert.False(window.EventsArrived.WaitOne(300), "A still window woke its loop.");
             // The server answers a resize with the window's new configuration: an event.
             Raylib.SetWindowSize(window.Width + 20, window.Height);
-            Assert.True(window.EventsArrived.WaitOne(5000), "The window's event did not wake its loop.");
+            // As the loop does: re-armed, the watch answers false when the event was already read into the client's queue.
+            var waited = System.Diagnostics.Stopwatch.StartNew();
+            bool woke = false;
+            while (!woke && waited.Elapsed < TimeSpan.FromSeconds(5))
+            {
+                woke = window.EventsArrived.WaitOne(100) || !window.WatchEvents();
+            }
+            Assert.True(woke, "The window's event did not wake its loop.");
         }
     }
 
