@@ -7,9 +7,11 @@ namespace Velquin.Engine.Desktop;
 /// <summary>
 /// Draws the UI's batches through the quad batch: positions arrive in window pixels, so the batch runs with
 /// a one-to-one viewport; clip rectangles go through its scissor stack; the grey material through a shader.
-/// When it keeps the last frame, a copy of each whole frame stays in a render texture; a frame that changed only in
-/// part is drawn into that copy within the changed area and the copy is then put in the window's back buffer, so a
-/// software rasteriser shades the changed pixels and one copy instead of every layer of the window.
+/// When it keeps the last frame, every frame is drawn into a render texture of the window's size, which is then
+/// drawn into the window's back buffer as one unblended quad: a frame that changed only in part is drawn there within
+/// the changed area alone, so a software rasteriser shades the changed pixels and one quad instead of every layer of
+/// the window. The quad goes through the same shader as everything else, so no other shader is built for the copy
+/// (a framebuffer blit cost a software rasteriser ~30 ms of shader building in each process).
 /// </summary>
 public sealed class RaylibUiRenderer : IUiRenderer, IDisposable
 {
@@ -30,18 +32,22 @@ public sealed class RaylibUiRenderer : IUiRenderer, IDisposable
 
     private readonly QuadBatch _batch;
     private readonly Shader _grey;
-    private readonly GlFramebufferCopy? _copy;
+    private readonly bool _keepsFrames;
     private QuadVertex[] _quads = new QuadVertex[4 * 256];
     private RenderTexture2D _kept;
+    private readonly Color _background;
     private bool _keptIsCurrent;
     private bool _drawingIntoKept;
+    private bool _drawingInPart;
 
-    /// <param name="keepLastFrame">Keep a copy of the last frame so that the next may redraw only what changed; the
-    /// copy is drawn without multisampling, so a multisampled window leaves this off.</param>
-    public RaylibUiRenderer(QuadBatch batch, bool keepLastFrame = false)
+    /// <param name="keptFrameBackground">When given, keep the last frame so that the next may redraw only what
+    /// changed, each frame starting from this colour, as the window's back buffer does. The copy is drawn without
+    /// multisampling, so a multisampled window leaves this off.</param>
+    public RaylibUiRenderer(QuadBatch batch, Color? keptFrameBackground = null)
     {
         _batch = batch;
-        _copy = keepLastFrame ? GlFramebufferCopy.TryLoad() : null;
+        _keepsFrames = keptFrameBackground is not null;
+        _background = keptFrameBackground ?? default;
         _grey = Raylib.LoadShaderFromMemory(null, GreyFragmentShader);
     }
 
@@ -55,21 +61,21 @@ public sealed class RaylibUiRenderer : IUiRenderer, IDisposable
             throw new InvalidOperationException("A frame drawn only in part needs the last frame kept, and it is not.");
         }
         var size = new Vector2(width, height);
+        // Begin flushes what was queued for the window.
         _batch.Begin(LetterboxViewport.Pixels(size));
-        _drawingIntoKept = changedArea is not null;
-        if (changedArea is { } changed)
-        {
-            // Inside the area the frame starts, as a whole one would, from what the window was cleared to.
-            var pixels = WholePixels(changed);
-            Copy(from: 0, to: _kept.Id, pixels);
-            // Begin has flushed what was queued for the window.
-            Rlgl.EnableFramebuffer(_kept.Id);
-        }
-        _batch.PushScissor(new RectangleF(screen.x, screen.y, screen.width, screen.height));
+        _drawingIntoKept = changedArea is not null || PrepareKept();
+        _drawingInPart = changedArea is not null;
         if (changedArea is { } area)
         {
             _batch.PushScissor(new RectangleF(area.x, area.y, area.width, area.height));
         }
+        if (_drawingIntoKept)
+        {
+            // The frame, or the changed area of it, starts from what the window is cleared to.
+            Rlgl.EnableFramebuffer(_kept.Id);
+            Raylib.ClearBackground(_background);
+        }
+        _batch.PushScissor(new RectangleF(screen.x, screen.y, screen.width, screen.height));
     }
 
     public void DrawTriangles(ITexture? texture, UiMaterial material, ReadOnlySpan<UIVertex> triangles, RectF? clip)
@@ -111,7 +117,7 @@ public sealed class RaylibUiRenderer : IUiRenderer, IDisposable
     public void EndFrame()
     {
         _batch.PopScissor();
-        if (_drawingIntoKept)
+        if (_drawingInPart)
         {
             _batch.PopScissor();
         }
@@ -119,13 +125,11 @@ public sealed class RaylibUiRenderer : IUiRenderer, IDisposable
         if (_drawingIntoKept)
         {
             Rlgl.DisableFramebuffer();
-            Copy(from: _kept.Id, to: 0, new PixelRect(0, 0, _kept.Texture.Width, _kept.Texture.Height));
-        }
-        else if (_copy is not null)
-        {
-            KeepWindowFrame();
+            PutKeptInWindow();
+            _keptIsCurrent = true;
         }
         _drawingIntoKept = false;
+        _drawingInPart = false;
     }
 
     public void Dispose()
@@ -137,9 +141,16 @@ public sealed class RaylibUiRenderer : IUiRenderer, IDisposable
         }
     }
 
-    /// <summary>Copies the whole frame just drawn in the window's back buffer into the kept copy, made anew at a new size.</summary>
-    private void KeepWindowFrame()
+    /// <summary>
+    /// Makes the kept copy ready to take a whole frame, made anew at a new size; false where it cannot stand for the
+    /// window's buffer, whose pixels are window coordinates only where the two sizes agree (no high-DPI scaling).
+    /// </summary>
+    private bool PrepareKept()
     {
+        if (!_keepsFrames)
+        {
+            return false;
+        }
         int width = Raylib.GetRenderWidth(), height = Raylib.GetRenderHeight();
         if (_kept.Texture.Width != width || _kept.Texture.Height != height)
         {
@@ -149,24 +160,20 @@ public sealed class RaylibUiRenderer : IUiRenderer, IDisposable
             }
             _kept = Raylib.LoadRenderTexture(width, height);
         }
-        // Window coordinates are framebuffer pixels only where the two sizes agree (no high-DPI scaling).
-        _keptIsCurrent = _kept.Id != 0 && width == Raylib.GetScreenWidth() && height == Raylib.GetScreenHeight();
-        if (_keptIsCurrent)
-        {
-            Copy(from: 0, to: _kept.Id, new PixelRect(0, 0, _kept.Texture.Width, _kept.Texture.Height));
-        }
+        _keptIsCurrent = false;
+        return _kept.Id != 0 && width == Raylib.GetScreenWidth() && height == Raylib.GetScreenHeight();
     }
 
-    /// <summary>Copies every pixel of one framebuffer (0: the window's) to another of the same size.</summary>
-    private void Copy(uint from, uint to, PixelRect window) =>
-        _copy!.Copy(from, to, window.X, _kept.Texture.Height - window.Y - window.Height, window.Width, window.Height);
-
-    /// <summary>The whole pixels a rectangle touches, within the kept frame.</summary>
-    private PixelRect WholePixels(RectF r)
+    /// <summary>
+    /// Draws the kept frame over the whole window as it is: unblended, since its alpha is what blending left, and
+    /// flipped, since it was drawn with the window's own bottom-up rows.
+    /// </summary>
+    private void PutKeptInWindow()
     {
-        int left = Math.Max(0, (int)MathF.Floor(r.x)), top = Math.Max(0, (int)MathF.Floor(r.y));
-        int right = Math.Min(_kept.Texture.Width, (int)MathF.Ceiling(r.xMax)), bottom = Math.Min(_kept.Texture.Height, (int)MathF.Ceiling(r.yMax));
-        return new PixelRect(left, top, Math.Max(0, right - left), Math.Max(0, bottom - top));
+        Rlgl.DisableColorBlend();
+        Raylib.DrawTextureRec(_kept.Texture, new Rectangle(0, 0, _kept.Texture.Width, -_kept.Texture.Height), Vector2.Zero, Color.White);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
     }
 
     private static QuadVertex Convert(UIVertex v) =>

@@ -44,7 +44,7 @@ public static class DesktopRunner
         SystemInfo.graphics = RaylibGraphicsDevice.FromCurrentContext();
         ScreenCapture.provider = new RaylibScreenCapture();
         using var batch = new QuadBatch();
-        using var renderer = new RaylibUiRenderer(batch, keepLastFrame: !desktopSettings.Msaa);
+        using var renderer = new RaylibUiRenderer(batch, desktopSettings.Msaa ? null : Background(settings));
         var fontData = fontFiles.GetAwaiter().GetResult();
         using var regular = new DesktopFont(fontData.regular, desktopSettings.AtlasPageSize, desktopSettings.AtlasPadding);
         using var bold = new DesktopFont(fontData.bold, desktopSettings.AtlasPageSize, desktopSettings.AtlasPadding);
@@ -88,6 +88,13 @@ public static class DesktopRunner
         }
     }
 
+    /// <summary>What the window is cleared to before each frame: the letterbox colour around the game.</summary>
+    private static Raylib_cs.Color Background(ProgramSettings settings)
+    {
+        Color32.TryParseHex(settings.LetterboxColor, out var border);
+        return new Raylib_cs.Color(border.r, border.g, border.b, border.a);
+    }
+
     private static async Task<GameServerConnection.EmbeddedSettings> EmbeddedSettings(Task<ProgramSettings> settingsLoad)
     {
         var read = await settingsLoad;
@@ -102,8 +109,7 @@ public static class DesktopRunner
     private static int Loop(CommandLine options, ProgramSettings settings, DesktopWindow window, DesktopAudio audio, EngineHost host, UiContext ui,
         GlyphCacheFont[] fonts, RaylibInputSource input, PointerScript? script, Stopwatch clock, StopSignals stop, string screenshotFolder)
     {
-        Color32.TryParseHex(settings.LetterboxColor, out var border);
-        var clear = new Raylib_cs.Color(border.r, border.g, border.b, border.a);
+        var clear = Background(settings);
         var startup = new StartupTimes();
         var startupScreen = new StartupScreenWait(settings.ScreenshotStartupSeconds);
         var wakes = options.WakeTrace ? new WakeTrace() : null;

@@ -24,36 +24,18 @@ public class KeptFrameTests
         using var display = DisplayLock.Acquire();
         using var window = DesktopWindow.Open(DesktopSettings.Load());
         using var batch = new QuadBatch();
-        using var renderer = new RaylibUiRenderer(batch, keepLastFrame: true);
+        using var renderer = new RaylibUiRenderer(batch, s_clear);
         using var host = new EngineHost();
         using var ui = new UiContext(host, new UiContextOptions { Renderer = renderer, DrawsOnlyChangedFrames = true, WindowSize = (window.Width, window.Height) });
-        var canvas = new GameObject("Canvas", new RectTransform());
-        canvas.AddComponent<Canvas>();
-        var mask = Box(canvas, "mask", 360, 640, 300, 300);
-        mask.AddComponent<RectMask>();
-        var back = ImageBox(canvas, "back", 200, 300, 300, 400, new Color32(40, 120, 200, 255));
-        var over = ImageBox(canvas, "over", 300, 400, 200, 200, new Color32(250, 200, 60, 128));
-        var lone = ImageBox(canvas, "lone", 600, 1100, 100, 100, new Color32(200, 40, 40, 255));
-        var clipped = ImageBox(mask, "clipped", 360, 640, 500, 120, new Color32(60, 220, 90, 200));
-        // A texture whose alpha falls off towards its edges, filtered and blended at a scale that is not whole.
-        var soft = ImageBox(canvas, "soft", 420, 560, 333, 251, new Color32(255, 255, 255, 230));
-        var fade = new byte[16 * 16 * 4];
-        for (int i = 0; i < 16 * 16; i++)
-        {
-            int x = i % 16, y = i / 16;
-            (fade[i * 4], fade[i * 4 + 1], fade[i * 4 + 2]) = ((byte)(x * 16), (byte)(y * 16), 140);
-            fade[i * 4 + 3] = (byte)Math.Min(255, 40 * Math.Min(Math.Min(x, 15 - x), Math.Min(y, 15 - y)) + 15);
-        }
-        using var fadeTexture = new OwnedTexture(Textures.FromRgba(fade, 16, 16));
-        soft.sprite = Sprite.FromTexture("fade", new RaylibTexture(fadeTexture.Texture));
+        using var scene = new Scene();
         var edits = new (string what, Action edit)[]
         {
-            ("hide an image over the bare background", () => lone.gameObject.SetActive(false)),
-            ("move a translucent image over another", () => over.rectTransform.anchoredPosition += new Vector2(-70, 35)),
-            ("recolour the image under it", () => back.color = new Color32(90, 30, 160, 255)),
-            ("shrink the mask over a clipped image", () => ((RectTransform)mask.transform).sizeDelta = new Vector2(180, 240)),
-            ("bring the image at the back to the front", () => back.transform.SetAsLastSibling()),
-            ("move the soft-edged texture", () => soft.rectTransform.anchoredPosition += new Vector2(13.3f, -7.7f)),
+            ("hide an image over the bare background", () => scene.Lone.gameObject.SetActive(false)),
+            ("move a translucent image over another", () => scene.Over.rectTransform.anchoredPosition += new Vector2(-70, 35)),
+            ("recolour the image under it", () => scene.Back.color = new Color32(90, 30, 160, 255)),
+            ("shrink the mask over a clipped image", () => ((RectTransform)scene.Mask.transform).sizeDelta = new Vector2(180, 240)),
+            ("bring the image at the back to the front", () => scene.Back.transform.SetAsLastSibling()),
+            ("move the soft-edged texture", () => scene.Soft.rectTransform.anchoredPosition += new Vector2(13.3f, -7.7f)),
         };
 
         var shown = Frame(window, host);
@@ -67,7 +49,28 @@ public class KeptFrameTests
             Assert.True(inPart.SequenceEqual(whole), "Redrawn in part, the window differs from a whole redraw after: " + what);
             shown = whole;
         }
-        _ = clipped;
+    }
+
+    [SkippableFact]
+    public void A_kept_frame_shows_in_the_window_as_the_frame_drawn_straight_into_it()
+    {
+        Skip.IfNot(DesktopWindow.HasDisplay(out string reason), reason);
+        using var display = DisplayLock.Acquire();
+        using var window = DesktopWindow.Open(DesktopSettings.Load());
+        using var batch = new QuadBatch();
+        var pictures = new[] { false, true }.Select(keep =>
+        {
+            using var renderer = keep ? new RaylibUiRenderer(batch, s_clear) : new RaylibUiRenderer(batch);
+            using var host = new EngineHost();
+            using var ui = new UiContext(host, new UiContextOptions { Renderer = renderer, DrawsOnlyChangedFrames = true, WindowSize = (window.Width, window.Height) });
+            using var scene = new Scene();
+            return Frame(window, host);
+        }).ToArray();
+
+        // A software rasteriser may round a filtered, blended pixel by one unit differently into a texture; a flipped,
+        // shifted or blended copy is off by far more.
+        int off = pictures[0].Zip(pictures[1]).Count(p => Math.Abs(p.First.R - p.Second.R) > 2 || Math.Abs(p.First.G - p.Second.G) > 2 || Math.Abs(p.First.B - p.Second.B) > 2);
+        Assert.Equal(0, off);
     }
 
     /// <summary>Steps the host one frame and returns the window's pixels as the frame left them.</summary>
@@ -90,11 +93,45 @@ public class KeptFrameTests
         }
     }
 
-    private sealed class OwnedTexture(Texture2D texture) : IDisposable
+    /// <summary>Opaque and translucent images over the bare background, one clipped by a mask, one soft-edged texture.</summary>
+    private sealed class Scene : IDisposable
     {
-        public Texture2D Texture { get; } = texture;
+        private readonly Texture2D _fade;
 
-        public void Dispose() => Raylib.UnloadTexture(Texture);
+        public Scene()
+        {
+            var canvas = new GameObject("Canvas", new RectTransform());
+            canvas.AddComponent<Canvas>();
+            Mask = Box(canvas, "mask", 360, 640, 300, 300);
+            Mask.AddComponent<RectMask>();
+            Back = ImageBox(canvas, "back", 200, 300, 300, 400, new Color32(40, 120, 200, 255));
+            Over = ImageBox(canvas, "over", 300, 400, 200, 200, new Color32(250, 200, 60, 128));
+            Lone = ImageBox(canvas, "lone", 600, 1100, 100, 100, new Color32(200, 40, 40, 255));
+            ImageBox(Mask, "clipped", 360, 640, 500, 120, new Color32(60, 220, 90, 200));
+            // A texture whose alpha falls off towards its edges, filtered and blended at a scale that is not whole.
+            Soft = ImageBox(canvas, "soft", 420, 560, 333, 251, new Color32(255, 255, 255, 230));
+            var fade = new byte[16 * 16 * 4];
+            for (int i = 0; i < 16 * 16; i++)
+            {
+                int x = i % 16, y = i / 16;
+                (fade[i * 4], fade[i * 4 + 1], fade[i * 4 + 2]) = ((byte)(x * 16), (byte)(y * 16), 140);
+                fade[i * 4 + 3] = (byte)Math.Min(255, 40 * Math.Min(Math.Min(x, 15 - x), Math.Min(y, 15 - y)) + 15);
+            }
+            _fade = Textures.FromRgba(fade, 16, 16);
+            Soft.sprite = Sprite.FromTexture("fade", new RaylibTexture(_fade));
+        }
+
+        public GameObject Mask { get; }
+
+        public Image Back { get; }
+
+        public Image Over { get; }
+
+        public Image Lone { get; }
+
+        public Image Soft { get; }
+
+        public void Dispose() => Raylib.UnloadTexture(_fade);
     }
 
     private static GameObject Box(GameObject parent, string name, float x, float y, float width, float height)
