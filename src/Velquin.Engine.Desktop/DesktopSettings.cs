@@ -25,20 +25,55 @@ public sealed record DesktopSettings
     /// <exception cref="InvalidDataException">The file is missing, not JSON, or gives a value out of range.</exception>
     public static DesktopSettings Load(string path)
     {
-        DesktopSettings? settings;
+        DesktopSettings settings;
         try
         {
-            settings = JsonSerializer.Deserialize(File.ReadAllText(path), DesktopJson.Default.DesktopSettings);
+            settings = Read(File.ReadAllBytes(path));
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException or InvalidOperationException or FormatException)
         {
             throw new InvalidDataException($"Cannot read desktop settings from {path}: {e.Message}", e);
         }
-        if (settings is null)
-        {
-            throw new InvalidDataException($"Desktop settings file {path} is empty.");
-        }
         settings.Validate(path);
+        return settings;
+    }
+
+    /// <summary>
+    /// Reads the file's object with the JSON reader alone: the window waits for these settings, and the serializer's
+    /// first use costs some 30 ms of start-up that the window would wait through. Names match in any case; unknown
+    /// names are skipped.
+    /// </summary>
+    private static DesktopSettings Read(byte[] json)
+    {
+        var reader = new Utf8JsonReader(json, new JsonReaderOptions { CommentHandling = JsonCommentHandling.Skip });
+        if (!reader.Read() || reader.TokenType != JsonTokenType.StartObject)
+        {
+            throw new JsonException("the settings must be one JSON object");
+        }
+        var settings = new DesktopSettings();
+        while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
+        {
+            string name = reader.GetString()!;
+            reader.Read();
+            settings = name.ToLowerInvariant() switch
+            {
+                "windowwidth" => settings with { WindowWidth = reader.GetInt32() },
+                "windowheight" => settings with { WindowHeight = reader.GetInt32() },
+                "minwindowwidth" => settings with { MinWindowWidth = reader.GetInt32() },
+                "minwindowheight" => settings with { MinWindowHeight = reader.GetInt32() },
+                "windowtitle" => settings with { WindowTitle = reader.GetString() ?? "" },
+                "targetfps" => settings with { TargetFps = reader.GetInt32() },
+                "msaa" => settings with { Msaa = reader.GetBoolean() },
+                "atlaspagesize" => settings with { AtlasPageSize = reader.GetInt32() },
+                "atlaspadding" => settings with { AtlasPadding = reader.GetInt32() },
+                _ => settings,
+            };
+            reader.Skip();
+        }
+        if (reader.TokenType != JsonTokenType.EndObject)
+        {
+            throw new JsonException("the settings object does not end where it should");
+        }
         return settings;
     }
 

@@ -19,15 +19,15 @@ public static class DesktopRunner
 
     /// <param name="settingsLoad">The program settings being read; the window opens and the embedded server starts
     /// meanwhile (it takes its settings from them once read), and the fonts' files are read as soon as they are.</param>
-    public static int Run(CommandLine options, Task<ProgramSettings> settingsLoad)
+    /// <param name="windowSettingsLoad">The window's settings being read: nothing else comes before the window opens.</param>
+    public static int Run(CommandLine options, Task<ProgramSettings> settingsLoad, Task<DesktopSettings> windowSettingsLoad)
     {
         var dataDirectory = options.DataDir ?? DataPaths.DefaultDataDirectory();
         Directory.CreateDirectory(dataDirectory);
         // The server and its stand-ins start first, while the window opens and the first scene is made; only the
         // server itself waits for the settings.
         var server = GameServerConnection.Begin(options.Server, dataDirectory, EmbeddedSettings(settingsLoad));
-        using var stop = new StopSignals();
-        var script = options.Input is null ? null : PointerScript.Parse(File.ReadAllText(options.Input));
+        var scriptRead = options.Input is null ? null : Task.Run(() => PointerScript.Parse(File.ReadAllText(options.Input)));
         // Its first read is mostly the JSON reader's own start-up: off the main thread too.
         var advertSettings = Task.Run(DesktopAdverts.LoadSettings);
         // The sound device and the fonts' files are made ready beside the window: giving up on a missing sound card
@@ -38,8 +38,10 @@ public static class DesktopRunner
             var read = await settingsLoad;
             return (regular: File.ReadAllBytes(ProgramSettings.ProgramFile(read.RegularFontFile)), bold: File.ReadAllBytes(ProgramSettings.ProgramFile(read.BoldFontFile)));
         });
-        var desktopSettings = DesktopSettings.Load();
+        var desktopSettings = windowSettingsLoad.GetAwaiter().GetResult();
         using var window = DesktopWindow.Open(desktopSettings);
+        using var stop = new StopSignals();
+        var script = scriptRead?.GetAwaiter().GetResult();
         var settings = settingsLoad.GetAwaiter().GetResult();
         SystemInfo.graphics = RaylibGraphicsDevice.FromCurrentContext();
         ScreenCapture.provider = new RaylibScreenCapture();

@@ -1,8 +1,10 @@
 using Velquin;
 using Velquin.Engine.Desktop;
 
-// Read while the command line and the display are checked and the window opens.
+// Read while the command line and the display are checked and the window opens; the window's own settings are all
+// the window waits for.
 var settings = Task.Run(ProgramSettings.Load);
+var windowSettings = Task.Run(() => DesktopSettings.Load());
 
 CommandLine options;
 try
@@ -24,7 +26,7 @@ if (!DesktopWindow.HasDisplay(out string reason))
 
 try
 {
-    return DesktopRunner.Run(options, settings);
+    return DesktopRunner.Run(options, settings, windowSettings);
 }
 catch (ArgumentException e)
 {
