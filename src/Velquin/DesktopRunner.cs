@@ -6,10 +6,12 @@ using Velquin.Engine.Desktop;
 using Velquin.Engine.Device;
 using Velquin.Engine.Frame;
 using Velquin.Engine.Input;
+using Velquin.Engine.Layouts;
 using Velquin.Engine.Rendering;
 using Velquin.Engine.Storage;
 using Velquin.Engine.UI;
 using Velquin.Game;
+using Velquin.Platform;
 
 namespace Velquin;
 
@@ -28,8 +30,10 @@ public static class DesktopRunner
         // server itself waits for the settings.
         var server = GameServerConnection.Begin(options.Server, dataDirectory, EmbeddedSettings(settingsLoad));
         var scriptRead = options.Input is null ? null : Task.Run(() => PointerScript.Parse(File.ReadAllText(options.Input)));
-        // Its first read is mostly the JSON reader's own start-up: off the main thread too.
+        // Their first reads are mostly the JSON reader's own start-up: off the main thread too.
         var advertSettings = Task.Run(DesktopAdverts.LoadSettings);
+        var identity = Task.Run(() => SdkIdentity.LoadOrCreate(dataDirectory));
+        _ = Task.Run(() => ComponentTypes.IndexAhead(typeof(Client).Assembly, typeof(GameStart).Assembly));
         // The sound device and the fonts' files are made ready beside the window: giving up on a missing sound card
         // and reading two large font files each take tens of milliseconds.
         var audioOpen = Task.Run(DesktopAudio.Open);
@@ -75,7 +79,7 @@ public static class DesktopRunner
         ConfigManager.tableLoaded += (kind, time) => Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"Table {kind} loaded in {time.TotalMilliseconds:0.00} ms"));
         try
         {
-            GameStart.Start(settings.FirstScene, dataDirectory, server, advertSettings.GetAwaiter().GetResult(), assets, new RaylibTextureFactory(),
+            GameStart.Start(settings.FirstScene, identity.GetAwaiter().GetResult(), server, advertSettings.GetAwaiter().GetResult(), assets, new RaylibTextureFactory(),
                 text => Raylib.SetClipboardText(text));
             // The first frames run while the server finishes starting: their requests wait in its backlog. A server that
             // could not start ends the loop, and the program with its error.

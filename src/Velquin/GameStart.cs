@@ -15,15 +15,16 @@ public static class GameStart
 {
     public static string ScenesFolder => Path.Combine(AppContext.BaseDirectory, "Resources", "Scenes");
 
+    /// <param name="identity">The stand-in SDK's identity (<see cref="SdkIdentity.LoadOrCreate"/>).</param>
     /// <param name="adverts">The advertising stand-in's settings (<see cref="DesktopAdverts.LoadSettings"/>).</param>
     /// <param name="askAuthorisation">How the stand-in asks the player to allow the WeChat login; the window when null.</param>
-    public static DesktopSdk Start(string firstScene, string dataDirectory, GameServerConnection server, AdvertSettings adverts, IUiAssets assets,
+    public static DesktopSdk Start(string firstScene, SdkIdentity identity, GameServerConnection server, AdvertSettings adverts, IUiAssets assets,
         ITextureFactory textures, Action<string> copyToClipboard, Func<Action<bool>, object?>? askAuthorisation = null)
     {
         server.Apply();
         UGUIUtility.textureFactory = textures;
         UGUIUtility.ForgetAtlases();
-        var sdk = new DesktopSdk(SdkIdentity.LoadOrCreate(dataDirectory), copyToClipboard,
+        var sdk = new DesktopSdk(identity, copyToClipboard,
             askAuthorisation ?? (answer => WechatAuthoriseWindow.Open(assets, answer)), server.IssueWeChatCode);
         NativeBridge.platform = sdk;
         U3dSdkInterface.ResetNativeObjects();

@@ -7,6 +7,7 @@ using Velquin.Engine.Scenes;
 using Velquin.Engine.UI;
 using Velquin.Game;
 using Velquin.Platform;
+using Velquin.Platform;
 using Velquin.Testing;
 
 namespace Velquin.EndToEnd.Tests;
@@ -30,7 +31,7 @@ public sealed class HeadlessGame : IDisposable
         var assets = new GameUiAssets(fonts);
         _ui = new UiContext(_host, new UiContextOptions { Assets = assets, DefaultFont = fonts[0] });
         SceneManager.sceneLoaded += scene => scenesLoaded.Add(scene.name);
-        sdk = GameStart.Start(Config.kStartSceneName, dataDirectory, server, DesktopAdverts.LoadSettings(), assets, new HeadlessTextureFactory(),
+        sdk = GameStart.Start(Config.kStartSceneName, SdkIdentity.LoadOrCreate(dataDirectory), server, DesktopAdverts.LoadSettings(), assets, new HeadlessTextureFactory(),
             copied.Add, askAuthorisation);
     }
 

@@ -77,10 +77,7 @@ public static class ComponentTypes
         {
             foreach (var assembly in AppDomain.CurrentDomain.GetAssemblies())
             {
-                if (s_indexed.Add(assembly) && !assembly.IsDynamic && MayHoldComponents(assembly))
-                {
-                    Index(assembly);
-                }
+                IndexOnce(assembly);
             }
             if (s_byFullName.TryGetValue(name, out var exact))
             {
@@ -97,6 +94,30 @@ public static class ComponentTypes
                 return null;
             }
             return types[0];
+        }
+    }
+
+    /// <summary>
+    /// Indexes the engine's component types and those of <paramref name="assemblies"/> ahead of the first layout that
+    /// names one: reflecting over them takes milliseconds that a worker can spend while the program starts.
+    /// </summary>
+    public static void IndexAhead(params Assembly[] assemblies)
+    {
+        lock (s_index)
+        {
+            IndexOnce(typeof(Component).Assembly);
+            foreach (var assembly in assemblies)
+            {
+                IndexOnce(assembly);
+            }
+        }
+    }
+
+    private static void IndexOnce(Assembly assembly)
+    {
+        if (s_indexed.Add(assembly) && !assembly.IsDynamic && MayHoldComponents(assembly))
+        {
+            Index(assembly);
         }
     }
 
