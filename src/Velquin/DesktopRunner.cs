@@ -109,6 +109,7 @@ public static class DesktopRunner
         var wakes = options.WakeTrace ? new WakeTrace() : null;
         using var wake = new AutoResetEvent(false);
         host.WakeHook = () => wake.Set();
+        stop.WakeHook = () => wake.Set();
         double frameSeconds = 1.0 / window.Settings.TargetFps;
         int frame = 0, settled = 0;
         string? capture = null;
@@ -204,6 +205,7 @@ public static class DesktopRunner
         finally
         {
             host.WakeHook = null;
+            stop.WakeHook = null;
         }
     }
 
