@@ -10,6 +10,7 @@ namespace Velquin.Engine.Desktop;
 /// When it keeps the last frame, a copy of each whole frame stays in a render texture; a frame that changed only in
 /// part is drawn into that copy within the changed area and the copy is then put in the window's back buffer, so a
 /// software rasteriser shades the changed pixels and one copy instead of every layer of the window.
+/// It clears what it draws, so the window's back buffer need not be cleared at steps that draw nothing or only a part.
 /// </summary>
 public sealed class RaylibUiRenderer : IUiRenderer, IDisposable
 {
@@ -29,6 +30,7 @@ public sealed class RaylibUiRenderer : IUiRenderer, IDisposable
         """;
 
     private readonly QuadBatch _batch;
+    private readonly Color _clear;
     private readonly Shader _grey;
     private readonly GlFramebufferCopy? _copy;
     private QuadVertex[] _quads = new QuadVertex[4 * 256];
@@ -36,11 +38,13 @@ public sealed class RaylibUiRenderer : IUiRenderer, IDisposable
     private bool _keptIsCurrent;
     private bool _drawingIntoKept;
 
+    /// <param name="clear">What a frame starts from: the window outside the UI and under it where nothing is drawn.</param>
     /// <param name="keepLastFrame">Keep a copy of the last frame so that the next may redraw only what changed; the
     /// copy is drawn without multisampling, so a multisampled window leaves this off.</param>
-    public RaylibUiRenderer(QuadBatch batch, bool keepLastFrame = false)
+    public RaylibUiRenderer(QuadBatch batch, Color clear, bool keepLastFrame = false)
     {
         _batch = batch;
+        _clear = clear;
         _copy = keepLastFrame ? GlFramebufferCopy.TryLoad() : null;
         _grey = Raylib.LoadShaderFromMemory(null, GreyFragmentShader);
     }
@@ -59,11 +63,18 @@ public sealed class RaylibUiRenderer : IUiRenderer, IDisposable
         _drawingIntoKept = changedArea is not null;
         if (changedArea is { } changed)
         {
-            // Inside the area the frame starts, as a whole one would, from what the window was cleared to.
-            var pixels = WholePixels(changed);
-            Copy(from: 0, to: _kept.Id, pixels);
-            // Begin has flushed what was queued for the window.
+            // Begin has flushed what was queued for the window. Inside the area the frame starts, as a whole one
+            // does, from the clear colour.
             Rlgl.EnableFramebuffer(_kept.Id);
+            var pixels = WholePixels(changed);
+            Rlgl.EnableScissorTest();
+            Rlgl.Scissor(pixels.X, _kept.Texture.Height - pixels.Y - pixels.Height, pixels.Width, pixels.Height);
+            Raylib.ClearBackground(_clear);
+            Rlgl.DisableScissorTest();
+        }
+        else
+        {
+            Raylib.ClearBackground(_clear);
         }
         _batch.PushScissor(new RectangleF(screen.x, screen.y, screen.width, screen.height));
         if (changedArea is { } area)

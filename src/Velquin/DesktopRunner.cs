@@ -44,7 +44,8 @@ public static class DesktopRunner
         SystemInfo.graphics = RaylibGraphicsDevice.FromCurrentContext();
         ScreenCapture.provider = new RaylibScreenCapture();
         using var batch = new QuadBatch();
-        using var renderer = new RaylibUiRenderer(batch, keepLastFrame: !desktopSettings.Msaa);
+        Color32.TryParseHex(settings.LetterboxColor, out var border);
+        using var renderer = new RaylibUiRenderer(batch, new Raylib_cs.Color(border.r, border.g, border.b, border.a), keepLastFrame: !desktopSettings.Msaa);
         var fontData = fontFiles.GetAwaiter().GetResult();
         using var regular = new DesktopFont(fontData.regular, desktopSettings.AtlasPageSize, desktopSettings.AtlasPadding);
         using var bold = new DesktopFont(fontData.bold, desktopSettings.AtlasPageSize, desktopSettings.AtlasPadding);
@@ -102,8 +103,6 @@ public static class DesktopRunner
     private static int Loop(CommandLine options, ProgramSettings settings, DesktopWindow window, DesktopAudio audio, EngineHost host, UiContext ui,
         GlyphCacheFont[] fonts, RaylibInputSource input, PointerScript? script, Stopwatch clock, StopSignals stop, string screenshotFolder)
     {
-        Color32.TryParseHex(settings.LetterboxColor, out var border);
-        var clear = new Raylib_cs.Color(border.r, border.g, border.b, border.a);
         var startup = new StartupTimes();
         var startupScreen = new StartupScreenWait(settings.ScreenshotStartupSeconds);
         var wakes = options.WakeTrace ? new WakeTrace() : null;
@@ -145,7 +144,8 @@ public static class DesktopRunner
                     }
                 }
 
-                window.BeginFrame(clear);
+                // The renderer clears what it draws: a step that draws nothing or a part leaves the rest alone.
+                window.BeginFrame();
                 // A wait the loop chose is time that passed, not a stall: the game's clocks keep up with it.
                 double elapsed = frameStart - last;
                 last = frameStart;
