@@ -128,13 +128,19 @@ public sealed class DesktopWindow : IDisposable
 
     public void BeginFrame(Color clear)
     {
+        BeginFrame();
+        Raylib.ClearBackground(clear);
+    }
+
+    /// <summary>Begins a frame without clearing the back buffer, for a renderer that clears what it draws.</summary>
+    public void BeginFrame()
+    {
         if (_inFrame)
         {
             throw new InvalidOperationException("BeginFrame called twice without EndFrame.");
         }
         _inFrame = true;
         Raylib.BeginDrawing();
-        Raylib.ClearBackground(clear);
     }
 
     /// <summary>Presents the frame and polls input for the next one.</summary>

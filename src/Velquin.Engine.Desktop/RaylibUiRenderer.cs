@@ -12,6 +12,7 @@ namespace Velquin.Engine.Desktop;
 /// the changed area alone, so a software rasteriser shades the changed pixels and one quad instead of every layer of
 /// the window. The quad goes through the same shader as everything else, so no other shader is built for the copy
 /// (a framebuffer blit cost a software rasteriser ~30 ms of shader building in each process).
+/// It clears what it draws, so the window's back buffer need not be cleared at steps that draw nothing.
 /// </summary>
 public sealed class RaylibUiRenderer : IUiRenderer, IDisposable
 {
@@ -32,22 +33,22 @@ public sealed class RaylibUiRenderer : IUiRenderer, IDisposable
 
     private readonly QuadBatch _batch;
     private readonly Shader _grey;
+    private readonly Color _clear;
     private readonly bool _keepsFrames;
     private QuadVertex[] _quads = new QuadVertex[4 * 256];
     private RenderTexture2D _kept;
-    private readonly Color _background;
     private bool _keptIsCurrent;
     private bool _drawingIntoKept;
     private bool _drawingInPart;
 
-    /// <param name="keptFrameBackground">When given, keep the last frame so that the next may redraw only what
-    /// changed, each frame starting from this colour, as the window's back buffer does. The copy is drawn without
-    /// multisampling, so a multisampled window leaves this off.</param>
-    public RaylibUiRenderer(QuadBatch batch, Color? keptFrameBackground = null)
+    /// <param name="clear">What a frame starts from: the window outside the UI and under it where nothing is drawn.</param>
+    /// <param name="keepLastFrame">Keep a copy of the last frame so that the next may redraw only what changed; the
+    /// copy is drawn without multisampling, so a multisampled window leaves this off.</param>
+    public RaylibUiRenderer(QuadBatch batch, Color clear, bool keepLastFrame = false)
     {
         _batch = batch;
-        _keepsFrames = keptFrameBackground is not null;
-        _background = keptFrameBackground ?? default;
+        _clear = clear;
+        _keepsFrames = keepLastFrame;
         _grey = Raylib.LoadShaderFromMemory(null, GreyFragmentShader);
     }
 
@@ -69,12 +70,12 @@ public sealed class RaylibUiRenderer : IUiRenderer, IDisposable
         {
             _batch.PushScissor(new RectangleF(area.x, area.y, area.width, area.height));
         }
+        // The frame, or the changed area of it, starts from the clear colour, in the kept copy or in the window.
         if (_drawingIntoKept)
         {
-            // The frame, or the changed area of it, starts from what the window is cleared to.
             Rlgl.EnableFramebuffer(_kept.Id);
-            Raylib.ClearBackground(_background);
         }
+        Raylib.ClearBackground(_clear);
         _batch.PushScissor(new RectangleF(screen.x, screen.y, screen.width, screen.height));
     }
 

@@ -50,7 +50,7 @@ public static class DesktopRunner
         SystemInfo.graphics = RaylibGraphicsDevice.FromCurrentContext();
         ScreenCapture.provider = new RaylibScreenCapture();
         using var batch = new QuadBatch();
-        using var renderer = new RaylibUiRenderer(batch, desktopSettings.Msaa ? null : Background(settings));
+        using var renderer = new RaylibUiRenderer(batch, Background(settings), keepLastFrame: !desktopSettings.Msaa);
         var fontData = fontFiles.GetAwaiter().GetResult();
         using var regular = new DesktopFont(fontData.regular, desktopSettings.AtlasPageSize, desktopSettings.AtlasPadding);
         using var bold = new DesktopFont(fontData.bold, desktopSettings.AtlasPageSize, desktopSettings.AtlasPadding);
@@ -115,12 +115,12 @@ public static class DesktopRunner
     private static int Loop(CommandLine options, ProgramSettings settings, DesktopWindow window, DesktopAudio audio, EngineHost host, UiContext ui,
         GlyphCacheFont[] fonts, RaylibInputSource input, PointerScript? script, Stopwatch clock, StopSignals stop, string screenshotFolder)
     {
-        var clear = Background(settings);
         var startup = new StartupTimes();
         var startupScreen = new StartupScreenWait(settings.ScreenshotStartupSeconds);
         var wakes = options.WakeTrace ? new WakeTrace() : null;
         using var wake = new AutoResetEvent(false);
         host.WakeHook = () => wake.Set();
+        stop.WakeHook = () => wake.Set();
         double frameSeconds = 1.0 / window.Settings.TargetFps;
         int frame = 0, settled = 0;
         string? capture = null;
@@ -156,7 +156,8 @@ public static class DesktopRunner
                     }
                 }
 
-                window.BeginFrame(clear);
+                // The renderer clears what it draws: a step that draws nothing or a part leaves the rest alone.
+                window.BeginFrame();
                 // A wait the loop chose is time that passed, not a stall: the game's clocks keep up with it.
                 double elapsed = frameStart - last;
                 last = frameStart;
@@ -216,6 +217,7 @@ public static class DesktopRunner
         finally
         {
             host.WakeHook = null;
+            stop.WakeHook = null;
         }
     }
 

@@ -30,8 +30,9 @@ public sealed record ProgramSettings
     public float MaxFrameSeconds { get; set; }
 
     /// <summary>
-    /// Longest wait between two steps while nothing on screen changes and no timed wait is due sooner, so that game
-    /// code that changes things from its update alone is still seen soon.
+    /// Longest wait between two steps while nothing on screen changes and no timed wait or requested step is due
+    /// sooner: a safety net for a change nothing announced (input the window did not report, an update that waits
+    /// for time without asking for its step), which is then at most this late.
     /// </summary>
     public double IdleStepSeconds { get; set; }
 

@@ -17,8 +17,15 @@ public sealed class StopSignals : IDisposable
 
     public bool Requested => _requested;
 
+    /// <summary>Called from the stopping thread once a stop is asked for, so a frame loop asleep between steps ends at once.</summary>
+    public Action? WakeHook { get; set; }
+
     /// <summary>Asks for the same stop from the program itself, from any thread.</summary>
-    public void Request() => _requested = true;
+    public void Request()
+    {
+        _requested = true;
+        WakeHook?.Invoke();
+    }
 
     public void Dispose()
     {
@@ -37,5 +44,6 @@ public sealed class StopSignals : IDisposable
         _requested = true;
         context.Cancel = true;
         Console.WriteLine("Stopping on " + context.Signal);
+        WakeHook?.Invoke();
     }
 }

@@ -7,7 +7,6 @@ using Velquin.Engine.Scenes;
 using Velquin.Engine.UI;
 using Velquin.Game;
 using Velquin.Platform;
-using Velquin.Platform;
 using Velquin.Testing;
 
 namespace Velquin.EndToEnd.Tests;

@@ -16,6 +16,7 @@ using Image = Velquin.Engine.UI.Image;
 public class KeptFrameTests
 {
     private static readonly Color s_clear = new(16, 16, 16, 255);
+    private static readonly Color s_stale = new(255, 0, 255, 255);
 
     [SkippableFact]
     public void Frames_redrawn_only_where_they_changed_show_the_same_pixels_as_whole_redraws()
@@ -24,7 +25,7 @@ public class KeptFrameTests
         using var display = DisplayLock.Acquire();
         using var window = DesktopWindow.Open(DesktopSettings.Load());
         using var batch = new QuadBatch();
-        using var renderer = new RaylibUiRenderer(batch, s_clear);
+        using var renderer = new RaylibUiRenderer(batch, s_clear, keepLastFrame: true);
         using var host = new EngineHost();
         using var ui = new UiContext(host, new UiContextOptions { Renderer = renderer, DrawsOnlyChangedFrames = true, WindowSize = (window.Width, window.Height) });
         using var scene = new Scene();
@@ -47,6 +48,8 @@ public class KeptFrameTests
             var whole = Frame(window, host);
             Assert.False(inPart.SequenceEqual(shown), "The change did not show: " + what);
             Assert.True(inPart.SequenceEqual(whole), "Redrawn in part, the window differs from a whole redraw after: " + what);
+            // The corner has nothing drawn over it: it shows the renderer's clear, not what the back buffer held.
+            Assert.Equal(s_clear, whole[0]);
             shown = whole;
         }
     }
@@ -60,7 +63,7 @@ public class KeptFrameTests
         using var batch = new QuadBatch();
         var pictures = new[] { false, true }.Select(keep =>
         {
-            using var renderer = keep ? new RaylibUiRenderer(batch, s_clear) : new RaylibUiRenderer(batch);
+            using var renderer = new RaylibUiRenderer(batch, s_clear, keep);
             using var host = new EngineHost();
             using var ui = new UiContext(host, new UiContextOptions { Renderer = renderer, DrawsOnlyChangedFrames = true, WindowSize = (window.Width, window.Height) });
             using var scene = new Scene();
@@ -73,10 +76,14 @@ public class KeptFrameTests
         Assert.Equal(0, off);
     }
 
-    /// <summary>Steps the host one frame and returns the window's pixels as the frame left them.</summary>
+    /// <summary>
+    /// Steps the host one frame, begun as the game's loop begins it (the back buffer not cleared, here holding a colour
+    /// no frame draws), and returns the window's pixels as the frame left them.
+    /// </summary>
     private static unsafe Color[] Frame(DesktopWindow window, EngineHost host)
     {
-        window.BeginFrame(s_clear);
+        window.BeginFrame();
+        Raylib.ClearBackground(s_stale);
         host.Step(1 / 60f);
         Rlgl.DrawRenderBatchActive();
         var image = Raylib.LoadImageFromScreen();

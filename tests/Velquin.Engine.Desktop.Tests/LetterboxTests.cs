@@ -27,7 +27,7 @@ public class LetterboxTests
             using var window = DesktopWindow.Open(DesktopSettings.Load());
             Raylib.SetWindowSize(width, height);
             using var batch = new QuadBatch();
-            using var renderer = new RaylibUiRenderer(batch);
+            using var renderer = new RaylibUiRenderer(batch, bar);
             using var host = new EngineHost();
             using var ui = new UiContext(host, new UiContextOptions { Renderer = renderer });
             var canvas = new GameObject("Canvas", new RectTransform());
@@ -39,7 +39,7 @@ public class LetterboxTests
             for (int frame = 0; frame < 4; frame++)
             {
                 ui.SetWindowSize(window.Width, window.Height);
-                window.BeginFrame(bar);
+                window.BeginFrame();
                 host.Step(1 / 60f);
                 if (frame == 3)
                 {

@@ -42,7 +42,7 @@ public class RealPointerTests
         using var display = DisplayLock.Acquire();
         using var window = DesktopWindow.Open(DesktopSettings.Load());
         using var batch = new QuadBatch();
-        using var renderer = new RaylibUiRenderer(batch);
+        using var renderer = new RaylibUiRenderer(batch, new Color(0, 0, 0, 255));
         var input = new RaylibInputSource(window);
         using var host = new EngineHost();
         using var ui = new UiContext(host, new UiContextOptions { Renderer = renderer, InputSource = input, WindowSize = (window.Width, window.Height) });
@@ -58,7 +58,7 @@ public class RealPointerTests
         void Frame()
         {
             input.Poll();
-            window.BeginFrame(new Color(0, 0, 0, 255));
+            window.BeginFrame();
             host.Step(1 / 60f);
             window.EndFrame();
         }

@@ -83,7 +83,12 @@ public sealed class LoadingUIRoot : Behaviour
         m_State = State.Start;
     }
 
-    public void UpdateProcess(object[] objs) => m_CurProcess = (float)objs[0];
+    public void UpdateProcess(object[] objs)
+    {
+        m_CurProcess = (float)objs[0];
+        // The glide starts from the next update, which a still screen would otherwise put off.
+        EngineHost.Current?.RequestStepWithin(0);
+    }
 
     public void EndLoading(object[] objs)
     {

@@ -164,6 +164,11 @@ public sealed class ProtocolManager : Singleton<ProtocolManager>
         {
             TimeOut();
         }
+        else if (Time.timeScale > 0)
+        {
+            // A window with nothing moving waits for input; the time-out must still come on time.
+            EngineHost.Current?.RequestStepWithin((kRequestTimeoutSeconds - m_RespondTime) / Time.timeScale);
+        }
     }
 
     private void StartSend()

@@ -134,6 +134,8 @@ public static class PangleAdGlue
             case AdvertEvent.Closed:
                 s_ready.Remove(kind);
                 s_onScreen.Remove(kind);
+                // What waits for the advert to leave runs from the next update, which a still screen would put off.
+                EngineHost.Current?.RequestStepWithin(0);
                 Send(kind, AdCompleteType.ACT_CLOSE);
                 break;
             default:

@@ -58,6 +58,9 @@ public sealed class AdvertWorld : IDisposable
 
     public List<string> tips { get; } = [];
 
+    /// <summary>How long a window could wait before the next frame, as the engine says after the last one.</summary>
+    public double secondsUntilNextStep => _host.SecondsUntilNextStep();
+
     public void Step(int frames = 1, float dt = kFrame)
     {
         for (int i = 0; i < frames; i++)

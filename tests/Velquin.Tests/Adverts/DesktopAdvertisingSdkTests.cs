@@ -93,6 +93,31 @@ public class DesktopAdvertisingSdkTests : IDisposable
         Assert.Equal(verifications, _network.posts.Count);
     }
 
+    [Theory]
+    [InlineData(AdvertKind.RewardVideo)]
+    [InlineData(AdvertKind.FullScreenVideo)]
+    public void A_playing_advert_s_countdown_ticks_each_second_in_a_window_that_sleeps_while_nothing_moves(AdvertKind kind)
+    {
+        var world = World(s_settings);
+        LoadAndShow(kind);
+        var countdown = world.sdk.Screen!.Countdown!;
+        var ticks = new List<(string text, double at)> { (countdown.text, 0) };
+        // Stepped as an idle window steps: each wait as long as the engine allows, with no idle step to catch up.
+        for (double at = 0; at < 2.5;)
+        {
+            double wait = Math.Clamp(world.secondsUntilNextStep, AdvertWorld.kFrame, 10);
+            world.Step(1, (float)wait);
+            at += wait;
+            if (countdown.text != ticks[^1].text)
+            {
+                ticks.Add((countdown.text, at));
+            }
+        }
+
+        Assert.Equal(["3 秒", "2 秒", "1 秒"], ticks.Select(t => t.text));
+        Assert.InRange(ticks[2].at - ticks[1].at, 1 - 2 * AdvertWorld.kFrame, 1 + 2 * AdvertWorld.kFrame);
+    }
+
     [Fact]
     public void A_watched_rewarded_video_is_verified_with_the_request_s_user_and_key_under_a_fresh_signed_transaction()
     {

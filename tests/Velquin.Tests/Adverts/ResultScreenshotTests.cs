@@ -58,7 +58,7 @@ public class ResultScreenshotTests
         var desktop = DesktopSettings.Load();
         using var window = DesktopWindow.Open(desktop);
         using var batch = new QuadBatch();
-        using var renderer = new RaylibUiRenderer(batch);
+        using var renderer = new RaylibUiRenderer(batch, new Raylib_cs.Color(16, 16, 16, 255));
         using var regular = DesktopFont.Load(ProgramSettings.ProgramFile(ProgramSettings.Load().RegularFontFile), desktop);
         using var bold = DesktopFont.Load(ProgramSettings.ProgramFile(ProgramSettings.Load().BoldFontFile), desktop);
         var fonts = new[] { new GlyphCacheFont("Common/Font/NotoSansHans-Regular", regular), new GlyphCacheFont("Common/Font/NotoSansHans-Bold", bold) };
@@ -97,7 +97,7 @@ public class ResultScreenshotTests
         {
             for (int i = 0; i < count; i++)
             {
-                window.BeginFrame(new Raylib_cs.Color(16, 16, 16, 255));
+                window.BeginFrame();
                 world.Step();
                 if (shot is not null && i == count - 1)
                 {

@@ -35,7 +35,7 @@ public sealed class PlayViewWindow : IDisposable
             var desktop = DesktopSettings.Load();
             _window = Own(DesktopWindow.Open(desktop));
             var batch = Own(new QuadBatch());
-            var renderer = Own(new RaylibUiRenderer(batch));
+            var renderer = Own(new RaylibUiRenderer(batch, new Raylib_cs.Color(16, 16, 16, 255)));
             var regular = Own(DesktopFont.Load(ProgramSettings.ProgramFile(ProgramSettings.Load().RegularFontFile), desktop));
             var bold = Own(DesktopFont.Load(ProgramSettings.ProgramFile(ProgramSettings.Load().BoldFontFile), desktop));
             var fonts = new[] { new GlyphCacheFont("Common/Font/NotoSansHans-Regular", regular), new GlyphCacheFont("Common/Font/NotoSansHans-Bold", bold) };
@@ -104,7 +104,7 @@ public sealed class PlayViewWindow : IDisposable
         for (int i = 0; i < count; i++)
         {
             _input.Poll();
-            _window.BeginFrame(new Raylib_cs.Color(16, 16, 16, 255));
+            _window.BeginFrame();
             _world.Step();
             _window.EndFrame();
         }
