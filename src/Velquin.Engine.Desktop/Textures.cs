@@ -7,7 +7,11 @@ public static class Textures
 {
     /// <summary>Decodes a PNG held in memory into a texture with bilinear filtering.</summary>
     /// <exception cref="InvalidDataException">The bytes are not a PNG raylib can decode.</exception>
-    public static unsafe Texture2D FromPng(ReadOnlySpan<byte> png)
+    public static Texture2D FromPng(ReadOnlySpan<byte> png) => FromDecoded(DecodePng(png));
+
+    /// <summary>Decodes a PNG held in memory into pixels in memory; needs no window, so any thread may do it.</summary>
+    /// <exception cref="InvalidDataException">The bytes are not a PNG raylib can decode.</exception>
+    public static unsafe Image DecodePng(ReadOnlySpan<byte> png)
     {
         Image image;
         fixed (byte* data = png)
@@ -17,8 +21,15 @@ public static class Textures
         }
         if (image.Data == null || image.Width == 0 || image.Height == 0)
         {
+            Raylib.UnloadImage(image);
             throw new InvalidDataException("The image data is not a PNG that can be decoded.");
         }
+        return image;
+    }
+
+    /// <summary>Uploads pixels <see cref="DecodePng"/> made into a texture with bilinear filtering, and frees them.</summary>
+    public static Texture2D FromDecoded(Image image)
+    {
         try
         {
             return Upload(image);

@@ -1,7 +1,9 @@
 using System.Diagnostics;
 using System.Globalization;
 using Raylib_cs;
+using Orlix;
 using Velquin.Adverts;
+using Velquin.Engine.Bundles;
 using Velquin.Engine.Desktop;
 using Velquin.Engine.Device;
 using Velquin.Engine.Frame;
@@ -33,6 +35,8 @@ public static class DesktopRunner
         // Their first reads are mostly the JSON reader's own start-up: off the main thread too.
         var advertSettings = Task.Run(DesktopAdverts.LoadSettings);
         var identity = Task.Run(() => SdkIdentity.LoadOrCreate(dataDirectory));
+        using var textures = new RaylibTextureFactory();
+        _ = Task.Run(async () => DecodeStartupAtlases(await settingsLoad, textures));
         _ = Task.Run(() => ComponentTypes.IndexAhead(typeof(Client).Assembly, typeof(GameStart).Assembly));
         // The sound device and the fonts' files are made ready beside the window: giving up on a missing sound card
         // and reading two large font files each take tens of milliseconds.
@@ -79,7 +83,7 @@ public static class DesktopRunner
         ConfigManager.tableLoaded += (kind, time) => Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"Table {kind} loaded in {time.TotalMilliseconds:0.00} ms"));
         try
         {
-            GameStart.Start(settings.FirstScene, identity.GetAwaiter().GetResult(), server, advertSettings.GetAwaiter().GetResult(), assets, new RaylibTextureFactory(),
+            GameStart.Start(settings.FirstScene, identity.GetAwaiter().GetResult(), server, advertSettings.GetAwaiter().GetResult(), assets, textures,
                 text => Raylib.SetClipboardText(text));
             // The first frames run while the server finishes starting: their requests wait in its backlog. A server that
             // could not start ends the loop, and the program with its error.
@@ -91,6 +95,19 @@ public static class DesktopRunner
         finally
         {
             server.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        }
+    }
+
+    /// <summary>Decodes the first screen's atlas pages ahead of it; a page that cannot be read is left to its load to report.</summary>
+    private static void DecodeStartupAtlases(ProgramSettings settings, RaylibTextureFactory textures)
+    {
+        var streamingAssets = UPlatform.FindStreamingAssets();
+        foreach (var page in settings.StartupAtlasPages)
+        {
+            if (AssetBundle.ReadEntryFromFile(Path.Combine(streamingAssets, page.Bundle), page.Entry) is { } png)
+            {
+                textures.DecodeAhead(png);
+            }
         }
     }
 

@@ -50,6 +50,12 @@ public sealed record ProgramSettings
 
     public string BoldFont { get; set; } = "";
 
+    /// <summary>
+    /// Atlas pages the first screen shows, each an entry of a packaged bundle: they are decoded on a worker while the
+    /// window opens. A bundle overridden in the data folder with other pixels is simply decoded again when it loads.
+    /// </summary>
+    public List<BundleEntry> StartupAtlasPages { get; set; } = [];
+
     /// <summary>Settings of the game server started in the program when no --server is given.</summary>
     public Dictionary<string, string?> EmbeddedServer { get; set; } = new();
 
@@ -106,6 +112,14 @@ public sealed record ProgramSettings
             throw new InvalidDataException($"Program settings file {path}: {problem}.");
         }
     }
+}
+
+/// <summary>One entry of a bundle: the bundle's path under StreamingAssets and the entry's name in it.</summary>
+public sealed class BundleEntry
+{
+    public string Bundle { get; set; } = "";
+
+    public string Entry { get; set; } = "";
 }
 
 /// <summary>The program settings file, read with serialization code made at build time: the reflection-based reader's

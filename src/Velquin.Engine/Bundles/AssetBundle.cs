@@ -124,6 +124,30 @@ public sealed class AssetBundle
 
     public override string ToString() => path;
 
+    /// <summary>
+    /// The bytes of one entry of a bundle file, read apart from any open bundle, so any thread may ask (to prepare
+    /// what an asset will need before it loads); null when the file or the entry is missing or cannot be read.
+    /// </summary>
+    public static byte[]? ReadEntryFromFile(string bundlePath, string entryName)
+    {
+        try
+        {
+            using var archive = ZipFile.OpenRead(bundlePath);
+            if (archive.GetEntry(entryName) is not { } entry)
+            {
+                return null;
+            }
+            using var stream = entry.Open();
+            var bytes = new byte[entry.Length];
+            stream.ReadExactly(bytes);
+            return bytes;
+        }
+        catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException)
+        {
+            return null;
+        }
+    }
+
     internal static AssetBundle? Open(string path)
     {
         if (!File.Exists(path))

@@ -137,7 +137,8 @@ public sealed class UPlatform : Singleton<UPlatform>
     private static string HostDataDirectory() =>
         EngineHost.Current is null ? DataPaths.DefaultDataDirectory() : Path.GetDirectoryName(Prefs.filePath)!;
 
-    private static string FindStreamingAssets()
+    /// <summary>The packaged StreamingAssets folder as <see cref="streamingAssetsPath"/> finds it when not set.</summary>
+    public static string FindStreamingAssets()
     {
         var beside = Path.Combine(AppContext.BaseDirectory, kStreamingAssetsFolderName);
         if (Directory.Exists(beside))
