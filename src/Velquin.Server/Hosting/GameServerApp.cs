@@ -26,9 +26,14 @@ public static class GameServerApp
     /// <paramref name="configureServices"/> runs last, so it may replace what was registered before it.
     /// </summary>
     /// <param name="lateOverrides">Overrides the caller is still working out; the host's own set-up runs meanwhile.</param>
+    /// <param name="whilePreparing">
+    /// Called once the settings are valid, with the services and the store's preparation, which runs meanwhile: work
+    /// it starts must wait for that preparation before it uses the store.
+    /// </param>
     public static async Task<WebApplication> CreateAsync(
         string[] args, IEnumerable<KeyValuePair<string, string?>>? overrides = null, CancellationToken ct = default,
-        Action<IServiceCollection>? configureServices = null, Task<IReadOnlyDictionary<string, string?>>? lateOverrides = null)
+        Action<IServiceCollection>? configureServices = null, Task<IReadOnlyDictionary<string, string?>>? lateOverrides = null,
+        Action<IServiceProvider, Task>? whilePreparing = null)
     {
         var builder = WebApplication.CreateBuilder(new WebApplicationOptions { Args = args, ContentRootPath = AppContext.BaseDirectory });
         var defaults = typeof(GameServerApp).Assembly.GetManifestResourceStream(DefaultsResource)
@@ -88,7 +93,11 @@ public static class GameServerApp
         var app = builder.Build();
         // A bad setting stops the server here, naming the setting, before anything is opened.
         SettingsValidation.ValidateAll(app.Services);
-        await GameStoreFactory.PrepareAsync(app.Services.GetRequiredService<IGameStore>(), ct);
+        var store = app.Services.GetRequiredService<IGameStore>();
+        // On a worker, so that what runs beside it starts at once: opening the database takes a while before it awaits.
+        var prepared = Task.Run(() => GameStoreFactory.PrepareAsync(store, ct), ct);
+        whilePreparing?.Invoke(app.Services, prepared);
+        await prepared;
         // Made now, so the generated secret exists before the first advert is shown.
         app.Services.GetRequiredService<AdVerificationSecret>();
 
