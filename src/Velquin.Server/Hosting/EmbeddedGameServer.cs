@@ -41,6 +41,7 @@ public sealed class EmbeddedGameServer : IAsyncDisposable
         var inProcessWarmUp = Task.CompletedTask;
         // The program around the server owns Ctrl-C and SIGTERM, and stops the server as it ends. Its settings come
         // from that program too: watching appsettings.json for edits would only cost a file watcher thread per start.
+        // It serves plain HTTP on loopback, so its host needs no HTTPS or HTTP/3 set-up.
         WebApplication app;
         try
         {
@@ -52,8 +53,8 @@ public sealed class EmbeddedGameServer : IAsyncDisposable
                     // Kestrel listens on the socket given instead of binding the address again.
                     services.Configure<SocketTransportOptions>(sockets => sockets.CreateBoundListenSocket = _ => socket.GetAwaiter().GetResult());
                 }
-            }, options.LateConfiguration,
-            (services, prepared) => inProcessWarmUp = Task.Run(() => WarmUpInProcessAsync(services, prepared, stopping.Token), CancellationToken.None));
+            }, options.LateConfiguration, plainHttpHost: true,
+            whilePreparing: (services, prepared) => inProcessWarmUp = Task.Run(() => WarmUpInProcessAsync(services, prepared, stopping.Token), CancellationToken.None));
         }
         catch
         {

@@ -26,6 +26,10 @@ public static class GameServerApp
     /// <paramref name="configureServices"/> runs last, so it may replace what was registered before it.
     /// </summary>
     /// <param name="lateOverrides">Overrides the caller is still working out; the host's own set-up runs meanwhile.</param>
+    /// <param name="plainHttpHost">
+    /// Builds the lighter host of a server that serves plain HTTP alone: no HTTPS or HTTP/3 set-up, console logging
+    /// only. It starts sooner.
+    /// </param>
     /// <param name="whilePreparing">
     /// Called once the settings are valid, with the services and the store's preparation, which runs meanwhile: work
     /// it starts must wait for that preparation before it uses the store.
@@ -33,9 +37,10 @@ public static class GameServerApp
     public static async Task<WebApplication> CreateAsync(
         string[] args, IEnumerable<KeyValuePair<string, string?>>? overrides = null, CancellationToken ct = default,
         Action<IServiceCollection>? configureServices = null, Task<IReadOnlyDictionary<string, string?>>? lateOverrides = null,
-        Action<IServiceProvider, Task>? whilePreparing = null)
+        bool plainHttpHost = false, Action<IServiceProvider, Task>? whilePreparing = null)
     {
-        var builder = WebApplication.CreateBuilder(new WebApplicationOptions { Args = args, ContentRootPath = AppContext.BaseDirectory });
+        var hostOptions = new WebApplicationOptions { Args = args, ContentRootPath = AppContext.BaseDirectory };
+        var builder = plainHttpHost ? WebApplication.CreateSlimBuilder(hostOptions) : WebApplication.CreateBuilder(hostOptions);
         var defaults = typeof(GameServerApp).Assembly.GetManifestResourceStream(DefaultsResource)
             ?? throw new InvalidOperationException("The built-in server settings are missing from the assembly.");
         builder.Configuration.Sources.Insert(0, new JsonStreamConfigurationSource { Stream = defaults });
