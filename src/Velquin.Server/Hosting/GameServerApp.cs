@@ -54,6 +54,12 @@ public static class GameServerApp
             builder.Configuration.AddInMemoryCollection(await lateOverrides.WaitAsync(ct));
         }
 
+        if (string.Equals(builder.Configuration.GetSection(DatabaseOptions.Section)[nameof(DatabaseOptions.Provider)]?.Trim(),
+                DatabaseOptions.SqliteProvider, StringComparison.OrdinalIgnoreCase))
+        {
+            _ = LoadSqliteEngineAsync();
+        }
+
         builder.WebHost.ConfigureKestrel(kestrel =>
         {
             kestrel.AddServerHeader = false;
@@ -121,5 +127,18 @@ public static class GameServerApp
         app.MapAdVerifyEndpoint();
         app.MapGameFallback();
         return app;
+    }
+
+    /// <summary>SQLite's engine is loaded on a worker while the host is set up, rather than when the store first opens.</summary>
+    private static async Task LoadSqliteEngineAsync()
+    {
+        try
+        {
+            await Task.Run(SqliteGameStore.LoadEngine);
+        }
+        catch (Exception failure) when (failure is DllNotFoundException or EntryPointNotFoundException or TypeInitializationException or BadImageFormatException)
+        {
+            // Only a head start: the store's first connection meets the same failure and reports it.
+        }
     }
 }
