@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Net;
 using System.Net.Sockets;
 using Velquin.Engine.Diagnostics;
+using Velquin.Engine.Net;
 using Velquin.Game;
 using Velquin.Server.Hosting;
 using Velquin.StandIns;
@@ -77,7 +78,23 @@ public sealed class GameServerConnection : IAsyncDisposable
         // Even the first socket of the process takes a while: all of it is kept off the caller's thread, which is
         // opening the window meanwhile.
         var socket = Task.Run(LoopbackSocket.Listen);
-        return new GameServerConnection(AddressOf(socket), Task.Run(() => StartEmbeddedAsync(dataDirectory, settings, socket)));
+        var connection = new GameServerConnection(AddressOf(socket), Task.Run(() => StartEmbeddedAsync(dataDirectory, settings, socket)));
+        _ = ConnectAheadAsync(connection._baseUrl);
+        return connection;
+    }
+
+    /// <summary>
+    /// The game's connection is made, and its client's code run, while the server starts: the port already takes
+    /// connections, and the health check sent on it is the first request Kestrel answers. The game's first request
+    /// then goes out on that connection when it is free by then.
+    /// </summary>
+    private static async Task ConnectAheadAsync(Task<string> baseUrl)
+    {
+        await Task.WhenAny(baseUrl);
+        if (baseUrl.IsCompletedSuccessfully)
+        {
+            await HttpFormPost.ConnectAheadAsync(new Uri(new Uri(baseUrl.Result), GameServerApp.HealthPath.TrimStart('/')));
+        }
     }
 
     private static async Task<string> AddressOf(Task<Socket> socket) =>

@@ -112,6 +112,34 @@ public class HttpFormPostTests : IDisposable
     }
 
     [Fact]
+    public async Task A_connection_made_ahead_carries_the_first_post()
+    {
+        var seen = new List<(string Method, IPEndPoint? Client)>();
+        using var server = new LoopbackServer(async context =>
+        {
+            lock (seen)
+            {
+                seen.Add((context.Request.HttpMethod, context.Request.RemoteEndPoint));
+            }
+            await Answer(context, 200, "ok");
+        });
+
+        await HttpFormPost.ConnectAheadAsync(new Uri(server.url + "health"));
+        var post = HttpFormPost.Post(server.url + "kymb/login", new Dictionary<string, string> { ["param"] = "x" });
+        StepUntilDone(post);
+
+        Assert.Equal("ok", post.text);
+        Assert.Equal(["GET", "POST"], seen.Select(s => s.Method));
+        Assert.Equal(seen[0].Client, seen[1].Client);
+    }
+
+    [Fact]
+    public async Task Connecting_ahead_to_a_port_nobody_serves_ends_quietly()
+    {
+        await HttpFormPost.ConnectAheadAsync(new Uri($"http://127.0.0.1:{LoopbackServer.FreePort()}/health"));
+    }
+
+    [Fact]
     public void Abort_cancels_a_pending_transfer_and_completes_with_an_error()
     {
         var release = new SemaphoreSlim(0);

@@ -50,6 +50,23 @@ public sealed class HttpFormPost : AsyncOperation
         return post;
     }
 
+    /// <summary>
+    /// Opens the shared client's connection to the server of <paramref name="url"/> before the first post, with a GET
+    /// whose answer is dropped: the first post then finds the connection made and the client's code already run once.
+    /// A failure is left for the posts to meet.
+    /// </summary>
+    public static async Task ConnectAheadAsync(Uri url, CancellationToken ct = default)
+    {
+        try
+        {
+            using var response = await s_client.GetAsync(url, ct).ConfigureAwait(false);
+        }
+        catch (Exception e) when (e is HttpRequestException or OperationCanceledException)
+        {
+            // Nothing was asked of the server: the first post connects as it would have.
+        }
+    }
+
     /// <summary>Cancels the transfer; the post then completes with <see cref="AbortedError"/>.</summary>
     public void Abort()
     {

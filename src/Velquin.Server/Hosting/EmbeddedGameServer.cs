@@ -9,13 +9,16 @@ namespace Velquin.Server.Hosting;
 public sealed class EmbeddedGameServer : IAsyncDisposable
 {
     private readonly WebApplication _app;
-    private readonly CancellationTokenSource _stopping = new();
-    private Task _warmUp = Task.CompletedTask;
+    private readonly CancellationTokenSource _stopping;
+    private readonly Task _inProcessWarmUp;
+    private Task _requestWarmUp = Task.CompletedTask;
 
-    private EmbeddedGameServer(WebApplication app, Uri baseUrl)
+    private EmbeddedGameServer(WebApplication app, Uri baseUrl, CancellationTokenSource stopping, Task inProcessWarmUp)
     {
         _app = app;
         BaseUrl = baseUrl;
+        _stopping = stopping;
+        _inProcessWarmUp = inProcessWarmUp;
     }
 
     /// <summary>The server's origin, for example http://127.0.0.1:41234/.</summary>
@@ -33,8 +36,12 @@ public sealed class EmbeddedGameServer : IAsyncDisposable
             // With a socket given, the address reported is that of the socket.
             ["urls"] = "http://127.0.0.1:0",
         };
+        // The game's first requests' own code runs on another thread while the store is prepared and Kestrel starts.
+        var stopping = new CancellationTokenSource();
+        var inProcessWarmUp = Task.CompletedTask;
         // The program around the server owns Ctrl-C and SIGTERM, and stops the server as it ends. Its settings come
         // from that program too: watching appsettings.json for edits would only cost a file watcher thread per start.
+        // It serves plain HTTP on loopback, so its host needs no HTTPS or HTTP/3 set-up.
         WebApplication app;
         try
         {
@@ -46,10 +53,14 @@ public sealed class EmbeddedGameServer : IAsyncDisposable
                     // Kestrel listens on the socket given instead of binding the address again.
                     services.Configure<SocketTransportOptions>(sockets => sockets.CreateBoundListenSocket = _ => socket.GetAwaiter().GetResult());
                 }
-            }, options.LateConfiguration);
+            }, options.LateConfiguration, plainHttpHost: true,
+            whilePreparing: (services, prepared) => inProcessWarmUp = Task.Run(() => WarmUpInProcessAsync(services, prepared, stopping.Token), CancellationToken.None));
         }
         catch
         {
+            await stopping.CancelAsync();
+            await inProcessWarmUp;
+            stopping.Dispose();
             await DisposeAsync(socket);
             throw;
         }
@@ -58,15 +69,35 @@ public sealed class EmbeddedGameServer : IAsyncDisposable
             await app.StartAsync(ct);
             var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()?.Addresses.FirstOrDefault()
                 ?? throw new InvalidOperationException("The embedded server reported no address.");
-            var server = new EmbeddedGameServer(app, new Uri(address.TrimEnd('/') + "/"));
-            server._warmUp = server.WarmUpAsync();
+            var server = new EmbeddedGameServer(app, new Uri(address.TrimEnd('/') + "/"), stopping, inProcessWarmUp);
+            server._requestWarmUp = server.WarmUpAsync();
             return server;
         }
         catch
         {
+            await stopping.CancelAsync();
+            await inProcessWarmUp;
+            stopping.Dispose();
             await app.DisposeAsync();
             await DisposeAsync(socket);
             throw;
+        }
+    }
+
+    /// <summary>Done when both warm-ups have ended, however they ended.</summary>
+    internal Task WarmedUp => Task.WhenAll(_inProcessWarmUp, _requestWarmUp);
+
+    private static async Task WarmUpInProcessAsync(IServiceProvider services, Task storePrepared, CancellationToken ct)
+    {
+        var log = services.GetRequiredService<ILogger<EmbeddedGameServer>>();
+        try
+        {
+            await RequestPathWarmUp.RunAsync(services, storePrepared, ct);
+        }
+        catch (Exception failure)
+        {
+            // Only a head start: the first real request meets the same failure and answers for it.
+            log.LogDebug(failure, "Warming up the game's first requests failed");
         }
     }
 
@@ -104,7 +135,7 @@ public sealed class EmbeddedGameServer : IAsyncDisposable
     public async ValueTask DisposeAsync()
     {
         await _stopping.CancelAsync();
-        await _warmUp;
+        await WarmedUp;
         _stopping.Dispose();
         await _app.StopAsync();
         await _app.DisposeAsync();

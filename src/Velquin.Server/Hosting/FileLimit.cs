@@ -22,6 +22,12 @@ public static class FileLimit
             return configured;
         }
 
+        // Every open descriptor is numbered below the size of the process's descriptor table: when even that many
+        // leave room enough, counting them (a look-up each, many milliseconds at start) would change nothing.
+        if (DescriptorTableSize() is { } table && limit - table - Headroom >= configured)
+        {
+            return configured;
+        }
         var room = limit - OpenDescriptors() - Headroom;
         return room < configured ? (int)Math.Max(1, room) : configured;
     }
@@ -32,23 +38,27 @@ public static class FileLimit
         return Directory.Exists(descriptors) ? Directory.EnumerateFileSystemEntries(descriptors).Count() : 0;
     }
 
-    private static long? SoftLimit()
+    private static long? SoftLimit() => FirstNumber("/proc/self/limits", "Max open files");
+
+    private static long? DescriptorTableSize() => FirstNumber("/proc/self/status", "FDSize:");
+
+    /// <summary>The first number after <paramref name="label"/> on the line of the file that begins with it.</summary>
+    private static long? FirstNumber(string file, string label)
     {
-        const string limits = "/proc/self/limits";
-        if (!File.Exists(limits))
+        if (!File.Exists(file))
         {
             return null;
         }
 
-        foreach (var line in File.ReadLines(limits))
+        foreach (var line in File.ReadLines(file))
         {
-            if (!line.StartsWith("Max open files", StringComparison.Ordinal))
+            if (!line.StartsWith(label, StringComparison.Ordinal))
             {
                 continue;
             }
 
-            var fields = line["Max open files".Length..].Split(' ', StringSplitOptions.RemoveEmptyEntries);
-            return fields.Length > 0 && long.TryParse(fields[0], NumberStyles.None, CultureInfo.InvariantCulture, out var soft) ? soft : null;
+            var fields = line[label.Length..].Split([' ', '\t'], StringSplitOptions.RemoveEmptyEntries);
+            return fields.Length > 0 && long.TryParse(fields[0], NumberStyles.None, CultureInfo.InvariantCulture, out var number) ? number : null;
         }
         return null;
     }

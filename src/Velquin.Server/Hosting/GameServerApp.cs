@@ -26,11 +26,21 @@ public static class GameServerApp
     /// <paramref name="configureServices"/> runs last, so it may replace what was registered before it.
     /// </summary>
     /// <param name="lateOverrides">Overrides the caller is still working out; the host's own set-up runs meanwhile.</param>
+    /// <param name="plainHttpHost">
+    /// Builds the lighter host of a server that serves plain HTTP alone: no HTTPS or HTTP/3 set-up, console logging
+    /// only. It starts sooner.
+    /// </param>
+    /// <param name="whilePreparing">
+    /// Called once the settings are valid, with the services and the store's preparation, which runs meanwhile: work
+    /// it starts must wait for that preparation before it uses the store.
+    /// </param>
     public static async Task<WebApplication> CreateAsync(
         string[] args, IEnumerable<KeyValuePair<string, string?>>? overrides = null, CancellationToken ct = default,
-        Action<IServiceCollection>? configureServices = null, Task<IReadOnlyDictionary<string, string?>>? lateOverrides = null)
+        Action<IServiceCollection>? configureServices = null, Task<IReadOnlyDictionary<string, string?>>? lateOverrides = null,
+        bool plainHttpHost = false, Action<IServiceProvider, Task>? whilePreparing = null)
     {
-        var builder = WebApplication.CreateBuilder(new WebApplicationOptions { Args = args, ContentRootPath = AppContext.BaseDirectory });
+        var hostOptions = new WebApplicationOptions { Args = args, ContentRootPath = AppContext.BaseDirectory };
+        var builder = plainHttpHost ? WebApplication.CreateSlimBuilder(hostOptions) : WebApplication.CreateBuilder(hostOptions);
         var defaults = typeof(GameServerApp).Assembly.GetManifestResourceStream(DefaultsResource)
             ?? throw new InvalidOperationException("The built-in server settings are missing from the assembly.");
         builder.Configuration.Sources.Insert(0, new JsonStreamConfigurationSource { Stream = defaults });
@@ -42,6 +52,12 @@ public static class GameServerApp
         if (lateOverrides is not null)
         {
             builder.Configuration.AddInMemoryCollection(await lateOverrides.WaitAsync(ct));
+        }
+
+        if (string.Equals(builder.Configuration.GetSection(DatabaseOptions.Section)[nameof(DatabaseOptions.Provider)]?.Trim(),
+                DatabaseOptions.SqliteProvider, StringComparison.OrdinalIgnoreCase))
+        {
+            _ = LoadSqliteEngineAsync();
         }
 
         builder.WebHost.ConfigureKestrel(kestrel =>
@@ -88,7 +104,11 @@ public static class GameServerApp
         var app = builder.Build();
         // A bad setting stops the server here, naming the setting, before anything is opened.
         SettingsValidation.ValidateAll(app.Services);
-        await GameStoreFactory.PrepareAsync(app.Services.GetRequiredService<IGameStore>(), ct);
+        var store = app.Services.GetRequiredService<IGameStore>();
+        // On a worker, so that what runs beside it starts at once: opening the database takes a while before it awaits.
+        var prepared = Task.Run(() => GameStoreFactory.PrepareAsync(store, ct), ct);
+        whilePreparing?.Invoke(app.Services, prepared);
+        await prepared;
         // Made now, so the generated secret exists before the first advert is shown.
         app.Services.GetRequiredService<AdVerificationSecret>();
 
@@ -107,5 +127,18 @@ public static class GameServerApp
         app.MapAdVerifyEndpoint();
         app.MapGameFallback();
         return app;
+    }
+
+    /// <summary>SQLite's engine is loaded on a worker while the host is set up, rather than when the store first opens.</summary>
+    private static async Task LoadSqliteEngineAsync()
+    {
+        try
+        {
+            await Task.Run(SqliteGameStore.LoadEngine);
+        }
+        catch (Exception failure) when (failure is DllNotFoundException or EntryPointNotFoundException or TypeInitializationException or BadImageFormatException)
+        {
+            // Only a head start: the store's first connection meets the same failure and reports it.
+        }
     }
 }

@@ -26,6 +26,17 @@ public sealed class SqliteGameStore : SqlGameStore
         _writer = new GroupCommitWriter(OpenWriterAsync, maxWritesPerCommit, AfterCommit);
     }
 
+    /// <summary>
+    /// Loads SQLite's native library and starts its engine, which the first connection otherwise waits for: a start
+    /// can have it done on a worker while it does other things.
+    /// </summary>
+    public static void LoadEngine()
+    {
+        // The connection type's first use sets up SQLite's provider; the call then loads the library itself.
+        new SqliteConnection().Dispose();
+        SQLitePCL.raw.sqlite3_libversion_number();
+    }
+
     public static string ConnectionStringForFile(string path) =>
         new SqliteConnectionStringBuilder { DataSource = path, Mode = SqliteOpenMode.ReadWriteCreate, Pooling = true }.ToString();
 
