@@ -80,22 +80,18 @@ public class KeptFrameTests
     /// Steps the host one frame, begun as the game's loop begins it (the back buffer not cleared, here holding a colour
     /// no frame draws), and returns the window's pixels as the frame left them.
     /// </summary>
-    private static unsafe Color[] Frame(DesktopWindow window, EngineHost host)
+    private static Color[] Frame(DesktopWindow window, EngineHost host)
     {
         window.BeginFrame();
         Raylib.ClearBackground(s_stale);
         host.Step(1 / 60f);
         Rlgl.DrawRenderBatchActive();
-        var image = Raylib.LoadImageFromScreen();
-        Color* colours = Raylib.LoadImageColors(image);
         try
         {
-            return new ReadOnlySpan<Color>(colours, image.Width * image.Height).ToArray();
+            return ImagePixels.Take(Raylib.LoadImageFromScreen());
         }
         finally
         {
-            Raylib.UnloadImageColors(colours);
-            Raylib.UnloadImage(image);
             window.EndFrame();
         }
     }

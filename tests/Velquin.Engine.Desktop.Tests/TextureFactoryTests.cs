@@ -71,18 +71,5 @@ public class TextureFactoryTests
         }
     }
 
-    private static unsafe Color[] Pixels(Texture2D texture)
-    {
-        var image = Raylib.LoadImageFromTexture(texture);
-        Color* colours = Raylib.LoadImageColors(image);
-        try
-        {
-            return new ReadOnlySpan<Color>(colours, image.Width * image.Height).ToArray();
-        }
-        finally
-        {
-            Raylib.UnloadImageColors(colours);
-            Raylib.UnloadImage(image);
-        }
-    }
+    private static Color[] Pixels(Texture2D texture) => ImagePixels.Take(Raylib.LoadImageFromTexture(texture));
 }

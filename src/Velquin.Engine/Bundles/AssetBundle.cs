@@ -133,14 +133,7 @@ public sealed class AssetBundle
         try
         {
             using var archive = ZipFile.OpenRead(bundlePath);
-            if (archive.GetEntry(entryName) is not { } entry)
-            {
-                return null;
-            }
-            using var stream = entry.Open();
-            var bytes = new byte[entry.Length];
-            stream.ReadExactly(bytes);
-            return bytes;
+            return archive.GetEntry(entryName) is { } entry ? ReadAll(entry) : null;
         }
         catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException)
         {
@@ -280,10 +273,7 @@ public sealed class AssetBundle
             }
             try
             {
-                using var stream = entry.Open();
-                var bytes = new byte[entry.Length];
-                stream.ReadExactly(bytes);
-                return bytes;
+                return ReadAll(entry);
             }
             catch (Exception e) when (e is IOException or InvalidDataException)
             {
@@ -291,5 +281,13 @@ public sealed class AssetBundle
                 return null;
             }
         }
+    }
+
+    private static byte[] ReadAll(ZipArchiveEntry entry)
+    {
+        using var stream = entry.Open();
+        var bytes = new byte[entry.Length];
+        stream.ReadExactly(bytes);
+        return bytes;
     }
 }
